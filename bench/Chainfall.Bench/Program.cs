@@ -1,0 +1,24 @@
+using System.Globalization;
+using Chainfall.Bench;
+
+// Suites are listed here; a name on the command line runs only the suites whose name contains it.
+IBenchSuite[] suites = [];
+
+var rows = new List<BenchRow>();
+foreach (var suite in suites)
+{
+    if (args.Length > 0 && !args.Any(a => suite.Name.Contains(a, StringComparison.OrdinalIgnoreCase)))
+        continue;
+    Console.Error.WriteLine($"running {suite.Name} ...");
+    rows.AddRange(suite.Run(args));
+}
+
+var inv = CultureInfo.InvariantCulture;
+Console.WriteLine($"{"benchmark",-58} {"value",14} {"baseline",14} {"ratio",8}  {"target",-14} ok");
+foreach (var r in rows)
+{
+    var ratio = r.Ratio is { } x ? x.ToString("0.00", inv) : "-";
+    var baseline = r.Baseline is { } b ? b.ToString("0.###", inv) : "-";
+    Console.WriteLine($"{r.Name,-58} {r.Value.ToString("0.###", inv) + " " + r.Unit,14} {baseline,14} {ratio,8}  {r.Target,-14} {(r.Pass ? "yes" : "NO")}");
+}
+return rows.All(r => r.Pass) ? 0 : 1;
