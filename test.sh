@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# The one test command: installs what this machine lacks for the tests, then runs them.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+# Debian packages the tests need, by the command or file that shows each is present.
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb)
+command -v xauth >/dev/null 2>&1 || need+=(xauth)
+
+if [ ${#need[@]} -gt 0 ]; then
+  echo "test.sh: installing ${need[*]}"
+  if [ "$(id -u)" -ne 0 ]; then
+    echo "test.sh: run as root (or install ${need[*]} yourself)" >&2
+    exit 1
+  fi
+  apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends --no-upgrade "${need[@]}"
+fi
+
+run() {
+  if [ -z "${DISPLAY:-}" ]; then
+    xvfb-run -a -s "-screen 0 1280x1024x24" "$@"
+  else
+    "$@"
+  fi
+}
+
+dotnet build Chainfall.slnx -c Release -nologo -v quiet
+run dotnet test Chainfall.slnx -c Release --no-build -nologo -v quiet
