@@ -1,0 +1,591 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Chainfall.Engine.Audio;
+using Chainfall.Engine.Device;
+using Chainfall.Engine.Input;
+using Chainfall.Engine.Prefs;
+using Chainfall.Engine.Resources;
+using Chainfall.Engine.Timing;
+using Chainfall.Engine.UI;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Chainfall.Engine;
+
+/// <summary>What an engine is made with; every part has a headless default.</summary>
+public sealed class EngineOptions
+{
+    public ResourceStore? resources { get; init; }
+    public IPrefs? prefs { get; init; }
+    public IAudioBackend? audio { get; init; }
+    public IDevice? device { get; init; }
+    public ILogger? log { get; init; }
+    public ITextMeasurer? textMeasurer { get; init; }
+    public int screenWidth { get; init; } = 540;
+    public int screenHeight { get; init; } = 900;
+}
+
+/// <summary>
+/// The frame loop and the scene. The host calls <see cref="Step"/> once per frame: posted results are
+/// run, input is delivered, components update, delayed calls and timed sequences fire, and what was
+/// destroyed or a requested scene change takes effect at the end of the frame. One thread only.
+/// </summary>
+public sealed class GameEngine
+{
+    /// <summary>Reference height of the canvas; its width follows the window's aspect.</summary>
+    public const float CanvasHeight = 1280f;
+
+    private readonly List<Node> _roots = [];
+    private readonly List<Component> _updatables = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _awakeQueue = [];
+    private readonly List<Node> _destroyNodes = [];
+    private readonly List<Component> _destroyComponents = [];
+    private readonly List<(Node node, double due)> _delayedDestroys = [];
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly ConcurrentQueue<(bool isFocus, bool value)> _appEvents = new();
+    private readonly List<Component> _scratch = [];
+    private int _deferAwake;
+    private readonly UiEventSystem _ui;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        log = options.log ?? NullLogger.Instance;
+        resources = options.resources ?? ResourceStore.Empty(log);
+        resources.Attach(this);
+        prefs = options.prefs ?? new MemoryPrefs();
+        audio = options.audio ?? new SilentAudioBackend();
+        device = options.device ?? new HeadlessDevice();
+        textMeasurer = options.textMeasurer ?? new ApproximateTextMeasurer();
+        delayedCalls = new DelayedCalls(this);
+        coroutines = new CoroutineRunner(this);
+        scenes = new SceneManager(this);
+        _ui = new UiEventSystem(this);
+        SetScreenSize(options.screenWidth, options.screenHeight);
+        Current = this;
+        SingletonRegistry.ResetAll();
+    }
+
+    /// <summary>The engine of this run; application-wide singletons are made in it.</summary>
+    public static GameEngine? Current { get; private set; }
+
+    public ILogger log { get; }
+    public ResourceStore resources { get; }
+    public IPrefs prefs { get; }
+    public IAudioBackend audio { get; }
+    public IDevice device { get; }
+    public ITextMeasurer textMeasurer { get; set; }
+    public SceneManager scenes { get; }
+    public InputState input { get; } = new();
+
+    internal DelayedCalls delayedCalls { get; }
+    internal CoroutineRunner coroutines { get; }
+
+    /// <summary>Seconds the current frame stands for.</summary>
+    public float deltaTime { get; private set; }
+
+    /// <summary>Game seconds since the engine was made.</summary>
+    public float time => (float)timeDouble;
+
+    internal double timeDouble { get; private set; }
+
+    public int frameCount { get; private set; }
+
+    /// <summary>The frame rate the game asks for; the host paces its loop by it.</summary>
+    public int targetFrameRate { get; set; } = 60;
+
+    public bool isQuitting { get; private set; }
+
+    /// <summary>Whether the application has the input focus, as last reported by the host.</summary>
+    public bool hasFocus { get; private set; } = true;
+
+    /// <summary>Screen size in pixels, as the game's rules expect it.</summary>
+    public int screenWidth { get; private set; }
+
+    public int screenHeight { get; private set; }
+
+    /// <summary>Canvas size in canvas units: 1280 high, as wide as the window's aspect makes it.</summary>
+    public Vector2 canvasSize { get; private set; }
+
+    public IReadOnlyList<Node> roots => _roots;
+
+    public int runningSequences => coroutines.count;
+
+    public int pendingDelayedCalls => delayedCalls.count;
+
+    /// <summary>Sets the window's pixel size. A zero size (a minimised window) is ignored: the last real size stays.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            return;
+        screenWidth = width;
+        screenHeight = height;
+        canvasSize = new Vector2(CanvasHeight * width / height, CanvasHeight);
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the frame loop at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>Reports a focus change from the host; delivered to components at the start of the next frame.</summary>
+    public void SetApplicationFocus(bool focused) => _appEvents.Enqueue((true, focused));
+
+    /// <summary>Reports going to the background (true) or coming back (false); delivered at the start of the next frame.</summary>
+    public void SetApplicationPause(bool paused) => _appEvents.Enqueue((false, paused));
+
+    /// <summary>Begins shutting down: components hear <c>OnApplicationQuit</c>, the host ends its loop.</summary>
+    public void Quit()
+    {
+        if (isQuitting)
+            return;
+        isQuitting = true;
+        ForEachLiveComponent(static c => c.OnApplicationQuit());
+    }
+
+    // ---- the frame ---------------------------------------------------------------------------
+
+    public void Step(float dt)
+    {
+        Current = this;
+        if (frameCount == 0 || scenes.pendingScene != null)
+            scenes.ApplyPending();
+        deltaTime = dt;
+        timeDouble += dt;
+        frameCount++;
+
+        while (_posted.TryDequeue(out var action))
+            Guard(action, "posted result");
+        while (_appEvents.TryDequeue(out var ev))
+            DeliverAppEvent(ev.isFocus, ev.value);
+
+        _ui.Process();
+        RunStarts();
+        RunUpdates();
+        delayedCalls.FireDue();
+        coroutines.StepAll();
+        RunDelayedDestroys();
+        LayoutPass();
+        input.EndFrame();
+        FlushDestroyed();
+        scenes.ApplyPending();
+    }
+
+    private void DeliverAppEvent(bool isFocus, bool value)
+    {
+        if (isFocus)
+            hasFocus = value;
+        _scratch.Clear();
+        foreach (var r in _roots)
+            r.GetComponentsInChildren(_scratch);
+        foreach (var c in _scratch)
+        {
+            if (!c.isActiveAndEnabled)
+                continue;
+            try
+            {
+                if (isFocus)
+                    c.OnApplicationFocus(value);
+                else
+                    c.OnApplicationPause(value);
+            }
+            catch (Exception ex)
+            {
+                log.LogError(ex, "{Component} failed on a focus or pause event", c);
+            }
+        }
+        _scratch.Clear();
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0)
+            return;
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.started || c.isDestroyed)
+                continue;
+            if (!c.isActiveAndEnabled)
+                continue;
+            c.started = true;
+            Guard(c, static x => x.Start(), "Start");
+        }
+        _pendingStart.RemoveAll(static c => c.started || c.isDestroyed);
+    }
+
+    private void RunUpdates()
+    {
+        var n = _updatables.Count;
+        var anyDead = false;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _updatables[i];
+            if (c.isDestroyed)
+            {
+                anyDead = true;
+                continue;
+            }
+            if (!c.started || !c.isActiveAndEnabled)
+                continue;
+            Guard(c, static x => x.Update(), "Update");
+        }
+        if (anyDead)
+            _updatables.RemoveAll(static c => c.isDestroyed);
+    }
+
+    private void Guard(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            log.LogError(ex, "{Component} failed in {Phase}", c, what);
+        }
+    }
+
+    private void Guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            log.LogError(ex, "{What} failed", what);
+        }
+    }
+
+    private void LayoutPass()
+    {
+        foreach (var r in _roots)
+            LayoutUnder(r);
+    }
+
+    private static void LayoutUnder(Node n)
+    {
+        if (!n.activeSelf)
+            return;
+        var comps = n.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is ILayoutController lc && comps[i].enabled)
+                lc.Layout();
+        }
+        var kids = n.children;
+        for (var i = 0; i < kids.Count; i++)
+            LayoutUnder(kids[i]);
+    }
+
+    // ---- nodes and components ----------------------------------------------------------------
+
+    /// <summary>Makes a node in the current scene (or under <paramref name="parent"/>).</summary>
+    public Node CreateNode(string name, Node? parent = null) => new(this, name, parent, asset: false);
+
+    /// <summary>Makes a template node that lives outside every scene; copy it with <see cref="Instantiate"/>.</summary>
+    public Node CreateTemplate(string name) => new(this, name, null, asset: true);
+
+    /// <summary>While the returned scope is open, components added to active nodes wake only when it closes,
+    /// so a builder can set their fields first.</summary>
+    public IDisposable DeferAwake()
+    {
+        _deferAwake++;
+        return new AwakeScope(this);
+    }
+
+    private sealed class AwakeScope(GameEngine engine) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done)
+                return;
+            _done = true;
+            engine.EndDeferAwake();
+        }
+    }
+
+    private void EndDeferAwake()
+    {
+        _deferAwake--;
+        if (_deferAwake > 0)
+            return;
+        for (var i = 0; i < _awakeQueue.Count; i++)
+        {
+            var c = _awakeQueue[i];
+            if (!c.isDestroyed && c.node.activeInHierarchy)
+                WakeAndEnable(c);
+        }
+        _awakeQueue.Clear();
+    }
+
+    internal void AddRoot(Node n) => _roots.Add(n);
+
+    internal void RemoveRoot(Node n) => _roots.Remove(n);
+
+    internal int RootIndex(Node n) => _roots.IndexOf(n);
+
+    internal void SetRootIndex(Node n, int index)
+    {
+        _roots.Remove(n);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), n);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (ComponentTraits.HasUpdate(c.GetType()))
+            _updatables.Add(c);
+        if (!c.node.activeInHierarchy)
+            return;
+        if (_deferAwake > 0)
+            _awakeQueue.Add(c);
+        else
+            WakeAndEnable(c);
+    }
+
+    private void WakeAndEnable(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Guard(c, static x => x.Awake(), "Awake");
+            if (c.isDestroyed)
+                return;
+            _pendingStart.Add(c);
+        }
+        if (c.enabled && !c.enabledCalled && c.node.activeInHierarchy)
+        {
+            c.enabledCalled = true;
+            Guard(c, static x => x.OnEnable(), "OnEnable");
+        }
+    }
+
+    internal void OnActiveChanged(Node node, bool nowActive)
+    {
+        _scratch.Clear();
+        node.GetComponentsInChildren(_scratch);
+        var list = _scratch.ToArray();
+        _scratch.Clear();
+        if (nowActive)
+        {
+            foreach (var c in list)
+            {
+                if (c.isDestroyed || !c.node.activeInHierarchy)
+                    continue;
+                if (_deferAwake > 0 && !c.awoken)
+                    _awakeQueue.Add(c);
+                else
+                    WakeAndEnable(c);
+            }
+        }
+        else
+        {
+            foreach (var c in list)
+            {
+                if (c.enabledCalled)
+                {
+                    c.enabledCalled = false;
+                    Guard(c, static x => x.OnDisable(), "OnDisable");
+                }
+            }
+            coroutines.StopAllUnder(node);
+        }
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (c.isDestroyed || !c.node.activeInHierarchy)
+            return;
+        if (c.enabled)
+        {
+            WakeAndEnable(c);
+        }
+        else if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Guard(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    /// <summary>Copies <paramref name="template"/> with its children and components under <paramref name="parent"/>;
+    /// references inside the copied tree point to the copies.</summary>
+    public Node Instantiate(Node template, Node? parent)
+    {
+        using (DeferAwake())
+            return NodeCopier.Copy(this, template, parent);
+    }
+
+    /// <summary>Destroys a node and everything under it at the end of this frame, or after <paramref name="delay"/> seconds.</summary>
+    public void Destroy(Node node, float delay = 0f)
+    {
+        if (node.isDestroyed)
+            return;
+        if (delay > 0f)
+        {
+            _delayedDestroys.Add((node, timeDouble + delay));
+            return;
+        }
+        if (node.destroyQueued)
+            return;
+        node.destroyQueued = true;
+        _destroyNodes.Add(node);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (!component.isDestroyed)
+            _destroyComponents.Add(component);
+    }
+
+    /// <summary>Destroys at once, not at the end of the frame.</summary>
+    public void DestroyImmediate(Node node) => DestroyNow(node);
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0)
+            return;
+        for (var i = 0; i < _delayedDestroys.Count; i++)
+        {
+            var (node, due) = _delayedDestroys[i];
+            if (timeDouble + 1e-6 >= due)
+                Destroy(node);
+        }
+        _delayedDestroys.RemoveAll(d => d.node.isDestroyed || d.node.destroyQueued);
+    }
+
+    private void FlushDestroyed()
+    {
+        for (var i = 0; i < _destroyComponents.Count; i++)
+            DestroyComponentNow(_destroyComponents[i]);
+        _destroyComponents.Clear();
+        for (var i = 0; i < _destroyNodes.Count; i++)
+            DestroyNow(_destroyNodes[i]);
+        _destroyNodes.Clear();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.isDestroyed)
+            return;
+        if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Guard(c, static x => x.OnDisable(), "OnDisable");
+        }
+        c.isDestroyed = true;
+        coroutines.StopAll(c);
+        delayedCalls.Cancel(c, null);
+        if (c.awoken)
+            Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        c.node.RemoveComponent(c);
+    }
+
+    private void DestroyNow(Node node)
+    {
+        if (node.isDestroyed)
+            return;
+        _scratch.Clear();
+        node.GetComponentsInChildren(_scratch, includeInactive: true);
+        var list = _scratch.ToArray();
+        _scratch.Clear();
+        foreach (var c in list)
+        {
+            if (c.enabledCalled)
+            {
+                c.enabledCalled = false;
+                Guard(c, static x => x.OnDisable(), "OnDisable");
+            }
+        }
+        coroutines.StopAllUnder(node);
+        delayedCalls.CancelAllUnder(node);
+        MarkDestroyed(node);
+        foreach (var c in list)
+        {
+            c.isDestroyed = true;
+            if (c.awoken)
+                Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+        node.DetachForDestroy();
+    }
+
+    private static void MarkDestroyed(Node node)
+    {
+        node.isDestroyed = true;
+        foreach (var c in node.children)
+            MarkDestroyed(c);
+    }
+
+    /// <summary>Destroys every root that does not survive scene loads; called by the scene manager.</summary>
+    internal void DestroySceneRoots()
+    {
+        var doomed = new List<Node>();
+        foreach (var r in _roots)
+        {
+            if (!r.dontDestroyOnLoad)
+                doomed.Add(r);
+        }
+        foreach (var r in doomed)
+            DestroyNow(r);
+        _destroyNodes.RemoveAll(static n => n.isDestroyed);
+    }
+
+    // ---- queries ------------------------------------------------------------------------------
+
+    /// <summary>The first active node of this name in any loaded scene, or null.</summary>
+    public Node? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var hit = FindActive(r, name);
+            if (hit != null)
+                return hit;
+        }
+        return null;
+    }
+
+    private static Node? FindActive(Node n, string name)
+    {
+        if (!n.activeSelf || n.isDestroyed)
+            return null;
+        if (n.name == name)
+            return n;
+        foreach (var c in n.children)
+        {
+            var hit = FindActive(c, name);
+            if (hit != null)
+                return hit;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of type T on an active node of any loaded scene, or null.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var hit = r.GetComponentInChildren<T>();
+            if (hit != null)
+                return hit;
+        }
+        return null;
+    }
+
+    private void ForEachLiveComponent(Action<Component> action)
+    {
+        _scratch.Clear();
+        foreach (var r in _roots)
+            r.GetComponentsInChildren(_scratch);
+        var list = _scratch.ToArray();
+        _scratch.Clear();
+        foreach (var c in list)
+        {
+            if (c.isActiveAndEnabled)
+                Guard(c, action, "broadcast");
+        }
+    }
+
+    /// <summary>UI hit test: the topmost button under a canvas point, for hosts and tests.</summary>
+    public Button? ButtonAt(Vector2 canvasPoint) => _ui.ButtonAt(canvasPoint);
+}

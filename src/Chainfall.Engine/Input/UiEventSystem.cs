@@ -1,0 +1,131 @@
+using System.Numerics;
+using Chainfall.Engine.UI;
+
+namespace Chainfall.Engine.Input;
+
+/// <summary>
+/// Turns the pointer into button and scroll events: the topmost graphic under the pointer takes the hit,
+/// and the nearest button or scroll view above that graphic gets it. Dragging a scroll view cancels the
+/// click of a button inside it.
+/// </summary>
+internal sealed class UiEventSystem(GameEngine engine)
+{
+    private const float DragThreshold = 10f;
+
+    private Button? _pressed;
+    private bool _clickEligible;
+    private ScrollView? _dragTarget;
+    private bool _dragging;
+    private Vector2 _pressPosition;
+    private Vector2 _lastPosition;
+
+    public void Process()
+    {
+        var input = engine.input;
+        var p = input.pointerPosition;
+
+        if (input.wheel != 0f)
+        {
+            var sv = HitComponent<ScrollView>(p);
+            sv?.ScrollBy(-input.wheel * sv.scrollSensitivity);
+        }
+
+        if (input.pointerPressed)
+        {
+            var hit = Raycast(p);
+            _pressPosition = p;
+            _lastPosition = p;
+            _dragging = false;
+            _dragTarget = hit?.GetComponentInParent<ScrollView>();
+            var button = hit?.GetComponentInParent<Button>();
+            if (button is { interactable: true, isActiveAndEnabled: true })
+            {
+                _pressed = button;
+                _clickEligible = true;
+                button.isPressed = true;
+                button.onPress.Invoke();
+            }
+        }
+
+        if (input.pointerHeld && _dragTarget != null)
+        {
+            if (!_dragging && Vector2.Distance(p, _pressPosition) > DragThreshold && _dragTarget.IsAlive())
+            {
+                _dragging = true;
+                _dragTarget.BeginDrag();
+                _lastPosition = _pressPosition;
+                if (_pressed != null && IsUnder(_pressed.node, _dragTarget.node))
+                {
+                    _clickEligible = false;
+                    _pressed.isPressed = false;
+                }
+            }
+            if (_dragging && _dragTarget.IsAlive())
+                _dragTarget.Drag(p.Y - _lastPosition.Y);
+            _lastPosition = p;
+        }
+
+        if (input.pointerReleased)
+        {
+            if (_dragging && _dragTarget.IsAlive())
+                _dragTarget!.EndDrag();
+            _dragging = false;
+            _dragTarget = null;
+            var pressed = _pressed;
+            _pressed = null;
+            if (pressed.IsAlive())
+            {
+                pressed!.isPressed = false;
+                pressed.onRelease.Invoke();
+                if (_clickEligible && pressed.interactable && pressed.isActiveAndEnabled && Raycast(p)?.GetComponentInParent<Button>() == pressed)
+                    pressed.onClick.Invoke();
+            }
+        }
+    }
+
+    private static bool IsUnder(Node n, Node ancestor)
+    {
+        for (var x = n; x != null; x = x.parent)
+        {
+            if (x == ancestor)
+                return true;
+        }
+        return false;
+    }
+
+    public Button? ButtonAt(Vector2 p) => Raycast(p)?.GetComponentInParent<Button>();
+
+    private T? HitComponent<T>(Vector2 p) where T : Component => Raycast(p)?.GetComponentInParent<T>();
+
+    /// <summary>The node of the topmost raycast-target graphic under the point, in drawing order.</summary>
+    public Node? Raycast(Vector2 p)
+    {
+        Node? hit = null;
+        var roots = engine.roots;
+        for (var i = 0; i < roots.Count; i++)
+            Visit(roots[i], Matrix3x2.Identity, p, ref hit);
+        return hit;
+    }
+
+    private static void Visit(Node n, Matrix3x2 parentMatrix, Vector2 p, ref Node? hit)
+    {
+        if (!n.activeSelf || n.isDestroyed)
+            return;
+        var m = n.localMatrix * parentMatrix;
+        var inside = false;
+        if (Matrix3x2.Invert(m, out var inv))
+            inside = n.rect.Contains(Vector2.Transform(p, inv));
+        var comps = n.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is RectMask && c.enabled && !inside)
+                return;
+            if (inside && c is Graphic { raycastTarget: true, enabled: true })
+                hit = n;
+        }
+        var kids = n.children;
+        for (var i = 0; i < kids.Count; i++)
+            Visit(kids[i], m, p, ref hit);
+    }
+}

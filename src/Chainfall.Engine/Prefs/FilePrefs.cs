@@ -1,0 +1,71 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Engine.Prefs;
+
+/// <summary>
+/// Preferences in one JSON file, written through on every change by atomic replace (write a temporary
+/// file, flush it to disk, rename it over the old one), so a killed process loses nothing that was set
+/// and never leaves a torn file. A file that cannot be read is moved aside and the store starts empty.
+/// </summary>
+public sealed class FilePrefs : MemoryPrefs
+{
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    private readonly ILogger _log;
+
+    public FilePrefs(string path, ILogger log)
+    {
+        this.path = path;
+        _log = log;
+        Load();
+    }
+
+    public string path { get; }
+
+    private void Load()
+    {
+        if (!File.Exists(path))
+            return;
+        try
+        {
+            var text = File.ReadAllText(path);
+            var read = JsonSerializer.Deserialize<Dictionary<string, PrefValue>>(text)
+                ?? throw new JsonException("empty preference file");
+            foreach (var (k, v) in read)
+            {
+                if (v is null || (v.i is null ? 0 : 1) + (v.f is null ? 0 : 1) + (v.s is null ? 0 : 1) != 1)
+                    throw new JsonException($"preference {k} has no single value");
+                values[k] = v;
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException)
+        {
+            values.Clear();
+            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+            }
+            catch (IOException moveEx)
+            {
+                _log.LogError(moveEx, "could not move the unreadable preference file aside");
+            }
+            _log.LogWarning("preference file {Path} was unreadable ({Error}); moved to {Aside}, starting with defaults", path, ex.Message, aside);
+        }
+    }
+
+    protected override void Changed()
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = path + ".tmp";
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(values, Json);
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+}

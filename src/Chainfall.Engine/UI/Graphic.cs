@@ -1,0 +1,10 @@
+namespace Chainfall.Engine.UI;
+
+/// <summary>Something drawn: a colour with alpha and whether it catches the pointer.</summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.white;
+
+    /// <summary>When true the graphic takes pointer hits, so buttons under it are not reached.</summary>
+    public bool raycastTarget = true;
+}

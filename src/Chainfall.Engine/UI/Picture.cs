@@ -1,0 +1,18 @@
+namespace Chainfall.Engine.UI;
+
+/// <summary>A picture resource: its path under the content folder and its native size in pixels.
+/// The host's renderer turns the path into a texture; the engine never decodes pixels.</summary>
+public sealed class Picture(string path, int width, int height)
+{
+    public string path { get; } = path;
+    public int width { get; } = width;
+    public int height { get; } = height;
+
+    /// <summary>The last part of the path, as the picture's name ("Image/block_3" gives "block_3").</summary>
+    public string name => path[(path.LastIndexOf('/') + 1)..];
+
+    /// <summary>Slot for the host's texture handle, so the renderer looks nothing up per frame.</summary>
+    public object? hostHandle { get; set; }
+
+    public override string ToString() => path;
+}
