@@ -1,0 +1,16 @@
+namespace Chainfall.Protocol.Relay;
+
+/// <summary>What a client may ask of the relay hub. Answers arrive as <see cref="IRelayClient"/> notifications.</summary>
+public interface IRelayHub
+{
+    /// <summary>Joins a random open room; <see cref="IRelayClient.JoinFailed"/> when there is none.</summary>
+    Task JoinRandomRoom();
+
+    /// <summary>Opens a new room of <see cref="RelayLimits.RoomCapacity"/> players and waits in it.</summary>
+    Task CreateRoom();
+
+    Task LeaveRoom();
+
+    /// <summary>Relays <paramref name="text"/> to the other member of the caller's room.</summary>
+    Task Send(string text);
+}

@@ -1,0 +1,22 @@
+namespace Chainfall.Protocol.Scores;
+
+/// <summary>A reported score; only a value above the player's best replaces it.</summary>
+public sealed record ScoreSubmission(int Value);
+
+/// <summary>The player's standing on one leaderboard: best value and rank (1 is first; equal values share a rank).</summary>
+public sealed record ScoreStanding(string LeaderboardId, int Best, int Rank);
+
+public sealed record LeaderboardEntry(int Rank, string AccountId, string UserName, int Value);
+
+public sealed record LeaderboardPage(string LeaderboardId, IReadOnlyList<LeaderboardEntry> Entries);
+
+public sealed record AchievementState(string AchievementId, bool Unlocked, DateTimeOffset? UnlockedAt);
+
+/// <summary>Answer to an unlock: <see cref="NewlyUnlocked"/> is false when it was already unlocked.</summary>
+public sealed record UnlockResult(string AchievementId, bool NewlyUnlocked);
+
+public static class ScoreLimits
+{
+    public const int MaxTopCount = 100;
+    public const int DefaultTopCount = 20;
+}

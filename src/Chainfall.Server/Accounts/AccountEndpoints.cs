@@ -1,0 +1,73 @@
+using Chainfall.Protocol;
+using Chainfall.Protocol.Accounts;
+using Chainfall.Server.Auth;
+using Chainfall.Server.Storage;
+
+namespace Chainfall.Server.Accounts;
+
+/// <summary>Registration, sign-in and the public player profile with its picture.</summary>
+public static class AccountEndpoints
+{
+    // A clash of five random characters is already rare; after this many the name space is crowded.
+    private const int NameAttempts = 8;
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost(Routes.Accounts, Register).AllowAnonymous();
+        app.MapPost(Routes.Sessions, SignIn).AllowAnonymous();
+        app.MapGet(Routes.Players + "/{accountId}", Profile).RequireAuthorization();
+        app.MapGet(Routes.Players + "/{accountId}/picture.png", Picture).AllowAnonymous();
+    }
+
+    private static async Task<IResult> Register(RegisterRequest? request, IGameStore store, TimeProvider time, ILogger<AccountLog> log, CancellationToken ct)
+    {
+        var chosen = request?.Name?.Trim();
+        if (!NameRules.IsValidChosenName(chosen))
+            return Results.BadRequest("the name must be 1 to 16 characters without control characters or ^ $ # / \\ % ? & \"");
+        var secret = SecretHasher.NewSecret();
+        for (var attempt = 0; attempt < NameAttempts; attempt++)
+        {
+            var account = new Account(Guid.NewGuid().ToString("N"), UserNames.WithSuffix(chosen!), SecretHasher.Hash(secret), time.GetUtcNow().ToUnixTimeMilliseconds());
+            if (await store.TryCreateAccountAsync(account, ct))
+            {
+                log.LogInformation("Account {AccountId} created as {UserName}", account.Id, account.UserName);
+                return Results.Ok(new RegisterResponse(account.Id, account.UserName, secret));
+            }
+        }
+        log.LogWarning("No free user name for {Name} after {Attempts} attempts", chosen, NameAttempts);
+        return Results.Conflict("no free user name for this name; choose another");
+    }
+
+    private static async Task<IResult> SignIn(SignInRequest? request, IGameStore store, TokenService tokens, ILogger<AccountLog> log, CancellationToken ct)
+    {
+        if (request is not { AccountId.Length: > 0 and <= 64, Secret.Length: > 0 and <= 256 })
+            return Results.BadRequest("account id and secret are required");
+        var account = await store.FindAccountAsync(request.AccountId, ct);
+        if (account is null || !SecretHasher.Matches(request.Secret, account.SecretHash))
+        {
+            log.LogInformation("Sign-in refused for account {AccountId}", request.AccountId);
+            return Results.Unauthorized();
+        }
+        var (token, expires) = tokens.Issue(account.Id, account.UserName);
+        return Results.Ok(new SignInResponse(account.Id, account.UserName, token, expires));
+    }
+
+    private static async Task<IResult> Profile(string accountId, IGameStore store, CancellationToken ct)
+    {
+        var account = await store.FindAccountAsync(accountId, ct);
+        return account is null
+            ? Results.NotFound()
+            : Results.Ok(new PlayerProfile(account.Id, account.UserName, Routes.Picture(account.Id)));
+    }
+
+    private static async Task<IResult> Picture(string accountId, IGameStore store, CancellationToken ct)
+    {
+        var account = await store.FindAccountAsync(accountId, ct);
+        return account is null
+            ? Results.NotFound()
+            : Results.File(Pictures.ProfilePicture.Render(account.Id), "image/png");
+    }
+
+    /// <summary>Category name of the account log lines.</summary>
+    public sealed class AccountLog;
+}

@@ -1,0 +1,27 @@
+using System.CommandLine;
+using Chainfall.Server;
+using Chainfall.Server.Hosting;
+
+var urls = new Option<string>("--urls") { Description = "addresses to listen on", DefaultValueFactory = _ => "http://127.0.0.1:5250" };
+var db = new Option<string>("--db") { Description = "sqlite:PATH or postgres:CONNECTION STRING", DefaultValueFactory = _ => "sqlite:chainfall-server.db" };
+var redis = new Option<string?>("--redis") { Description = "HOST:PORT of the Redis server shared by several nodes" };
+var root = new RootCommand("Chainfall server: accounts, leaderboards, achievements, cloud records and relay rooms")
+{
+    urls, db, redis,
+};
+// Anything else on the line is passed on as configuration, e.g. --Chainfall:TokenKey=...
+root.TreatUnmatchedTokensAsErrors = false;
+root.SetAction(async (parse, ct) =>
+{
+    var args = new List<string> { $"--urls={parse.GetValue(urls)}", $"--{ServerOptions.Section}:Db={parse.GetValue(db)}" };
+    if (parse.GetValue(redis) is { Length: > 0 } r)
+        args.Add($"--{ServerOptions.Section}:Redis={r}");
+    args.AddRange(parse.UnmatchedTokens);
+    await using var app = ServerApp.Build([.. args]);
+    await app.RunAsync(ct);
+    return 0;
+});
+return await root.Parse(args).InvokeAsync();
+
+/// <summary>Entry point, visible to the in-process test host.</summary>
+public partial class Program;

@@ -1,0 +1,66 @@
+using Chainfall.Protocol;
+using Chainfall.Protocol.Scores;
+using Chainfall.Server.Auth;
+using Chainfall.Server.Storage;
+using Microsoft.Extensions.Options;
+
+namespace Chainfall.Server.Scores;
+
+/// <summary>The configured leaderboards (best value per player, top lists, own rank) and score achievements (unlocked once).</summary>
+public static class ScoreEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var api = app.MapGroup("").RequireAuthorization();
+        api.MapPost(Routes.Leaderboards + "/{leaderboardId}/scores", Submit);
+        api.MapGet(Routes.Leaderboards + "/{leaderboardId}", Top);
+        api.MapGet(Routes.Leaderboards + "/{leaderboardId}/me", Own);
+        api.MapPost(Routes.Achievements + "/{achievementId}", Unlock);
+        api.MapGet(Routes.Achievements, List);
+    }
+
+    private static async Task<IResult> Submit(string leaderboardId, ScoreSubmission? score, HttpContext http, IGameStore store, IOptions<ServerOptions> options, TimeProvider time, CancellationToken ct)
+    {
+        if (!options.Value.Leaderboards.Contains(leaderboardId))
+            return Results.NotFound();
+        if (score is not { Value: >= 0 })
+            return Results.BadRequest("a score is a whole number from 0 up");
+        var account = TokenService.AccountOf(http.User);
+        return Results.Ok(await store.SubmitScoreAsync(leaderboardId, account, score.Value, time.GetUtcNow().ToUnixTimeMilliseconds(), ct));
+    }
+
+    private static async Task<IResult> Top(string leaderboardId, int? count, IGameStore store, IOptions<ServerOptions> options, CancellationToken ct)
+    {
+        if (!options.Value.Leaderboards.Contains(leaderboardId))
+            return Results.NotFound();
+        var n = count ?? ScoreLimits.DefaultTopCount;
+        if (n is < 1 or > ScoreLimits.MaxTopCount)
+            return Results.BadRequest($"count must be 1 to {ScoreLimits.MaxTopCount}");
+        return Results.Ok(new LeaderboardPage(leaderboardId, await store.GetTopAsync(leaderboardId, n, ct)));
+    }
+
+    private static async Task<IResult> Own(string leaderboardId, HttpContext http, IGameStore store, IOptions<ServerOptions> options, CancellationToken ct)
+    {
+        if (!options.Value.Leaderboards.Contains(leaderboardId))
+            return Results.NotFound();
+        var standing = await store.GetStandingAsync(leaderboardId, TokenService.AccountOf(http.User), ct);
+        return standing is null ? Results.NoContent() : Results.Ok(standing);
+    }
+
+    private static async Task<IResult> Unlock(string achievementId, HttpContext http, IGameStore store, IOptions<ServerOptions> options, TimeProvider time, CancellationToken ct)
+    {
+        if (!options.Value.Achievements.Contains(achievementId))
+            return Results.NotFound();
+        var added = await store.UnlockAchievementAsync(TokenService.AccountOf(http.User), achievementId, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        return Results.Ok(new UnlockResult(achievementId, added));
+    }
+
+    private static async Task<IResult> List(HttpContext http, IGameStore store, IOptions<ServerOptions> options, CancellationToken ct)
+    {
+        var unlocked = await store.GetAchievementsAsync(TokenService.AccountOf(http.User), ct);
+        var states = options.Value.Achievements.Select(id => unlocked.TryGetValue(id, out var at)
+            ? new AchievementState(id, true, DateTimeOffset.FromUnixTimeMilliseconds(at))
+            : new AchievementState(id, false, null));
+        return Results.Ok(states.ToList());
+    }
+}

@@ -1,0 +1,163 @@
+using System.Data.Common;
+using Chainfall.Protocol.Scores;
+using Dapper;
+
+namespace Chainfall.Server.Storage;
+
+/// <summary>
+/// The store on a SQL engine through Dapper. The statements are plain SQL that SQLite and PostgreSQL
+/// both accept (upserts with ON CONFLICT, window ranks), so the two engines share every query;
+/// only opening a connection and the start-up pragmas differ.
+/// </summary>
+public abstract class SqlGameStore : IGameStore
+{
+    protected const string Schema = """
+        CREATE TABLE IF NOT EXISTS accounts (
+            id TEXT PRIMARY KEY,
+            user_name TEXT NOT NULL UNIQUE,
+            secret_hash TEXT NOT NULL,
+            created_at BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS scores (
+            board TEXT NOT NULL,
+            account_id TEXT NOT NULL REFERENCES accounts (id),
+            value INTEGER NOT NULL,
+            updated_at BIGINT NOT NULL,
+            PRIMARY KEY (board, account_id));
+        CREATE INDEX IF NOT EXISTS scores_by_value ON scores (board, value DESC, updated_at);
+        CREATE TABLE IF NOT EXISTS achievements (
+            account_id TEXT NOT NULL REFERENCES accounts (id),
+            achievement TEXT NOT NULL,
+            unlocked_at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, achievement));
+        CREATE TABLE IF NOT EXISTS records (
+            account_id TEXT PRIMARY KEY REFERENCES accounts (id),
+            body TEXT NOT NULL,
+            updated_at BIGINT NOT NULL);
+        """;
+
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    protected abstract bool IsUniqueViolation(DbException e);
+
+    public virtual async Task InitializeAsync(CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        await db.ExecuteAsync(new CommandDefinition(Schema, cancellationToken: ct));
+    }
+
+    public async Task<bool> TryCreateAccountAsync(Account account, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        try
+        {
+            await db.ExecuteAsync(new CommandDefinition(
+                "INSERT INTO accounts (id, user_name, secret_hash, created_at) VALUES (@Id, @UserName, @SecretHash, @CreatedAt)",
+                account, cancellationToken: ct));
+            return true;
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            return false;
+        }
+    }
+
+    public async Task<Account?> FindAccountAsync(string accountId, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        return await db.QuerySingleOrDefaultAsync<Account>(new CommandDefinition(
+            "SELECT id AS Id, user_name AS UserName, secret_hash AS SecretHash, created_at AS CreatedAt FROM accounts WHERE id = @accountId",
+            new { accountId }, cancellationToken: ct));
+    }
+
+    public async Task<Account?> FindAccountByUserNameAsync(string userName, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        return await db.QuerySingleOrDefaultAsync<Account>(new CommandDefinition(
+            "SELECT id AS Id, user_name AS UserName, secret_hash AS SecretHash, created_at AS CreatedAt FROM accounts WHERE user_name = @userName",
+            new { userName }, cancellationToken: ct));
+    }
+
+    public async Task<ScoreStanding> SubmitScoreAsync(string leaderboardId, string accountId, int value, long at, CancellationToken ct)
+    {
+        await using (var db = await OpenAsync(ct))
+        {
+            await db.ExecuteAsync(new CommandDefinition(
+                """
+                INSERT INTO scores (board, account_id, value, updated_at) VALUES (@leaderboardId, @accountId, @value, @at)
+                ON CONFLICT (board, account_id) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
+                WHERE excluded.value > scores.value
+                """,
+                new { leaderboardId, accountId, value, at }, cancellationToken: ct));
+        }
+        return await GetStandingAsync(leaderboardId, accountId, ct)
+            ?? throw new InvalidOperationException("a score just written is missing");
+    }
+
+    public async Task<ScoreStanding?> GetStandingAsync(string leaderboardId, string accountId, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        var row = await db.QuerySingleOrDefaultAsync<StandingRow>(new CommandDefinition(
+            """
+            SELECT s.value AS Value,
+                   (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND o.value > s.value) + 1 AS Rank
+            FROM scores s WHERE s.board = @leaderboardId AND s.account_id = @accountId
+            """,
+            new { leaderboardId, accountId }, cancellationToken: ct));
+        return row is null ? null : new ScoreStanding(leaderboardId, (int)row.Value, (int)row.Rank);
+    }
+
+    public async Task<IReadOnlyList<LeaderboardEntry>> GetTopAsync(string leaderboardId, int count, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        var rows = await db.QueryAsync<EntryRow>(new CommandDefinition(
+            """
+            SELECT RANK() OVER (ORDER BY s.value DESC) AS Rank, s.account_id AS AccountId, a.user_name AS UserName, s.value AS Value
+            FROM scores s JOIN accounts a ON a.id = s.account_id
+            WHERE s.board = @leaderboardId
+            ORDER BY s.value DESC, s.updated_at, s.account_id
+            LIMIT @count
+            """,
+            new { leaderboardId, count }, cancellationToken: ct));
+        return [.. rows.Select(r => new LeaderboardEntry((int)r.Rank, r.AccountId, r.UserName, (int)r.Value))];
+    }
+
+    public async Task<bool> UnlockAchievementAsync(string accountId, string achievementId, long at, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        var added = await db.ExecuteAsync(new CommandDefinition(
+            "INSERT INTO achievements (account_id, achievement, unlocked_at) VALUES (@accountId, @achievementId, @at) ON CONFLICT DO NOTHING",
+            new { accountId, achievementId, at }, cancellationToken: ct));
+        return added == 1;
+    }
+
+    public async Task<IReadOnlyDictionary<string, long>> GetAchievementsAsync(string accountId, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        var rows = await db.QueryAsync<(string Achievement, long UnlockedAt)>(new CommandDefinition(
+            "SELECT achievement, unlocked_at FROM achievements WHERE account_id = @accountId",
+            new { accountId }, cancellationToken: ct));
+        return rows.ToDictionary(r => r.Achievement, r => r.UnlockedAt);
+    }
+
+    public async Task PutRecordAsync(string accountId, string body, long at, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        await db.ExecuteAsync(new CommandDefinition(
+            """
+            INSERT INTO records (account_id, body, updated_at) VALUES (@accountId, @body, @at)
+            ON CONFLICT (account_id) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at
+            """,
+            new { accountId, body, at }, cancellationToken: ct));
+    }
+
+    public async Task<string?> GetRecordAsync(string accountId, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        return await db.QuerySingleOrDefaultAsync<string>(new CommandDefinition(
+            "SELECT body FROM records WHERE account_id = @accountId", new { accountId }, cancellationToken: ct));
+    }
+
+    private sealed record StandingRow(long Value, long Rank);
+
+    private sealed record EntryRow(long Rank, string AccountId, string UserName, long Value);
+}
