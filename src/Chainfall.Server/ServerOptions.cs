@@ -16,9 +16,11 @@ public sealed class ServerOptions
 
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromMinutes(30);
 
-    public string[] Leaderboards { get; set; } = [.. Protocol.ServiceIds.Leaderboards];
+    /// <summary>Leaderboard identifiers; when none are configured, those of <see cref="Protocol.ServiceIds"/>.</summary>
+    public string[] Leaderboards { get; set; } = [];
 
-    public string[] Achievements { get; set; } = [.. Protocol.ServiceIds.Achievements];
+    /// <summary>Achievement identifiers in table order; when none are configured, those of <see cref="Protocol.ServiceIds"/>.</summary>
+    public string[] Achievements { get; set; } = [];
 
     /// <summary>Relayed messages a connection may send per second, sustained.</summary>
     public double RelayMessagesPerSecond { get; set; } = 40;

@@ -31,7 +31,14 @@ public static class ServerApp
     private static void AddServices(WebApplicationBuilder builder)
     {
         var services = builder.Services;
-        services.AddOptions<ServerOptions>().Bind(builder.Configuration.GetSection(ServerOptions.Section));
+        // Configured identifier lists replace the built-in ones rather than being appended to them.
+        services.AddOptions<ServerOptions>().Bind(builder.Configuration.GetSection(ServerOptions.Section)).PostConfigure(o =>
+        {
+            if (o.Leaderboards.Length == 0)
+                o.Leaderboards = [.. ServiceIds.Leaderboards];
+            if (o.Achievements.Length == 0)
+                o.Achievements = [.. ServiceIds.Achievements];
+        });
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton<TokenService>();
         services.AddSingleton<IGameStore>(sp =>

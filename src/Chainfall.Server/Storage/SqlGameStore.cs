@@ -98,8 +98,8 @@ public abstract class SqlGameStore : IGameStore
         await using var db = await OpenAsync(ct);
         var row = await db.QuerySingleOrDefaultAsync<StandingRow>(new CommandDefinition(
             """
-            SELECT s.value AS Value,
-                   (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND o.value > s.value) + 1 AS Rank
+            SELECT CAST(s.value AS BIGINT) AS Value,
+                   CAST((SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND o.value > s.value) + 1 AS BIGINT) AS Rank
             FROM scores s WHERE s.board = @leaderboardId AND s.account_id = @accountId
             """,
             new { leaderboardId, accountId }, cancellationToken: ct));
@@ -111,7 +111,7 @@ public abstract class SqlGameStore : IGameStore
         await using var db = await OpenAsync(ct);
         var rows = await db.QueryAsync<EntryRow>(new CommandDefinition(
             """
-            SELECT RANK() OVER (ORDER BY s.value DESC) AS Rank, s.account_id AS AccountId, a.user_name AS UserName, s.value AS Value
+            SELECT CAST(RANK() OVER (ORDER BY s.value DESC) AS BIGINT) AS Rank, s.account_id AS AccountId, a.user_name AS UserName, CAST(s.value AS BIGINT) AS Value
             FROM scores s JOIN accounts a ON a.id = s.account_id
             WHERE s.board = @leaderboardId
             ORDER BY s.value DESC, s.updated_at, s.account_id
@@ -157,7 +157,23 @@ public abstract class SqlGameStore : IGameStore
             "SELECT body FROM records WHERE account_id = @accountId", new { accountId }, cancellationToken: ct));
     }
 
-    private sealed record StandingRow(long Value, long Rank);
+    // Rows bind by property name: SQLite reports no column types for an empty result, so a
+    // constructor signature cannot be matched then.
+    private sealed class StandingRow
+    {
+        public long Value { get; set; }
 
-    private sealed record EntryRow(long Rank, string AccountId, string UserName, long Value);
+        public long Rank { get; set; }
+    }
+
+    private sealed class EntryRow
+    {
+        public long Rank { get; set; }
+
+        public string AccountId { get; set; } = "";
+
+        public string UserName { get; set; } = "";
+
+        public long Value { get; set; }
+    }
 }

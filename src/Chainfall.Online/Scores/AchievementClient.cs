@@ -1,0 +1,23 @@
+using Chainfall.Online.Accounts;
+using Chainfall.Protocol;
+using Chainfall.Protocol.Scores;
+
+namespace Chainfall.Online.Scores;
+
+/// <summary>Unlocks achievements (once; later unlocks change nothing) and lists the player's states.</summary>
+public sealed class AchievementClient(OnlineSession session)
+{
+    public async Task<UnlockResult> UnlockAsync(string achievementId, CancellationToken ct = default)
+    {
+        using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Routes.Achievement(achievementId)), ct);
+        response.EnsureSuccessStatusCode();
+        return await LeaderboardClient.ReadAsync<UnlockResult>(response, ct);
+    }
+
+    public async Task<IReadOnlyList<AchievementState>> ListAsync(CancellationToken ct = default)
+    {
+        using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Routes.Achievements), ct);
+        response.EnsureSuccessStatusCode();
+        return await LeaderboardClient.ReadAsync<List<AchievementState>>(response, ct);
+    }
+}

@@ -1,0 +1,73 @@
+using Chainfall.Online.Accounts;
+using Chainfall.Online.Relay;
+using Chainfall.Online.Scores;
+using Chainfall.Protocol;
+using Chainfall.Server.Tests.Support;
+
+namespace Chainfall.Server.Tests.External;
+
+/// <summary>
+/// Two server nodes on two ports sharing one PostgreSQL and one Redis: the relay contract with the
+/// two players of a room on different nodes, and accounts and scores seen from both nodes.
+/// </summary>
+[Collection(ExternalCollection.Name)]
+public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract, IAsyncLifetime
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("chainfall-nodes-").FullName;
+    private readonly List<ServerHost> _nodes = [];
+    private readonly List<HttpClient> _clients = [];
+
+    public async Task InitializeAsync()
+    {
+        await servers.FlushRedisAsync();
+        var db = "postgres:" + await servers.NewDatabaseAsync();
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        foreach (var _ in Enumerable.Range(0, 2))
+        {
+            _nodes.Add(await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), db)
+            {
+                Redis = servers.RedisEndpoint,
+                Settings = new Dictionary<string, string> { ["Chainfall:TokenKey"] = key },
+            }));
+        }
+        Assert.NotEqual(_nodes[0].Address.Port, _nodes[1].Address.Port);
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var node in _nodes)
+            await node.DisposeAsync();
+        foreach (var client in _clients)
+            client.Dispose();
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    private OnlineSession Session(int node, string profile)
+    {
+        var http = new HttpClient { BaseAddress = _nodes[node % _nodes.Count].Address };
+        _clients.Add(http);
+        return new OnlineSession(http, CredentialStore.ForServer(Path.Combine(_directory, profile), http.BaseAddress));
+    }
+
+    protected override async Task<RelayProbe> PlayerAsync(string name, int node)
+    {
+        var session = Session(node, Guid.NewGuid().ToString("N"));
+        await session.SignInAsync(name);
+        return await RelayProbe.ConnectAsync(new RelayClient(session));
+    }
+
+    [Fact]
+    public async Task ScoresPostedOnOneNodeAreRankedOnTheOther()
+    {
+        var a = Session(0, "a");
+        var b = Session(1, "b");
+        await a.SignInAsync("NodeA");
+        await b.SignInAsync("NodeB");
+
+        await new LeaderboardClient(a).SubmitAsync(ServiceIds.LeaderboardClassic, 900);
+        await new LeaderboardClient(b).SubmitAsync(ServiceIds.LeaderboardClassic, 1500);
+        var seenFromA = await new LeaderboardClient(a).GetTopAsync(ServiceIds.LeaderboardClassic);
+
+        Assert.Equal([b.Player!.UserName, a.Player!.UserName], seenFromA.Entries.Select(e => e.UserName));
+    }
+}
