@@ -365,7 +365,7 @@ public sealed class GameEngine
     internal void OnActiveChanged(Node node, bool nowActive)
     {
         _scratch.Clear();
-        node.GetComponentsInChildren(_scratch);
+        node.GetComponentsInChildren(_scratch, includeInactive: !nowActive);
         var list = _scratch.ToArray();
         _scratch.Clear();
         if (nowActive)

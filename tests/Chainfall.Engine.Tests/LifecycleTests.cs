@@ -1,0 +1,118 @@
+namespace Chainfall.Engine.Tests;
+
+public sealed class LifecycleTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void AwakeAtCreationStartBeforeFirstUpdateDestroyAtEndOfFrame()
+    {
+        var engine = new GameEngine();
+        var node = engine.CreateNode("n");
+        var p = node.AddComponent<Probe>();
+        Assert.Equal(["p.Awake", "p.OnEnable"], p.journal);
+
+        engine.Step(Frame);
+        engine.Step(Frame);
+        Component.Destroy(node);
+        Assert.False(node.isDestroyed);
+        engine.Step(Frame);
+
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update@1", "p.Update@2", "p.Update@3", "p.OnDisable", "p.OnDestroy"], p.journal);
+        Assert.True(node.isDestroyed);
+        Assert.Empty(engine.roots);
+    }
+
+    [Fact]
+    public void BuildersSetFieldsBeforeComponentsWake()
+    {
+        var engine = new GameEngine();
+        var seen = "";
+        engine.scenes.Register("S", e =>
+        {
+            var p = e.CreateNode("n").AddComponent<Probe>();
+            p.tag = "built";
+            seen = string.Join(",", p.journal);
+        });
+        engine.scenes.LoadScene("S");
+        engine.Step(Frame);
+        var probe = engine.Find("n")!.GetComponent<Probe>()!;
+        Assert.Equal("", seen);
+        Assert.Equal(["built.Awake", "built.OnEnable", "built.Start", "built.Update@1"], probe.journal);
+    }
+
+    [Fact]
+    public void InactiveNodesWakeWhenFirstActivatedAndNeverUpdateWhileHidden()
+    {
+        var engine = new GameEngine();
+        var parent = engine.CreateNode("parent");
+        parent.SetActive(false);
+        var p = engine.CreateNode("child", parent).AddComponent<Probe>();
+        engine.Step(Frame);
+        Assert.Empty(p.journal);
+
+        parent.SetActive(true);
+        engine.Step(Frame);
+        parent.SetActive(false);
+        engine.Step(Frame);
+        parent.SetActive(true);
+
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update@2", "p.OnDisable", "p.OnEnable"], p.journal);
+    }
+
+    [Fact]
+    public void FocusAndPauseReachActiveComponentsAtTheNextFrame()
+    {
+        var engine = new GameEngine();
+        var p = engine.CreateNode("n").AddComponent<Probe>();
+        var hidden = engine.CreateNode("h");
+        var q = hidden.AddComponent<Probe>();
+        hidden.SetActive(false);
+        p.journal.Clear();
+        q.journal.Clear();
+
+        engine.SetApplicationFocus(false);
+        engine.SetApplicationPause(true);
+        Assert.Empty(p.journal);
+        engine.Step(Frame);
+
+        Assert.Equal(["p.Focus(False)", "p.Pause(True)", "p.Start", "p.Update@1"], p.journal);
+        Assert.DoesNotContain(q.journal, s => s.Contains("Focus", StringComparison.Ordinal));
+        Assert.False(engine.hasFocus);
+    }
+
+    [Fact]
+    public void AFailingComponentIsLoggedAndTheFrameGoesOn()
+    {
+        var engine = new GameEngine();
+        engine.CreateNode("bad").AddComponent<Thrower>();
+        var p = engine.CreateNode("good").AddComponent<Probe>();
+        engine.Step(Frame);
+        Assert.Contains("p.Update@1", p.journal);
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public async Task PostedActionsRunOnTheFrameLoop()
+    {
+        var engine = new GameEngine();
+        var ran = 0;
+        await Task.Run(() => engine.Post(() => ran++));
+        Assert.Equal(0, ran);
+        engine.Step(Frame);
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void ZeroScreenSizeKeepsTheLastRealSize()
+    {
+        var engine = new GameEngine(new EngineOptions { screenWidth = 600, screenHeight = 1000 });
+        engine.SetScreenSize(0, 0);
+        Assert.Equal((600, 1000), (engine.screenWidth, engine.screenHeight));
+        Assert.Equal(768f, engine.canvasSize.X);
+    }
+}

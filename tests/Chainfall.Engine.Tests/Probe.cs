@@ -1,0 +1,44 @@
+using System.Collections;
+using Chainfall.Engine.Timing;
+
+namespace Chainfall.Engine.Tests;
+
+/// <summary>A component that writes every lifecycle call and delayed call into a shared journal.</summary>
+public sealed class Probe : Component
+{
+    public List<string> journal = [];
+    public string tag = "p";
+    public Node? target;
+    public List<Node> targets = [];
+    public int[] numbers = [];
+
+    private void Note(string what) => journal.Add($"{tag}.{what}");
+
+    protected internal override void Awake() => Note("Awake");
+    protected internal override void OnEnable() => Note("OnEnable");
+    protected internal override void Start() => Note("Start");
+    protected internal override void Update() => Note($"Update@{engine.frameCount}");
+    protected internal override void OnDisable() => Note("OnDisable");
+    protected internal override void OnDestroy() => Note("OnDestroy");
+    protected internal override void OnApplicationFocus(bool hasFocus) => Note($"Focus({hasFocus})");
+    protected internal override void OnApplicationPause(bool paused) => Note($"Pause({paused})");
+
+    public void Ping() => Note($"Ping@{engine.frameCount}");
+
+    public IEnumerator Waits(float first, float second)
+    {
+        Note($"seq0@{engine.frameCount}");
+        yield return new WaitForSeconds(first);
+        Note($"seq1@{engine.frameCount}");
+        yield return Nested();
+        yield return new WaitForSeconds(second);
+        Note($"seq2@{engine.frameCount}");
+    }
+
+    private IEnumerator Nested()
+    {
+        Note($"nested@{engine.frameCount}");
+        yield return null;
+        Note($"nestedEnd@{engine.frameCount}");
+    }
+}

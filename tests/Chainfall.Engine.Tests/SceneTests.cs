@@ -1,0 +1,101 @@
+using Chainfall.Engine.UI;
+
+namespace Chainfall.Engine.Tests;
+
+public sealed class SceneTests
+{
+    private const float Frame = 1f / 60f;
+
+    private sealed class Keeper : Singleton<Keeper>
+    {
+    }
+
+    [Fact]
+    public void SceneChangesAtTheEndOfTheFrameKeepingSurvivorsAndSingletons()
+    {
+        var engine = new GameEngine();
+        engine.scenes.Register("A", e => e.CreateNode("inA").AddComponent<Probe>());
+        engine.scenes.Register("B", e => e.CreateNode("inB"));
+        engine.scenes.LoadScene("A");
+        engine.Step(Frame);
+        var a = engine.Find("inA")!.GetComponent<Probe>()!;
+        var survivor = engine.CreateNode("survivor");
+        survivor.DontDestroyOnLoad();
+        var keeper = Singleton<Keeper>.Instance;
+
+        engine.scenes.LoadScene("B");
+        Assert.NotNull(engine.Find("inA"));
+        engine.Step(Frame);
+
+        Assert.Null(engine.Find("inA"));
+        Assert.NotNull(engine.Find("inB"));
+        Assert.Same(survivor, engine.Find("survivor"));
+        Assert.Same(keeper, Singleton<Keeper>.Instance);
+        Assert.Equal("Keeper", keeper!.node.name);
+        Assert.Equal("B", engine.scenes.activeScene);
+        Assert.Contains("p.OnDestroy", a.journal);
+    }
+
+    [Fact]
+    public void UnknownScenesAreRefused()
+    {
+        var engine = new GameEngine();
+        engine.scenes.Register("A", e => e.CreateNode("inA"));
+        engine.scenes.LoadScene("A");
+        engine.Step(Frame);
+        engine.scenes.LoadScene("Nowhere");
+        engine.Step(Frame);
+        Assert.Equal("A", engine.scenes.activeScene);
+        Assert.NotNull(engine.Find("inA"));
+    }
+
+    [Fact]
+    public void FindSeesOnlyActiveNodes()
+    {
+        var engine = new GameEngine();
+        var canvas = engine.CreateNode("Canvas");
+        var panel = engine.CreateNode("Panel", canvas);
+        engine.CreateNode("Deep", panel);
+        Assert.NotNull(engine.Find("Deep"));
+        Assert.Same(panel, canvas.Find("Panel"));
+        Assert.NotNull(canvas.Find("Panel/Deep"));
+        panel.SetActive(false);
+        Assert.Null(engine.Find("Deep"));
+        Assert.NotNull(canvas.FindDeep("Deep"));
+    }
+
+    [Fact]
+    public void TemplateCopiesPointAtTheirOwnParts()
+    {
+        var engine = new GameEngine();
+        var template = engine.CreateTemplate("panel");
+        var inner = engine.CreateNode("inner", template);
+        var outside = engine.CreateNode("outside");
+        var p = template.AddComponent<Probe>();
+        p.target = inner;
+        p.targets = [inner, outside];
+        p.numbers = [1, 2];
+        var button = inner.AddComponent<Button>();
+        button.onClick.AddListener(p, nameof(Probe.Ping));
+        Assert.Empty(p.journal);
+
+        var parent = engine.CreateNode("parent");
+        var copy = engine.Instantiate(template, parent);
+        var cp = copy.GetComponent<Probe>()!;
+        var cInner = copy.Find("inner")!;
+
+        Assert.NotSame(p, cp);
+        Assert.Same(cInner, cp.target);
+        Assert.Equal([cInner, outside], cp.targets);
+        Assert.NotSame(p.targets, cp.targets);
+        cp.numbers[0] = 9;
+        Assert.Equal(1, p.numbers[0]);
+        Assert.Contains("p.Awake", cp.journal);
+        Assert.DoesNotContain("p.Awake", p.journal);
+
+        cInner.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Contains(cp.journal, s => s.StartsWith("p.Ping", StringComparison.Ordinal));
+        Assert.DoesNotContain(p.journal, s => s.StartsWith("p.Ping", StringComparison.Ordinal));
+        Assert.Same(parent, copy.parent);
+    }
+}
