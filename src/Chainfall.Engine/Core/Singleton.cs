@@ -59,6 +59,16 @@ public abstract class Singleton<T> : Component where T : Component, new()
         });
     }
 
+    /// <summary>True for the one instance; false for a duplicate that is destroying itself.</summary>
+    protected bool isInstance
+    {
+        get
+        {
+            lock (_lock)
+                return _instance == this;
+        }
+    }
+
     /// <summary>A second copy destroys itself when it wakes, so there is only ever one.</summary>
     protected internal override void Awake()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Chainfall.Engine;
 using Chainfall.Engine.Prefs;
+using Chainfall.Game.FrontEnd;
 
 namespace Chainfall.Game.State;
 
@@ -14,6 +15,7 @@ public static class Vars
     public const int TrackCount = 4;
 
     public static int bgmNum = 1;
+    public static SoundSource? soundSource;
     public static int bgm;
     public static int snd;
     public static int playTime;
@@ -127,6 +129,7 @@ public static class Vars
     public static void Reset()
     {
         bgmNum = 1;
+        soundSource = null;
         bgm = 0;
         snd = 0;
         playTime = 0;

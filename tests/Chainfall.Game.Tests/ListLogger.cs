@@ -1,0 +1,18 @@
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Game.Tests;
+
+/// <summary>Keeps every formatted log line, so tests can check what the game reported.</summary>
+public sealed class ListLogger : ILogger
+{
+    private readonly List<string> _lines = [];
+
+    public IReadOnlyList<string> lines => _lines;
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => true;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        _lines.Add(formatter(state, exception));
+}
