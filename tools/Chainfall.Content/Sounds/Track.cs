@@ -1,0 +1,114 @@
+namespace Chainfall.Content.Sounds;
+
+/// <summary>
+/// A mono sample buffer that notes are mixed into. A looping track wraps note tails round to its start,
+/// so its last sample leads into its first without a click.
+/// </summary>
+public sealed class Track
+{
+    public const int SampleRate = 22050;
+
+    private readonly float[] samples;
+    private uint noise = 0x9E3779B9;
+
+    public Track(double seconds, bool loop)
+    {
+        samples = new float[(int)Math.Round(seconds * SampleRate)];
+        Loop = loop;
+    }
+
+    public bool Loop { get; }
+
+    public int Length => samples.Length;
+
+    public double Seconds => (double)samples.Length / SampleRate;
+
+    public float this[int i] => samples[i];
+
+    /// <summary>Mixes one note in: a wave whose pitch slides from <paramref name="from"/> to <paramref name="to"/> Hz under an attack-decay envelope.</summary>
+    public void Note(double start, double duration, double from, double to, Wave wave, float volume, double attack = 0.005, double release = 0.05, float duty = 0.5f)
+    {
+        var first = (int)(start * SampleRate);
+        var count = (int)((duration + release) * SampleRate);
+        var phase = 0.0;
+        for (var i = 0; i < count; i++)
+        {
+            var t = (double)i / SampleRate;
+            var progress = Math.Min(1, t / duration);
+            var freq = from * Math.Pow(to / from, progress);
+            phase += freq / SampleRate;
+            phase -= Math.Floor(phase);
+            var envelope = t < attack ? t / attack : t < duration ? 1 : Math.Max(0, 1 - ((t - duration) / release));
+            var value = Oscillate(wave, phase, duty) * envelope * volume;
+            Add(first + i, (float)value);
+        }
+    }
+
+    /// <summary>A percussive hit: the envelope falls exponentially from the start with the given time constant.</summary>
+    public void Hit(double start, double length, double from, double to, Wave wave, float volume, double decay)
+    {
+        var first = (int)(start * SampleRate);
+        var count = (int)(length * SampleRate);
+        var phase = 0.0;
+        var lowpass = 0.0;
+        for (var i = 0; i < count; i++)
+        {
+            var t = (double)i / SampleRate;
+            var freq = from * Math.Pow(to / from, t / length);
+            phase += freq / SampleRate;
+            phase -= Math.Floor(phase);
+            var envelope = Math.Exp(-t / decay) * Math.Min(1, t / 0.002) * Math.Min(1, (length - t) / 0.01);
+            var raw = Oscillate(wave, phase, 0.5f);
+            if (wave == Wave.Noise)
+            {
+                // Noise is coloured by a one-pole filter whose corner follows the slide.
+                var k = Math.Min(1, freq * 2 * Math.PI / SampleRate);
+                lowpass += (raw - lowpass) * k;
+                raw = lowpass * (1 + (1 / Math.Max(0.2, k)) * 0.15);
+            }
+            Add(first + i, (float)(raw * envelope * volume));
+        }
+    }
+
+    private double Oscillate(Wave wave, double phase, float duty) => wave switch
+    {
+        Wave.Sine => Math.Sin(2 * Math.PI * phase),
+        Wave.Triangle => phase < 0.5 ? (4 * phase) - 1 : 3 - (4 * phase),
+        Wave.Square => phase < duty ? 0.6 : -0.6,
+        Wave.Saw => ((2 * phase) - 1) * 0.7,
+        Wave.Noise => NextNoise(),
+        _ => 0,
+    };
+
+    private double NextNoise()
+    {
+        noise ^= noise << 13;
+        noise ^= noise >> 17;
+        noise ^= noise << 5;
+        return (noise / (double)uint.MaxValue * 2) - 1;
+    }
+
+    private void Add(int index, float value)
+    {
+        if (index >= samples.Length)
+        {
+            if (!Loop)
+                return;
+            index %= samples.Length;
+        }
+        samples[index] += value;
+    }
+
+    /// <summary>Scales the whole track so its loudest sample sits at the given peak.</summary>
+    public void Normalize(float peak)
+    {
+        var max = samples.Max(Math.Abs);
+        if (max <= 0)
+            return;
+        var gain = peak / max;
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] *= gain;
+    }
+
+    public byte[] ToWav() => WavWriter.Mono16(samples, SampleRate);
+}

@@ -1,0 +1,10 @@
+namespace Chainfall.Content.Sounds;
+
+public enum Wave
+{
+    Sine,
+    Triangle,
+    Square,
+    Saw,
+    Noise,
+}
