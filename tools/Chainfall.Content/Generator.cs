@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Text;
 using Chainfall.Content.Fonts;
 using Chainfall.Content.Output;
 using Chainfall.Content.Pictures;
 using Chainfall.Content.Sounds;
+using Chainfall.Content.Stages;
 
 namespace Chainfall.Content;
 
@@ -31,6 +33,18 @@ public sealed class Generator(ContentSink sink, TextWriter log)
             var (name, make) = SoundCatalog.All[i];
             sink.Write("sounds", "Sound/" + name + ".wav", make().ToWav());
             sink.Report("sounds", i + 1, SoundCatalog.All.Length);
+        }
+
+        var stages = StageKnobs.LevelStages + StageKnobs.ArcadeStages;
+        for (var n = 1; n <= StageKnobs.LevelStages; n++)
+        {
+            sink.Write("stages", $"map/LEVEL/{n}", Encoding.UTF8.GetBytes(StageText.Write(StageDesigner.Level(n))));
+            sink.Report("stages", n, stages);
+        }
+        for (var n = 1; n <= StageKnobs.ArcadeStages; n++)
+        {
+            sink.Write("stages", $"map/Arcade/{n}", Encoding.UTF8.GetBytes(StageText.Write(StageDesigner.Arcade(n))));
+            sink.Report("stages", StageKnobs.LevelStages + n, stages);
         }
 
         Summary(clock.Elapsed);

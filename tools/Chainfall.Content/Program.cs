@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Chainfall.Content;
+using Chainfall.Content.Checking;
 using Chainfall.Content.Output;
 
 var contentOption = new Option<string>("--content") { Description = "the content folder to write or check (default: content/ of this repository)" };
@@ -13,6 +14,11 @@ generate.SetAction(result =>
     return 0;
 });
 
+var check = new Command("check", "check content/ and draw contact sheets and the difficulty plot into out/content-check/");
+check.Options.Add(contentOption);
+check.SetAction(result => CheckReport.Run(result.GetValue(contentOption) ?? RepositoryPaths.Content(), RepositoryPaths.Root(), Console.Out));
+
 var root = new RootCommand("Chainfall content generator and checker");
 root.Subcommands.Add(generate);
+root.Subcommands.Add(check);
 return root.Parse(args).Invoke();

@@ -5,15 +5,26 @@ namespace Chainfall.Content.Fonts;
 /// <summary>Copies the game's two faces and their licence texts from the Debian font packages into content/fonts/.</summary>
 public static class FontCopier
 {
+    public const string MicroHeiCollection = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+
+    /// <summary>Each file of content/fonts/ and where it comes from; the MicroHei face is cut out of its collection.</summary>
+    public static readonly (string Target, string Source)[] Files =
+    [
+        ("fonts/DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"),
+        ("fonts/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"),
+        ("fonts/DejaVuSans.LICENSE.txt", "/usr/share/doc/fonts-dejavu-core/copyright"),
+        ("fonts/WenQuanYiMicroHei.ttf", MicroHeiCollection),
+        ("fonts/WenQuanYiMicroHei.LICENSE.txt", "/usr/share/doc/fonts-wqy-microhei/copyright"),
+    ];
+
     public static void Copy(ContentSink sink)
     {
-        sink.Write("fonts", "fonts/DejaVuSans.ttf", Read("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"));
-        sink.Write("fonts", "fonts/DejaVuSans-Bold.ttf", Read("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"));
-        sink.Write("fonts", "fonts/DejaVuSans.LICENSE.txt", Read("/usr/share/doc/fonts-dejavu-core/copyright"));
-        sink.Write("fonts", "fonts/WenQuanYiMicroHei.ttf", TtcExtractor.Extract(Read("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"), 0));
-        sink.Write("fonts", "fonts/WenQuanYiMicroHei.LICENSE.txt", Read("/usr/share/doc/fonts-wqy-microhei/copyright"));
+        foreach (var (target, source) in Files)
+        {
+            if (!File.Exists(source))
+                throw new FileNotFoundException($"{source} is missing: apt-get install fonts-dejavu-core fonts-wqy-microhei", source);
+            var bytes = File.ReadAllBytes(source);
+            sink.Write("fonts", target, source == MicroHeiCollection ? TtcExtractor.Extract(bytes, 0) : bytes);
+        }
     }
-
-    private static byte[] Read(string path) =>
-        File.Exists(path) ? File.ReadAllBytes(path) : throw new FileNotFoundException($"{path} is missing: apt-get install fonts-dejavu-core fonts-wqy-microhei", path);
 }

@@ -1,0 +1,40 @@
+namespace Chainfall.Game.Modes;
+
+/// <summary>
+/// Reads lines from text held in memory, one at a time, without splitting the whole text first.
+/// A line ends at LF, at CR, or at CR followed by LF; the end of the text ends the last line.
+/// </summary>
+public sealed class FastStringReader : IDisposable
+{
+    private string? text;
+    private int position;
+
+    public FastStringReader(string text)
+    {
+        this.text = text;
+    }
+
+    /// <summary>The next line without its ending, or null when the text is used up or the reader is closed.</summary>
+    public string? ReadLine()
+    {
+        var s = text;
+        if (s == null || position >= s.Length)
+            return null;
+        var start = position;
+        var end = s.AsSpan(start).IndexOfAny('\n', '\r');
+        if (end < 0)
+        {
+            position = s.Length;
+            return s[start..];
+        }
+        end += start;
+        position = end + 1;
+        if (s[end] == '\r' && position < s.Length && s[position] == '\n')
+            position++;
+        return s[start..end];
+    }
+
+    public void Close() => text = null;
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,91 @@
+using Chainfall.Content.Stages;
+using Chainfall.Engine;
+using Chainfall.Engine.Resources;
+using Chainfall.Game.Modes;
+using Microsoft.Extensions.Logging.Abstractions;
+using SkiaSharp;
+
+namespace Chainfall.Content.Checking;
+
+/// <summary>Plots the Level map's difficulty curve, read back through the game's loader, for whoever tunes the stages.</summary>
+public static class DifficultyPlot
+{
+    private sealed record Row(float Speed, int LineUp, int MakeBlock, int Cells, int Locks, StageMission[] Missions);
+
+    public static void Write(string contentRoot, string fontFile, string output)
+    {
+        _ = new GameEngine(new EngineOptions { resources = new ResourceStore(contentRoot, NullLogger.Instance) });
+        var levels = Singleton<Levels>.Instance!;
+        var rows = new List<Row>();
+        for (var n = 1; n <= StageKnobs.LevelStages; n++)
+        {
+            if (!levels.LoadLevel(n))
+            {
+                rows.Add(new Row(0, 0, 0, 0, 0, []));
+                continue;
+            }
+            int cells = 0, locks = 0;
+            foreach (var v in levels.cubes)
+            {
+                cells += v != 0 ? 1 : 0;
+                locks += v % 10 != 0 ? 1 : 0;
+            }
+            rows.Add(new Row(levels.startSpeed, levels.lineUp, levels.makeBlock, cells, locks, levels.missions));
+        }
+
+        const int width = 1600;
+        const int panel = 260;
+        using var surface = SKSurface.Create(new SKImageInfo(width, (panel * 5) + 40));
+        var c = surface.Canvas;
+        c.Clear(SKColors.White);
+        using var face = SKTypeface.FromFile(fontFile);
+        using var font = new SKFont(face, 18);
+        using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
+        c.DrawText($"Level map difficulty, stages 1 to {rows.Count}", 10, 26, SKTextAlign.Left, font, ink);
+
+        Panel(c, font, 0, panel, width, "start speed (%)", 100, [(rows.Select(r => (double)r.Speed).ToArray(), SKColors.OrangeRed)]);
+        Panel(c, font, 1, panel, width, "obstacle rhythm: lineUp (blue), makeBlock (green); 0 = never", 32,
+            [(rows.Select(r => (double)r.LineUp).ToArray(), SKColors.RoyalBlue), (rows.Select(r => (double)r.MakeBlock).ToArray(), SKColors.SeaGreen)]);
+        Panel(c, font, 2, panel, width, "starting cells (purple), chain-locked cells (gold)", 110,
+            [(rows.Select(r => (double)r.Cells).ToArray(), SKColors.MediumPurple), (rows.Select(r => (double)r.Locks).ToArray(), SKColors.Goldenrod)]);
+        Panel(c, font, 3, panel, width, "targets: rows (blue), colour cells (purple), grey cells (grey), 2/3/4-row clears x10 (red)", 120,
+            [(Target(rows, k => k == 2, 1), SKColors.RoyalBlue), (Target(rows, k => k is >= 11 and <= 17, 1), SKColors.MediumPurple),
+             (Target(rows, k => k == 19, 1), SKColors.Gray), (Target(rows, k => k is 3 or 4 or 5, 10), SKColors.Crimson)]);
+        Panel(c, font, 4, panel, width, "target score / 1000", 40, [(Target(rows, k => k == 1, 0.001), SKColors.DarkOrange)]);
+
+        Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+        using var image = surface.Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(output, data.ToArray());
+    }
+
+    private static double[] Target(List<Row> rows, Func<int, bool> kind, double scale) =>
+        rows.Select(r => r.Missions.Where(m => kind(m.kind)).Select(m => m.count * scale).DefaultIfEmpty(double.NaN).Max()).ToArray();
+
+    private static void Panel(SKCanvas c, SKFont font, int index, int height, int width, string title, double max, (double[] Values, SKColor Color)[] series)
+    {
+        var top = 40 + (index * height);
+        var plot = new SKRect(60, top + 30, width - 20, top + height - 10);
+        using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
+        using var grid = new SKPaint { Color = new SKColor(0xDD, 0xDD, 0xDD), StrokeWidth = 1 };
+        c.DrawText(title, plot.Left, top + 22, SKTextAlign.Left, font, ink);
+        for (var g = 0; g <= 4; g++)
+        {
+            var y = plot.Bottom - (plot.Height * g / 4);
+            c.DrawLine(plot.Left, y, plot.Right, y, grid);
+            c.DrawText((max * g / 4).ToString("0", System.Globalization.CultureInfo.InvariantCulture), plot.Left - 50, y + 6, SKTextAlign.Left, font, ink);
+        }
+        foreach (var (values, color) in series)
+        {
+            using var dot = new SKPaint { Color = color.WithAlpha(170), IsAntialias = true };
+            for (var i = 0; i < values.Length; i++)
+            {
+                if (double.IsNaN(values[i]))
+                    continue;
+                var x = plot.Left + (plot.Width * i / Math.Max(1, values.Length - 1));
+                var y = plot.Bottom - (float)(plot.Height * Math.Min(values[i], max) / max);
+                c.DrawCircle(x, y, 1.8f, dot);
+            }
+        }
+    }
+}
