@@ -1,0 +1,124 @@
+using System.Numerics;
+using Chainfall.Engine;
+using Chainfall.Engine.Resources;
+using Chainfall.Engine.UI;
+using Chainfall.Game.FrontEnd;
+using Chainfall.Game.State;
+
+namespace Chainfall.Game.Tests.FrontEnd;
+
+[Collection("GameState")]
+public sealed class ScreenFittingTests : IDisposable
+{
+    public ScreenFittingTests() => Vars.Reset();
+
+    public void Dispose() => Vars.Reset();
+
+    private sealed class FixedWidth(float width) : ITextMeasurer
+    {
+        public float MeasureWidth(string text, float fontSize) => width;
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(1080, 2160, 1f)]
+    [InlineData(1080, 2340, 0.9615384f)]
+    [InlineData(1440, 3200, 0.9374999f)]
+    [InlineData(1536, 2048, 1f)]
+    public void NarrowScreensShrinkTheGamePanelAcrossAndThePadBothWays(int w, int h, float scale)
+    {
+        Vars.screenWid = Vars.ScreenFactor(w, h);
+        var engine = new GameEngine();
+        var panel = engine.CreateNode("gamePanel");
+        var pad = engine.CreateNode("pad");
+
+        ScreenFit.FitGamePanel(panel);
+        ScreenFit.FitPadButtons(pad);
+
+        Assert.Equal(scale, panel.localScale.X, 6);
+        Assert.Equal(1f, panel.localScale.Y);
+        Assert.Equal(scale, pad.localScale.X, 6);
+        Assert.Equal(scale, pad.localScale.Y, 6);
+    }
+
+    [Fact]
+    public void BeforeTheStateIsLoadedNothingIsScaled()
+    {
+        var engine = new GameEngine();
+        var panel = engine.CreateNode("gamePanel");
+        ScreenFit.FitGamePanel(panel);
+        Assert.Equal(Vector2.One, panel.localScale);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 101.25f)]
+    [InlineData(1080, 2340, 83.07692f)]
+    [InlineData(1080, 2160, 90f)]
+    [InlineData(1536, 2048, 120f)]
+    [InlineData(768, 1280, 120f)]
+    public void ButtonGridsGetCellsOfNinetyTimesTheFactorBelowOnePointTwo(int w, int h, float cell)
+    {
+        var engine = new GameEngine(new EngineOptions { screenWidth = w, screenHeight = h });
+        var node = engine.CreateNode("grid");
+        var grid = node.AddComponent<GridLayout>();
+        grid.cellSize = new Vector2(120f, 120f);
+        node.AddComponent<BtnResize>();
+
+        engine.Step(0.1f);
+
+        Assert.Equal(cell, grid.cellSize.X, 4);
+        Assert.Equal(cell, grid.cellSize.Y, 4);
+    }
+
+    [Theory]
+    [InlineData("continue_en", "kr", "TextLocalize/continue_kr")]
+    [InlineData("continueask", "jp", "TextLocalize/continueask_jp")]
+    [InlineData("new_record_kr", "en", "TextLocalize/new_en")]
+    [InlineData("gold_kr", "", "TextLocalize/gold_en")]
+    public void LocalisedPicturesKeepTheNameBeforeTheFirstUnderscore(string shown, string country, string expected)
+    {
+        Vars.countryCode = country;
+        Assert.Equal(expected, TextLocal.LocalizedPath(TextLocal.BaseName(shown)));
+    }
+
+    [Theory]
+    [InlineData("kr", true)]
+    [InlineData("jp", false)]
+    public void TextLocalShowsThePictureOfTheLanguageAtItsOwnSize(string country, bool exists)
+    {
+        Vars.countryCode = country;
+        var resources = ResourceStore.Empty(new ListLogger());
+        resources.AddPicture("TextLocalize/continue_en", 240, 64);
+        resources.AddPicture("TextLocalize/continue_kr", 200, 70);
+        var engine = new GameEngine(new EngineOptions { resources = resources });
+        var node = engine.CreateNode("caption");
+        node.size = new Vector2(240f, 64f);
+        node.AddComponent<Image>().sprite = resources.LoadPicture("TextLocalize/continue_en");
+        node.AddComponent<TextLocal>();
+
+        engine.Step(0.1f);
+
+        var image = node.GetComponent<Image>()!;
+        Assert.Equal(exists ? "TextLocalize/continue_kr" : null, image.sprite?.path);
+        Assert.Equal(exists ? new Vector2(200f, 70f) : new Vector2(240f, 64f), node.size);
+    }
+
+    [Theory]
+    [InlineData(120f, 40f, 0f, -80f, 40f)]
+    [InlineData(100f, 60f, 25f, -80f, 20f)]
+    [InlineData(0f, 50f, 0f, -25f, -25f)]
+    public void LabelAndNumberAreCentredAsOneGroup(float labelWidth, float numberWidth, float y, float labelX, float numberX)
+    {
+        var engine = new GameEngine(new EngineOptions { textMeasurer = new FixedWidth(numberWidth) });
+        var label = engine.CreateNode("roundTxtImg");
+        label.size = new Vector2(labelWidth, 50f);
+        label.anchoredPosition = new Vector2(300f, y);
+        var number = engine.CreateNode("curRoundTxt").AddComponent<Text>();
+        number.text = "12";
+
+        GameUtil.reposition(label, number);
+
+        Assert.Equal(new Vector2(labelX, y), label.anchoredPosition);
+        Assert.Equal(new Vector2(numberX, y), number.node.anchoredPosition);
+    }
+}
