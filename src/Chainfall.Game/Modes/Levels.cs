@@ -138,9 +138,12 @@ public sealed class Levels : Singleton<Levels>
     {
         try
         {
-            return JsonNode.Parse(line) as JsonObject;
+            var obj = JsonNode.Parse(line) as JsonObject;
+            // A JsonObject reads its members lazily and only then finds a key written twice; read them here.
+            _ = obj?.Count;
+            return obj;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             return null;
         }
