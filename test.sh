@@ -10,6 +10,8 @@ command -v xauth >/dev/null 2>&1 || need+=(xauth)
 # The server tests start their own PostgreSQL and Redis on free loopback ports.
 compgen -G "/usr/lib/postgresql/*/bin/initdb" >/dev/null || need+=(postgresql)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+# The content checker draws its contact sheets with SkiaSharp, whose native library links fontconfig.
+ldconfig -p | grep -q 'libfontconfig\.so\.1' || need+=(libfontconfig1)
 
 if [ ${#need[@]} -gt 0 ]; then
   echo "test.sh: installing ${need[*]}"
