@@ -1,13 +1,40 @@
 using Chainfall.Engine;
 using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Scenes;
+using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game;
 
-/// <summary>The game's bootstrap: what a host registers with a new engine before the first scene.</summary>
+/// <summary>The game's bootstrap: the options it was started with, and what a host registers with a new
+/// engine before the first scene.</summary>
 public static class ChainfallGame
 {
+    public const string FirstScene = StartScene.Name;
+
+    /// <summary>The options of this run, for the game's code to read.</summary>
+    public static GameOptions options { get; private set; } = new();
+
+    /// <summary>Registers the game's resources and every scene, without opening one.</summary>
     public static void Register(GameEngine engine)
     {
         SoundSource.Register(engine.resources);
+        var scenes = engine.scenes;
+        scenes.Register(StartScene.Name, StartScene.Build);
+    }
+
+    /// <summary>Registers everything and asks for the first scene (the requested one when it exists).</summary>
+    public static void Register(GameEngine engine, GameOptions gameOptions)
+    {
+        options = gameOptions;
+        Register(engine);
+        var first = FirstScene;
+        if (gameOptions.StartScene is { } wanted)
+        {
+            if (engine.scenes.Has(wanted))
+                first = wanted;
+            else
+                engine.log.LogWarning("no scene named {Scene}; opening {First}", wanted, FirstScene);
+        }
+        engine.scenes.LoadScene(first);
     }
 }

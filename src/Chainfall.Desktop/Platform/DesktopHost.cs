@@ -1,0 +1,186 @@
+using Chainfall.Desktop.Logging;
+using Chainfall.Desktop.Rendering;
+using Chainfall.Desktop.Scripting;
+using Chainfall.Desktop.Startup;
+using Chainfall.Engine;
+using Chainfall.Engine.Audio;
+using Chainfall.Engine.Prefs;
+using Chainfall.Engine.Resources;
+using Chainfall.Game;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+
+namespace Chainfall.Desktop.Platform;
+
+/// <summary>The program's frame loop: window, input, one engine step, drawing, sound, screenshots.</summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const float FixedStep = 1f / 60f;
+    private const float LongestFrame = 0.1f;
+
+    private readonly HostOptions _options;
+    private readonly ILoggerFactory _logs;
+    private readonly ILogger _log;
+    private readonly IAudioBackend _audio;
+    private readonly FontLibrary _fonts;
+    private readonly TextureCache _textures;
+    private readonly NodeRenderer _renderer;
+    private readonly ScriptPlayer? _script;
+    private CanvasViewport _view;
+    private bool _focused = true;
+    private bool _minimised;
+
+    public GameEngine engine { get; }
+
+    private DesktopHost(HostOptions options, IReadOnlyList<ScriptAction>? script)
+    {
+        _options = options;
+        var dataDirectory = options.Game.DataDirectory;
+        Directory.CreateDirectory(dataDirectory);
+        _logs = LoggerFactory.Create(b =>
+        {
+            b.SetMinimumLevel(options.Game.Dev ? LogLevel.Debug : LogLevel.Information);
+            b.AddSimpleConsole(c => c.SingleLine = true);
+            b.AddProvider(new FileLoggerProvider(Path.Combine(dataDirectory, "chainfall.log")));
+        });
+        _log = _logs.CreateLogger("Chainfall");
+        _log.LogInformation("starting with profile {Profile}, data in {Directory}", options.Profile, dataDirectory);
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Frames == null)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Chainfall");
+        Raylib.SetWindowMinSize(180, 300);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen)
+            Raylib.ToggleFullscreen();
+
+        _audio = RaylibAudioBackend.Create(_log);
+        var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        var resources = new ResourceStore(contentRoot, _log);
+        _fonts = new FontLibrary(Path.Combine(contentRoot, "fonts"), _log);
+        _view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine = new GameEngine(new EngineOptions
+        {
+            resources = resources,
+            prefs = new FilePrefs(Path.Combine(dataDirectory, "prefs.json"), _log),
+            audio = _audio,
+            device = new DesktopDevice(_log),
+            log = _log,
+            textMeasurer = _fonts,
+            screenWidth = _view.width,
+            screenHeight = _view.height,
+        });
+        _textures = new TextureCache(resources, _log);
+        _renderer = new NodeRenderer(engine, _textures, _fonts);
+        if (script != null)
+            _script = new ScriptPlayer(script);
+        ChainfallGame.Register(engine, options.Game);
+    }
+
+    /// <summary>Runs the program with parsed options; returns the exit code.</summary>
+    public static int Run(HostOptions options, TextWriter error)
+    {
+        IReadOnlyList<ScriptAction>? script = null;
+        if (options.Script != null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(options.Script));
+            }
+            catch (Exception ex) when (ex is FormatException or IOException)
+            {
+                error.WriteLine($"chainfall: --script {options.Script}: {ex.Message}");
+                return DesktopCommandLine.UsageError;
+            }
+        }
+        using var host = new DesktopHost(options, script);
+        return host.Loop();
+    }
+
+    private int Loop()
+    {
+        var ok = true;
+        var frames = 0;
+        var targetFps = -1;
+        while (!Raylib.WindowShouldClose() && !engine.isQuitting)
+        {
+            if (_options.Frames == null && targetFps != engine.targetFrameRate)
+            {
+                targetFps = engine.targetFrameRate;
+                Raylib.SetTargetFPS(targetFps);
+            }
+            var dt = _options.Frames != null ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrame);
+            TrackWindow();
+            DesktopInput.Poll(engine.input, _view);
+            _script?.Apply(engine.time + dt, engine.input, _view);
+            engine.Step(dt);
+            _audio.Update();
+
+            frames++;
+            var last = frames == _options.Frames || _script?.quitRequested == true;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            _renderer.Draw(_view);
+            if (_script != null)
+            {
+                foreach (var file in _script.screenshots)
+                    ok &= Save(file);
+            }
+            if (last && _options.Screenshot != null)
+                ok &= Save(_options.Screenshot);
+            Raylib.EndDrawing();
+            if (last)
+                break;
+        }
+        engine.Quit();
+        return ok ? 0 : 1;
+    }
+
+    private bool Save(string file)
+    {
+        if (Screenshot.Save(file))
+        {
+            _log.LogInformation("screenshot saved to {File}", Path.GetFullPath(file));
+            return true;
+        }
+        _log.LogError("screenshot could not be saved to {File}", file);
+        return false;
+    }
+
+    /// <summary>Follows the window's size, focus and minimised state; a minimised window keeps the last real size.</summary>
+    private void TrackWindow()
+    {
+        var view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!view.isEmpty && view != _view)
+        {
+            _view = view;
+            engine.SetScreenSize(view.width, view.height);
+        }
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            engine.SetApplicationFocus(focused);
+        }
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            engine.SetApplicationPause(minimised);
+        }
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _fonts.Dispose();
+        if (_audio is IDisposable audio)
+            audio.Dispose();
+        Raylib.CloseWindow();
+        _log.LogInformation("closed");
+        _logs.Dispose();
+    }
+}

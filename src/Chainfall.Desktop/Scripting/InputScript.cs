@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using Chainfall.Engine.Input;
+
+namespace Chainfall.Desktop.Scripting;
+
+/// <summary>
+/// Timed inputs read from a text file, one per line: game seconds, a verb, its arguments. Points are window
+/// pixels from the top-left corner, as in a screenshot. Blank lines and lines starting with '#' are skipped.
+/// <code>
+/// 0.50 click 270 450      press there, release on the next frame
+/// 0.50 down 270 450       press / 0.60 move 280 460 / 0.70 up 280 460
+/// 1.00 key Space          press a key, release it on the next frame (names as in Key; 0-9 for digits)
+/// 1.00 keydown Left       hold / 1.50 keyup Left
+/// 1.20 wheel -1           wheel notches, positive scrolls up
+/// 2.00 screenshot a.png   save this frame (relative to the working directory)
+/// 3.00 quit
+/// </code>
+/// </summary>
+public static class InputScript
+{
+    public static IReadOnlyList<ScriptAction> Parse(string text)
+    {
+        var actions = new List<ScriptAction>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+                continue;
+            actions.Add(ParseLine(line, i + 1));
+        }
+        // A stable sort keeps lines of the same time in file order.
+        return [.. actions.OrderBy(a => a.Time)];
+    }
+
+    private static ScriptAction ParseLine(string line, int number)
+    {
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2)
+            throw Error(number, "expected a time and a verb");
+        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time) || time < 0)
+            throw Error(number, $"'{parts[0]}' is not a time in seconds");
+        var args = parts.AsSpan(2);
+        switch (parts[1].ToLowerInvariant())
+        {
+            case "click":
+                return new ScriptAction(time, ScriptVerb.Click, Point(args, number));
+            case "down":
+                return new ScriptAction(time, ScriptVerb.Down, Point(args, number));
+            case "up":
+                return new ScriptAction(time, ScriptVerb.Up, Point(args, number));
+            case "move":
+                return new ScriptAction(time, ScriptVerb.Move, Point(args, number));
+            case "wheel":
+                Expect(args, 1, number);
+                return new ScriptAction(time, ScriptVerb.Wheel, Amount: Number(args[0], number));
+            case "key":
+                Expect(args, 1, number);
+                return new ScriptAction(time, ScriptVerb.Key, Key: KeyName(args[0], number));
+            case "keydown":
+                Expect(args, 1, number);
+                return new ScriptAction(time, ScriptVerb.KeyDown, Key: KeyName(args[0], number));
+            case "keyup":
+                Expect(args, 1, number);
+                return new ScriptAction(time, ScriptVerb.KeyUp, Key: KeyName(args[0], number));
+            case "screenshot":
+                Expect(args, 1, number);
+                return new ScriptAction(time, ScriptVerb.Screenshot, File: args[0]);
+            case "quit":
+                Expect(args, 0, number);
+                return new ScriptAction(time, ScriptVerb.Quit);
+            default:
+                throw Error(number, $"unknown verb '{parts[1]}'");
+        }
+    }
+
+    private static Vector2 Point(ReadOnlySpan<string> args, int number)
+    {
+        Expect(args, 2, number);
+        return new Vector2(Number(args[0], number), Number(args[1], number));
+    }
+
+    private static float Number(string text, int number)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+            throw Error(number, $"'{text}' is not a number");
+        return v;
+    }
+
+    /// <summary>A key by its name in <see cref="Key"/> ("Space", "Left", "Q"), or a digit for the number keys.</summary>
+    public static Key KeyName(string text, int number)
+    {
+        if (text.Length == 1 && char.IsAsciiDigit(text[0]))
+            return Key.Alpha0 + (text[0] - '0');
+        if (Enum.TryParse<Key>(text, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key) && !char.IsAsciiDigit(text[0]))
+            return key;
+        throw Error(number, $"unknown key '{text}'");
+    }
+
+    private static void Expect(ReadOnlySpan<string> args, int count, int number)
+    {
+        if (args.Length != count)
+            throw Error(number, $"expected {count} argument(s), got {args.Length}");
+    }
+
+    private static FormatException Error(int number, string message) => new($"line {number}: {message}");
+}

@@ -1,0 +1,73 @@
+using Chainfall.Desktop.Rendering;
+using Chainfall.Engine.Input;
+
+namespace Chainfall.Desktop.Scripting;
+
+/// <summary>Feeds a script's actions to the engine's input when the game clock reaches them. A click or a
+/// key press is released on the following frame, as a person's would be.</summary>
+public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions)
+{
+    private readonly List<ScriptAction> _releases = [];
+    private int _next;
+
+    /// <summary>Screenshots the script asked for in the frame just applied.</summary>
+    public List<string> screenshots { get; } = [];
+
+    public bool quitRequested { get; private set; }
+
+    public bool finished => _next >= actions.Count && _releases.Count == 0;
+
+    /// <summary>Applies what is due by <paramref name="time"/> (the game time this frame will reach).</summary>
+    public void Apply(double time, InputState input, CanvasViewport view)
+    {
+        screenshots.Clear();
+        foreach (var r in _releases)
+        {
+            if (r.Verb == ScriptVerb.Click)
+                input.PointerUp(view.ToCanvas(r.Point));
+            else
+                input.KeyUp(r.Key);
+        }
+        _releases.Clear();
+        // A small tolerance, so "0.50" is reached on the frame whose clock sums to 0.4999999.
+        while (_next < actions.Count && actions[_next].Time <= time + 1e-6)
+        {
+            var a = actions[_next++];
+            switch (a.Verb)
+            {
+                case ScriptVerb.Click:
+                    input.PointerDown(view.ToCanvas(a.Point));
+                    _releases.Add(a);
+                    break;
+                case ScriptVerb.Down:
+                    input.PointerDown(view.ToCanvas(a.Point));
+                    break;
+                case ScriptVerb.Up:
+                    input.PointerUp(view.ToCanvas(a.Point));
+                    break;
+                case ScriptVerb.Move:
+                    input.PointerMove(view.ToCanvas(a.Point));
+                    break;
+                case ScriptVerb.Wheel:
+                    input.Wheel(a.Amount);
+                    break;
+                case ScriptVerb.Key:
+                    input.KeyDown(a.Key);
+                    _releases.Add(a);
+                    break;
+                case ScriptVerb.KeyDown:
+                    input.KeyDown(a.Key);
+                    break;
+                case ScriptVerb.KeyUp:
+                    input.KeyUp(a.Key);
+                    break;
+                case ScriptVerb.Screenshot:
+                    screenshots.Add(a.File!);
+                    break;
+                case ScriptVerb.Quit:
+                    quitRequested = true;
+                    break;
+            }
+        }
+    }
+}
