@@ -1,0 +1,7 @@
+namespace Chainfall.Game.Services.Adverts;
+
+public enum AdKind
+{
+    Interstitial,
+    Rewarded,
+}

@@ -1,0 +1,26 @@
+namespace Chainfall.Game.Services.Adverts;
+
+/// <summary>
+/// One loaded advert of the advertising service. Its events may be raised on any thread; the advert
+/// manager brings them onto the frame loop.
+/// </summary>
+public interface IAdvert
+{
+    AdKind kind { get; }
+
+    event Action? opened;
+    event Action? closed;
+    event Action? impressionRecorded;
+    event Action? clicked;
+    event Action<string>? showFailed;
+
+    /// <summary>Raised by a rewarded advert when the viewer has earned the reward.</summary>
+    event Action<double>? rewardEarned;
+
+    /// <summary>Whether the service would show it now; a shown advert cannot be shown again.</summary>
+    bool CanShowAd();
+
+    void Show();
+
+    void Destroy();
+}
