@@ -1,11 +1,15 @@
 using System.Collections.Concurrent;
+using Chainfall.Protocol.Relay;
 using Microsoft.Extensions.Options;
 
 namespace Chainfall.Server.Relay;
 
 /// <summary>State of one connection on this node: its room and its send allowance.</summary>
-public sealed class RelayConnection(TokenBucket bucket)
+public sealed class RelayConnection(RoomMember member, TokenBucket bucket)
 {
+    /// <summary>Who the connection speaks for, taken from its token once at connect.</summary>
+    public RoomMember Member { get; } = member;
+
     public string? RoomId { get; set; }
 
     public TokenBucket Bucket { get; } = bucket;
@@ -21,8 +25,8 @@ public sealed class RelayConnections(IOptions<ServerOptions> options, TimeProvid
 
     public int Count => _all.Count;
 
-    public RelayConnection Add(string connectionId) =>
-        _all[connectionId] = new RelayConnection(new TokenBucket(options.Value.RelayMessagesPerSecond, options.Value.RelayBurst, time));
+    public RelayConnection Add(string connectionId, RoomMember member) =>
+        _all[connectionId] = new RelayConnection(member, new TokenBucket(options.Value.RelayMessagesPerSecond, options.Value.RelayBurst, time));
 
     public RelayConnection? Get(string connectionId) => _all.GetValueOrDefault(connectionId);
 

@@ -16,7 +16,7 @@ public sealed class RelayHub(IRoomRegistry rooms, RelayConnections connections, 
 {
     public override Task OnConnectedAsync()
     {
-        connections.Add(Context.ConnectionId);
+        connections.Add(Context.ConnectionId, new RoomMember(TokenService.AccountOf(Context.User!), TokenService.UserNameOf(Context.User!)));
         return Task.CompletedTask;
     }
 
@@ -24,7 +24,7 @@ public sealed class RelayHub(IRoomRegistry rooms, RelayConnections connections, 
     {
         var connection = connections.Remove(Context.ConnectionId);
         if (connection?.RoomId is { } roomId)
-            await LeaveAsync(roomId, removeFromGroup: false);
+            await LeaveAsync(connection, roomId, removeFromGroup: false);
     }
 
     public async Task JoinRandomRoom()
@@ -70,7 +70,7 @@ public sealed class RelayHub(IRoomRegistry rooms, RelayConnections connections, 
         if (connection.RoomId is not { } roomId)
             return;
         connection.RoomId = null;
-        await LeaveAsync(roomId, removeFromGroup: true);
+        await LeaveAsync(connection, roomId, removeFromGroup: true);
     }
 
     public async Task Send(string text)
@@ -86,28 +86,27 @@ public sealed class RelayHub(IRoomRegistry rooms, RelayConnections connections, 
 
         if (refusal is null)
         {
-            var me = Me();
+            var me = connection.Member;
             await Clients.OthersInGroup(connection.RoomId!).MessageReceived(new RelayMessage(me.AccountId, me.UserName, text!));
             return;
         }
         var count = Interlocked.Increment(ref connection.Refusals);
         if (count == 1 || count % 100 == 0)
-            log.LogWarning("Message from account {AccountId} refused ({Reason}, {Count} refused so far)", Me().AccountId, refusal, count);
+            log.LogWarning("Message from account {AccountId} refused ({Reason}, {Count} refused so far)", connection.Member.AccountId, refusal, count);
         await Clients.Caller.MessageRefused(refusal);
     }
 
-    private async Task LeaveAsync(string roomId, bool removeFromGroup)
+    private async Task LeaveAsync(RelayConnection connection, string roomId, bool removeFromGroup)
     {
         await rooms.LeaveAsync(roomId, Context.ConnectionId);
         if (removeFromGroup)
             await Groups.RemoveFromGroupAsync(Context.ConnectionId, roomId);
-        log.LogInformation("Account {AccountId} left room {RoomId}", Me().AccountId, roomId);
-        await Clients.OthersInGroup(roomId).PlayerLeft(Me());
+        log.LogInformation("Account {AccountId} left room {RoomId}", connection.Member.AccountId, roomId);
+        await Clients.OthersInGroup(roomId).PlayerLeft(connection.Member);
     }
 
     private RelayConnection Current() =>
         connections.Get(Context.ConnectionId) ?? throw new HubException("connection not registered");
 
-    private RoomMember Me() =>
-        new(TokenService.AccountOf(Context.User!), TokenService.UserNameOf(Context.User!));
+    private RoomMember Me() => Current().Member;
 }

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Chainfall.Online.Accounts;
+using Chainfall.Online.Relay;
+using Chainfall.Server;
+
+namespace Chainfall.Bench.Relay;
+
+/// <summary>
+/// A Chainfall node in a process of its own, so its resident memory can be read apart from the
+/// clients'. It runs the built server assembly that sits beside the benchmark.
+/// </summary>
+public sealed class ServerProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly string _directory;
+    private readonly HttpClient _http;
+
+    private ServerProcess(Process process, string directory, Uri address)
+    {
+        _process = process;
+        _directory = directory;
+        _http = new HttpClient { BaseAddress = address };
+    }
+
+    public static async Task<ServerProcess> StartAsync()
+    {
+        var directory = Directory.CreateTempSubdirectory("chainfall-bench-mem-").FullName;
+        var port = FreePort();
+        var assembly = typeof(ServerHost).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { assembly, "--urls", $"http://127.0.0.1:{port}", "--db", "sqlite:" + Path.Combine(directory, "mem.db") })
+            start.ArgumentList.Add(arg);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var server = new ServerProcess(process, directory, new Uri($"http://127.0.0.1:{port}"));
+        await server.WaitUntilUpAsync();
+        return server;
+    }
+
+    /// <summary>Resident set size of the server process, from /proc.</summary>
+    public long ResidentBytes()
+    {
+        var line = File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+    }
+
+    public async Task<(BenchPeer, BenchPeer)> PairAsync() => (await PeerAsync(c => c.CreateRoomAsync()), await PeerAsync(c => c.JoinRandomRoomAsync()));
+
+    private async Task<BenchPeer> PeerAsync(Func<RelayClient, Task> enter)
+    {
+        var session = new OnlineSession(_http, new CredentialStore(Path.Combine(_directory, "profiles", Guid.NewGuid().ToString("N") + ".json")));
+        await session.SignInAsync("Mem");
+        var client = new RelayClient(session);
+        var joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.Joined += _ => joined.TrySetResult();
+        await client.ConnectAsync();
+        await enter(client);
+        await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        return new BenchPeer(text => client.SendAsync(text), client.DisposeAsync);
+    }
+
+    private async Task WaitUntilUpAsync()
+    {
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                using var response = await _http.GetAsync(new Uri(_http.BaseAddress!, "/api/achievements"));
+                return;
+            }
+            catch (HttpRequestException) when (deadline.Elapsed < TimeSpan.FromSeconds(30) && !_process.HasExited)
+            {
+                await Task.Delay(100);
+            }
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _http.Dispose();
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            await _process.WaitForExitAsync();
+        }
+        _process.Dispose();
+        Directory.Delete(_directory, recursive: true);
+    }
+}
