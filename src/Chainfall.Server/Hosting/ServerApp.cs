@@ -14,6 +14,8 @@ namespace Chainfall.Server.Hosting;
 /// <summary>Builds the web application of one server node from configuration (command-line style arguments).</summary>
 public static class ServerApp
 {
+    public const int MaxRequestBodyBytes = 1024 * 1024;
+
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -21,6 +23,11 @@ public static class ServerApp
             Args = args,
             ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
         });
+        // Request lines carry the relay's access token in the query string: the framework's request
+        // logging stays at warnings so tokens never reach a log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // Every body the server takes is small (records are at most 16 KiB); refuse anything large before reading it.
+        builder.WebHost.ConfigureKestrel(o => o.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
         AddServices(builder);
         configure?.Invoke(builder);
         var app = builder.Build();
@@ -55,7 +62,7 @@ public static class ServerApp
         {
             o.MapInboundClaims = false;
             o.TokenValidationParameters = tokens.ValidationParameters();
-            // Browsers' and SignalR's WebSocket requests cannot carry headers: the hub accepts the token in the query.
+            // A browser's WebSocket request cannot carry headers: the hub also accepts the token in the query.
             o.Events = new JwtBearerEvents
             {
                 OnMessageReceived = context =>
