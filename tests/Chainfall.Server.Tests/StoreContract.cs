@@ -22,8 +22,8 @@ public abstract class StoreContract
         var clash = await Store.TryCreateAccountAsync(first with { Id = Guid.NewGuid().ToString("N") }, default);
 
         Assert.False(clash);
-        Assert.Equal(first, await Store.FindAccountByUserNameAsync("Taken#AAAAA", default));
         Assert.Equal(first, await Store.FindAccountAsync(first.Id, default));
+        Assert.Null(await Store.FindAccountAsync("unknown", default));
     }
 
     [Fact]

@@ -23,8 +23,6 @@ public sealed class RelayConnections(IOptions<ServerOptions> options, TimeProvid
 {
     private readonly ConcurrentDictionary<string, RelayConnection> _all = new();
 
-    public int Count => _all.Count;
-
     public RelayConnection Add(string connectionId, RoomMember member) =>
         _all[connectionId] = new RelayConnection(member, new TokenBucket(options.Value.RelayMessagesPerSecond, options.Value.RelayBurst, time));
 

@@ -12,8 +12,6 @@ public interface IGameStore
 
     Task<Account?> FindAccountAsync(string accountId, CancellationToken ct);
 
-    Task<Account?> FindAccountByUserNameAsync(string userName, CancellationToken ct);
-
     /// <summary>Keeps the higher of the stored best and <paramref name="value"/>; returns the standing after it.</summary>
     Task<ScoreStanding> SubmitScoreAsync(string leaderboardId, string accountId, int value, long at, CancellationToken ct);
 

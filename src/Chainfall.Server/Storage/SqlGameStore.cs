@@ -69,14 +69,6 @@ public abstract class SqlGameStore : IGameStore
             new { accountId }, cancellationToken: ct));
     }
 
-    public async Task<Account?> FindAccountByUserNameAsync(string userName, CancellationToken ct)
-    {
-        await using var db = await OpenAsync(ct);
-        return await db.QuerySingleOrDefaultAsync<Account>(new CommandDefinition(
-            "SELECT id AS Id, user_name AS UserName, secret_hash AS SecretHash, created_at AS CreatedAt FROM accounts WHERE user_name = @userName",
-            new { userName }, cancellationToken: ct));
-    }
-
     public async Task<ScoreStanding> SubmitScoreAsync(string leaderboardId, string accountId, int value, long at, CancellationToken ct)
     {
         await using (var db = await OpenAsync(ct))

@@ -52,13 +52,14 @@ public sealed class RelayProbe : IAsyncDisposable
         }
     }
 
-    /// <summary>Opens a room, or joins the one open room, and waits for the answer.</summary>
+    /// <summary>Opens a room and waits until the caller is in it.</summary>
     public async Task<RoomInfo> CreateRoomAsync()
     {
         await Client.CreateRoomAsync();
         return await NextAsync<RoomInfo>();
     }
 
+    /// <summary>Joins a random open room and waits until the caller is in it.</summary>
     public async Task<RoomInfo> JoinRandomAsync()
     {
         await Client.JoinRandomRoomAsync();
