@@ -81,6 +81,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             var s = _streams[i];
             if (s.stopped)
             {
+                s.stopped = true;
                 Raylib.UnloadMusicStream(s.music);
                 _streams.RemoveAt(i);
             }
@@ -94,6 +95,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             var e = _effects[i];
             if (e.stopped || (!e.paused && !Raylib.IsSoundPlaying(e.sound)))
             {
+                // The game may still hold the voice and stop it later: it must not touch the freed alias.
+                e.stopped = true;
                 Raylib.UnloadSoundAlias(e.sound);
                 _effects.RemoveAt(i);
             }
@@ -103,9 +106,15 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Dispose()
     {
         foreach (var s in _streams)
+        {
+            s.stopped = true;
             Raylib.UnloadMusicStream(s.music);
+        }
         foreach (var e in _effects)
+        {
+            e.stopped = true;
             Raylib.UnloadSoundAlias(e.sound);
+        }
         foreach (var sound in _sounds.Values)
         {
             if (sound is { } loaded)
@@ -120,7 +129,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private sealed class EffectVoice(Sound sound) : IAudioVoice
     {
         public Sound sound { get; } = sound;
-        public bool stopped { get; private set; }
+        public bool stopped { get; set; }
         public bool paused { get; private set; }
 
         public void SetVolume(float volume)
@@ -157,7 +166,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private sealed class StreamVoice(Music music) : IAudioVoice
     {
         public Music music { get; } = music;
-        public bool stopped { get; private set; }
+        public bool stopped { get; set; }
         public bool paused { get; private set; }
 
         public void SetVolume(float volume)

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Chainfall.Game;
 
 namespace Chainfall.Desktop.Startup;
@@ -24,12 +25,20 @@ public static class DesktopCommandLine
                 r.AddError("--profile takes a name of letters, digits, '-' and '_' (at most 64)");
         });
         var scene = new Option<string?>("--scene") { Description = "Open this scene first", HelpName = "NAME" };
-        var frames = new Option<int?>("--frames") { Description = "Run N frames of a fixed 1/60 s, then exit", HelpName = "N" };
-        frames.Validators.Add(r =>
+        var frames = new Option<int?>("--frames")
         {
-            if (r.GetValueOrDefault<int?>() is <= 0)
-                r.AddError("--frames takes a whole number above 0");
-        });
+            Description = "Run N frames of a fixed 1/60 s, then exit",
+            HelpName = "N",
+            // Parsed here rather than validated afterwards: a validator cannot read a value that failed to convert.
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+                    return n;
+                r.AddError($"--frames takes a whole number above 0, not '{text}'");
+                return null;
+            },
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame", HelpName = "FILE" };
         screenshot.AcceptLegalFilePathsOnly();
         var script = new Option<FileInfo>("--script") { Description = "Play timed clicks and keys from a file", HelpName = "FILE" };

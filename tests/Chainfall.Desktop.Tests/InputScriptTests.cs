@@ -1,0 +1,83 @@
+using System.Numerics;
+using Chainfall.Desktop.Rendering;
+using Chainfall.Desktop.Scripting;
+using Chainfall.Engine;
+using Chainfall.Engine.Input;
+
+namespace Chainfall.Desktop.Tests;
+
+public sealed class InputScriptTests
+{
+    [Fact]
+    public void ParsesEveryVerbAndOrdersByTimeKeepingFileOrderForTies()
+    {
+        var actions = InputScript.Parse("""
+            # a comment, then a blank line
+
+            2.00 screenshot out.png
+            0.50 click 270 450
+            0.50 key Space
+            1.0 keydown left
+            1.5 keyup Left
+            1.2 wheel -1
+            0.7 down 1 2
+            0.8 move 3 4
+            0.9 up 5 6
+            1.00 key 7
+            3 quit
+            """);
+
+        Assert.Equal(
+            [ScriptVerb.Click, ScriptVerb.Key, ScriptVerb.Down, ScriptVerb.Move, ScriptVerb.Up, ScriptVerb.KeyDown, ScriptVerb.Key, ScriptVerb.Wheel, ScriptVerb.KeyUp, ScriptVerb.Screenshot, ScriptVerb.Quit],
+            actions.Select(a => a.Verb));
+        Assert.Equal(new Vector2(270, 450), actions[0].Point);
+        Assert.Equal(Key.Space, actions[1].Key);
+        Assert.Equal(Key.Left, actions[5].Key);
+        Assert.Equal(Key.Alpha7, actions[6].Key);
+        Assert.Equal(-1f, actions[7].Amount);
+        Assert.Equal("out.png", actions[9].File);
+    }
+
+    [Theory]
+    [InlineData("0.5", "line 1")]
+    [InlineData("soon click 1 2", "not a time")]
+    [InlineData("-1 click 1 2", "not a time")]
+    [InlineData("NaN click 1 2", "not a time")]
+    [InlineData("1 click 1", "expected 2")]
+    [InlineData("1 click 1 two", "'two' is not a number")]
+    [InlineData("1 key Hyper", "unknown key")]
+    [InlineData("1 key None", "unknown key")]
+    [InlineData("1 key 12", "unknown key")]
+    [InlineData("1 jump", "unknown verb")]
+    [InlineData("1 quit now", "expected 0")]
+    public void ABadLineIsRefusedWithItsNumberAndReason(string line, string reason)
+    {
+        var ex = Assert.Throws<FormatException>(() => InputScript.Parse("0 key Space\n" + line));
+        Assert.Contains("line 2", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(reason == "line 1" ? "expected a time" : reason, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AClickPressesOnItsFrameAndReleasesOnTheNextThroughTheViewport()
+    {
+        var engine = new GameEngine();
+        var view = CanvasViewport.Fit(1600, 900);
+        var player = new ScriptPlayer(InputScript.Parse("0.02 click 800 450\n0.02 key Q\n0.05 screenshot a.png"));
+
+        player.Apply(1 / 60.0, engine.input, view);
+        Assert.False(engine.input.pointerHeld);
+
+        player.Apply(2 / 60.0, engine.input, view);
+        Assert.True(engine.input.pointerHeld);
+        Assert.True(engine.input.GetKey(Key.Q));
+        Assert.Equal(view.ToCanvas(new Vector2(800, 450)), engine.input.pointerPosition);
+        Assert.Empty(player.screenshots);
+        engine.Step(1 / 60f);
+
+        player.Apply(3 / 60.0, engine.input, view);
+        Assert.False(engine.input.pointerHeld);
+        Assert.True(engine.input.GetKeyUp(Key.Q));
+        Assert.Equal(["a.png"], player.screenshots);
+        Assert.True(player.finished);
+    }
+}

@@ -1,0 +1,47 @@
+namespace Chainfall.EndToEnd;
+
+/// <summary>The real program refuses a bad command line before it opens a window.</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--frames abc", "abc")]
+    [InlineData("--profile ../elsewhere", "--profile")]
+    [InlineData("--lang de", "de")]
+    public void ABadOptionExitsWithCodeTwoAndSaysWhy(string args, string mentioned)
+    {
+        using var runner = new ProgramRunner();
+
+        var result = runner.Run(args.Split(' '));
+
+        Assert.Equal(2, result.exitCode);
+        Assert.Contains(mentioned, result.error, StringComparison.Ordinal);
+        Assert.Contains("--help", result.error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(runner.folder, "chainfall")), "a refused run made a data directory");
+    }
+
+    [Fact]
+    public void ABadScriptLineExitsWithCodeTwoAndNamesTheLine()
+    {
+        using var runner = new ProgramRunner();
+        var script = Path.Combine(runner.folder, "bad.txt");
+        File.WriteAllText(script, "0.5 click 10 10\n1.0 jump 3\n");
+
+        var result = runner.Run("--frames", "2", "--script", script);
+
+        Assert.Equal(2, result.exitCode);
+        Assert.Contains("line 2", result.error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndExitsZero()
+    {
+        using var runner = new ProgramRunner();
+
+        var result = runner.Run("--help");
+
+        Assert.Equal(0, result.exitCode);
+        foreach (var option in new[] { "--profile", "--scene", "--frames", "--screenshot", "--script", "--fullscreen", "--dev", "--server", "--offline", "--lang", "--no-ads", "--demo" })
+            Assert.Contains(option, result.output, StringComparison.Ordinal);
+    }
+}

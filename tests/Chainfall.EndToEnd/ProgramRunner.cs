@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace Chainfall.EndToEnd;
+
+/// <summary>Starts the built program in its own temporary data home, under the current display (or under
+/// xvfb-run when there is none), and kills it if it outlives its time.</summary>
+internal sealed class ProgramRunner : IDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    public ProgramRunner()
+    {
+        folder = Directory.CreateTempSubdirectory("chainfall-e2e-").FullName;
+    }
+
+    /// <summary>A scratch folder for this test; it is also the program's XDG data home and working directory.</summary>
+    public string folder { get; }
+
+    public sealed record Result(int exitCode, string output, string error);
+
+    public Result Run(params string[] args)
+    {
+        var start = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = folder,
+        };
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" })
+                start.ArgumentList.Add(a);
+        }
+        else
+        {
+            start.FileName = "dotnet";
+        }
+        start.ArgumentList.Add(ProgramPath());
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = folder;
+        // A null sound device: the real audio calls run, and no sound card is needed.
+        start.Environment["ALSA_CONFIG_PATH"] = Path.Combine(AppContext.BaseDirectory, "asound-null.conf");
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"the program did not exit within {Timeout.TotalSeconds} s: {string.Join(' ', args)}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>The program as built beside these tests: the same configuration first, then whichever is newest.</summary>
+    private static string ProgramPath()
+    {
+        var here = AppContext.BaseDirectory;
+        var root = new DirectoryInfo(here);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Chainfall.slnx")))
+            root = root.Parent;
+        if (root == null)
+            throw new FileNotFoundException($"no Chainfall.slnx above {here}");
+        var output = Path.Combine(root.FullName, "src", "Chainfall.Desktop", "bin");
+        var configuration = new DirectoryInfo(here).Parent?.Parent?.Name;
+        var candidates = Directory.Exists(output)
+            ? Directory.GetFiles(output, "Chainfall.dll", SearchOption.AllDirectories)
+            : [];
+        var chosen = candidates.FirstOrDefault(f => configuration != null && f.Contains(Path.DirectorySeparatorChar + configuration + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            ?? candidates.OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
+        return chosen ?? throw new FileNotFoundException($"the program is not built under {output}");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open by a dying process; the temporary folder is cleaned by the system.
+        }
+    }
+}
