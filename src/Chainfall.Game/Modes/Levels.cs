@@ -149,26 +149,47 @@ public sealed class Levels : Singleton<Levels>
         }
     }
 
+    /// <summary>
+    /// Reads one board row: every field followed by a comma is a cell; the field after the last comma is
+    /// not read. Walks the line in place rather than splitting it, as this runs 19 times per stage.
+    /// </summary>
     private static bool TryParseRow(string line, int[,] grid, int row, out string error)
     {
-        var fields = line.Split(',');
-        if (fields.Length > Columns + 1)
+        var rest = line.AsSpan();
+        var c = 0;
+        for (var comma = rest.IndexOf(','); comma >= 0; comma = rest.IndexOf(','))
         {
-            error = $"{fields.Length} fields in a board row (at most {Columns + 1})";
-            return false;
-        }
-        // The last field is not a cell: every value is written followed by a comma.
-        for (var c = 0; c < fields.Length - 1; c++)
-        {
-            if (!int.TryParse(fields[c], NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v > 99 || v % 10 > 2)
+            if (c == Columns)
             {
-                error = $"cell value \"{fields[c]}\" in column {c} (a value from 0 to 99 with a lock count of 0 to 2)";
+                error = $"more than {Columns + 1} fields in a board row";
                 return false;
             }
-            grid[row, c] = v;
+            var field = rest[..comma];
+            if (!TryCell(field, out var v))
+            {
+                error = $"cell value \"{field}\" in column {c} (a value from 0 to 99 with a lock count of 0 to 2)";
+                return false;
+            }
+            grid[row, c++] = v;
+            rest = rest[(comma + 1)..];
         }
         error = "";
         return true;
+    }
+
+    /// <summary>A cell value: one or two digits (0 to 99) whose units, the lock count, are 0 to 2.</summary>
+    private static bool TryCell(ReadOnlySpan<char> field, out int value)
+    {
+        value = 0;
+        if (field.Length is 0 or > 2)
+            return false;
+        foreach (var ch in field)
+        {
+            if (!char.IsAsciiDigit(ch))
+                return false;
+            value = (value * 10) + (ch - '0');
+        }
+        return value % 10 <= 2;
     }
 
     private static bool TryWhole(JsonObject obj, string key, out int value, out string error)
