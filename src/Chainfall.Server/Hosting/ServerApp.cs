@@ -88,6 +88,8 @@ public static class ServerApp
             var redisOptions = ConfigurationOptions.Parse(redis);
             redisOptions.AbortOnConnectFail = false;
             services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(redisOptions));
+            services.AddSingleton<RelayNode>();
+            services.AddHostedService<RelayNodeHeartbeat>();
             services.AddSingleton<IRoomRegistry, RedisRoomRegistry>();
             signalR.AddStackExchangeRedis(o =>
             {

@@ -5,27 +5,39 @@ using StackExchange.Redis;
 namespace Chainfall.Server.Relay;
 
 /// <summary>
-/// The room registry shared by several nodes: a set of open room ids and one hash per room
-/// (connection id → member). Each operation is one Lua script, so it runs atomically in Redis.
+/// The room registry shared by several nodes: a set of open room ids, the node that holds each open
+/// room's creator, and one hash per room (connection id → member). Each operation is one Lua script,
+/// so it runs atomically in Redis. An open room whose node no longer beats is a ghost of a node that
+/// died: a joiner is never put into it.
 /// </summary>
-public sealed class RedisRoomRegistry(IConnectionMultiplexer redis) : IRoomRegistry
+public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode node) : IRoomRegistry
 {
-    private const string OpenKey = "chainfall:rooms:open";
-    private const string RoomPrefix = "chainfall:room:";
+    public const string OpenKey = "chainfall:rooms:open";
+    public const string OwnerKey = "chainfall:rooms:owner";
+    public const string RoomPrefix = "chainfall:room:";
 
-    // A room is open only while it holds one player, so the joiner fills it and it leaves the open set.
+    // Ghosts met on the way are removed; the bound keeps one call short even after a large crash.
     private static readonly LuaScript JoinScript = LuaScript.Prepare("""
-        local id = redis.call('SPOP', @open)
-        if not id then return false end
-        local key = @prefix .. id
-        redis.call('HSET', key, @connection, @member)
-        local result = redis.call('HVALS', key)
-        table.insert(result, 1, id)
-        return result
+        for _ = 1, 16 do
+            local id = redis.call('SPOP', @open)
+            if not id then return false end
+            local key = @prefix .. id
+            local owner = redis.call('HGET', @owners, id)
+            redis.call('HDEL', @owners, id)
+            if owner and redis.call('EXISTS', @nodePrefix .. owner) == 1 then
+                redis.call('HSET', key, @connection, @member)
+                local result = redis.call('HVALS', key)
+                table.insert(result, 1, id)
+                return result
+            end
+            redis.call('DEL', key)
+        end
+        return false
         """);
 
     private static readonly LuaScript CreateScript = LuaScript.Prepare("""
         redis.call('HSET', @room, @connection, @member)
+        redis.call('HSET', @owners, @id, @node)
         redis.call('SADD', @open, @id)
         return 1
         """);
@@ -35,6 +47,7 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis) : IRoomRegis
         if redis.call('HLEN', @room) == 0 then
             redis.call('DEL', @room)
             redis.call('SREM', @open, @id)
+            redis.call('HDEL', @owners, @id)
         end
         return 1
         """);
@@ -46,7 +59,9 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis) : IRoomRegis
         var result = await Db.ScriptEvaluateAsync(JoinScript, new
         {
             open = (RedisKey)OpenKey,
+            owners = (RedisKey)OwnerKey,
             prefix = RoomPrefix,
+            nodePrefix = RelayNode.KeyPrefix,
             connection = connectionId,
             member = JsonSerializer.Serialize(member),
         });
@@ -62,8 +77,10 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis) : IRoomRegis
         await Db.ScriptEvaluateAsync(CreateScript, new
         {
             room = (RedisKey)(RoomPrefix + roomId),
+            owners = (RedisKey)OwnerKey,
             open = (RedisKey)OpenKey,
             id = roomId,
+            node = node.Id,
             connection = connectionId,
             member = JsonSerializer.Serialize(member),
         });
@@ -75,6 +92,7 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis) : IRoomRegis
         await Db.ScriptEvaluateAsync(LeaveScript, new
         {
             room = (RedisKey)(RoomPrefix + roomId),
+            owners = (RedisKey)OwnerKey,
             open = (RedisKey)OpenKey,
             id = roomId,
             connection = connectionId,

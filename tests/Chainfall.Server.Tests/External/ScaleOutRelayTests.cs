@@ -2,7 +2,10 @@ using Chainfall.Online.Accounts;
 using Chainfall.Online.Relay;
 using Chainfall.Online.Scores;
 using Chainfall.Protocol;
+using Chainfall.Protocol.Relay;
+using Chainfall.Server.Relay;
 using Chainfall.Server.Tests.Support;
+using StackExchange.Redis;
 
 namespace Chainfall.Server.Tests.External;
 
@@ -54,6 +57,27 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         var session = Session(node, Guid.NewGuid().ToString("N"));
         await session.SignInAsync(name);
         return await RelayProbe.ConnectAsync(new RelayClient(session));
+    }
+
+    [Fact]
+    public async Task AnOpenRoomOfADeadNodeIsNeverJoinedAndIsCleanedAway()
+    {
+        await using (var redis = await ConnectionMultiplexer.ConnectAsync(servers.RedisEndpoint))
+        {
+            var db = redis.GetDatabase();
+            await db.SetAddAsync(RedisRoomRegistry.OpenKey, "ghost");
+            await db.HashSetAsync(RedisRoomRegistry.OwnerKey, "ghost", "dead-node");
+            await db.HashSetAsync(RedisRoomRegistry.RoomPrefix + "ghost", "gone-connection", "{}");
+        }
+        await using var seeker = await PlayerAsync("Seeker", 0);
+
+        await seeker.Client.JoinRandomRoomAsync();
+        var failed = await seeker.NextAsync<RelayProbe.Failed>();
+
+        Assert.Equal(RelayRefusals.NoOpenRoom, failed.Reason);
+        await using var check = await ConnectionMultiplexer.ConnectAsync(servers.RedisEndpoint);
+        Assert.False(await check.GetDatabase().KeyExistsAsync(RedisRoomRegistry.RoomPrefix + "ghost"));
+        Assert.False(await check.GetDatabase().HashExistsAsync(RedisRoomRegistry.OwnerKey, "ghost"));
     }
 
     [Fact]
