@@ -39,6 +39,7 @@ public static class SoundCatalog
         var t = new Track(seconds, loop: false);
         notes(t);
         t.Normalize(0.8f);
+        t.FadeOut(0.01);
         return t;
     }
 

@@ -39,7 +39,7 @@ public sealed class Track
             phase += freq / SampleRate;
             phase -= Math.Floor(phase);
             var envelope = t < attack ? t / attack : t < duration ? 1 : Math.Max(0, 1 - ((t - duration) / release));
-            var value = Oscillate(wave, phase, duty) * envelope * volume;
+            var value = Oscillate(wave, phase, duty, freq / SampleRate) * envelope * volume;
             Add(first + i, (float)value);
         }
     }
@@ -58,7 +58,7 @@ public sealed class Track
             phase += freq / SampleRate;
             phase -= Math.Floor(phase);
             var envelope = Math.Exp(-t / decay) * Math.Min(1, t / 0.002) * Math.Min(1, (length - t) / 0.01);
-            var raw = Oscillate(wave, phase, 0.5f);
+            var raw = Oscillate(wave, phase, 0.5f, freq / SampleRate);
             if (wave == Wave.Noise)
             {
                 // Noise is coloured by a one-pole filter whose corner follows the slide.
@@ -70,15 +70,31 @@ public sealed class Track
         }
     }
 
-    private double Oscillate(Wave wave, double phase, float duty) => wave switch
+    /// <summary>One sample of a wave; square and saw edges are smoothed (polyBLEP) so their overtones do not fold back as noise.</summary>
+    private double Oscillate(Wave wave, double phase, float duty, double step) => wave switch
     {
         Wave.Sine => Math.Sin(2 * Math.PI * phase),
         Wave.Triangle => phase < 0.5 ? (4 * phase) - 1 : 3 - (4 * phase),
-        Wave.Square => phase < duty ? 0.6 : -0.6,
-        Wave.Saw => ((2 * phase) - 1) * 0.7,
+        Wave.Square => ((phase < duty ? 1 : -1) + Blep(phase, step) - Blep((phase - duty + 1) % 1, step)) * 0.6,
+        Wave.Saw => ((2 * phase) - 1 - Blep(phase, step)) * 0.7,
         Wave.Noise => NextNoise(),
         _ => 0,
     };
+
+    private static double Blep(double t, double step)
+    {
+        if (t < step)
+        {
+            t /= step;
+            return t + t - (t * t) - 1;
+        }
+        if (t > 1 - step)
+        {
+            t = (t - 1) / step;
+            return (t * t) + t + t + 1;
+        }
+        return 0;
+    }
 
     private double NextNoise()
     {
@@ -108,6 +124,14 @@ public sealed class Track
         var gain = peak / max;
         for (var i = 0; i < samples.Length; i++)
             samples[i] *= gain;
+    }
+
+    /// <summary>Brings the last few milliseconds down to silence, so a one-shot clip never ends on a click.</summary>
+    public void FadeOut(double seconds)
+    {
+        var n = Math.Min(samples.Length, (int)(seconds * SampleRate));
+        for (var i = 0; i < n; i++)
+            samples[samples.Length - 1 - i] *= (float)i / n;
     }
 
     public byte[] ToWav() => WavWriter.Mono16(samples, SampleRate);
