@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Chainfall.Server;
 using Chainfall.Server.Hosting;
+using Chainfall.Server.Storage;
 
 var urls = new Option<string>("--urls") { Description = "addresses to listen on", DefaultValueFactory = _ => "http://127.0.0.1:5250" };
 var db = new Option<string>("--db") { Description = "sqlite:PATH or postgres:CONNECTION STRING", DefaultValueFactory = _ => "sqlite:chainfall-server.db" };
@@ -13,6 +14,15 @@ var root = new RootCommand("Chainfall server: accounts, leaderboards, achievemen
 root.TreatUnmatchedTokensAsErrors = false;
 root.SetAction(async (parse, ct) =>
 {
+    try
+    {
+        StoreLocation.Parse(parse.GetValue(db)!);
+    }
+    catch (FormatException e)
+    {
+        await Console.Error.WriteLineAsync($"--db: {e.Message}");
+        return 2;
+    }
     var args = new List<string> { $"--urls={parse.GetValue(urls)}", $"--{ServerOptions.Section}:Db={parse.GetValue(db)}" };
     if (parse.GetValue(redis) is { Length: > 0 } r)
         args.Add($"--{ServerOptions.Section}:Redis={r}");
