@@ -4,7 +4,7 @@ using Chainfall.Content.Texts;
 
 namespace Chainfall.Content.Checking;
 
-/// <summary>Runs every check, then draws the contact sheets and the difficulty plot into out/content-check/.</summary>
+/// <summary>Runs every check, then draws the contact sheets, the difficulty plot and a mock play screen into out/content-check/.</summary>
 public static class CheckReport
 {
     public static int Run(string contentRoot, string repositoryRoot, TextWriter log)
@@ -29,6 +29,9 @@ public static class CheckReport
         var plot = Path.Combine(outDir, "difficulty.png");
         DifficultyPlot.Write(contentRoot, font, plot);
         log.WriteLine("wrote " + plot);
+        var screen = Path.Combine(outDir, "screen-mock.png");
+        ScreenMock.Write(contentRoot, 1500, screen);
+        log.WriteLine("wrote " + screen);
         log.WriteLine(problems.Count == 0 ? "content is sound" : $"{problems.Count} problems");
         return problems.Count == 0 ? 0 : 1;
     }
