@@ -1,0 +1,59 @@
+namespace Chainfall.Game.PlayField;
+
+/// <summary>
+/// The piece catalogue: the seven shapes, the cell size, and the random choice of the next piece and of
+/// its starting rotation. One sequence for the whole process, shared by every board.
+/// </summary>
+public static class BlockData
+{
+    /// <summary>Edge of one cell in canvas units.</summary>
+    public const float size = 40f;
+
+    /// <summary>The piece number the last <see cref="getRandom"/> returned; 0 before the first.</summary>
+    public static int currentNum;
+
+    // Row 0 is the lowest row on screen.
+    private static readonly int[][,] Shapes =
+    [
+        new int[,] { { 0 } },
+        new int[,] { { 0, 1, 0 }, { 1, 1, 1 } },
+        new int[,] { { 1, 1, 0 }, { 0, 1, 1 } },
+        new int[,] { { 0, 1, 1 }, { 1, 1, 0 } },
+        new int[,] { { 1, 1 }, { 1, 1 } },
+        new int[,] { { 0, 1 }, { 0, 1 }, { 1, 1 } },
+        new int[,] { { 1, 0 }, { 1, 0 }, { 1, 1 } },
+        new int[,] { { 1, 1, 1, 1 } },
+    ];
+
+    private static Random _random = new();
+
+    /// <summary>Players get an unseeded source; a bot, a replay or a test seeds it to repeat a game.</summary>
+    public static void Seed(int seed) => _random = new Random(seed);
+
+    /// <summary>A fresh copy of the shape of piece <paramref name="num"/>; any other number gives a 1 x 1 grid holding 0.</summary>
+    public static int[,] blockGrid(int num) => (int[,])Shape(num).Clone();
+
+    /// <summary>The stored shape, read-only by convention: callers that keep it copy it first.</summary>
+    internal static int[,] Shape(int num) => num is >= 1 and <= 7 ? Shapes[num] : Shapes[0];
+
+    /// <summary>The next piece number, 1 to 7, never the same as the one before.</summary>
+    public static int getRandom()
+    {
+        int n;
+        do
+            n = _random.Next(1, 8);
+        while (n == currentNum);
+        currentNum = n;
+        return n;
+    }
+
+    /// <summary>A starting rotation, 0 to 3, each equally likely.</summary>
+    public static int getRot() => _random.Next(0, 4);
+
+    /// <summary>Back to the state of a new process with an unseeded source (tests).</summary>
+    public static void Reset()
+    {
+        currentNum = 0;
+        _random = new Random();
+    }
+}

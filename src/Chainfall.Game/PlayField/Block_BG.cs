@@ -1,0 +1,90 @@
+using Chainfall.Engine;
+using Chainfall.Engine.UI;
+
+namespace Chainfall.Game.PlayField;
+
+/// <summary>One square: a cell of a board (which knows its row in <see cref="x"/> and its column in
+/// <see cref="y"/>) or a square of a piece. Shows its code's picture and, over it, its chain lock.</summary>
+public sealed class Block_BG : Component
+{
+    public Image? img;
+    public Image? lockImg;
+
+    /// <summary>Board row (0 = bottom).</summary>
+    public int x;
+
+    /// <summary>Board column (0 = left).</summary>
+    public int y;
+
+    public int blockNum;
+    public int lockNum;
+
+    /// <summary>Shows code <paramref name="num"/>; the lock is kept.</summary>
+    public void show(int num)
+    {
+        blockNum = num;
+        SetPicture(num);
+    }
+
+    /// <summary>Empties the cell and drops its lock.</summary>
+    public void hide()
+    {
+        blockNum = 0;
+        SetPicture(0);
+        lockNum = 0;
+        lockImg?.node.SetActive(false);
+    }
+
+    /// <summary>Code 0 empties the cell (lock included); any other code keeps the lock.</summary>
+    public void setImg(int num)
+    {
+        if (num == 0)
+        {
+            hide();
+            return;
+        }
+        blockNum = num;
+        SetPicture(num);
+    }
+
+    public void setLock(int num)
+    {
+        lockNum = num;
+        if (lockImg == null)
+            return;
+        if (num == 0)
+        {
+            lockImg.node.SetActive(false);
+            return;
+        }
+        lockImg.sprite = engine.resources.LoadPicture(CellPictures.Chain(num));
+        lockImg.node.SetActive(true);
+    }
+
+    /// <summary>Breaks one link: two links become one, one becomes none; the code stays.</summary>
+    public void unlock()
+    {
+        if (lockNum == 2)
+            setLock(1);
+        else if (lockNum == 1)
+            setLock(0);
+    }
+
+    /// <summary>The lock flash: a white half-transparent square.</summary>
+    internal void ShowFlash()
+    {
+        if (img == null)
+            return;
+        img.sprite = engine.resources.LoadPicture(CellPictures.Flash);
+        img.color = new Color(1f, 1f, 1f, 0.5f);
+    }
+
+    private void SetPicture(int num)
+    {
+        if (img == null)
+            return;
+        var picture = engine.resources.LoadPicture(CellPictures.Block(num));
+        img.sprite = picture;
+        img.color = picture != null ? Color.white : CellPictures.FallbackColor(num);
+    }
+}
