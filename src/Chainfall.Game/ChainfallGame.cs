@@ -1,6 +1,7 @@
 using Chainfall.Engine;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Scenes;
+using Chainfall.Game.Scenes.Gallery;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game;
@@ -12,7 +13,7 @@ public static class ChainfallGame
     public const string FirstScene = StartScene.Name;
 
     /// <summary>The options of this run, for the game's code to read.</summary>
-    public static GameOptions options { get; private set; } = new();
+    public static GameOptions options { get; internal set; } = new();
 
     /// <summary>Registers the game's resources and every scene, without opening one.</summary>
     public static void Register(GameEngine engine)
@@ -20,6 +21,8 @@ public static class ChainfallGame
         SoundSource.Register(engine.resources);
         var scenes = engine.scenes;
         scenes.Register(StartScene.Name, StartScene.Build);
+        if (options.Dev)
+            scenes.Register(GalleryScene.Name, GalleryScene.Build);
     }
 
     /// <summary>Registers everything and asks for the first scene (the requested one when it exists).</summary>

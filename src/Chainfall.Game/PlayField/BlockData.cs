@@ -50,6 +50,10 @@ public static class BlockData
     /// <summary>A starting rotation, 0 to 3, each equally likely.</summary>
     public static int getRot() => _random.Next(0, 4);
 
+    /// <summary>A whole number from 0 up to, not including, <paramref name="count"/>, from the same source,
+    /// so that one seed repeats a whole game, obstacles included.</summary>
+    internal static int NextInt(int count) => _random.Next(0, count);
+
     /// <summary>Back to the state of a new process with an unseeded source (tests).</summary>
     public static void Reset()
     {

@@ -1,0 +1,410 @@
+using System.Numerics;
+using Chainfall.Engine;
+using Chainfall.Engine.Input;
+using Chainfall.Engine.UI;
+using Chainfall.Game.FrontEnd;
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Game.PlayField;
+
+/// <summary>
+/// What every board shares: the grid of cells, the falling piece with its next and hold previews,
+/// gravity, moves, turns with wall kicks, hold once per piece, the spawn of each piece and the test
+/// that ends the game when it cannot enter. Each kind of board adds its own lock sequence.
+/// Row 0 is the bottom row, column 0 the left column; cell (r, c) is centred at
+/// (<see cref="startx"/> + 40 c, <see cref="starty"/> + 40 r) in the board panel.
+/// </summary>
+public abstract class BoardBase : Component
+{
+    /// <summary>Where the falling piece waits while no piece is in play: no cell lies there, so every move test fails.</summary>
+    public static readonly Vector2 ParkPosition = new(0f, 5000f);
+
+    private const float HoldEnabledAlpha = 1f;
+    private const float HoldDisabledAlpha = 0.6f;
+    private const float HoldHiddenAlpha = 0.3f;
+
+    public int w = 11;
+    public int h = 19;
+    public int startx = -278;
+    public int starty = -353;
+    public float downTime = 1f;
+    public float timer;
+
+    public Block_BG[,] blocks = new Block_BG[1, 1];
+
+    public MoveBlock moveBlock = null!;
+    public MoveBlock nextBlock = null!;
+    public MoveBlock holdBlock = null!;
+
+    /// <summary>Copied once for every board cell.</summary>
+    public Node bgObj = null!;
+
+    /// <summary>Parent of the board cells.</summary>
+    public Node gridPanel = null!;
+
+    public Node? popEffect;
+
+    /// <summary>Optional: no row flash is shown when the scene leaves it empty.</summary>
+    public Node? lineEffect;
+
+    public Node? comboEffect;
+
+    /// <summary>The hold button's image; its alpha and its button show whether hold may be used.</summary>
+    public Image? holdBtn;
+
+    public bool isGameInit;
+    public bool isGameEnd;
+    public bool isPark;
+    public bool isHold;
+
+    private bool _holdEnabled;
+
+    /// <summary>The controller of the scene, as far as the shared messages go.</summary>
+    protected abstract IBoardMessages? boardManager { get; }
+
+    /// <summary>Whether hold may be used now (the hold button is enabled).</summary>
+    public bool holdEnabled => _holdEnabled;
+
+    /// <summary>The falling piece's origin in board panel coordinates.</summary>
+    public Vector2 piecePosition
+    {
+        get => moveBlock.node.anchoredPosition;
+        set => moveBlock.node.anchoredPosition = value;
+    }
+
+    /// <summary>The cell centre of row <paramref name="row"/>, column <paramref name="column"/> in board panel coordinates.</summary>
+    public Vector2 CellPosition(int row, int column) =>
+        new(startx + BlockData.size * column, starty + BlockData.size * row);
+
+    // ---- set-up ---------------------------------------------------------------------------------
+
+    /// <summary>Builds the cells once per scene, marks the two previews and hides the hold slot.</summary>
+    public virtual void GridInit()
+    {
+        makeStage();
+        nextBlock.setNext();
+        holdBlock.setNext();
+        hideHold();
+    }
+
+    /// <summary>Makes one empty cell per board position, named "Line_" + row + "_" + column.</summary>
+    protected virtual void makeStage()
+    {
+        blocks = new Block_BG[h, w];
+        for (var r = 0; r < h; r++)
+        {
+            for (var c = 0; c < w; c++)
+            {
+                var copy = Instantiate(bgObj, gridPanel);
+                copy.name = "Line_" + r + "_" + c;
+                copy.anchoredPosition = CellPosition(r, c);
+                var cell = copy.GetComponent<Block_BG>()
+                    ?? throw new InvalidOperationException("the cell template carries no Block_BG");
+                blocks[r, c] = cell;
+                cell.x = r;
+                cell.y = c;
+                cell.hide();
+            }
+        }
+    }
+
+    public void setPause() => isGameEnd = true;
+
+    public void setResume() => isGameEnd = false;
+
+    public void gameEnd() => isGameInit = false;
+
+    public void setDownTimeAtUI(float time) => downTime = time;
+
+    // ---- frame ----------------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        OnDeveloperKeys();
+        if (!isGameInit || isGameEnd || isPark)
+            return;
+        if (timer > 0f)
+        {
+            timer -= engine.deltaTime;
+            if (timer <= 0f)
+                downMoveBlock();
+        }
+    }
+
+    /// <summary>Developer keys run first every frame, and only in a developer run.</summary>
+    protected virtual void OnDeveloperKeys()
+    {
+        if (ChainfallGame.options.Dev && engine.input.GetKeyDown(Key.M))
+            makeMoveBlock();
+    }
+
+    // ---- pieces ---------------------------------------------------------------------------------
+
+    /// <summary>The next piece enters at the spawn cell; a new next piece is drawn; the game ends if it does not fit.</summary>
+    public void makeMoveBlock()
+    {
+        timer = downTime;
+        moveBlock.makeMoveBlock(nextBlock.blockNum, nextBlock.rotNum);
+        PlaceAtSpawn();
+        nextBlock.makeMoveBlock(BlockData.getRandom(), BlockData.getRot());
+        holdEnable();
+        checkEnd();
+    }
+
+    /// <summary>Spawn cell: row h - 2, column 5; piece 7 one row lower.</summary>
+    private void PlaceAtSpawn()
+    {
+        var spawn = CellPosition(h - 2, 5);
+        if (moveBlock.blockNum == 7)
+            spawn.Y -= BlockData.size;
+        piecePosition = spawn;
+    }
+
+    /// <summary>Lays the piece over the spawn cell (row h - 2, also for piece 7) and ends the game if it covers an occupied cell.</summary>
+    public void checkEnd()
+    {
+        var grid = moveBlock.blockGrid;
+        var cx = moveBlock.centerX != 0f ? 1 : 0;
+        var cy = moveBlock.centerY != 0f ? 1 : 0;
+        var pivotRow = h - 2;
+        for (var i = 0; i < grid.GetLength(0); i++)
+        {
+            for (var j = 0; j < grid.GetLength(1); j++)
+            {
+                if (grid[i, j] != 1)
+                    continue;
+                var cell = Cell(pivotRow + i - cy, 5 + j - cx);
+                if (cell != null && cell.blockNum > 0)
+                {
+                    gameOver();
+                    return;
+                }
+            }
+        }
+    }
+
+    public void gameOver()
+    {
+        engine.log.LogInformation("gameOver===========");
+        isGameEnd = true;
+        piecePosition = ParkPosition;
+        // Hold stays off until the next piece enters: a hold now would put a piece onto the full board.
+        holdDisable();
+        boardManager?.gameEnd();
+    }
+
+    /// <summary>One step down; a piece that cannot fall starts the lock sequence.</summary>
+    public void downMoveBlock()
+    {
+        timer = downTime;
+        var pos = piecePosition;
+        var below = pos with { Y = pos.Y - BlockData.size };
+        if (pos.Y - moveBlock.centerY > starty && enableMove(below))
+        {
+            piecePosition = below;
+            return;
+        }
+        parkBlock();
+    }
+
+    /// <summary>The lock sequence of this kind of board; it sets <see cref="isPark"/> before it returns.</summary>
+    protected abstract void parkBlock();
+
+    public void Left() => Shift(-BlockData.size);
+
+    public void Right() => Shift(BlockData.size);
+
+    private void Shift(float dx)
+    {
+        var pos = piecePosition;
+        var target = pos with { X = pos.X + dx };
+        if (!enableMove(target))
+            return;
+        PlaySound("snd_controller");
+        piecePosition = target;
+    }
+
+    /// <summary>Soft drop: one row, only while a game runs and no lock is under way.</summary>
+    public void Down()
+    {
+        if (isPark || isGameEnd || !isGameInit)
+            return;
+        PlaySound("snd_controller");
+        downMoveBlock();
+    }
+
+    /// <summary>Whether the piece's current shape fits with its origin at <paramref name="pos"/>.</summary>
+    public bool enableMove(Vector2 pos)
+    {
+        var pivot = getGrid(pos);
+        if (pivot == null)
+            return false;
+        var cx = moveBlock.centerX != 0f ? 1 : 0;
+        var cy = moveBlock.centerY != 0f ? 1 : 0;
+        return Fits(moveBlock.blockGrid, pivot, cx, cy, topAllowance: int.MaxValue);
+    }
+
+    /// <summary>Whether the prepared turn fits at the piece's origin; it may reach one row above the top.</summary>
+    public bool enableRotate()
+    {
+        var pivot = getGrid(piecePosition);
+        if (pivot == null)
+            return false;
+        var cx = moveBlock.preCenterX != 0f ? 1 : 0;
+        var cy = moveBlock.preCenterY != 0f ? 1 : 0;
+        return Fits(moveBlock.rotGrid, pivot, cx, cy, topAllowance: h);
+    }
+
+    /// <summary>The shape inside the side walls, above the floor, no higher than <paramref name="topAllowance"/>,
+    /// and over empty cells wherever it is on the board.</summary>
+    private bool Fits(int[,] grid, Block_BG pivot, int cx, int cy, int topAllowance)
+    {
+        var rows = grid.GetLength(0);
+        var cols = grid.GetLength(1);
+        var firstColumn = pivot.y - cx;
+        if (firstColumn < 0 || firstColumn + cols > w)
+            return false;
+        for (var i = 0; i < rows; i++)
+        {
+            for (var j = 0; j < cols; j++)
+            {
+                if (grid[i, j] != 1)
+                    continue;
+                var row = pivot.x + i - cy;
+                if (row < 0 || row > topAllowance)
+                    return false;
+                if (row < h && Cell(row, firstColumn + j) is { blockNum: > 0 })
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The cell whose centre lies strictly within half a cell of <paramref name="pos"/>, or null.</summary>
+    public Block_BG? getGrid(Vector2 pos)
+    {
+        // Centres are 40 apart, so at most one can be that close: the nearest, found by rounding.
+        var half = BlockData.size / 2f;
+        var c = (int)MathF.Round((pos.X - startx) / BlockData.size);
+        var r = (int)MathF.Round((pos.Y - starty) / BlockData.size);
+        var cell = Cell(r, c);
+        if (cell == null)
+            return null;
+        var centre = CellPosition(r, c);
+        return MathF.Abs(pos.X - centre.X) < half && MathF.Abs(pos.Y - centre.Y) < half ? cell : null;
+    }
+
+    /// <summary>The cell at (row, column), or null outside the built grid.</summary>
+    public Block_BG? Cell(int row, int column)
+    {
+        if (row < 0 || column < 0 || row >= blocks.GetLength(0) || column >= blocks.GetLength(1))
+            return null;
+        return blocks[row, column];
+    }
+
+    /// <summary>Turns the piece, trying one cell to the left (piece 7 also two), or one to the right from the left wall.</summary>
+    public void Rotate()
+    {
+        moveBlock.prepareRot();
+        if (enableRotate())
+        {
+            moveBlock.rotate();
+            return;
+        }
+        var pos = piecePosition;
+        if (pos.X == startx)
+        {
+            TryRotateAt(pos with { X = pos.X + BlockData.size }, pos);
+            return;
+        }
+        var oneLeft = pos with { X = pos.X - BlockData.size };
+        piecePosition = oneLeft;
+        if (enableRotate())
+        {
+            moveBlock.rotate();
+            return;
+        }
+        if (moveBlock.blockNum != 7)
+        {
+            piecePosition = pos;
+            return;
+        }
+        TryRotateAt(pos with { X = pos.X - 2 * BlockData.size }, pos);
+    }
+
+    private void TryRotateAt(Vector2 at, Vector2 fallback)
+    {
+        piecePosition = at;
+        if (enableRotate())
+            moveBlock.rotate();
+        else
+            piecePosition = fallback;
+    }
+
+    // ---- hold -----------------------------------------------------------------------------------
+
+    /// <summary>Puts the falling piece aside, or swaps it with the held one; once per piece, and only in a running game.</summary>
+    public void holdClick()
+    {
+        // A hold outside a running game (game over, continue offer, lock) would place a piece onto a stopped board.
+        if (!_holdEnabled || !isGameInit || isGameEnd || isPark)
+            return;
+        PlaySound("snd_rot");
+        var fallingNum = moveBlock.blockNum;
+        var fallingRot = moveBlock.rotNum;
+        if (isHold)
+        {
+            var heldNum = holdBlock.blockNum;
+            var heldRot = holdBlock.rotNum;
+            holdBlock.makeMoveBlock(fallingNum, fallingRot);
+            moveBlock.makeMoveBlock(heldNum, heldRot);
+            PlaceAtSpawn();
+        }
+        else
+        {
+            holdBlock.node.SetActive(true);
+            holdBlock.makeMoveBlock(fallingNum, fallingRot);
+            moveBlock.makeMoveBlock(nextBlock.blockNum, nextBlock.rotNum);
+            PlaceAtSpawn();
+            nextBlock.makeMoveBlock(BlockData.getRandom(), BlockData.getRot());
+        }
+        isHold = true;
+        timer = downTime;
+        holdDisable();
+    }
+
+    public void holdEnable() => SetHoldButton(HoldEnabledAlpha, true);
+
+    public void holdDisable() => SetHoldButton(HoldDisabledAlpha, false);
+
+    public void hideHold()
+    {
+        SetHoldButton(HoldHiddenAlpha, false);
+        isHold = false;
+        holdBlock.node.SetActive(false);
+    }
+
+    private void SetHoldButton(float alpha, bool enabled)
+    {
+        _holdEnabled = enabled;
+        if (holdBtn == null)
+            return;
+        holdBtn.color = holdBtn.color.WithAlpha(alpha);
+        if (holdBtn.GetComponent<Button>() is { } button)
+            button.interactable = enabled;
+    }
+
+    // ---- effects and sounds ---------------------------------------------------------------------
+
+    /// <summary>Copies an effect under the falling piece's panel at a board position; null when the scene gave none.</summary>
+    protected Node? SpawnEffect(Node? template, Vector2 at)
+    {
+        if (template == null)
+            return null;
+        var copy = Instantiate(template, moveBlock.node.parent);
+        copy.anchoredPosition = at;
+        return copy;
+    }
+
+    protected static void PlaySound(string name) => AudioManager.PlaySound(name);
+}

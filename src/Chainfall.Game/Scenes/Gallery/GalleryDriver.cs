@@ -1,0 +1,112 @@
+using System.Globalization;
+using Chainfall.Engine;
+using Chainfall.Engine.Input;
+using Chainfall.Engine.UI;
+using Chainfall.Game.Modes;
+using Chainfall.Game.PlayField;
+using Chainfall.Game.State;
+
+namespace Chainfall.Game.Scenes.Gallery;
+
+/// <summary>Plays the gallery's board as a bare mode controller would: score, rows, the pad off during a lock,
+/// and a fresh game a second after the board fills up.</summary>
+public sealed class GalleryDriver : Component, IGameGridMessages
+{
+    public GameGrid gameGrid = null!;
+    public Controller controller = null!;
+    public List<MoveBlock> pieces = [];
+    public Text? statusText;
+
+    public int score;
+    public int lines;
+
+    protected override void Start()
+    {
+        for (var i = 0; i < pieces.Count; i++)
+            pieces[i].makeMoveBlock(i + 1, 0);
+        gameGrid.GridInit();
+        NewGame();
+    }
+
+    protected override void Update()
+    {
+        var input = engine.input;
+        if (input.GetKeyDown(Key.R))
+            TurnPieces();
+        if (input.GetKeyDown(Key.D))
+            Vars.rotate = Vars.rotate == 0 ? 1 : 0;
+        if (input.GetKeyDown(Key.G))
+            SetUpClear();
+        if (input.GetKeyDown(Key.N) && !gameGrid.isPark)
+            NewGame();
+        ShowStatus();
+    }
+
+    public void NewGame()
+    {
+        Singleton<Levels>.Instance?.LoadLevel(1);
+        score = 0;
+        lines = 0;
+        gameGrid.blindUp_noDelay();
+        gameGrid.setStageBlocks();
+        gameGrid.gameInit();
+        controller.useEnabled();
+    }
+
+    private void TurnPieces()
+    {
+        foreach (var piece in pieces)
+        {
+            piece.prepareRot();
+            piece.rotate();
+        }
+    }
+
+    /// <summary>Fills the bottom rows around the falling piece's footprint (as if dropped to the floor where it
+    /// stands), with a chain lock and a grey block among them, so that dropping it clears every one of those rows.</summary>
+    private void SetUpClear()
+    {
+        var piece = gameGrid.moveBlock;
+        var pivot = gameGrid.getGrid(gameGrid.piecePosition);
+        if (pivot == null || gameGrid.isPark)
+            return;
+        var grid = piece.blockGrid;
+        var firstColumn = pivot.y - (piece.centerX != 0f ? 1 : 0);
+        for (var r = 0; r < grid.GetLength(0); r++)
+        {
+            for (var c = 0; c < gameGrid.w; c++)
+            {
+                var j = c - firstColumn;
+                var covered = j >= 0 && j < grid.GetLength(1) && grid[r, j] == 1;
+                var cell = gameGrid.blocks[r, c];
+                cell.setImg(covered ? 0 : 1 + (r + c) % 7);
+                cell.setLock(0);
+            }
+        }
+        var lockColumn = firstColumn > 2 ? 0 : gameGrid.w - 1;
+        gameGrid.blocks[0, lockColumn].setLock(2);
+        gameGrid.blocks[0, gameGrid.w - 1 - lockColumn].setImg(9);
+    }
+
+    private void ShowStatus()
+    {
+        if (statusText == null)
+            return;
+        var direction = Vars.rotate == 0 ? "CW" : "CCW";
+        statusText.text = string.Create(CultureInfo.InvariantCulture, $"SCORE\n{score}\nLINES\n{lines}\nTURN {direction}");
+    }
+
+    public void getScore(int points) => score += points;
+
+    public void lineCheck(int rows) => lines += rows;
+
+    public void blockCheck(List<int> cells)
+    {
+    }
+
+    public void parkBlockStart() => controller.useDisabled();
+
+    public void parkBlockEnd() => controller.useEnabled();
+
+    public void gameEnd() => Invoke(nameof(NewGame), 1f);
+}

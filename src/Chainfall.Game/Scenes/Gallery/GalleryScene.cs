@@ -1,0 +1,62 @@
+using System.Numerics;
+using Chainfall.Engine;
+using Chainfall.Engine.UI;
+using Chainfall.Game.PlayField;
+
+namespace Chainfall.Game.Scenes.Gallery;
+
+/// <summary>
+/// The developers' gallery: the seven pieces in a row at the top (R turns them in the chosen direction,
+/// D switches the direction) and a playable board with its touch pad below. G sets up rows that the
+/// falling piece completes, to watch a clear; N starts a new game.
+/// </summary>
+public static class GalleryScene
+{
+    public const string Name = "Gallery";
+
+    public static void Build(GameEngine engine)
+    {
+        var canvas = engine.CreateNode("Canvas");
+        canvas.StretchToParent();
+        var background = canvas.AddComponent<Image>();
+        background.sprite = engine.resources.LoadPicture("Image/bg_game");
+        background.color = background.sprite != null ? Color.white : Color.FromBytes(0x14, 0x16, 0x2e);
+        background.raycastTarget = false;
+
+        var driverNode = engine.CreateNode("Gallery", canvas);
+        var driver = driverNode.AddComponent<GalleryDriver>();
+
+        var view = PlayFieldBuilder.Build(engine, canvas, driver);
+        driver.gameGrid = view.gameGrid;
+        driver.controller = view.controller;
+
+        var row = engine.CreateNode("Pieces", canvas);
+        row.anchorMin = row.anchorMax = new Vector2(0.5f, 1f);
+        row.sizeDelta = Vector2.Zero;
+        row.anchoredPosition = new Vector2(0f, -62f);
+        for (var n = 1; n <= 7; n++)
+        {
+            var node = engine.CreateNode("Piece_" + n, row);
+            node.sizeDelta = Vector2.Zero;
+            node.anchoredPosition = new Vector2(-315f + 105f * (n - 1), 0f);
+            node.localScale = new Vector2(0.5f);
+            var piece = node.AddComponent<MoveBlock>();
+            piece.block = view.gameGrid.bgObj;
+            piece.setNext();
+            driver.pieces.Add(piece);
+        }
+
+        driver.statusText = StatusText(engine, view.gameGrid.node);
+    }
+
+    private static Text StatusText(GameEngine engine, Node panel)
+    {
+        var node = engine.CreateNode("Status", panel);
+        node.sizeDelta = new Vector2(160f, 260f);
+        node.anchoredPosition = new Vector2(222f, -150f);
+        var text = node.AddComponent<Text>();
+        text.fontSize = 24f;
+        text.alignment = TextAlign.UpperCenter;
+        return text;
+    }
+}
