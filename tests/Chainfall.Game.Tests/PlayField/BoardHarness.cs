@@ -1,0 +1,118 @@
+using System.Numerics;
+using Chainfall.Engine;
+using Chainfall.Engine.Input;
+using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Modes;
+using Chainfall.Game.PlayField;
+using Chainfall.Game.Scenes;
+using Chainfall.Game.State;
+
+namespace Chainfall.Game.Tests.PlayField;
+
+/// <summary>A headless engine with the real play field layout, a recording mode controller and a stage
+/// given as text; stepped at 60 frames a second.</summary>
+internal sealed class BoardHarness
+{
+    public const float Frame = 1f / 60f;
+
+    public GameEngine engine { get; }
+    public RecordingGameManager manager { get; } = new();
+    public PlayFieldView view { get; }
+    public GameGrid grid => view.gameGrid;
+    public Controller pad => view.controller;
+
+    public BoardHarness(string[]? rowsTopFirst = null, int lineUp = 0, int makeBlock = 0, float startSpeed = 0f,
+        bool dev = false, int seed = 7, Action<GameGrid>? configure = null)
+    {
+        Vars.Reset();
+        BlockData.Reset();
+        BlockData.Seed(seed);
+        ChainfallGame.options = new GameOptions { Dev = dev };
+        engine = new GameEngine();
+        manager.engine = engine;
+        foreach (var name in SoundSource.Names)
+            engine.resources.AddClip(SoundSource.ClipFolder + name, 0.25f);
+        SoundSource.Register(engine.resources);
+        SetStage(rowsTopFirst ?? [], lineUp, makeBlock, startSpeed);
+        using (engine.DeferAwake())
+        {
+            var canvas = engine.CreateNode("Canvas");
+            canvas.StretchToParent();
+            view = PlayFieldBuilder.Build(engine, canvas, manager);
+        }
+        configure?.Invoke(grid);
+        grid.GridInit();
+    }
+
+    /// <summary>Rows for <see cref="BoardText"/>: <paramref name="top"/> first, then empty rows down to row 0.</summary>
+    public static string[] RowsWithEmptyBelow(string top, int emptyRows) =>
+        [top, .. Enumerable.Repeat("...........", emptyRows)];
+
+    /// <summary>Makes the text the current stage (stage 1 of the Level map) and loads it.</summary>
+    public void SetStage(string[] rowsTopFirst, int lineUp = 0, int makeBlock = 0, float startSpeed = 0f)
+    {
+        engine.resources.AddText("map/LEVEL/1", BoardText.StageFile(lineUp, makeBlock, startSpeed, rowsTopFirst));
+        Assert.True(Singleton<Levels>.Instance!.LoadLevel(1));
+    }
+
+    /// <summary>The stage's cells on the board and a game started, as a mode controller does it.</summary>
+    public BoardHarness Start()
+    {
+        grid.setStageBlocks();
+        grid.gameInit();
+        pad.useEnabled();
+        return this;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            engine.Step(Frame);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
+
+    /// <summary>Runs frames until the lock sequence is over (at most ten seconds).</summary>
+    public void StepUntilSettled()
+    {
+        for (var i = 0; i < 600 && grid.isPark; i++)
+            engine.Step(Frame);
+        Assert.False(grid.isPark);
+    }
+
+    /// <summary>Replaces the falling piece by piece <paramref name="num"/> turned <paramref name="rot"/> times,
+    /// with its pivot on the given cell.</summary>
+    public void Place(int num, int rot, int row, int column)
+    {
+        grid.moveBlock.makeMoveBlock(num, rot);
+        grid.piecePosition = grid.CellPosition(row, column);
+    }
+
+    /// <summary>Moves the piece down until it locks.</summary>
+    public void Drop()
+    {
+        for (var i = 0; i < 40 && !grid.isPark; i++)
+            grid.downMoveBlock();
+        Assert.True(grid.isPark);
+    }
+
+    /// <summary>The falling piece's pivot cell, or null while it is parked.</summary>
+    public (int row, int column)? Pivot =>
+        grid.getGrid(grid.piecePosition) is { } cell ? (cell.x, cell.y) : null;
+
+    public void Press(Key key)
+    {
+        engine.input.KeyDown(key);
+        Step();
+    }
+
+    public void Release(Key key)
+    {
+        engine.input.KeyUp(key);
+        Step();
+    }
+
+    public Vector2 PiecePosition => grid.piecePosition;
+
+    public int EffectsPlaying => engine.FindObjectOfType<AudioManager>()?._activeAudio.Count ?? 0;
+}
