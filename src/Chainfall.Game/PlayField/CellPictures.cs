@@ -9,8 +9,8 @@ internal static class CellPictures
     public const string Empty = "Image/block_back01";
     public const string Flash = "Image/rect";
 
-    private static readonly string[] Blocks = MakeRange("Image/block_", 100);
-    private static readonly string[] Chains = MakeRange("Image/chain_0", 10);
+    private static readonly string[] Blocks = MakeRange(i => "Image/block_" + Decimal(i), 100);
+    private static readonly string[] Chains = MakeRange(i => "Image/chain_0" + Decimal(i), 10);
 
     // Shown only when a picture is missing, so a board without its art is still readable.
     private static readonly Color[] Fallback =
@@ -31,19 +31,21 @@ internal static class CellPictures
     {
         if (code == 0)
             return Empty;
-        return code is > 0 and < 100 ? Blocks[code] : "Image/block_" + code.ToString(CultureInfo.InvariantCulture);
+        return code is > 0 and < 100 ? Blocks[code] : "Image/block_" + Decimal(code);
     }
 
     public static string Chain(int count) =>
-        count is >= 0 and < 10 ? Chains[count] : "Image/chain_0" + count.ToString(CultureInfo.InvariantCulture);
+        count is >= 0 and < 10 ? Chains[count] : "Image/chain_0" + Decimal(count);
 
     public static Color FallbackColor(int code) => code is >= 0 and < 10 ? Fallback[code] : Fallback[8];
 
-    private static string[] MakeRange(string prefix, int count)
+    private static string[] MakeRange(Func<int, string> path, int count)
     {
         var paths = new string[count];
         for (var i = 0; i < count; i++)
-            paths[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+            paths[i] = path(i);
         return paths;
     }
+
+    private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
