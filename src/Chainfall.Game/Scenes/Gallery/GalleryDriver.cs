@@ -62,8 +62,8 @@ public sealed class GalleryDriver : Component, IGameGridMessages
         }
     }
 
-    /// <summary>Fills the bottom rows around the falling piece's footprint (as if dropped to the floor where it
-    /// stands), with a chain lock and a grey block among them, so that dropping it clears every one of those rows.</summary>
+    /// <summary>Fills the bottom rows around the path of the falling piece dropped straight to the floor where it
+    /// stands, with a chain lock and a grey block among them; dropping it clears every row it completes.</summary>
     private void SetUpClear()
     {
         var piece = gameGrid.moveBlock;
@@ -71,15 +71,22 @@ public sealed class GalleryDriver : Component, IGameGridMessages
         if (pivot == null || gameGrid.isPark)
             return;
         var grid = piece.blockGrid;
+        var rows = grid.GetLength(0);
         var firstColumn = pivot.y - (piece.centerX != 0f ? 1 : 0);
-        for (var r = 0; r < grid.GetLength(0); r++)
+        for (var c = 0; c < gameGrid.w; c++)
         {
-            for (var c = 0; c < gameGrid.w; c++)
+            // A column the piece passes through stays open from its lowest square up.
+            var lowest = rows;
+            var j = c - firstColumn;
+            for (var i = rows - 1; i >= 0 && j >= 0 && j < grid.GetLength(1); i--)
             {
-                var j = c - firstColumn;
-                var covered = j >= 0 && j < grid.GetLength(1) && grid[r, j] == 1;
+                if (grid[i, j] == 1)
+                    lowest = i;
+            }
+            for (var r = 0; r < rows; r++)
+            {
                 var cell = gameGrid.blocks[r, c];
-                cell.setImg(covered ? 0 : 1 + (r + c) % 7);
+                cell.setImg(r >= lowest ? 0 : 1 + (r + c) % 7);
                 cell.setLock(0);
             }
         }
