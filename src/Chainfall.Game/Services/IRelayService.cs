@@ -1,0 +1,53 @@
+namespace Chainfall.Game.Services;
+
+/// <summary>
+/// The room-based relay that Battle stands on: rooms of two, joined at random or opened anew. Every
+/// notification is raised on the game's main loop, one at a time, in the order the service sent it.
+/// A message reaches the other member of the room once, whole and in order; the sender gets no copy.
+/// </summary>
+public interface IRelayService
+{
+    bool IsConnected { get; }
+
+    bool InRoom { get; }
+
+    /// <summary>This player opened the room.</summary>
+    bool IsMaster { get; }
+
+    /// <summary>Players in the room, this one included; 0 outside a room.</summary>
+    int PlayerCount { get; }
+
+    /// <summary>The connection is ready for match making.</summary>
+    event Action? Ready;
+
+    /// <summary>The connection was lost or closed; the text says why.</summary>
+    event Action<string>? Disconnected;
+
+    /// <summary>No open room could be joined; the text says why.</summary>
+    event Action<string>? JoinRandomFailed;
+
+    /// <summary>This player is now in a room (joined or opened).</summary>
+    event Action? RoomJoined;
+
+    /// <summary>Another player, by player name, entered this player's room.</summary>
+    event Action<string>? PlayerEntered;
+
+    /// <summary>Another player, by player name, left this player's room.</summary>
+    event Action<string>? PlayerLeft;
+
+    /// <summary>A message from the other member: the sender's player name (set by the service, not the sender) and the text.</summary>
+    event Action<string, string>? MessageReceived;
+
+    void Connect();
+
+    void JoinRandomRoom();
+
+    /// <summary>Opens a room of two and waits in it.</summary>
+    void CreateRoom();
+
+    void LeaveRoom();
+
+    void Disconnect();
+
+    void Send(string text);
+}

@@ -1,0 +1,160 @@
+namespace Chainfall.Game.Services;
+
+/// <summary>
+/// An in-memory relay for tests and offline play: any number of players, rooms of two that close once
+/// full, with the relay service's rules. Notifications go through the given post action (the engine's
+/// main-thread queue, or a list a test drains), so they arrive the way the real service's do.
+/// </summary>
+public sealed class MemoryRelayNetwork(Action<Action> post)
+{
+    private readonly Lock _gate = new();
+    private readonly List<Room> _open = [];
+    private int _rooms;
+
+    public IRelayService Join(string playerName) => new Peer(this, playerName);
+
+    private sealed class Room(string id)
+    {
+        public string Id { get; } = id;
+
+        public List<Peer> Members { get; } = [];
+    }
+
+    private sealed class Peer(MemoryRelayNetwork network, string name) : IRelayService
+    {
+        private Room? _room;
+
+        public bool IsConnected { get; private set; }
+
+        public bool InRoom => _room is not null;
+
+        public bool IsMaster { get; private set; }
+
+        public int PlayerCount { get; private set; }
+
+        public event Action? Ready;
+
+        public event Action<string>? Disconnected;
+
+        public event Action<string>? JoinRandomFailed;
+
+        public event Action? RoomJoined;
+
+        public event Action<string>? PlayerEntered;
+
+        public event Action<string>? PlayerLeft;
+
+        public event Action<string, string>? MessageReceived;
+
+        public void Connect()
+        {
+            IsConnected = true;
+            network.Post(() => Ready?.Invoke());
+        }
+
+        public void JoinRandomRoom()
+        {
+            if (!IsConnected || _room is not null)
+                return;
+            Room? room;
+            lock (network._gate)
+            {
+                room = network._open.FirstOrDefault();
+                if (room is not null)
+                {
+                    network._open.Remove(room);
+                    room.Members.Add(this);
+                }
+            }
+            if (room is null)
+            {
+                network.Post(() => JoinRandomFailed?.Invoke("no open room"));
+                return;
+            }
+            _room = room;
+            IsMaster = false;
+            PlayerCount = room.Members.Count;
+            network.Post(() => RoomJoined?.Invoke());
+            foreach (var other in Others(room))
+                network.Post(() => other.Entered(name));
+        }
+
+        public void CreateRoom()
+        {
+            if (!IsConnected || _room is not null)
+                return;
+            var room = new Room($"room{Interlocked.Increment(ref network._rooms)}");
+            room.Members.Add(this);
+            lock (network._gate)
+                network._open.Add(room);
+            _room = room;
+            IsMaster = true;
+            PlayerCount = 1;
+            network.Post(() => RoomJoined?.Invoke());
+        }
+
+        public void LeaveRoom()
+        {
+            if (_room is not { } room)
+                return;
+            lock (network._gate)
+            {
+                room.Members.Remove(this);
+                if (room.Members.Count == 0)
+                    network._open.Remove(room);
+            }
+            _room = null;
+            IsMaster = false;
+            PlayerCount = 0;
+            foreach (var other in Others(room))
+                network.Post(() => other.Left(name));
+        }
+
+        public void Disconnect()
+        {
+            if (!IsConnected)
+                return;
+            LeaveRoom();
+            IsConnected = false;
+            network.Post(() => Disconnected?.Invoke("disconnected"));
+        }
+
+        public void Send(string text)
+        {
+            if (_room is not { } room)
+                return;
+            foreach (var other in Others(room))
+                network.Post(() => other.Deliver(name, text));
+        }
+
+        private List<Peer> Others(Room room)
+        {
+            lock (network._gate)
+                return [.. room.Members.Where(m => m != this)];
+        }
+
+        private void Entered(string player)
+        {
+            if (_room is null)
+                return;
+            PlayerCount++;
+            PlayerEntered?.Invoke(player);
+        }
+
+        private void Left(string player)
+        {
+            if (_room is null)
+                return;
+            PlayerCount = Math.Max(1, PlayerCount - 1);
+            PlayerLeft?.Invoke(player);
+        }
+
+        private void Deliver(string sender, string text)
+        {
+            if (_room is not null)
+                MessageReceived?.Invoke(sender, text);
+        }
+    }
+
+    private void Post(Action action) => post(action);
+}

@@ -1,0 +1,164 @@
+using Chainfall.Game.Services;
+using Chainfall.Online.Relay;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Chainfall.Online.GameServices;
+
+/// <summary>
+/// The game's relay interface on the Chainfall relay hub. Notifications of the connection are handed
+/// to <c>post</c> (the engine's main-thread queue) in arrival order; sends leave in call order.
+/// </summary>
+public sealed class OnlineRelayService : IRelayService
+{
+    private readonly RelayClient _client;
+    private readonly Action<Action> _post;
+    private readonly ILogger _log;
+    private readonly Lock _sendGate = new();
+    private Task _sending = Task.CompletedTask;
+
+    public OnlineRelayService(RelayClient client, Action<Action> post, ILogger<OnlineRelayService>? log = null)
+    {
+        _client = client;
+        _post = post;
+        _log = log ?? NullLogger<OnlineRelayService>.Instance;
+        client.Joined += room => _post(() =>
+        {
+            InRoom = true;
+            PlayerCount = room.Members.Count;
+            RoomJoined?.Invoke();
+        });
+        client.JoinFailed += reason => _post(() =>
+        {
+            IsMaster = false;
+            JoinRandomFailed?.Invoke(reason);
+        });
+        client.PlayerEntered += player => _post(() =>
+        {
+            if (!InRoom)
+                return;
+            PlayerCount++;
+            PlayerEntered?.Invoke(player.UserName);
+        });
+        client.PlayerLeft += player => _post(() =>
+        {
+            if (!InRoom)
+                return;
+            PlayerCount = Math.Max(1, PlayerCount - 1);
+            PlayerLeft?.Invoke(player.UserName);
+        });
+        client.MessageReceived += message => _post(() =>
+        {
+            if (InRoom)
+                MessageReceived?.Invoke(message.SenderName, message.Text);
+        });
+        client.MessageRefused += reason => _log.LogWarning("Relay refused a message: {Reason}", reason);
+        client.Closed += error => _post(() =>
+        {
+            IsConnected = false;
+            ResetRoom();
+            Disconnected?.Invoke(error?.Message ?? "closed");
+        });
+    }
+
+    public bool IsConnected { get; private set; }
+
+    public bool InRoom { get; private set; }
+
+    public bool IsMaster { get; private set; }
+
+    public int PlayerCount { get; private set; }
+
+    public event Action? Ready;
+
+    public event Action<string>? Disconnected;
+
+    public event Action<string>? JoinRandomFailed;
+
+    public event Action? RoomJoined;
+
+    public event Action<string>? PlayerEntered;
+
+    public event Action<string>? PlayerLeft;
+
+    public event Action<string, string>? MessageReceived;
+
+    public void Connect() => Run("connect", async () =>
+    {
+        try
+        {
+            await _client.ConnectAsync();
+        }
+        catch (Exception e) when (e is HttpRequestException or InvalidOperationException or IOException or TaskCanceledException)
+        {
+            _post(() => Disconnected?.Invoke(e.Message));
+            return;
+        }
+        _post(() =>
+        {
+            IsConnected = true;
+            Ready?.Invoke();
+        });
+    });
+
+    public void JoinRandomRoom()
+    {
+        if (IsConnected && !InRoom)
+            Run("join", () => _client.JoinRandomRoomAsync());
+    }
+
+    public void CreateRoom()
+    {
+        if (!IsConnected || InRoom)
+            return;
+        IsMaster = true;
+        Run("create", () => _client.CreateRoomAsync());
+    }
+
+    public void LeaveRoom()
+    {
+        if (!IsConnected || !InRoom)
+            return;
+        ResetRoom();
+        Run("leave", () => _client.LeaveRoomAsync());
+    }
+
+    public void Disconnect()
+    {
+        if (IsConnected)
+            Run("disconnect", () => _client.DisconnectAsync());
+    }
+
+    public void Send(string text)
+    {
+        if (!InRoom)
+            return;
+        Run("send", () => _client.SendAsync(text));
+    }
+
+    private void ResetRoom()
+    {
+        InRoom = false;
+        IsMaster = false;
+        PlayerCount = 0;
+    }
+
+    // Every request goes after the one before it, so messages leave in the order they were sent.
+    private void Run(string what, Func<Task> request)
+    {
+        lock (_sendGate)
+        {
+            _sending = _sending.ContinueWith(async _ =>
+            {
+                try
+                {
+                    await request();
+                }
+                catch (Exception e) when (e is HttpRequestException or InvalidOperationException or IOException or TaskCanceledException or ArgumentException)
+                {
+                    _log.LogWarning("Relay {What} failed: {Reason}", what, e.Message);
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        }
+    }
+}
