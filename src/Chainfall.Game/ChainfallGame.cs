@@ -2,6 +2,7 @@ using Chainfall.Engine;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Scenes;
 using Chainfall.Game.Scenes.Gallery;
+using Chainfall.Game.Services;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game;
@@ -29,6 +30,7 @@ public static class ChainfallGame
     public static void Register(GameEngine engine, GameOptions gameOptions)
     {
         options = gameOptions;
+        GameServices.Configure(gameOptions);
         Register(engine);
         var first = FirstScene;
         if (gameOptions.StartScene is { } wanted)

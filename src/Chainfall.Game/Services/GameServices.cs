@@ -1,5 +1,7 @@
 using Chainfall.Engine;
 using Chainfall.Game.Services.Adverts;
+using Chainfall.Game.Services.Analytics;
+using Chainfall.Game.Services.Store;
 
 namespace Chainfall.Game.Services;
 
@@ -14,12 +16,40 @@ public static class GameServices
     /// <summary>Settings of the default house adverts, used when <see cref="ads"/> is not set.</summary>
     public static HouseAdSettings houseAds = new();
 
+    public static IStoreService? store;
+
+    public static IAnalytics? analytics;
+
+    /// <summary>Developer runs only: a purchase is granted at once, with no store asked.</summary>
+    public static bool grantWithoutStore;
+
+    /// <summary>Where the default analytics writes; "" keeps events in the log.</summary>
+    public static string dataDirectory = "";
+
     public static IAdService Ads(GameEngine engine) => ads ??= new HouseAdService(engine, houseAds);
+
+    public static IStoreService Store(GameEngine engine) => store ??= new SandboxStore(engine);
+
+    public static IAnalytics Analytics(GameEngine engine) => analytics ??= dataDirectory.Length > 0
+        ? new JsonLinesAnalytics(Path.Combine(dataDirectory, JsonLinesAnalytics.FileName), engine.log)
+        : new LogAnalytics(engine.log);
+
+    /// <summary>Takes over what the program was started with.</summary>
+    public static void Configure(GameOptions options)
+    {
+        houseAds = houseAds with { available = !options.NoAds };
+        grantWithoutStore = options.Dev;
+        dataDirectory = options.DataDirectory;
+    }
 
     /// <summary>Back to the defaults (a new run, or a test).</summary>
     public static void Reset()
     {
         ads = null;
         houseAds = new HouseAdSettings();
+        store = null;
+        analytics = null;
+        grantWithoutStore = false;
+        dataDirectory = "";
     }
 }
