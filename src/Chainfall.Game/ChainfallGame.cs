@@ -23,7 +23,10 @@ public static class ChainfallGame
         var scenes = engine.scenes;
         scenes.Register(StartScene.Name, StartScene.Build);
         if (options.Dev)
-            scenes.Register(GalleryScene.Name, GalleryScene.Build);
+        {
+                scenes.Register(GalleryScene.Name, GalleryScene.Build);
+                scenes.Register(PanelsScene.Name, PanelsScene.Build);
+        }
     }
 
     /// <summary>Registers everything and asks for the first scene (the requested one when it exists).</summary>

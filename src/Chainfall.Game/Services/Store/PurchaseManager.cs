@@ -149,9 +149,7 @@ public sealed class PurchaseManager : Singleton<PurchaseManager>, IStoreListener
         {
             storeController.InitiatePurchase(productId);
         }
-#pragma warning disable CA1031 // an outside store may fail in any way; the purchase is then reported as failed
-        catch (Exception ex)
-#pragma warning restore CA1031
+        catch (Exception ex) // an outside store may fail in any way; the purchase then counts as failed
         {
             engine.log.LogInformation("BuyProductID: FAIL. Exception during purchase. {Error}", ex);
             Failed();

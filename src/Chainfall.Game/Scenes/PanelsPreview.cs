@@ -1,0 +1,89 @@
+using Chainfall.Engine;
+using Chainfall.Engine.Input;
+using Chainfall.Game.Modes;
+using Chainfall.Game.Services;
+using Chainfall.Game.Services.Store;
+using Chainfall.Game.State;
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Game.Scenes;
+
+/// <summary>
+/// Stands in for a mode controller in the panel preview: keys open the panels (1 the Classic continue
+/// offer, 2 the offer with a stage number, 3 the pause panel, 4 the shop, 5 adds 50 gold) and the
+/// panels' messages are logged and close them, so each panel can be looked at and tried on its own.
+/// </summary>
+public sealed class PanelsPreview : Component, IContinuePanelMessages, IPausePanelMessages
+{
+    public continuePanel? continuePanel;
+    public PausePanel? pausePanel;
+    public Node? shopPanel;
+    public Node? canvas;
+
+    protected override void Start()
+    {
+        if (Vars.screenWid == 0f)
+            Vars.loadVars();
+        Singleton<AdMobManager>.Instance?.Init();
+        Singleton<PurchaseManager>.Instance?.setBilling();
+    }
+
+    protected override void Update()
+    {
+        var input = engine.input;
+        if (input.GetKeyDown(Key.Alpha1))
+            OpenContinue(0);
+        else if (input.GetKeyDown(Key.Alpha2))
+            OpenContinue(12);
+        else if (input.GetKeyDown(Key.Alpha3))
+            pausePanel?.node.SetActive(true);
+        else if (input.GetKeyDown(Key.Alpha4))
+            OpenShop();
+        else if (input.GetKeyDown(Key.Alpha5))
+            GoldWallet.Add(50);
+    }
+
+    private void OpenContinue(int stage)
+    {
+        if (continuePanel == null)
+            return;
+        continuePanel.node.SetActive(true);
+        if (stage == 0)
+            continuePanel.setRoundClassic();
+        else
+            continuePanel.setRound(stage);
+        continuePanel.setContinueCount(3);
+    }
+
+    private void OpenShop()
+    {
+        if (shopPanel == null || canvas == null)
+            return;
+        var shop = Instantiate(shopPanel, canvas);
+        shop.StretchToParent();
+    }
+
+    public void closeContinue() => Answered(nameof(closeContinue));
+
+    public void continueAdComplete() => Answered(nameof(continueAdComplete));
+
+    public void continueGoldComplete() => Answered(nameof(continueGoldComplete));
+
+    public void homeBtnClick() => Paused(nameof(homeBtnClick));
+
+    public void resumeBtnClick() => Paused(nameof(resumeBtnClick));
+
+    public void replayBtnClick() => Paused(nameof(replayBtnClick));
+
+    private void Answered(string message)
+    {
+        engine.log.LogInformation("continue panel: {Message}", message);
+        continuePanel?.node.SetActive(false);
+    }
+
+    private void Paused(string message)
+    {
+        engine.log.LogInformation("pause panel: {Message}", message);
+        pausePanel?.node.SetActive(false);
+    }
+}

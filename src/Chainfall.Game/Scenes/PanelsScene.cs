@@ -1,0 +1,23 @@
+using System.Numerics;
+using Chainfall.Engine;
+
+namespace Chainfall.Game.Scenes;
+
+/// <summary>A developer scene with the continue offer, the pause panel and the shop over the game background.</summary>
+public static class PanelsScene
+{
+    public const string Name = "Panels";
+
+    public static void Build(GameEngine engine)
+    {
+        var canvas = engine.CreateNode("Canvas");
+        canvas.StretchToParent();
+        PanelKit.Picture(engine, canvas, "background", "Image/bg_game", Vector2.Zero).node.StretchToParent();
+        var controller = engine.CreateNode("PanelsPreview", canvas);
+        var preview = controller.AddComponent<PanelsPreview>();
+        preview.canvas = canvas;
+        preview.continuePanel = ContinuePanelLayout.Build(engine, canvas, controller);
+        preview.pausePanel = PausePanelLayout.Build(engine, canvas, controller);
+        preview.shopPanel = ShopPanelLayout.Build(engine);
+    }
+}
