@@ -24,8 +24,8 @@ public static class ChainfallGame
         scenes.Register(StartScene.Name, StartScene.Build);
         if (options.Dev)
         {
-                scenes.Register(GalleryScene.Name, GalleryScene.Build);
-                scenes.Register(PanelsScene.Name, PanelsScene.Build);
+            scenes.Register(GalleryScene.Name, GalleryScene.Build);
+            scenes.Register(PanelsScene.Name, PanelsScene.Build);
         }
     }
 
