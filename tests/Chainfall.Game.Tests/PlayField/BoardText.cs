@@ -27,6 +27,8 @@ internal static class BoardText
                 }
                 cubes[row, c++] = ch == '.' ? 0 : (ch - '0') * 10;
             }
+            if (c != 11)
+                throw new ArgumentException($"row \"{rowsTopFirst[k]}\" has {c} cells, not 11");
         }
         return cubes;
     }

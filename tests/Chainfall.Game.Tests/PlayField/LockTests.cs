@@ -1,0 +1,246 @@
+using System.Numerics;
+using Chainfall.Engine;
+using Chainfall.Engine.UI;
+using Chainfall.Game.PlayField;
+using Chainfall.Game.State;
+
+namespace Chainfall.Game.Tests.PlayField;
+
+[Collection("GameState")]
+public sealed class LockTests : IDisposable
+{
+    public void Dispose()
+    {
+        Vars.Reset();
+        BlockData.Reset();
+        ChainfallGame.options = new GameOptions();
+    }
+
+    public static TheoryData<string, string[], int, int, int, string[], int, string> Fixtures => new()
+    {
+        // name; board before (top row first); piece, turns, drop column; board after; rows cleared; removed codes
+        {
+            "one row",
+            ["11111.11111"], 7, 1, 5,
+            [".....7.....", ".....7.....", ".....7....."], 1, "1,1,1,1,1,7,1,1,1,1,1"
+        },
+        {
+            "four rows at once",
+            ["22222.22222", "33333.33333", "44444.44444", "55555.55555"], 7, 1, 5,
+            ["...........", "...........", "...........", "..........."], 4,
+            "5,5,5,5,5,7,5,5,5,5,5,4,4,4,4,4,7,4,4,4,4,4,3,3,3,3,3,7,3,3,3,3,3,2,2,2,2,2,7,2,2,2,2,2"
+        },
+        {
+            "a row between two cleared rows falls one, the rows above both fall two",
+            ["....4......", "44444.44444", "4...4......", "44444.44444"], 7, 1, 5,
+            ["....47.....", "4...47....."], 2, "4,4,4,4,4,7,4,4,4,4,4,4,4,4,4,4,7,4,4,4,4,4"
+        },
+        {
+            "a two-link lock stays, holds its column and loses one link",
+            ["2..........", "2..........", "1#1111.11111"], 7, 1, 5,
+            ["2....7.....", "2....7.....", "1+....7....."], 1, "1,1,1,1,7,1,1,1,1,1"
+        },
+        {
+            "a one-link lock breaks and the cell is ordinary afterwards",
+            ["1+1111.11111"], 7, 1, 5,
+            [".....7.....", ".....7.....", "1....7....."], 1, "1,1,1,1,7,1,1,1,1,1"
+        },
+        {
+            "held columns share one mark: cells above the later hold fall only by the rows met after it",
+            ["56.........", "3333333333.", "22#22222222.", "1+..........", "4444444444."], 7, 1, 10,
+            ["56.........", ".2+.........", "1+..........", "..........7"], 3,
+            "4,4,4,4,4,4,4,4,4,4,7,2,2,2,2,2,2,2,2,2,7,3,3,3,3,3,3,3,3,3,3,7"
+        },
+        {
+            "a code never lands on a locked cell of a lower cleared row",
+            ["5..........", "2+222222222.", "1#111111111."], 7, 1, 10,
+            ["5..........", "2.........7", "1+.........7"], 2, "1,1,1,1,1,1,1,1,1,7,2,2,2,2,2,2,2,2,2,7"
+        },
+        {
+            "a row filled again by the collapse waits for the next lock",
+            ["...........", ".3333333333", "1#1111111111"], 4, 0, 0,
+            ["4..........", "44.........", ".4.........", "1+3333333333"], 1, "1,1,1,1,1,1,1,1,1,1"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void TheBoardAfterALock(string name, string[] before, int piece, int turns, int column, string[] after,
+        int rows, string removed)
+    {
+        var h = new BoardHarness(before).Start();
+        h.Place(piece, turns, 15, column);
+        h.manager.Clear();
+        h.Drop();
+        h.StepUntilSettled();
+        Assert.True(after.SequenceEqual(BoardText.Read(h.grid, after.Length)),
+            name + ": " + string.Join(" / ", BoardText.Read(h.grid, after.Length)));
+        Assert.Contains("lineCheck " + rows, h.manager.messages);
+        Assert.Contains("blockCheck [" + removed + "]", h.manager.messages);
+    }
+
+    [Fact]
+    public void ALockWithoutRowsSendsItsMessagesOnTime()
+    {
+        var h = new BoardHarness().Start();
+        h.Place(4, 0, 0, 5);
+        h.manager.Clear();
+        var t0 = h.engine.time;
+        h.Drop();
+        h.StepUntilSettled();
+        AssertTimeline(h, t0,
+            ("parkBlockStart", 0f), ("getScore 8", 0f), ("lineCheck 0", 0.1f), ("blockCheck []", 0.1f), ("parkBlockEnd", 0.4f));
+        Assert.Equal(".....44....", BoardText.Read(h.grid, 1)[0]);
+    }
+
+    [Fact]
+    public void FourRowsTakeTheirTimeAndScoreSixteenHundred()
+    {
+        var h = new BoardHarness(["22222.22222", "33333.33333", "44444.44444", "55555.55555"]).Start();
+        h.Place(7, 1, 15, 5);
+        h.manager.Clear();
+        var t0 = h.engine.time;
+        h.Drop();
+        h.StepUntilSettled();
+        // 0.1 s flash, 0.2 s per row, 0.2 s before the collapse, 0.3 s before the next piece.
+        AssertTimeline(h, t0,
+            ("parkBlockStart", 0f), ("getScore 8", 0f), ("getScore 1600", 1.1f), ("lineCheck 4", 1.1f),
+            (h.manager.messages[4], 1.1f), ("parkBlockEnd", 1.4f));
+        Assert.StartsWith("blockCheck [", h.manager.messages[4]);
+    }
+
+    private static void AssertTimeline(BoardHarness h, float t0, params (string message, float at)[] expected)
+    {
+        Assert.Equal(expected.Select(e => e.message), h.manager.messages);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            var dt = h.manager.log[i].time - t0;
+            Assert.True(dt >= expected[i].at - 1e-4f && dt <= expected[i].at + BoardHarness.Frame + 1e-4f,
+                $"{expected[i].message} at {dt:0.000} s, expected {expected[i].at} s");
+        }
+    }
+
+    [Fact]
+    public void EffectsAppearInThePanelWhereTheRulesPutThemAndGoAway()
+    {
+        var h = new BoardHarness(["22222..2222", "33333..3333"]).Start();
+        h.engine.resources.AddPicture("Image/x2", 200, 110);
+        var panel = h.grid.moveBlock.node.parent!;
+        h.Place(4, 0, 15, 5);
+        h.Drop();
+        var origin = h.PiecePosition;
+        var popup = Effects(panel, "ScoreEffect").Single();
+        Assert.Equal(origin + new Vector2(20f, 30f), popup.anchoredPosition);
+        Assert.Equal("+8", popup.Find("Text")!.GetComponent<Text>()!.text);
+
+        // Two rows: 0.1 s flash, 0.2 s per row, 0.2 s before the collapse.
+        h.StepSeconds(0.75f);
+        var lines = Effects(panel, "LineEffect").Select(n => n.anchoredPosition).ToList();
+        Assert.Equal([h.grid.CellPosition(0, 5), h.grid.CellPosition(1, 5)], lines);
+        Assert.Equal(22, Effects(panel, "PopEffect").Count());
+        Assert.Contains(h.grid.CellPosition(1, 10), Effects(panel, "PopEffect").Select(n => n.anchoredPosition));
+
+        var rowPopup = Effects(panel, "ScoreEffect").Last();
+        Assert.Equal(-278 + 200, rowPopup.anchoredPosition.X);
+        Assert.InRange(rowPopup.anchoredPosition.Y, -353 + 20, -353 + 20 + 5);
+        Assert.Equal("+400", rowPopup.Find("Text")!.GetComponent<Text>()!.text);
+        var combo = Effects(panel, "ComboEffect").Single();
+        Assert.Equal(new Vector2(-76f, 250f), combo.anchoredPosition);
+        Assert.Equal("Image/x2", combo.GetComponent<Image>()!.sprite!.path);
+
+        h.StepSeconds(2.5f);
+        Assert.DoesNotContain(panel.children, n => n.name.EndsWith("Effect", StringComparison.Ordinal));
+    }
+
+    private static IEnumerable<Node> Effects(Node panel, string name) =>
+        panel.children.Where(n => n.name == name && !n.isDestroyed);
+
+    [Fact]
+    public void ChainBreaksPlayOnceAndShowAtEveryLockedCell()
+    {
+        var h = new BoardHarness(["1#1+111.11111"]).Start();
+        h.Place(7, 1, 15, 5);
+        h.Drop();
+        h.StepUntilSettled();
+        var panel = h.grid.moveBlock.node.parent!;
+        var breaks = panel.children.Where(n => n.name == "ChainBreakEffect").Select(n => n.anchoredPosition);
+        Assert.Equal([h.grid.CellPosition(0, 0), h.grid.CellPosition(0, 1)], breaks);
+        Assert.Equal("1+1...7.....", BoardText.Read(h.grid, 1)[0]);
+    }
+
+    [Theory]
+    [InlineData(1, new[] { 1, 2, 3, 4 })]
+    [InlineData(3, new[] { 0, 0, 1, 1 })]
+    [InlineData(0, new[] { 0, 0, 0, 0 })]
+    public void GreyRowsRiseAfterEveryLineUpthLock(int lineUp, int[] greyRowsAfterEachLock)
+    {
+        var h = new BoardHarness(lineUp: lineUp).Start();
+        for (var k = 0; k < greyRowsAfterEachLock.Length; k++)
+        {
+            h.Place(4, 0, 15, 2 * k);
+            h.Drop();
+            h.StepUntilSettled();
+            var grey = Enumerable.Range(0, 10).Count(r => Row(h, r).Count(ch => ch == '9') == 10 && Row(h, r).Count(ch => ch == '.') == 1);
+            Assert.Equal(greyRowsAfterEachLock[k], grey);
+        }
+        // The pieces rode up on the rising rows.
+        var top = greyRowsAfterEachLock[^1];
+        Assert.Equal("44", Row(h, top).Substring(0, 2));
+        Assert.Equal("44", Row(h, top + 1).Substring(0, 2));
+    }
+
+    private static string Row(BoardHarness h, int row) => BoardText.Read(h.grid, row + 1)[0];
+
+    [Fact]
+    public void ARisingRowPushesLocksUpAndTheTopRowTakesTheRowBelow()
+    {
+        var h = new BoardHarness().Start();
+        h.grid.blocks[18, 0].setImg(5);
+        h.grid.blocks[18, 1].setImg(5);
+        h.grid.blocks[17, 0].setImg(3);
+        h.grid.blocks[0, 4].setImg(2);
+        h.grid.blocks[0, 4].setLock(2);
+        h.grid.lineUp();
+        Assert.Equal(3, h.grid.blocks[18, 0].blockNum);
+        Assert.Equal(5, h.grid.blocks[18, 1].blockNum);
+        Assert.Equal((2, 2), (h.grid.blocks[1, 4].blockNum, h.grid.blocks[1, 4].lockNum));
+        Assert.Equal(10, Row(h, 0).Count(ch => ch == '9'));
+    }
+
+    [Fact]
+    public void ADroppedGreyBlockLandsOnItsColumnAndNeverCompletesARow()
+    {
+        for (var seed = 0; seed < 30; seed++)
+        {
+            var h = new BoardHarness(["1111111111.", "22.2222222.", "3333.333333"], seed: seed);
+            h.grid.setStageBlocks();
+            for (var n = 0; n < 12; n++)
+            {
+                var before = BoardText.Read(h.grid, 19);
+                h.grid.makeBlock();
+                var after = BoardText.Read(h.grid, 19);
+                var changed = Enumerable.Range(0, 19 * 11).Where(i => before[i / 11][i % 11] != after[i / 11][i % 11]).ToList();
+                if (changed.Count == 0)
+                    continue;
+                var (k, c) = (changed.Single() / 11, changed.Single() % 11);
+                var row = 18 - k;
+                Assert.Equal('9', after[k][c]);
+                Assert.True(row == 0 || after[k + 1][c] != '.', $"seed {seed}: block at row {row} floats");
+                Assert.True(row <= 15);
+                Assert.True(after[k].Count(ch => ch != '.') < 11, $"seed {seed}: row {row} completed");
+            }
+        }
+    }
+
+    [Fact]
+    public void AColumnSixteenHighTakesNoBlock()
+    {
+        var rows = Enumerable.Range(0, 16).Select(_ => "11111111111").ToArray();
+        var h = new BoardHarness(rows);
+        h.grid.setStageBlocks();
+        var before = BoardText.Read(h.grid, 19);
+        for (var n = 0; n < 40; n++)
+            h.grid.makeBlock();
+        Assert.Equal(before, BoardText.Read(h.grid, 19));
+    }
+}
