@@ -40,6 +40,7 @@ public static class ShopPanelLayout
         var result = engine.CreateNode("resultPanel", root);
         result.StretchToParent();
         PanelKit.Shade(engine, result, 0.6f);
+        PanelKit.Picture(engine, result, "box", "Image/panel_small", Vector2.Zero, new Vector2(540f, 220f));
         PanelKit.Picture(engine, result, "loadingImg", "Image/loading", Vector2.Zero);
         PanelKit.Picture(engine, result, "resultImg", "TextLocalize/puchase01_en", Vector2.Zero);
         shop.resultPanel = result;

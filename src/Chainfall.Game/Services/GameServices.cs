@@ -20,7 +20,7 @@ public static class GameServices
 
     public static IAnalytics? analytics;
 
-    /// <summary>Developer runs only: a purchase is granted at once, with no store asked.</summary>
+    /// <summary>Developer runs only: while no store works, a purchase is granted at once.</summary>
     public static bool grantWithoutStore;
 
     /// <summary>Where the default analytics writes; "" keeps events in the log.</summary>

@@ -275,15 +275,18 @@ public sealed class PurchaseTests : IDisposable
         Assert.True(f.Logged("setBilling======================="));
     }
 
-    [Fact]
-    public void ADeveloperRunWithoutAStoreGrantsThePackAtOnce()
+    [Theory]
+    [InlineData(true, false, 500)]
+    [InlineData(true, true, 0)]
+    [InlineData(false, false, 0)]
+    public void OnlyADeveloperRunWithoutAWorkingStoreGrantsThePackAtOnce(bool dev, bool storeWorks, int gold)
     {
-        var f = new ShopFixture();
-        GameServices.grantWithoutStore = true;
+        var f = new ShopFixture(store: new ScriptedStore { failInitialize = !storeWorks });
+        GameServices.grantWithoutStore = dev;
+        f.store.outcomes.Enqueue(StoreOutcome.Nothing);
         f.shop!.buyGoldClick(3);
-        Assert.Equal(500, Vars.gold);
-        Assert.Empty(f.store.started);
-        Assert.True(f.Result("resultImg").activeSelf);
+        Assert.Equal(gold, Vars.gold);
+        Assert.Equal(storeWorks ? 1 : 0, f.store.started.Count);
     }
 
     [Fact]

@@ -117,12 +117,12 @@ public sealed class PurchaseManager : Singleton<PurchaseManager>, IStoreListener
 
     public void OnInitializeFailed(string error) => OnMain(() => engine.log.LogInformation("OnInitializeFailed============================"));
 
-    /// <summary>Buys pack <paramref name="idx"/>. Only a developer run without a store grants it at once.</summary>
+    /// <summary>Buys pack <paramref name="idx"/>. Only a developer run whose store is not (yet) working grants it at once.</summary>
     public void Puchase(int idx)
     {
         Vars.isIAP = true;
         var id = ProductIdFor(idx);
-        if (GameServices.grantWithoutStore)
+        if (GameServices.grantWithoutStore && !isInited)
         {
             Credit(new StorePurchase(id, "dev-" + Guid.NewGuid().ToString("N")));
             return;

@@ -9,6 +9,8 @@ public sealed class SandboxStoreDialog : Component
 {
     public const string NodeName = "SandboxStore";
 
+    private static readonly Color Ink = Color.FromBytes(0x1c, 0x1f, 0x3c);
+
     public SandboxStore? store;
     public string productId = "";
 
@@ -62,6 +64,7 @@ public sealed class SandboxStoreDialog : Component
         t.text = text;
         t.fontSize = size;
         t.bold = true;
+        t.color = Ink;
     }
 
     private static Button Choice(GameEngine engine, Node parent, string name, string caption, string picture, Vector2 at)
