@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
 using Chainfall.Engine.Audio;
@@ -366,31 +367,44 @@ public sealed class GameEngine
     {
         _scratch.Clear();
         node.GetComponentsInChildren(_scratch, includeInactive: !nowActive);
-        var list = _scratch.ToArray();
+        // A copy, as the callbacks may change activity themselves; rented, so that showing and hiding
+        // objects during play allocates nothing.
+        var count = _scratch.Count;
+        var list = ArrayPool<Component>.Shared.Rent(count);
+        _scratch.CopyTo(list);
         _scratch.Clear();
-        if (nowActive)
+        try
         {
-            foreach (var c in list)
+            if (nowActive)
             {
-                if (c.isDestroyed || !c.node.activeInHierarchy)
-                    continue;
-                if (_deferAwake > 0 && !c.awoken)
-                    _awakeQueue.Add(c);
-                else
-                    WakeAndEnable(c);
-            }
-        }
-        else
-        {
-            foreach (var c in list)
-            {
-                if (c.enabledCalled)
+                for (var i = 0; i < count; i++)
                 {
-                    c.enabledCalled = false;
-                    Guard(c, static x => x.OnDisable(), "OnDisable");
+                    var c = list[i];
+                    if (c.isDestroyed || !c.node.activeInHierarchy)
+                        continue;
+                    if (_deferAwake > 0 && !c.awoken)
+                        _awakeQueue.Add(c);
+                    else
+                        WakeAndEnable(c);
                 }
             }
-            coroutines.StopAllUnder(node);
+            else
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c.enabledCalled)
+                    {
+                        c.enabledCalled = false;
+                        Guard(c, static x => x.OnDisable(), "OnDisable");
+                    }
+                }
+                coroutines.StopAllUnder(node);
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(list, clearArray: true);
         }
     }
 
