@@ -2,7 +2,7 @@ using System.Globalization;
 using Chainfall.Bench;
 
 // Suites are listed here; a name on the command line runs only the suites whose name contains it.
-IBenchSuite[] suites = [new Chainfall.Bench.Relay.RelayBenchSuite(), new Chainfall.Bench.Content.StageLoadingSuite()];
+IBenchSuite[] suites = [new Chainfall.Bench.Relay.RelayBenchSuite(), new Chainfall.Bench.Content.StageLoadingSuite(), new Chainfall.Bench.PlayField.PlayFieldSuite()];
 
 var rows = new List<BenchRow>();
 foreach (var suite in suites)
