@@ -34,6 +34,7 @@ public static class ChainfallGame
     {
         options = gameOptions;
         GameServices.Configure(gameOptions);
+        GameServiceIds.Configure(gameOptions.DataDirectory, engine.log);
         Register(engine);
         var first = FirstScene;
         if (gameOptions.StartScene is { } wanted)

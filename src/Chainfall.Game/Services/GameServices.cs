@@ -26,6 +26,23 @@ public static class GameServices
     /// <summary>Where the default analytics writes; "" keeps events in the log.</summary>
     public static string dataDirectory = "";
 
+    /// <summary>Sign-in, leaderboards, achievements and cloud records; unset, every call fails as when no server answers.</summary>
+    public static ISignInService? signIn;
+
+    public static ILeaderboardService? leaderboards;
+
+    public static IAchievementService? achievements;
+
+    public static ICloudRecordService? cloudRecords;
+
+    /// <summary>The name a first sign-in asks for; the service makes it unique.</summary>
+    public static string chosenName = "Player";
+
+    /// <summary>This device's player name on the relay service: the user name of the run's first sign-in.</summary>
+    public static string relayPlayerName = "";
+
+    private static MemoryGameServices? _unreachable;
+
     public static IAdService Ads(GameEngine engine) => ads ??= new HouseAdService(engine, houseAds);
 
     public static IStoreService Store(GameEngine engine) => store ??= new SandboxStore(engine);
@@ -33,6 +50,26 @@ public static class GameServices
     public static IAnalytics Analytics(GameEngine engine) => analytics ??= dataDirectory.Length > 0
         ? new JsonLinesAnalytics(Path.Combine(dataDirectory, JsonLinesAnalytics.FileName), engine.log)
         : new LogAnalytics(engine.log);
+
+    public static ISignInService SignIn() => signIn ??= Unreachable();
+
+    public static ILeaderboardService Leaderboards() => leaderboards ??= Unreachable();
+
+    public static IAchievementService Achievements() => achievements ??= Unreachable();
+
+    public static ICloudRecordService CloudRecords() => cloudRecords ??= Unreachable();
+
+    /// <summary>Sets all four game services to one implementation (the server adapter, or a fake).</summary>
+    public static void UseGameServices<T>(T services)
+        where T : ISignInService, ILeaderboardService, IAchievementService, ICloudRecordService
+    {
+        signIn = services;
+        leaderboards = services;
+        achievements = services;
+        cloudRecords = services;
+    }
+
+    private static MemoryGameServices Unreachable() => _unreachable ??= new MemoryGameServices(GameServiceIds.achievements) { Reachable = false };
 
     /// <summary>Takes over what the program was started with.</summary>
     public static void Configure(GameOptions options)
@@ -51,5 +88,12 @@ public static class GameServices
         analytics = null;
         grantWithoutStore = false;
         dataDirectory = "";
+        signIn = null;
+        leaderboards = null;
+        achievements = null;
+        cloudRecords = null;
+        chosenName = "Player";
+        relayPlayerName = "";
+        _unreachable = null;
     }
 }

@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Numerics;
+using Chainfall.Engine;
+using Chainfall.Engine.Input;
+using Chainfall.Engine.UI;
+using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Services;
+
+namespace Chainfall.Game.Scenes.ServiceScreens;
+
+/// <summary>The achievement screen: the five score achievements, each shown unlocked or locked as the service reports it.</summary>
+public sealed class AchievementScreen : Component
+{
+    public const string NodeName = "AchievementScreen";
+    public const string UnlockedText = "UNLOCKED";
+    public const string LockedText = "LOCKED";
+
+    public string[] achievementIds = [];
+    public Image[] iconImgs = [];
+    public Text[] stateTxts = [];
+    public Text? statusTxt;
+
+    public static AchievementScreen Open(GameEngine engine)
+    {
+        var open = engine.FindObjectOfType<AchievementScreen>();
+        if (open != null)
+            return open;
+        var (root, panel) = ServiceScreenLayout.Frame(engine, NodeName, "Image/icon_achieve", "ACHIEVEMENTS");
+        var screen = root.AddComponent<AchievementScreen>();
+        screen.achievementIds = [.. GameServiceIds.achievements];
+        ServiceScreenLayout.CloseButton(engine, panel, screen, nameof(closeClick));
+
+        var count = screen.achievementIds.Length;
+        screen.iconImgs = new Image[count];
+        screen.stateTxts = new Text[count];
+        for (var i = 0; i < count; i++)
+        {
+            var row = PanelKit.Picture(engine, panel, "row_" + i, "Image/panel_small", new Vector2(0f, 300f - 170f * i), new Vector2(600f, 150f)).node;
+            row.GetComponent<Image>()!.raycastTarget = false;
+            screen.iconImgs[i] = PanelKit.Picture(engine, row, "icon", "Image/icon_achieve", new Vector2(-220f, 0f), new Vector2(96f, 96f));
+            screen.iconImgs[i].raycastTarget = false;
+            var score = GooglePalyManager.AchievementScores[i];
+            var label = ServiceScreenLayout.Cell(engine, row, "label", -150f, 20f, 400f, 40f, TextAlign.MiddleLeft);
+            label.text = "SCORE " + score.ToString("N0", CultureInfo.InvariantCulture);
+            screen.stateTxts[i] = ServiceScreenLayout.Cell(engine, row, "state", -150f, -30f, 400f, 30f, TextAlign.MiddleLeft);
+        }
+        screen.statusTxt = ServiceScreenLayout.Status(engine, panel, -440f);
+        screen.Refresh();
+        return screen;
+    }
+
+    public void closeClick()
+    {
+        AudioManager.PlaySound("snd_btn");
+        Destroy(node);
+    }
+
+    /// <summary>Asks the service for the achievement states and shows them when they arrive.</summary>
+    public void Refresh()
+    {
+        Fill(null);
+        statusTxt!.text = LeaderboardScreen.LoadingText;
+        var e = engine;
+        GameServices.Achievements().ListAsync().ContinueWith(t =>
+        {
+            var list = t.IsCompletedSuccessfully ? t.Result : null;
+            e.Post(() =>
+            {
+                if (this.IsAlive())
+                    Shown(list);
+            });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    protected override void Update()
+    {
+        if (engine.input.GetKeyDown(Key.Escape))
+            closeClick();
+    }
+
+    private void Shown(IReadOnlyList<AchievementView>? list)
+    {
+        Fill(list);
+        statusTxt!.text = list == null ? LeaderboardScreen.FailedText : "";
+    }
+
+    private void Fill(IReadOnlyList<AchievementView>? list)
+    {
+        for (var i = 0; i < achievementIds.Length; i++)
+        {
+            var unlocked = list?.FirstOrDefault(a => a.AchievementId == achievementIds[i])?.Unlocked == true;
+            iconImgs[i].color = unlocked ? Color.white : new Color(0.35f, 0.35f, 0.4f, 0.6f);
+            stateTxts[i].text = list == null ? "" : unlocked ? UnlockedText : LockedText;
+            stateTxts[i].color = unlocked ? PanelKit.Gold : new Color(0.75f, 0.75f, 0.8f, 1f);
+        }
+    }
+}

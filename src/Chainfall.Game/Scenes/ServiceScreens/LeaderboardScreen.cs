@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Numerics;
+using Chainfall.Engine;
+using Chainfall.Engine.Input;
+using Chainfall.Engine.UI;
+using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Services;
+
+namespace Chainfall.Game.Scenes.ServiceScreens;
+
+/// <summary>
+/// The screen of all leaderboards: one tab per leaderboard, its top players and the player's own
+/// rank. Each tab asks the service anew; an answer for a tab no longer shown is dropped.
+/// </summary>
+public sealed class LeaderboardScreen : Component
+{
+    public const string NodeName = "LeaderboardScreen";
+    public const int RowCount = 10;
+    public const string LoadingText = "LOADING...";
+    public const string FailedText = "NOT AVAILABLE";
+    public const string EmptyText = "NO SCORES YET";
+
+    /// <summary>Tab captions, in tab order: classic, arcade, level, battle.</summary>
+    public static readonly string[] TabNames = ["CLASSIC", "ARCADE", "LEVEL", "BATTLE"];
+
+    public string[] boardIds = [];
+    public Image[] tabImgs = [];
+    public Text[] rankTxts = [];
+    public Text[] nameTxts = [];
+    public Text[] valueTxts = [];
+    public Text? ownTxt;
+    public Text? statusTxt;
+    public int selected = -1;
+
+    private int _request;
+
+    /// <summary>Opens the screen on the Classic tab, or brings back the one already open.</summary>
+    public static LeaderboardScreen Open(GameEngine engine)
+    {
+        var open = engine.FindObjectOfType<LeaderboardScreen>();
+        if (open != null)
+            return open;
+        var (root, panel) = ServiceScreenLayout.Frame(engine, NodeName, "Image/icon_ranking", "RANKING");
+        var screen = root.AddComponent<LeaderboardScreen>();
+        screen.boardIds = [GameServiceIds.leaderboard_classic, GameServiceIds.leaderboard_arcade, GameServiceIds.leaderboard_level, GameServiceIds.leaderboard_multi];
+        ServiceScreenLayout.CloseButton(engine, panel, screen, nameof(closeClick));
+
+        string[] handlers = [nameof(classicTabClick), nameof(arcadeTabClick), nameof(levelTabClick), nameof(multiTabClick)];
+        screen.tabImgs = new Image[TabNames.Length];
+        for (var i = 0; i < TabNames.Length; i++)
+        {
+            var tab = PanelKit.Button(engine, panel, "tab_" + i, "Image/btn_purple", new Vector2(-240f + 160f * i, 340f), new Vector2(150f, 84f), screen, handlers[i]);
+            PanelKit.Label(engine, tab.node, "caption", TabNames[i], 28f, Vector2.Zero, new Vector2(150f, 60f));
+            screen.tabImgs[i] = tab.node.GetComponent<Image>()!;
+        }
+
+        screen.rankTxts = new Text[RowCount];
+        screen.nameTxts = new Text[RowCount];
+        screen.valueTxts = new Text[RowCount];
+        for (var i = 0; i < RowCount; i++)
+        {
+            var y = 240f - 64f * i;
+            screen.rankTxts[i] = ServiceScreenLayout.Cell(engine, panel, "rank_" + i, -300f, y, 80f, 34f, TextAlign.MiddleRight);
+            screen.nameTxts[i] = ServiceScreenLayout.Cell(engine, panel, "name_" + i, -200f, y, 300f, 34f, TextAlign.MiddleLeft);
+            screen.valueTxts[i] = ServiceScreenLayout.Cell(engine, panel, "value_" + i, 110f, y, 190f, 34f, TextAlign.MiddleRight);
+        }
+        PanelKit.Picture(engine, panel, "ownBar", "Image/panel_small", new Vector2(0f, -420f), new Vector2(620f, 96f)).raycastTarget = false;
+        screen.ownTxt = PanelKit.Label(engine, panel, "ownTxt", "", 34f, new Vector2(0f, -420f), new Vector2(600f, 60f), PanelKit.Gold);
+        screen.statusTxt = ServiceScreenLayout.Status(engine, panel, 0f);
+        screen.Show(0);
+        return screen;
+    }
+
+    public void classicTabClick() => TabClick(0);
+
+    public void arcadeTabClick() => TabClick(1);
+
+    public void levelTabClick() => TabClick(2);
+
+    public void multiTabClick() => TabClick(3);
+
+    public void closeClick()
+    {
+        AudioManager.PlaySound("snd_btn");
+        Destroy(node);
+    }
+
+    /// <summary>Shows tab <paramref name="index"/> and asks for its leaderboard.</summary>
+    public void Show(int index)
+    {
+        selected = index;
+        for (var i = 0; i < tabImgs.Length; i++)
+            tabImgs[i].color = new Color(1f, 1f, 1f, i == index ? 1f : 0.5f);
+        Fill(null);
+        statusTxt!.text = LoadingText;
+        var request = ++_request;
+        var e = engine;
+        GameServices.Leaderboards().GetLeaderboardAsync(boardIds[index], RowCount).ContinueWith(t =>
+        {
+            var view = t.IsCompletedSuccessfully ? t.Result : null;
+            e.Post(() =>
+            {
+                if (this.IsAlive() && request == _request)
+                    Shown(view);
+            });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    protected override void Update()
+    {
+        if (engine.input.GetKeyDown(Key.Escape))
+            closeClick();
+    }
+
+    private void TabClick(int index)
+    {
+        AudioManager.PlaySound("snd_btn");
+        Show(index);
+    }
+
+    private void Shown(LeaderboardView? view)
+    {
+        Fill(view);
+        statusTxt!.text = view == null ? FailedText : view.Top.Count == 0 ? EmptyText : "";
+    }
+
+    private void Fill(LeaderboardView? view)
+    {
+        for (var i = 0; i < RowCount; i++)
+        {
+            var row = view != null && i < view.Top.Count ? view.Top[i] : null;
+            rankTxts[i].text = row == null ? "" : Number(row.Rank);
+            nameTxts[i].text = row?.UserName ?? "";
+            valueTxts[i].text = row == null ? "" : Number(row.Value);
+            var own = row != null && row.UserName == view!.Own?.UserName;
+            var color = own ? PanelKit.Gold : Color.white;
+            rankTxts[i].color = nameTxts[i].color = valueTxts[i].color = color;
+        }
+        ownTxt!.text = view?.Own is { } me ? $"#{Number(me.Rank)}  {me.UserName}  {Number(me.Value)}" : view == null ? "" : "YOU: NO SCORE";
+    }
+
+    private static string Number(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,239 @@
+using Chainfall.Engine;
+using Chainfall.Game.Scenes.ServiceScreens;
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Game.Services;
+
+/// <summary>
+/// The game's one gateway to the game services: signs in at the start of a run, reports scores and
+/// achievements, opens the leaderboard and achievement screens, and saves and loads the cloud record.
+/// Every answer of the services is brought onto the frame loop before it touches the game.
+/// </summary>
+public sealed class GooglePalyManager : Singleton<GooglePalyManager>
+{
+    /// <summary>Score bands of the five achievements, lowest first.</summary>
+    public static readonly int[] AchievementScores = [3000, 5000, 10000, 30000, 50000];
+
+    public int autoLogin;
+    public bool isFirst;
+    public bool isLogin;
+    public string stageRankId = GameServiceIds.leaderboard_level;
+    public string arcadeRankId = GameServiceIds.leaderboard_arcade;
+    public string classicRankId = GameServiceIds.leaderboard_classic;
+    public string multiRankId = GameServiceIds.leaderboard_multi;
+    public string[] achivementIds = [.. GameServiceIds.achievements];
+
+    /// <summary>The cloud records service, taken anew at each save and load.</summary>
+    public ICloudRecordService? m_Reference;
+
+    public Action? result_succes;
+    public Action? result_failed;
+    public bool isAutoSave;
+
+    /// <summary>The record text of the last successful load; cleared when a load starts.</summary>
+    public string loadData = "";
+
+    private bool _signingIn;
+    private CloudRequest? _pending;
+
+    private static ISignInService platform => GameServices.SignIn();
+
+    /// <summary>The signed-in player's user name (the cloud record key); empty when nobody is signed in.</summary>
+    public string userName => platform.User?.UserName ?? "";
+
+    /// <summary>The address of the signed-in player's picture; empty when nobody is signed in.</summary>
+    public string userImageUrl => platform.User?.PictureUrl ?? "";
+
+    /// <summary>Starts the services and signs in; once per run, after the global state is loaded.</summary>
+    public void init()
+    {
+        engine.log.LogDebug("game services started");
+        login();
+    }
+
+    public void login()
+    {
+        engine.log.LogInformation("login");
+        if (platform.User != null || _signingIn)
+            return;
+        _signingIn = true;
+        OnMain(platform.SignInAsync(GameServices.chosenName), user =>
+        {
+            _signingIn = false;
+            if (user != null)
+                logedIn();
+            else
+                engine.log.LogInformation("sign-in failed");
+        });
+    }
+
+    public void logedIn()
+    {
+        autoLogin = 1;
+        engine.prefs.SetInt("autoLogin", 1);
+        isLogin = true;
+        if (isFirst)
+            return;
+        isFirst = true;
+        GameServices.relayPlayerName = userName;
+    }
+
+    public bool connectCheck() => platform.User != null && isLogin;
+
+    public void showAllLeaderBoard()
+    {
+        if (connectCheck())
+            LeaderboardScreen.Open(engine);
+        else
+            login();
+    }
+
+    public void showAchivement()
+    {
+        if (connectCheck())
+            AchievementScreen.Open(engine);
+        else
+            login();
+    }
+
+    public void sendStage(int starCount) => ReportScore(stageRankId, starCount);
+
+    public void sendArcade(int point) => ReportScore(arcadeRankId, point);
+
+    public void sendClassic(int score) => ReportScore(classicRankId, score);
+
+    public void sendMulti(int score) => ReportScore(multiRankId, score);
+
+    /// <summary>Reports achievement <paramref name="index"/> (0 to 4) as complete.</summary>
+    public void achivementComplete(int index)
+    {
+        if (!connectCheck() || index < 0 || index >= achivementIds.Length)
+            return;
+        OnMain(GameServices.Achievements().UnlockAsync(achivementIds[index]), _ => { });
+    }
+
+    /// <summary>The achievement index that a Classic score reports: the highest band reached, or -1 below 3000.</summary>
+    public static int AchievementFor(int score)
+    {
+        for (var i = AchievementScores.Length - 1; i >= 0; i--)
+        {
+            if (score >= AchievementScores[i])
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Writes the cloud record under the player's user name. A manual save (<paramref name="auto"/>
+    /// false) ends in <see cref="result_succes"/> or <see cref="result_failed"/>, signed out included;
+    /// an automatic one tells nobody.
+    /// </summary>
+    public void SaveGame(bool auto)
+    {
+        var request = auto ? null : BeginManual();
+        if (!connectCheck())
+        {
+            if (request != null)
+                engine.Post(() => Finish(request, false));
+            return;
+        }
+        isAutoSave = auto;
+        m_Reference = GameServices.CloudRecords();
+        var json = CloudRecord.Wrap(CloudRecord.FromState().ToText());
+        OnMain(m_Reference.SaveAsync(userName, json), result =>
+        {
+            if (request == null)
+            {
+                if (result?.Status != CloudStatus.Ok)
+                    engine.log.LogInformation("automatic save failed: {Status}", result?.Status.ToString() ?? "no answer");
+                return;
+            }
+            Finish(request, result?.Status == CloudStatus.Ok);
+        });
+    }
+
+    /// <summary>Fetches the player's record into <see cref="loadData"/>; ends in <see cref="result_succes"/> only for a sound record.</summary>
+    public void ShowSavedGamesUI()
+    {
+        var request = BeginManual();
+        loadData = "";
+        if (!connectCheck())
+        {
+            engine.Post(() => Finish(request, false));
+            return;
+        }
+        m_Reference = GameServices.CloudRecords();
+        OnMain(m_Reference.LoadAsync(userName), result =>
+        {
+            var text = result?.Status == CloudStatus.Ok ? CloudRecord.Unwrap(result.Json) : null;
+            var sound = text != null && CloudRecord.TryParse(text, out _);
+            if (text != null && !sound)
+                engine.log.LogWarning("the cloud record is damaged and was not loaded");
+            // Only the latest load may fill the record text: an older one's answer is stale.
+            if (sound && _pending == request)
+                loadData = text!;
+            Finish(request, sound);
+        });
+    }
+
+    /// <summary>Ties the completion actions set by the caller to this request.</summary>
+    private CloudRequest BeginManual()
+    {
+        var request = new CloudRequest(result_succes, result_failed);
+        _pending = request;
+        return request;
+    }
+
+    /// <summary>Runs the request's own action once; a request overtaken by a newer one, or whose panel is gone, runs nothing.</summary>
+    private void Finish(CloudRequest request, bool succeeded)
+    {
+        if (_pending != request)
+            return;
+        _pending = null;
+        if (result_succes == request.succes)
+            result_succes = null;
+        if (result_failed == request.failed)
+            result_failed = null;
+        var action = succeeded ? request.succes : request.failed;
+        if (action == null)
+            return;
+        if (action.Target is Component owner && !owner.IsAlive())
+        {
+            engine.log.LogInformation("cloud result dropped: {Owner} is gone", owner.GetType().Name);
+            return;
+        }
+        action();
+    }
+
+    private void ReportScore(string leaderboardId, int value)
+    {
+        if (!connectCheck())
+            return;
+        OnMain(GameServices.Leaderboards().ReportScoreAsync(leaderboardId, value), _ => { });
+    }
+
+    /// <summary>Hands the task's answer (default when it failed) to the frame loop, unless this manager is gone by then.</summary>
+    private void OnMain<T>(Task<T> task, Action<T?> then)
+    {
+        var e = engine;
+        task.ContinueWith(t =>
+        {
+            var value = t.IsCompletedSuccessfully ? t.Result : default;
+            var fault = t.Exception?.GetBaseException();
+            e.Post(() =>
+            {
+                if (fault != null)
+                    e.log.LogWarning("game service call failed: {Reason}", fault.Message);
+                if (!isDestroyed)
+                    then(value);
+            });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>One manual save or load and the completion actions its caller set for it.</summary>
+    private sealed class CloudRequest(Action? succes, Action? failed)
+    {
+        public Action? succes { get; } = succes;
+        public Action? failed { get; } = failed;
+    }
+}

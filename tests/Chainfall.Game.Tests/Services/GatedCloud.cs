@@ -1,0 +1,48 @@
+using Chainfall.Game.Services;
+
+namespace Chainfall.Game.Tests.Services;
+
+/// <summary>Cloud records over the in-memory store whose answers are held back while <see cref="held"/> is set, then released one by one.</summary>
+internal sealed class GatedCloud(ICloudRecordService inner) : ICloudRecordService
+{
+    private readonly Queue<(Func<Task<CloudResult>> call, TaskCompletionSource<CloudResult> done)> _waiting = new();
+
+    public bool held { get; set; }
+
+    /// <summary>A status that replaces the store's answer (for a failing write or read); null passes the real answer.</summary>
+    public CloudStatus? forced { get; set; }
+
+    public int saves { get; private set; }
+
+    public int waiting => _waiting.Count;
+
+    public Task<CloudResult> SaveAsync(string key, string json, CancellationToken ct = default)
+    {
+        saves++;
+        return Run(() => inner.SaveAsync(key, json, ct));
+    }
+
+    public Task<CloudResult> LoadAsync(string key, CancellationToken ct = default) => Run(() => inner.LoadAsync(key, ct));
+
+    /// <summary>Lets the oldest held call go through.</summary>
+    public void ReleaseOne()
+    {
+        var (call, done) = _waiting.Dequeue();
+        Answer(call).ContinueWith(t => done.SetResult(t.Result), TaskScheduler.Default);
+    }
+
+    private Task<CloudResult> Run(Func<Task<CloudResult>> call)
+    {
+        if (!held)
+            return Answer(call);
+        var done = new TaskCompletionSource<CloudResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _waiting.Enqueue((call, done));
+        return done.Task;
+    }
+
+    private async Task<CloudResult> Answer(Func<Task<CloudResult>> call)
+    {
+        var result = await call();
+        return forced is { } status ? new CloudResult(status) : result;
+    }
+}
