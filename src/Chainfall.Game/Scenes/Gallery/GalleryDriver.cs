@@ -20,6 +20,8 @@ public sealed class GalleryDriver : Component, IGameGridMessages
     public int score;
     public int lines;
 
+    private (int score, int lines, int rotate)? _shown;
+
     protected override void Start()
     {
         for (var i = 0; i < pieces.Count; i++)
@@ -63,7 +65,8 @@ public sealed class GalleryDriver : Component, IGameGridMessages
     }
 
     /// <summary>Fills the bottom rows around the path of the falling piece dropped straight to the floor where it
-    /// stands, with a chain lock and a grey block among them; dropping it clears every row it completes.</summary>
+    /// stands, with a chain lock and a grey block among them, and lets the piece down into the gap: the next
+    /// step down locks it and clears every row it completes (the bottom row at least).</summary>
     private void SetUpClear()
     {
         var piece = gameGrid.moveBlock;
@@ -93,12 +96,20 @@ public sealed class GalleryDriver : Component, IGameGridMessages
         var lockColumn = firstColumn > 2 ? 0 : gameGrid.w - 1;
         gameGrid.blocks[0, lockColumn].setLock(2);
         gameGrid.blocks[0, gameGrid.w - 1 - lockColumn].setImg(9);
+        var below = gameGrid.piecePosition with { Y = gameGrid.piecePosition.Y - BlockData.size };
+        while (gameGrid.enableMove(below))
+        {
+            gameGrid.piecePosition = below;
+            below.Y -= BlockData.size;
+        }
     }
 
     private void ShowStatus()
     {
-        if (statusText == null)
+        var shown = (score, lines, Vars.rotate);
+        if (statusText == null || shown == _shown)
             return;
+        _shown = shown;
         var direction = Vars.rotate == 0 ? "CW" : "CCW";
         statusText.text = string.Create(CultureInfo.InvariantCulture, $"SCORE\n{score}\nLINES\n{lines}\nTURN {direction}");
     }
