@@ -22,6 +22,7 @@ public static class ChainfallGame
         SoundSource.Register(engine.resources);
         var scenes = engine.scenes;
         scenes.Register(StartScene.Name, StartScene.Build);
+        scenes.Register(ClassicScene.Name, ClassicScene.Build);
         if (options.Dev)
         {
             scenes.Register(GalleryScene.Name, GalleryScene.Build);

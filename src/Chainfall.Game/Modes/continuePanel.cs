@@ -44,7 +44,7 @@ public sealed class continuePanel : Component
 
     private IContinuePanelMessages? manager => gameManager?.GetComponent<IContinuePanelMessages>();
 
-    private static bool advertReady => Singleton<AdMobManager>.Instance is { IsInterstisialsAdReady_continue: true };
+    private static bool advertReady => Singleton<AdMobManager>.Instance is { continueAvailable: true };
 
     /// <summary>An offer is on screen and not answered yet.</summary>
     public bool isOfferOpen => _offerOpen && node.activeInHierarchy;

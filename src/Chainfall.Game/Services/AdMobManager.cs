@@ -31,6 +31,10 @@ public sealed class AdMobManager : Singleton<AdMobManager>
 
     private IAdService? _service;
 
+    /// <summary>The continue offer may ask for its advert: one is loaded, or adverts are skipped in this run
+    /// (the continuation then runs 0.3 s after the request).</summary>
+    public bool continueAvailable => IsInterstisialsAdReady_continue || GameServices.skipAdverts;
+
     private IAdService service => _service ??= GameServices.Ads(engine);
 
     /// <summary>Starts the service once per run.</summary>

@@ -20,6 +20,12 @@ public static class GameServices
 
     public static IAnalytics? analytics;
 
+    /// <summary>The game-services manager registers itself here; until then scores are reported nowhere.</summary>
+    public static IScoreReports? reports;
+
+    /// <summary>Adverts are skipped in this run: every continuation runs 0.3 s after its request.</summary>
+    public static bool skipAdverts;
+
     /// <summary>Developer runs only: while no store works, a purchase is granted at once.</summary>
     public static bool grantWithoutStore;
 
@@ -74,6 +80,7 @@ public static class GameServices
     /// <summary>Takes over what the program was started with.</summary>
     public static void Configure(GameOptions options)
     {
+        skipAdverts = options.NoAds;
         houseAds = houseAds with { available = !options.NoAds };
         grantWithoutStore = options.Dev;
         dataDirectory = options.DataDirectory;
@@ -86,7 +93,9 @@ public static class GameServices
         houseAds = new HouseAdSettings();
         store = null;
         analytics = null;
+        reports = null;
         grantWithoutStore = false;
+        skipAdverts = false;
         dataDirectory = "";
         signIn = null;
         leaderboards = null;

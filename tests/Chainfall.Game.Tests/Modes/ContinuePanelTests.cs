@@ -233,4 +233,18 @@ public sealed class ContinuePanelTests : IDisposable
         UiClicks.Click(f.engine, f.pause.node.FindDeep(button)!);
         Assert.Equal([message], f.mode.messages);
     }
+
+    [Fact]
+    public void WhenAdvertsAreSkippedTheAdvertContinueIsOfferedAndRunsWithoutOne()
+    {
+        var f = new PanelFixture(script: a => a.fillByDefault = false);
+        GameServices.skipAdverts = true;
+        f.Open();
+        Assert.True(f.advertLit);
+
+        f.panel.continueBtnClick();
+        f.Run(0.5f);
+
+        Assert.Equal(["continueAdComplete"], f.mode.messages);
+    }
 }
