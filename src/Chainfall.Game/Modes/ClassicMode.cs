@@ -446,8 +446,9 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
 
     private void ShowSpeed()
     {
+        // Seven significant digits: the float's own precision, so 0.6 × 0.9 × 0.9 reads 0.486.
         if (speedTxt != null)
-            speedTxt.text = downTime.ToString(CultureInfo.InvariantCulture);
+            speedTxt.text = downTime.ToString("G7", CultureInfo.InvariantCulture);
     }
 
     private int StoredBest() => Math.Max(0, engine.prefs.GetInt(BestScoreKey));
