@@ -5,7 +5,6 @@ using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
-using Chainfall.Game.Services.Store;
 using Chainfall.Game.State;
 
 namespace Chainfall.Game.Modes;
@@ -61,7 +60,7 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
 
     protected override void Start()
     {
-        RunStartUp();
+        RunStartUp.Run(engine);
         if (gamePanel != null)
             ScreenFit.FitGamePanel(gamePanel);
         score = 0;
@@ -71,15 +70,6 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
         controller?.useDisabled();
         gameInit();
         speedTest();
-    }
-
-    /// <summary>The first scene of a run loads the global state and starts the outside services.</summary>
-    private void RunStartUp()
-    {
-        if (Vars.screenWid == 0f)
-            Vars.loadVars();
-        Singleton<PurchaseManager>.Instance?.setBilling();
-        adverts?.Init();
     }
 
     protected override void Update()
@@ -185,24 +175,14 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
         {
             bestScore = score;
             engine.prefs.SetInt(BestScoreKey, bestScore);
-            GameServices.reports?.sendClassic(score);
+            Singleton<GooglePalyManager>.Instance?.sendClassic(score);
         }
         SetText(bestScoreTxt, bestScore);
-        var achievement = AchievementFor(score);
+        // Asked again at every call while the score is 3000 or more; the service keeps an unlock once.
+        var achievement = GooglePalyManager.AchievementFor(score);
         if (achievement >= 0)
-            GameServices.reports?.achivementComplete(achievement);
+            Singleton<GooglePalyManager>.Instance?.achivementComplete(achievement);
     }
-
-    /// <summary>The score achievement the score earns, highest first; -1 below 3000.</summary>
-    public static int AchievementFor(int score) => score switch
-    {
-        >= 50000 => 4,
-        >= 30000 => 3,
-        >= 10000 => 2,
-        >= 5000 => 1,
-        >= 3000 => 0,
-        _ => -1,
-    };
 
     // ---- continue offer ---------------------------------------------------------------------------
 

@@ -1,5 +1,6 @@
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
+using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Modes;
 using Chainfall.Game.Services;
 using Chainfall.Game.Services.Store;
@@ -22,10 +23,7 @@ public sealed class PanelsPreview : Component, IContinuePanelMessages, IPausePan
 
     protected override void Start()
     {
-        if (Vars.screenWid == 0f)
-            Vars.loadVars();
-        Singleton<AdMobManager>.Instance?.Init();
-        Singleton<PurchaseManager>.Instance?.setBilling();
+        RunStartUp.Run(engine);
     }
 
     protected override void Update()

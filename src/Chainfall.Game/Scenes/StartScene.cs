@@ -83,6 +83,13 @@ public static class StartScene
         label.node.StretchToParent();
         label.bold = true;
 
+        // Until the title screen exists, Classic is reached from here.
+        var classic = Panel(engine, canvas, "ClassicButton", new Vector2(0f, -545f), new Vector2(280f, 64f), Frame);
+        var classicButton = classic.AddComponent<Button>();
+        var classicLabel = Label(engine, classic, "Label", "CLASSIC", 34f, Color.white);
+        classicLabel.node.StretchToParent();
+        classicLabel.bold = true;
+
         var version = Label(engine, canvas, "Version", "Chainfall", 24f, Color.FromBytes(0x6a, 0x72, 0xa8));
         version.node.anchorMin = version.node.anchorMax = new Vector2(0.5f, 0f);
         version.node.anchoredPosition = new Vector2(0f, 40f);
@@ -98,6 +105,7 @@ public static class StartScene
         screen.readyBoard = ready;
         screen.clickSound = sound;
         buttonComponent.onClick.AddListener(screen, nameof(StartScreen.playBtnClick));
+        classicButton.onClick.AddListener(screen, nameof(StartScreen.classicBtnClick));
     }
 
     /// <summary>A small board shown once the button is pressed: a few locked rows in every colour.</summary>

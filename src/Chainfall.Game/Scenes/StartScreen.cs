@@ -14,6 +14,12 @@ public sealed class StartScreen : Component
 
     public bool isReady { get; private set; }
 
+    public void classicBtnClick()
+    {
+        clickSound?.Play();
+        engine.scenes.LoadScene(ClassicScene.Name);
+    }
+
     public void playBtnClick()
     {
         clickSound?.Play();

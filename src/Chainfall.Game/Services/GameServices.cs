@@ -20,9 +20,6 @@ public static class GameServices
 
     public static IAnalytics? analytics;
 
-    /// <summary>The game-services manager registers itself here; until then scores are reported nowhere.</summary>
-    public static IScoreReports? reports;
-
     /// <summary>Adverts are skipped in this run: every continuation runs 0.3 s after its request.</summary>
     public static bool skipAdverts;
 
@@ -93,7 +90,6 @@ public static class GameServices
         houseAds = new HouseAdSettings();
         store = null;
         analytics = null;
-        reports = null;
         grantWithoutStore = false;
         skipAdverts = false;
         dataDirectory = "";

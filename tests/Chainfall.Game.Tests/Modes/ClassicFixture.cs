@@ -59,7 +59,7 @@ internal sealed class ClassicFixture
 {
     public const float Dt = 0.02f;
 
-    public ClassicFixture(string? stage = null, IPrefs? prefs = null, Action<ScriptedAdService>? ads = null)
+    public ClassicFixture(string? stage = null, IPrefs? prefs = null, Action<ScriptedAdService>? ads = null, MemoryGameServices? services = null)
     {
         Vars.Reset();
         GameServices.Reset();
@@ -73,6 +73,8 @@ internal sealed class ClassicFixture
         GameServices.ads = this.ads;
         GameServices.store = new ScriptedStore();
         GameServices.analytics = analytics;
+        if (services != null)
+            GameServices.UseGameServices(services);
         engine = new GameEngine(new EngineOptions { log = log, prefs = this.prefs, resources = resources, screenWidth = 1080, screenHeight = 1920 });
         ChainfallGame.Register(engine);
         engine.scenes.LoadScene(ClassicScene.Name);

@@ -149,35 +149,24 @@ public sealed class ClassicModeTests : IDisposable
         Assert.Equal(0.07f, f.mode.downTime);
     }
 
-    [Theory]
-    [InlineData(2999, -1)]
-    [InlineData(3000, 0)]
-    [InlineData(5000, 1)]
-    [InlineData(10000, 2)]
-    [InlineData(30000, 3)]
-    [InlineData(50000, 4)]
-    public void ScoreAchievementsByThreshold(int score, int achievement) => Assert.Equal(achievement, ClassicMode.AchievementFor(score));
-
-    private sealed class Reports : IScoreReports
-    {
-        public List<string> calls { get; } = [];
-        public void sendClassic(int score) => calls.Add("sendClassic(" + score + ")");
-        public void achivementComplete(int index) => calls.Add("achivementComplete(" + index + ")");
-    }
-
     [Fact]
-    public void ANewBestIsStoredAndReportedWithTheAchievement()
+    public async Task ANewBestIsStoredAndReportedToTheLeaderboardWithItsAchievement()
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt("bestScore_classic", 3500);
-        var f = new ClassicFixture(prefs: prefs);
-        var reports = new Reports();
-        GameServices.reports = reports;
+        var services = new MemoryGameServices(GameServiceIds.achievements);
+        var f = new ClassicFixture(prefs: prefs, services: services);
+        f.Run(0.1f);
         f.mode.getScore(3200);
         Assert.Equal(3500, prefs.GetInt("bestScore_classic"));
         f.mode.getScore(400);
         Assert.Equal(3600, prefs.GetInt("bestScore_classic"));
-        Assert.Equal(["achivementComplete(0)", "sendClassic(3600)", "achivementComplete(0)"], reports.calls);
+        f.Run(0.1f);
+
+        var board = (await services.GetLeaderboardAsync(GameServiceIds.leaderboard_classic, 10))!;
+        Assert.Equal(3600, board.Own!.Value);
+        var unlocked = (await services.ListAsync())!.Where(a => a.Unlocked).Select(a => a.AchievementId);
+        Assert.Equal([GameServiceIds.achievements[0]], unlocked);
     }
 
     [Fact]
