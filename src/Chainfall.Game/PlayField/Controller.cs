@@ -2,6 +2,8 @@ using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Services;
+using Chainfall.Game.Services.Store;
 using Chainfall.Game.State;
 
 namespace Chainfall.Game.PlayField;
@@ -40,9 +42,13 @@ public sealed class Controller : Component
 
     protected override void Awake()
     {
-        // A game scene opened directly (no title screen before it) loads the global state itself.
-        if (Vars.screenWid == 0f)
-            Vars.loadVars();
+        // A game scene opened directly (no title screen before it) runs the start-up of the run itself.
+        if (Vars.screenWid != 0f)
+            return;
+        Vars.loadVars();
+        Singleton<GooglePalyManager>.Instance?.init();
+        Singleton<PurchaseManager>.Instance?.setBilling();
+        Singleton<AdMobManager>.Instance?.Init();
     }
 
     protected override void Start()

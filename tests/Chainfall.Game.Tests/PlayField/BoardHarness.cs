@@ -5,6 +5,7 @@ using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Modes;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Scenes;
+using Chainfall.Game.Services;
 using Chainfall.Game.State;
 
 namespace Chainfall.Game.Tests.PlayField;
@@ -25,6 +26,7 @@ internal sealed class BoardHarness
         bool dev = false, int seed = 7, Action<GameGrid>? configure = null)
     {
         Vars.Reset();
+        GameServices.Reset();
         BlockData.Reset();
         BlockData.Seed(seed);
         ChainfallGame.options = new GameOptions { Dev = dev };

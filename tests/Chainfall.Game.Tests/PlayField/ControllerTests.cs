@@ -1,6 +1,8 @@
 using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
+using Chainfall.Game.Services;
+using Chainfall.Game.Services.Store;
 using Chainfall.Game.State;
 
 namespace Chainfall.Game.Tests.PlayField;
@@ -11,6 +13,7 @@ public sealed class ControllerTests : IDisposable
     public void Dispose()
     {
         Vars.Reset();
+        GameServices.Reset();
         ChainfallGame.options = new GameOptions();
     }
 
@@ -212,10 +215,13 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
-    public void AScenePlayedDirectlyLoadsTheGlobalStateFromThePad()
+    public void AScenePlayedDirectlyRunsTheStartUpFromThePad()
     {
         var h = new BoardHarness();
         Assert.Equal(Vars.ScreenFactor(h.engine.screenWidth, h.engine.screenHeight), Vars.screenWid);
         Assert.Equal(2000, Vars.levelArr.Length);
+        Assert.True(h.engine.FindObjectOfType<AdMobManager>()!.isInit);
+        Assert.NotNull(h.engine.FindObjectOfType<GooglePalyManager>());
+        Assert.NotNull(h.engine.FindObjectOfType<PurchaseManager>());
     }
 }
