@@ -2,6 +2,7 @@ using Chainfall.Engine;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Scenes;
 using Chainfall.Game.Scenes.Gallery;
+using Chainfall.Game.Scenes.ServiceScreens;
 using Chainfall.Game.Services;
 using Microsoft.Extensions.Logging;
 
@@ -27,6 +28,7 @@ public static class ChainfallGame
         {
             scenes.Register(GalleryScene.Name, GalleryScene.Build);
             scenes.Register(PanelsScene.Name, PanelsScene.Build);
+            scenes.Register(ServicesGalleryScene.Name, ServicesGalleryScene.Build);
         }
     }
 

@@ -1,4 +1,5 @@
 using Chainfall.Desktop.Logging;
+using Chainfall.Desktop.Online;
 using Chainfall.Desktop.Rendering;
 using Chainfall.Desktop.Scripting;
 using Chainfall.Desktop.Startup;
@@ -26,6 +27,7 @@ public sealed class DesktopHost : IDisposable
     private readonly TextureCache _textures;
     private readonly NodeRenderer _renderer;
     private readonly ScriptPlayer? _script;
+    private readonly OnlineConnection? _online;
     private CanvasViewport _view;
     private bool _focused = true;
     private bool _minimised;
@@ -77,6 +79,7 @@ public sealed class DesktopHost : IDisposable
         _renderer = new NodeRenderer(engine, _textures, _fonts);
         if (script != null)
             _script = new ScriptPlayer(script);
+        _online = OnlineConnection.Start(options.Game, options.Profile, _logs);
         ChainfallGame.Register(engine, options.Game);
     }
 
@@ -180,6 +183,7 @@ public sealed class DesktopHost : IDisposable
         if (_audio is IDisposable audio)
             audio.Dispose();
         Raylib.CloseWindow();
+        _online?.Dispose();
         _log.LogInformation("closed");
         _logs.Dispose();
     }

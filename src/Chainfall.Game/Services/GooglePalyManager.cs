@@ -72,6 +72,7 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
         autoLogin = 1;
         engine.prefs.SetInt("autoLogin", 1);
         isLogin = true;
+        engine.log.LogInformation("signed in as {UserName}", userName);
         if (isFirst)
             return;
         isFirst = true;

@@ -41,6 +41,7 @@ public sealed class AchievementScreen : Component
             screen.iconImgs[i].raycastTarget = false;
             var score = GooglePalyManager.AchievementScores[i];
             var label = ServiceScreenLayout.Cell(engine, row, "label", -150f, 20f, 400f, 40f, TextAlign.MiddleLeft);
+            label.color = PanelKit.Ink;
             label.text = "SCORE " + score.ToString("N0", CultureInfo.InvariantCulture);
             screen.stateTxts[i] = ServiceScreenLayout.Cell(engine, row, "state", -150f, -30f, 400f, 30f, TextAlign.MiddleLeft);
         }
@@ -91,7 +92,7 @@ public sealed class AchievementScreen : Component
             var unlocked = list?.FirstOrDefault(a => a.AchievementId == achievementIds[i])?.Unlocked == true;
             iconImgs[i].color = unlocked ? Color.white : new Color(0.35f, 0.35f, 0.4f, 0.6f);
             stateTxts[i].text = list == null ? "" : unlocked ? UnlockedText : LockedText;
-            stateTxts[i].color = unlocked ? PanelKit.Gold : new Color(0.75f, 0.75f, 0.8f, 1f);
+            stateTxts[i].color = unlocked ? PanelKit.Gold : new Color(0.45f, 0.47f, 0.6f, 1f);
         }
     }
 }

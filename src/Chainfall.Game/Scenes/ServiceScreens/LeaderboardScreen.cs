@@ -133,7 +133,8 @@ public sealed class LeaderboardScreen : Component
             nameTxts[i].text = row?.UserName ?? "";
             valueTxts[i].text = row == null ? "" : Number(row.Value);
             var own = row != null && row.UserName == view!.Own?.UserName;
-            var color = own ? PanelKit.Gold : Color.white;
+            // Dark ink reads best on the light panel; the player's own line stands out in gold.
+            var color = own ? PanelKit.Gold : PanelKit.Ink;
             rankTxts[i].color = nameTxts[i].color = valueTxts[i].color = color;
         }
         ownTxt!.text = view?.Own is { } me ? $"#{Number(me.Rank)}  {me.UserName}  {Number(me.Value)}" : view == null ? "" : "YOU: NO SCORE";

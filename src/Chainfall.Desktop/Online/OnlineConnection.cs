@@ -1,0 +1,115 @@
+using System.Net;
+using System.Net.Sockets;
+using Chainfall.Desktop.Logging;
+using Chainfall.Game;
+using Chainfall.Game.Services;
+using Chainfall.Online.Accounts;
+using Chainfall.Online.GameServices;
+using Chainfall.Server;
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Desktop.Online;
+
+/// <summary>
+/// The game's link to its server for one run: the address of --server when something answers
+/// there, otherwise a server hosted in this process on that (loopback) address with SQLite in the
+/// profile's data directory, so a second window of another profile meets this one.
+/// </summary>
+public sealed class OnlineConnection : IDisposable
+{
+    public const string ServerLogFileName = "server.log";
+
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(1.5);
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly HttpClient _http;
+    private readonly ServerHost? _host;
+    private readonly FileLoggerProvider? _serverLog;
+    private readonly ILogger _log;
+
+    private OnlineConnection(HttpClient http, ServerHost? host, FileLoggerProvider? serverLog, ILogger log)
+    {
+        _http = http;
+        _host = host;
+        _serverLog = serverLog;
+        _log = log;
+    }
+
+    /// <summary>The server hosted by this process, or null when another one answered.</summary>
+    public ServerHost? host => _host;
+
+    /// <summary>Connects the game's services to the server; null (and no server touched) with --offline.</summary>
+    public static OnlineConnection? Start(GameOptions options, string profile, ILoggerFactory logs)
+    {
+        var log = logs.CreateLogger("Chainfall.Online");
+        if (options.Offline)
+        {
+            log.LogInformation("offline: no game server is used");
+            return null;
+        }
+        var server = new Uri(options.ServerUrl);
+        ServerHost? host = null;
+        FileLoggerProvider? serverLog = null;
+        if (Answers(server))
+        {
+            log.LogInformation("game server answers at {Server}", server);
+        }
+        else if (server.IsLoopback && server.Scheme == Uri.UriSchemeHttp)
+        {
+            serverLog = new FileLoggerProvider(Path.Combine(options.DataDirectory, ServerLogFileName));
+            host = TryHost(server, options.DataDirectory, serverLog, log);
+        }
+        else
+        {
+            log.LogWarning("no game server answers at {Server}; signing in will fail until it does", server);
+        }
+
+        var http = new HttpClient { BaseAddress = server, Timeout = RequestTimeout };
+        var session = new OnlineSession(http, CredentialStore.ForServer(options.DataDirectory, server), log: logs.CreateLogger<OnlineSession>());
+        GameServices.UseGameServices(new OnlineGameServices(session, logs.CreateLogger<OnlineGameServices>()));
+        GameServices.chosenName = PlayerNames.ChosenName(profile, Environment.UserName);
+        return new OnlineConnection(http, host, serverLog, log);
+    }
+
+    /// <summary>True when anything answers HTTP at <paramref name="server"/> (any status counts).</summary>
+    public static bool Answers(Uri server)
+    {
+        using var probe = new HttpClient { Timeout = ProbeTimeout };
+        try
+        {
+            using var response = probe.Send(new HttpRequestMessage(HttpMethod.Get, server));
+            return true;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private static ServerHost? TryHost(Uri server, string dataDirectory, FileLoggerProvider serverLog, ILogger log)
+    {
+        try
+        {
+            var host = ServerHost.StartAsync(server, dataDirectory, serverLog).GetAwaiter().GetResult();
+            log.LogInformation("game server hosted in this process at {Server}", host.Address);
+            return host;
+        }
+        catch (Exception e) when (e is IOException or SocketException or HttpListenerException or InvalidOperationException)
+        {
+            // Another window may have taken the address a moment before us: then it is the server.
+            log.LogWarning("could not host the game server at {Server}: {Reason}", server, e.Message);
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        if (_host != null)
+        {
+            _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _log.LogInformation("hosted game server stopped");
+        }
+        _serverLog?.Dispose();
+    }
+}
