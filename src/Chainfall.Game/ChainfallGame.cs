@@ -12,7 +12,7 @@ namespace Chainfall.Game;
 /// engine before the first scene.</summary>
 public static class ChainfallGame
 {
-    public const string FirstScene = StartScene.Name;
+    public const string FirstScene = LaunchScene.Name;
 
     /// <summary>The options of this run, for the game's code to read.</summary>
     public static GameOptions options { get; internal set; } = new();
@@ -22,7 +22,9 @@ public static class ChainfallGame
     {
         SoundSource.Register(engine.resources);
         var scenes = engine.scenes;
-        scenes.Register(StartScene.Name, StartScene.Build);
+        scenes.Register(LaunchScene.Name, LaunchScene.Build);
+        scenes.Register(TitleScene.Name, TitleScene.Build);
+        scenes.Register(StageSelectScene.Name, StageSelectScene.Build);
         scenes.Register(ClassicScene.Name, ClassicScene.Build);
         if (options.Dev)
         {

@@ -23,6 +23,9 @@ public sealed record GameOptions
     /// <summary>The profile's data directory (preferences, log, local server data).</summary>
     public string DataDirectory { get; init; } = "";
 
+    /// <summary>The page that lists the maker's other games, opened from the title.</summary>
+    public string MoreGamesUrl { get; init; } = "https://chainfall.example.org/games";
+
     /// <summary>The scene to open first; null opens the game's own first scene.</summary>
     public string? StartScene { get; init; }
 }

@@ -18,6 +18,30 @@ internal sealed class ProgramRunner : IDisposable
 
     public sealed record Result(int exitCode, string output, string error);
 
+    /// <summary>Writes an input script into the scratch folder and returns its path.</summary>
+    public string Script(string name, string text)
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>The log of a profile's run.</summary>
+    public string Log(string profile) => File.ReadAllText(Path.Combine(folder, "chainfall", profile, "chainfall.log"));
+
+    /// <summary>The whole-number preferences a profile's run stored.</summary>
+    public Dictionary<string, int> Prefs(string profile)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "chainfall", profile, "prefs.json")));
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.TryGetProperty("i", out var i))
+                values[p.Name] = i.GetInt32();
+        }
+        return values;
+    }
+
     public Result Run(params string[] args)
     {
         var start = new ProcessStartInfo

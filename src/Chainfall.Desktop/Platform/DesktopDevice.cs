@@ -5,10 +5,11 @@ using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Desktop.Platform;
 
-/// <summary>The desktop as a device: the locale's country from the environment, links opened with xdg-open.</summary>
-public sealed class DesktopDevice(ILogger log) : IDevice
+/// <summary>The desktop as a device: the locale's country from the environment (or the language the program
+/// was started with), links opened with xdg-open.</summary>
+public sealed class DesktopDevice(ILogger log, string? language = null) : IDevice
 {
-    public string localeCountry { get; } = CountryOf(
+    public string localeCountry { get; } = language ?? CountryOf(
         FirstSet(Environment.GetEnvironmentVariable("LC_ALL"), Environment.GetEnvironmentVariable("LC_MESSAGES"), Environment.GetEnvironmentVariable("LANG")));
 
     private static string? FirstSet(params string?[] values) => values.FirstOrDefault(v => !string.IsNullOrEmpty(v));

@@ -69,7 +69,7 @@ public sealed class DesktopHost : IDisposable
             resources = resources,
             prefs = new FilePrefs(Path.Combine(dataDirectory, "prefs.json"), _log),
             audio = _audio,
-            device = new DesktopDevice(_log),
+            device = new DesktopDevice(_log, options.Game.Lang),
             log = _log,
             textMeasurer = _fonts,
             screenWidth = _view.width,

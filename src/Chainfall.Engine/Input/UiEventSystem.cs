@@ -27,7 +27,10 @@ internal sealed class UiEventSystem(GameEngine engine)
         if (input.wheel != 0f)
         {
             var sv = HitComponent<ScrollView>(p);
-            sv?.ScrollBy(-input.wheel * sv.scrollSensitivity);
+            if (sv is { smoothWheel: true })
+                sv.GlideBy(-input.wheel * sv.scrollSensitivity);
+            else
+                sv?.ScrollBy(-input.wheel * sv.scrollSensitivity);
         }
 
         if (input.pointerPressed)

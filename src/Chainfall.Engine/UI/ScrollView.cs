@@ -18,7 +18,18 @@ public sealed class ScrollView : Component
     /// <summary>Fraction of the speed left after one second of coasting.</summary>
     public float decelerationRate = 0.135f;
 
+    /// <summary>The mouse wheel glides to its target instead of jumping a notch at a time.</summary>
+    public bool smoothWheel;
+
+    /// <summary>Seconds a glide takes to cover about 95 % of its way.</summary>
+    public float glideTime = 0.15f;
+
+    private float? _glideTarget;
+
     public float velocity { get; private set; }
+
+    /// <summary>Where a glide is heading, or null when none is under way.</summary>
+    public float? glideTarget => _glideTarget;
 
     public bool isDragging { get; private set; }
 
@@ -47,19 +58,32 @@ public sealed class ScrollView : Component
     public void CenterOn(float distanceFromTop)
     {
         velocity = 0f;
+        _glideTarget = null;
         offset = distanceFromTop - node.size.Y / 2f;
     }
 
     public void ScrollBy(float delta)
     {
         velocity = 0f;
+        _glideTarget = null;
         offset += delta;
+    }
+
+    /// <summary>Glides <paramref name="delta"/> further than the glide under way (or the offset now), within the content.</summary>
+    public void GlideBy(float delta) => GlideTo((_glideTarget ?? offset) + delta);
+
+    /// <summary>Glides to an offset, within the content.</summary>
+    public void GlideTo(float target)
+    {
+        velocity = 0f;
+        _glideTarget = Math.Clamp(target, 0f, maxOffset);
     }
 
     internal void BeginDrag()
     {
         isDragging = true;
         velocity = 0f;
+        _glideTarget = null;
     }
 
     internal void Drag(float deltaY)
@@ -79,7 +103,14 @@ public sealed class ScrollView : Component
 
     protected internal override void Update()
     {
-        if (isDragging || velocity == 0f)
+        if (isDragging)
+            return;
+        if (_glideTarget is { } target)
+        {
+            Glide(target);
+            return;
+        }
+        if (velocity == 0f)
             return;
         var dt = engine.deltaTime;
         var before = offset;
@@ -87,5 +118,19 @@ public sealed class ScrollView : Component
         velocity *= MathF.Pow(decelerationRate, dt);
         if (MathF.Abs(velocity) < 1f || offset == before)
             velocity = 0f;
+    }
+
+    private void Glide(float target)
+    {
+        // Exponential approach: the same share of the way each second whatever the frame rate.
+        var share = 1f - MathF.Exp(-3f * engine.deltaTime / MathF.Max(glideTime, 1e-3f));
+        var next = offset + (target - offset) * share;
+        if (MathF.Abs(target - next) < 0.5f)
+        {
+            offset = target;
+            _glideTarget = null;
+            return;
+        }
+        offset = next;
     }
 }

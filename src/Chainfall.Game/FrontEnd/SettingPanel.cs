@@ -1,0 +1,257 @@
+using System.Globalization;
+using System.Numerics;
+using Chainfall.Engine;
+using Chainfall.Engine.UI;
+using Chainfall.Game.Services;
+using Chainfall.Game.State;
+
+namespace Chainfall.Game.FrontEnd;
+
+/// <summary>
+/// The settings panel: music, sound effects, handedness and rotation direction, each stored the moment
+/// it changes; and the cloud save and load with their waiting overlay, result line and load confirmation.
+/// </summary>
+public sealed class SettingPanel : Component
+{
+    public const string ClickSound = "snd_rot";
+    public const float TimeOut = 10f;
+    public const float ResultSeconds = 2f;
+    public const string SaveComplete = "SAVE COMPLETE !!";
+    public const string SaveFailedText = "SAVE FAILED !!";
+    public const string LoadComplete = "LOAD COMPLETE !!";
+    public const string LoadFailedText = "LOAD FAILED !!";
+
+    public Node? dataSaveObj;
+    public Image? bgmBtn;
+    public Image? sndBtn;
+    public Image? rightBtn;
+    public Image? leftBtn;
+    public Node? rotateBtn;
+    public Node? loadingPanel;
+    public Text? resultTxt;
+    public Node? loadConfirmPanel;
+    public Image? roundTxtImg;
+    public Text? curRoundTxt;
+    public Text? loadGoldCount;
+    public int goldCount;
+
+    // Set while this panel's save or load holds Vars.isDataloading; a panel that goes away gives it up.
+    private bool _holdsLoading;
+
+    private static GooglePalyManager? services => Singleton<GooglePalyManager>.Instance;
+
+    protected override void Start()
+    {
+        Vars.NextTrack();
+        setSndBtnImg();
+        setBgmBtnImg();
+        setHandBtnImg();
+        setRotateImg();
+        loadingPanel?.SetActive(false);
+        loadConfirmPanel?.SetActive(false);
+        // Our cloud client depends on nothing on the machine that could need repair: the buttons show at once.
+        dataSaveObj?.SetActive(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Leaving the title before the overlay hid itself must not leave the back key dead in the next scene.
+        if (_holdsLoading)
+            Vars.isDataloading = false;
+    }
+
+    public void setBgm()
+    {
+        Click();
+        Vars.bgm = Vars.bgm == 0 ? 1 : 0;
+        Vars.prefs.SetInt("bgm", Vars.bgm);
+        setBgmBtnImg();
+    }
+
+    public void setSound()
+    {
+        Click();
+        Vars.snd = Vars.snd == 0 ? 1 : 0;
+        Vars.prefs.SetInt("snd", Vars.snd);
+        setSndBtnImg();
+    }
+
+    public void setRight()
+    {
+        Click();
+        Vars.hand = 0;
+        Vars.prefs.SetInt("hand", 0);
+        setHandBtnImg();
+    }
+
+    public void setLeft()
+    {
+        Click();
+        Vars.hand = 1;
+        Vars.prefs.SetInt("hand", 1);
+        setHandBtnImg();
+    }
+
+    public void changeRotate()
+    {
+        Click();
+        Vars.rotate = Vars.rotate == 0 ? 1 : 0;
+        Vars.prefs.SetInt("rotate", Vars.rotate);
+        setRotateImg();
+    }
+
+    public void setSndBtnImg() => SetPicture(sndBtn, Vars.snd == 0 ? "Image/bt_soundon" : "Image/bt_soundoff");
+
+    public void setBgmBtnImg() => SetPicture(bgmBtn, Vars.bgm == 0 ? "Image/bt_soundon" : "Image/bt_soundoff");
+
+    public void setHandBtnImg()
+    {
+        if (Vars.hand == 0)
+        {
+            SetPicture(rightBtn, "Image/bt_check_01");
+            SetPicture(leftBtn, "Image/bt_check_02");
+        }
+        else if (Vars.hand == 1)
+        {
+            SetPicture(rightBtn, "Image/bt_check_02");
+            SetPicture(leftBtn, "Image/bt_check_01");
+        }
+    }
+
+    public void setRotateImg()
+    {
+        if (rotateBtn != null)
+            rotateBtn.localScale = new Vector2(Vars.rotate == 0 ? 1f : -1f, 1f);
+    }
+
+    // ---- cloud save and load --------------------------------------------------------------------
+
+    public void saveGame()
+    {
+        AudioManager.PlaySound("snd_btn");
+        var manager = services;
+        if (manager == null || Vars.isDataloading)
+            return;
+        if (!manager.connectCheck())
+        {
+            manager.login();
+            return;
+        }
+        BeginWaiting();
+        manager.result_succes = saveComplete;
+        manager.result_failed = saveFailed;
+        manager.SaveGame(false);
+        Invoke(nameof(saveFailed), TimeOut);
+    }
+
+    public void loadGame()
+    {
+        var manager = services;
+        if (manager == null || Vars.isDataloading)
+            return;
+        if (!manager.connectCheck())
+        {
+            manager.login();
+            return;
+        }
+        AudioManager.PlaySound("snd_btn");
+        BeginWaiting();
+        manager.result_succes = loadComplete;
+        manager.result_failed = loadFailed;
+        manager.ShowSavedGamesUI();
+        Invoke(nameof(loadFailed), TimeOut);
+    }
+
+    public void saveComplete() => ShowResult(SaveComplete, nameof(hideLoadingPanel));
+
+    public void saveFailed() => ShowResult(SaveFailedText, nameof(hideLoadingPanel));
+
+    public void loadFailed() => ShowResult(LoadFailedText, nameof(hideLoadingPanel));
+
+    public void loadComplete()
+    {
+        ShowResult(LoadComplete, nameof(hideLoadingPanelAndReStart));
+        loadConfirm();
+    }
+
+    public void hideLoadingPanel()
+    {
+        Vars.isDataloading = false;
+        _holdsLoading = false;
+        loadingPanel?.SetActive(false);
+    }
+
+    public void hideLoadingPanelAndReStart() => hideLoadingPanel();
+
+    public void loadConfirm()
+    {
+        if (!CloudRecord.TryParse(services?.loadData, out var record))
+            return;
+        loadConfirmPanel?.SetActive(true);
+        if (curRoundTxt != null)
+            curRoundTxt.text = record.curLevel.ToString(CultureInfo.InvariantCulture);
+        goldCount = record.goldCount;
+        Invoke(nameof(reposition), 0.05f);
+    }
+
+    public void reposition()
+    {
+        if (loadGoldCount != null)
+            loadGoldCount.text = goldCount.ToString(CultureInfo.InvariantCulture);
+        if (roundTxtImg != null && curRoundTxt != null)
+            GameUtil.reposition(roundTxtImg.node, curRoundTxt);
+    }
+
+    public void dataLoadClose()
+    {
+        AudioManager.PlaySound("snd_btn");
+        loadConfirmPanel?.SetActive(false);
+    }
+
+    public void dataLoadClick()
+    {
+        AudioManager.PlaySound("snd_btn");
+        loadConfirmPanel?.SetActive(false);
+        var text = services?.loadData;
+        var ads = Singleton<AdMobManager>.Instance;
+        if (ads == null || !CloudRecord.TryParse(text, out _))
+            return;
+        // The restore is the player's choice, made already: it runs even if the panel is gone by then.
+        ads.myAction = () => dataLoadShowAdComplete(text);
+        ads.ShowInterstitialAd();
+    }
+
+    /// <summary>Applies the confirmed record (checked whole first) and opens the title anew with it.</summary>
+    public static void dataLoadShowAdComplete(string? recordText)
+    {
+        if (CloudRecord.Restore(recordText))
+            GameEngine.Current?.scenes.LoadScene("Title");
+    }
+
+    private void BeginWaiting()
+    {
+        Vars.isDataloading = true;
+        _holdsLoading = true;
+        loadingPanel?.SetActive(true);
+        resultTxt?.node.SetActive(false);
+    }
+
+    private void ShowResult(string line, string hideAfter)
+    {
+        CancelInvoke();
+        if (resultTxt != null)
+        {
+            resultTxt.text = line;
+            resultTxt.node.SetActive(true);
+        }
+        Invoke(hideAfter, ResultSeconds);
+    }
+
+    private void SetPicture(Image? image, string path)
+    {
+        if (image != null)
+            image.sprite = engine.resources.LoadPicture(path);
+    }
+
+    private static void Click() => AudioManager.PlaySound(ClickSound);
+}

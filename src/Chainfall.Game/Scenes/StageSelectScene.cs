@@ -1,0 +1,88 @@
+using System.Numerics;
+using Chainfall.Engine;
+using Chainfall.Engine.UI;
+using Chainfall.Game.FrontEnd;
+
+namespace Chainfall.Game.Scenes;
+
+/// <summary>The stage map: a top bar with back and gold, the scroll list of stage buttons, and free gold at the bottom.</summary>
+public static class StageSelectScene
+{
+    public const string Name = "StageSelect";
+    private const float TopBar = 170f;
+    private const float BottomBar = 180f;
+
+    public static void Build(GameEngine engine)
+    {
+        var canvas = engine.CreateNode("Canvas");
+        canvas.StretchToParent();
+        canvas.AddComponent<Image>().sprite = engine.resources.LoadPicture("Image/bg_map");
+
+        var mapNode = engine.CreateNode(StageSelect.ObjectName, canvas);
+        mapNode.StretchToParent();
+        var map = mapNode.AddComponent<StageSelect>();
+
+        var top = TitleScene.Band(engine, canvas, "top", top: true, TopBar);
+        TitleScene.Round(engine, top, "backBtn", "Image/icon_back", new Vector2(-290f, -10f), map, nameof(StageSelect.backClick));
+        PanelKit.Word(engine, top, "title", "level", new Vector2(-40f, -10f));
+        var goldBox = PanelKit.Picture(engine, top, "goldBox", "Image/panel_small", new Vector2(230f, -10f), new Vector2(240f, 76f));
+        goldBox.color = Color.FromBytes(0x2a, 0x2f, 0x66, 0xe0);
+        PanelKit.Picture(engine, goldBox.node, "goldIcon", "Image/icon_gold", new Vector2(-82f, 0f), new Vector2(56f, 56f)).raycastTarget = false;
+        map.curGoldTxt = PanelKit.Label(engine, goldBox.node, "curGoldTxt", "0", 40f, new Vector2(30f, 0f), new Vector2(150f, 60f), PanelKit.Gold);
+        map.curGoldTxt.alignment = TextAlign.MiddleLeft;
+
+        var viewport = engine.CreateNode("viewport", canvas);
+        viewport.StretchToParent();
+        viewport.sizeDelta = new Vector2(0f, -(TopBar + BottomBar));
+        viewport.anchoredPosition = new Vector2(0f, (BottomBar - TopBar) / 2f);
+        // A clear backing catches drags that start between the buttons.
+        viewport.AddComponent<Image>().color = Color.clear;
+        viewport.AddComponent<RectMask>();
+        var scroll = viewport.AddComponent<ScrollView>();
+        scroll.smoothWheel = true;
+        scroll.scrollSensitivity = 120f;
+
+        var contents = engine.CreateNode("contents", viewport);
+        contents.anchorMin = new Vector2(0f, 1f);
+        contents.anchorMax = new Vector2(1f, 1f);
+        contents.pivot = new Vector2(0.5f, 1f);
+        contents.sizeDelta = new Vector2(0f, 0f);
+        var grid = contents.AddComponent<GridLayout>();
+        grid.constraintCount = StageSelect.Columns;
+        grid.centerHorizontally = true;
+        grid.fitHeight = true;
+        grid.paddingTop = StageSelect.Gap;
+        scroll.content = contents;
+
+        var free = PanelKit.Button(engine, TitleScene.Band(engine, canvas, "bottom", top: false, BottomBar), "freeGoldBtn", "Image/btn_green", Vector2.Zero, new Vector2(480f, 120f), map, nameof(StageSelect.freeGoldClick));
+        PanelKit.Picture(engine, free.node, "video", "Image/icon_video", new Vector2(-180f, 0f), new Vector2(64f, 64f)).raycastTarget = false;
+        PanelKit.Word(engine, free.node, "caption", "freegold", new Vector2(-10f, 0f));
+        PanelKit.Label(engine, free.node, "amount", "+" + StageSelect.FreeGold, 40f, new Vector2(180f, 0f), new Vector2(120f, 60f), PanelKit.Gold);
+
+        map.contents = contents;
+        map.scroll = scroll;
+        map.freeGoldBtn = free.node.GetComponent<Image>();
+        map.btns = BuildStageButton(engine);
+    }
+
+    private static Node BuildStageButton(GameEngine engine)
+    {
+        var template = engine.CreateTemplate("btns");
+        template.sizeDelta = new Vector2(StageSelect.LargestCell, StageSelect.LargestCell);
+        var image = template.AddComponent<Image>();
+        image.sprite = engine.resources.LoadPicture("Image/stage_lock");
+        var stage = template.AddComponent<StageBtn>();
+        var button = template.AddComponent<Button>();
+        button.onClick.AddListener(stage, nameof(StageBtn.stageBtnClick));
+        var number = engine.CreateNode("txt", template);
+        number.StretchToParent();
+        var text = number.AddComponent<Text>();
+        text.fontSize = 48f;
+        text.bold = true;
+        text.color = Color.white;
+        text.outline = PanelKit.Ink;
+        stage.img = image;
+        stage.txt = text;
+        return template;
+    }
+}
