@@ -128,6 +128,46 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void ASmoothWheelGlidesToItsTargetWithinTheContentAndADragStopsIt()
+    {
+        var (e, canvas) = Make();
+        var view = e.CreateNode("view", canvas);
+        view.sizeDelta = new Vector2(300, 400);
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask>();
+        var content = e.CreateNode("content", view);
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(0, 1000);
+        var sv = view.AddComponent<ScrollView>();
+        sv.content = content;
+        sv.smoothWheel = true;
+        e.Step(Frame);
+
+        e.input.PointerMove(Centre(view));
+        e.input.Wheel(-2);
+        e.Step(Frame);
+        Assert.InRange(sv.offset, 1f, 119f);
+        Assert.Equal(120f, sv.glideTarget);
+        e.input.Wheel(-1);
+        e.Step(Frame);
+        Assert.Equal(180f, sv.glideTarget);
+        for (var i = 0; i < 60; i++)
+            e.Step(Frame);
+        Assert.Equal(180f, sv.offset);
+        Assert.Null(sv.glideTarget);
+
+        sv.GlideBy(5000);
+        Assert.Equal(600f, sv.glideTarget);
+        e.input.PointerDown(Centre(view));
+        e.Step(Frame);
+        e.input.PointerMove(Centre(view) + new Vector2(0, 40));
+        e.Step(Frame);
+        Assert.Null(sv.glideTarget);
+    }
+
+    [Fact]
     public void GridPlacesChildrenRowByRowFromTheTopLeft()
     {
         var (e, canvas) = Make();

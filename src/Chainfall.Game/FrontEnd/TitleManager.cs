@@ -30,9 +30,6 @@ public sealed class TitleManager : Component
     /// <summary>A mode has been chosen: further mode buttons wait for the scene to change.</summary>
     public bool isLeaving { get; private set; }
 
-    // The shop closes itself on the back key in its own update; that press must not reach the title too.
-    private int _shopClosedFrame = -1;
-
     protected override void Awake()
     {
         engine.targetFrameRate = 60;
@@ -57,7 +54,7 @@ public sealed class TitleManager : Component
             return;
         if (isSetting)
             closeSetting();
-        else if (isShop || _shopClosedFrame == engine.frameCount)
+        else if (isShop)
             return;
         else if (isExit)
             exitCancel();
@@ -128,7 +125,6 @@ public sealed class TitleManager : Component
     {
         Click();
         isShop = false;
-        _shopClosedFrame = engine.frameCount;
         ShowGold();
     }
 

@@ -39,8 +39,9 @@ public static class SettingPanelLayout
         TitleScene.Choice(engine, data, "loadBtn", "Image/btn_orange", "load", new Vector2(140f, 0f), panel, nameof(SettingPanel.loadGame));
         panel.dataSaveObj = data;
 
-        BuildLoadConfirm(engine, root, panel);
+        // The confirmation lies over the waiting overlay: it appears while the result line is still shown.
         BuildLoading(engine, root, panel);
+        BuildLoadConfirm(engine, root, panel);
         return root;
     }
 

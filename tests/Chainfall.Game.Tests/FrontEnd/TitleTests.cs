@@ -1,0 +1,186 @@
+using Chainfall.Engine;
+using Chainfall.Engine.Input;
+using Chainfall.Engine.Prefs;
+using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Modes;
+using Chainfall.Game.Services;
+using Chainfall.Game.State;
+
+namespace Chainfall.Game.Tests.FrontEnd;
+
+[Collection("GameState")]
+public sealed class TitleTests
+{
+    [Theory]
+    [InlineData("levelBtn", "StageSelect")]
+    [InlineData("arcadeBtn", "Arcade")]
+    [InlineData("classicBtn", "Classic")]
+    [InlineData("multiBtn", "Multi")]
+    public void AModeButtonOpensItsSceneAfterTheDelay(string button, string scene)
+    {
+        var run = new FrontEndFixture();
+
+        run.Click(button);
+        run.Run(0.24f);
+        Assert.Equal("Title", run.scene);
+        run.Run(0.1f);
+
+        Assert.Equal(scene, run.scene);
+    }
+
+    [Theory]
+    [InlineData("classicBtn", "arcadeBtn", "Classic")]
+    [InlineData("classicBtn", "multiBtn", "Classic")]
+    [InlineData("multiBtn", "levelBtn", "Multi")]
+    public void OnlyTheFirstModePressCounts(string first, string second, string scene)
+    {
+        var run = new FrontEndFixture();
+
+        run.Click(first);
+        run.Click(second);
+        run.Run(0.5f);
+
+        Assert.Equal(scene, run.scene);
+        // Nothing of the second press is left to load another scene later.
+        Assert.Null(Singleton<AdMobManager>.Instance!.myAction);
+        run.Run(1f);
+        Assert.Equal(scene, run.scene);
+    }
+
+    [Fact]
+    public void AModePressedWhileTheBattleAdvertIsOnScreenIsIgnored()
+    {
+        var run = new FrontEndFixture(adsFill: true);
+
+        run.Click("multiBtn");
+        run.Click("classicBtn");
+        run.Run(0.6f);
+        Assert.Equal("Title", run.scene);
+
+        run.ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_UNIT_ID).Close();
+        run.Run(0.4f);
+
+        Assert.Equal("Multi", run.scene);
+    }
+
+    [Fact]
+    public void TheLaunchSceneOpensTheTitleWhichLoadsTheStateOnlyOnce()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt("gold", 70);
+        var run = new FrontEndFixture(prefs, firstScene: "Launch");
+
+        Assert.Equal("Title", run.scene);
+        Assert.Equal("70", run.Component<TitleManager>().curGoldTxt!.text);
+        Assert.Equal(2, Vars.bgmNum);
+
+        prefs.SetInt("gold", 5);
+        run.engine.scenes.LoadScene("Title");
+        run.Run(0.1f);
+
+        Assert.Equal(70, Vars.gold);
+        Assert.Equal(3, Vars.bgmNum);
+    }
+
+    [Fact]
+    public void BackOpensAndClosesTheExitDialogAndYesQuits()
+    {
+        var run = new FrontEndFixture();
+        var title = run.Component<TitleManager>();
+
+        run.Key(Key.Escape);
+        Assert.True(title.isExit && title.exitPanel!.activeSelf);
+        run.Key(Key.Escape);
+        Assert.False(title.isExit || title.exitPanel!.activeSelf);
+        run.Key(Key.Escape);
+        run.Click("noBtn");
+        Assert.False(title.exitPanel!.activeSelf);
+        Assert.False(run.engine.isQuitting);
+
+        run.Key(Key.Escape);
+        run.Click("yesBtn");
+        Assert.True(run.engine.isQuitting);
+    }
+
+    [Fact]
+    public void BackClosesOnlyTheSettingsPanel()
+    {
+        var run = new FrontEndFixture();
+        var title = run.Component<TitleManager>();
+        run.Click("settingBtn");
+        Assert.True(title.settingPanel!.activeSelf);
+
+        run.Key(Key.Escape);
+
+        Assert.False(title.settingPanel.activeSelf || title.isSetting);
+        Assert.False(title.exitPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void BackClosesOnlyTheShopAndRefreshesTheGold()
+    {
+        var run = new FrontEndFixture();
+        var title = run.Component<TitleManager>();
+        run.Click("shopBtn");
+        Assert.True(title.isShop);
+        Vars.gold = 130;
+
+        run.Key(Key.Escape);
+
+        Assert.Null(run.engine.FindObjectOfType<shopPanel>());
+        Assert.False(title.isShop);
+        Assert.False(title.exitPanel!.activeSelf);
+        Assert.Equal("130", title.curGoldTxt!.text);
+    }
+
+    [Fact]
+    public void BackDoesNothingDuringACloudSaveOrAPurchase()
+    {
+        var run = new FrontEndFixture();
+        var title = run.Component<TitleManager>();
+        Vars.isDataloading = true;
+
+        run.Key(Key.Escape);
+        Assert.False(title.exitPanel!.activeSelf);
+
+        Vars.isDataloading = false;
+        run.Click("shopBtn");
+        Vars.isIAP = true;
+        run.Key(Key.Escape);
+        Assert.NotNull(run.engine.FindObjectOfType<shopPanel>());
+        Assert.False(title.exitPanel.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("https://games.example.org/list", true)]
+    [InlineData("http://games.example.org/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("games.example.org", false)]
+    [InlineData("", false)]
+    public void TheOtherGamesLinkOpensOnlyWebAddresses(string url, bool opened)
+    {
+        var run = new FrontEndFixture(options: new GameOptions { MoreGamesUrl = url });
+
+        run.Click("moreGameBtn");
+
+        Assert.Equal(opened ? [url] : [], run.device.openedUrls);
+    }
+
+    [Theory]
+    [InlineData("leaderBoardBtn", "board")]
+    [InlineData("achivementBtn", "achievements")]
+    public void LeaderboardAndAchievementButtonsAskTheGameServicesAfterTheDelay(string button, string asked)
+    {
+        var services = new RecordingGameServices();
+        var run = new FrontEndFixture(services: services);
+        Assert.Equal(["init"], services.calls);
+
+        run.Click(button);
+        run.Run(0.24f);
+        Assert.Equal(["init"], services.calls);
+        run.Run(0.1f);
+
+        Assert.Equal(["init", asked], services.calls);
+    }
+}
