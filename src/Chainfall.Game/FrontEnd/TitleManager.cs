@@ -54,7 +54,7 @@ public sealed class TitleManager : Component
             return;
         if (isSetting)
             closeSetting();
-        else if (isShop)
+        else if (isShop || ServiceScreenOpen())
             return;
         else if (isExit)
             exitCancel();

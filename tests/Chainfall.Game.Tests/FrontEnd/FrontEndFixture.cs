@@ -18,13 +18,17 @@ internal sealed class FrontEndFixture
     public const float Dt = 0.02f;
     public static readonly string[] ModeScenes = ["Classic", "Arcade", "Level", "Multi"];
 
-    public FrontEndFixture(IPrefs? prefs = null, bool adsFill = false, IGameServicesManager? services = null, GameOptions? options = null, string firstScene = "Title")
+    public FrontEndFixture(IPrefs? prefs = null, bool adsFill = false, bool signedIn = true, GameOptions? options = null, string firstScene = "Title")
     {
         Vars.Reset();
         GameServices.Reset();
+        GameServiceIds.Reset();
         ads.fillByDefault = adsFill;
         GameServices.ads = ads;
-        GameServices.gameServices = services;
+        services.Reachable = signedIn;
+        GameServices.UseGameServices(services);
+        cloud = new GatedCloud(services);
+        GameServices.cloudRecords = cloud;
         this.prefs = prefs ?? new MemoryPrefs();
         var resources = ResourceStore.Empty(log);
         foreach (var picture in new[] { "stage_clear", "stage_cur", "stage_lock", "bt_soundon", "bt_soundoff", "bt_check_01", "bt_check_02" })
@@ -36,7 +40,12 @@ internal sealed class FrontEndFixture
             engine.scenes.Register(name, e => e.CreateNode(name));
         engine.scenes.LoadScene(firstScene);
         Run(0.1f);
+        if (signedIn && firstScene != "StageSelect")
+            RunUntil(() => Singleton<GooglePalyManager>.Instance!.isLogin);
     }
+
+    public MemoryGameServices services { get; } = new(GameServiceIds.achievements);
+    public GatedCloud cloud { get; }
 
     public ListLogger log { get; } = new();
     public IPrefs prefs { get; }
@@ -65,6 +74,19 @@ internal sealed class FrontEndFixture
         var end = engine.time + seconds;
         while (engine.time < end - 1e-4f)
             engine.Step(Dt);
+    }
+
+    /// <summary>Steps the engine, giving service answers real time to arrive, until <paramref name="done"/> holds.</summary>
+    public void RunUntil(Func<bool> done, double seconds = 5)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > end)
+                throw new TimeoutException("the game services did not answer");
+            engine.Step(Dt);
+            Thread.Sleep(1);
+        }
     }
 
     public bool Logged(string line) => log.lines.Contains(line);

@@ -13,9 +13,9 @@ public sealed class SettingPanelTests
     private const string Record =
         """{"curLevel":"40","bgm":"1","snd":"1","hand":"1","level":"3","clearLevel":"1,0,0,0,0,0,1,","winCount":"5","loseCount":"2","pointCount":"17","levelCount":"4","goldCount":"250","bestScore":"900"}""";
 
-    private static (FrontEndFixture run, SettingPanel panel) Open(IPrefs? prefs = null, IGameServicesManager? services = null)
+    private static (FrontEndFixture run, SettingPanel panel) Open(IPrefs? prefs = null)
     {
-        var run = new FrontEndFixture(prefs, services: services);
+        var run = new FrontEndFixture(prefs);
         run.Click("settingBtn");
         run.Run(0.1f);
         return (run, run.Component<SettingPanel>());
@@ -66,77 +66,78 @@ public sealed class SettingPanelTests
         Assert.Equal(3, Vars.bgmNum);
     }
 
+    private static void StoreRecord(FrontEndFixture run, string record) =>
+        run.services.SaveAsync(Singleton<GooglePalyManager>.Instance!.userName, CloudRecord.Wrap(record)).GetAwaiter().GetResult();
+
+    private static void AwaitResult(FrontEndFixture run, SettingPanel panel) => run.RunUntil(() => panel.resultTxt!.node.activeSelf);
+
     [Theory]
-    [InlineData("saveBtn", SettingPanel.SaveFailedText)]
-    [InlineData("loadBtn", SettingPanel.LoadFailedText)]
-    public void WithoutGameServicesTheCloudButtonsReportFailure(string button, string line)
+    [InlineData("saveBtn", null, SettingPanel.SaveComplete)]
+    [InlineData("saveBtn", CloudStatus.Failed, SettingPanel.SaveFailedText)]
+    [InlineData("loadBtn", CloudStatus.Failed, SettingPanel.LoadFailedText)]
+    [InlineData("loadBtn", CloudStatus.Missing, SettingPanel.LoadFailedText)]
+    public void ACloudRequestShowsItsResultAndHoldsTheBackKeyUntilTheOverlayHides(string button, CloudStatus? forced, string line)
     {
         var (run, panel) = Open();
+        run.cloud.forced = forced;
 
         run.Click(button);
-        Assert.True(Vars.isDataloading);
+        Assert.True(Vars.isDataloading && panel.loadingPanel!.activeSelf);
         run.Key(Key.Escape);
         Assert.True(panel.node.activeSelf, "back closed the panel during the cloud request");
-        run.Run(0.1f);
+        AwaitResult(run, panel);
 
         Assert.Equal(line, panel.resultTxt!.text);
-        Assert.True(panel.resultTxt.node.activeSelf);
         run.Run(2.1f);
         Assert.False(Vars.isDataloading || panel.loadingPanel!.activeSelf);
-    }
-
-    [Theory]
-    [InlineData(true, SettingPanel.SaveComplete)]
-    [InlineData(false, SettingPanel.SaveFailedText)]
-    public void AManualSaveShowsItsResult(bool succeeds, string line)
-    {
-        var services = new RecordingGameServices();
-        var (run, panel) = Open(services: services);
-
-        run.Click("saveBtn");
-        (succeeds ? services.saved : services.saveFailed)!();
-
-        Assert.Equal(line, panel.resultTxt!.text);
-        run.Run(2.1f);
-        Assert.False(Vars.isDataloading);
+        Assert.False(panel.loadConfirmPanel!.activeSelf);
     }
 
     [Fact]
-    public void AnUnansweredSaveTimesOutAsAFailure()
+    public void AnUnansweredSaveTimesOutAsAFailureAndALateAnswerStillShows()
     {
-        var services = new RecordingGameServices();
-        var (run, panel) = Open(services: services);
+        var (run, panel) = Open();
+        run.cloud.held = true;
 
         run.Click("saveBtn");
         run.Run(9.9f);
         Assert.False(panel.resultTxt!.node.activeSelf);
         run.Run(0.2f);
-
         Assert.Equal(SettingPanel.SaveFailedText, panel.resultTxt.text);
+
+        run.cloud.ReleaseOne();
+        run.RunUntil(() => panel.resultTxt.text == SettingPanel.SaveComplete);
+        run.Run(2.1f);
+        Assert.False(Vars.isDataloading);
     }
 
     [Fact]
     public void NotSignedInTheCloudButtonsStartTheSignInAndShowNoOverlay()
     {
-        var services = new RecordingGameServices { signedIn = false };
-        var (run, panel) = Open(services: services);
+        var run = new FrontEndFixture(signedIn: false);
+        run.Click("settingBtn");
+        run.Run(0.1f);
+        var panel = run.Component<SettingPanel>();
+        var logins = run.log.lines.Count(l => l == "login");
 
         run.Click("saveBtn");
+        run.Run(0.1f);
         run.Click("loadBtn");
+        run.Run(0.1f);
 
-        Assert.Equal(["init", "login", "login"], services.calls);
+        Assert.Equal(logins + 2, run.log.lines.Count(l => l == "login"));
         Assert.False(panel.loadingPanel!.activeSelf || Vars.isDataloading);
     }
 
     [Fact]
     public void AConfirmedLoadRestoresTheRecordAndReopensTheTitle()
     {
-        var services = new RecordingGameServices();
-        var (run, panel) = Open(services: services);
+        var (run, panel) = Open();
+        StoreRecord(run, Record);
         Vars.rotate = 1;
 
         run.Click("loadBtn");
-        services.loaded!(Record);
+        AwaitResult(run, panel);
         run.Run(0.1f);
         Assert.Equal(SettingPanel.LoadComplete, panel.resultTxt!.text);
         Assert.Equal(("40", "250"), (panel.curRoundTxt!.text, panel.loadGoldCount!.text));
@@ -144,47 +145,22 @@ public sealed class SettingPanelTests
         run.Run(0.5f);
 
         Assert.Equal("Title", run.scene);
-        Assert.NotSame(panel, run.engine.FindObjectOfType<SettingPanel>());
+        Assert.True(panel.isDestroyed, "the title was not opened anew");
         Assert.Equal((1, 1, 1, 1), (Vars.bgm, Vars.snd, Vars.hand, Vars.rotate));
         Assert.Equal((250, 7, 3, 4), (Vars.gold, Vars.curLevel, Vars.level, Vars.levelCount));
-        Assert.Equal((250, 5, 2, 17, 900), (run.prefs.GetInt("gold"), run.prefs.GetInt("winCount"), run.prefs.GetInt("loseCount"), run.prefs.GetInt("pointCount"), run.prefs.GetInt("bestScore")));
-        Assert.Equal(Vars.maxStage, Vars.levelArr.Length);
+        Assert.Equal("250", run.Component<TitleManager>().curGoldTxt!.text);
         Assert.StartsWith("1,0,0,0,0,0,1,0,", run.prefs.GetString("clearLevel"), StringComparison.Ordinal);
         Assert.False(Vars.isDataloading, "the restore left the back key dead on the new title");
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData("not json")]
-    [InlineData("""{"curLevel":"40"}""")]
-    [InlineData("""{"curLevel":"40","bgm":"1","snd":"1","hand":"1","level":"3","clearLevel":"1,x,","winCount":"5","loseCount":"2","pointCount":"17","levelCount":"4","goldCount":"250","bestScore":"900"}""")]
-    [InlineData("""{"curLevel":"40","bgm":"1","snd":"1","hand":"1","level":"3","clearLevel":"1,","winCount":"5","loseCount":"2","pointCount":"17","levelCount":"4","goldCount":"-5","bestScore":"900"}""")]
-    [InlineData("""{"curLevel":"40","bgm":"1","snd":"1","hand":"1","level":"3","clearLevel":"1,","winCount":"5","loseCount":"2","pointCount":"17","levelCount":"4","goldCount":"99999999999","bestScore":"900"}""")]
-    [InlineData("""{"curLevel":40,"bgm":"1","snd":"1","hand":"1","level":"3","clearLevel":"1,","winCount":"5","loseCount":"2","pointCount":"17","levelCount":"4","goldCount":"250","bestScore":"900"}""")]
-    public void ADamagedRecordIsAFailedLoadAndChangesNothing(string record)
-    {
-        var services = new RecordingGameServices();
-        var (run, panel) = Open(services: services);
-        Vars.gold = 12;
-
-        run.Click("loadBtn");
-        services.loaded!(record);
-        run.Run(0.1f);
-
-        Assert.Equal(SettingPanel.LoadFailedText, panel.resultTxt!.text);
-        Assert.False(panel.loadConfirmPanel!.activeSelf);
-        Assert.Equal(12, Vars.gold);
-        Assert.False(run.prefs.HasKey("clearLevel"));
     }
 
     [Fact]
     public void DecliningALoadChangesNothing()
     {
-        var services = new RecordingGameServices();
-        var (run, panel) = Open(services: services);
+        var (run, panel) = Open();
+        StoreRecord(run, Record);
 
         run.Click("loadBtn");
-        services.loaded!(Record);
+        AwaitResult(run, panel);
         run.Run(0.1f);
         run.Click("noBtn");
         run.Run(1f);

@@ -3,6 +3,7 @@ using Chainfall.Engine.Input;
 using Chainfall.Engine.Prefs;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Modes;
+using Chainfall.Game.Scenes.ServiceScreens;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 
@@ -168,19 +169,33 @@ public sealed class TitleTests
     }
 
     [Theory]
-    [InlineData("leaderBoardBtn", "board")]
-    [InlineData("achivementBtn", "achievements")]
-    public void LeaderboardAndAchievementButtonsAskTheGameServicesAfterTheDelay(string button, string asked)
+    [InlineData("leaderBoardBtn", LeaderboardScreen.NodeName)]
+    [InlineData("achivementBtn", AchievementScreen.NodeName)]
+    public void LeaderboardAndAchievementScreensOpenAfterTheDelayAndTakeTheBackKey(string button, string screen)
     {
-        var services = new RecordingGameServices();
-        var run = new FrontEndFixture(services: services);
-        Assert.Equal(["init"], services.calls);
+        var run = new FrontEndFixture();
 
         run.Click(button);
         run.Run(0.24f);
-        Assert.Equal(["init"], services.calls);
+        Assert.Null(run.engine.Find(screen));
         run.Run(0.1f);
+        Assert.NotNull(run.engine.Find(screen));
 
-        Assert.Equal(["init", asked], services.calls);
+        run.Key(Key.Escape);
+        Assert.Null(run.engine.Find(screen));
+        Assert.False(run.Component<TitleManager>().exitPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void SignedOutTheLeaderboardButtonStartsASignInInstead()
+    {
+        var run = new FrontEndFixture(signedIn: false);
+        var logins = run.log.lines.Count(l => l == "login");
+
+        run.Click("leaderBoardBtn");
+        run.Run(0.4f);
+
+        Assert.Null(run.engine.Find(LeaderboardScreen.NodeName));
+        Assert.Equal(logins + 1, run.log.lines.Count(l => l == "login"));
     }
 }
