@@ -213,11 +213,14 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
         OnMain(GameServices.Leaderboards().ReportScoreAsync(leaderboardId, value), _ => { });
     }
 
-    /// <summary>Hands the task's answer (default when it failed) to the frame loop, unless this manager is gone by then.</summary>
+    /// <summary>
+    /// Hands the task's answer (default when it failed) to the frame loop, unless this manager is gone
+    /// by then. An answer that is already there is posted at once, so it runs on the next frame.
+    /// </summary>
     private void OnMain<T>(Task<T> task, Action<T?> then)
     {
         var e = engine;
-        task.ContinueWith(t =>
+        void Deliver(Task<T> t)
         {
             var value = t.IsCompletedSuccessfully ? t.Result : default;
             var fault = t.Exception?.GetBaseException();
@@ -228,7 +231,11 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
                 if (!isDestroyed)
                     then(value);
             });
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+        if (task.IsCompleted)
+            Deliver(task);
+        else
+            task.ContinueWith(Deliver, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>One manual save or load and the completion actions its caller set for it.</summary>
