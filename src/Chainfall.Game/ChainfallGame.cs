@@ -26,6 +26,7 @@ public static class ChainfallGame
         scenes.Register(TitleScene.Name, TitleScene.Build);
         scenes.Register(StageSelectScene.Name, StageSelectScene.Build);
         scenes.Register(ClassicScene.Name, ClassicScene.Build);
+        scenes.Register(MultiScene.Name, MultiScene.Build);
         if (options.Dev)
         {
             scenes.Register(GalleryScene.Name, GalleryScene.Build);

@@ -9,8 +9,8 @@ public abstract class RelayServiceContract
 {
     protected MainLoop Loop { get; } = new();
 
-    /// <summary>A player on the relay and the name the others see it by.</summary>
-    protected abstract Task<(IRelayService Relay, string Name)> PlayerAsync(string name);
+    /// <summary>A player on the relay, the name the others see it by and the account id its messages carry.</summary>
+    protected abstract Task<(IRelayService Relay, string Name, string Id)> PlayerAsync(string name);
 
     private sealed class Log
     {
@@ -33,11 +33,17 @@ public abstract class RelayServiceContract
 
     private async Task<(IRelayService, string, Log)> ConnectedAsync(string name)
     {
-        var (relay, seen) = await PlayerAsync(name);
+        var (relay, seen, _, log) = await ConnectedWithIdAsync(name);
+        return (relay, seen, log);
+    }
+
+    private async Task<(IRelayService, string, string, Log)> ConnectedWithIdAsync(string name)
+    {
+        var (relay, seen, id) = await PlayerAsync(name);
         var log = Record(relay);
         relay.Connect();
         await Loop.PumpUntilAsync(() => log.Events.Contains("ready"));
-        return (relay, seen, log);
+        return (relay, seen, id, log);
     }
 
     [Fact]
@@ -64,9 +70,9 @@ public abstract class RelayServiceContract
     }
 
     [Fact]
-    public async Task MessagesArriveOnceInOrderWithTheSendersNameAndLeavingEndsThem()
+    public async Task MessagesArriveOnceInOrderWithTheSendersIdAndLeavingEndsThem()
     {
-        var (a, aName, aLog) = await ConnectedAsync("Ann");
+        var (a, _, aId, aLog) = await ConnectedWithIdAsync("Ann");
         var (b, bName, bLog) = await ConnectedAsync("Bo");
         a.CreateRoom();
         await Loop.PumpUntilAsync(() => aLog.Events.Contains("joined"));
@@ -82,7 +88,7 @@ public abstract class RelayServiceContract
         a.Send("END$lose");
         await Loop.PumpForAsync(TimeSpan.FromMilliseconds(200));
 
-        Assert.Equal(texts.Select(t => (aName, t)), bLog.Messages);
+        Assert.Equal(texts.Select(t => (aId, t)), bLog.Messages);
         Assert.Empty(aLog.Messages);
         Assert.Equal((1, false, 0), (a.PlayerCount, b.InRoom, b.PlayerCount));
     }
@@ -94,8 +100,8 @@ public sealed class MemoryRelayServiceTests : RelayServiceContract
 
     public MemoryRelayServiceTests() => _network = new MemoryRelayNetwork(Loop.Post);
 
-    protected override Task<(IRelayService, string)> PlayerAsync(string name) =>
-        Task.FromResult((_network.Join(name), name));
+    protected override Task<(IRelayService, string, string)> PlayerAsync(string name) =>
+        Task.FromResult((_network.Join("id-" + name, name), name, "id-" + name));
 }
 
 public sealed class OnlineRelayServiceTests : RelayServiceContract, IAsyncLifetime
@@ -112,11 +118,11 @@ public sealed class OnlineRelayServiceTests : RelayServiceContract, IAsyncLifeti
         await _server.DisposeAsync();
     }
 
-    protected override async Task<(IRelayService, string)> PlayerAsync(string name)
+    protected override async Task<(IRelayService, string, string)> PlayerAsync(string name)
     {
         var session = await _server.SignedInAsync(name);
         var client = _server.NewRelay(session);
         _clients.Add(client);
-        return (new OnlineRelayService(client, Loop.Post), session.Player!.UserName);
+        return (new OnlineRelayService(client, Loop.Post), session.Player!.UserName, session.Player.AccountId);
     }
 }

@@ -18,9 +18,9 @@ public static class PlayFieldBuilder
     /// <summary>Centre of the game panel above the canvas centre.</summary>
     public const float PanelLift = 123f;
 
-    private static readonly Vector2 BoardCentre = new(-78f, 7f);
-    private static readonly Vector2 NextAt = new(222f, 290f);
-    private static readonly Vector2 HoldAt = new(222f, 90f);
+    internal static readonly Vector2 BoardCentre = new(-78f, 7f);
+    internal static readonly Vector2 NextAt = new(222f, 290f);
+    internal static readonly Vector2 HoldAt = new(222f, 90f);
     private const float PreviewScale = 0.6f;
 
     public static PlayFieldView Build(GameEngine engine, Node canvas, IGameGridMessages? gameManager)
@@ -73,7 +73,7 @@ public static class PlayFieldBuilder
     }
 
     /// <summary>One square: its picture and, over it, the chain lock (hidden until set).</summary>
-    private static Node CellTemplate(GameEngine engine)
+    internal static Node CellTemplate(GameEngine engine)
     {
         var node = engine.CreateTemplate("Block");
         node.sizeDelta = new Vector2(BlockData.size, BlockData.size);
@@ -90,7 +90,7 @@ public static class PlayFieldBuilder
         return node;
     }
 
-    private static MoveBlock Preview(GameEngine engine, Node parent, string label, Vector2 at, Node cell)
+    internal static MoveBlock Preview(GameEngine engine, Node parent, string label, Vector2 at, Node cell)
     {
         var frame = ImageNode(engine, parent, label + "Frame", "Image/preview_frame", new Vector2(120f, 120f));
         frame.anchoredPosition = at;
@@ -110,7 +110,7 @@ public static class PlayFieldBuilder
         return piece;
     }
 
-    private static Node EffectTemplate(GameEngine engine, string name, string picture, Vector2 size)
+    internal static Node EffectTemplate(GameEngine engine, string name, string picture, Vector2 size)
     {
         var node = engine.CreateTemplate(name);
         node.sizeDelta = size;
@@ -141,7 +141,7 @@ public static class PlayFieldBuilder
         return node;
     }
 
-    private static (Node pad, Controller controller, Button hold) Pad(GameEngine engine, Node canvas, GameGrid grid)
+    internal static (Node pad, Controller controller, Button hold) Pad(GameEngine engine, Node canvas, BoardBase grid)
     {
         var pad = engine.CreateNode("Controller", canvas);
         pad.anchorMin = Vector2.Zero;
@@ -181,7 +181,7 @@ public static class PlayFieldBuilder
         return node;
     }
 
-    private static Node ImageNode(GameEngine engine, Node parent, string name, string picture, Vector2 size)
+    internal static Node ImageNode(GameEngine engine, Node parent, string name, string picture, Vector2 size)
     {
         var node = engine.CreateNode(name, parent);
         node.sizeDelta = size;

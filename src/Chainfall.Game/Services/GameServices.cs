@@ -46,6 +46,17 @@ public static class GameServices
 
     private static MemoryGameServices? _unreachable;
 
+    /// <summary>The battle relay; unset, a relay of this machine alone, where no opponent ever comes.</summary>
+    public static IRelayService? relay;
+
+    /// <summary>Profile picture downloads; unset, every card shows the default picture.</summary>
+    public static IPictureService? pictures;
+
+    /// <summary>The address of this run's game server: profile pictures are taken from there only.</summary>
+    public static string serverUrl = new GameOptions().ServerUrl;
+
+    public static IRelayService Relay(GameEngine engine) => relay ??= new MemoryRelayNetwork(engine.Post).Join("local");
+
     public static IAdService Ads(GameEngine engine) => ads ??= new HouseAdService(engine, houseAds);
 
     public static IStoreService Store(GameEngine engine) => store ??= new SandboxStore(engine);
@@ -81,6 +92,7 @@ public static class GameServices
         houseAds = houseAds with { available = !options.NoAds };
         grantWithoutStore = options.Dev;
         dataDirectory = options.DataDirectory;
+        serverUrl = options.ServerUrl;
     }
 
     /// <summary>Back to the defaults (a new run, or a test).</summary>
@@ -100,5 +112,8 @@ public static class GameServices
         chosenName = "Player";
         relayPlayerName = "";
         _unreachable = null;
+        relay = null;
+        pictures = null;
+        serverUrl = new GameOptions().ServerUrl;
     }
 }

@@ -35,7 +35,8 @@ public interface IRelayService
     /// <summary>Another player, by player name, left this player's room.</summary>
     event Action<string>? PlayerLeft;
 
-    /// <summary>A message from the other member: the sender's player name (set by the service, not the sender) and the text.</summary>
+    /// <summary>A message from the other member: the sender's account id (stamped by the service, never named by the
+    /// sender, so two players of one name are still told apart) and the text.</summary>
     event Action<string, string>? MessageReceived;
 
     void Connect();

@@ -11,7 +11,13 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
     private readonly List<Room> _open = [];
     private int _rooms;
 
-    public IRelayService Join(string playerName) => new Peer(this, playerName);
+    /// <summary>A player whose account id is its name.</summary>
+    public IRelayService Join(string playerName) => Join(playerName, playerName);
+
+    public IRelayService Join(string playerId, string playerName) => new Peer(this, playerId, playerName, post);
+
+    /// <summary>A player whose notifications go to its own queue (one engine per player in one process).</summary>
+    public IRelayService Join(string playerId, string playerName, Action<Action> playerPost) => new Peer(this, playerId, playerName, playerPost);
 
     private sealed class Room(string id)
     {
@@ -20,7 +26,7 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
         public List<Peer> Members { get; } = [];
     }
 
-    private sealed class Peer(MemoryRelayNetwork network, string name) : IRelayService
+    private sealed class Peer(MemoryRelayNetwork network, string id, string name, Action<Action> post) : IRelayService
     {
         private Room? _room;
 
@@ -49,7 +55,7 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
         public void Connect()
         {
             IsConnected = true;
-            network.Post(() => Ready?.Invoke());
+            Post(() => Ready?.Invoke());
         }
 
         public void JoinRandomRoom()
@@ -68,15 +74,15 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
             }
             if (room is null)
             {
-                network.Post(() => JoinRandomFailed?.Invoke("no open room"));
+                Post(() => JoinRandomFailed?.Invoke("no open room"));
                 return;
             }
             _room = room;
             IsMaster = false;
             PlayerCount = room.Members.Count;
-            network.Post(() => RoomJoined?.Invoke());
+            Post(() => RoomJoined?.Invoke());
             foreach (var other in Others(room))
-                network.Post(() => other.Entered(name));
+                other.Post(() => other.Entered(name));
         }
 
         public void CreateRoom()
@@ -90,7 +96,7 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
             _room = room;
             IsMaster = true;
             PlayerCount = 1;
-            network.Post(() => RoomJoined?.Invoke());
+            Post(() => RoomJoined?.Invoke());
         }
 
         public void LeaveRoom()
@@ -107,7 +113,7 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
             IsMaster = false;
             PlayerCount = 0;
             foreach (var other in Others(room))
-                network.Post(() => other.Left(name));
+                other.Post(() => other.Left(name));
         }
 
         public void Disconnect()
@@ -116,7 +122,7 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
                 return;
             LeaveRoom();
             IsConnected = false;
-            network.Post(() => Disconnected?.Invoke("disconnected"));
+            Post(() => Disconnected?.Invoke("disconnected"));
         }
 
         public void Send(string text)
@@ -124,7 +130,7 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
             if (_room is not { } room)
                 return;
             foreach (var other in Others(room))
-                network.Post(() => other.Deliver(name, text));
+                other.Post(() => other.Deliver(id, text));
         }
 
         private List<Peer> Others(Room room)
@@ -149,12 +155,12 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
             PlayerLeft?.Invoke(player);
         }
 
+        private void Post(Action action) => post(action);
+
         private void Deliver(string sender, string text)
         {
             if (_room is not null)
                 MessageReceived?.Invoke(sender, text);
         }
     }
-
-    private void Post(Action action) => post(action);
 }

@@ -50,7 +50,7 @@ public sealed class OnlineRelayService : IRelayService
         client.MessageReceived += message => _post(() =>
         {
             if (InRoom)
-                MessageReceived?.Invoke(message.SenderName, message.Text);
+                MessageReceived?.Invoke(message.SenderId, message.Text);
         });
         client.MessageRefused += reason => _log.LogWarning("Relay refused a message: {Reason}", reason);
         client.Closed += error => _post(() =>

@@ -1,0 +1,76 @@
+using Chainfall.Engine;
+using Chainfall.Engine.UI;
+using Chainfall.Game.Services;
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Game.Battle;
+
+/// <summary>
+/// A picture on a player card. A profile picture is fetched only from our own game server's address and
+/// only up to <see cref="MaxPictureBytes"/>; any other address, a failed download, or none at all shows
+/// the default picture. The last download to finish wins.
+/// </summary>
+public sealed class ImageScript : Component
+{
+    public const string DefaultPicture = "Image/profile_default";
+    public const int MaxPictureBytes = 256 * 1024;
+
+    public Image? img;
+
+    private int _request;
+
+    private Image? image => img ??= GetComponent<Image>();
+
+    /// <summary>Shows the picture "Image/" + <paramref name="fileName"/>.</summary>
+    public void setImg(string fileName)
+    {
+        if (image != null)
+            image.sprite = engine.resources.LoadPicture("Image/" + fileName);
+    }
+
+    public void showDefault()
+    {
+        _request++;
+        if (image != null)
+            image.sprite = engine.resources.LoadPicture(DefaultPicture);
+    }
+
+    /// <summary>Fetches the picture at <paramref name="url"/> when it is on our own server; the default otherwise.</summary>
+    public void setProfileImg(string url)
+    {
+        if (!IsOwnServer(url, GameServices.serverUrl, out var address) || GameServices.pictures is not { } pictures)
+        {
+            showDefault();
+            return;
+        }
+        var request = ++_request;
+        pictures.DownloadAsync(address, MaxPictureBytes).ContinueWith(t => engine.Post(() =>
+        {
+            if (isDestroyed || request != _request)
+                return;
+            var picture = t.IsCompletedSuccessfully ? t.Result : null;
+            if (picture == null)
+            {
+                engine.log.LogInformation("profile picture could not be fetched; showing the default");
+                showDefault();
+                return;
+            }
+            if (image != null)
+                image.sprite = picture;
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>An absolute http(s) address with the scheme, host and port of the game server.</summary>
+    public static bool IsOwnServer(string url, string serverUrl, out Uri address)
+    {
+        address = null!;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || !Uri.TryCreate(serverUrl, UriKind.Absolute, out var server))
+            return false;
+        if (u.Scheme is not ("http" or "https") || u.UserInfo.Length > 0)
+            return false;
+        if (u.Scheme != server.Scheme || !string.Equals(u.Host, server.Host, StringComparison.OrdinalIgnoreCase) || u.Port != server.Port)
+            return false;
+        address = u;
+        return true;
+    }
+}

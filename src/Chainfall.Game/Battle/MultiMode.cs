@@ -1,0 +1,455 @@
+using System.Numerics;
+using Chainfall.Engine;
+using Chainfall.Engine.Input;
+using Chainfall.Game.FrontEnd;
+using Chainfall.Game.PlayField;
+using Chainfall.Game.Services;
+using Chainfall.Game.Services.Store;
+using Chainfall.Game.State;
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Game.Battle;
+
+/// <summary>
+/// The battle controller: match making, the battle on this side, the result with the battle record,
+/// the rematch handshake and the way back. It is the battle board's game manager and talks to the
+/// other player only through <see cref="PhotonManager"/>. Messages are taken only at the moment they
+/// belong to (a card while waiting for one, a rematch request after a result), so a stray or repeated
+/// message cannot start a second battle or record a second result.
+/// </summary>
+public sealed class MultiMode : Component, IGameGridMultiMessages
+{
+    public const float StartDelay = 3f;
+
+    public PhotonManager photonManager = null!;
+    public connectPanel connectingPanel = null!;
+    public gameResult_multi resultPanel = null!;
+    public MyInfo? myinfo;
+    public userInfo userPanel = null!;
+    public bool isPlayed;
+    public string countryCode = "";
+    public int winCount;
+    public int loseCount;
+    public int pointCount;
+    public string guestData = "";
+    public Node? gamePanel;
+    public Node pausePanel = null!;
+    public Node gameOverPanel = null!;
+    public GameGrid_Multi gameGrid = null!;
+    public Controller controller = null!;
+    public bool isGameStart;
+    public bool isPause;
+
+    /// <summary>The address of this player's profile picture; empty when there is none.</summary>
+    public string pictureUrl = "";
+
+    /// <summary>Looking for an opponent: the only time a "START" is taken.</summary>
+    public bool isSearching;
+
+    /// <summary>This player's card has gone out and the opponent's is awaited: the only time a "USER" is taken.</summary>
+    public bool isWaitingUser;
+
+    /// <summary>The 3 s between the opponent's card and play.</summary>
+    public bool isStarting;
+
+    /// <summary>The result of a battle is shown: the only time a "REPLAY" is taken.</summary>
+    public bool isResultShown;
+
+    private bool _rematchStarted;
+
+    protected override void Awake()
+    {
+        if (Vars.screenWid == 0f)
+            StartRun();
+        makeMyInfo();
+        userPanel.node.SetActive(false);
+        resultPanel.node.SetActive(false);
+        FitNarrowScreen();
+    }
+
+    private void StartRun()
+    {
+        Vars.loadVars();
+        Singleton<PurchaseManager>.Instance?.setBilling();
+        Singleton<AdMobManager>.Instance?.Init();
+    }
+
+    private void FitNarrowScreen()
+    {
+        if (Vars.screenWid < 0.8f && gamePanel != null)
+            gamePanel.localScale = new Vector2(Vars.screenWid / 0.8f, 1f);
+    }
+
+    protected override void Start()
+    {
+        FitNarrowScreen();
+        pausePanel.SetActive(false);
+        gameOverPanel.SetActive(false);
+        connectingPanel.node.SetActive(true);
+        gameGrid.GridInit();
+        controller.useDisabled();
+        gameGrid.makeUserStage();
+        gameGrid.setUserStageBlocks();
+    }
+
+    protected override void Update()
+    {
+        var input = engine.input;
+        if (input.GetKeyDown(Key.Escape) && isGameStart)
+        {
+            if (isPause)
+                resumeGame();
+            else
+                pauseGame();
+        }
+        if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha5))
+            gamePlay();
+    }
+
+    // ---- player data ----------------------------------------------------------------------------
+
+    /// <summary>The own player data: country from the locale, a name, the stored battle record.</summary>
+    public void makeMyInfo()
+    {
+        countryCode = BattleCodec.SafeCountry(engine.device.localeCountry.ToLowerInvariant());
+        if (photonManager.nickName.Length == 0)
+            photonManager.nickName = "Classic " + Random.Shared.Next(1000, 10000);
+        var prefs = engine.prefs;
+        winCount = Math.Max(0, prefs.GetInt("winCount"));
+        loseCount = Math.Max(0, prefs.GetInt("loseCount"));
+        pointCount = Math.Max(0, prefs.GetInt("pointCount"));
+    }
+
+    /// <summary>This player's card as it goes out.</summary>
+    public PlayerCard myCard() =>
+        PlayerCard.Own(photonManager.nickName, pictureUrl, Vars.level, countryCode, winCount, loseCount, pointCount);
+
+    // ---- match making ---------------------------------------------------------------------------
+
+    /// <summary>"START" came (or this player sent it): this player's card goes out once per match.</summary>
+    public void sendMyData()
+    {
+        if (!isSearching)
+            return;
+        isSearching = false;
+        isWaitingUser = true;
+        photonManager.sendMessage(BattleCodec.UserMessage(myCard()));
+        connectingPanel.findMatchCancelBtnShowCancel();
+    }
+
+    /// <summary>The opponent's card: shown, and the battle begins 3 s later. Taken once per match.</summary>
+    public void setUser(string userData)
+    {
+        if (!isWaitingUser)
+        {
+            engine.log.LogWarning("dropped a player card out of turn");
+            return;
+        }
+        if (!BeginMatch(userData))
+            return;
+        isWaitingUser = false;
+    }
+
+    private bool BeginMatch(string userData)
+    {
+        if (!BattleCodec.TryReadCard(userData, out var card))
+        {
+            engine.log.LogWarning("dropped a player card that does not read");
+            return false;
+        }
+        userPanel.node.SetActive(true);
+        guestData = userData;
+        userPanel.setUserInfo(card);
+        connectingPanel.setUserInfo(card);
+        isStarting = true;
+        Invoke(nameof(gamePlay), StartDelay);
+        return true;
+    }
+
+    public void gamePlay()
+    {
+        isStarting = false;
+        CancelInvoke(nameof(gamePlay));
+        connectingPanel.node.SetActive(false);
+        gameInit();
+    }
+
+    public void gameInit()
+    {
+        engine.log.LogInformation("---------------------------");
+        pausePanel.SetActive(false);
+        gameOverPanel.SetActive(false);
+        gameGrid.setStageBlocks();
+        var audio = Singleton<AudioManager>.Instance;
+        audio?.StopMusic();
+        var music = Vars.bgmNum switch
+        {
+            1 => "bgm_x",
+            2 => "bgm_color",
+            3 => "bgm_line",
+            4 => "bgm_special",
+            _ => null,
+        };
+        if (music != null)
+            AudioManager.PlayMusicNamed(music);
+        gameStart();
+    }
+
+    public void gameStart()
+    {
+        isPlayed = true;
+        isResultShown = false;
+        gameGrid.gameInit();
+        controller.useEnabled();
+        isGameStart = true;
+    }
+
+    // ---- the board's messages -------------------------------------------------------------------
+
+    public void parkBlockStart() => controller.useDisabled();
+
+    public void parkBlockEnd()
+    {
+        if (isGameStart && !isPause)
+            controller.useEnabled();
+    }
+
+    public void attack(int attCount) => photonManager.sendMessage(BattleCodec.BoomMessage(attCount));
+
+    public void gameEnd()
+    {
+        if (!isGameStart)
+            return;
+        isGameStart = false;
+        gameOver();
+    }
+
+    public void gameOver()
+    {
+        gameOverPanel.SetActive(true);
+        lose();
+    }
+
+    public void lose()
+    {
+        isGameStart = false;
+        EndBattle();
+        photonManager.sendMessage(BattleCodec.EndLose);
+        resultPanel.node.SetActive(true);
+        resultPanel.gameResult(false);
+    }
+
+    /// <summary>The opponent topped out (or left): a win, if this side's battle still runs.</summary>
+    public void gameWin()
+    {
+        if (!isGameStart)
+            return;
+        isGameStart = false;
+        gameGrid.isGameEnd = true;
+        EndBattle();
+        resultPanel.node.SetActive(true);
+        resultPanel.gameResult(true);
+    }
+
+    private void EndBattle()
+    {
+        controller.useDisabled();
+        gameGrid.stopAttacks();
+        pausePanel.SetActive(false);
+        isPause = false;
+        isResultShown = true;
+        _rematchStarted = false;
+    }
+
+    /// <summary>The opponent left the room: during a battle a win, during the wait before play back to match
+    /// making, after a battle only the rematch is off.</summary>
+    public void peerLeft()
+    {
+        photonManager.opponentId = "";
+        if (isGameStart)
+        {
+            gameWin();
+            resultPanel.pearLeftInGame();
+            return;
+        }
+        if (isStarting || isWaitingUser)
+        {
+            engine.log.LogInformation("the opponent left before play");
+            isStarting = false;
+            isWaitingUser = false;
+            CancelInvoke(nameof(gamePlay));
+            multiReset();
+            return;
+        }
+        isResultShown = false;
+        resultPanel.pearLeftAtGameEnd();
+    }
+
+    /// <summary>Records a finished battle: a win is 1 win and 3 points, a loss 1 loss and 1 point.</summary>
+    public void recordResult(bool isWin)
+    {
+        var prefs = engine.prefs;
+        if (isWin)
+        {
+            winCount++;
+            prefs.SetInt("winCount", winCount);
+            pointCount += 3;
+        }
+        else
+        {
+            loseCount++;
+            prefs.SetInt("loseCount", loseCount);
+            pointCount += 1;
+        }
+        prefs.SetInt("pointCount", pointCount);
+    }
+
+    // ---- pause ----------------------------------------------------------------------------------
+
+    public void pauseGame()
+    {
+        AudioManager.PlaySound("snd_btn");
+        isPause = true;
+        pausePanel.SetActive(true);
+        controller.useDisabled();
+        gameGrid.isGameEnd = true;
+        Singleton<AudioManager>.Instance?.PauseMusic();
+    }
+
+    public void resumeGame()
+    {
+        isPause = false;
+        pausePanel.SetActive(false);
+        AudioManager.PlaySound("snd_btn");
+        if (Singleton<AdMobManager>.Instance is { } ads)
+        {
+            ads.myAction = resume;
+            ads.ShowInterstitialAd();
+        }
+        else
+            resume();
+    }
+
+    public void resume()
+    {
+        // The battle may have ended while the advert was up.
+        if (!isGameStart || isPause)
+            return;
+        controller.useEnabled();
+        gameGrid.isGameEnd = false;
+        Singleton<AudioManager>.Instance?.UnpauseMusic();
+    }
+
+    public void resumeBtnClick()
+    {
+        AudioManager.PlaySound("snd_btn");
+        resumeGame();
+    }
+
+    // ---- rematch --------------------------------------------------------------------------------
+
+    public void replayRequest()
+    {
+        Vars.NextTrack();
+        photonManager.sendMessage(BattleCodec.ReplayMessage(myCard()));
+    }
+
+    /// <summary>The opponent asks for a rematch; taken only while a result is shown.</summary>
+    public void receiveReplay(string userData)
+    {
+        if (!isResultShown || _rematchStarted)
+        {
+            engine.log.LogWarning("dropped a rematch request out of turn");
+            return;
+        }
+        if (!BattleCodec.TryReadCard(userData, out var card))
+        {
+            engine.log.LogWarning("dropped a rematch card that does not read");
+            return;
+        }
+        guestData = userData;
+        connectingPanel.setUserInfo(card);
+        resultPanel.receiveReplay();
+    }
+
+    /// <summary>Both asked: the rematch starts, once.</summary>
+    public void replayGameStart()
+    {
+        if (_rematchStarted || !isResultShown)
+            return;
+        _rematchStarted = true;
+        isResultShown = false;
+        gameGrid.setUserStageBlocks();
+        resultPanel.node.SetActive(false);
+        connectingPanel.node.SetActive(true);
+        BeginMatch(guestData);
+    }
+
+    // ---- leaving --------------------------------------------------------------------------------
+
+    /// <summary>Back to match making, still connected.</summary>
+    public void multiReset()
+    {
+        isGameStart = false;
+        isSearching = false;
+        isWaitingUser = false;
+        isStarting = false;
+        isResultShown = false;
+        CancelInvoke(nameof(gamePlay));
+        gameGrid.stopAttacks();
+        gameGrid.isGameEnd = true;
+        gameGrid.piecePosition = BoardBase.ParkPosition;
+        resultPanel.node.SetActive(false);
+        controller.useDisabled();
+        gameGrid.setUserStageBlocks();
+        userPanel.node.SetActive(false);
+        photonManager.leaveRoom();
+        connectingPanel.node.SetActive(true);
+        connectingPanel.reset();
+    }
+
+    public void homeBtnClick()
+    {
+        photonManager.leaveRoom();
+        multiReset();
+    }
+
+    public void homeClick()
+    {
+        photonManager.leaveRoom();
+        photonManager.disConnect();
+        Invoke(nameof(goHome), 0.3f);
+    }
+
+    public void goHome()
+    {
+        Singleton<AudioManager>.Instance?.StopMusic();
+        if (!isPlayed || Singleton<AdMobManager>.Instance is not { } ads)
+        {
+            goTitle();
+            return;
+        }
+        ads.myAction = goTitle;
+        ads.ShowInterstitialAd();
+    }
+
+    public void goTitle() => engine.scenes.LoadScene(TitleScene);
+
+    /// <summary>The hub scene; the start screen stands in until the title screen is registered.</summary>
+    private string TitleScene => engine.scenes.Has("Title") ? "Title" : ChainfallGame.FirstScene;
+
+    // ---- passing on -----------------------------------------------------------------------------
+
+    public void sendParkBlock(string s_data) => photonManager.sendMessage(s_data);
+
+    public void receiveParkBlock(string r_data) => gameGrid.receiveParkBlock(r_data);
+
+    public void receiveUserBlockUp(string str) => gameGrid.receiveUserBlockUp(str);
+
+    /// <summary>An attack counts only while this side's battle runs (a pause included); one arriving after the end would raise rows on a finished board.</summary>
+    public void receiveAttack(string str)
+    {
+        if (isGameStart)
+            gameGrid.receiveAttack(str);
+    }
+}

@@ -1,0 +1,176 @@
+using Chainfall.Engine;
+using Chainfall.Game.Services;
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Game.Battle;
+
+/// <summary>
+/// Stands between the battle and the relay service: connects, finds a match (a random open room, or a
+/// new room of two), leaves, and carries battle messages both ways. What arrives is checked before it
+/// is handed on: a message must read, must come from the player this match is with (by the account id
+/// the service stamped, never by a name), and must fit the moment of the battle.
+/// </summary>
+public sealed class PhotonManager : Component
+{
+    /// <summary>The relay handle every call goes through; the scene sets it, the run's relay otherwise.</summary>
+    public IRelayService? photonView;
+
+    public MultiMode multiManager = null!;
+
+    /// <summary>This player's name as the cards show it.</summary>
+    public string nickName = "";
+
+    /// <summary>The account id of the player this match is with; empty until the match starts.</summary>
+    public string opponentId = "";
+
+    private IRelayService relay => photonView ??= GameServices.Relay(engine);
+
+    public bool isConnected => relay.IsConnected;
+
+    protected override void Awake()
+    {
+        var r = relay;
+        r.Ready += OnReady;
+        r.Disconnected += OnDisconnected;
+        r.JoinRandomFailed += OnJoinRandomFailed;
+        r.PlayerEntered += OnPlayerEntered;
+        r.PlayerLeft += OnPlayerLeft;
+        r.MessageReceived += MessageReceived;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (photonView is not { } r)
+            return;
+        r.Ready -= OnReady;
+        r.Disconnected -= OnDisconnected;
+        r.JoinRandomFailed -= OnJoinRandomFailed;
+        r.PlayerEntered -= OnPlayerEntered;
+        r.PlayerLeft -= OnPlayerLeft;
+        r.MessageReceived -= MessageReceived;
+    }
+
+    public void connectServer() => relay.Connect();
+
+    public void findMatch()
+    {
+        opponentId = "";
+        relay.JoinRandomRoom();
+    }
+
+    public void leaveRoom()
+    {
+        opponentId = "";
+        if (relay.IsConnected && relay.InRoom)
+            relay.LeaveRoom();
+    }
+
+    public void disConnect()
+    {
+        if (relay.IsConnected)
+            relay.Disconnect();
+    }
+
+    /// <summary>Sends <paramref name="str"/> to the other player; this player's own copy is handled here at once.</summary>
+    public void sendMessage(string str)
+    {
+        relay.Send(str);
+        // The service sends no copy back; of the own copies only "START" has an effect (the sender answers it too).
+        if (str == BattleCodec.Start)
+            multiManager.sendMyData();
+    }
+
+    public void replayRequest(string str) => sendMessage(str);
+
+    /// <summary>A message from the other player, by the account id the service stamped on it.</summary>
+    public void MessageReceived(string sender, string str)
+    {
+        if (!BattleCodec.TrySplit(str, out var kind, out var payload))
+        {
+            engine.log.LogWarning("dropped a battle message of {Length} characters", str?.Length ?? 0);
+            return;
+        }
+        if (kind == BattleCodec.Start)
+        {
+            ReceiveStart(sender);
+            return;
+        }
+        if (opponentId.Length == 0 && kind == BattleCodec.User && relay.IsMaster)
+            opponentId = sender;
+        if (sender != opponentId)
+        {
+            engine.log.LogWarning("dropped {Kind} from a player this match is not with", kind);
+            return;
+        }
+        engine.log.LogInformation("MessageReceived : {Text}", str);
+        switch (kind)
+        {
+            case BattleCodec.User:
+                multiManager.setUser(payload);
+                break;
+            case BattleCodec.Park:
+                multiManager.receiveParkBlock(payload);
+                break;
+            case BattleCodec.End:
+                multiManager.gameWin();
+                break;
+            case BattleCodec.Replay:
+                multiManager.receiveReplay(payload);
+                break;
+            case BattleCodec.Attack:
+                multiManager.receiveUserBlockUp(payload);
+                break;
+            case BattleCodec.Boom:
+                multiManager.receiveAttack(payload);
+                break;
+        }
+    }
+
+    /// <summary>"START" counts only from the room's opener (the other player, when this one joined) while searching.</summary>
+    private void ReceiveStart(string sender)
+    {
+        if (relay.IsMaster || !multiManager.isSearching || opponentId.Length > 0)
+        {
+            engine.log.LogWarning("dropped START out of turn");
+            return;
+        }
+        opponentId = sender;
+        multiManager.sendMyData();
+    }
+
+    private void OnReady()
+    {
+        engine.log.LogInformation("relay ready for match making");
+        if (multiManager.connectingPanel.IsAlive())
+            multiManager.connectingPanel.onReady();
+    }
+
+    private void OnDisconnected(string cause) => engine.log.LogInformation("relay disconnected: {Cause}", cause);
+
+    private void OnJoinRandomFailed(string reason)
+    {
+        engine.log.LogInformation("no open room ({Reason}); opening one", reason);
+        relay.CreateRoom();
+    }
+
+    private void OnPlayerEntered(string player)
+    {
+        engine.log.LogInformation("player entered: {Player}", player);
+        if (relay.PlayerCount < 2)
+        {
+            engine.log.LogInformation("Wait other player.................");
+            return;
+        }
+        if (relay.IsMaster && multiManager.isSearching)
+        {
+            engine.log.LogInformation("start game.................");
+            sendMessage(BattleCodec.Start);
+        }
+    }
+
+    private void OnPlayerLeft(string player)
+    {
+        engine.log.LogInformation("player left: {Player}", player);
+        multiManager.peerLeft();
+    }
+}

@@ -1,0 +1,21 @@
+namespace Chainfall.Game.Battle;
+
+/// <summary>
+/// A player as the battle cards show it. Numbers are kept as they came, so a card from the other side
+/// whose record does not read shows blanks instead of being taken as zero; <see cref="BattleCodec"/>
+/// writes and reads the wire form.
+/// </summary>
+public sealed record PlayerCard(string name, string picture, string level, string country, string wins, string losses, string points)
+{
+    /// <summary>The picture field when the player has no picture address.</summary>
+    public const string NoPicture = "NULL";
+
+    /// <summary>An own card from the stored record.</summary>
+    public static PlayerCard Own(string name, string pictureUrl, int level, string country, int wins, int losses, int points) =>
+        new(name, pictureUrl.Length > 10 ? pictureUrl : NoPicture, Number(level), country, Number(wins), Number(losses), Number(points));
+
+    /// <summary>The picture address, or empty when the card carries none (10 characters or fewer, "NULL" among them).</summary>
+    public string pictureUrl => picture.Length > 10 ? picture : "";
+
+    private static string Number(int n) => Math.Max(0, n).ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,80 @@
+using Chainfall.Engine;
+using Chainfall.Engine.UI;
+using Chainfall.Game.FrontEnd;
+
+namespace Chainfall.Game.Battle;
+
+/// <summary>The result panel: win or loss, the updated record, and the rematch handshake.</summary>
+public sealed class gameResult_multi : Component
+{
+    public MultiMode multiManager = null!;
+    public MyInfo? myinfo;
+    public Node replayRequest = null!;
+    public Node winTxt = null!;
+    public Node loseTxt = null!;
+    public Node waitTxt = null!;
+    public Image replayBtnImg = null!;
+    public bool isRequestReplay;
+    public bool isReceiveReplay;
+
+    public void gameResult(bool isWin)
+    {
+        Singleton<AudioManager>.Instance?.StopMusic();
+        isRequestReplay = false;
+        isReceiveReplay = false;
+        waitTxt.SetActive(false);
+        SetReplayButton(true);
+        AudioManager.PlaySound(isWin ? "snd_battleWin" : "snd_gameover");
+        winTxt.SetActive(isWin);
+        loseTxt.SetActive(!isWin);
+        multiManager.recordResult(isWin);
+        replayRequest.SetActive(false);
+        myinfo?.loadMyInfo();
+        multiManager.myinfo?.loadMyInfo();
+    }
+
+    public void homeBtnClick()
+    {
+        AudioManager.PlaySound("snd_btn");
+        multiManager.multiReset();
+    }
+
+    public void replayBtnClick()
+    {
+        if (isRequestReplay)
+            return;
+        isRequestReplay = true;
+        waitTxt.SetActive(true);
+        SetReplayButton(false);
+        multiManager.replayRequest();
+        if (isReceiveReplay)
+            multiManager.replayGameStart();
+    }
+
+    public void receiveReplay()
+    {
+        isReceiveReplay = true;
+        replayRequest.SetActive(true);
+        if (isRequestReplay)
+            multiManager.replayGameStart();
+    }
+
+    public void pearLeftAtGameEnd()
+    {
+        replayRequest.SetActive(false);
+        waitTxt.SetActive(false);
+        SetReplayButton(false);
+    }
+
+    public void pearLeftInGame() => pearLeftAtGameEnd();
+
+    /// <summary>Whether the rematch button reacts.</summary>
+    public bool replayEnabled => replayBtnImg.GetComponent<Button>() is { interactable: true };
+
+    private void SetReplayButton(bool on)
+    {
+        replayBtnImg.color = new Color(1f, 1f, 1f, on ? 1f : 0.6f);
+        if (replayBtnImg.GetComponent<Button>() is { } button)
+            button.interactable = on;
+    }
+}

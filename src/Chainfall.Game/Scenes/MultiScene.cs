@@ -1,0 +1,233 @@
+using System.Numerics;
+using Chainfall.Engine;
+using Chainfall.Engine.UI;
+using Chainfall.Game.Battle;
+using Chainfall.Game.PlayField;
+
+namespace Chainfall.Game.Scenes;
+
+/// <summary>
+/// The battle scene "Multi": the battle board with the opponent's miniature board beside its previews,
+/// the touch pad, the opponent's card above the board, and the match-making, pause, game-over and
+/// result panels over it.
+/// </summary>
+public static class MultiScene
+{
+    public const string Name = "Multi";
+
+    /// <summary>Where the miniature board sits in the board panel and how small it is drawn.</summary>
+    public static readonly Vector2 MiniBoardAt = new(244f, -172f);
+    public const float MiniBoardScale = 0.28f;
+
+    public static void Build(GameEngine engine)
+    {
+        var canvas = engine.CreateNode("Canvas");
+        canvas.StretchToParent();
+        var bg = engine.CreateNode("Background", canvas);
+        bg.StretchToParent();
+        bg.AddComponent<Image>().sprite = engine.resources.LoadPicture("Image/bg_battle");
+
+        var managerNode = engine.CreateNode("MultiMode", canvas);
+        managerNode.sizeDelta = Vector2.Zero;
+        var photon = managerNode.AddComponent<PhotonManager>();
+        var mode = managerNode.AddComponent<MultiMode>();
+        photon.multiManager = mode;
+        photon.photonView = Services.GameServices.Relay(engine);
+        mode.photonManager = photon;
+
+        BuildPlayField(engine, canvas, mode);
+        mode.userPanel = OpponentCard(engine, canvas, "userPanel", new Vector2(0f, 565f), 0.62f);
+        mode.pausePanel = PausePanel(engine, canvas, mode);
+        mode.connectingPanel = ConnectPanel(engine, canvas, mode);
+        mode.resultPanel = ResultPanel(engine, canvas, mode);
+    }
+
+    private static void BuildPlayField(GameEngine engine, Node canvas, MultiMode mode)
+    {
+        var gamePanel = engine.CreateNode("GamePanel", canvas);
+        gamePanel.sizeDelta = new Vector2(640f, 820f);
+        gamePanel.anchoredPosition = new Vector2(0f, PlayFieldBuilder.PanelLift);
+        mode.gamePanel = gamePanel;
+
+        var boardNode = engine.CreateNode("GameGrid", gamePanel);
+        boardNode.StretchToParent();
+        PlayFieldBuilder.ImageNode(engine, boardNode, "BoardFrame", "Image/board_frame", new Vector2(460f, 780f)).anchoredPosition = PlayFieldBuilder.BoardCentre;
+        var gridPanel = engine.CreateNode("GridPanel", boardNode);
+        gridPanel.sizeDelta = Vector2.Zero;
+
+        var cell = PlayFieldBuilder.CellTemplate(engine);
+        var next = PlayFieldBuilder.Preview(engine, boardNode, "Next", PlayFieldBuilder.NextAt, cell);
+        var hold = PlayFieldBuilder.Preview(engine, boardNode, "Hold", PlayFieldBuilder.HoldAt, cell);
+
+        var miniFrame = PlayFieldBuilder.ImageNode(engine, boardNode, "UserBoardFrame", "Image/board_frame",
+            new Vector2(460f * MiniBoardScale + 8f, 780f * MiniBoardScale + 8f));
+        miniFrame.anchoredPosition = MiniBoardAt + PlayFieldBuilder.BoardCentre * MiniBoardScale;
+        var miniPanel = engine.CreateNode("GridUserPanel", boardNode);
+        miniPanel.sizeDelta = Vector2.Zero;
+        miniPanel.anchoredPosition = MiniBoardAt;
+        miniPanel.localScale = new Vector2(MiniBoardScale);
+
+        var pieceNode = engine.CreateNode("MoveBlock", boardNode);
+        pieceNode.sizeDelta = Vector2.Zero;
+        pieceNode.anchoredPosition = BoardBase.ParkPosition;
+        var piece = pieceNode.AddComponent<MoveBlock>();
+        piece.block = cell;
+
+        var grid = boardNode.AddComponent<GameGrid_Multi>();
+        grid.gameManager = mode;
+        grid.bgObj = cell;
+        grid.gridPanel = gridPanel;
+        grid.gridUserPanel = miniPanel;
+        grid.moveBlock = piece;
+        grid.nextBlock = next;
+        grid.holdBlock = hold;
+        grid.popEffect = PlayFieldBuilder.EffectTemplate(engine, "PopEffect", "Image/eff_pop", new Vector2(80f, 80f));
+        grid.lineEffect = PlayFieldBuilder.EffectTemplate(engine, "LineEffect", "Image/eff_line", new Vector2(440f, 40f));
+        grid.comboEffect = PlayFieldBuilder.EffectTemplate(engine, "ComboEffect", "Image/x2", new Vector2(200f, 110f));
+        grid.tEffect = PlayFieldBuilder.EffectTemplate(engine, "TEffect", "Image/eff_burst", new Vector2(120f, 120f));
+        grid.attackEffect = Projectile(engine);
+        mode.gameGrid = grid;
+
+        var gameOver = engine.CreateNode("gameOverPanel", gamePanel);
+        gameOver.sizeDelta = new Vector2(460f, 200f);
+        gameOver.anchoredPosition = PlayFieldBuilder.BoardCentre;
+        PanelKit.Word(engine, gameOver, "caption", "gameover", Vector2.Zero);
+        mode.gameOverPanel = gameOver;
+
+        var (_, controller, holdButton) = PlayFieldBuilder.Pad(engine, canvas, grid);
+        grid.holdBtn = holdButton.GetComponent<Image>();
+        mode.controller = controller;
+    }
+
+    private static Node Projectile(GameEngine engine)
+    {
+        var node = engine.CreateTemplate("AttackEffect");
+        node.sizeDelta = new Vector2(40f, 40f);
+        var img = PanelKit.Picture(engine, node, "img", "Image/eff_projectile", Vector2.Zero, new Vector2(48f, 48f));
+        img.raycastTarget = false;
+        var boom = PanelKit.Picture(engine, node, "boom", "Image/eff_burst", Vector2.Zero, new Vector2(120f, 120f));
+        boom.raycastTarget = false;
+        var effect = node.AddComponent<EffectScript>();
+        effect.img = img;
+        effect.boom = boom.node;
+        return node;
+    }
+
+    // ---- cards ----------------------------------------------------------------------------------
+
+    private sealed record CardParts(Node root, Image flag, Image icon, Text name, Text wins, Text losses, Text points);
+
+    private static CardParts Card(GameEngine engine, Node parent, string name, Vector2 at, float scale)
+    {
+        var root = PanelKit.Picture(engine, parent, name, "Image/card", at, new Vector2(340f, 150f)).node;
+        root.GetComponent<Image>()!.raycastTarget = false;
+        root.localScale = new Vector2(scale);
+        var iconImage = PanelKit.Picture(engine, root, "icon", ImageScript.DefaultPicture, new Vector2(-105f, 8f), new Vector2(100f, 100f));
+        iconImage.raycastTarget = false;
+        iconImage.node.AddComponent<ImageScript>().img = iconImage;
+        var flag = PanelKit.Picture(engine, root, "flag", "Image/rect", new Vector2(-105f, -52f), new Vector2(54f, 36f));
+        flag.raycastTarget = false;
+        flag.node.SetActive(false);
+        var playerName = PanelKit.Label(engine, root, "myName", "", 30f, new Vector2(60f, 38f), new Vector2(210f, 40f));
+        var wins = Record(engine, root, "winCount", "WIN", -10f);
+        var losses = Record(engine, root, "loseCount", "LOSE", 60f);
+        var points = Record(engine, root, "multiPoint", "PTS", 130f);
+        return new CardParts(root, flag, iconImage, playerName, wins, losses, points);
+    }
+
+    private static Text Record(GameEngine engine, Node card, string name, string caption, float x)
+    {
+        PanelKit.Label(engine, card, name + "Caption", caption, 18f, new Vector2(x, -8f), new Vector2(70f, 24f), PanelKit.Gold);
+        return PanelKit.Label(engine, card, name, "0", 28f, new Vector2(x, -42f), new Vector2(70f, 36f));
+    }
+
+    private static userInfo OpponentCard(GameEngine engine, Node parent, string name, Vector2 at, float scale)
+    {
+        var parts = Card(engine, parent, name, at, scale);
+        var card = parts.root.AddComponent<userInfo>();
+        (card.flag, card.icon, card.myName, card.winCount, card.loseCount, card.multiPoint) =
+            (parts.flag, parts.icon, parts.name, parts.wins, parts.losses, parts.points);
+        return card;
+    }
+
+    private static MyInfo OwnCard(GameEngine engine, Node parent, string name, Vector2 at, MultiMode mode)
+    {
+        var parts = Card(engine, parent, name, at, 1f);
+        var card = parts.root.AddComponent<MyInfo>();
+        card.multiManager = mode;
+        (card.flag, card.icon, card.myName, card.winCount, card.loseCount, card.multiPoint) =
+            (parts.flag, parts.icon, parts.name, parts.wins, parts.losses, parts.points);
+        return card;
+    }
+
+    // ---- panels ---------------------------------------------------------------------------------
+
+    private static Node FullPanel(GameEngine engine, Node parent, string name, float alpha)
+    {
+        var root = engine.CreateNode(name, parent);
+        root.StretchToParent();
+        PanelKit.Shade(engine, root, alpha);
+        return root;
+    }
+
+    private static Node WordButton(GameEngine engine, Node parent, string name, string picture, string word, Vector2 at, Component target, string method)
+    {
+        var button = PanelKit.Button(engine, parent, name, picture, at, new Vector2(360f, 100f), target, method);
+        PanelKit.Word(engine, button.node, "caption", word, Vector2.Zero);
+        return button.node;
+    }
+
+    private static Node PausePanel(GameEngine engine, Node canvas, MultiMode mode)
+    {
+        var root = FullPanel(engine, canvas, "pausePanel", 0.7f);
+        var box = PanelKit.Picture(engine, root, "box", "Image/panel_small", Vector2.Zero, new Vector2(600f, 460f)).node;
+        PanelKit.Picture(engine, box, "header", "Image/panel_header", new Vector2(0f, 180f), new Vector2(600f, 100f));
+        PanelKit.Word(engine, box, "title", "pause", new Vector2(0f, 180f));
+        WordButton(engine, box, "resumeBtn", "Image/btn_green", "resume", new Vector2(0f, 30f), mode, nameof(MultiMode.resumeBtnClick));
+        WordButton(engine, box, "homeBtn", "Image/btn_orange", "home", new Vector2(0f, -110f), mode, nameof(MultiMode.homeBtnClick));
+        root.SetActive(false);
+        return root;
+    }
+
+    private static connectPanel ConnectPanel(GameEngine engine, Node canvas, MultiMode mode)
+    {
+        var root = FullPanel(engine, canvas, "connectPanel", 0.75f);
+        var panel = root.AddComponent<connectPanel>();
+        panel.multiManager = mode;
+        var box = PanelKit.Picture(engine, root, "box", "Image/panel", new Vector2(0f, 60f), new Vector2(640f, 900f)).node;
+        PanelKit.Picture(engine, box, "header", "Image/panel_header", new Vector2(0f, 400f), new Vector2(640f, 100f));
+        PanelKit.Word(engine, box, "title", "battle", new Vector2(0f, 400f));
+        panel.myinfo = OwnCard(engine, box, "myinfo", new Vector2(0f, 240f), mode);
+        PanelKit.Label(engine, box, "vs", "VS", 56f, new Vector2(0f, 110f), new Vector2(200f, 70f), PanelKit.Gold);
+        panel.userInfo = OpponentCard(engine, box, "userInfo", new Vector2(0f, -20f), 1f).node;
+
+        var loading = PanelKit.Box(engine, box, "connectingLoading", new Vector2(0f, -200f), new Vector2(400f, 80f));
+        PanelKit.Word(engine, loading, "caption", "connecting", Vector2.Zero);
+        panel.connectingLoading = loading;
+        var searching = PanelKit.Box(engine, box, "findPlayer", new Vector2(0f, -200f), new Vector2(400f, 80f));
+        PanelKit.Word(engine, searching, "caption", "searching", Vector2.Zero);
+        panel.findPlayer = searching;
+        panel.findMatchBtn = WordButton(engine, box, "findMatchBtn", "Image/btn_green", "start", new Vector2(0f, -200f), panel, nameof(connectPanel.findMatch));
+        panel.closeBtn = WordButton(engine, box, "closeBtn", "Image/btn_red", "cancel", new Vector2(0f, -330f), panel, nameof(connectPanel.findMatchcancelClick));
+        panel.backBtn = PanelKit.Button(engine, box, "backBtn", "Image/icon_back", new Vector2(-250f, 400f), new Vector2(80f, 80f), panel, nameof(connectPanel.backBtnClick)).node;
+        return panel;
+    }
+
+    private static gameResult_multi ResultPanel(GameEngine engine, Node canvas, MultiMode mode)
+    {
+        var root = FullPanel(engine, canvas, "resultPanel", 0.75f);
+        var panel = root.AddComponent<gameResult_multi>();
+        panel.multiManager = mode;
+        var box = PanelKit.Picture(engine, root, "box", "Image/panel", new Vector2(0f, 60f), new Vector2(640f, 820f)).node;
+        PanelKit.Picture(engine, box, "header", "Image/panel_header", new Vector2(0f, 360f), new Vector2(640f, 100f));
+        panel.winTxt = PanelKit.Word(engine, box, "winTxt", "win", new Vector2(0f, 360f)).node;
+        panel.loseTxt = PanelKit.Word(engine, box, "loseTxt", "lose", new Vector2(0f, 360f)).node;
+        panel.myinfo = OwnCard(engine, box, "myinfo", new Vector2(0f, 190f), mode);
+        panel.replayRequest = PanelKit.Word(engine, box, "replayRequest", "rematchask", new Vector2(0f, 40f)).node;
+        panel.waitTxt = PanelKit.Word(engine, box, "waitTxt", "waiting", new Vector2(0f, 40f)).node;
+        var replay = WordButton(engine, box, "replayBtn", "Image/btn_green", "replay", new Vector2(0f, -120f), panel, nameof(gameResult_multi.replayBtnClick));
+        panel.replayBtnImg = replay.GetComponent<Image>()!;
+        WordButton(engine, box, "homeBtn", "Image/btn_orange", "home", new Vector2(0f, -250f), panel, nameof(gameResult_multi.homeBtnClick));
+        return panel;
+    }
+}
