@@ -1,11 +1,20 @@
 using Chainfall.Engine;
 using Chainfall.Game.Battle;
+using Chainfall.Game.Services;
+using Chainfall.Game.State;
 
 namespace Chainfall.Game.Tests.Battle;
 
 [Collection("GameState")]
-public sealed class BattleTests
+public sealed class BattleTests : IDisposable
 {
+    public void Dispose()
+    {
+        GameServices.Reset();
+        Vars.Reset();
+        ChainfallGame.options = new GameOptions();
+    }
+
     private static BattlePair Playing(string nameA = "Ann", string nameB = "Bo")
     {
         var pair = new BattlePair(nameA, nameB);
