@@ -2,8 +2,6 @@ using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Game.FrontEnd;
-using Chainfall.Game.Services;
-using Chainfall.Game.Services.Store;
 using Chainfall.Game.State;
 
 namespace Chainfall.Game.PlayField;
@@ -40,16 +38,8 @@ public sealed class Controller : Component
     /// <summary>Frames since down was pressed; paces the extra down sound.</summary>
     public int downSoundCounter;
 
-    protected override void Awake()
-    {
-        // A game scene opened directly (no title screen before it) runs the start-up of the run itself.
-        if (Vars.screenWid != 0f)
-            return;
-        Vars.loadVars();
-        Singleton<GooglePalyManager>.Instance?.init();
-        Singleton<PurchaseManager>.Instance?.setBilling();
-        Singleton<AdMobManager>.Instance?.Init();
-    }
+    /// <summary>A game scene opened directly (no title screen before it) runs the start-up of the run from here.</summary>
+    protected override void Awake() => RunStartUp.Run(engine);
 
     protected override void Start()
     {

@@ -16,6 +16,9 @@ internal sealed class BoardHarness
 {
     public const float Frame = 1f / 60f;
 
+    /// <summary>Long enough that every effect of a test is still playing at its end.</summary>
+    private const float ClipSeconds = 60f;
+
     public GameEngine engine { get; }
     public RecordingGameManager manager { get; } = new();
     public PlayFieldView view { get; }
@@ -33,7 +36,7 @@ internal sealed class BoardHarness
         engine = new GameEngine();
         manager.engine = engine;
         foreach (var name in SoundSource.Names)
-            engine.resources.AddClip(SoundSource.ClipFolder + name, 0.25f);
+            engine.resources.AddClip(SoundSource.ClipFolder + name, ClipSeconds);
         SoundSource.Register(engine.resources);
         SetStage(rowsTopFirst ?? [], lineUp, makeBlock, startSpeed);
         using (engine.DeferAwake())
@@ -117,4 +120,8 @@ internal sealed class BoardHarness
     public Vector2 PiecePosition => grid.piecePosition;
 
     public int EffectsPlaying => engine.FindObjectOfType<AudioManager>()?._activeAudio.Count ?? 0;
+
+    /// <summary>The effects started so far, in order.</summary>
+    public List<string> Sounds =>
+        engine.FindObjectOfType<AudioManager>()?._activeAudio.ConvertAll(a => a.source.clip!.name) ?? [];
 }

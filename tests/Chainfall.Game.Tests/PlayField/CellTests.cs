@@ -4,6 +4,7 @@ using Chainfall.Game.PlayField;
 
 namespace Chainfall.Game.Tests.PlayField;
 
+[Collection("GameState")]
 public sealed class CellTests
 {
     private static Block_BG Cell(int code, int locks)

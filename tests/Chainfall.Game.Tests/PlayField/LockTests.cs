@@ -109,6 +109,33 @@ public sealed class LockTests : IDisposable
         Assert.StartsWith("blockCheck [", h.manager.messages[4]);
     }
 
+    [Fact]
+    public void ANextPieceThatCannotEnterEndsTheGameBeforeTheLockEnds()
+    {
+        var h = new BoardHarness().Start();
+        for (var c = 4; c <= 6; c++)
+            h.grid.blocks[17, c].setImg(1);
+        h.Place(4, 0, 17, 0);
+        h.manager.Clear();
+        h.Drop();
+        h.StepUntilSettled();
+        Assert.Equal(["parkBlockStart", "getScore 8", "lineCheck 0", "blockCheck []", "gameEnd", "parkBlockEnd"], h.manager.messages);
+        Assert.True(h.grid.isGameEnd);
+        Assert.False(h.grid.holdEnabled);
+    }
+
+    [Fact]
+    public void ALockSoundsItsStepsInOrder()
+    {
+        var h = new BoardHarness(["22222.22222", "1#3333.33333"], lineUp: 1).Start();
+        h.Place(7, 1, 15, 5);
+        h.Step(30);
+        var before = h.Sounds.Count;
+        h.Drop();
+        h.StepUntilSettled();
+        Assert.Equal(["snd_park", "snd_break", "snd_break", "snd_chain", "snd_move"], h.Sounds.Skip(before));
+    }
+
     private static void AssertTimeline(BoardHarness h, float t0, params (string message, float at)[] expected)
     {
         Assert.Equal(expected.Select(e => e.message), h.manager.messages);
