@@ -56,9 +56,9 @@ public sealed class OnlineConnectionTests : IDisposable
         var address = FreeLoopbackAddress();
         Assert.False(OnlineConnection.Answers(new Uri(address)));
 
-        using var first = OnlineConnection.Start(Options("alice", address), "alice", NullLoggerFactory.Instance)!;
+        using var first = OnlineConnection.Start(Options("alice", address), "alice", NullLoggerFactory.Instance, action => action())!;
         var alice = GameServices.SignIn();
-        using var second = OnlineConnection.Start(Options("bob", address), "bob", NullLoggerFactory.Instance)!;
+        using var second = OnlineConnection.Start(Options("bob", address), "bob", NullLoggerFactory.Instance, action => action())!;
         var bob = GameServices.SignIn();
 
         Assert.NotNull(first.host);
@@ -79,7 +79,7 @@ public sealed class OnlineConnectionTests : IDisposable
     {
         var address = FreeLoopbackAddress();
 
-        Assert.Null(OnlineConnection.Start(Options("p", address, offline: true), "p", NullLoggerFactory.Instance));
+        Assert.Null(OnlineConnection.Start(Options("p", address, offline: true), "p", NullLoggerFactory.Instance, action => action()));
 
         Assert.False(OnlineConnection.Answers(new Uri(address)));
         Assert.Null(GameServices.signIn);
@@ -88,7 +88,7 @@ public sealed class OnlineConnectionTests : IDisposable
     [Fact]
     public async Task AnUnansweringRemoteServerIsNotHostedHereAndSignInFails()
     {
-        using var connection = OnlineConnection.Start(Options("p", "http://unanswered.invalid:5250"), "p", NullLoggerFactory.Instance)!;
+        using var connection = OnlineConnection.Start(Options("p", "http://unanswered.invalid:5250"), "p", NullLoggerFactory.Instance, action => action())!;
 
         Assert.Null(connection.host);
         Assert.Null(await GameServices.SignIn().SignInAsync("p"));

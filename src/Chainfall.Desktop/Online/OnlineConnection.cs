@@ -5,6 +5,7 @@ using Chainfall.Game;
 using Chainfall.Game.Services;
 using Chainfall.Online.Accounts;
 using Chainfall.Online.GameServices;
+using Chainfall.Online.Relay;
 using Chainfall.Server;
 using Microsoft.Extensions.Logging;
 
@@ -26,10 +27,12 @@ public sealed class OnlineConnection : IDisposable
     private readonly ServerHost? _host;
     private readonly FileLoggerProvider? _serverLog;
     private readonly ILogger _log;
+    private readonly RelayClient _relay;
 
-    private OnlineConnection(HttpClient http, ServerHost? host, FileLoggerProvider? serverLog, ILogger log)
+    private OnlineConnection(HttpClient http, RelayClient relay, ServerHost? host, FileLoggerProvider? serverLog, ILogger log)
     {
         _http = http;
+        _relay = relay;
         _host = host;
         _serverLog = serverLog;
         _log = log;
@@ -38,8 +41,9 @@ public sealed class OnlineConnection : IDisposable
     /// <summary>The server hosted by this process, or null when another one answered.</summary>
     public ServerHost? host => _host;
 
-    /// <summary>Connects the game's services to the server; null (and no server touched) with --offline.</summary>
-    public static OnlineConnection? Start(GameOptions options, string profile, ILoggerFactory logs)
+    /// <summary>Connects the game's services and the battle relay to the server; null (and no server touched) with --offline.</summary>
+    /// <param name="post">The engine's main-thread queue, where relay notifications are handed over.</param>
+    public static OnlineConnection? Start(GameOptions options, string profile, ILoggerFactory logs, Action<Action> post)
     {
         var log = logs.CreateLogger("Chainfall.Online");
         if (options.Offline)
@@ -68,7 +72,9 @@ public sealed class OnlineConnection : IDisposable
         var session = new OnlineSession(http, CredentialStore.ForServer(options.DataDirectory, server), log: logs.CreateLogger<OnlineSession>());
         GameServices.UseGameServices(new OnlineGameServices(session, logs.CreateLogger<OnlineGameServices>()));
         GameServices.chosenName = PlayerNames.ChosenName(profile, Environment.UserName);
-        return new OnlineConnection(http, host, serverLog, log);
+        var relay = new RelayClient(session);
+        GameServices.relay = new OnlineRelayService(relay, post, logs.CreateLogger<OnlineRelayService>());
+        return new OnlineConnection(http, relay, host, serverLog, log);
     }
 
     /// <summary>True when anything answers HTTP at <paramref name="server"/> (any status counts).</summary>
@@ -104,6 +110,7 @@ public sealed class OnlineConnection : IDisposable
 
     public void Dispose()
     {
+        _relay.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _http.Dispose();
         if (_host != null)
         {

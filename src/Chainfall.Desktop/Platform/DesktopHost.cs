@@ -79,7 +79,7 @@ public sealed class DesktopHost : IDisposable
         _renderer = new NodeRenderer(engine, _textures, _fonts);
         if (script != null)
             _script = new ScriptPlayer(script);
-        _online = OnlineConnection.Start(options.Game, options.Profile, _logs);
+        _online = OnlineConnection.Start(options.Game, options.Profile, _logs, engine.Post);
         ChainfallGame.Register(engine, options.Game);
     }
 

@@ -4,7 +4,6 @@ using Chainfall.Engine.Input;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
-using Chainfall.Game.Services.Store;
 using Chainfall.Game.State;
 using Microsoft.Extensions.Logging;
 
@@ -60,19 +59,13 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     protected override void Awake()
     {
         if (Vars.screenWid == 0f)
-            StartRun();
+            RunStartUp.Run(engine);
         makeMyInfo();
         userPanel.node.SetActive(false);
         resultPanel.node.SetActive(false);
         FitNarrowScreen();
     }
 
-    private void StartRun()
-    {
-        Vars.loadVars();
-        Singleton<PurchaseManager>.Instance?.setBilling();
-        Singleton<AdMobManager>.Instance?.Init();
-    }
 
     private void FitNarrowScreen()
     {
@@ -112,7 +105,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     public void makeMyInfo()
     {
         countryCode = BattleCodec.SafeCountry(engine.device.localeCountry.ToLowerInvariant());
-        if (photonManager.nickName.Length == 0)
+        if (!TakeSignedInPlayer() && photonManager.nickName.Length == 0)
             photonManager.nickName = "Classic " + Random.Shared.Next(1000, 10000);
         var prefs = engine.prefs;
         winCount = Math.Max(0, prefs.GetInt("winCount"));
@@ -120,9 +113,22 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         pointCount = Math.Max(0, prefs.GetInt("pointCount"));
     }
 
+    /// <summary>A sign-in that finished after the scene opened still gives this player its user name and picture.</summary>
+    private bool TakeSignedInPlayer()
+    {
+        if (Singleton<GooglePalyManager>.Instance is not { } services || !services.connectCheck())
+            return false;
+        photonManager.nickName = services.userName;
+        pictureUrl = services.userImageUrl;
+        return true;
+    }
+
     /// <summary>This player's card as it goes out.</summary>
-    public PlayerCard myCard() =>
-        PlayerCard.Own(photonManager.nickName, pictureUrl, Vars.level, countryCode, winCount, loseCount, pointCount);
+    public PlayerCard myCard()
+    {
+        TakeSignedInPlayer();
+        return PlayerCard.Own(photonManager.nickName, pictureUrl, Vars.level, countryCode, winCount, loseCount, pointCount);
+    }
 
     // ---- match making ---------------------------------------------------------------------------
 
@@ -302,6 +308,11 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
             pointCount += 1;
         }
         prefs.SetInt("pointCount", pointCount);
+        if (Singleton<GooglePalyManager>.Instance is { } services)
+        {
+            services.sendMulti(pointCount);
+            services.SaveGame(true);
+        }
     }
 
     // ---- pause ----------------------------------------------------------------------------------

@@ -27,13 +27,16 @@ internal sealed class BattlePair
     public Player a { get; }
     public Player b { get; }
 
-    public BattlePair(string nameA = "Ann", string nameB = "Bo", int seed = 11)
+    /// <param name="services">Game services for the run; only the first player's scene starts the run, so only it signs in.</param>
+    public BattlePair(string nameA = "Ann", string nameB = "Bo", int seed = 11, MemoryGameServices? services = null)
     {
         Vars.Reset();
         BlockData.Reset();
         BlockData.Seed(seed);
         GameServices.Reset();
         GameServices.ads = new ScriptedAdService { fillByDefault = false };
+        if (services != null)
+            GameServices.UseGameServices(services);
         ChainfallGame.options = new GameOptions();
         var network = new MemoryRelayNetwork(_ => throw new InvalidOperationException("every player posts to its own engine"));
         a = new Player(network, "acct-a", nameA, "kr");
@@ -98,7 +101,8 @@ internal sealed class BattlePair
             engine.Step(Frame);
             engine.Step(Frame);
             mode = engine.FindObjectOfType<MultiMode>()!;
-            mode.photonManager.nickName = name;
+            if (!mode.photonManager.nickName.Contains('#', StringComparison.Ordinal))
+                mode.photonManager.nickName = name;
         }
 
         public GameGrid_Multi grid => mode.gameGrid;

@@ -121,6 +121,27 @@ public sealed class BattleTests : IDisposable
         Assert.DoesNotContain(b.sent, t => t.StartsWith("ATTACK$", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task ASignedInPlayerGoesByItsUserNameAndItsPointsReachTheBattleLeaderboard()
+    {
+        var services = new MemoryGameServices(GameServiceIds.achievements);
+        var pair = new BattlePair(services: services);
+        var (a, b) = (pair.a, pair.b);
+        a.prefs.SetInt("pointCount", 20);
+        a.mode.pointCount = 20;
+        pair.Match();
+        b.Fill(a, [".....1.....", .. Enumerable.Repeat("...........", 17)]);
+
+        b.grid.makeMoveBlock();
+        pair.Step(5);
+
+        Assert.Equal("Player#MEM01", a.mode.photonManager.nickName);
+        Assert.Equal("Player#MEM01", b.mode.userPanel.myName!.text);
+        Assert.True(a.result.winTxt.activeSelf);
+        var board = (await services.GetLeaderboardAsync(GameServiceIds.leaderboard_multi, 10))!;
+        Assert.Equal(23, board.Own!.Value);
+    }
+
     public enum RematchOrder { AFirst, BFirst, Together }
 
     [Theory]
