@@ -270,6 +270,14 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
 
     // ---- pause, home, replay ----------------------------------------------------------------------
 
+    /// <summary>The pause button: only a game in play pauses. While the board is emptied for a continue there
+    /// is nothing to pause, and a pause then would be overrun by the restart.</summary>
+    public void pauseBtnClick()
+    {
+        if (isGameStart && !isPause)
+            pauseGame();
+    }
+
     public void pauseGame()
     {
         AudioManager.PlaySound("snd_btn");

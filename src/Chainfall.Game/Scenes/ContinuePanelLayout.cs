@@ -36,7 +36,7 @@ public static class ContinuePanelLayout
 
         var advert = PanelKit.Button(engine, box, "continueBtn", "Image/btn_orange", new Vector2(0f, -20f), new Vector2(420f, 120f), panel, nameof(continuePanel.continueBtnClick));
         PanelKit.Picture(engine, advert.node, "video", "Image/icon_video", new Vector2(-150f, 0f), new Vector2(64f, 64f)).raycastTarget = false;
-        PanelKit.Word(engine, advert.node, "caption", "watchad", new Vector2(40f, 0f)).node.localScale = new Vector2(0.55f, 0.55f);
+        PanelKit.Word(engine, advert.node, "caption", "continue", new Vector2(40f, 0f)).node.localScale = new Vector2(0.8f, 0.8f);
         panel.continueBtn = advert.node.GetComponent<Image>();
         panel.continueCountTxt = PanelKit.Label(engine, box, "continueCountTxt", "3", 36f, new Vector2(0f, -105f), new Vector2(200f, 50f));
 

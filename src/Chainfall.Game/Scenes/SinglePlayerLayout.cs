@@ -1,0 +1,86 @@
+using System.Numerics;
+using Chainfall.Engine;
+using Chainfall.Engine.UI;
+using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Modes;
+using Chainfall.Game.PlayField;
+
+namespace Chainfall.Game.Scenes;
+
+/// <summary>
+/// The layout every single-player scene shares: the canvas "Canvas" over the game background; the play
+/// field (board with its next and hold previews, the touch pad below); along the top the pause button,
+/// the score and the shop button; beside the board the best score and, at the bottom of that column, the
+/// player's gold; the continue offer (with a way to the shop), the pause panel and the shop template.
+/// The scene adds what only its mode has and binds the buttons. House adverts bring their own panel,
+/// laid over everything.
+/// </summary>
+public static class SinglePlayerLayout
+{
+    public const string CanvasName = "Canvas";
+    public const float TopBarHeight = 106f;
+
+    /// <summary>Centre of the column beside the board, in board panel units.</summary>
+    public const float SideColumnX = 222f;
+
+    /// <summary>The canvas with the game background; the mode's node goes under it before <see cref="Build"/>.</summary>
+    public static Node Canvas(GameEngine engine)
+    {
+        var canvas = engine.CreateNode(CanvasName);
+        canvas.StretchToParent();
+        var background = canvas.AddComponent<Image>();
+        background.sprite = engine.resources.LoadPicture("Image/bg_game");
+        background.raycastTarget = false;
+        return canvas;
+    }
+
+    /// <param name="manager">The mode controller's node: the panels send their messages to it.</param>
+    /// <param name="board">The mode controller as the receiver of the board's messages.</param>
+    public static SinglePlayerView Build(GameEngine engine, Node canvas, Node manager, IGameGridMessages board)
+    {
+        var playField = PlayFieldBuilder.Build(engine, canvas, board);
+        playField.gamePanel.AddComponent<GamePanel>();
+
+        var bar = engine.CreateNode("TopBar", canvas);
+        bar.anchorMin = new Vector2(0f, 1f);
+        bar.anchorMax = Vector2.One;
+        bar.pivot = new Vector2(0.5f, 1f);
+        bar.sizeDelta = new Vector2(0f, TopBarHeight);
+        var pauseBtn = RoundButton(engine, bar, "pauseBtn", "Image/icon_pause", new Vector2(-300f, -53f), 48f);
+        var shopBtn = RoundButton(engine, bar, "shopBtn", "Image/icon_shop", new Vector2(300f, -53f), 52f);
+        PanelKit.Word(engine, bar, "scoreLabel", "score", new Vector2(0f, -26f)).node.localScale = new Vector2(0.6f, 0.6f);
+        var scoreTxt = PanelKit.Label(engine, bar, "scoreTxt", "0", 52f, new Vector2(0f, -70f), new Vector2(400f, 60f), PanelKit.Gold);
+
+        var side = playField.gameGrid.node;
+        PanelKit.Word(engine, side, "bestLabel", "best", new Vector2(SideColumnX, -40f)).node.localScale = new Vector2(0.55f, 0.55f);
+        var bestScoreTxt = PanelKit.Label(engine, side, "bestScoreTxt", "0", 34f, new Vector2(SideColumnX, -80f), new Vector2(160f, 44f));
+        Gold(engine, side, new Vector2(SideColumnX, -340f));
+
+        var continuePanel = ContinuePanelLayout.Build(engine, canvas, manager);
+        // Short of gold at the offer, the player can buy some without leaving it.
+        var offerShop = PanelKit.Picture(engine, continuePanel.node.Find("box")!, "shopBtn", "Image/icon_shop", new Vector2(210f, -190f), new Vector2(72f, 72f));
+        var continueShopBtn = offerShop.node.AddComponent<Button>();
+        var pausePanel = PausePanelLayout.Build(engine, canvas, manager);
+        var shopPanel = ShopPanelLayout.Build(engine);
+
+        return new SinglePlayerView(canvas, playField, scoreTxt, bestScoreTxt, pauseBtn, shopBtn,
+            continuePanel, continueShopBtn, pausePanel, shopPanel, side);
+    }
+
+    /// <summary>The player's gold: a coin and the amount, kept up to date.</summary>
+    private static void Gold(GameEngine engine, Node parent, Vector2 at)
+    {
+        var group = PanelKit.Box(engine, parent, "gold", at, new Vector2(150f, 44f));
+        PanelKit.Picture(engine, group, "goldIcon", "Image/icon_gold", new Vector2(-50f, 0f), new Vector2(40f, 40f)).raycastTarget = false;
+        var amount = PanelKit.Label(engine, group, "goldTxt", "0", 32f, new Vector2(25f, 0f), new Vector2(100f, 44f), PanelKit.Gold);
+        amount.alignment = TextAlign.MiddleLeft;
+        amount.node.AddComponent<GoldLabel>().text = amount;
+    }
+
+    private static Button RoundButton(GameEngine engine, Node parent, string name, string icon, Vector2 at, float iconSize)
+    {
+        var image = PanelKit.Picture(engine, parent, name, "Image/btn_round", at, new Vector2(84f, 84f));
+        PanelKit.Picture(engine, image.node, "icon", icon, Vector2.Zero, new Vector2(iconSize, iconSize)).raycastTarget = false;
+        return image.node.AddComponent<Button>();
+    }
+}
