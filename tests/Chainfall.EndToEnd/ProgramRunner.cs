@@ -42,7 +42,10 @@ internal sealed class ProgramRunner : IDisposable
         return values;
     }
 
-    public Result Run(params string[] args)
+    public Result Run(params string[] args) => Start(null, args).Wait();
+
+    /// <summary>Starts the program without waiting for it; <paramref name="display"/> (such as ":5") puts it on that X display.</summary>
+    public RunningProgram Start(string? display, params string[] args)
     {
         var start = new ProcessStartInfo
         {
@@ -51,7 +54,7 @@ internal sealed class ProgramRunner : IDisposable
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (display == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             start.FileName = "xvfb-run";
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" })
@@ -61,24 +64,56 @@ internal sealed class ProgramRunner : IDisposable
         {
             start.FileName = "dotnet";
         }
+        if (display != null)
+            start.Environment["DISPLAY"] = display;
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args)
             start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = folder;
         // A null sound device: the real audio calls run, and no sound card is needed.
         start.Environment["ALSA_CONFIG_PATH"] = Path.Combine(AppContext.BaseDirectory, "asound-null.conf");
+        return new RunningProgram(Process.Start(start)!, args);
+    }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
+    /// <summary>A started program; <see cref="Wait"/> collects its exit code and output, killing it if it outlives <see cref="Timeout"/>.</summary>
+    public sealed class RunningProgram : IDisposable
+    {
+        private readonly Process _process;
+        private readonly string[] _args;
+        private readonly Task<string> _output;
+        private readonly Task<string> _error;
+
+        internal RunningProgram(Process process, string[] args)
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"the program did not exit within {Timeout.TotalSeconds} s: {string.Join(' ', args)}");
+            _process = process;
+            _args = args;
+            _output = process.StandardOutput.ReadToEndAsync();
+            _error = process.StandardError.ReadToEndAsync();
         }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, error.Result);
+
+        public bool hasExited => _process.HasExited;
+
+        public Result Wait()
+        {
+            if (!_process.WaitForExit(Timeout))
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+                throw new TimeoutException($"the program did not exit within {Timeout.TotalSeconds} s: {string.Join(' ', _args)}");
+            }
+            _process.WaitForExit();
+            return new Result(_process.ExitCode, _output.Result, _error.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+            _process.Dispose();
+        }
     }
 
     /// <summary>The program as built beside these tests: the same configuration first, then whichever is newest.</summary>
