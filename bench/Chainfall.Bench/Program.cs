@@ -2,7 +2,7 @@ using System.Globalization;
 using Chainfall.Bench;
 
 // Suites are listed here; a name on the command line runs only the suites whose name contains it.
-IBenchSuite[] suites = [new Chainfall.Bench.Relay.RelayBenchSuite(), new Chainfall.Bench.Content.StageLoadingSuite(), new Chainfall.Bench.PlayField.PlayFieldSuite()];
+IBenchSuite[] suites = [new Chainfall.Bench.Relay.RelayBenchSuite(), new Chainfall.Bench.Content.StageLoadingSuite(), new Chainfall.Bench.PlayField.PlayFieldSuite(), new Chainfall.Bench.FrontEnd.StageMapSuite()];
 
 var rows = new List<BenchRow>();
 foreach (var suite in suites)

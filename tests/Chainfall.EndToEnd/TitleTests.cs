@@ -25,7 +25,7 @@ public sealed class TitleTests
             1.40 screenshot map.png
             """);
 
-        var result = runner.Run("--profile", "e2e", "--frames", "100", "--script", script);
+        var result = runner.Run("--offline", "--profile", "e2e", "--frames", "100", "--script", script);
 
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.output}\n{result.error}");
         var title = PngImage.Load(Path.Combine(runner.folder, "title.png"));
@@ -55,12 +55,12 @@ public sealed class TitleTests
             0.80 screenshot reopened.png
             """);
 
-        var first = runner.Run("--profile", "e2e", "--frames", "120", "--script", change);
+        var first = runner.Run("--offline", "--profile", "e2e", "--frames", "120", "--script", change);
         Assert.True(first.exitCode == 0, $"exit {first.exitCode}\n{first.error}");
         var stored = runner.Prefs("e2e");
         Assert.Equal((1, 0, 1, 1), (stored["bgm"], stored.GetValueOrDefault("snd"), stored["hand"], stored["rotate"]));
 
-        var second = runner.Run("--profile", "e2e", "--frames", "60", "--script", reopen);
+        var second = runner.Run("--offline", "--profile", "e2e", "--frames", "60", "--script", reopen);
         Assert.True(second.exitCode == 0, $"exit {second.exitCode}\n{second.error}");
 
         var fresh = PngImage.Load(Path.Combine(runner.folder, "fresh.png"));
@@ -88,13 +88,30 @@ public sealed class TitleTests
 
         var last = Path.Combine(runner.folder, "last.png");
 
-        var result = runner.Run("--profile", "e2e", "--frames", "600", "--script", script, "--screenshot", last);
+        var result = runner.Run("--offline", "--profile", "e2e", "--frames", "600", "--script", script, "--screenshot", last);
 
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.error}");
         var dialog = PngImage.Load(Path.Combine(runner.folder, "dialog.png"));
         Assert.True(Pixels.ShareUnlike(dialog, (0, 0, 0), 0, 0, 540, 900) > 0.2, "the dialog was drawn black");
         // The screenshot of frame 600 exists only if the run went on after Yes.
         Assert.False(File.Exists(last), "Yes did not end the program");
+    }
+
+    [Fact]
+    public void TheLanguageOptionChoosesTheWordPictures()
+    {
+        using var runner = new ProgramRunner();
+        var english = Path.Combine(runner.folder, "en.png");
+        var korean = Path.Combine(runner.folder, "kr.png");
+
+        Assert.Equal(0, runner.Run("--offline", "--lang", "en", "--frames", "10", "--screenshot", english).exitCode);
+        Assert.Equal(0, runner.Run("--offline", "--lang", "kr", "--frames", "10", "--screenshot", korean).exitCode);
+
+        var en = PngImage.Load(english);
+        var kr = PngImage.Load(korean);
+        // The caption of the Level button changes; the logo above it does not.
+        Assert.True(Pixels.ShareChanged(en, kr, 180, 350, 360, 396) > 0.05, "the Level caption is the same in both languages");
+        Assert.True(Pixels.ShareChanged(en, kr, 60, 220, 480, 290) < 0.01, "the logo changed with the language");
     }
 
     [Fact]
