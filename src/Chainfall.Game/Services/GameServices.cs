@@ -41,9 +41,6 @@ public static class GameServices
     /// <summary>The name a first sign-in asks for; the service makes it unique.</summary>
     public static string chosenName = "Player";
 
-    /// <summary>This device's player name on the relay service: the user name of the run's first sign-in.</summary>
-    public static string relayPlayerName = "";
-
     private static MemoryGameServices? _unreachable;
 
     /// <summary>The battle relay; unset, a relay of this machine alone, where no opponent ever comes.</summary>
@@ -110,7 +107,6 @@ public static class GameServices
         achievements = null;
         cloudRecords = null;
         chosenName = "Player";
-        relayPlayerName = "";
         _unreachable = null;
         relay = null;
         pictures = null;

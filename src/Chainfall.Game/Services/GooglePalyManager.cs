@@ -73,10 +73,9 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
         engine.prefs.SetInt("autoLogin", 1);
         isLogin = true;
         engine.log.LogInformation("signed in as {UserName}", userName);
-        if (isFirst)
-            return;
+        // The relay names each sender by its signed-in account, and the battle shows the user name it
+        // takes from here when its scene opens; the first sign-in of the run only needs marking.
         isFirst = true;
-        GameServices.relayPlayerName = userName;
     }
 
     public bool connectCheck() => platform.User != null && isLogin;

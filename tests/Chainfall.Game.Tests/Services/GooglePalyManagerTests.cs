@@ -32,7 +32,7 @@ public sealed class GooglePalyManagerTests : IDisposable
         Assert.Equal(index, GooglePalyManager.AchievementFor(score));
 
     [Fact]
-    public void Sign_in_marks_the_run_connected_and_names_the_relay_player_once()
+    public void Sign_in_marks_the_run_connected_with_the_players_user_name()
     {
         var f = new OnlineFixture();
 
@@ -40,12 +40,24 @@ public sealed class GooglePalyManagerTests : IDisposable
         Assert.Equal(1, f.manager.autoLogin);
         Assert.Equal(1, f.prefs.GetInt("autoLogin"));
         Assert.True(f.manager.isFirst);
-        Assert.Equal("Player#MEM01", GameServices.relayPlayerName);
+        Assert.Equal("Player#MEM01", f.manager.userName);
+        Assert.Equal("memory://picture/Player", f.manager.userImageUrl);
         Assert.Contains("login", f.log.lines);
+    }
 
-        GameServices.relayPlayerName = "set by the battle";
-        f.manager.logedIn();
-        Assert.Equal("set by the battle", GameServices.relayPlayerName);
+    [Fact]
+    public void A_sign_in_that_fails_leaves_the_run_unconnected_until_a_later_one_succeeds()
+    {
+        var f = new OnlineFixture(reachable: false);
+
+        Assert.False(f.manager.connectCheck());
+        Assert.Equal(0, f.prefs.GetInt("autoLogin"));
+        Assert.Equal("", f.manager.userName);
+
+        f.services.Reachable = true;
+        f.manager.login();
+        Assert.True(f.RunUntil(() => f.manager.connectCheck()));
+        Assert.Equal(1, f.prefs.GetInt("autoLogin"));
     }
 
     public static TheoryData<string, string> Reports() => new()
@@ -157,6 +169,21 @@ public sealed class GooglePalyManagerTests : IDisposable
         screen.arcadeTabClick();
         Assert.True(f.RunUntil(() => screen.nameTxts[0].text == "Cy#CCCCC"));
         Assert.Equal("YOU: NO SCORE", screen.ownTxt.text);
+    }
+
+    [Fact]
+    public void A_long_user_name_is_drawn_smaller_to_stay_in_its_column()
+    {
+        var f = new OnlineFixture();
+        f.services.AddOtherScore(GameServiceIds.leaderboard_classic, "abcdefghijklmnop#ABCDE", 50);
+        f.services.AddOtherScore(GameServiceIds.leaderboard_classic, "Al#AAAAA", 40);
+        f.manager.showAllLeaderBoard();
+        var screen = f.engine.FindObjectOfType<LeaderboardScreen>()!;
+        Assert.True(f.RunUntil(() => screen.statusTxt!.text.Length == 0));
+
+        var names = screen.nameTxts;
+        Assert.InRange(names[0].preferredWidth, 1f, names[0].node.size.X + 0.5f);
+        Assert.True(names[0].fontSize < names[1].fontSize);
     }
 
     [Fact]

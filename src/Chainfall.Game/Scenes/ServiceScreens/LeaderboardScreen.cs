@@ -20,6 +20,11 @@ public sealed class LeaderboardScreen : Component
     public const string FailedText = "NOT AVAILABLE";
     public const string EmptyText = "NO SCORES YET";
 
+    private const float RowFontSize = 34f;
+    private const float MinFontSize = 18f;
+    private const float NameWidth = 300f;
+    private const float OwnWidth = 580f;
+
     /// <summary>Tab captions, in tab order: classic, arcade, level, battle.</summary>
     public static readonly string[] TabNames = ["CLASSIC", "ARCADE", "LEVEL", "BATTLE"];
 
@@ -60,12 +65,12 @@ public sealed class LeaderboardScreen : Component
         for (var i = 0; i < RowCount; i++)
         {
             var y = 240f - 64f * i;
-            screen.rankTxts[i] = ServiceScreenLayout.Cell(engine, panel, "rank_" + i, -300f, y, 80f, 34f, TextAlign.MiddleRight);
-            screen.nameTxts[i] = ServiceScreenLayout.Cell(engine, panel, "name_" + i, -200f, y, 300f, 34f, TextAlign.MiddleLeft);
-            screen.valueTxts[i] = ServiceScreenLayout.Cell(engine, panel, "value_" + i, 110f, y, 190f, 34f, TextAlign.MiddleRight);
+            screen.rankTxts[i] = ServiceScreenLayout.Cell(engine, panel, "rank_" + i, -300f, y, 80f, RowFontSize, TextAlign.MiddleRight);
+            screen.nameTxts[i] = ServiceScreenLayout.Cell(engine, panel, "name_" + i, -200f, y, NameWidth, RowFontSize, TextAlign.MiddleLeft);
+            screen.valueTxts[i] = ServiceScreenLayout.Cell(engine, panel, "value_" + i, 110f, y, 190f, RowFontSize, TextAlign.MiddleRight);
         }
         PanelKit.Picture(engine, panel, "ownBar", "Image/panel_small", new Vector2(0f, -420f), new Vector2(620f, 96f)).raycastTarget = false;
-        screen.ownTxt = PanelKit.Label(engine, panel, "ownTxt", "", 34f, new Vector2(0f, -420f), new Vector2(600f, 60f), PanelKit.Gold);
+        screen.ownTxt = PanelKit.Label(engine, panel, "ownTxt", "", RowFontSize, new Vector2(0f, -420f), new Vector2(600f, 60f), PanelKit.Gold);
         screen.statusTxt = ServiceScreenLayout.Status(engine, panel, 0f);
         screen.Show(0);
         return screen;
@@ -131,6 +136,7 @@ public sealed class LeaderboardScreen : Component
             var row = view != null && i < view.Top.Count ? view.Top[i] : null;
             rankTxts[i].text = row == null ? "" : Number(row.Rank);
             nameTxts[i].text = row?.UserName ?? "";
+            ShrinkToFit(nameTxts[i], NameWidth);
             valueTxts[i].text = row == null ? "" : Number(row.Value);
             var own = row != null && row.UserName == view!.Own?.UserName;
             // Dark ink reads best on the light panel; the player's own line stands out in gold.
@@ -138,6 +144,16 @@ public sealed class LeaderboardScreen : Component
             rankTxts[i].color = nameTxts[i].color = valueTxts[i].color = color;
         }
         ownTxt!.text = view?.Own is { } me ? $"#{Number(me.Rank)}  {me.UserName}  {Number(me.Value)}" : view == null ? "" : "YOU: NO SCORE";
+        ShrinkToFit(ownTxt, OwnWidth);
+    }
+
+    /// <summary>A long user name gets a smaller font instead of running into the next column.</summary>
+    private static void ShrinkToFit(Text text, float width)
+    {
+        text.fontSize = RowFontSize;
+        var wanted = text.preferredWidth;
+        if (wanted > width)
+            text.fontSize = MathF.Max(MinFontSize, RowFontSize * width / wanted);
     }
 
     private static string Number(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
