@@ -20,6 +20,9 @@ public static class SinglePlayerLayout
     public const string CanvasName = "Canvas";
     public const float TopBarHeight = 106f;
 
+    /// <summary>Distance of the pause and shop buttons' centres from the sides of the canvas.</summary>
+    public const float CornerInset = 84f;
+
     /// <summary>Centre of the column beside the board, in board panel units.</summary>
     public const float SideColumnX = 222f;
 
@@ -46,8 +49,9 @@ public static class SinglePlayerLayout
         bar.anchorMax = Vector2.One;
         bar.pivot = new Vector2(0.5f, 1f);
         bar.sizeDelta = new Vector2(0f, TopBarHeight);
-        var pauseBtn = RoundButton(engine, bar, "pauseBtn", "Image/icon_pause", new Vector2(-300f, -53f), 48f);
-        var shopBtn = RoundButton(engine, bar, "shopBtn", "Image/icon_shop", new Vector2(300f, -53f), 52f);
+        // Held to the corners, so a narrow window still shows both.
+        var pauseBtn = RoundButton(engine, bar, "pauseBtn", "Image/icon_pause", new Vector2(0f, 1f), new Vector2(CornerInset, -53f), 48f);
+        var shopBtn = RoundButton(engine, bar, "shopBtn", "Image/icon_shop", Vector2.One, new Vector2(-CornerInset, -53f), 52f);
         PanelKit.Word(engine, bar, "scoreLabel", "score", new Vector2(0f, -26f)).node.localScale = new Vector2(0.6f, 0.6f);
         var scoreTxt = PanelKit.Label(engine, bar, "scoreTxt", "0", 52f, new Vector2(0f, -70f), new Vector2(400f, 60f), PanelKit.Gold);
 
@@ -77,9 +81,10 @@ public static class SinglePlayerLayout
         amount.node.AddComponent<GoldLabel>().text = amount;
     }
 
-    private static Button RoundButton(GameEngine engine, Node parent, string name, string icon, Vector2 at, float iconSize)
+    private static Button RoundButton(GameEngine engine, Node parent, string name, string icon, Vector2 anchor, Vector2 at, float iconSize)
     {
         var image = PanelKit.Picture(engine, parent, name, "Image/btn_round", at, new Vector2(84f, 84f));
+        image.node.anchorMin = image.node.anchorMax = anchor;
         PanelKit.Picture(engine, image.node, "icon", icon, Vector2.Zero, new Vector2(iconSize, iconSize)).raycastTarget = false;
         return image.node.AddComponent<Button>();
     }

@@ -133,6 +133,26 @@ public sealed class ClassicSceneTests : IDisposable
         Assert.Equal(new System.Numerics.Vector2(0.75f, 1f), panel.localScale);
     }
 
+    [Theory]
+    [InlineData(540, 900)]
+    [InlineData(400, 900)]
+    [InlineData(1000, 900)]
+    public void ThePauseAndShopButtonsStayInTheCornersOfAnyWindow(int width, int height)
+    {
+        var f = new ClassicFixture();
+        f.engine.SetScreenSize(width, height);
+        f.engine.Step(ClassicFixture.Dt);
+        var canvas = f.engine.canvasSize.X;
+
+        var pause = f.engine.Find("pauseBtn")!.worldRect;
+        var shop = f.engine.Find("shopBtn")!.worldRect;
+
+        Assert.Equal(Scenes.SinglePlayerLayout.CornerInset, pause.center.X, 3);
+        Assert.Equal(canvas - Scenes.SinglePlayerLayout.CornerInset, shop.center.X, 3);
+        Assert.True(pause.yMax <= 1280f && shop.yMax <= 1280f);
+        Assert.Same(f.engine.ButtonAt(pause.center), f.engine.Find("pauseBtn")!.GetComponent<Chainfall.Engine.UI.Button>());
+    }
+
     /// <summary>A vertical bar over <paramref name="column"/>, dropped until it locks; the lock runs to its end.</summary>
     private static void DropBar(ClassicFixture f, int column)
     {
