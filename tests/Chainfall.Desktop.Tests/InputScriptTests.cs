@@ -15,7 +15,7 @@ public sealed class InputScriptTests
             # a comment, then a blank line
 
             2.00 screenshot out.png
-            0.50 click 270 450
+            0.50 click 270 450   # a comment after an action
             0.50 key Space
             1.0 keydown left
             1.5 keyup Left

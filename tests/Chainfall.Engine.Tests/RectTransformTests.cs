@@ -64,4 +64,27 @@ public sealed class RectTransformTests
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
         Engine.DestroyImmediate(a);
     }
+
+    [Fact]
+    public void LayoutFromAKnownParentRectangleMatchesTheNodesOwn()
+    {
+        var parent = Engine.CreateNode("parent");
+        parent.anchorMin = new Vector2(0.1f, 0.2f);
+        parent.anchorMax = new Vector2(0.9f, 0.7f);
+        parent.sizeDelta = new Vector2(-30, 12);
+        var child = Engine.CreateNode("child", parent);
+        child.anchorMin = new Vector2(0, 0.5f);
+        child.anchorMax = new Vector2(1, 1);
+        child.pivot = new Vector2(0.25f, 0.75f);
+        child.anchoredPosition = new Vector2(7, -9);
+        child.sizeDelta = new Vector2(-40, 20);
+        child.localScale = new Vector2(1.5f, 0.5f);
+        child.localRotation = 30f;
+
+        child.GetLocalLayout(parent.rect, out var rect, out var matrix);
+
+        Assert.Equal(child.rect, rect);
+        Assert.Equal(child.localMatrix, matrix);
+        Engine.DestroyImmediate(parent);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Chainfall.Desktop.Logging;
 using Chainfall.Desktop.Online;
 using Chainfall.Desktop.Rendering;
@@ -38,15 +39,20 @@ public sealed class DesktopHost : IDisposable
     {
         _options = options;
         var dataDirectory = options.Game.DataDirectory;
-        Directory.CreateDirectory(dataDirectory);
-        _logs = LoggerFactory.Create(b =>
+        // Logging and the preference file need no window, so they are made while the window opens.
+        var setup = Task.Run(() =>
         {
-            b.SetMinimumLevel(options.Game.Dev ? LogLevel.Debug : LogLevel.Information);
-            b.AddSimpleConsole(c => c.SingleLine = true);
-            b.AddProvider(new FileLoggerProvider(Path.Combine(dataDirectory, "chainfall.log")));
+            Directory.CreateDirectory(dataDirectory);
+            var logs = LoggerFactory.Create(b =>
+            {
+                b.SetMinimumLevel(options.Game.Dev ? LogLevel.Debug : LogLevel.Information);
+                b.AddSimpleConsole(c => c.SingleLine = true);
+                b.AddProvider(new FileLoggerProvider(Path.Combine(dataDirectory, "chainfall.log")));
+            });
+            var log = logs.CreateLogger("Chainfall");
+            log.LogInformation("starting with profile {Profile}, data in {Directory}", options.Profile, dataDirectory);
+            return (logs, log, prefs: new FilePrefs(Path.Combine(dataDirectory, "prefs.json"), log));
         });
-        _log = _logs.CreateLogger("Chainfall");
-        _log.LogInformation("starting with profile {Profile}, data in {Directory}", options.Profile, dataDirectory);
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.Frames == null)
@@ -59,6 +65,9 @@ public sealed class DesktopHost : IDisposable
         if (options.Fullscreen)
             Raylib.ToggleFullscreen();
 
+        var (logs, log, prefs) = setup.GetAwaiter().GetResult();
+        _logs = logs;
+        _log = log;
         _audio = RaylibAudioBackend.Create(_log);
         var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
         var resources = new ResourceStore(contentRoot, _log);
@@ -67,7 +76,7 @@ public sealed class DesktopHost : IDisposable
         engine = new GameEngine(new EngineOptions
         {
             resources = resources,
-            prefs = new FilePrefs(Path.Combine(dataDirectory, "prefs.json"), _log),
+            prefs = prefs,
             audio = _audio,
             device = new DesktopDevice(_log, options.Game.Lang),
             log = _log,
@@ -135,11 +144,21 @@ public sealed class DesktopHost : IDisposable
             if (last && _options.Screenshot != null)
                 ok &= Save(_options.Screenshot);
             Raylib.EndDrawing();
+            if (frames == 1)
+                LogFirstFrame();
             if (last)
                 break;
         }
         engine.Quit();
         return ok ? 0 : 1;
+    }
+
+    /// <summary>Start-up time as a person sees it: from the process starting to the first picture on screen.</summary>
+    private void LogFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        _log.LogInformation("first frame drawn {Milliseconds} ms after start", Math.Round(ms));
     }
 
     private bool Save(string file)

@@ -22,8 +22,6 @@ public sealed class FontFace : IDisposable
         _data = data;
         for (var c = 32; c < 127; c++)
             _codepoints.Add(c);
-        for (var c = 160; c < 256; c++)
-            _codepoints.Add(c);
     }
 
     public string name { get; }

@@ -23,23 +23,47 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         "/usr/local/share/fonts",
     ];
 
-    private readonly FontFace? _latin;
-    private readonly FontFace? _latinBold;
-    private readonly FontFace? _wide;
-    private readonly FontFace _fallback;
+    private readonly List<string> _folders = [];
+    private readonly ILogger _log;
+    private readonly Slot _latin = new(LatinNames);
+    private readonly Slot _latinBold = new(LatinBoldNames);
+    private readonly Slot _wide = new(WideNames);
+    private FontFace? _builtIn;
+
+    /// <summary>A face found and loaded on first use, so start-up pays only for the faces the first screen shows.</summary>
+    private sealed class Slot(string[] names)
+    {
+        public string[] names { get; } = names;
+        public bool resolved;
+        public FontFace? face;
+    }
 
     public FontLibrary(string? fontFolder, ILogger log)
     {
-        var folders = new List<string>();
+        _log = log;
         if (fontFolder != null)
-            folders.Add(fontFolder);
-        folders.AddRange(SystemFolders);
-        _latin = LoadFirst(folders, LatinNames, log);
-        _latinBold = LoadFirst(folders, LatinBoldNames, log);
-        _wide = LoadFirst(folders, WideNames, log);
-        _fallback = _latin ?? _wide ?? FontFace.BuiltIn();
-        if (_latin == null && _wide == null)
-            log.LogWarning("no font files found; text is drawn with the built-in bitmap font");
+            _folders.Add(fontFolder);
+        _folders.AddRange(SystemFolders);
+    }
+
+    private FontFace? Resolve(Slot slot)
+    {
+        if (!slot.resolved)
+        {
+            slot.resolved = true;
+            slot.face = LoadFirst(_folders, slot.names, _log);
+        }
+        return slot.face;
+    }
+
+    private FontFace BuiltIn()
+    {
+        if (_builtIn == null)
+        {
+            _log.LogWarning("no font files found; text is drawn with the built-in bitmap font");
+            _builtIn = FontFace.BuiltIn();
+        }
+        return _builtIn;
     }
 
     private static FontFace? LoadFirst(List<string> folders, string[] names, ILogger log)
@@ -85,17 +109,18 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     /// <paramref name="isBoldFace"/> tells whether the face itself is bold (else the caller thickens it).</summary>
     public FontFace Pick(string text, bool bold, out bool isBoldFace)
     {
-        var face = _fallback;
+        FontFace? face = null;
         isBoldFace = false;
-        if (_wide != null && NeedsWideFace(text))
+        if (NeedsWideFace(text))
         {
-            face = _wide;
+            face = Resolve(_wide);
         }
-        else if (bold && _latinBold != null)
+        else if (bold)
         {
-            face = _latinBold;
-            isBoldFace = true;
+            face = Resolve(_latinBold);
+            isBoldFace = face != null;
         }
+        face ??= Resolve(_latin) ?? Resolve(_wide) ?? BuiltIn();
         face.Ensure(text);
         return face;
     }
@@ -118,8 +143,8 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        _latin?.Dispose();
-        _latinBold?.Dispose();
-        _wide?.Dispose();
+        _latin.face?.Dispose();
+        _latinBold.face?.Dispose();
+        _wide.face?.Dispose();
     }
 }

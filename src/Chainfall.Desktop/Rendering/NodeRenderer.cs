@@ -31,17 +31,19 @@ public sealed class NodeRenderer(GameEngine engine, TextureCache textures, FontL
         quadsDrawn = 0;
         if (view.isEmpty)
             return;
+        var canvas = new Rect(0f, 0f, engine.canvasSize.X, engine.canvasSize.Y);
         var roots = engine.roots;
         for (var i = 0; i < roots.Count; i++)
-            Visit(roots[i], Matrix3x2.Identity, default, null, EngineColor.white);
+            Visit(roots[i], canvas, Matrix3x2.Identity, default, null, EngineColor.white);
     }
 
-    private void Visit(Node node, Matrix3x2 parent, Clip clip, Image? tintTarget, EngineColor tint)
+    private void Visit(Node node, Rect parentRect, Matrix3x2 parent, Clip clip, Image? tintTarget, EngineColor tint)
     {
         if (!node.activeSelf || node.isDestroyed)
             return;
-        var m = node.localMatrix * parent;
-        var rect = node.rect;
+        // The parent's rectangle is handed down, so no node climbs the tree to find its own layout.
+        node.GetLocalLayout(parentRect, out var rect, out var local);
+        var m = local * parent;
         var comps = node.components;
         if (clip.active && !Node.TransformRect(rect, m).Overlaps(clip.rect))
             return;
@@ -80,7 +82,7 @@ public sealed class NodeRenderer(GameEngine engine, TextureCache textures, FontL
         if (masked)
             SetScissor(childClip.rect);
         for (var i = 0; i < kids.Count; i++)
-            Visit(kids[i], m, childClip, tintTarget, tint);
+            Visit(kids[i], rect, m, childClip, tintTarget, tint);
         if (masked)
         {
             if (clip.active)

@@ -6,7 +6,7 @@ namespace Chainfall.Desktop.Scripting;
 
 /// <summary>
 /// Timed inputs read from a text file, one per line: game seconds, a verb, its arguments. Points are window
-/// pixels from the top-left corner, as in a screenshot. Blank lines and lines starting with '#' are skipped.
+/// pixels from the top-left corner, as in a screenshot. '#' starts a comment; blank lines are skipped.
 /// <code>
 /// 0.50 click 270 450      press there, release on the next frame
 /// 0.50 down 270 450       press / 0.60 move 280 460 / 0.70 up 280 460
@@ -25,8 +25,12 @@ public static class InputScript
         var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#'))
+            var line = lines[i];
+            var hash = line.IndexOf('#');
+            if (hash >= 0)
+                line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0)
                 continue;
             actions.Add(ParseLine(line, i + 1));
         }

@@ -298,24 +298,29 @@ public sealed class Node
     }
 
     /// <summary>This rectangle in its own local space, placed around the pivot.</summary>
-    public Rect rect
+    public Rect rect => RectIn(parentRect);
+
+    private Vector2 anchorReference => AnchorReferenceIn(parentRect);
+
+    private Rect RectIn(Rect pr)
     {
-        get
-        {
-            var s = size;
-            return new Rect(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
-        }
+        var s = sizeDelta + (anchorMax - anchorMin) * pr.size;
+        return new Rect(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
     }
 
-    private Vector2 anchorReference
+    private Vector2 AnchorReferenceIn(Rect pr)
     {
-        get
-        {
-            var pr = parentRect;
-            var min = new Vector2(pr.x, pr.y) + anchorMin * pr.size;
-            var max = new Vector2(pr.x, pr.y) + anchorMax * pr.size;
-            return min + (max - min) * pivot;
-        }
+        var min = new Vector2(pr.x, pr.y) + anchorMin * pr.size;
+        var max = new Vector2(pr.x, pr.y) + anchorMax * pr.size;
+        return min + (max - min) * pivot;
+    }
+
+    /// <summary>This node's <see cref="rect"/> and <see cref="localMatrix"/> inside a parent rectangle the caller
+    /// already has, so a walk down the tree (drawing, hit tests) need not climb back up for every node.</summary>
+    public void GetLocalLayout(Rect parentRectangle, out Rect localRect, out Matrix3x2 matrix)
+    {
+        localRect = RectIn(parentRectangle);
+        matrix = MatrixAt(AnchorReferenceIn(parentRectangle) + anchoredPosition);
     }
 
     /// <summary>The pivot's position in the parent's local space.</summary>
@@ -326,16 +331,15 @@ public sealed class Node
     }
 
     /// <summary>Scale, rotation, then translation to the parent's space (row vectors).</summary>
-    public Matrix3x2 localMatrix
+    public Matrix3x2 localMatrix => MatrixAt(localPosition);
+
+    private Matrix3x2 MatrixAt(Vector2 position)
     {
-        get
-        {
-            var m = Matrix3x2.CreateScale(localScale);
-            if (localRotation != 0f)
-                m *= Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f));
-            m.Translation += localPosition;
-            return m;
-        }
+        var m = Matrix3x2.CreateScale(localScale);
+        if (localRotation != 0f)
+            m *= Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f));
+        m.Translation += position;
+        return m;
     }
 
     public Matrix3x2 localToWorld

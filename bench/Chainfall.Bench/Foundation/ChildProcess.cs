@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Globalization;
+using Chainfall.Desktop.Platform;
+using Chainfall.Desktop.Startup;
+using Chainfall.Game;
+using Raylib_cs;
+
+namespace Chainfall.Bench.Foundation;
+
+/// <summary>
+/// The benchmark started again as a child, for what must be measured in a fresh process: start-up to the
+/// first drawn frame, and resident memory after 600 frames, of the program and of a bare window.
+/// </summary>
+internal static class ChildProcess
+{
+    public const string Flag = "--foundation-child";
+
+    /// <summary>Runs a child mode ("ours" or "bare", and a frame count); prints the time from process start to the
+    /// first drawn frame and the peak resident memory.</summary>
+    public static int Run(string[] args)
+    {
+        var mode = args[1];
+        if (mode == "window")
+        {
+            foreach (var r in FoundationSuite.WindowRows())
+                Console.WriteLine(string.Join('\t', "row", r.Name, Number(r.Value), r.Unit, r.Baseline is { } b ? Number(b) : "-", r.Target, r.Pass ? "1" : "0"));
+            return 0;
+        }
+        var frames = int.Parse(args[2], CultureInfo.InvariantCulture);
+        if (mode == "ours")
+        {
+            var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME")!;
+            var code = DesktopHost.Run(new HostOptions
+            {
+                Profile = "bench",
+                Frames = frames,
+                Game = new GameOptions { DataDirectory = DataDirectory.For("bench", home, home), Offline = true },
+            }, Console.Error);
+            if (code != 0)
+                return code;
+            // The program logs its own first-frame time, measured as below.
+            var line = File.ReadLines(Path.Combine(home, "chainfall", "bench", "chainfall.log")).Last(l => l.Contains("first frame drawn", StringComparison.Ordinal));
+            var words = line.Split(' ');
+            Console.WriteLine("first-frame-ms " + words[Array.IndexOf(words, "drawn") + 1]);
+        }
+        else
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(BenchWindow.Width, BenchWindow.Height, "bare");
+            for (var i = 0; i < frames; i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.EndDrawing();
+                if (i == 0)
+                {
+                    using var self = Process.GetCurrentProcess();
+                    var ms = Math.Round((DateTime.Now - self.StartTime).TotalMilliseconds);
+                    Console.WriteLine("first-frame-ms " + ms.ToString(CultureInfo.InvariantCulture));
+                }
+            }
+            Raylib.CloseWindow();
+        }
+        Console.WriteLine("peak-rss-kib " + PeakResidentKib().ToString(CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    private static string Number(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>Runs the in-window rows in a child and reads them back.</summary>
+    public static List<BenchRow> WindowRows()
+    {
+        var start = Start("window", 0);
+        // Mesa's software rasteriser otherwise starts a thread per core and competes with everything else running.
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null)
+            start.Environment["LP_NUM_THREADS"] = "4";
+        var output = Wait(start, "window");
+        var rows = new List<BenchRow>();
+        foreach (var line in output.Split('\n'))
+        {
+            var f = line.TrimEnd('\r').Split('\t');
+            if (f.Length != 7 || f[0] != "row")
+                continue;
+            double? baseline = f[4] == "-" ? null : double.Parse(f[4], CultureInfo.InvariantCulture);
+            rows.Add(new BenchRow(f[1], double.Parse(f[2], CultureInfo.InvariantCulture), f[3], baseline, f[5], f[6] == "1"));
+        }
+        return rows;
+    }
+
+    private static ProcessStartInfo Start(string mode, int frames)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+        start.ArgumentList.Add(Flag);
+        start.ArgumentList.Add(mode);
+        start.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
+        return start;
+    }
+
+    private static string Wait(ProcessStartInfo start, string mode)
+    {
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(300)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"benchmark child {mode} did not finish");
+        }
+        process.WaitForExit();
+        foreach (var line in error.Result.Split('\n'))
+        {
+            if (line.StartsWith("  ", StringComparison.Ordinal))
+                Console.Error.WriteLine(line);
+        }
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"benchmark child {mode} failed with exit code {process.ExitCode}:\n{error.Result}");
+        return output.Result;
+    }
+
+    private static long PeakResidentKib()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line["VmHWM:".Length..].Replace("kB", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
+        }
+        return 0;
+    }
+
+    /// <summary>Starts a child and waits for it: its time to the first frame and the peak memory it reported.</summary>
+    public static (double ms, long peakKib) Measure(string mode, int frames, string dataHome)
+    {
+        var start = Start(mode, frames);
+        start.Environment["XDG_DATA_HOME"] = dataHome;
+        var lines = Wait(start, mode).Split('\n');
+        return (double.Parse(Value(lines, "first-frame-ms "), CultureInfo.InvariantCulture), long.Parse(Value(lines, "peak-rss-kib "), CultureInfo.InvariantCulture));
+    }
+
+    private static string Value(string[] lines, string key) => lines.First(l => l.StartsWith(key, StringComparison.Ordinal))[key.Length..].Trim();
+}
