@@ -289,10 +289,13 @@ public sealed class GameGrid_Multi : BoardBase
 
     // ---- attacks in -----------------------------------------------------------------------------
 
-    /// <summary>Starts an incoming attack of the "BOOM" count in <paramref name="str"/> (1 to 3); anything else is dropped.</summary>
+    /// <summary>Most rows one attack raises: what the developer keys start (an honest "BOOM" carries at most 3).</summary>
+    public const int MaxAttackRows = 4;
+
+    /// <summary>Starts an incoming attack of the number of rows in <paramref name="str"/> (1 to 4); anything else is dropped.</summary>
     public void receiveAttack(string str)
     {
-        if (!BattleCodec.TryReadBoom(str, out var rows))
+        if (!BattleCodec.TryReadInt(str, out var rows) || rows is < 1 or > MaxAttackRows)
         {
             engine.log.LogWarning("dropped an attack that does not read: {Payload}", str);
             return;

@@ -141,6 +141,8 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         isWaitingUser = true;
         photonManager.sendMessage(BattleCodec.UserMessage(myCard()));
         connectingPanel.findMatchCancelBtnShowCancel();
+        // A sign-in may have finished since the panel was filled: show the card as it went out.
+        connectingPanel.myinfo?.loadMyInfo();
     }
 
     /// <summary>The opponent's card: shown, and the battle begins 3 s later. Taken once per match.</summary>
@@ -460,6 +462,11 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     /// <summary>An attack counts only while this side's battle runs (a pause included); one arriving after the end would raise rows on a finished board.</summary>
     public void receiveAttack(string str)
     {
+        if (!BattleCodec.TryReadBoom(str, out _))
+        {
+            engine.log.LogWarning("dropped an attack count that an honest board does not send: {Payload}", str);
+            return;
+        }
         if (isGameStart)
             gameGrid.receiveAttack(str);
     }

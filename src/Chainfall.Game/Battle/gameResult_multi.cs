@@ -1,6 +1,7 @@
 using Chainfall.Engine;
 using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
+using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Battle;
 
@@ -19,6 +20,7 @@ public sealed class gameResult_multi : Component
 
     public void gameResult(bool isWin)
     {
+        engine.log.LogInformation("battle result: {Result}", isWin ? "win" : "lose");
         Singleton<AudioManager>.Instance?.StopMusic();
         isRequestReplay = false;
         isReceiveReplay = false;

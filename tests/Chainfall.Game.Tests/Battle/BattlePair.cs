@@ -28,7 +28,7 @@ internal sealed class BattlePair
     public Player b { get; }
 
     /// <param name="services">Game services for the run; only the first player's scene starts the run, so only it signs in.</param>
-    public BattlePair(string nameA = "Ann", string nameB = "Bo", int seed = 11, MemoryGameServices? services = null)
+    public BattlePair(string nameA = "Ann", string nameB = "Bo", int seed = 11, MemoryGameServices? services = null, bool dev = false)
     {
         Vars.Reset();
         BlockData.Reset();
@@ -37,7 +37,7 @@ internal sealed class BattlePair
         GameServices.ads = new ScriptedAdService { fillByDefault = false };
         if (services != null)
             GameServices.UseGameServices(services);
-        ChainfallGame.options = new GameOptions();
+        ChainfallGame.options = new GameOptions { Dev = dev };
         var network = new MemoryRelayNetwork(_ => throw new InvalidOperationException("every player posts to its own engine"));
         a = new Player(network, "acct-a", nameA, "kr");
         b = new Player(network, "acct-b", nameB, "");

@@ -142,6 +142,28 @@ public sealed class BattleTests : IDisposable
         Assert.Equal(23, board.Own!.Value);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DeveloperKeysStartPlayAndRaiseRowsOnlyInADeveloperRun(bool dev)
+    {
+        var pair = new BattlePair(dev: dev);
+        var a = pair.a;
+
+        a.engine.input.KeyDown(Engine.Input.Key.Alpha5);
+        pair.Step();
+        a.engine.input.KeyUp(Engine.Input.Key.Alpha5);
+        var started = a.mode.isGameStart;
+        a.grid.downTime = a.grid.timer = 1000f;
+        a.engine.input.KeyDown(Engine.Input.Key.Alpha4);
+        pair.Step();
+        a.engine.input.KeyUp(Engine.Input.Key.Alpha4);
+        pair.Settle();
+
+        Assert.Equal(dev, started);
+        Assert.Equal(dev ? 4 : 0, a.sent.Count(t => t.StartsWith("ATTACK$", StringComparison.Ordinal)));
+    }
+
     public enum RematchOrder { AFirst, BFirst, Together }
 
     [Theory]

@@ -1,0 +1,71 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Chainfall.EndToEnd;
+
+/// <summary>Two real windows, each with its own profile, meet in Battle through the server the first one
+/// hosts, play until one tops out, and both keep the right battle record.</summary>
+public sealed class BattleTests
+{
+    // Window point of the find-match button in the default 540 x 900 window.
+    private const string FindMatch = "270 548";
+
+    [Fact]
+    public void TwoWindowsMeetPlayUntilOneTopsOutAndBothKeepTheRightRecord()
+    {
+        using var runner = new ProgramRunner();
+        var server = "http://127.0.0.1:" + FreePort();
+        // The first window drops every piece at once until its stack reaches the top; the second lets gravity play.
+        var loser = runner.Script("loser.txt", $"""
+            2.0 click {FindMatch}
+            3.0 screenshot a-searching.png
+            9.0 keydown Down
+            38.0 screenshot a-result.png
+            39.0 quit
+            """);
+        var winner = runner.Script("winner.txt", $"""
+            2.0 click {FindMatch}
+            3.5 screenshot b-matched.png
+            10.0 screenshot b-playing.png
+            35.0 screenshot b-result.png
+            36.0 quit
+            """);
+
+        using var display = new SharedDisplay();
+
+        using var first = runner.Start(display.name, "--profile", "alice", "--server", server, "--scene", "Multi", "--no-ads", "--script", loser);
+        // The first window hosts the server; the second comes once it answers.
+        Thread.Sleep(TimeSpan.FromSeconds(3));
+        var b = runner.Start(display.name, "--profile", "bob", "--server", server, "--scene", "Multi", "--no-ads", "--script", winner).Wait();
+        var a = first.Wait();
+
+        Assert.True(a.exitCode == 0, $"exit {a.exitCode}\n{a.error}");
+        Assert.True(b.exitCode == 0, $"exit {b.exitCode}\n{b.error}");
+        var aliceLog = runner.Log("alice");
+        var bobLog = runner.Log("bob");
+        Assert.Contains("battle result: lose", aliceLog, StringComparison.Ordinal);
+        Assert.Contains("battle result: win", bobLog, StringComparison.Ordinal);
+        Assert.Contains("MessageReceived : END$lose", bobLog, StringComparison.Ordinal);
+        Assert.Contains("MessageReceived : PARK$", bobLog, StringComparison.Ordinal);
+        var alice = runner.Prefs("alice");
+        var bob = runner.Prefs("bob");
+        Assert.Equal((0, 1, 1), (alice.GetValueOrDefault("winCount"), alice.GetValueOrDefault("loseCount"), alice.GetValueOrDefault("pointCount")));
+        Assert.Equal((1, 0, 3), (bob.GetValueOrDefault("winCount"), bob.GetValueOrDefault("loseCount"), bob.GetValueOrDefault("pointCount")));
+        var matched = PngImage.Load(Path.Combine(runner.folder, "b-matched.png"));
+        var playing = PngImage.Load(Path.Combine(runner.folder, "b-playing.png"));
+        var aResult = PngImage.Load(Path.Combine(runner.folder, "a-result.png"));
+        var bResult = PngImage.Load(Path.Combine(runner.folder, "b-result.png"));
+        Assert.True(Pixels.ShareChanged(matched, playing, 60, 160, 480, 700) > 0.3, "the match-making panel is still shown in play");
+        // The result captions differ: win on one, lose on the other.
+        Assert.True(Pixels.ShareChanged(aResult, bResult, 150, 160, 390, 220) > 0.05, "both windows show the same result");
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
