@@ -22,6 +22,10 @@ public sealed class StageMapSuite : IBenchSuite
 
     public IEnumerable<BenchRow> Run(string[] args)
     {
+        var titleOpen = OpeningMillis("Title");
+        var mapOpen = OpeningMillis("StageSelect");
+        yield return new BenchRow("stage map opening (scene built, 2000 buttons made and placed)", mapOpen, "ms", titleOpen, "<= 100 ms", mapOpen <= 100);
+
         var title = Open("Title");
         var titleCost = MicrosPerFrame(title, scroll: null);
 
@@ -32,6 +36,25 @@ public sealed class StageMapSuite : IBenchSuite
 
         yield return new BenchRow("stage map of 2000 buttons gliding, engine frame", mapCost, "us", titleCost, "<= 2000 us", mapCost <= 2000);
         yield return new BenchRow("stage map gliding, bytes per frame (mean)", bytes, "B", null, "= 0", bytes == 0);
+    }
+
+    /// <summary>Milliseconds from asking for a scene to the end of its second frame (built, started, laid out), best of five.</summary>
+    private static double OpeningMillis(string scene)
+    {
+        var best = double.MaxValue;
+        for (var i = 0; i < 5; i++)
+        {
+            Vars.Reset();
+            var engine = new GameEngine(new EngineOptions { resources = new ResourceStore(FindContent(), NullLogger.Instance) });
+            ChainfallGame.Register(engine);
+            engine.Step(Frame);
+            var clock = Stopwatch.StartNew();
+            engine.scenes.LoadScene(scene);
+            engine.Step(Frame);
+            engine.Step(Frame);
+            best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+        }
+        return best;
     }
 
     private static GameEngine Open(string scene)

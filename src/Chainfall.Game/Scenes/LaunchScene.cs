@@ -1,6 +1,6 @@
 using Chainfall.Engine;
 using Chainfall.Engine.UI;
-using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Battle;
 
 namespace Chainfall.Game.Scenes;
 

@@ -37,10 +37,9 @@ public static class TitleScene
         PanelKit.Picture(engine, battle.node, "icon", "Image/icon_battle", new Vector2(-160f, 0f), new Vector2(64f, 64f)).raycastTarget = false;
 
         var bottom = Band(engine, canvas, "bottom", top: false, 170f);
-        Round(engine, bottom, "leaderBoardBtn", "Image/icon_ranking", new Vector2(-210f, 0f), title, nameof(TitleManager.leaderBoardClick));
-        Round(engine, bottom, "achivementBtn", "Image/icon_achieve", new Vector2(-70f, 0f), title, nameof(TitleManager.achivementClick));
-        Round(engine, bottom, "cloudBtn", "Image/icon_cloud", new Vector2(70f, 0f), title, nameof(TitleManager.openSetting));
-        Round(engine, bottom, "moreGameBtn", "Image/icon_play", new Vector2(210f, 0f), title, nameof(TitleManager.moreGameCilck));
+        Round(engine, bottom, "leaderBoardBtn", "Image/icon_ranking", new Vector2(-160f, 0f), title, nameof(TitleManager.leaderBoardClick));
+        Round(engine, bottom, "achivementBtn", "Image/icon_achieve", new Vector2(0f, 0f), title, nameof(TitleManager.achivementClick));
+        Round(engine, bottom, "moreGameBtn", "Image/icon_play", new Vector2(160f, 0f), title, nameof(TitleManager.moreGameCilck));
 
         title.settingPanel = SettingPanelLayout.Build(engine, canvas, title);
         title.exitPanel = BuildExitPanel(engine, canvas, title);
