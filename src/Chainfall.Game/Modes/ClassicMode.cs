@@ -338,6 +338,8 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
 
     public void replayWithAd()
     {
+        // A replay from the pause panel may come while a lock is still running.
+        gameGrid?.stopSequences();
         gameGrid?.setStageBlocks();
         Vars.NextTrack();
         gameInit();

@@ -86,6 +86,17 @@ public sealed partial class GameGrid : BoardBase
         piecePosition = ParkPosition;
     }
 
+    /// <summary>Ends every running sequence (a lock, the curtain, a continue clearing) and drops their callbacks,
+    /// for a mode that starts over in the middle of one: a lock left running would collapse and score the new board.</summary>
+    public void stopSequences()
+    {
+        StopAllCoroutines();
+        isPark = false;
+        blindDownAction = null;
+        blindUpAction = null;
+        continueRemoveAction = null;
+    }
+
     // ---- lock sequence --------------------------------------------------------------------------
 
     protected override void parkBlock()

@@ -133,6 +133,35 @@ public sealed class ClassicSceneTests : IDisposable
         Assert.Equal(new System.Numerics.Vector2(0.75f, 1f), panel.localScale);
     }
 
+    [Fact]
+    public void AReplayDuringALockStartsCleanWithoutTheOldLocksPointsOrItsCollapse()
+    {
+        var f = new ClassicFixture(ClassicFixture.Stage(FiveOpenRows), ads: a => a.fillByDefault = false);
+        var stageCells = Occupied(f);
+        f.grid.moveBlock.makeMoveBlock(7, 1);
+        f.grid.piecePosition = f.grid.CellPosition(12, 5);
+        for (var i = 0; i < 40 && !f.grid.isPark; i++)
+            f.grid.downMoveBlock();
+        Assert.True(f.grid.isPark);
+
+        f.mode.pauseGame();
+        f.mode.replayBtnClick();
+        f.Run(3f);
+
+        Assert.Equal(0, f.mode.score);
+        Assert.Equal(0, f.mode.clearLine);
+        Assert.Equal(stageCells, Occupied(f));
+        Assert.False(f.grid.isPark);
+        Assert.DoesNotContain(f.log.lines, l => l.Contains("timed sequence", StringComparison.Ordinal));
+        Assert.True(f.mode.isGameStart);
+        Assert.True(f.mode.controller!.enabledController);
+        var y = f.grid.piecePosition.Y;
+        f.Run(1f);
+        Assert.True(f.grid.piecePosition.Y < y, "the new game's piece does not fall");
+    }
+
+    private static int Occupied(ClassicFixture f) => f.grid.blocks.Cast<Block_BG>().Count(b => b.blockNum > 0);
+
     [Theory]
     [InlineData(540, 900)]
     [InlineData(400, 900)]
