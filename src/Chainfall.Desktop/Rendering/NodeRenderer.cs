@@ -118,6 +118,8 @@ public sealed class NodeRenderer(GameEngine engine, TextureCache textures, FontL
         var source = new Rectangle(0f, 0f, 1f, 1f);
         if (image.sprite is { } picture && textures.Get(picture) is { ok: true } entry)
         {
+            if (!entry.mipmapped && ScreenWidth(rect, m) < entry.texture.Width * 0.5f)
+                entry.EnsureMipmaps();
             texture = entry.texture;
             source = new Rectangle(0f, 0f, texture.Width, texture.Height);
             if (image.preserveAspect && texture.Width > 0 && texture.Height > 0)
@@ -134,6 +136,9 @@ public sealed class NodeRenderer(GameEngine engine, TextureCache textures, FontL
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>How many window pixels wide a local rectangle is drawn.</summary>
+    private float ScreenWidth(Rect rect, Matrix3x2 m) => rect.width * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * _view.scale;
 
     private static Rect FitAspect(Rect rect, float aspect)
     {

@@ -13,8 +13,21 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
     /// <summary>A loaded texture, or none when the picture has no readable file (drawn as a plain rectangle).</summary>
     public sealed class Entry(Texture2D texture, bool ok)
     {
-        public Texture2D texture { get; } = texture;
+        private Texture2D _texture = texture;
+
+        public Texture2D texture => _texture;
         public bool ok { get; } = ok;
+        public bool mipmapped => _texture.Mipmaps > 1;
+
+        /// <summary>Adds mipmaps, once, for a picture drawn at under half its size, where plain filtering
+        /// would shimmer; pictures never drawn that small spare the time and memory.</summary>
+        public void EnsureMipmaps()
+        {
+            if (!ok || mipmapped)
+                return;
+            Raylib.GenTextureMipmaps(ref _texture);
+            Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        }
     }
 
     public Entry Get(Picture picture)
@@ -37,9 +50,7 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
             log.LogWarning("picture {Path} could not be made into a texture", picture.path);
             return new Entry(default, false);
         }
-        // Pictures are often drawn smaller than their pixels; mipmaps keep them smooth.
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         var entry = new Entry(texture, true);
         _loaded.Add(entry);
         return entry;
