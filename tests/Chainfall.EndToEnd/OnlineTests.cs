@@ -5,7 +5,7 @@ using Chainfall.Online.Scores;
 
 namespace Chainfall.EndToEnd;
 
-/// <summary>Two real windows of two profiles under one display: the first hosts the server, both sign in, post Classic scores and see each other ranked.</summary>
+/// <summary>Real windows of two profiles under one display: the first hosts the server, both sign in, post Classic scores and see each other ranked.</summary>
 public sealed class OnlineTests
 {
     // The title's leaderboard button in the default 540 x 900 window.
@@ -23,7 +23,7 @@ public sealed class OnlineTests
         using var runner = new ProgramRunner();
         using var display = new SharedDisplay();
         var server = FreeLoopbackAddress();
-        // Keys 4 and 9 of the services gallery report Classic scores of 4000 and 9000; pressed twice in case the sign-in was still on its way.
+        // Alice reports 4000 with the services gallery's developer key, pressed twice in case her sign-in was still on its way.
         var aliceScript = runner.Script("alice.txt", """
             3.00 key 4
             6.00 key 4
@@ -31,24 +31,24 @@ public sealed class OnlineTests
             32.00 screenshot alice.png
             32.50 quit
             """);
+        // Bob plays a real Classic game: the held down key locks piece after piece, and each new best is reported.
         var bobScript = runner.Script("bob.txt", """
-            3.00 key 9
-            4.50 key 9
-            5.50 key R
-            7.50 screenshot bob.png
+            2.00 keydown Down
+            7.00 keyup Down
+            7.50 screenshot bob-classic.png
             8.00 quit
             """);
         var titleScript = runner.Script("title.txt", $"""
             1.50 click {RankingButton}
-            3.50 screenshot title-ranking.png
+            3.50 screenshot bob.png
             4.00 quit
             """);
 
         using var alice = runner.Start(display.name, "--profile", "alice", "--dev", "--scene", "ServicesGallery", "--server", server, "--script", aliceScript);
         Assert.True(WaitFor(() => Log(runner, "alice").Contains("classic score 4000 sent", StringComparison.Ordinal), alice), "alice never sent her score");
-        var bob = runner.Start(display.name, "--profile", "bob", "--dev", "--scene", "ServicesGallery", "--server", server, "--script", bobScript).Wait();
+        var bob = runner.Start(display.name, "--profile", "bob", "--scene", "Classic", "--server", server, "--script", bobScript).Wait();
         Assert.True(bob.exitCode == 0, $"bob: exit {bob.exitCode}\n{bob.error}");
-        // Bob again, without developer keys: the title's own button opens the same screen.
+        // Bob again, on the title: its own button opens the leaderboards.
         var title = runner.Start(display.name, "--profile", "bob", "--server", server, "--script", titleScript).Wait();
         Assert.True(title.exitCode == 0, $"bob's title: exit {title.exitCode}\n{title.error}");
 
@@ -59,13 +59,15 @@ public sealed class OnlineTests
         Assert.Contains("game server hosted in this process", Log(runner, "alice"), StringComparison.Ordinal);
         Assert.Contains("game server answers at", Log(runner, "bob"), StringComparison.Ordinal);
         Assert.Equal(2, board.Count);
-        Assert.Matches("^bob#[A-Za-z0-9]{5}$", board[0].UserName);
-        Assert.Matches("^alice#[A-Za-z0-9]{5}$", board[1].UserName);
-        Assert.Equal((1, 9000, 2, 4000), (board[0].Rank, board[0].Value, board[1].Rank, board[1].Value));
-        Assert.Contains("signed in as " + board[0].UserName, Log(runner, "bob"), StringComparison.Ordinal);
-        Assert.Contains("signed in as " + board[1].UserName, Log(runner, "alice"), StringComparison.Ordinal);
+        Assert.Matches("^alice#[A-Za-z0-9]{5}$", board[0].UserName);
+        Assert.Matches("^bob#[A-Za-z0-9]{5}$", board[1].UserName);
+        Assert.Equal((1, 4000, 2), (board[0].Rank, board[0].Value, board[1].Rank));
+        Assert.InRange(board[1].Value, 8, 3999);
+        Assert.Equal(board[1].Value, runner.Prefs("bob")["bestScore_classic"]);
+        Assert.Contains("signed in as " + board[0].UserName, Log(runner, "alice"), StringComparison.Ordinal);
+        Assert.Contains("signed in as " + board[1].UserName, Log(runner, "bob"), StringComparison.Ordinal);
 
-        foreach (var shot in new[] { "alice.png", "bob.png", "title-ranking.png" })
+        foreach (var shot in new[] { "alice.png", "bob.png" })
         {
             var image = PngImage.Load(Path.Combine(runner.folder, shot));
             var panel = image[300, 560];
