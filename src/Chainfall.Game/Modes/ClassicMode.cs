@@ -74,7 +74,8 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
 
     protected override void Update()
     {
-        if (!engine.input.GetKeyDown(Key.Escape) || Vars.isIAP)
+        // While an advert covers the game the key belongs to the advert, as on a phone.
+        if (!engine.input.GetKeyDown(Key.Escape) || Vars.isIAP || adverts is { isAdShow: true })
             return;
         if (isShop)
             isShop = false;

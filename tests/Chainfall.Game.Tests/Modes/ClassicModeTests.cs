@@ -279,6 +279,20 @@ public sealed class ClassicModeTests : IDisposable
     }
 
     [Fact]
+    public void TheBackKeyWaitsWhileAnAdvertCoversTheGame()
+    {
+        var f = new ClassicFixture();
+        f.mode.pauseGame();
+        f.mode.resumeBtnClick();
+        PressBack(f);
+        Assert.False(f.mode.isPause);
+        f.ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_UNIT_ID).Close();
+        f.Run(0.5f);
+        Assert.False(f.grid.isGameEnd);
+        Assert.True(f.mode.controller!.enabledController);
+    }
+
+    [Fact]
     public void TheBackKeyDuringTheShopOnlyLeavesTheShop()
     {
         var f = new ClassicFixture();
