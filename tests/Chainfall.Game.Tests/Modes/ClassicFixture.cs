@@ -128,6 +128,17 @@ internal sealed class ClassicFixture
         return true;
     }
 
+    /// <summary>Steps frames with a short real pause between them, for answers that come from another thread.</summary>
+    public bool WaitFor(Func<bool> done)
+    {
+        for (var i = 0; i < 400 && !done(); i++)
+        {
+            Thread.Sleep(5);
+            engine.Step(Dt);
+        }
+        return done();
+    }
+
     /// <summary>Columns of the falling piece's squares, lowest square per column, as the board sees them.</summary>
     public HashSet<int> PieceColumns()
     {

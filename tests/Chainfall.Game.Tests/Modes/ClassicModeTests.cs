@@ -156,7 +156,8 @@ public sealed class ClassicModeTests : IDisposable
         prefs.SetInt("bestScore_classic", 3500);
         var services = new MemoryGameServices(GameServiceIds.achievements);
         var f = new ClassicFixture(prefs: prefs, services: services);
-        f.Run(0.1f);
+        // Sign-in answers from another thread; reports are only made once it has.
+        Assert.True(f.WaitFor(() => Singleton<GooglePalyManager>.Instance!.isLogin));
         f.mode.getScore(3200);
         Assert.Equal(3500, prefs.GetInt("bestScore_classic"));
         f.mode.getScore(400);
@@ -233,9 +234,7 @@ public sealed class ClassicModeTests : IDisposable
         var f = new ClassicFixture();
         f.TopOut();
         f.offer.continueBtnClick();
-        f.engine.input.KeyDown(Key.Escape);
-        f.engine.Step(ClassicFixture.Dt);
-        f.engine.input.KeyUp(Key.Escape);
+        f.offer.closeContinue();
         Assert.True(f.mode.gameOverPanel!.activeSelf);
 
         f.ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_CONTINUE_ID).Close();
