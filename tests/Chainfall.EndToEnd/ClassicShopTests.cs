@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Chainfall.EndToEnd;
 
 /// <summary>
-/// The real program: from the start screen into Classic, a gold pack bought in the sandbox store, a game
+/// The real program opened on Classic: a gold pack bought in the sandbox store, a game
 /// played down to a full board, one continue paid in gold, the second offer declined; then the stored
 /// gold, best score, purchase ledger and analytics as the run must leave them.
 /// </summary>
@@ -14,9 +14,8 @@ public sealed class ClassicShopTests
     {
         using var runner = new ProgramRunner();
         var script = Path.Combine(runner.folder, "classic.txt");
-        // Window 540 x 900: the Classic button, the shop button, pack 1, the sandbox's Buy, then play.
+        // Window 540 x 900: the shop button, pack 1, the sandbox's Buy, then play.
         File.WriteAllText(script, """
-            0.50 click 270 833
             1.50 click 493 53
             2.20 click 270 330
             2.80 screenshot sandbox.png
@@ -34,7 +33,7 @@ public sealed class ClassicShopTests
             35.50 quit
             """);
 
-        var result = runner.Run("--profile", "e2e", "--offline", "--script", script);
+        var result = runner.Run("--profile", "e2e", "--offline", "--scene", "Classic", "--script", script);
 
         Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.output}\n{result.error}");
         var data = Path.Combine(runner.folder, "chainfall", "e2e");
