@@ -14,7 +14,8 @@ public sealed class ClassicShopTests
     {
         using var runner = new ProgramRunner();
         var script = Path.Combine(runner.folder, "classic.txt");
-        // Window 540 x 900: the shop button, pack 1, the sandbox's Buy, then play.
+        // Window 540 x 900: the shop button, pack 1, the sandbox's Buy, then play; a stack in one column
+        // reaches the top well within the 17 s given to each game, whatever the pieces.
         File.WriteAllText(script, """
             1.50 click 493 53
             2.20 click 270 330
@@ -23,14 +24,14 @@ public sealed class ClassicShopTests
             3.40 screenshot bought.png
             6.00 key Escape
             6.50 keydown Down
-            16.00 screenshot offer.png
-            16.20 click 270 464
-            17.00 keyup Down
-            18.00 keydown Down
-            34.00 screenshot second.png
-            34.20 click 270 654
-            35.00 screenshot over.png
-            35.50 quit
+            24.00 screenshot offer.png
+            24.20 click 270 464
+            25.00 keyup Down
+            26.00 keydown Down
+            44.00 screenshot second.png
+            44.20 click 270 654
+            45.00 screenshot over.png
+            45.50 quit
             """);
 
         var result = runner.Run("--profile", "e2e", "--offline", "--scene", "Classic", "--script", script);
