@@ -9,7 +9,7 @@ namespace Chainfall.EndToEnd;
 public sealed class OnlineTests
 {
     // The title's leaderboard button in the default 540 x 900 window.
-    private const string RankingButton = "122 838";
+    private const string RankingButton = "158 838";
 
     // Window rows of the leaderboard screen's first three lines (the name column).
     private static readonly (int x0, int y0, int x1, int y1)[] RankRows =
