@@ -44,4 +44,18 @@ public sealed class CommandLineTests
         foreach (var option in new[] { "--profile", "--scene", "--frames", "--screenshot", "--script", "--fullscreen", "--dev", "--server", "--offline", "--lang", "--no-ads", "--demo" })
             Assert.Contains(option, result.output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void AnUnusableDataDirectoryIsReportedWithoutACrash()
+    {
+        using var runner = new ProgramRunner();
+        // A file where the program's folder under the data home should be.
+        File.WriteAllText(Path.Combine(runner.folder, "chainfall"), "");
+
+        var result = runner.Run("--frames", "1");
+
+        Assert.True(result.exitCode == 1, $"exit {result.exitCode}: {result.error}");
+        Assert.Contains("data directory", result.error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", result.error, StringComparison.Ordinal);
+    }
 }

@@ -126,7 +126,8 @@ internal sealed class ProgramRunner : IDisposable
         if (root == null)
             throw new FileNotFoundException($"no Chainfall.slnx above {here}");
         var output = Path.Combine(root.FullName, "src", "Chainfall.Desktop", "bin");
-        var configuration = new DirectoryInfo(here).Parent?.Parent?.Name;
+        // here is bin/CONFIGURATION/net10.0/ of the test project.
+        var configuration = new DirectoryInfo(here).Parent?.Name;
         var candidates = Directory.Exists(output)
             ? Directory.GetFiles(output, "Chainfall.dll", SearchOption.AllDirectories)
             : [];

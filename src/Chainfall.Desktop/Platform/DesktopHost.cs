@@ -42,7 +42,6 @@ public sealed class DesktopHost : IDisposable
         // Logging and the preference file need no window, so they are made while the window opens.
         var setup = Task.Run(() =>
         {
-            Directory.CreateDirectory(dataDirectory);
             var logs = LoggerFactory.Create(b =>
             {
                 b.SetMinimumLevel(options.Game.Dev ? LogLevel.Debug : LogLevel.Information);
@@ -62,8 +61,10 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Chainfall");
         Raylib.SetWindowMinSize(180, 300);
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Borderless at the monitor's size rather than a video mode change: the desktop keeps its
+        // resolution, and the portrait area is letterboxed inside.
         if (options.Fullscreen)
-            Raylib.ToggleFullscreen();
+            Raylib.ToggleBorderlessWindowed();
 
         var (logs, log, prefs) = setup.GetAwaiter().GetResult();
         _logs = logs;
@@ -107,6 +108,15 @@ public sealed class DesktopHost : IDisposable
                 error.WriteLine($"chainfall: --script {options.Script}: {ex.Message}");
                 return DesktopCommandLine.UsageError;
             }
+        }
+        try
+        {
+            Directory.CreateDirectory(options.Game.DataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"chainfall: cannot use the data directory {options.Game.DataDirectory}: {ex.Message}");
+            return 1;
         }
         using var host = new DesktopHost(options, script);
         return host.Loop();
