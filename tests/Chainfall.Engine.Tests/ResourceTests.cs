@@ -109,4 +109,21 @@ public sealed class ResourceTests : IDisposable
         Assert.DoesNotContain(t, engine.roots);
         Assert.Null(store.LoadTemplate("nothing"));
     }
+    [Fact]
+    public void APictureFileOutsideTheContentIsFoundUnderItsPathOnlyWhenItIsAPng()
+    {
+        Write("outside/pic.png", PngHeader(64, 48));
+        Write("outside/not.png", [1, 2, 3]);
+        var store = new ResourceStore(null, NullLogger.Instance);
+        var file = Path.Combine(_dir.FullName, "outside/pic.png");
+
+        var pic = store.AddPictureFile("Profile/abc", file);
+
+        Assert.Equal((64, 48), (pic!.width, pic.height));
+        Assert.Same(pic, store.LoadPicture("Profile/abc"));
+        Assert.Equal(file, store.FindFile("Profile/abc", ".png"));
+        Assert.Null(store.AddPictureFile("Profile/not", Path.Combine(_dir.FullName, "outside/not.png")));
+        Assert.Null(store.AddPictureFile("../escape", file));
+        Assert.Null(store.AddPictureFile("Profile/missing", Path.Combine(_dir.FullName, "none.png")));
+    }
 }

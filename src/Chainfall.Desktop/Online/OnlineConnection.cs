@@ -20,6 +20,9 @@ public sealed class OnlineConnection : IDisposable
 {
     public const string ServerLogFileName = "server.log";
 
+    /// <summary>Where downloaded profile pictures are kept, inside the profile's data directory.</summary>
+    public const string PictureFolder = "pictures";
+
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(1.5);
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
 
@@ -74,6 +77,7 @@ public sealed class OnlineConnection : IDisposable
         GameServices.chosenName = PlayerNames.ChosenName(profile, Environment.UserName);
         var relay = new RelayClient(session);
         GameServices.relay = new OnlineRelayService(relay, post, logs.CreateLogger<OnlineRelayService>());
+        GameServices.pictures = new ProfilePictureDownloads(http, Path.Combine(options.DataDirectory, PictureFolder), log);
         return new OnlineConnection(http, relay, host, serverLog, log);
     }
 

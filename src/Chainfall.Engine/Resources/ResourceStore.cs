@@ -13,6 +13,7 @@ public sealed class ResourceStore
 {
     private readonly ILogger _log;
     private readonly Dictionary<string, Picture?> _pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _pictureFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _memoryTexts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<GameEngine, Node>> _templateBuilders = new(StringComparer.Ordinal);
@@ -38,6 +39,8 @@ public sealed class ResourceStore
     /// <summary>The file behind a resource path with one of the extensions, or null.</summary>
     public string? FindFile(string path, params ReadOnlySpan<string> extensions)
     {
+        if (_pictureFiles.TryGetValue(path, out var outside))
+            return outside;
         if (contentRoot == null || !ResourcePath.IsSafe(path))
             return null;
         foreach (var ext in extensions)
@@ -74,6 +77,33 @@ public sealed class ResourceStore
         }
         _pictures[path] = pic;
         return pic;
+    }
+
+    /// <summary>
+    /// Registers a PNG file outside the content folder (a downloaded profile picture) under a resource
+    /// path; null when the file is not a readable PNG. The path replaces what it named before.
+    /// </summary>
+    public Picture? AddPictureFile(string path, string file)
+    {
+        if (!ResourcePath.IsSafe(path))
+            return null;
+        try
+        {
+            Span<byte> head = stackalloc byte[24];
+            using var fs = File.OpenRead(file);
+            var n = fs.Read(head);
+            if (!MediaHeaders.TryReadPngSize(head[..n], out var w, out var h))
+                return null;
+            var pic = new Picture(path, w, h);
+            _pictureFiles[path] = file;
+            _pictures[path] = pic;
+            return pic;
+        }
+        catch (IOException ex)
+        {
+            _log.LogWarning(ex, "picture file {File} could not be read", file);
+            return null;
+        }
     }
 
     /// <summary>Registers a picture that has no file (tests, generated textures).</summary>

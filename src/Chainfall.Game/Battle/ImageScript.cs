@@ -48,7 +48,8 @@ public sealed class ImageScript : Component
         {
             if (isDestroyed || request != _request)
                 return;
-            var picture = t.IsCompletedSuccessfully ? t.Result : null;
+            var file = t.IsCompletedSuccessfully ? t.Result : null;
+            var picture = file != null ? engine.resources.AddPictureFile(ProfilePath(address), file) : null;
             if (picture == null)
             {
                 engine.log.LogInformation("profile picture could not be fetched; showing the default");
@@ -57,8 +58,12 @@ public sealed class ImageScript : Component
             }
             if (image != null)
                 image.sprite = picture;
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
+
+    /// <summary>The resource path a downloaded picture is shown under: one per address.</summary>
+    public static string ProfilePath(Uri address) =>
+        "Profile/" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(address.AbsoluteUri)));
 
     /// <summary>An absolute http(s) address with the scheme, host and port of the game server.</summary>
     public static bool IsOwnServer(string url, string serverUrl, out Uri address)

@@ -1,10 +1,8 @@
-using Chainfall.Engine.UI;
-
 namespace Chainfall.Game.Services;
 
-/// <summary>Fetches a profile picture by address. The caller has already checked the address; the service
-/// stops reading past <c>maxBytes</c> and answers null for anything that is not a picture.</summary>
+/// <summary>Fetches a profile picture by address into a local PNG file. The caller has already checked the
+/// address; the service stops reading past <c>maxBytes</c> and answers null for anything that is not a PNG.</summary>
 public interface IPictureService
 {
-    Task<Picture?> DownloadAsync(Uri address, int maxBytes);
+    Task<string?> DownloadAsync(Uri address, int maxBytes);
 }
