@@ -42,14 +42,14 @@ public static class ClassicScene
     private static void SpeedSettings(GameEngine engine, Node column, ClassicMode mode)
     {
         const float x = SinglePlayerLayout.SideColumnX;
-        PanelKit.Word(engine, column, "speedLabel", "speed", new Vector2(x, -150f)).node.localScale = new Vector2(0.55f, 0.55f);
-        mode.speedTxt = PanelKit.Label(engine, column, "speedTxt", ClassicMode.DefaultInterval.ToString(CultureInfo.InvariantCulture), 30f, new Vector2(x, -192f), new Vector2(90f, 44f));
-        Step(engine, column, mode, "speedDownBtn", "-", new Vector2(x - 62f, -192f), nameof(ClassicMode.speedDown));
-        Step(engine, column, mode, "speedUpBtn", "+", new Vector2(x + 62f, -192f), nameof(ClassicMode.speedUp));
+        PanelKit.Word(engine, column, "speedLabel", "speed", new Vector2(x, -50f)).node.localScale = new Vector2(0.55f, 0.55f);
+        mode.speedTxt = PanelKit.Label(engine, column, "speedTxt", ClassicMode.DefaultInterval.ToString(CultureInfo.InvariantCulture), 30f, new Vector2(x, -92f), new Vector2(90f, 44f));
+        Step(engine, column, mode, "speedDownBtn", "-", new Vector2(x - 62f, -92f), nameof(ClassicMode.speedDown));
+        Step(engine, column, mode, "speedUpBtn", "+", new Vector2(x + 62f, -92f), nameof(ClassicMode.speedUp));
 
-        mode.percent = PanelKit.Label(engine, column, "percent", "1/" + ClassicMode.DefaultSpeedPercent, 30f, new Vector2(x, -252f), new Vector2(90f, 44f));
-        Step(engine, column, mode, "percentDownBtn", "-", new Vector2(x - 62f, -252f), nameof(ClassicMode.speedPercentDown));
-        Step(engine, column, mode, "percentUpBtn", "+", new Vector2(x + 62f, -252f), nameof(ClassicMode.speedPercentUp));
+        mode.percent = PanelKit.Label(engine, column, "percent", "1/" + ClassicMode.DefaultSpeedPercent, 30f, new Vector2(x, -152f), new Vector2(90f, 44f));
+        Step(engine, column, mode, "percentDownBtn", "-", new Vector2(x - 62f, -152f), nameof(ClassicMode.speedPercentDown));
+        Step(engine, column, mode, "percentUpBtn", "+", new Vector2(x + 62f, -152f), nameof(ClassicMode.speedPercentUp));
     }
 
     private static void Step(GameEngine engine, Node parent, ClassicMode mode, string name, string sign, Vector2 at, string method)

@@ -10,7 +10,7 @@ namespace Chainfall.Game.Scenes;
 /// <summary>
 /// The layout every single-player scene shares: the canvas "Canvas" over the game background; the play
 /// field (board with its next and hold previews, the touch pad below); along the top the pause button,
-/// the score and the shop button; beside the board the best score and, at the bottom of that column, the
+/// the score, the best score and the shop button; at the bottom of the column beside the board the
 /// player's gold; the continue offer (with a way to the shop), the pause panel and the shop template.
 /// The scene adds what only its mode has and binds the buttons. House adverts bring their own panel,
 /// laid over everything.
@@ -25,6 +25,9 @@ public static class SinglePlayerLayout
 
     /// <summary>Centre of the column beside the board, in board panel units.</summary>
     public const float SideColumnX = 222f;
+
+    /// <summary>Height of the gold line in the side column; the column above it, under the previews, is the scene's.</summary>
+    public const float GoldY = -340f;
 
     /// <summary>The canvas with the game background; the mode's node goes under it before <see cref="Build"/>.</summary>
     public static Node Canvas(GameEngine engine)
@@ -52,13 +55,11 @@ public static class SinglePlayerLayout
         // Held to the corners, so a narrow window still shows both.
         var pauseBtn = RoundButton(engine, bar, "pauseBtn", "Image/icon_pause", new Vector2(0f, 1f), new Vector2(CornerInset, -53f), 48f);
         var shopBtn = RoundButton(engine, bar, "shopBtn", "Image/icon_shop", Vector2.One, new Vector2(-CornerInset, -53f), 52f);
-        PanelKit.Word(engine, bar, "scoreLabel", "score", new Vector2(0f, -26f)).node.localScale = new Vector2(0.6f, 0.6f);
-        var scoreTxt = PanelKit.Label(engine, bar, "scoreTxt", "0", 52f, new Vector2(0f, -70f), new Vector2(400f, 60f), PanelKit.Gold);
+        var scoreTxt = Counter(engine, bar, "score", "scoreTxt", -95f, PanelKit.Gold);
+        var bestScoreTxt = Counter(engine, bar, "best", "bestScoreTxt", 95f, Color.white);
 
         var side = playField.gameGrid.node;
-        PanelKit.Word(engine, side, "bestLabel", "best", new Vector2(SideColumnX, -40f)).node.localScale = new Vector2(0.55f, 0.55f);
-        var bestScoreTxt = PanelKit.Label(engine, side, "bestScoreTxt", "0", 34f, new Vector2(SideColumnX, -80f), new Vector2(160f, 44f));
-        Gold(engine, side, new Vector2(SideColumnX, -340f));
+        Gold(engine, side, new Vector2(SideColumnX, GoldY));
 
         var continuePanel = ContinuePanelLayout.Build(engine, canvas, manager);
         // Short of gold at the offer, the player can buy some without leaving it.
@@ -69,6 +70,13 @@ public static class SinglePlayerLayout
 
         return new SinglePlayerView(canvas, playField, scoreTxt, bestScoreTxt, pauseBtn, shopBtn,
             continuePanel, continueShopBtn, pausePanel, shopPanel, side);
+    }
+
+    /// <summary>A word picture over its number, either side of the top bar's middle.</summary>
+    private static Text Counter(GameEngine engine, Node bar, string word, string name, float x, Color color)
+    {
+        PanelKit.Word(engine, bar, word + "Label", word, new Vector2(x, 24f)).node.localScale = new Vector2(0.6f, 0.6f);
+        return PanelKit.Label(engine, bar, name, "0", 46f, new Vector2(x, -16f), new Vector2(180f, 56f), color);
     }
 
     /// <summary>The player's gold: a coin and the amount, kept up to date.</summary>
