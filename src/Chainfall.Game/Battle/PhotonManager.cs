@@ -33,6 +33,7 @@ public sealed class PhotonManager : Component
         r.Ready += OnReady;
         r.Disconnected += OnDisconnected;
         r.JoinRandomFailed += OnJoinRandomFailed;
+        r.RoomJoined += OnRoomJoined;
         r.PlayerEntered += OnPlayerEntered;
         r.PlayerLeft += OnPlayerLeft;
         r.MessageReceived += MessageReceived;
@@ -45,6 +46,7 @@ public sealed class PhotonManager : Component
         r.Ready -= OnReady;
         r.Disconnected -= OnDisconnected;
         r.JoinRandomFailed -= OnJoinRandomFailed;
+        r.RoomJoined -= OnRoomJoined;
         r.PlayerEntered -= OnPlayerEntered;
         r.PlayerLeft -= OnPlayerLeft;
         r.MessageReceived -= MessageReceived;
@@ -149,8 +151,19 @@ public sealed class PhotonManager : Component
 
     private void OnJoinRandomFailed(string reason)
     {
+        // A search cancelled while the service was answering must not leave a room open for someone to wait in.
+        if (!multiManager.isSearching)
+            return;
         engine.log.LogInformation("no open room ({Reason}); opening one", reason);
         relay.CreateRoom();
+    }
+
+    private void OnRoomJoined()
+    {
+        if (multiManager.isSearching)
+            return;
+        engine.log.LogInformation("left a room entered after the search was cancelled");
+        relay.LeaveRoom();
     }
 
     private void OnPlayerEntered(string player)

@@ -38,9 +38,20 @@ internal sealed class BattlePair
         if (services != null)
             GameServices.UseGameServices(services);
         ChainfallGame.options = new GameOptions { Dev = dev };
-        var network = new MemoryRelayNetwork(_ => throw new InvalidOperationException("every player posts to its own engine"));
-        a = new Player(network, "acct-a", nameA, "kr");
-        b = new Player(network, "acct-b", nameB, "");
+        _network = new MemoryRelayNetwork(_ => throw new InvalidOperationException("every player posts to its own engine"));
+        a = new Player(_network, "acct-a", nameA, "kr");
+        b = new Player(_network, "acct-b", nameB, "");
+    }
+
+    private readonly MemoryRelayNetwork _network;
+    private readonly List<Player> _others = [];
+
+    /// <summary>One more player on the same relay, stepped with the other two.</summary>
+    public Player Third(string name)
+    {
+        var p = new Player(_network, "acct-" + name, name, "");
+        _others.Add(p);
+        return p;
     }
 
     public void Step(int frames = 1)
@@ -49,6 +60,8 @@ internal sealed class BattlePair
         {
             a.engine.Step(Frame);
             b.engine.Step(Frame);
+            foreach (var p in _others)
+                p.engine.Step(Frame);
         }
     }
 

@@ -247,6 +247,26 @@ public sealed class BattleTests : IDisposable
         Assert.True(b.panel.node.activeSelf && !b.mode.isGameStart);
     }
 
+    [Fact]
+    public void ASearchCancelledWhileTheServiceAnswersLeavesNoRoomForOthersToWaitIn()
+    {
+        var pair = new BattlePair();
+        var (a, b) = (pair.a, pair.b);
+        var c = pair.Third("Cy");
+
+        a.panel.findMatch();
+        a.panel.findMatchcancelClick();
+        pair.Step(5);
+        b.panel.findMatch();
+        pair.Step(5);
+        c.panel.findMatch();
+        pair.StepSeconds(MultiMode.StartDelay + 0.5f);
+
+        Assert.False(a.mode.photonManager.photonView!.InRoom);
+        Assert.True(b.mode.isGameStart && c.mode.isGameStart);
+        Assert.Equal(("Cy", "Bo"), (b.mode.userPanel.myName!.text, c.mode.userPanel.myName!.text));
+    }
+
     public static TheoryData<string, string> StrayMessages => new()
     {
         { "acct-a", "START" },
