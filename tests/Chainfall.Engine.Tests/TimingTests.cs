@@ -1,3 +1,6 @@
+using System.Collections;
+using Chainfall.Engine.Timing;
+
 namespace Chainfall.Engine.Tests;
 
 public sealed class TimingTests
@@ -87,6 +90,33 @@ public sealed class TimingTests
         Run(engine, 20);
         Assert.All(new[] { p, q, r }, x => Assert.DoesNotContain(x.journal, s => s.Contains("seq1", StringComparison.Ordinal)));
         Assert.True(a.isDone);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASequenceStoppedFromWithinItsOwnStepEndsThere(bool thenFinishes)
+    {
+        var (engine, p) = Make();
+        Coroutine? self = null;
+        var steps = 0;
+        IEnumerator StopsItself()
+        {
+            steps++;
+            yield return null;
+            steps++;
+            p.StopCoroutine(self);
+            if (!thenFinishes)
+                yield return new WaitForSeconds(0.1f);
+            steps++;
+        }
+
+        self = p.StartCoroutine(StopsItself());
+        Run(engine, 20);
+
+        Assert.True(self.isDone);
+        Assert.Equal(thenFinishes ? 3 : 2, steps);
+        Assert.Equal(0, engine.runningSequences);
     }
 
     [Fact]

@@ -99,6 +99,9 @@ internal sealed class CoroutineRunner(GameEngine engine)
                 Stop(co);
                 return;
             }
+            // Stopped from within its own step (by itself or by code it called): nothing is left to run.
+            if (co.isDone)
+                return;
             if (!moved)
             {
                 co.stack.Pop();

@@ -55,6 +55,10 @@ public sealed class GameGrid_Multi : BoardBase
     private Coroutine? _rising;
     private Coroutine? _lock;
 
+    // Counts the stops: a rising sequence started before a stop ends at its next step, even one started
+    // by a projectile sequence in the very step that ended the battle.
+    private int _attackRound;
+
     protected override IBoardMessages? boardManager => gameManager;
 
     /// <summary>Attacks waiting to rise (projectiles landed, rows not yet all raised).</summary>
@@ -120,6 +124,7 @@ public sealed class GameGrid_Multi : BoardBase
     /// <summary>Stops every incoming attack: projectiles still flying and rows not yet raised.</summary>
     public void stopAttacks()
     {
+        _attackRound++;
         foreach (var c in _incoming)
             StopCoroutine(c);
         _incoming.Clear();
@@ -314,12 +319,14 @@ public sealed class GameGrid_Multi : BoardBase
             yield return RiseWait;
         }
         _risingQueue.Enqueue((num, gap));
-        _rising ??= StartCoroutine(boomBlock());
+        if (_rising is null or { isDone: true })
+            _rising = StartCoroutine(boomBlock());
     }
 
     /// <summary>Raises the queued attacks' rows one by one, 0.3 s apart, never during a lock.</summary>
     private IEnumerator boomBlock()
     {
+        var round = _attackRound;
         while (_risingQueue.TryPeek(out var next))
         {
             lineUpCount = next.rows;
@@ -331,6 +338,8 @@ public sealed class GameGrid_Multi : BoardBase
                 SpawnEffect(tEffect, EntryPoint);
                 PlaySound("snd_effect_boom");
                 lineUp();
+                if (round != _attackRound)
+                    yield break;
                 yield return RiseWait;
             }
             _risingQueue.Dequeue();

@@ -96,16 +96,26 @@ public sealed class BattleTests : IDisposable
         Assert.Equal(b.Own(19), pair.a.Mini(19));
     }
 
-    [Fact]
-    public void TheFirstToTopOutLosesOnceAndBothRecordsAreStored()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFirstToTopOutLosesOnceAndBothRecordsAreStored(bool byRisingRow)
     {
         var pair = Playing();
         var (a, b) = (pair.a, pair.b);
         b.prefs.SetInt("winCount", 4);
         b.mode.winCount = 4;
-        a.Fill(b, [".....1.....", .. Enumerable.Repeat("...........", 17)]);
-
-        a.Lock(4, 0, 5, 0);
+        if (byRisingRow)
+        {
+            // Five blocks in the top row: one rising row pushes them all out at once.
+            a.Fill(b, [".1.1.1.1.1.", .. Enumerable.Repeat("...........", 18)]);
+            b.mode.attack(1);
+        }
+        else
+        {
+            a.Fill(b, [".....1.....", .. Enumerable.Repeat("...........", 17)]);
+            a.Lock(4, 0, 5, 0);
+        }
         pair.Settle();
         b.mode.photonManager.sendMessage(BattleCodec.EndLose);
         b.mode.receiveAttack("3");
