@@ -122,6 +122,7 @@ public sealed class FoundationSuite : IBenchSuite
         var speed = 23f;
         double ticks = 0;
         double cpu = 0;
+        double stepCpu = 0;
         var frames = 0;
         for (var i = 0; i < Warmup + 600; i++)
         {
@@ -133,6 +134,7 @@ public sealed class FoundationSuite : IBenchSuite
             var start = Stopwatch.GetTimestamp();
             var cpuStart = ThreadClock.Milliseconds();
             engine.Step(1f / 60f);
+            var cpuStep = ThreadClock.Milliseconds();
             renderer.Draw(window.view);
             var cpuEnd = ThreadClock.Milliseconds();
             var end = Stopwatch.GetTimestamp();
@@ -141,12 +143,13 @@ public sealed class FoundationSuite : IBenchSuite
             {
                 ticks += end - start;
                 cpu += cpuEnd - cpuStart;
+                stepCpu += cpuStep - cpuStart;
                 frames++;
             }
         }
         var wall = ticks * 1000.0 / Stopwatch.Frequency / frames;
         var ms = cpu / frames;
-        Console.Error.WriteLine($"  stage list: {ms:0.000} ms CPU ({wall:0.000} ms wall) per frame, {renderer.quadsDrawn} quads in the last frame");
+        Console.Error.WriteLine($"  stage list: {ms:0.000} ms CPU ({stepCpu / frames:0.000} in Step; {wall:0.000} ms wall) per frame, {renderer.quadsDrawn} quads in the last frame");
         return new BenchRow("2000-button scroll list, Step + draw per frame (CPU)", ms, "ms", null, "<= 2 ms", ms <= 2.0);
     }
 
