@@ -6,6 +6,7 @@ using Chainfall.Online.Scores;
 namespace Chainfall.EndToEnd;
 
 /// <summary>Real windows of two profiles under one display: the first hosts the server, both sign in, post Classic scores and see each other ranked.</summary>
+[Collection(nameof(OnlineTests))]
 public sealed class OnlineTests
 {
     // The title's leaderboard button in the default 540 x 900 window.
