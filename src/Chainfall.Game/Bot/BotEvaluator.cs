@@ -1,0 +1,101 @@
+namespace Chainfall.Game.Bot;
+
+/// <summary>
+/// The bot's judgement of a board: low, flat, without covered holes, with its chain locks broken, and
+/// with the spawn columns clear, plus a reward for clears that move the open missions on.
+/// </summary>
+public static class BotEvaluator
+{
+    public const double WinBonus = 1_000_000;
+
+    public static double Board(BotBoard board)
+    {
+        Span<int> heights = stackalloc int[BotBoard.Columns];
+        var holes = 0;
+        var links = 0;
+        var covered = 0;
+        for (var c = 0; c < BotBoard.Columns; c++)
+        {
+            var top = 0;
+            for (var r = BotBoard.Rows - 1; r >= 0; r--)
+            {
+                if (board.codes[r, c] > 0)
+                {
+                    top = r + 1;
+                    break;
+                }
+            }
+            heights[c] = top;
+            var above = 0;
+            for (var r = top - 1; r >= 0; r--)
+            {
+                if (board.codes[r, c] > 0)
+                {
+                    above++;
+                    links += board.locks[r, c];
+                }
+                else
+                {
+                    holes++;
+                    covered += above;
+                }
+            }
+        }
+        var aggregate = 0;
+        var bump = 0;
+        var max = 0;
+        for (var c = 0; c < BotBoard.Columns; c++)
+        {
+            aggregate += heights[c];
+            max = Math.Max(max, heights[c]);
+            if (c > 0)
+                bump += Math.Abs(heights[c] - heights[c - 1]);
+        }
+        var wells = 0;
+        for (var c = 0; c < BotBoard.Columns; c++)
+        {
+            var left = c == 0 ? BotBoard.Rows : heights[c - 1];
+            var right = c == BotBoard.Columns - 1 ? BotBoard.Rows : heights[c + 1];
+            var depth = Math.Min(left, right) - heights[c];
+            if (depth > 2)
+                wells += depth - 2;
+        }
+        var danger = 0.0;
+        // The next piece enters around the middle columns near the top: a stack there ends the game.
+        for (var c = 3; c <= 7; c++)
+        {
+            if (heights[c] > 13)
+                danger += (heights[c] - 13) * (heights[c] - 13);
+        }
+        if (max > 11)
+            danger += (max - 11) * (max - 11) * 0.5;
+        return (-3.0 * aggregate) - (18.0 * holes) - (1.5 * covered) - (2.0 * bump) - (4.0 * wells) - (2.0 * links) - (120.0 * danger);
+    }
+
+    /// <summary>The reward for a placement's clear under the goal that was open before it.</summary>
+    public static double Clear(BotGoal goal, BotClear clear)
+    {
+        if (clear.rows == 0)
+            return 0;
+        if (goal.Won(clear))
+            return WinBonus;
+        return 10.0 * clear.rows + Mission(goal.kind1, goal.left1, clear) + Mission(goal.kind2, goal.left2, clear);
+    }
+
+    private static double Mission(int kind, int left, BotClear clear)
+    {
+        if (kind == 0 || left <= 0)
+            return 0;
+        return kind switch
+        {
+            1 => Math.Min(left, BotGoal.Points(clear)) / 40.0,
+            2 => 12.0 * Math.Min(left, clear.rows),
+            3 => clear.rows == 2 ? 60 : 0,
+            4 => clear.rows == 3 ? 80 : 0,
+            5 => clear.rows == 4 ? 100 : 0,
+            >= 11 and <= 17 => 4.0 * Math.Min(left, clear.Cells(kind - 10)),
+            19 => 6.0 * Math.Min(left, clear.Cells(9)),
+            _ => 0,
+        };
+    }
+}

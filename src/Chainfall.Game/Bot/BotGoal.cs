@@ -1,0 +1,41 @@
+namespace Chainfall.Game.Bot;
+
+/// <summary>
+/// What the mode still asks for, as the bot weighs it: up to two missions as (kind, still to go), with
+/// the mission kinds of the stage files (1 score, 2 rows, 3 to 5 exact multi-row clears, 11 to 17
+/// colour cells, 19 grey cells). No mission at all means "survive and clear rows" (Classic).
+/// </summary>
+public readonly record struct BotGoal(int kind1, int left1, int kind2, int left2)
+{
+    public static readonly BotGoal Survive = new(0, 0, 0, 0);
+
+    public bool hasMissions => (kind1 != 0 && left1 > 0) || (kind2 != 0 && left2 > 0);
+
+    /// <summary>The goal after a placement that cleared <paramref name="clear"/>.</summary>
+    public BotGoal After(BotClear clear) =>
+        new(kind1, Left(kind1, left1, clear), kind2, Left(kind2, left2, clear));
+
+    /// <summary>Whether this placement finishes every mission that was open.</summary>
+    public bool Won(BotClear clear)
+    {
+        if (!hasMissions)
+            return false;
+        var after = After(clear);
+        return (after.kind1 == 0 || after.left1 <= 0) && (after.kind2 == 0 || after.left2 <= 0);
+    }
+
+    public static int Points(BotClear clear) => 8 + (clear.rows * clear.rows * 100);
+
+    private static int Left(int kind, int left, BotClear clear) => kind switch
+    {
+        0 => 0,
+        1 => left - Points(clear),
+        2 => left - clear.rows,
+        3 => clear.rows == 2 ? left - 1 : left,
+        4 => clear.rows == 3 ? left - 1 : left,
+        5 => clear.rows == 4 ? left - 1 : left,
+        >= 11 and <= 17 => left - clear.Cells(kind - 10),
+        19 => left - clear.Cells(9),
+        _ => left,
+    };
+}

@@ -1,0 +1,462 @@
+using System.Collections;
+using System.Globalization;
+using Chainfall.Engine;
+using Chainfall.Engine.Input;
+using Chainfall.Engine.Timing;
+using Chainfall.Engine.UI;
+using Chainfall.Game.FrontEnd;
+using Chainfall.Game.PlayField;
+using Chainfall.Game.Services;
+using Chainfall.Game.State;
+
+namespace Chainfall.Game.Modes;
+
+/// <summary>
+/// The controller of the Arcade scene: numbered stages in one run with one score, each won by clearing
+/// its rows; a next-stage panel after every even stage; beyond stage 30 the files repeat and the
+/// gravity interval is forced near its floor.
+/// </summary>
+public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages
+{
+    public const string BackScene = "Title";
+    public const int StageFiles = 30;
+
+    public Node gamePanel = null!;
+    public Node pausePanel = null!;
+    public continuePanel continuePanel = null!;
+    public Node gameOverPanel = null!;
+    public Node nextPanel = null!;
+    public int score;
+    public int bestScore;
+    public GameGrid gameGrid = null!;
+    public Controller controller = null!;
+    public Text? scoreTxt;
+    public Text? bestScoreTxt;
+    public Text? stageTxt;
+    public Text? missionCountTxt;
+    public int missionCount;
+    public int curStage = 1;
+    public Image? nextRoundTxtImg;
+    public Text? nextCurRoundTxt;
+    public Text? gameOverStageTxt;
+    public Text? gameOverScoreTxt;
+    public Text? gameOverBestScoreTxt;
+    public bool isGameStart;
+    public bool isContinueOpen;
+    public bool isPause;
+    public bool isShop;
+    public bool isChangeBgm;
+    public int continueTime;
+    public Node? shopPanel;
+
+    private static Levels? levels => Singleton<Levels>.Instance;
+
+    private static AdMobManager? ads => Singleton<AdMobManager>.Instance;
+
+    /// <summary>The stage file of stage <paramref name="stage"/>: itself up to 30, then 20 to 29 by its last digit.</summary>
+    public static int FileFor(int stage) => stage <= StageFiles ? Math.Max(1, stage) : (stage % 10) + 20;
+
+    /// <summary>The forced gravity interval beyond stage 30, in seconds; null up to stage 30.</summary>
+    public static float? IntervalFor(int stage) =>
+        stage > StageFiles ? MathF.Max(1f - (((stage - StageFiles) * 0.01f) + 0.9f), 0.07f) : null;
+
+    protected override void Start()
+    {
+        ScreenFit.FitGamePanel(gamePanel);
+        score = 0;
+        bestScore = Math.Max(0, engine.prefs.GetInt("bestScore_arcade"));
+        setBestScore();
+        ShowBest();
+        gameGrid.GridInit();
+        controller.enabledController = false;
+        gameInit();
+    }
+
+    public void gameInit()
+    {
+        isPause = false;
+        pausePanel.SetActive(false);
+        isContinueOpen = false;
+        continueTime = 3;
+        continuePanel.node.SetActive(false);
+        gameOverPanel.SetActive(false);
+        nextPanel.SetActive(false);
+        if (levels is { } loader)
+            loader.action = gameReset;
+        if (!loadLevel(curStage))
+            StageNavigation.StageUnplayable(engine, "Arcade", curStage, BackScene);
+    }
+
+    public bool loadLevel(int stage) => levels?.Load(FileFor(stage)) ?? false;
+
+    public void gameReset()
+    {
+        continuePanel.resetContinueGoldCount();
+        gameGrid.setStageBlocks();
+        setMission();
+        ShowScore();
+        ShowStage();
+        ShowBest();
+        ModeMusic.Stop();
+        var track = ModeMusic.Track(Vars.bgmNum);
+        if (track.Length > 0)
+            ModeMusic.Play(track);
+    }
+
+    public void setMission()
+    {
+        missionCount = Math.Max(0, levels?.missions[0].count ?? 0);
+        ShowCount();
+        gameStart();
+    }
+
+    public void gameStart()
+    {
+        nextPanel.SetActive(false);
+        gameGrid.gameInit();
+        controller.useEnabled();
+        isGameStart = true;
+        if (IntervalFor(curStage) is { } interval)
+            gameGrid.downTime = interval;
+    }
+
+    // ---- score and stage progress ---------------------------------------------------------------
+
+    public void getScore(int points)
+    {
+        score += points;
+        ShowScore();
+        setBestScore();
+    }
+
+    public void setBestScore()
+    {
+        if (score <= bestScore)
+            return;
+        bestScore = score;
+        ShowBest();
+        engine.prefs.SetInt("bestScore_arcade", bestScore);
+    }
+
+    public void lineCheck(int rows)
+    {
+        missionCount = Math.Max(missionCount - rows, 0);
+        ShowCount();
+    }
+
+    public void blockCheck(List<int> cells)
+    {
+        // Only a running stage ends here: one clear at a time.
+        if (isGameStart && missionCount <= 0)
+            StartCoroutine(clearStage());
+    }
+
+    public IEnumerator clearStage()
+    {
+        ModeMusic.Pause();
+        isGameStart = false;
+        controller.enabledController = false;
+        gameGrid.gameClear();
+        curStage += 1;
+        if (!loadLevel(curStage))
+        {
+            StageNavigation.StageUnplayable(engine, "Arcade", curStage, BackScene);
+            yield break;
+        }
+        AudioManager.PlaySound("snd_levelclear");
+        yield return new WaitForSeconds(2f);
+        gameGrid.blindDownAction = blindHide2;
+        gameGrid.showBlindLevelMode();
+    }
+
+    public void blindHide2() => Invoke(nameof(hideGameResult), 0.5f);
+
+    public void hideGameResult()
+    {
+        var cleared = curStage - 1;
+        if (cleared % 2 == 0)
+        {
+            if (nextCurRoundTxt != null)
+                nextCurRoundTxt.text = cleared.ToString(CultureInfo.InvariantCulture);
+            nextPanel.SetActive(true);
+            Invoke(nameof(reposition), 0.01f);
+            return;
+        }
+        gameGrid.blindDownAction = nextStage;
+        gameGrid.showBlind();
+    }
+
+    public void reposition()
+    {
+        if (nextRoundTxtImg != null && nextCurRoundTxt != null)
+            GameUtil.reposition(nextRoundTxtImg.node, nextCurRoundTxt);
+    }
+
+    public void nextBtnClick()
+    {
+        isChangeBgm = true;
+        Vars.NextTrack();
+        AudioManager.PlaySound("snd_btn");
+        nextPanel.SetActive(false);
+        WithAdvert(adWatchComplete);
+    }
+
+    public void adWatchComplete()
+    {
+        gameGrid.blindDownAction = nextStage;
+        gameGrid.showBlind();
+    }
+
+    public void nextStage()
+    {
+        gameGrid.setStageBlocks();
+        Invoke(nameof(hideBlind), 0.2f);
+    }
+
+    public void hideBlind()
+    {
+        gameGrid.blindUpAction = nextStagePlay;
+        gameGrid.hideBlind();
+    }
+
+    public void nextStagePlay()
+    {
+        if (isChangeBgm)
+        {
+            ModeMusic.Stop();
+            gameReset();
+            return;
+        }
+        ModeMusic.Unpause();
+        ShowStage();
+        setMission();
+    }
+
+    // ---- end of play and continue ---------------------------------------------------------------
+
+    public void gameEnd()
+    {
+        isGameStart = false;
+        openContinue();
+    }
+
+    public void openContinue()
+    {
+        ModeMusic.Pause();
+        if (continueTime <= 0)
+        {
+            gameOver();
+            return;
+        }
+        isContinueOpen = true;
+        continuePanel.node.SetActive(true);
+        continuePanel.setRound(curStage);
+        continuePanel.setContinueCount(continueTime);
+        AudioManager.PlaySound("snd_continue");
+    }
+
+    public void continueAdComplete()
+    {
+        if (!isContinueOpen)
+            return;
+        continueTime -= 1;
+        Continue();
+    }
+
+    public void continueGoldComplete()
+    {
+        if (!isContinueOpen)
+            return;
+        Continue();
+    }
+
+    private void Continue()
+    {
+        GameServices.Analytics(engine).LogEvent("Continue_Arcade");
+        continuePanel.node.SetActive(false);
+        gameGrid.blindDownAction = continueGame;
+        gameGrid.showBlind();
+    }
+
+    public void continueGame()
+    {
+        gameGrid.setStageBlocks();
+        gameGrid.blindUpAction = continueGamePlay;
+        gameGrid.hideBlind();
+    }
+
+    public void continueGamePlay()
+    {
+        ModeMusic.Unpause();
+        isContinueOpen = false;
+        missionCount = Math.Max(0, levels?.missions[0].count ?? 0);
+        ShowCount();
+        gameStart();
+    }
+
+    public void closeContinue()
+    {
+        if (!isContinueOpen)
+            return;
+        isContinueOpen = false;
+        continuePanel.node.SetActive(false);
+        gameOver();
+    }
+
+    public void gameOver()
+    {
+        AudioManager.PlaySound("snd_gameover");
+        SetText(gameOverStageTxt, curStage);
+        SetText(gameOverScoreTxt, score);
+        SetText(gameOverBestScoreTxt, bestScore);
+        gameOverPanel.SetActive(true);
+        setBestScore();
+        continuePanel.resetContinueGoldCount();
+        ModeMusic.Stop();
+    }
+
+    // ---- pause, replay, home --------------------------------------------------------------------
+
+    public void pauseGame()
+    {
+        AudioManager.PlaySound("snd_btn");
+        isPause = true;
+        pausePanel.SetActive(true);
+        controller.useDisabled();
+        gameGrid.setPause();
+        ModeMusic.Pause();
+    }
+
+    public void resumeGame()
+    {
+        isPause = false;
+        pausePanel.SetActive(false);
+        AudioManager.PlaySound("snd_btn");
+        WithAdvert(resume);
+    }
+
+    public void resume()
+    {
+        // Paused again while the advert ran: the newer pause stands.
+        if (isPause)
+            return;
+        controller.useEnabled();
+        gameGrid.setResume();
+        ModeMusic.Unpause();
+    }
+
+    public void resumeBtnClick()
+    {
+        AudioManager.PlaySound("snd_btn");
+        resumeGame();
+    }
+
+    public void homeBtnClick()
+    {
+        AudioManager.PlaySound("snd_btn");
+        WithAdvert(goHome);
+    }
+
+    public void goHome() => StageNavigation.Leave(engine, BackScene);
+
+    public void replayBtnClick()
+    {
+        AudioManager.PlaySound("snd_btn");
+        gameOverPanel.SetActive(false);
+        pausePanel.SetActive(false);
+        continuePanel.resetContinueGoldCount();
+        WithAdvert(replayWithAd);
+    }
+
+    public void replayWithAd()
+    {
+        gameGrid.blindDownAction = replayGame;
+        gameGrid.showBlind();
+    }
+
+    /// <summary>A new run from stage 1 with a score of 0: the best score and the leaderboard see single runs, not sums of runs.</summary>
+    public void replayGame()
+    {
+        Vars.NextTrack();
+        curStage = 1;
+        score = 0;
+        ShowScore();
+        gameGrid.setStageBlocks();
+        gameGrid.blindUpAction = gameInit;
+        gameGrid.hideBlind();
+    }
+
+    protected override void Update()
+    {
+        var input = engine.input;
+        if (input.GetKeyDown(Key.Escape) && !Vars.isIAP)
+        {
+            if (isShop)
+                isShop = false;
+            else if (isContinueOpen)
+                closeContinue();
+            else if (isGameStart)
+            {
+                if (isPause)
+                    resumeGame();
+                else
+                    pauseGame();
+            }
+        }
+        // Clearing a stage on a key would reach the best score and the leaderboard, so only developers have the key.
+        if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha0) && isGameStart)
+            StartCoroutine(clearStage());
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && isGameStart && !isPause && ads is not { isAdShow: true })
+            pauseGame();
+    }
+
+    public void openShop()
+    {
+        var canvas = engine.Find("Canvas");
+        if (shopPanel == null || canvas == null)
+            return;
+        var copy = Instantiate(shopPanel, canvas);
+        copy.StretchToParent();
+        if (copy.GetComponent<shopPanel>() is { } shop)
+            shop.closeAction = closeShop;
+        isShop = true;
+    }
+
+    public void closeShop() => isShop = false;
+
+    public void parkBlockStart() => controller.enabledController = false;
+
+    public void parkBlockEnd() => controller.enabledController = true;
+
+    // ---- helpers --------------------------------------------------------------------------------
+
+    private void ShowScore() => SetText(scoreTxt, score);
+
+    private void ShowBest() => SetText(bestScoreTxt, bestScore);
+
+    private void ShowStage() => SetText(stageTxt, curStage);
+
+    private void ShowCount() => SetText(missionCountTxt, missionCount);
+
+    private static void SetText(Text? text, int value)
+    {
+        if (text != null)
+            text.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void WithAdvert(Action step)
+    {
+        var manager = ads;
+        if (manager == null)
+        {
+            step();
+            return;
+        }
+        manager.myAction = step;
+        manager.ShowInterstitialAd();
+    }
+}

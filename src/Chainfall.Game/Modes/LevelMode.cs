@@ -1,0 +1,567 @@
+using System.Collections;
+using System.Globalization;
+using Chainfall.Engine;
+using Chainfall.Engine.Input;
+using Chainfall.Engine.Timing;
+using Chainfall.Engine.UI;
+using Chainfall.Game.FrontEnd;
+using Chainfall.Game.PlayField;
+using Chainfall.Game.Services;
+using Chainfall.Game.State;
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Game.Modes;
+
+/// <summary>
+/// The controller of the Level scene: one stage of the map at a time, with up to two missions, the
+/// briefing before play, the stage-clear curtain, the result panel and the way on to the next stage
+/// behind an advert or the rating prompt. It answers every named message of the board and the panels.
+/// </summary>
+public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages
+{
+    public const string BackScene = "StageSelect";
+    public const float BriefingSeconds = 3f;
+
+    /// <summary>Rows at and below this one survive a continue.</summary>
+    public const int ContinueKeepsRows = 7;
+
+    public Node gamePanel = null!;
+    public Node pausePanel = null!;
+    public continuePanel continuePanel = null!;
+    public Node gameOverPanel = null!;
+    public missionPanel missionPanel = null!;
+    public Node reviewPanel = null!;
+    public int score;
+    public GameGrid gameGrid = null!;
+    public Controller controller = null!;
+    public Text? scoreTxt;
+    public Text? stageTxt;
+    public Image missionImg_1 = null!;
+    public Image missionImg_2 = null!;
+    public int missionNum_1;
+    public int missionNum_2;
+    public int missionCount_1;
+    public int missionCount_2;
+    public string sonudName = "";
+    public bool isGameStart;
+    public bool isContinueOpen;
+    public bool isPause;
+    public bool isReview;
+    public bool isShop;
+    public int continueTime;
+    public Node? clearObj;
+    public Node? failObj;
+    public Image? gameOverStageTxtImg;
+    public Text? gameOverStageTxt;
+    public Node? shopPanel;
+
+    /// <summary>The game's store page, opened when the player agrees to rate the game.</summary>
+    public string storePageUrl = "https://chainfall.example/store";
+
+    private static Levels? levels => Singleton<Levels>.Instance;
+
+    private static AdMobManager? ads => Singleton<AdMobManager>.Instance;
+
+    protected override void Start()
+    {
+        ScreenFit.FitGamePanel(gamePanel);
+        // A stored or handed-over stage number outside the map plays stage 1 rather than a file that does not exist.
+        if (Vars.selectLevel < 1 || Vars.selectLevel > Vars.maxStage)
+        {
+            if (Vars.selectLevel != 0)
+                engine.log.LogWarning("stage {Stage} is outside 1 to {Max}; playing stage 1", Vars.selectLevel, Vars.maxStage);
+            Vars.selectLevel = 1;
+        }
+        score = 0;
+        gameGrid.GridInit();
+        controller.enabledController = false;
+        SlotChild(missionImg_1, "Image_lock")?.SetActive(true);
+        SlotChild(missionImg_2, "Image_lock")?.SetActive(true);
+        gameInit();
+    }
+
+    public void gameInit()
+    {
+        engine.log.LogInformation("gameInit  stage:{Stage}", Vars.selectLevel);
+        isPause = false;
+        pausePanel.SetActive(false);
+        isContinueOpen = false;
+        continueTime = 3;
+        continuePanel.node.SetActive(false);
+        gameOverPanel.SetActive(false);
+        missionPanel.node.SetActive(false);
+        gameGrid.speedDownAtAds = false;
+        Load(Vars.selectLevel);
+    }
+
+    private void Load(int stage)
+    {
+        var loader = levels;
+        if (loader == null)
+        {
+            StageNavigation.StageUnplayable(engine, "Level", stage, BackScene);
+            return;
+        }
+        loader.action = gameReset;
+        if (!loader.LoadLevel(stage))
+            StageNavigation.StageUnplayable(engine, "Level", stage, BackScene);
+    }
+
+    public void gameReset()
+    {
+        foreach (var slot in Slots)
+        {
+            SlotChild(slot, "Image_lock")?.SetActive(true);
+            SlotChild(slot, "Image_clear")?.SetActive(false);
+        }
+        setMission();
+        gameGrid.setStageBlocks();
+        score = 0;
+        ShowScore();
+        ShowStage();
+        Vars.playTime += 1;
+        engine.prefs.SetInt("playTime", Vars.playTime);
+    }
+
+    public void setMission()
+    {
+        missionPanel.node.SetActive(true);
+        score = 0;
+        ShowScore();
+        ShowStage();
+        missionNum_1 = missionNum_2 = 0;
+        missionCount_1 = missionCount_2 = 0;
+        SlotChild(missionImg_1, "Image_clear")?.SetActive(false);
+        SlotChild(missionImg_2, "Image_clear")?.SetActive(false);
+        SlotChild(missionImg_1, "Image_lock")?.SetActive(false);
+        missionPanel.init(Vars.selectLevel);
+        var missions = levels?.missions ?? [StageMission.None, StageMission.None];
+        (missionNum_1, missionCount_1) = (missions[0].kind, missions[0].count);
+        (missionNum_2, missionCount_2) = (missions[1].kind, missions[1].count);
+        MissionImg.setImg(missionImg_1, missionNum_1);
+        MissionImg.setImg(missionImg_2, missionNum_2);
+        ShowCount(missionImg_1, missionCount_1);
+        ShowCount(missionImg_2, missionCount_2);
+        if (missionNum_1 == 0)
+            missionCount_1 = 0;
+        if (missionNum_2 == 0)
+            missionCount_2 = 0;
+        SlotChild(missionImg_1, "Image_lock")?.SetActive(missionNum_1 == 0);
+        SlotChild(missionImg_2, "Image_lock")?.SetActive(missionNum_2 == 0);
+        sonudName = MusicFor(missionNum_1, missionNum_2);
+        CancelInvoke(nameof(gameStart));
+        Invoke(nameof(gameStart), BriefingSeconds);
+    }
+
+    /// <summary>The stage's music by its mission kinds, first rule that applies.</summary>
+    public static string MusicFor(int kind1, int kind2)
+    {
+        if (kind1 == 1 || kind2 == 1)
+            return "bgm_x";
+        if (kind1 == 2 || kind2 == 2)
+            return "bgm_line";
+        if (kind1 == 19 || kind2 == 19)
+            return "bgm_special";
+        if (kind1 > 10 || kind2 > 10)
+            return "bgm_color";
+        return "bgm_x";
+    }
+
+    public void gameStart()
+    {
+        missionPanel.node.SetActive(false);
+        gameGrid.gameInit();
+        controller.useEnabled();
+        isGameStart = true;
+        ModeMusic.Play(sonudName);
+    }
+
+    // ---- missions -------------------------------------------------------------------------------
+
+    public void getScore(int points)
+    {
+        score += points;
+        ShowScore();
+        if (missionNum_1 == 1 && missionCount_1 > 0 && score >= missionCount_1)
+            Done(ref missionCount_1, missionImg_1);
+        if (missionNum_2 == 1 && missionCount_2 > 0 && score >= missionCount_2)
+            Done(ref missionCount_2, missionImg_2);
+    }
+
+    public void lineCheck(int rows)
+    {
+        missionCount_1 -= RowProgress(missionNum_1, rows);
+        missionCount_2 -= RowProgress(missionNum_2, rows);
+        MarkDone();
+    }
+
+    /// <summary>What a lock that cleared <paramref name="rows"/> rows takes off a mission of <paramref name="kind"/>.</summary>
+    public static int RowProgress(int kind, int rows) => kind switch
+    {
+        2 => rows,
+        3 => rows == 2 ? 1 : 0,
+        4 => rows == 3 ? 1 : 0,
+        5 => rows == 4 ? 1 : 0,
+        _ => 0,
+    };
+
+    public void blockCheck(List<int> cells)
+    {
+        foreach (var code in cells)
+        {
+            if (missionNum_1 == code + 10)
+                missionCount_1 -= 1;
+            if (missionNum_2 == code + 10)
+                missionCount_2 -= 1;
+        }
+        MarkDone();
+        // Only a running stage can be won: the curtain's points arrive after the clear has begun.
+        if (isGameStart && missionCount_1 <= 0 && missionCount_2 <= 0)
+            StartCoroutine(clearStage());
+    }
+
+    private void MarkDone()
+    {
+        if (missionNum_1 != 0 && missionCount_1 <= 0)
+            Done(ref missionCount_1, missionImg_1);
+        if (missionNum_2 != 0 && missionCount_2 <= 0)
+            Done(ref missionCount_2, missionImg_2);
+        ShowCount(missionImg_1, missionCount_1);
+        ShowCount(missionImg_2, missionCount_2);
+    }
+
+    private static void Done(ref int count, Image slot)
+    {
+        count = 0;
+        SlotChild(slot, "Image_lock")?.SetActive(true);
+        SlotChild(slot, "Image_clear")?.SetActive(true);
+        ShowCount(slot, 0);
+    }
+
+    // ---- stage clear and result -----------------------------------------------------------------
+
+    public IEnumerator clearStage()
+    {
+        ModeMusic.Stop();
+        GameServices.Analytics(engine).LogEvent("Clear", "LEVEL", Vars.selectLevel);
+        Vars.saveLevel(Vars.selectLevel);
+        isGameStart = false;
+        controller.enabledController = false;
+        gameGrid.gameClear();
+        AudioManager.PlaySound("snd_levelclear");
+        yield return new WaitForSeconds(2f);
+        gameGrid.blindDownAction = levelClear;
+        gameGrid.showBlindLevelMode();
+    }
+
+    public void levelClear() => Invoke(nameof(openGameResult), 0.5f);
+
+    public void openGameResult() => gameOver(true);
+
+    public void gameOver(bool clear)
+    {
+        if (!clear)
+        {
+            GameServices.Analytics(engine).LogEvent("Failed", "LEVEL", Vars.selectLevel);
+            AudioManager.PlaySound("snd_gameover");
+        }
+        clearObj?.SetActive(clear);
+        failObj?.SetActive(!clear);
+        if (gameOverStageTxt != null)
+            gameOverStageTxt.text = Vars.selectLevel.ToString(CultureInfo.InvariantCulture);
+        Invoke(nameof(reposition), 0.01f);
+        continuePanel.resetContinueGoldCount();
+        gameOverPanel.SetActive(true);
+        ModeMusic.Stop();
+    }
+
+    public void reposition()
+    {
+        if (gameOverStageTxtImg != null && gameOverStageTxt != null)
+            GameUtil.reposition(gameOverStageTxtImg.node, gameOverStageTxt);
+    }
+
+    // ---- end of play and continue ---------------------------------------------------------------
+
+    public void gameEnd()
+    {
+        isGameStart = false;
+        openContinue();
+    }
+
+    public void openContinue()
+    {
+        if (continueTime <= 0)
+        {
+            gameOver(false);
+            return;
+        }
+        ModeMusic.Pause();
+        isContinueOpen = true;
+        continuePanel.node.SetActive(true);
+        continuePanel.setRound(Vars.selectLevel);
+        continuePanel.setContinueCount(continueTime);
+        AudioManager.PlaySound("snd_continue");
+    }
+
+    public void continueAdComplete()
+    {
+        // A late answer after the offer was declined or already taken changes nothing.
+        if (!isContinueOpen)
+            return;
+        continueTime -= 1;
+        Continue();
+    }
+
+    public void continueGoldComplete()
+    {
+        if (!isContinueOpen)
+            return;
+        Continue();
+    }
+
+    private void Continue()
+    {
+        GameServices.Analytics(engine).LogEvent("Continue_Level", "LEVEL", Vars.selectLevel);
+        continuePanel.node.SetActive(false);
+        gameGrid.continueRemoveAction = continueGamePlay;
+        gameGrid.continueRemove_effect(ContinueKeepsRows);
+    }
+
+    public void continueGamePlay()
+    {
+        ModeMusic.Unpause();
+        isContinueOpen = false;
+        Invoke(nameof(gameStart), 0.5f);
+    }
+
+    public void closeContinue()
+    {
+        if (!isContinueOpen)
+            return;
+        isContinueOpen = false;
+        continuePanel.node.SetActive(false);
+        gameOver(false);
+    }
+
+    // ---- next stage -----------------------------------------------------------------------------
+
+    public void nextBtnClick()
+    {
+        AudioManager.PlaySound("snd_btn");
+        var n = Math.Max(0, engine.prefs.GetInt("nextTime"));
+        engine.prefs.SetInt("nextTime", n + 1);
+        if (engine.prefs.GetInt("review") <= 0 && (n == 4 || n == 9))
+        {
+            showReview();
+            return;
+        }
+        if ((Vars.playTime > 1 && Vars.selectLevel < 50) || (Vars.playTime > 0 && Vars.selectLevel >= 50))
+            WithAdvert(nextGame);
+        else
+            nextGame();
+    }
+
+    public void showReview()
+    {
+        gameOverPanel.SetActive(false);
+        isReview = true;
+        reviewPanel.SetActive(true);
+    }
+
+    public void reviewYesBtnClick()
+    {
+        AudioManager.PlaySound("snd_btn");
+        engine.prefs.SetInt("review", 1);
+        Invoke(nameof(closeReview), 0.3f);
+        engine.device.OpenUrl(storePageUrl);
+    }
+
+    public void reviewNoBtnClick()
+    {
+        AudioManager.PlaySound("snd_btn");
+        Invoke(nameof(closeReview), 0.3f);
+    }
+
+    public void closeReview()
+    {
+        if (!isReview)
+            return;
+        reviewPanel.SetActive(false);
+        isReview = false;
+        nextGame();
+    }
+
+    public void nextGame()
+    {
+        engine.log.LogInformation("--------------------------------- nextGame");
+        gameOverPanel.SetActive(false);
+        continuePanel.resetContinueGoldCount();
+        if (Vars.selectLevel >= Vars.maxStage)
+        {
+            StageNavigation.Leave(engine, BackScene);
+            return;
+        }
+        loadLevel();
+    }
+
+    public void loadLevel()
+    {
+        gameGrid.blindUp_noDelay();
+        Vars.selectLevel = Math.Clamp(Vars.selectLevel + 1, 1, Vars.maxStage);
+        Load(Vars.selectLevel);
+    }
+
+    // ---- replay and home ------------------------------------------------------------------------
+
+    public void replayBtnClick()
+    {
+        continuePanel.resetContinueGoldCount();
+        replayBtnClickAtGameOver();
+    }
+
+    public void replayBtnClickAtGameOver()
+    {
+        ModeMusic.Stop();
+        AudioManager.PlaySound("snd_btn");
+        gameOverPanel.SetActive(false);
+        pausePanel.SetActive(false);
+        WithAdvert(gameReplayWithAd);
+    }
+
+    public void gameReplayWithAd()
+    {
+        gameGrid.blindUp_noDelay();
+        gameGrid.setStageBlocks();
+        gameInit();
+    }
+
+    public void homeBtnClick()
+    {
+        AudioManager.PlaySound("snd_btn");
+        WithAdvert(goHome);
+    }
+
+    public void goHome() => StageNavigation.Leave(engine, BackScene);
+
+    // ---- pause, keys, shop ----------------------------------------------------------------------
+
+    public void pauseGame()
+    {
+        AudioManager.PlaySound("snd_btn");
+        pausePanel.SetActive(true);
+        isPause = true;
+        controller.enabledController = false;
+        gameGrid.isGameEnd = true;
+        ModeMusic.Pause();
+    }
+
+    public void resumeGame()
+    {
+        pausePanel.SetActive(false);
+        isPause = false;
+        AudioManager.PlaySound("snd_btn");
+        WithAdvert(resume);
+    }
+
+    public void resume()
+    {
+        // Paused again while the advert ran: the newer pause stands.
+        if (isPause)
+            return;
+        controller.enabledController = true;
+        gameGrid.isGameEnd = false;
+        ModeMusic.Unpause();
+    }
+
+    public void resumeBtnClick()
+    {
+        AudioManager.PlaySound("snd_btn");
+        resumeGame();
+    }
+
+    protected override void Update()
+    {
+        var input = engine.input;
+        if (input.GetKeyDown(Key.Escape) && !Vars.isIAP)
+        {
+            if (isReview)
+                closeReview();
+            else if (isShop)
+                isShop = false;
+            else if (isContinueOpen)
+                closeContinue();
+            else if (isGameStart)
+            {
+                if (isPause)
+                    resumeGame();
+                else
+                    pauseGame();
+            }
+        }
+        // Clearing a stage on a key would record it and post it, so only developers have the key.
+        if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha0) && isGameStart)
+            StartCoroutine(clearStage());
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && isGameStart && !isPause && ads is not { isAdShow: true })
+            pauseGame();
+    }
+
+    public void openShop()
+    {
+        var canvas = engine.Find("Canvas");
+        if (shopPanel == null || canvas == null)
+            return;
+        var copy = Instantiate(shopPanel, canvas);
+        copy.StretchToParent();
+        if (copy.GetComponent<shopPanel>() is { } shop)
+            shop.closeAction = closeShop;
+        isShop = true;
+    }
+
+    public void closeShop() => isShop = false;
+
+    public void parkBlockStart() => controller.enabledController = false;
+
+    public void parkBlockEnd() => controller.enabledController = true;
+
+    // ---- helpers --------------------------------------------------------------------------------
+
+    private Image[] Slots => [missionImg_1, missionImg_2];
+
+    private void ShowScore()
+    {
+        if (scoreTxt != null)
+            scoreTxt.text = score.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ShowStage()
+    {
+        if (stageTxt != null)
+            stageTxt.text = Vars.selectLevel.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static Node? SlotChild(Image slot, string name) => slot.node.Find(name);
+
+    private static void ShowCount(Image slot, int count)
+    {
+        if (SlotChild(slot, "missionCountTxt")?.GetComponent<Text>() is { } text)
+            text.text = Math.Max(0, count).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Leaves <paramref name="step"/> with the advert manager and asks for an interstitial; runs it at once when there is none.</summary>
+    private void WithAdvert(Action step)
+    {
+        var manager = ads;
+        if (manager == null)
+        {
+            step();
+            return;
+        }
+        manager.myAction = step;
+        manager.ShowInterstitialAd();
+    }
+}

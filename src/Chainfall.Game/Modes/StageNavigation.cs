@@ -1,0 +1,26 @@
+using Chainfall.Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Game.Modes;
+
+/// <summary>Leaving a mode's scene: to the named scene, or to the game's first scene while that one is not built into this run.</summary>
+public static class StageNavigation
+{
+    public static void Leave(GameEngine engine, string scene)
+    {
+        if (engine.scenes.Has(scene))
+        {
+            engine.scenes.LoadScene(scene);
+            return;
+        }
+        engine.log.LogInformation("no scene {Scene}; opening {First}", scene, ChainfallGame.FirstScene);
+        engine.scenes.LoadScene(ChainfallGame.FirstScene);
+    }
+
+    /// <summary>A stage that cannot be played: logged, and the player is taken back to <paramref name="scene"/>.</summary>
+    public static void StageUnplayable(GameEngine engine, string family, int stage, string scene)
+    {
+        engine.log.LogError("{Family} stage {Stage} cannot be loaded; back to {Scene}", family, stage, scene);
+        Leave(engine, scene);
+    }
+}
