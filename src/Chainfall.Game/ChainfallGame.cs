@@ -26,6 +26,8 @@ public static class ChainfallGame
         scenes.Register(TitleScene.Name, TitleScene.Build);
         scenes.Register(StageSelectScene.Name, StageSelectScene.Build);
         scenes.Register(ClassicScene.Name, ClassicScene.Build);
+        scenes.Register(LevelScene.Name, LevelScene.Build);
+        scenes.Register(ArcadeScene.Name, ArcadeScene.Build);
         scenes.Register(MultiScene.Name, MultiScene.Build);
         if (options.Dev)
         {

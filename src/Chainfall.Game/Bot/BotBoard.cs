@@ -19,6 +19,20 @@ public sealed class BotBoard
         Array.Copy(other.locks, locks, locks.Length);
     }
 
+    /// <summary>Rows up to and including the highest occupied cell.</summary>
+    public int StackHeight()
+    {
+        for (var r = Rows - 1; r >= 0; r--)
+        {
+            for (var c = 0; c < Columns; c++)
+            {
+                if (codes[r, c] > 0)
+                    return r + 1;
+            }
+        }
+        return 0;
+    }
+
     public bool Occupied(int row, int column) => row < Rows && codes[row, column] > 0;
 
     /// <summary>Whether <paramref name="shape"/> fits with its lowest row at <paramref name="baseRow"/> and its left column at <paramref name="firstColumn"/>.</summary>

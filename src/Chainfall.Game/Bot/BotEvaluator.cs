@@ -8,7 +8,13 @@ public static class BotEvaluator
 {
     public const double WinBonus = 1_000_000;
 
-    public static double Board(BotBoard board)
+    /// <summary>Above this stack height the bot stops building for multi-row clears and plays safe.</summary>
+    public const int StackingCeiling = 10;
+
+    public static double Board(BotBoard board) => Board(board, 1);
+
+    /// <summary>The board's value when the goal wants clears of <paramref name="rowsWanted"/> rows at once.</summary>
+    public static double Board(BotBoard board, int rowsWanted)
     {
         Span<int> heights = stackalloc int[BotBoard.Columns];
         var holes = 0;
@@ -51,9 +57,13 @@ public static class BotEvaluator
             if (c > 0)
                 bump += Math.Abs(heights[c] - heights[c - 1]);
         }
+        var stacking = rowsWanted > 1 && max <= StackingCeiling;
+        var well = stacking ? WellColumn(heights) : -1;
         var wells = 0;
         for (var c = 0; c < BotBoard.Columns; c++)
         {
+            if (c == well)
+                continue;
             var left = c == 0 ? BotBoard.Rows : heights[c - 1];
             var right = c == BotBoard.Columns - 1 ? BotBoard.Rows : heights[c + 1];
             var depth = Math.Min(left, right) - heights[c];
@@ -69,17 +79,52 @@ public static class BotEvaluator
         }
         if (max > 11)
             danger += (max - 11) * (max - 11) * 0.5;
-        return (-3.0 * aggregate) - (18.0 * holes) - (1.5 * covered) - (2.0 * bump) - (4.0 * wells) - (2.0 * links) - (120.0 * danger);
+        var ready = well >= 0 ? Math.Min(rowsWanted, ReadyRows(board, heights, well)) : 0;
+        return (25.0 * ready) - (3.0 * aggregate) - (18.0 * holes) - (1.5 * covered) - (2.0 * bump) - (4.0 * wells) - (2.0 * links) - (120.0 * danger);
+    }
+
+    /// <summary>The lowest column, the right edge first among equals: the shaft kept open for a multi-row clear.</summary>
+    private static int WellColumn(Span<int> heights)
+    {
+        var best = BotBoard.Columns - 1;
+        for (var c = BotBoard.Columns - 2; c >= 0; c--)
+        {
+            if (heights[c] < heights[best])
+                best = c;
+        }
+        return best;
+    }
+
+    /// <summary>Rows, from the bottom of the well up, that are full but for the well's cell.</summary>
+    private static int ReadyRows(BotBoard board, Span<int> heights, int well)
+    {
+        var ready = 0;
+        for (var r = heights[well]; r < BotBoard.Rows; r++)
+        {
+            for (var c = 0; c < BotBoard.Columns; c++)
+            {
+                if (c != well && board.codes[r, c] <= 0)
+                    return ready;
+            }
+            ready++;
+        }
+        return ready;
     }
 
     /// <summary>The reward for a placement's clear under the goal that was open before it.</summary>
-    public static double Clear(BotGoal goal, BotClear clear)
+    public static double Clear(BotGoal goal, BotClear clear) => Clear(goal, clear, int.MaxValue);
+
+    /// <summary>As <see cref="Clear(BotGoal, BotClear)"/>; <paramref name="stackBefore"/> is the stack height before the placement.</summary>
+    public static double Clear(BotGoal goal, BotClear clear, int stackBefore)
     {
         if (clear.rows == 0)
             return 0;
         if (goal.Won(clear))
             return WinBonus;
-        return 10.0 * clear.rows + Mission(goal.kind1, goal.left1, clear) + Mission(goal.kind2, goal.left2, clear);
+        var wanted = goal.rowsWanted;
+        // While the stack is low, a small clear spends rows a multi-row clear would have used.
+        var early = wanted > 1 && clear.rows < wanted && stackBefore <= StackingCeiling ? -30.0 * clear.rows : 0;
+        return early + 10.0 * clear.rows + Mission(goal.kind1, goal.left1, clear) + Mission(goal.kind2, goal.left2, clear);
     }
 
     private static double Mission(int kind, int left, BotClear clear)

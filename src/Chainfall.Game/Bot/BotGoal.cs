@@ -24,6 +24,20 @@ public readonly record struct BotGoal(int kind1, int left1, int kind2, int left2
         return (after.kind1 == 0 || after.left1 <= 0) && (after.kind2 == 0 || after.left2 <= 0);
     }
 
+    /// <summary>
+    /// Rows a clear should take at once to move the open missions on: 4 for a score or a four-row
+    /// mission, 3 and 2 for the three- and two-row missions, 1 when any clear will do.
+    /// </summary>
+    public int rowsWanted => Math.Max(Wanted(kind1, left1), Wanted(kind2, left2));
+
+    private static int Wanted(int kind, int left) => left <= 0 ? 1 : kind switch
+    {
+        1 or 5 => 4,
+        4 => 3,
+        3 => 2,
+        _ => 1,
+    };
+
     public static int Points(BotClear clear) => 8 + (clear.rows * clear.rows * 100);
 
     private static int Left(int kind, int left, BotClear clear) => kind switch

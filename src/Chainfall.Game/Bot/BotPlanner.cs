@@ -55,6 +55,8 @@ public sealed class BotPlanner
         _scratch1.CopyFrom(s.board);
         var clear = _scratch1.Place(c.shape, c.baseRow, c.plan.firstColumn, c.code);
         var goal = s.goal.After(clear);
+        var wanted = goal.rowsWanted;
+        var stack = _scratch1.StackHeight();
         var best = double.MinValue;
         foreach (var (_, shape) in BotPiece.Turns(piece))
         {
@@ -66,7 +68,7 @@ public sealed class BotPlanner
                     continue;
                 _scratch2.CopyFrom(_scratch1);
                 var clear2 = _scratch2.Place(shape, row, fc, 1);
-                var v = BotEvaluator.Clear(goal, clear2) + BotEvaluator.Board(_scratch2);
+                var v = BotEvaluator.Clear(goal, clear2, stack) + BotEvaluator.Board(_scratch2, wanted);
                 if (v > best)
                     best = v;
             }
@@ -77,6 +79,7 @@ public sealed class BotPlanner
 
     private void Collect(BotBoard board, int[,] entering, int code, int anchorRow, int anchorColumn, bool hold, BotGoal goal, List<Candidate> into)
     {
+        var stack = board.StackHeight();
         foreach (var (turns, shape) in BotPiece.Turns(entering))
         {
             var from = anchorRow - BotPiece.AnchorRowOffset(shape);
@@ -90,8 +93,8 @@ public sealed class BotPlanner
                     continue;
                 _scratch1.CopyFrom(board);
                 var clear = _scratch1.Place(shape, row, fc, code);
-                var clearValue = BotEvaluator.Clear(goal, clear);
-                var value = clearValue + BotEvaluator.Board(_scratch1);
+                var clearValue = BotEvaluator.Clear(goal, clear, stack);
+                var value = clearValue + BotEvaluator.Board(_scratch1, goal.After(clear).rowsWanted);
                 into.Add(new Candidate(new BotPlan(hold, turns, fc, value), shape, row, code, clearValue, value));
             }
         }

@@ -23,6 +23,9 @@ public sealed class BotPlayer : Component
     /// <summary>Pieces the bot has dropped in this scene.</summary>
     public int piecesPlayed;
 
+    /// <summary>The highest stack, in rows, that the bot has seen when a piece entered.</summary>
+    public int peakHeight;
+
     private readonly BotPlanner _planner = new();
     private readonly BotBoard _board = new();
     private BotPlan? _plan;
@@ -99,6 +102,8 @@ public sealed class BotPlayer : Component
                 var cell = gameGrid.Cell(r, c);
                 _board.codes[r, c] = cell?.blockNum ?? 0;
                 _board.locks[r, c] = cell?.lockNum ?? 0;
+                if (_board.codes[r, c] > 0)
+                    peakHeight = Math.Max(peakHeight, r + 1);
             }
         }
     }

@@ -136,6 +136,7 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         bestScore = score;
         ShowBest();
         engine.prefs.SetInt("bestScore_arcade", bestScore);
+        Singleton<GooglePalyManager>.Instance?.sendArcade(score);
     }
 
     public void lineCheck(int rows)
@@ -312,6 +313,7 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         gameOverPanel.SetActive(true);
         setBestScore();
         continuePanel.resetContinueGoldCount();
+        Singleton<GooglePalyManager>.Instance?.SaveGame(true);
         ModeMusic.Stop();
     }
 

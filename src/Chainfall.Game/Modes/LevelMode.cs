@@ -244,6 +244,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
     {
         ModeMusic.Stop();
         GameServices.Analytics(engine).LogEvent("Clear", "LEVEL", Vars.selectLevel);
+        Singleton<GooglePalyManager>.Instance?.sendStage(Vars.selectLevel);
         Vars.saveLevel(Vars.selectLevel);
         isGameStart = false;
         controller.enabledController = false;
@@ -256,7 +257,11 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     public void levelClear() => Invoke(nameof(openGameResult), 0.5f);
 
-    public void openGameResult() => gameOver(true);
+    public void openGameResult()
+    {
+        Singleton<GooglePalyManager>.Instance?.SaveGame(true);
+        gameOver(true);
+    }
 
     public void gameOver(bool clear)
     {

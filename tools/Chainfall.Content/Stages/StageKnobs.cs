@@ -23,20 +23,20 @@ public static class StageKnobs
     // Rising grey rows: none before this stage, then every N locked pieces, N falling from Slow to Fast.
     public const int LineUpFrom = 15;
     public const int LineUpSlow = 30;
-    public const int LineUpFast = 9;
+    public const int LineUpFast = 14;
     public const double LineUpChanceEasy = 0.35;
-    public const double LineUpChanceHard = 0.85;
+    public const double LineUpChanceHard = 0.7;
 
     // Dropped grey blocks: the same shape of rule.
     public const int MakeBlockFrom = 30;
     public const int MakeBlockSlow = 25;
-    public const int MakeBlockFast = 6;
+    public const int MakeBlockFast = 12;
     public const double MakeBlockChanceEasy = 0.3;
-    public const double MakeBlockChanceHard = 0.8;
+    public const double MakeBlockChanceHard = 0.6;
 
     // Starting cells: rows filled from the bottom, each with at least one hole, denser with difficulty.
     public const int StartRowsEasy = 0;
-    public const int StartRowsHard = 10;
+    public const int StartRowsHard = 8;
     public const double FillEasy = 0.45;
     public const double FillHard = 0.82;
     public const double GreyShareHard = 0.35;
@@ -54,17 +54,17 @@ public static class StageKnobs
     public const double SecondMissionEasy = 0.1;
     public const double SecondMissionHard = 0.7;
     public const int ScoreEasy = 1500;
-    public const int ScoreHard = 30000;
+    public const int ScoreHard = 16000;
     public const int LinesEasy = 5;
-    public const int LinesHard = 45;
+    public const int LinesHard = 32;
     public const int DoublesEasy = 1;
-    public const int DoublesHard = 8;
+    public const int DoublesHard = 6;
     public const int TriplesEasy = 1;
-    public const int TriplesHard = 5;
+    public const int TriplesHard = 3;
     public const int TetrasEasy = 1;
-    public const int TetrasHard = 3;
+    public const int TetrasHard = 2;
     public const int ColourEasy = 8;
-    public const int ColourHard = 60;
+    public const int ColourHard = 42;
 
     // Arcade: rows to clear per stage and its start speed.
     public const int ArcadeRowsFirst = 5;

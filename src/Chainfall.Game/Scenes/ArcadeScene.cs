@@ -1,0 +1,94 @@
+using System.Numerics;
+using Chainfall.Engine;
+using Chainfall.Engine.UI;
+using Chainfall.Game.Modes;
+
+namespace Chainfall.Game.Scenes;
+
+/// <summary>
+/// The Arcade scene: the play field, stage, score and best score above it, the rows still to clear
+/// beside the board, and the next-stage, continue, pause and game-over panels.
+/// </summary>
+public static class ArcadeScene
+{
+    public const string Name = "Arcade";
+
+    public static void Build(GameEngine engine)
+    {
+        var canvas = engine.CreateNode("Canvas");
+        canvas.StretchToParent();
+        ModeHud.Background(engine, canvas);
+        var managerNode = engine.CreateNode("ArcadeMode", canvas);
+        var mode = managerNode.AddComponent<ArcadeMode>();
+
+        var field = PlayFieldBuilder.Build(engine, canvas, mode);
+        mode.gamePanel = field.gamePanel;
+        mode.gameGrid = field.gameGrid;
+        mode.controller = field.controller;
+
+        var hud = ModeHud.Strip(engine, canvas);
+        mode.stageTxt = ModeHud.Captioned(engine, hud, "stage", "round", new Vector2(-290f, -50f));
+        mode.scoreTxt = ModeHud.Captioned(engine, hud, "score", "score", new Vector2(-110f, -50f));
+        mode.bestScoreTxt = ModeHud.Captioned(engine, hud, "best", "best", new Vector2(70f, -50f));
+        ModeHud.IconButton(engine, hud, "shopBtn", "Image/icon_shop", new Vector2(200f, -50f), mode, nameof(ArcadeMode.openShop));
+        ModeHud.IconButton(engine, hud, "pauseBtn", "Image/icon_pause", new Vector2(290f, -50f), mode, nameof(ArcadeMode.pauseGame));
+
+        var board = field.gameGrid.node;
+        var frame = PanelKit.Picture(engine, board, "missionFrame", "Image/preview_frame", new Vector2(222f, -110f), new Vector2(120f, 150f));
+        frame.raycastTarget = false;
+        PanelKit.Picture(engine, board, "missionIcon", "Image/mission_line", new Vector2(222f, -85f)).raycastTarget = false;
+        mode.missionCountTxt = PanelKit.Label(engine, board, "missionCountTxt", "0", 38f, new Vector2(222f, -150f), new Vector2(120f, 50f), PanelKit.Gold);
+
+        mode.continuePanel = ContinuePanelLayout.Build(engine, canvas, managerNode);
+        mode.pausePanel = PausePanelLayout.Build(engine, canvas, managerNode).node;
+        BuildNext(engine, canvas, mode);
+        BuildGameOver(engine, canvas, mode);
+        mode.shopPanel = ShopPanelLayout.Build(engine);
+    }
+
+    private static void BuildNext(GameEngine engine, Node canvas, ArcadeMode mode)
+    {
+        var root = engine.CreateNode("nextPanel", canvas);
+        root.StretchToParent();
+        PanelKit.Shade(engine, root, 0.6f);
+        var box = PanelKit.Picture(engine, root, "box", "Image/panel_small", Vector2.Zero, new Vector2(600f, 520f)).node;
+        PanelKit.Picture(engine, box, "header", "Image/panel_header", new Vector2(0f, 210f), new Vector2(600f, 100f));
+        PanelKit.Word(engine, box, "title", "stageclear", new Vector2(0f, 210f));
+        var round = PanelKit.Box(engine, box, "round", new Vector2(0f, 60f), new Vector2(400f, 70f));
+        mode.nextRoundTxtImg = PanelKit.Word(engine, round, "nextRoundTxtImg", "round", Vector2.Zero);
+        mode.nextRoundTxtImg.node.pivot = new Vector2(0f, 0.5f);
+        mode.nextCurRoundTxt = PanelKit.Label(engine, round, "nextCurRoundTxt", "2", 60f, Vector2.Zero, new Vector2(160f, 70f), PanelKit.Gold);
+        mode.nextCurRoundTxt.alignment = TextAlign.MiddleLeft;
+        mode.nextCurRoundTxt.node.pivot = new Vector2(0f, 0.5f);
+        var next = PanelKit.Button(engine, box, "nextBtn", "Image/btn_green", new Vector2(0f, -120f), new Vector2(420f, 110f), mode, nameof(ArcadeMode.nextBtnClick));
+        PanelKit.Word(engine, next.node, "caption", "next", Vector2.Zero);
+        root.SetActive(false);
+        mode.nextPanel = root;
+    }
+
+    private static void BuildGameOver(GameEngine engine, Node canvas, ArcadeMode mode)
+    {
+        var root = engine.CreateNode("gameOverPanel", canvas);
+        root.StretchToParent();
+        PanelKit.Shade(engine, root, 0.7f);
+        var box = PanelKit.Picture(engine, root, "box", "Image/panel", Vector2.Zero, new Vector2(640f, 760f)).node;
+        PanelKit.Picture(engine, box, "header", "Image/panel_header", new Vector2(0f, 330f), new Vector2(640f, 100f));
+        PanelKit.Word(engine, box, "title", "gameover", new Vector2(0f, 330f));
+        mode.gameOverStageTxt = Row(engine, box, "stage", "round", 200f);
+        mode.gameOverScoreTxt = Row(engine, box, "score", "score", 90f);
+        mode.gameOverBestScoreTxt = Row(engine, box, "best", "best", -20f);
+        var replay = PanelKit.Button(engine, box, "replayBtn", "Image/btn_blue", new Vector2(-110f, -200f), new Vector2(200f, 100f), mode, nameof(ArcadeMode.replayBtnClick));
+        PanelKit.Picture(engine, replay.node, "icon", "Image/icon_retry", Vector2.Zero, new Vector2(60f, 60f)).raycastTarget = false;
+        var home = PanelKit.Button(engine, box, "homeBtn", "Image/btn_orange", new Vector2(110f, -200f), new Vector2(200f, 100f), mode, nameof(ArcadeMode.homeBtnClick));
+        PanelKit.Picture(engine, home.node, "icon", "Image/icon_home", Vector2.Zero, new Vector2(60f, 60f)).raycastTarget = false;
+        root.SetActive(false);
+        mode.gameOverPanel = root;
+    }
+
+    private static Text Row(GameEngine engine, Node box, string name, string word, float y)
+    {
+        PanelKit.Word(engine, box, name + "Caption", word, new Vector2(-130f, y));
+        var text = PanelKit.Label(engine, box, name + "Txt", "0", 52f, new Vector2(130f, y), new Vector2(260f, 70f), PanelKit.Gold);
+        return text;
+    }
+}
