@@ -8,7 +8,7 @@ namespace Chainfall.Game.Bot;
 public sealed class BotPlanner
 {
     /// <summary>How many first placements are looked at one piece further.</summary>
-    public int beamWidth = 6;
+    public int beamWidth = 8;
 
     private readonly BotBoard _scratch1 = new();
     private readonly BotBoard _scratch2 = new();

@@ -34,8 +34,19 @@ public static class StageDesigner
         var second = random.NextDouble() < Lerp(StageKnobs.SecondMissionEasy, StageKnobs.SecondMissionHard, effective)
             ? Mission(random, effective * 0.8, greys, first.Kind)
             : (0, 0);
+        // Building up for a clear of several rows at once needs time between obstacles.
+        var slack = Slack(first.Kind) + Slack(second.Item1);
+        lineUp = lineUp == 0 ? 0 : lineUp + slack;
+        makeBlock = makeBlock == 0 ? 0 : makeBlock + slack;
         return new StageDesign(lineUp, makeBlock, speed, first, second, cells);
     }
+
+    private static int Slack(int kind) => kind switch
+    {
+        4 or 5 => StageKnobs.MultiRowSlack,
+        1 or 3 => StageKnobs.MultiRowSlack / 2,
+        _ => 0,
+    };
 
     public static StageDesign Arcade(int stage)
     {

@@ -23,14 +23,17 @@ public static class StageKnobs
     // Rising grey rows: none before this stage, then every N locked pieces, N falling from Slow to Fast.
     public const int LineUpFrom = 15;
     public const int LineUpSlow = 30;
-    public const int LineUpFast = 14;
+    public const int LineUpFast = 16;
     public const double LineUpChanceEasy = 0.35;
     public const double LineUpChanceHard = 0.7;
+
+    // Pieces added to both obstacle rhythms for a mission of three- or four-row clears (half for two-row clears and score).
+    public const int MultiRowSlack = 8;
 
     // Dropped grey blocks: the same shape of rule.
     public const int MakeBlockFrom = 30;
     public const int MakeBlockSlow = 25;
-    public const int MakeBlockFast = 12;
+    public const int MakeBlockFast = 14;
     public const double MakeBlockChanceEasy = 0.3;
     public const double MakeBlockChanceHard = 0.6;
 
@@ -58,9 +61,9 @@ public static class StageKnobs
     public const int LinesEasy = 5;
     public const int LinesHard = 32;
     public const int DoublesEasy = 1;
-    public const int DoublesHard = 6;
+    public const int DoublesHard = 5;
     public const int TriplesEasy = 1;
-    public const int TriplesHard = 3;
+    public const int TriplesHard = 2;
     public const int TetrasEasy = 1;
     public const int TetrasHard = 2;
     public const int ColourEasy = 8;

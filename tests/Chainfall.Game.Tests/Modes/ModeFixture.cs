@@ -1,0 +1,104 @@
+using Chainfall.Engine;
+using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Modes;
+using Chainfall.Game.PlayField;
+using Chainfall.Game.Scenes;
+using Chainfall.Game.Services;
+using Chainfall.Game.State;
+using Chainfall.Game.Tests.PlayField;
+using Chainfall.Game.Tests.Services;
+
+namespace Chainfall.Game.Tests.Modes;
+
+/// <summary>
+/// A headless engine with the real Level and Arcade scenes, stage files given as text, no adverts
+/// (every continuation runs 0.3 s after its request) and recorded analytics; stepped at 60 frames a second.
+/// </summary>
+internal sealed class ModeFixture
+{
+    public const float Frame = 1f / 60f;
+
+    public GameEngine engine { get; }
+    public RecordingAnalytics analytics { get; } = new();
+    public ListLogger log { get; } = new();
+
+    public ModeFixture(bool dev = false, int seed = 11)
+    {
+        Vars.Reset();
+        GameServices.Reset();
+        GameServices.houseAds = GameServices.houseAds with { available = false };
+        GameServices.analytics = analytics;
+        ChainfallGame.options = new GameOptions { Dev = dev };
+        BlockData.Reset();
+        BlockData.Seed(seed);
+        engine = new GameEngine(new EngineOptions { log = log });
+        foreach (var name in SoundSource.Names)
+            engine.resources.AddClip(SoundSource.ClipFolder + name, 0.25f);
+        ChainfallGame.Register(engine);
+        // Stand-ins for the scenes the modes go back to, so a test can see where they went.
+        engine.scenes.Register(LevelMode.BackScene, _ => engine.CreateNode("StageSelectStandIn"));
+        engine.scenes.Register(ArcadeMode.BackScene, _ => engine.CreateNode("TitleStandIn"));
+    }
+
+    /// <summary>A stage file: status, missions, then board rows for <see cref="BoardText"/> (bottom rows, top first).</summary>
+    public static string Stage(string mission1, string mission2 = "0_0", int lineUp = 0, int makeBlock = 0, params string[] rowsTopFirst)
+    {
+        var board = BoardText.StageFile(lineUp, makeBlock, 0f, rowsTopFirst);
+        var lines = board.Split('\n');
+        lines[1] = $"{{\"mission1\":\"{mission1}\",\"mission2\":\"{mission2}\"}}";
+        return string.Join('\n', lines);
+    }
+
+    public LevelMode OpenLevel(int stage, string? file)
+    {
+        if (file != null)
+            engine.resources.AddText("map/LEVEL/" + stage, file);
+        Vars.selectLevel = stage;
+        engine.scenes.LoadScene(LevelScene.Name);
+        Step();
+        var mode = engine.FindObjectOfType<LevelMode>()!;
+        Step();
+        return mode;
+    }
+
+    public ArcadeMode OpenArcade(params (int stage, string file)[] files)
+    {
+        foreach (var (stage, file) in files)
+            engine.resources.AddText("map/Arcade/" + stage, file);
+        engine.scenes.LoadScene(ArcadeScene.Name);
+        Step();
+        var mode = engine.FindObjectOfType<ArcadeMode>()!;
+        Step();
+        return mode;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            engine.Step(Frame);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    /// <summary>Turns the falling piece into a standing bar and drops it into column <paramref name="column"/>, through the pad.</summary>
+    public static void DropBar(GameGrid grid, Controller pad, int column)
+    {
+        grid.moveBlock.makeMoveBlock(7, 1);
+        for (var i = 0; i < 12; i++)
+        {
+            var at = grid.getGrid(grid.piecePosition)!.y;
+            if (at == column)
+                break;
+            if (at < column)
+                pad.RIGHT();
+            else
+                pad.LEFT();
+            pad.PAD_RELEASE();
+        }
+        for (var i = 0; i < 25 && !grid.isPark; i++)
+        {
+            pad.DOWN();
+            pad.PAD_RELEASE();
+        }
+    }
+}
