@@ -123,7 +123,7 @@ public static class BotEvaluator
             return WinBonus;
         var wanted = goal.rowsWanted;
         // While the stack is low, a small clear spends rows a multi-row clear would have used.
-        var early = wanted > 1 && clear.rows < wanted && stackBefore <= StackingCeiling ? -30.0 * clear.rows : 0;
+        var early = wanted > 1 && clear.rows < wanted && stackBefore <= StackingCeiling ? (wanted > 2 ? -30.0 : -10.0) * clear.rows : 0;
         return early + 10.0 * clear.rows + Mission(goal.kind1, goal.left1, clear) + Mission(goal.kind2, goal.left2, clear);
     }
 

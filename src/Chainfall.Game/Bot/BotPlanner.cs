@@ -7,8 +7,10 @@ namespace Chainfall.Game.Bot;
 /// </summary>
 public sealed class BotPlanner
 {
-    /// <summary>How many first placements are looked at one piece further.</summary>
-    public int beamWidth = 8;
+    public const int DefaultBeamWidth = 8;
+
+    /// <summary>How many first placements are looked at one piece further; 0 looks at the falling piece only.</summary>
+    public int beamWidth = DefaultBeamWidth;
 
     private readonly BotBoard _scratch1 = new();
     private readonly BotBoard _scratch2 = new();

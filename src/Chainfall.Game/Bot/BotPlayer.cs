@@ -26,7 +26,8 @@ public sealed class BotPlayer : Component
     /// <summary>The highest stack, in rows, that the bot has seen when a piece entered.</summary>
     public int peakHeight;
 
-    private readonly BotPlanner _planner = new();
+    /// <summary>The search; its beam width can be narrowed before play.</summary>
+    public readonly BotPlanner planner = new();
     private readonly BotBoard _board = new();
     private BotPlan? _plan;
     private int _turnsLeft;
@@ -88,7 +89,7 @@ public sealed class BotPlayer : Component
         }
         var situation = new BotPlanner.Situation(_board, (int[,])move.blockGrid.Clone(), move.blockNum, anchor.x, anchor.y,
             instead, insteadNum, afterHold, next, goal?.Invoke() ?? BotGoal.Survive);
-        var plan = _planner.Choose(situation);
+        var plan = planner.Choose(situation);
         _plan = plan;
         _turnsLeft = plan.hold ? 0 : plan.turns;
     }

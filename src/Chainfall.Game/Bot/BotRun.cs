@@ -5,7 +5,6 @@ using Chainfall.Game.PlayField;
 using Chainfall.Game.Scenes;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Chainfall.Game.Bot;
@@ -26,14 +25,14 @@ public static class BotRun
     /// <summary>How a run ended: won or not, pieces dropped, the score, and the highest stack the bot let build.</summary>
     public readonly record struct Outcome(bool won, int pieces, int score, int peakHeight);
 
-    public static Outcome PlayLevel(ResourceStore resources, int stage, int seed, int pieceLimit = DefaultPieceLimit, ILogger? log = null)
+    public static Outcome PlayLevel(ResourceStore resources, int stage, int seed, int pieceLimit = DefaultPieceLimit, int beamWidth = BotPlanner.DefaultBeamWidth)
     {
-        var engine = Begin(resources, seed, log);
+        var engine = Begin(resources, seed);
         Vars.selectLevel = stage;
         engine.scenes.LoadScene(LevelScene.Name);
         engine.Step(Frame);
         var mode = engine.FindObjectOfType<LevelMode>() ?? throw new InvalidOperationException("the Level scene has no LevelMode");
-        var bot = Attach(engine, mode.gameGrid, mode.controller, () => GoalOf(mode));
+        var bot = Attach(engine, mode.gameGrid, mode.controller, () => GoalOf(mode), beamWidth);
         // Cleared once the stage is recorded; lost when the board tops out (the bot never takes a continue).
         var won = Play(engine, bot, pieceLimit,
             () => Vars.levelArr.Length >= stage && Vars.levelArr[stage - 1] == 1,
@@ -42,9 +41,9 @@ public static class BotRun
     }
 
     /// <summary>Arcade stage <paramref name="stage"/> played on its own: the run starts there instead of at stage 1.</summary>
-    public static Outcome PlayArcade(ResourceStore resources, int stage, int seed, int pieceLimit = DefaultPieceLimit, ILogger? log = null)
+    public static Outcome PlayArcade(ResourceStore resources, int stage, int seed, int pieceLimit = DefaultPieceLimit, int beamWidth = BotPlanner.DefaultBeamWidth)
     {
-        var engine = Begin(resources, seed, log);
+        var engine = Begin(resources, seed);
         // The stage is set as soon as the scene is built, before its controller starts.
         engine.scenes.sceneLoaded += _ =>
         {
@@ -54,7 +53,7 @@ public static class BotRun
         engine.scenes.LoadScene(ArcadeScene.Name);
         engine.Step(Frame);
         var mode = engine.FindObjectOfType<ArcadeMode>() ?? throw new InvalidOperationException("the Arcade scene has no ArcadeMode");
-        var bot = Attach(engine, mode.gameGrid, mode.controller, () => new BotGoal(2, mode.missionCount, 0, 0));
+        var bot = Attach(engine, mode.gameGrid, mode.controller, () => new BotGoal(2, mode.missionCount, 0, 0), beamWidth);
         var won = Play(engine, bot, pieceLimit,
             () => mode.curStage > stage,
             () => mode.isContinueOpen || mode.gameOverPanel.activeSelf || engine.scenes.activeScene != ArcadeScene.Name);
@@ -68,7 +67,7 @@ public static class BotRun
 
     private static int Left(int kind, int count, int score) => kind == 1 && count > 0 ? count - score : count;
 
-    private static GameEngine Begin(ResourceStore resources, int seed, ILogger? log)
+    private static GameEngine Begin(ResourceStore resources, int seed)
     {
         Vars.Reset();
         GameServices.Reset();
@@ -77,18 +76,19 @@ public static class BotRun
         ChainfallGame.options = new GameOptions();
         BlockData.Reset();
         BlockData.Seed(seed);
-        var engine = new GameEngine(new EngineOptions { resources = resources, log = log ?? NullLogger.Instance });
+        var engine = new GameEngine(new EngineOptions { resources = resources, log = NullLogger.Instance });
         ChainfallGame.Register(engine);
         return engine;
     }
 
-    private static BotPlayer Attach(GameEngine engine, GameGrid grid, Controller controller, Func<BotGoal> goal)
+    private static BotPlayer Attach(GameEngine engine, GameGrid grid, Controller controller, Func<BotGoal> goal, int beamWidth)
     {
         var node = engine.CreateNode("Bot");
         var bot = node.AddComponent<BotPlayer>();
         bot.gameGrid = grid;
         bot.controller = controller;
         bot.goal = goal;
+        bot.planner.beamWidth = beamWidth;
         return bot;
     }
 
