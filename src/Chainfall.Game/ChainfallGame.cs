@@ -1,4 +1,5 @@
 using Chainfall.Engine;
+using Chainfall.Game.Bot;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Scenes;
 using Chainfall.Game.Scenes.Gallery;
@@ -44,7 +45,10 @@ public static class ChainfallGame
         GameServices.Configure(gameOptions);
         GameServiceIds.Configure(gameOptions.DataDirectory, engine.log);
         Register(engine);
-        var first = FirstScene;
+        // The attract mode: the bot plays Classic unless another scene is asked for.
+        var first = gameOptions.Demo ? ClassicScene.Name : FirstScene;
+        if (gameOptions.Demo)
+            BotDemo.Enable(engine);
         if (gameOptions.StartScene is { } wanted)
         {
             if (engine.scenes.Has(wanted))

@@ -9,7 +9,7 @@ public static class BotEvaluator
     public const double WinBonus = 1_000_000;
 
     /// <summary>Above this stack height the bot stops building for multi-row clears and plays safe.</summary>
-    public const int StackingCeiling = 10;
+    public const int StackingCeiling = 8;
 
     public static double Board(BotBoard board) => Board(board, 1);
 
@@ -123,7 +123,7 @@ public static class BotEvaluator
             return WinBonus;
         var wanted = goal.rowsWanted;
         // While the stack is low, a small clear spends rows a multi-row clear would have used.
-        var early = wanted > 1 && clear.rows < wanted && stackBefore <= StackingCeiling ? (wanted > 2 ? -30.0 : -10.0) * clear.rows : 0;
+        var early = wanted > 1 && clear.rows < wanted && stackBefore <= StackingCeiling ? (wanted > 2 ? -30.0 : 0.0) * clear.rows : 0;
         return early + 10.0 * clear.rows + Mission(goal.kind1, goal.left1, clear) + Mission(goal.kind2, goal.left2, clear);
     }
 

@@ -25,14 +25,15 @@ public readonly record struct BotGoal(int kind1, int left1, int kind2, int left2
     }
 
     /// <summary>
-    /// Rows a clear should take at once to move the open missions on: 4 for a score or a four-row
-    /// mission, 3 and 2 for the three- and two-row missions, 1 when any clear will do.
+    /// Rows a clear should take at once to move the open missions on: 4, 3 and 2 for the missions of
+    /// four-, three- and two-row clears, 1 when any clear will do (a score mission too: building up
+    /// for four rows under rising rows lost more games than it won).
     /// </summary>
     public int rowsWanted => Math.Max(Wanted(kind1, left1), Wanted(kind2, left2));
 
     private static int Wanted(int kind, int left) => left <= 0 ? 1 : kind switch
     {
-        1 or 5 => 4,
+        5 => 4,
         4 => 3,
         3 => 2,
         _ => 1,

@@ -7,7 +7,7 @@ namespace Chainfall.Game.Bot;
 /// </summary>
 public sealed class BotPlanner
 {
-    public const int DefaultBeamWidth = 8;
+    public const int DefaultBeamWidth = 16;
 
     /// <summary>How many first placements are looked at one piece further; 0 looks at the falling piece only.</summary>
     public int beamWidth = DefaultBeamWidth;

@@ -451,6 +451,14 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     // ---- pause, keys, shop ----------------------------------------------------------------------
 
+    /// <summary>The pause button: only a stage in play pauses; during the briefing, a continue's clearing or a
+    /// stage clear there is nothing to pause, and a pause then would be overrun when play starts.</summary>
+    public void pauseBtnClick()
+    {
+        if (isGameStart && !isPause)
+            pauseGame();
+    }
+
     public void pauseGame()
     {
         AudioManager.PlaySound("snd_btn");

@@ -15,35 +15,33 @@ public static class ArcadeScene
 
     public static void Build(GameEngine engine)
     {
-        var canvas = engine.CreateNode("Canvas");
-        canvas.StretchToParent();
-        ModeHud.Background(engine, canvas);
-        var managerNode = engine.CreateNode("ArcadeMode", canvas);
-        var mode = managerNode.AddComponent<ArcadeMode>();
+        var canvas = SinglePlayerLayout.Canvas(engine);
+        var modeNode = engine.CreateNode(nameof(ArcadeMode), canvas);
+        var mode = modeNode.AddComponent<ArcadeMode>();
+        var view = SinglePlayerLayout.Build(engine, canvas, modeNode, mode);
+        mode.gamePanel = view.gamePanel;
+        mode.gameGrid = view.gameGrid;
+        mode.controller = view.controller;
+        mode.scoreTxt = view.scoreTxt;
+        mode.bestScoreTxt = view.bestScoreTxt;
+        mode.continuePanel = view.continuePanel;
+        mode.pausePanel = view.pausePanel.node;
+        mode.shopPanel = view.shopPanel;
+        view.pauseBtn.onClick.AddListener(mode, nameof(ArcadeMode.pauseBtnClick));
+        view.shopBtn.onClick.AddListener(mode, nameof(ArcadeMode.openShop));
+        view.continueShopBtn.onClick.AddListener(mode, nameof(ArcadeMode.openShop));
 
-        var field = PlayFieldBuilder.Build(engine, canvas, mode);
-        mode.gamePanel = field.gamePanel;
-        mode.gameGrid = field.gameGrid;
-        mode.controller = field.controller;
-
-        var hud = ModeHud.Strip(engine, canvas);
-        mode.stageTxt = ModeHud.Captioned(engine, hud, "stage", "round", new Vector2(-290f, -50f));
-        mode.scoreTxt = ModeHud.Captioned(engine, hud, "score", "score", new Vector2(-110f, -50f));
-        mode.bestScoreTxt = ModeHud.Captioned(engine, hud, "best", "best", new Vector2(70f, -50f));
-        ModeHud.IconButton(engine, hud, "shopBtn", "Image/icon_shop", new Vector2(200f, -50f), mode, nameof(ArcadeMode.openShop));
-        ModeHud.IconButton(engine, hud, "pauseBtn", "Image/icon_pause", new Vector2(290f, -50f), mode, nameof(ArcadeMode.pauseGame));
-
-        var board = field.gameGrid.node;
-        var frame = PanelKit.Picture(engine, board, "missionFrame", "Image/preview_frame", new Vector2(222f, -110f), new Vector2(120f, 150f));
+        var side = view.sideColumn;
+        const float x = SinglePlayerLayout.SideColumnX;
+        PanelKit.Word(engine, side, "stageLabel", "round", new Vector2(x, -140f)).node.localScale = new Vector2(0.5f, 0.5f);
+        mode.stageTxt = PanelKit.Label(engine, side, "stageTxt", "1", 34f, new Vector2(x, -180f), new Vector2(160f, 44f));
+        var frame = PanelKit.Picture(engine, side, "missionFrame", "Image/preview_frame", new Vector2(x, -255f), new Vector2(120f, 80f));
         frame.raycastTarget = false;
-        PanelKit.Picture(engine, board, "missionIcon", "Image/mission_line", new Vector2(222f, -85f)).raycastTarget = false;
-        mode.missionCountTxt = PanelKit.Label(engine, board, "missionCountTxt", "0", 38f, new Vector2(222f, -150f), new Vector2(120f, 50f), PanelKit.Gold);
+        PanelKit.Picture(engine, side, "missionIcon", "Image/mission_line", new Vector2(x - 28f, -255f), new Vector2(52f, 52f)).raycastTarget = false;
+        mode.missionCountTxt = PanelKit.Label(engine, side, "missionCountTxt", "0", 32f, new Vector2(x + 30f, -255f), new Vector2(70f, 44f), PanelKit.Gold);
 
-        mode.continuePanel = ContinuePanelLayout.Build(engine, canvas, managerNode);
-        mode.pausePanel = PausePanelLayout.Build(engine, canvas, managerNode).node;
         BuildNext(engine, canvas, mode);
         BuildGameOver(engine, canvas, mode);
-        mode.shopPanel = ShopPanelLayout.Build(engine);
     }
 
     private static void BuildNext(GameEngine engine, Node canvas, ArcadeMode mode)

@@ -15,48 +15,49 @@ public static class LevelScene
 
     public static void Build(GameEngine engine)
     {
-        var canvas = engine.CreateNode("Canvas");
-        canvas.StretchToParent();
-        ModeHud.Background(engine, canvas);
-        var managerNode = engine.CreateNode("LevelMode", canvas);
-        var mode = managerNode.AddComponent<LevelMode>();
+        var canvas = SinglePlayerLayout.Canvas(engine);
+        var modeNode = engine.CreateNode(nameof(LevelMode), canvas);
+        var mode = modeNode.AddComponent<LevelMode>();
+        var view = SinglePlayerLayout.Build(engine, canvas, modeNode, mode);
+        mode.gamePanel = view.gamePanel;
+        mode.gameGrid = view.gameGrid;
+        mode.controller = view.controller;
+        mode.scoreTxt = view.scoreTxt;
+        mode.continuePanel = view.continuePanel;
+        mode.pausePanel = view.pausePanel.node;
+        mode.shopPanel = view.shopPanel;
+        view.pauseBtn.onClick.AddListener(mode, nameof(LevelMode.pauseBtnClick));
+        view.shopBtn.onClick.AddListener(mode, nameof(LevelMode.openShop));
+        view.continueShopBtn.onClick.AddListener(mode, nameof(LevelMode.openShop));
 
-        var field = PlayFieldBuilder.Build(engine, canvas, mode);
-        mode.gamePanel = field.gamePanel;
-        mode.gameGrid = field.gameGrid;
-        mode.controller = field.controller;
-
-        var hud = ModeHud.Strip(engine, canvas);
-        mode.stageTxt = ModeHud.Captioned(engine, hud, "stage", "level", new Vector2(-260f, -50f));
-        mode.scoreTxt = ModeHud.Captioned(engine, hud, "score", "score", new Vector2(-40f, -50f));
-        ModeHud.IconButton(engine, hud, "shopBtn", "Image/icon_shop", new Vector2(180f, -50f), mode, nameof(LevelMode.openShop));
-        ModeHud.IconButton(engine, hud, "pauseBtn", "Image/icon_pause", new Vector2(280f, -50f), mode, nameof(LevelMode.pauseGame));
-
-        var board = field.gameGrid.node;
-        mode.missionImg_1 = MissionSlot(engine, board, "missionImg_1", new Vector2(222f, -90f));
-        mode.missionImg_2 = MissionSlot(engine, board, "missionImg_2", new Vector2(222f, -250f));
+        // A stage has no best score: its place beside the board shows the stage number.
+        var side = view.sideColumn;
+        const float x = SinglePlayerLayout.SideColumnX;
+        side.Find("bestLabel")?.SetActive(false);
+        view.bestScoreTxt.node.SetActive(false);
+        PanelKit.Word(engine, side, "stageLabel", "level", new Vector2(x, -40f)).node.localScale = new Vector2(0.5f, 0.5f);
+        mode.stageTxt = PanelKit.Label(engine, side, "stageTxt", "1", 34f, new Vector2(x, -80f), new Vector2(160f, 44f));
+        mode.missionImg_1 = MissionSlot(engine, side, "missionImg_1", new Vector2(x, -160f));
+        mode.missionImg_2 = MissionSlot(engine, side, "missionImg_2", new Vector2(x, -258f));
 
         mode.missionPanel = MissionPanelLayout.Build(engine, canvas);
-        mode.continuePanel = ContinuePanelLayout.Build(engine, canvas, managerNode);
-        mode.pausePanel = PausePanelLayout.Build(engine, canvas, managerNode).node;
         BuildResult(engine, canvas, mode);
         mode.reviewPanel = BuildReview(engine, canvas, mode);
-        mode.shopPanel = ShopPanelLayout.Build(engine);
     }
 
     /// <summary>A mission slot: the icon with its count, a dimming overlay and a done mark over it.</summary>
     private static Image MissionSlot(GameEngine engine, Node parent, string name, Vector2 at)
     {
-        var frame = PanelKit.Picture(engine, parent, name + "Frame", "Image/preview_frame", at, new Vector2(120f, 140f));
+        var frame = PanelKit.Picture(engine, parent, name + "Frame", "Image/preview_frame", at, new Vector2(120f, 92f));
         frame.raycastTarget = false;
-        var icon = PanelKit.Picture(engine, parent, name, "Image/block_1", at with { Y = at.Y + 18f });
+        var icon = PanelKit.Picture(engine, parent, name, "Image/block_1", at with { X = at.X - 28f });
         icon.raycastTarget = false;
-        var count = PanelKit.Label(engine, icon.node, "missionCountTxt", "0", 34f, new Vector2(0f, -58f), new Vector2(120f, 44f), PanelKit.Gold);
+        var count = PanelKit.Label(engine, icon.node, "missionCountTxt", "0", 32f, new Vector2(58f, 0f), new Vector2(70f, 44f), PanelKit.Gold);
         count.raycastTarget = false;
-        var dim = PanelKit.Picture(engine, icon.node, "Image_lock", "Image/dim", new Vector2(0f, -18f), new Vector2(120f, 140f));
+        var dim = PanelKit.Picture(engine, icon.node, "Image_lock", "Image/dim", new Vector2(28f, 0f), new Vector2(120f, 92f));
         dim.color = new Color(0f, 0f, 0f, 0.55f);
         dim.raycastTarget = false;
-        var done = PanelKit.Picture(engine, icon.node, "Image_clear", "Image/bt_check_01", new Vector2(0f, -10f), new Vector2(80f, 80f));
+        var done = PanelKit.Picture(engine, icon.node, "Image_clear", "Image/bt_check_01", new Vector2(28f, 0f), new Vector2(64f, 64f));
         done.raycastTarget = false;
         done.node.SetActive(false);
         return icon;

@@ -57,11 +57,11 @@ public static class StageKnobs
     public const double SecondMissionEasy = 0.1;
     public const double SecondMissionHard = 0.7;
     public const int ScoreEasy = 1500;
-    public const int ScoreHard = 16000;
+    public const int ScoreHard = 13000;
     public const int LinesEasy = 5;
-    public const int LinesHard = 32;
+    public const int LinesHard = 30;
     public const int DoublesEasy = 1;
-    public const int DoublesHard = 5;
+    public const int DoublesHard = 4;
     public const int TriplesEasy = 1;
     public const int TriplesHard = 2;
     public const int TetrasEasy = 1;
