@@ -14,12 +14,14 @@ public sealed class FontFace : IDisposable
 
     private readonly byte[]? _data;
     private readonly SortedSet<int> _codepoints = [];
+    private readonly Action? _replacing;
     private Font _font;
 
-    private FontFace(string name, byte[]? data)
+    private FontFace(string name, byte[]? data, Action? replacing)
     {
         this.name = name;
         _data = data;
+        _replacing = replacing;
         for (var c = 32; c < 127; c++)
             _codepoints.Add(c);
     }
@@ -31,15 +33,16 @@ public sealed class FontFace : IDisposable
 
     public Font font => _font;
 
-    public static FontFace FromFile(string name, byte[] data)
+    /// <summary>A face from a TrueType file; <paramref name="replacing"/> runs before an outgrown atlas is unloaded.</summary>
+    public static FontFace FromFile(string name, byte[] data, Action? replacing = null)
     {
-        var face = new FontFace(name, data);
+        var face = new FontFace(name, data, replacing);
         face.Load();
         return face;
     }
 
     /// <summary>The library's built-in bitmap font, for a machine with no font files at all.</summary>
-    public static FontFace BuiltIn() => new("built-in", null) { _font = Raylib.GetFontDefault() };
+    public static FontFace BuiltIn() => new("built-in", null, null) { _font = Raylib.GetFontDefault() };
 
     /// <summary>Makes sure every codepoint of <paramref name="text"/> is in the atlas; true when it had to grow.</summary>
     public bool Ensure(string text)
@@ -78,6 +81,7 @@ public sealed class FontFace : IDisposable
         if (old.GlyphCount > 0)
         {
             // Draw calls still queued may point at the old atlas.
+            _replacing?.Invoke();
             Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(old);
         }

@@ -38,6 +38,9 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         public FontFace? face;
     }
 
+    /// <summary>Raised just before a face's glyph atlas is replaced by a larger one and the old one unloaded.</summary>
+    public event Action? atlasReplacing;
+
     public FontLibrary(string? fontFolder, ILogger log)
     {
         _log = log;
@@ -51,7 +54,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         if (!slot.resolved)
         {
             slot.resolved = true;
-            slot.face = LoadFirst(_folders, slot.names, _log);
+            slot.face = LoadFirst(_folders, slot.names, _log, () => atlasReplacing?.Invoke());
         }
         return slot.face;
     }
@@ -66,7 +69,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return _builtIn;
     }
 
-    private static FontFace? LoadFirst(List<string> folders, string[] names, ILogger log)
+    private static FontFace? LoadFirst(List<string> folders, string[] names, ILogger log, Action replacing)
     {
         foreach (var folder in folders)
         {
@@ -92,7 +95,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
                     log.LogWarning("font {File} is a collection whose first face cannot be taken out", file);
                     continue;
                 }
-                var face = FontFace.FromFile(name, data);
+                var face = FontFace.FromFile(name, data, replacing);
                 if (face.font.BaseSize == FontFace.BaseSize)
                 {
                     log.LogInformation("font {File} loaded", file);

@@ -10,11 +10,26 @@ namespace Chainfall.Desktop.Rendering;
 /// <summary>
 /// Draws the node tree in hierarchy order: images (picture or plain rectangle, tinted, with alpha) and texts,
 /// with scale and rotation, clipped by rect masks. Under a mask, a node lying wholly outside it is skipped
-/// with everything below it, so a long scroll list costs only what is visible. Allocates nothing per frame.
+/// with everything below it, so a long scroll list costs only what is visible. Quads go through a
+/// <see cref="DrawQueue"/>, drawn at each scissor change and at the end. Allocates nothing per frame.
 /// </summary>
-public sealed class NodeRenderer(GameEngine engine, TextureCache textures, FontLibrary fonts)
+public sealed class NodeRenderer
 {
+    private readonly GameEngine engine;
+    private readonly TextureCache textures;
+    private readonly FontLibrary fonts;
+    private readonly DrawQueue _queue = new();
+    private readonly RlglSink _sink = new();
     private CanvasViewport _view;
+
+    public NodeRenderer(GameEngine engine, TextureCache textures, FontLibrary fonts)
+    {
+        this.engine = engine;
+        this.textures = textures;
+        this.fonts = fonts;
+        // A replaced glyph atlas is unloaded at once, so whatever still points at it is drawn first.
+        fonts.atlasReplacing += Flush;
+    }
 
     /// <summary>Quads drawn in the last frame, for tests and benchmarks.</summary>
     public int quadsDrawn { get; private set; }
@@ -35,7 +50,10 @@ public sealed class NodeRenderer(GameEngine engine, TextureCache textures, FontL
         var roots = engine.roots;
         for (var i = 0; i < roots.Count; i++)
             Visit(roots[i], canvas, Matrix3x2.Identity, default, null, EngineColor.white);
+        Flush();
     }
+
+    private void Flush() => _queue.Flush(_sink);
 
     private void Visit(Node node, Rect parentRect, Matrix3x2 parent, Clip clip, Image? tintTarget, EngineColor tint)
     {
@@ -80,11 +98,15 @@ public sealed class NodeRenderer(GameEngine engine, TextureCache textures, FontL
             return;
         var masked = childClip.active && (!clip.active || childClip.rect != clip.rect);
         if (masked)
+        {
+            Flush();
             SetScissor(childClip.rect);
+        }
         for (var i = 0; i < kids.Count; i++)
             Visit(kids[i], rect, m, childClip, tintTarget, tint);
         if (masked)
         {
+            Flush();
             if (clip.active)
                 SetScissor(clip.rect);
             else
@@ -128,13 +150,9 @@ public sealed class NodeRenderer(GameEngine engine, TextureCache textures, FontL
         var id = texture.Id != 0 ? texture.Id : Rlgl.GetTextureIdDefault();
         var w = texture.Id != 0 ? texture.Width : 1;
         var h = texture.Id != 0 ? texture.Height : 1;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
-        SetColor(color);
+        _queue.Begin(id, Pack(color));
         Quad(m, new Vector2(rect.xMin, rect.yMin), new Vector2(rect.xMax, rect.yMax), source, w, h);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        _queue.End();
     }
 
     /// <summary>How many window pixels wide a local rectangle is drawn.</summary>
@@ -182,18 +200,14 @@ public sealed class NodeRenderer(GameEngine engine, TextureCache textures, FontL
 
     private void DrawGlyphs(ReadOnlySpan<TextLayout.Quad> quads, Texture2D atlas, Matrix3x2 m, EngineColor color, Vector2 shift)
     {
-        Rlgl.CheckRenderBatchLimit(4 * quads.Length);
-        Rlgl.SetTexture(atlas.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        SetColor(color);
+        _queue.Begin(atlas.Id, Pack(color));
         foreach (ref readonly var q in quads)
             Quad(m, q.min + shift, q.max + shift, q.source, atlas.Width, atlas.Height);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        _queue.End();
     }
 
-    private static void SetColor(EngineColor c) =>
-        Rlgl.Color4ub(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    private static uint Pack(EngineColor c) =>
+        ToByte(c.r) | (uint)ToByte(c.g) << 8 | (uint)ToByte(c.b) << 16 | (uint)ToByte(c.a) << 24;
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
@@ -208,14 +222,7 @@ public sealed class NodeRenderer(GameEngine engine, TextureCache textures, FontL
         var bottomLeft = _view.ToScreen(Vector2.Transform(min, m));
         var bottomRight = _view.ToScreen(Vector2.Transform(new Vector2(max.X, min.Y), m));
         var topRight = _view.ToScreen(Vector2.Transform(max, m));
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(topLeft.X, topLeft.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(topRight.X, topRight.Y);
+        _queue.Quad(topLeft, bottomLeft, bottomRight, topRight, u0, v0, u1, v1);
         quadsDrawn++;
     }
 }
