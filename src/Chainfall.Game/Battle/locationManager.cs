@@ -1,9 +1,18 @@
+using System.Collections;
 using Chainfall.Engine;
 
 namespace Chainfall.Game.Battle;
 
-/// <summary>Opens the title screen as soon as it starts.</summary>
+/// <summary>Opens the title screen on the frame after it starts, once the launch frame is on screen.</summary>
 public sealed class locationManager : Component
 {
-    protected override void Start() => engine.scenes.LoadScene(engine.scenes.Has("Title") ? "Title" : ChainfallGame.FirstScene);
+    protected override void Start() => StartCoroutine(OpenTitle());
+
+    private IEnumerator OpenTitle()
+    {
+        // The launch frame costs next to nothing to draw, so the window shows a picture at once; the
+        // title's scene, pictures and fonts are made after it.
+        yield return null;
+        engine.scenes.LoadScene(engine.scenes.Has("Title") ? "Title" : ChainfallGame.FirstScene);
+    }
 }

@@ -4,7 +4,8 @@ using Chainfall.Game.Battle;
 
 namespace Chainfall.Game.Scenes;
 
-/// <summary>The first scene of a run: the title's backdrop for one frame while it opens the title.</summary>
+/// <summary>The first scene of a run: one frame in the title backdrop's middle colour while it opens the title.
+/// A plain fill, so the first frame waits for no picture to be decoded and no glyph atlas to be made.</summary>
 public static class LaunchScene
 {
     public const string Name = "Launch";
@@ -14,7 +15,7 @@ public static class LaunchScene
         var canvas = engine.CreateNode("Canvas");
         canvas.StretchToParent();
         var background = canvas.AddComponent<Image>();
-        background.sprite = engine.resources.LoadPicture("Image/bg_title");
+        background.color = Color.FromBytes(0x33, 0x3e, 0x78);
         background.raycastTarget = false;
         canvas.AddComponent<locationManager>();
     }
