@@ -79,8 +79,30 @@ public static class BotEvaluator
         }
         if (max > 11)
             danger += (max - 11) * (max - 11) * 0.5;
+        var transitions = Transitions(board, max, well);
         var ready = well >= 0 ? Math.Min(rowsWanted, ReadyRows(board, heights, well)) : 0;
-        return (25.0 * ready) - (3.0 * aggregate) - (18.0 * holes) - (1.5 * covered) - (2.0 * bump) - (4.0 * wells) - (2.0 * links) - (120.0 * danger);
+        return (25.0 * ready) - (3.0 * aggregate) - (18.0 * holes) - (1.5 * covered) - (2.0 * bump) - (4.0 * wells) - (2.0 * links) - (3.0 * transitions) - (120.0 * danger);
+    }
+
+    /// <summary>Changes between filled and empty along each row (walls, and the shaft kept open, count as filled)
+    /// up to the stack's top: a ragged surface has many.</summary>
+    private static int Transitions(BotBoard board, int max, int well)
+    {
+        var n = 0;
+        for (var r = 0; r < max; r++)
+        {
+            var filled = true;
+            for (var c = 0; c < BotBoard.Columns; c++)
+            {
+                var here = c == well || board.codes[r, c] > 0;
+                if (here != filled)
+                    n++;
+                filled = here;
+            }
+            if (!filled)
+                n++;
+        }
+        return n;
     }
 
     /// <summary>The lowest column, the right edge first among equals: the shaft kept open for a multi-row clear.</summary>

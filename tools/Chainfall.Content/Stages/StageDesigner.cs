@@ -34,11 +34,26 @@ public static class StageDesigner
         var second = random.NextDouble() < Lerp(StageKnobs.SecondMissionEasy, StageKnobs.SecondMissionHard, effective)
             ? Mission(random, effective * 0.8, greys, first.Kind)
             : (0, 0);
+        // A score stage is long, and under rising rows two-link locks deep in the start pile decided too many games.
+        if (first.Kind == 1 || second.Item1 == 1)
+            OneLinkAtMost(cells);
         // Building up for a clear of several rows at once needs time between obstacles.
         var slack = Slack(first.Kind) + Slack(second.Item1);
         lineUp = lineUp == 0 ? 0 : lineUp + slack;
         makeBlock = makeBlock == 0 ? 0 : makeBlock + slack;
         return new StageDesign(lineUp, makeBlock, speed, first, second, cells);
+    }
+
+    private static void OneLinkAtMost(int[,] cells)
+    {
+        for (var r = 0; r < Rows; r++)
+        {
+            for (var c = 0; c < Columns; c++)
+            {
+                if (cells[r, c] % 10 == 2)
+                    cells[r, c]--;
+            }
+        }
     }
 
     private static int Slack(int kind) => kind switch

@@ -57,7 +57,7 @@ public static class StageKnobs
     public const double SecondMissionEasy = 0.1;
     public const double SecondMissionHard = 0.7;
     public const int ScoreEasy = 1500;
-    public const int ScoreHard = 13000;
+    public const int ScoreHard = 11500;
     public const int LinesEasy = 5;
     public const int LinesHard = 30;
     public const int DoublesEasy = 1;
