@@ -33,12 +33,12 @@ public static class ArcadeScene
 
         var side = view.sideColumn;
         const float x = SinglePlayerLayout.SideColumnX;
-        PanelKit.Word(engine, side, "stageLabel", "round", new Vector2(x, -140f)).node.localScale = new Vector2(0.5f, 0.5f);
-        mode.stageTxt = PanelKit.Label(engine, side, "stageTxt", "1", 34f, new Vector2(x, -180f), new Vector2(160f, 44f));
-        var frame = PanelKit.Picture(engine, side, "missionFrame", "Image/preview_frame", new Vector2(x, -255f), new Vector2(120f, 80f));
+        PanelKit.Word(engine, side, "stageLabel", "round", new Vector2(x, -40f)).node.localScale = new Vector2(0.5f, 0.5f);
+        mode.stageTxt = PanelKit.Label(engine, side, "stageTxt", "1", 34f, new Vector2(x, -80f), new Vector2(160f, 44f));
+        var frame = PanelKit.Picture(engine, side, "missionFrame", "Image/preview_frame", new Vector2(x, -155f), new Vector2(120f, 80f));
         frame.raycastTarget = false;
-        PanelKit.Picture(engine, side, "missionIcon", "Image/mission_line", new Vector2(x - 28f, -255f), new Vector2(52f, 52f)).raycastTarget = false;
-        mode.missionCountTxt = PanelKit.Label(engine, side, "missionCountTxt", "0", 32f, new Vector2(x + 30f, -255f), new Vector2(70f, 44f), PanelKit.Gold);
+        PanelKit.Picture(engine, side, "missionIcon", "Image/mission_line", new Vector2(x - 28f, -155f), new Vector2(52f, 52f)).raycastTarget = false;
+        mode.missionCountTxt = PanelKit.Label(engine, side, "missionCountTxt", "0", 32f, new Vector2(x + 30f, -155f), new Vector2(70f, 44f), PanelKit.Gold);
 
         BuildNext(engine, canvas, mode);
         BuildGameOver(engine, canvas, mode);

@@ -30,15 +30,17 @@ public static class LevelScene
         view.shopBtn.onClick.AddListener(mode, nameof(LevelMode.openShop));
         view.continueShopBtn.onClick.AddListener(mode, nameof(LevelMode.openShop));
 
-        // A stage has no best score: its place beside the board shows the stage number.
+        // A stage has no best score: its place in the top bar shows the stage number.
+        var bar = view.bestScoreTxt.node.parent!;
+        var bestLabel = bar.Find("bestLabel")!;
+        bestLabel.SetActive(false);
+        PanelKit.Word(engine, bar, "stageLabel", "level", bestLabel.anchoredPosition).node.localScale = bestLabel.localScale;
+        mode.stageTxt = view.bestScoreTxt;
+        view.bestScoreTxt.node.name = "stageTxt";
         var side = view.sideColumn;
         const float x = SinglePlayerLayout.SideColumnX;
-        side.Find("bestLabel")?.SetActive(false);
-        view.bestScoreTxt.node.SetActive(false);
-        PanelKit.Word(engine, side, "stageLabel", "level", new Vector2(x, -40f)).node.localScale = new Vector2(0.5f, 0.5f);
-        mode.stageTxt = PanelKit.Label(engine, side, "stageTxt", "1", 34f, new Vector2(x, -80f), new Vector2(160f, 44f));
-        mode.missionImg_1 = MissionSlot(engine, side, "missionImg_1", new Vector2(x, -160f));
-        mode.missionImg_2 = MissionSlot(engine, side, "missionImg_2", new Vector2(x, -258f));
+        mode.missionImg_1 = MissionSlot(engine, side, "missionImg_1", new Vector2(x, -60f));
+        mode.missionImg_2 = MissionSlot(engine, side, "missionImg_2", new Vector2(x, -165f));
 
         mode.missionPanel = MissionPanelLayout.Build(engine, canvas);
         BuildResult(engine, canvas, mode);
