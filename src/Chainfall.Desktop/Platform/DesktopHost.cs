@@ -52,6 +52,11 @@ public sealed class DesktopHost : IDisposable
             log.LogInformation("starting with profile {Profile}, data in {Directory}", options.Profile, dataDirectory);
             return (logs, log, prefs: new FilePrefs(Path.Combine(dataDirectory, "prefs.json"), log));
         });
+        // Probing the server, and hosting it when nothing answers, takes longer than opening the window, so it
+        // runs meanwhile; it is joined before the game registers, which reads the services it sets.
+        var online = setup.ContinueWith(
+            t => OnlineConnection.Start(options.Game, options.Profile, t.Result.logs, action => engine!.Post(action)),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.Frames == null)
@@ -89,7 +94,7 @@ public sealed class DesktopHost : IDisposable
         _renderer = new NodeRenderer(engine, _textures, _fonts);
         if (script != null)
             _script = new ScriptPlayer(script);
-        _online = OnlineConnection.Start(options.Game, options.Profile, _logs, engine.Post);
+        _online = online.GetAwaiter().GetResult();
         ChainfallGame.Register(engine, options.Game);
     }
 
