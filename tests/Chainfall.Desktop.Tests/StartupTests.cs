@@ -1,5 +1,6 @@
 using Chainfall.Desktop.Platform;
 using Chainfall.Desktop.Startup;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Chainfall.Desktop.Tests;
 
@@ -41,6 +42,29 @@ public sealed class StartupTests
         Assert.Equal(("Title", "jp", "https://example.test:9000"), (game.StartScene, game.Lang, game.ServerUrl));
         Assert.True(game.Dev && game.NoAds && game.Demo && game.Offline);
         Assert.EndsWith(Path.Combine("chainfall", "p2"), game.DataDirectory, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ADemoRunKeepsThePlayersProfileAndServersUntouched()
+    {
+        var dir = Directory.CreateTempSubdirectory("chainfall-demo-");
+        try
+        {
+            var options = DesktopCommandLine.Parse(["--demo"], TextWriter.Null, TextWriter.Null, out _)!;
+            Assert.True(options.Game.Offline);
+
+            var demo = ProfilePrefs.Open(options.Game with { DataDirectory = dir.FullName }, NullLogger.Instance);
+            demo.SetInt("bestScore_classic", 9000);
+            Assert.False(File.Exists(Path.Combine(dir.FullName, ProfilePrefs.FileName)));
+
+            var player = ProfilePrefs.Open(options.Game with { DataDirectory = dir.FullName, Demo = false }, NullLogger.Instance);
+            player.SetInt("gold", 5);
+            Assert.True(File.Exists(Path.Combine(dir.FullName, ProfilePrefs.FileName)));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     [Fact]

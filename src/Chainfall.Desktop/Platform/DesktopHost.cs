@@ -50,7 +50,7 @@ public sealed class DesktopHost : IDisposable
             });
             var log = logs.CreateLogger("Chainfall");
             log.LogInformation("starting with profile {Profile}, data in {Directory}", options.Profile, dataDirectory);
-            return (logs, log, prefs: new FilePrefs(Path.Combine(dataDirectory, "prefs.json"), log));
+            return (logs, log, prefs: ProfilePrefs.Open(options.Game, log));
         });
         // Probing the server, and hosting it when nothing answers, takes longer than opening the window, so it
         // runs meanwhile; it is joined before the game registers, which reads the services it sets.

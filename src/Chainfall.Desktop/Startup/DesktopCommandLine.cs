@@ -98,7 +98,8 @@ public static class DesktopCommandLine
                 NoAds = result.GetValue(noAds),
                 Demo = result.GetValue(demo),
                 ServerUrl = result.GetValue(server)!,
-                Offline = result.GetValue(offline),
+                // The bot's games are not the player's: a demo reaches no server, so it posts no score.
+                Offline = result.GetValue(offline) || result.GetValue(demo),
                 DataDirectory = DataDirectory.ForCurrentUser(profileName),
                 StartScene = result.GetValue(scene),
             },
