@@ -29,11 +29,11 @@ public static class MultiScene
 
         var managerNode = engine.CreateNode("MultiMode", canvas);
         managerNode.sizeDelta = Vector2.Zero;
-        var photon = managerNode.AddComponent<PhotonManager>();
+        var matchService = managerNode.AddComponent<PhotonManager>();
         var mode = managerNode.AddComponent<MultiMode>();
-        photon.multiManager = mode;
-        photon.photonView = Services.GameServices.Relay(engine);
-        mode.photonManager = photon;
+        matchService.multiManager = mode;
+        matchService.photonView = Services.GameServices.Relay(engine);
+        mode.photonManager = matchService;
 
         BuildPlayField(engine, canvas, mode);
         mode.userPanel = OpponentCard(engine, canvas, "userPanel", new Vector2(0f, 565f), 0.62f);

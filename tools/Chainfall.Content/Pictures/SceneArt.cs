@@ -28,7 +28,7 @@ public static class SceneArt
 
     private static void Logo(SKCanvas c, int w, int h, Typefaces faces)
     {
-        // A falling tetromino of the seven colours above the word.
+        // A falling piece in the board colours above the word.
         var cells = new[] { (0, 0, 1), (1, 0, 2), (2, 0, 3), (1, 1, 5) };
         foreach (var (x, y, code) in cells)
         {
