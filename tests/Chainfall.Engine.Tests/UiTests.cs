@@ -29,6 +29,21 @@ public sealed class UiTests
         return (b, log);
     }
 
+    /// <summary>A masked viewport with a content node anchored at its top, as a scroll view wants them.</summary>
+    private static (Node view, Node content) MakeScrollArea(GameEngine e, Node parent, Vector2 size, float contentHeight)
+    {
+        var view = e.CreateNode("view", parent);
+        view.sizeDelta = size;
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask>();
+        var content = e.CreateNode("content", view);
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(0, contentHeight);
+        return (view, content);
+    }
+
     private static Vector2 Centre(Node n) => n.worldRect.center;
 
     private static void Tap(GameEngine e, Vector2 down, Vector2? up = null)
@@ -80,15 +95,7 @@ public sealed class UiTests
     public void DraggingAScrollViewScrollsAndCancelsTheClick()
     {
         var (e, canvas) = Make();
-        var view = e.CreateNode("view", canvas);
-        view.sizeDelta = new Vector2(400, 400);
-        view.AddComponent<Image>();
-        view.AddComponent<RectMask>();
-        var content = e.CreateNode("content", view);
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = new Vector2(1, 1);
-        content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = new Vector2(0, 0);
+        var (view, content) = MakeScrollArea(e, canvas, new Vector2(400, 400), 0);
         var grid = content.AddComponent<GridLayout>();
         grid.cellSize = new Vector2(100, 100);
         grid.constraintCount = 4;
@@ -131,15 +138,7 @@ public sealed class UiTests
     public void ASmoothWheelGlidesToItsTargetWithinTheContentAndADragStopsIt()
     {
         var (e, canvas) = Make();
-        var view = e.CreateNode("view", canvas);
-        view.sizeDelta = new Vector2(300, 400);
-        view.AddComponent<Image>();
-        view.AddComponent<RectMask>();
-        var content = e.CreateNode("content", view);
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = new Vector2(1, 1);
-        content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = new Vector2(0, 1000);
+        var (view, content) = MakeScrollArea(e, canvas, new Vector2(300, 400), 1000);
         var sv = view.AddComponent<ScrollView>();
         sv.content = content;
         sv.smoothWheel = true;

@@ -108,17 +108,8 @@ public sealed class TitleManager : Component
     public void openShop()
     {
         Click();
-        if (isShop || shopPanel == null)
-            return;
-        var canvas = engine.Find("Canvas");
-        if (canvas == null)
-            return;
-        var copy = Instantiate(shopPanel, canvas);
-        copy.StretchToParent();
-        var shop = copy.GetComponent<shopPanel>();
-        if (shop != null)
-            shop.closeAction = closeShop;
-        isShop = true;
+        if (!isShop && ShopOpening.Open(engine, shopPanel, closeShop))
+            isShop = true;
     }
 
     public void closeShop()

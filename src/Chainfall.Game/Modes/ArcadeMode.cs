@@ -426,14 +426,8 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
 
     public void openShop()
     {
-        var canvas = engine.Find("Canvas");
-        if (shopPanel == null || canvas == null)
-            return;
-        var copy = Instantiate(shopPanel, canvas);
-        copy.StretchToParent();
-        if (copy.GetComponent<shopPanel>() is { } shop)
-            shop.closeAction = closeShop;
-        isShop = true;
+        if (ShopOpening.Open(engine, shopPanel, closeShop))
+            isShop = true;
     }
 
     public void closeShop() => isShop = false;

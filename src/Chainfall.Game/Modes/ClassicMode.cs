@@ -363,16 +363,8 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
     public void openShop()
     {
         AudioManager.PlaySound("snd_btn");
-        var canvas = engine.Find("Canvas");
-        if (shopPanel == null || canvas == null)
-            return;
-        var copy = Instantiate(shopPanel, canvas);
-        copy.StretchToParent();
-        copy.SetAsLastSibling();
-        var shop = copy.GetComponent<shopPanel>();
-        if (shop != null)
-            shop.closeAction = closeShop;
-        isShop = true;
+        if (ShopOpening.Open(engine, shopPanel, closeShop))
+            isShop = true;
     }
 
     public void closeShop() => isShop = false;
