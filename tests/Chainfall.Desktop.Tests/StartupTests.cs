@@ -22,6 +22,7 @@ public sealed class StartupTests
     [InlineData("a/b")]
     [InlineData("a b")]
     [InlineData("ü")]
+    [InlineData("abc\n")]
     public void AProfileThatIsNotAPlainNameIsRefused(string profile)
     {
         Assert.False(DataDirectory.IsValidProfile(profile));

@@ -28,11 +28,11 @@ public sealed class OnlineConnection : IDisposable
 
     private readonly HttpClient _http;
     private readonly ServerHost? _host;
-    private readonly FileLoggerProvider? _serverLog;
+    private readonly LineLoggerProvider? _serverLog;
     private readonly ILogger _log;
     private readonly RelayClient _relay;
 
-    private OnlineConnection(HttpClient http, RelayClient relay, ServerHost? host, FileLoggerProvider? serverLog, ILogger log)
+    private OnlineConnection(HttpClient http, RelayClient relay, ServerHost? host, LineLoggerProvider? serverLog, ILogger log)
     {
         _http = http;
         _relay = relay;
@@ -54,16 +54,22 @@ public sealed class OnlineConnection : IDisposable
             log.LogInformation("offline: no game server is used");
             return null;
         }
+        return Connect(options, profile, logs, post, log);
+    }
+
+    // Apart from Start so that an offline run never loads the network and server code it names.
+    private static OnlineConnection Connect(GameOptions options, string profile, ILoggerFactory logs, Action<Action> post, ILogger log)
+    {
         var server = new Uri(options.ServerUrl);
         ServerHost? host = null;
-        FileLoggerProvider? serverLog = null;
+        LineLoggerProvider? serverLog = null;
         if (Answers(server))
         {
             log.LogInformation("game server answers at {Server}", server);
         }
         else if (server.IsLoopback && server.Scheme == Uri.UriSchemeHttp)
         {
-            serverLog = new FileLoggerProvider(Path.Combine(options.DataDirectory, ServerLogFileName));
+            serverLog = LineLoggerProvider.ToFile(Path.Combine(options.DataDirectory, ServerLogFileName));
             host = TryHost(server, options.DataDirectory, serverLog, log);
         }
         else
@@ -96,7 +102,7 @@ public sealed class OnlineConnection : IDisposable
         }
     }
 
-    private static ServerHost? TryHost(Uri server, string dataDirectory, FileLoggerProvider serverLog, ILogger log)
+    private static ServerHost? TryHost(Uri server, string dataDirectory, LineLoggerProvider serverLog, ILogger log)
     {
         try
         {

@@ -42,12 +42,9 @@ public sealed class DesktopHost : IDisposable
         // Logging and the preference file need no window, so they are made while the window opens.
         var setup = Task.Run(() =>
         {
-            var logs = LoggerFactory.Create(b =>
-            {
-                b.SetMinimumLevel(options.Game.Dev ? LogLevel.Debug : LogLevel.Information);
-                b.AddSimpleConsole(c => c.SingleLine = true);
-                b.AddProvider(new FileLoggerProvider(Path.Combine(dataDirectory, "chainfall.log")));
-            });
+            var logs = new LoggerFactory(
+                [LineLoggerProvider.ToConsole(), LineLoggerProvider.ToFile(Path.Combine(dataDirectory, "chainfall.log"))],
+                new LoggerFilterOptions { MinLevel = options.Game.Dev ? LogLevel.Debug : LogLevel.Information });
             var log = logs.CreateLogger("Chainfall");
             log.LogInformation("starting with profile {Profile}, data in {Directory}", options.Profile, dataDirectory);
             return (logs, log, prefs: ProfilePrefs.Open(options.Game, log));

@@ -1,17 +1,18 @@
-using System.Text.RegularExpressions;
+using System.Buffers;
 
 namespace Chainfall.Desktop.Startup;
 
 /// <summary>Where a profile keeps its preferences and log: the XDG data home, then chainfall/PROFILE.</summary>
-public static partial class DataDirectory
+public static class DataDirectory
 {
     public const string DefaultProfile = "default";
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
-    private static partial Regex ProfilePattern();
+    private static readonly SearchValues<char> ProfileCharacters =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_-");
 
     /// <summary>Profile names become folder names, so only letters, digits, '-' and '_' are taken.</summary>
-    public static bool IsValidProfile(string? profile) => profile != null && ProfilePattern().IsMatch(profile);
+    public static bool IsValidProfile(string? profile) =>
+        profile is { Length: >= 1 and <= 64 } && !profile.AsSpan().ContainsAnyExcept(ProfileCharacters);
 
     /// <summary>The data directory of <paramref name="profile"/>; a relative or empty XDG_DATA_HOME is
     /// ignored, as the XDG rules ask.</summary>

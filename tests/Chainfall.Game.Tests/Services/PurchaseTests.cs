@@ -199,6 +199,7 @@ public sealed class PurchaseTests : IDisposable
     [InlineData("a;b")]
     [InlineData("a|b")]
     [InlineData("x y")]
+    [InlineData("abc\n")]
     public void APurchaseWithAnUnacceptableTransactionIdIsNotCredited(string transaction)
     {
         var f = new ShopFixture();

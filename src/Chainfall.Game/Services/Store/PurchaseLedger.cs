@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Chainfall.Engine.Prefs;
 using Chainfall.Game.State;
 
@@ -11,7 +11,7 @@ namespace Chainfall.Game.Services.Store;
 /// transaction is noted as open with the balance before it, the gold is stored, the note is closed.
 /// A run killed between the steps is put right by <see cref="Recover"/> at the next start.
 /// </summary>
-public sealed partial class PurchaseLedger(IPrefs prefs)
+public sealed class PurchaseLedger(IPrefs prefs)
 {
     public const string Key = "purchaseLedger";
 
@@ -21,8 +21,12 @@ public sealed partial class PurchaseLedger(IPrefs prefs)
     private const char Separator = ';';
     private const char Field = '|';
 
+    private static readonly SearchValues<char> IdCharacters =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789._:-");
+
     /// <summary>Transaction ids are outside input; only plain ids of a sane length are accepted.</summary>
-    public static bool IsValidTransactionId(string? id) => id != null && SafeId().IsMatch(id);
+    public static bool IsValidTransactionId(string? id) =>
+        id is { Length: >= 1 and <= 128 } && !id.AsSpan().ContainsAnyExcept(IdCharacters);
 
     public bool IsHandled(string transactionId) => Entries().Exists(e => IdOf(e) == transactionId);
 
@@ -91,7 +95,4 @@ public sealed partial class PurchaseLedger(IPrefs prefs)
         var cut = entry.IndexOf(Field, StringComparison.Ordinal);
         return cut < 0 ? entry : entry[..cut];
     }
-
-    [GeneratedRegex("^[A-Za-z0-9._:-]{1,128}$")]
-    private static partial Regex SafeId();
 }
