@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Chainfall.Desktop.Platform;
-using Chainfall.Desktop.Startup;
-using Chainfall.Game;
 using Raylib_cs;
 
 namespace Chainfall.Bench.Foundation;
@@ -27,41 +24,64 @@ internal static class ChildProcess
             return 0;
         }
         var frames = int.Parse(args[2], CultureInfo.InvariantCulture);
-        if (mode == "ours")
+        return mode == "ours" ? RunProgram(frames) : RunBareWindow(frames);
+    }
+
+    /// <summary>The program itself, as a player starts it, offline on a fresh profile: the time to its first
+    /// frame from its log, and its peak memory as the kernel kept it for the child that has ended.</summary>
+    private static int RunProgram(int frames)
+    {
+        var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME")!;
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        start.ArgumentList.Add(ProgramPath());
+        foreach (var a in new[] { "--offline", "--profile", "bench", "--frames", frames.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        using (var program = Process.Start(start)!)
         {
-            var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME")!;
-            var code = DesktopHost.Run(new HostOptions
-            {
-                Profile = "bench",
-                Frames = frames,
-                Game = new GameOptions { DataDirectory = DataDirectory.For("bench", home, home), Offline = true },
-            }, Console.Error);
-            if (code != 0)
-                return code;
-            // The program logs its own first-frame time, measured as below.
-            var line = File.ReadLines(Path.Combine(home, "chainfall", "bench", "chainfall.log")).Last(l => l.Contains("first frame drawn", StringComparison.Ordinal));
-            var words = line.Split(' ');
-            Console.WriteLine("first-frame-ms " + words[Array.IndexOf(words, "drawn") + 1]);
+            program.StandardOutput.ReadToEnd();
+            program.WaitForExit();
+            if (program.ExitCode != 0)
+                return program.ExitCode;
         }
-        else
+        var line = File.ReadLines(Path.Combine(home, "chainfall", "bench", "chainfall.log")).Last(l => l.Contains("first frame drawn", StringComparison.Ordinal));
+        var words = line.Split(' ');
+        Console.WriteLine("first-frame-ms " + words[Array.IndexOf(words, "drawn") + 1]);
+        Console.WriteLine("peak-rss-kib " + ResourceUsage.LargestEndedChildKib().ToString(CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    /// <summary>The program as its own project built it, in the configuration of this benchmark (bin/CONFIG/net10.0/).</summary>
+    private static string ProgramPath()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        var root = here;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Chainfall.slnx")))
+            root = root.Parent;
+        if (root == null)
+            throw new FileNotFoundException($"no Chainfall.slnx above {here.FullName}");
+        var program = Path.Combine(root.FullName, "src", "Chainfall.Desktop", "bin", here.Parent!.Name, here.Name, "Chainfall.dll");
+        return File.Exists(program) ? program : throw new FileNotFoundException($"the program is not built at {program}");
+    }
+
+    /// <summary>A bare window cleared each frame: nothing of the program is loaded.</summary>
+    private static int RunBareWindow(int frames)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(BenchWindow.Width, BenchWindow.Height, "bare");
+        for (var i = 0; i < frames; i++)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(BenchWindow.Width, BenchWindow.Height, "bare");
-            for (var i = 0; i < frames; i++)
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+            if (i == 0)
             {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                Raylib.EndDrawing();
-                if (i == 0)
-                {
-                    using var self = Process.GetCurrentProcess();
-                    var ms = Math.Round((DateTime.Now - self.StartTime).TotalMilliseconds);
-                    Console.WriteLine("first-frame-ms " + ms.ToString(CultureInfo.InvariantCulture));
-                }
+                using var self = Process.GetCurrentProcess();
+                var ms = Math.Round((DateTime.Now - self.StartTime).TotalMilliseconds);
+                Console.WriteLine("first-frame-ms " + ms.ToString(CultureInfo.InvariantCulture));
             }
-            Raylib.CloseWindow();
         }
-        Console.WriteLine("peak-rss-kib " + PeakResidentKib().ToString(CultureInfo.InvariantCulture));
+        Raylib.CloseWindow();
+        Console.WriteLine("peak-rss-kib " + ResourceUsage.PeakResidentKib().ToString(CultureInfo.InvariantCulture));
         return 0;
     }
 
@@ -121,16 +141,6 @@ internal static class ChildProcess
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"benchmark child {mode} failed with exit code {process.ExitCode}:\n{error.Result}");
         return output.Result;
-    }
-
-    private static long PeakResidentKib()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-        {
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return long.Parse(line["VmHWM:".Length..].Replace("kB", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
-        }
-        return 0;
     }
 
     /// <summary>Starts a child and waits for it: its time to the first frame and the peak memory it reported.</summary>

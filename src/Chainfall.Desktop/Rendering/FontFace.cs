@@ -12,6 +12,9 @@ public sealed class FontFace : IDisposable
     /// <summary>Pixel height the glyphs are rasterised at; drawn smaller through mipmaps, so text stays sharp.</summary>
     public const int BaseSize = 72;
 
+    // Room around each glyph in the atlas, so filtering never bleeds a neighbour in.
+    private const int GlyphPadding = 4;
+
     private readonly byte[]? _data;
     private readonly SortedSet<int> _codepoints = [];
     private readonly Action? _replacing;
@@ -67,17 +70,10 @@ public sealed class FontFace : IDisposable
         if (_data == null)
             return;
         var old = _font;
-        var points = _codepoints.ToArray();
-        var loaded = Raylib.LoadFontFromMemory(".ttf", _data, BaseSize, points, points.Length);
-        if (loaded.GlyphCount == 0 || loaded.BaseSize != BaseSize)
-        {
-            // The loader handed back its built-in font: keep what there was.
-            if (old.GlyphCount == 0)
-                _font = loaded;
+        var loaded = MakeFont(_data, _codepoints.ToArray());
+        // A face that cannot be read keeps what it had: nothing at first, which the library takes as a failed load.
+        if (loaded.GlyphCount == 0)
             return;
-        }
-        Raylib.GenTextureMipmaps(ref loaded.Texture);
-        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
         if (old.GlyphCount > 0)
         {
             // Draw calls still queued may point at the old atlas.
@@ -87,6 +83,39 @@ public sealed class FontFace : IDisposable
         }
         _font = loaded;
         generation++;
+    }
+
+    /// <summary>Rasterises <paramref name="codepoints"/> into a mipmapped atlas. The mipmaps are made from the
+    /// image before the upload (asking the GL reallocates the texture and, on software renderers, compiles
+    /// shaders for it), and the glyphs keep no images of their own: text is only ever drawn from the atlas.</summary>
+    private static unsafe Font MakeFont(byte[] data, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            return default;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        Raylib.ImageMipmaps(&atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
     }
 
     public void Dispose()

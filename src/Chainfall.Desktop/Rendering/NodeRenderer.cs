@@ -27,8 +27,9 @@ public sealed class NodeRenderer
         this.engine = engine;
         this.textures = textures;
         this.fonts = fonts;
-        // A replaced glyph atlas is unloaded at once, so whatever still points at it is drawn first.
+        // A replaced glyph atlas or texture is unloaded at once, so whatever still points at it is drawn first.
         fonts.atlasReplacing += Flush;
+        textures.textureReplacing += Flush;
     }
 
     /// <summary>Quads drawn in the last frame, for tests and benchmarks.</summary>
@@ -138,9 +139,10 @@ public sealed class NodeRenderer
             return;
         var texture = default(Texture2D);
         var source = new Rectangle(0f, 0f, 1f, 1f);
-        if (image.sprite is { } picture && textures.Get(picture) is { ok: true } entry)
+        var small = image.sprite is { } picture && ScreenWidth(rect, m) < picture.width * 0.5f;
+        if (image.sprite != null && textures.Get(image.sprite, small) is { ok: true } entry)
         {
-            if (!entry.mipmapped && ScreenWidth(rect, m) < entry.texture.Width * 0.5f)
+            if (small)
                 entry.EnsureMipmaps();
             texture = entry.texture;
             source = new Rectangle(0f, 0f, texture.Width, texture.Height);

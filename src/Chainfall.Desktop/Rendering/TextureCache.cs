@@ -10,50 +10,83 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
 {
     private readonly List<Entry> _loaded = [];
 
+    /// <summary>Runs before a texture is unloaded to be made again, so draws still queued with it go first.</summary>
+    public event Action? textureReplacing;
+
     /// <summary>A loaded texture, or none when the picture has no readable file (drawn as a plain rectangle).</summary>
-    public sealed class Entry(Texture2D texture, bool ok)
+    public sealed class Entry
     {
-        private Texture2D _texture = texture;
+        private readonly TextureCache? _cache;
+        private readonly string _file;
+        private Texture2D _texture;
+
+        internal Entry(TextureCache? cache, string file, Texture2D texture)
+        {
+            _cache = cache;
+            _file = file;
+            _texture = texture;
+        }
 
         public Texture2D texture => _texture;
-        public bool ok { get; } = ok;
+        public bool ok => _texture.Id != 0;
         public bool mipmapped => _texture.Mipmaps > 1;
 
         /// <summary>Adds mipmaps, once, for a picture drawn at under half its size, where plain filtering
         /// would shimmer; pictures never drawn that small spare the time and memory.</summary>
         public void EnsureMipmaps()
         {
-            if (!ok || mipmapped)
+            if (!ok || mipmapped || _cache == null)
                 return;
-            Raylib.GenTextureMipmaps(ref _texture);
-            Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+            var remade = LoadTexture(_file, mipmaps: true);
+            if (remade.Id == 0)
+                return;
+            _cache.textureReplacing?.Invoke();
+            Raylib.UnloadTexture(_texture);
+            _texture = remade;
         }
     }
 
-    public Entry Get(Picture picture)
+    /// <summary>The texture of <paramref name="picture"/>; <paramref name="small"/> tells that it is drawn at
+    /// under half its size, so it is made with mipmaps from the start.</summary>
+    public Entry Get(Picture picture, bool small)
     {
         if (picture.hostHandle is Entry cached)
             return cached;
-        var entry = Load(picture);
+        var entry = Load(picture, small);
         picture.hostHandle = entry;
         return entry;
     }
 
-    private Entry Load(Picture picture)
+    private Entry Load(Picture picture, bool small)
     {
         var file = resources.FindFile(picture.path, ".png");
         if (file == null)
-            return new Entry(default, false);
-        var texture = Raylib.LoadTexture(file);
+            return new Entry(null, "", default);
+        var texture = LoadTexture(file, small);
         if (texture.Id == 0)
         {
             log.LogWarning("picture {Path} could not be made into a texture", picture.path);
-            return new Entry(default, false);
+            return new Entry(null, file, default);
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        var entry = new Entry(texture, true);
+        var entry = new Entry(this, file, texture);
         _loaded.Add(entry);
         return entry;
+    }
+
+    // Mipmaps are made from the decoded image before the upload: asking the GL to make them reallocates the
+    // texture and, on software renderers, compiles shaders to draw the smaller levels.
+    private static Texture2D LoadTexture(string file, bool mipmaps)
+    {
+        var image = Raylib.LoadImage(file);
+        if (image.Width == 0)
+            return default;
+        if (mipmaps)
+            Raylib.ImageMipmaps(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (texture.Id != 0)
+            Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        return texture;
     }
 
     public void Dispose()

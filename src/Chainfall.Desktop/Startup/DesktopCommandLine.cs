@@ -53,6 +53,9 @@ public static class DesktopCommandLine
         };
         server.Validators.Add(r =>
         {
+            // The default is known to be good; only an address given on the command line is checked.
+            if (r.Implicit)
+                return;
             var text = r.GetValueOrDefault<string>();
             if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 r.AddError($"--server takes an http:// or https:// address, not '{text}'");

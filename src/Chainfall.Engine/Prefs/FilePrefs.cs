@@ -10,8 +10,6 @@ namespace Chainfall.Engine.Prefs;
 /// </summary>
 public sealed class FilePrefs : MemoryPrefs
 {
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
-
     private readonly ILogger _log;
 
     public FilePrefs(string path, ILogger log)
@@ -30,7 +28,7 @@ public sealed class FilePrefs : MemoryPrefs
         try
         {
             var text = File.ReadAllText(path);
-            var read = JsonSerializer.Deserialize<Dictionary<string, PrefValue>>(text)
+            var read = JsonSerializer.Deserialize(text, PrefsJson.Default.SortedDictionaryStringPrefValue)
                 ?? throw new JsonException("empty preference file");
             foreach (var (k, v) in read)
             {
@@ -60,7 +58,7 @@ public sealed class FilePrefs : MemoryPrefs
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = path + ".tmp";
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(values, Json);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(values, PrefsJson.Default.SortedDictionaryStringPrefValue);
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
