@@ -37,6 +37,21 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void ABackgroundColourLastsOnlyForTheSceneThatSetIt()
+    {
+        var engine = new GameEngine();
+        var blue = Color.FromBytes(0x33, 0x3e, 0x78);
+        engine.scenes.Register("A", e => e.backgroundColor = blue);
+        engine.scenes.Register("B", e => e.CreateNode("inB"));
+        engine.scenes.LoadScene("A");
+        engine.Step(Frame);
+        Assert.Equal(blue, engine.backgroundColor);
+        engine.scenes.LoadScene("B");
+        engine.Step(Frame);
+        Assert.Equal(Color.black, engine.backgroundColor);
+    }
+
+    [Fact]
     public void UnknownScenesAreRefused()
     {
         var engine = new GameEngine();

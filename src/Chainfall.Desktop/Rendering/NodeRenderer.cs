@@ -47,6 +47,13 @@ public sealed class NodeRenderer
         quadsDrawn = 0;
         if (view.isEmpty)
             return;
+        if (engine.backgroundColor != EngineColor.black)
+        {
+            // A clear limited to the canvas: the bars beside it stay black, and no shader is needed for it.
+            Raylib.BeginScissorMode(view.x, view.y, view.width, view.height);
+            Raylib.ClearBackground(ToRaylib(engine.backgroundColor));
+            Raylib.EndScissorMode();
+        }
         var canvas = new Rect(0f, 0f, engine.canvasSize.X, engine.canvasSize.Y);
         var roots = engine.roots;
         for (var i = 0; i < roots.Count; i++)
@@ -207,6 +214,8 @@ public sealed class NodeRenderer
             Quad(m, q.min + shift, q.max + shift, q.source, atlas.Width, atlas.Height);
         _queue.End();
     }
+
+    private static Raylib_cs.Color ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     private static uint Pack(EngineColor c) =>
         ToByte(c.r) | (uint)ToByte(c.g) << 8 | (uint)ToByte(c.b) << 16 | (uint)ToByte(c.a) << 24;

@@ -109,6 +109,9 @@ public sealed class GameEngine
     /// <summary>Canvas size in canvas units: 1280 high, as wide as the window's aspect makes it.</summary>
     public Vector2 canvasSize { get; private set; }
 
+    /// <summary>The colour the canvas is cleared to before the tree is drawn; black again for every new scene.</summary>
+    public Color backgroundColor { get; set; } = Color.black;
+
     public IReadOnlyList<Node> roots => _roots;
 
     public int runningSequences => coroutines.count;

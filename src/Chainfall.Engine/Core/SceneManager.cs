@@ -38,6 +38,7 @@ public sealed class SceneManager(GameEngine engine)
         var name = pendingScene;
         pendingScene = null;
         engine.DestroySceneRoots();
+        engine.backgroundColor = Color.black;
         activeScene = name;
         using (engine.DeferAwake())
         {
