@@ -1,0 +1,56 @@
+using Chainfall.Desktop.Rendering;
+using Chainfall.Engine.Resources;
+using Microsoft.Extensions.Logging.Abstractions;
+using Raylib_cs;
+
+namespace Chainfall.Desktop.Tests;
+
+[Collection(GlWindowCollection.Name)]
+public sealed class TextureTests
+{
+    [Fact]
+    public void AFaceGrowsItsAtlasForHangulAndJapaneseAndStaysMipmapped()
+    {
+        using var fonts = new FontLibrary(Path.Combine(GlWindow.Content, "fonts"), NullLogger.Instance);
+        var latin = fonts.Pick("Score 120", bold: false, out _);
+        Assert.Equal(95, latin.font.GlyphCount);
+
+        const string text = "안녕 こんにちは";
+        var wide = fonts.Pick(text, bold: false, out _);
+        Assert.NotSame(latin, wide);
+        var grownFrom = wide.generation;
+        Assert.True(wide.Ensure("체인") && wide.generation == grownFrom + 1);
+        // Every character has its own glyph, with a place in the atlas.
+        Assert.All(("체인" + text).Replace(" ", "", StringComparison.Ordinal), c =>
+        {
+            Assert.Equal(c, Raylib.GetGlyphInfo(wide.font, c).Value);
+            Assert.True(Raylib.GetGlyphAtlasRec(wide.font, c).Width > 0);
+        });
+        Assert.True(wide.font.Texture.Id != 0 && wide.font.Texture.Mipmaps > 1);
+    }
+
+    [Fact]
+    public void APictureDrawnSmallIsMadeWithMipmapsAndARemadeTextureLetsQueuedDrawsGoFirst()
+    {
+        var resources = new ResourceStore(GlWindow.Content, NullLogger.Instance);
+        using var textures = new TextureCache(resources, NullLogger.Instance);
+        var replaced = new List<uint>();
+        TextureCache.Entry? full = null;
+        textures.textureReplacing += () => replaced.Add(full!.texture.Id);
+
+        var small = textures.Get(resources.LoadPicture("Image/panel_small")!, small: true);
+        Assert.True(small.ok && small.mipmapped);
+
+        full = textures.Get(resources.LoadPicture("Image/btn_green")!, small: false);
+        Assert.True(full.ok);
+        Assert.False(full.mipmapped);
+        var before = full.texture.Id;
+        full.EnsureMipmaps();
+        Assert.Equal([before], replaced);
+        Assert.True(full.mipmapped);
+        Assert.NotEqual(before, full.texture.Id);
+
+        var missing = textures.Get(new Chainfall.Engine.UI.Picture("Image/none", 8, 8), small: true);
+        Assert.False(missing.ok);
+    }
+}
