@@ -27,7 +27,7 @@ internal static class ChildProcess
         return mode == "ours" ? RunProgram(frames) : RunBareWindow(frames);
     }
 
-    /// <summary>The program itself, as a player starts it, offline on a fresh profile: the time to its first
+    /// <summary>The program itself, as a player starts it, offline on the benchmark's profile: the time to its first
     /// frame from its log, and its peak memory as the kernel kept it for the child that has ended.</summary>
     private static int RunProgram(int frames)
     {

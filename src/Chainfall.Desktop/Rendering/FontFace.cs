@@ -15,15 +15,17 @@ public sealed class FontFace : IDisposable
     // Room around each glyph in the atlas, so filtering never bleeds a neighbour in.
     private const int GlyphPadding = 4;
 
-    private readonly byte[]? _data;
+    // The face's file is read again when the atlas grows rather than kept in memory: growing is rare, and
+    // the wide-script face alone is megabytes.
+    private readonly Func<FaceData?>? _read;
     private readonly SortedSet<int> _codepoints = [];
     private readonly Action? _replacing;
     private Font _font;
 
-    private FontFace(string name, byte[]? data, Action? replacing)
+    private FontFace(string name, Func<FaceData?>? read, Action? replacing)
     {
         this.name = name;
-        _data = data;
+        _read = read;
         _replacing = replacing;
         for (var c = 32; c < 127; c++)
             _codepoints.Add(c);
@@ -36,11 +38,14 @@ public sealed class FontFace : IDisposable
 
     public Font font => _font;
 
-    /// <summary>A face from a TrueType file; <paramref name="replacing"/> runs before an outgrown atlas is unloaded.</summary>
-    public static FontFace FromFile(string name, byte[] data, Action? replacing = null)
+    /// <summary>A face from the TrueType <paramref name="data"/> of a file (taken over and freed), which
+    /// <paramref name="read"/> reads again when the atlas must grow; <paramref name="replacing"/> runs before an
+    /// outgrown atlas is unloaded.</summary>
+    public static FontFace FromFile(string name, FaceData data, Func<FaceData?> read, Action? replacing = null)
     {
-        var face = new FontFace(name, data, replacing);
-        face.Load();
+        var face = new FontFace(name, read, replacing);
+        using (data)
+            face.Load(data);
         return face;
     }
 
@@ -50,7 +55,7 @@ public sealed class FontFace : IDisposable
     /// <summary>Makes sure every codepoint of <paramref name="text"/> is in the atlas; true when it had to grow.</summary>
     public bool Ensure(string text)
     {
-        if (_data == null)
+        if (_read == null)
             return false;
         var grew = false;
         foreach (var rune in text.EnumerateRunes())
@@ -58,19 +63,20 @@ public sealed class FontFace : IDisposable
             if (rune.Value >= 32 && _codepoints.Add(rune.Value))
                 grew = true;
         }
-        if (grew)
-            Load();
+        if (grew && _read() is { } data)
+        {
+            using (data)
+                Load(data);
+        }
         return grew;
     }
 
     public bool Has(Rune rune) => _codepoints.Contains(rune.Value);
 
-    private void Load()
+    private void Load(FaceData data)
     {
-        if (_data == null)
-            return;
         var old = _font;
-        var loaded = MakeFont(_data, _codepoints.ToArray());
+        var loaded = MakeFont(data, _codepoints.ToArray());
         // A face that cannot be read keeps what it had: nothing at first, which the library takes as a failed load.
         if (loaded.GlyphCount == 0)
             return;
@@ -88,12 +94,11 @@ public sealed class FontFace : IDisposable
     /// <summary>Rasterises <paramref name="codepoints"/> into a mipmapped atlas. The mipmaps are made from the
     /// image before the upload (asking the GL reallocates the texture and, on software renderers, compiles
     /// shaders for it), and the glyphs keep no images of their own: text is only ever drawn from the atlas.</summary>
-    private static unsafe Font MakeFont(byte[] data, int[] codepoints)
+    private static unsafe Font MakeFont(FaceData data, int[] codepoints)
     {
         GlyphInfo* glyphs;
-        fixed (byte* file = data)
         fixed (int* points = codepoints)
-            glyphs = Raylib.LoadFontData(file, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data.pointer, data.length, BaseSize, points, codepoints.Length, FontType.Default);
         if (glyphs == null)
             return default;
         Rectangle* recs;
@@ -120,7 +125,7 @@ public sealed class FontFace : IDisposable
 
     public void Dispose()
     {
-        if (_data != null && _font.GlyphCount > 0)
+        if (_read != null && _font.GlyphCount > 0)
             Raylib.UnloadFont(_font);
         _font = default;
     }

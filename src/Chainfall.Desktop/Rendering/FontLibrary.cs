@@ -78,24 +78,10 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
                 var file = Path.Combine(folder, name);
                 if (!File.Exists(file))
                     continue;
-                byte[]? data;
-                try
-                {
-                    data = File.ReadAllBytes(file);
-                }
-                catch (IOException ex)
-                {
-                    log.LogWarning(ex, "font {File} could not be read", file);
-                    continue;
-                }
-                if (TtcFace.IsCollection(data))
-                    data = TtcFace.FirstFace(data);
+                var data = ReadFace(file, log);
                 if (data == null)
-                {
-                    log.LogWarning("font {File} is a collection whose first face cannot be taken out", file);
                     continue;
-                }
-                var face = FontFace.FromFile(name, data, replacing);
+                var face = FontFace.FromFile(name, data, () => ReadFace(file, log), replacing);
                 if (face.font.BaseSize == FontFace.BaseSize)
                 {
                     log.LogInformation("font {File} loaded", file);
@@ -106,6 +92,31 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             }
         }
         return null;
+    }
+
+    /// <summary>The TrueType data of <paramref name="file"/>, the first face of a collection; null (logged) when
+    /// there is none.</summary>
+    private static FaceData? ReadFace(string file, ILogger log)
+    {
+        FaceData data;
+        try
+        {
+            data = FaceData.Read(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning(ex, "font {File} could not be read", file);
+            return null;
+        }
+        if (!TtcFace.IsCollection(data.span))
+            return data;
+        using (data)
+        {
+            var face = TtcFace.FirstFace(data.span.ToArray());
+            if (face == null)
+                log.LogWarning("font {File} is a collection whose first face cannot be taken out", file);
+            return face == null ? null : FaceData.Copy(face);
+        }
     }
 
     /// <summary>The face for <paramref name="text"/>, with the atlas grown to hold all of its characters.
