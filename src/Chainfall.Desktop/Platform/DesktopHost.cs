@@ -1,14 +1,10 @@
 using System.Diagnostics;
-using Chainfall.Desktop.Logging;
 using Chainfall.Desktop.Online;
 using Chainfall.Desktop.Rendering;
 using Chainfall.Desktop.Scripting;
 using Chainfall.Desktop.Startup;
 using Chainfall.Engine;
 using Chainfall.Engine.Audio;
-using Chainfall.Engine.Prefs;
-using Chainfall.Engine.Resources;
-using Chainfall.Game;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
@@ -38,27 +34,12 @@ public sealed class DesktopHost : IDisposable
     private DesktopHost(HostOptions options, IReadOnlyList<ScriptAction>? script)
     {
         _options = options;
-        var dataDirectory = options.Game.DataDirectory;
-        // Logging and the preference file need no window, so they are made while the window opens.
-        var setup = Task.Run(() =>
-        {
-            var logs = new LoggerFactory(
-                [LineLoggerProvider.ToConsole(), LineLoggerProvider.ToFile(Path.Combine(dataDirectory, "chainfall.log"))],
-                new LoggerFilterOptions { MinLevel = options.Game.Dev ? LogLevel.Debug : LogLevel.Information });
-            var log = logs.CreateLogger("Chainfall");
-            log.LogInformation("starting with profile {Profile}, data in {Directory}", options.Profile, dataDirectory);
-            return (logs, log, prefs: ProfilePrefs.Open(options.Game, log));
-        });
-        // Probing the server, and hosting it when nothing answers, takes longer than opening the window, so it
-        // runs meanwhile; it is joined before the game registers, which reads the services it sets.
-        var online = setup.ContinueWith(
-            t => OnlineConnection.Start(options.Game, options.Profile, t.Result.logs, action => engine!.Post(action)),
-            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var parts = Task.Run(() => HostParts.Make(options));
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.Frames == null)
             flags |= ConfigFlags.VSyncHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Chainfall");
         Raylib.SetWindowMinSize(180, 300);
@@ -68,31 +49,11 @@ public sealed class DesktopHost : IDisposable
         if (options.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
 
-        var (logs, log, prefs) = setup.GetAwaiter().GetResult();
-        _logs = logs;
-        _log = log;
-        _audio = RaylibAudioBackend.Create(_log);
-        var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-        var resources = new ResourceStore(contentRoot, _log);
-        _fonts = new FontLibrary(Path.Combine(contentRoot, "fonts"), _log);
+        (_logs, _log, _audio, _fonts, _textures, _renderer, _online, engine) = parts.GetAwaiter().GetResult();
         _view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        engine = new GameEngine(new EngineOptions
-        {
-            resources = resources,
-            prefs = prefs,
-            audio = _audio,
-            device = new DesktopDevice(_log, options.Game.Lang),
-            log = _log,
-            textMeasurer = _fonts,
-            screenWidth = _view.width,
-            screenHeight = _view.height,
-        });
-        _textures = new TextureCache(resources, _log);
-        _renderer = new NodeRenderer(engine, _textures, _fonts);
+        engine.SetScreenSize(_view.width, _view.height);
         if (script != null)
             _script = new ScriptPlayer(script);
-        _online = online.GetAwaiter().GetResult();
-        ChainfallGame.Register(engine, options.Game);
     }
 
     /// <summary>Runs the program with parsed options; returns the exit code.</summary>

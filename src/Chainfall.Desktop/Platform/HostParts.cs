@@ -1,0 +1,66 @@
+using Chainfall.Desktop.Logging;
+using Chainfall.Desktop.Online;
+using Chainfall.Desktop.Rendering;
+using Chainfall.Desktop.Startup;
+using Chainfall.Engine;
+using Chainfall.Engine.Audio;
+using Chainfall.Engine.Resources;
+using Chainfall.Game;
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Desktop.Platform;
+
+/// <summary>
+/// All the host runs besides the window: logging, preferences, sound, content, the renderer, the engine with the
+/// game's scenes and the link to the server. None of it needs the window, so it is made on a worker thread
+/// while the window opens, and handed to the frame loop's thread when both are done.
+/// </summary>
+internal sealed record HostParts(
+    ILoggerFactory logs,
+    ILogger log,
+    IAudioBackend audio,
+    FontLibrary fonts,
+    TextureCache textures,
+    NodeRenderer renderer,
+    OnlineConnection? online,
+    GameEngine engine)
+{
+    public static HostParts Make(HostOptions options)
+    {
+        var dataDirectory = options.Game.DataDirectory;
+        var logs = new LoggerFactory(
+            [LineLoggerProvider.ToConsole(), LineLoggerProvider.ToFile(Path.Combine(dataDirectory, "chainfall.log"))],
+            new LoggerFilterOptions { MinLevel = options.Game.Dev ? LogLevel.Debug : LogLevel.Information });
+        var log = logs.CreateLogger("Chainfall");
+        log.LogInformation("starting with profile {Profile}, data in {Directory}", options.Profile, dataDirectory);
+        var prefs = ProfilePrefs.Open(options.Game, log);
+
+        // Probing the server, and hosting it when nothing answers, takes longest, so it runs beside the rest;
+        // it is joined before the game registers, which reads the services it sets.
+        GameEngine? engine = null;
+        var online = Task.Run(() => OnlineConnection.Start(options.Game, options.Profile, logs, action => engine!.Post(action)));
+
+        var audio = RaylibAudioBackend.Create(log);
+        var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        var resources = new ResourceStore(contentRoot, log);
+        var fonts = new FontLibrary(Path.Combine(contentRoot, "fonts"), log);
+        // The size asked for; the frame loop follows the window's real size from its first frame.
+        var view = CanvasViewport.Fit(options.WindowWidth, options.WindowHeight);
+        engine = new GameEngine(new EngineOptions
+        {
+            resources = resources,
+            prefs = prefs,
+            audio = audio,
+            device = new DesktopDevice(log, options.Game.Lang),
+            log = log,
+            textMeasurer = fonts,
+            screenWidth = view.width,
+            screenHeight = view.height,
+        });
+        var textures = new TextureCache(resources, log);
+        var renderer = new NodeRenderer(engine, textures, fonts);
+        var connection = online.GetAwaiter().GetResult();
+        ChainfallGame.Register(engine, options.Game);
+        return new HostParts(logs, log, audio, fonts, textures, renderer, connection, engine);
+    }
+}
