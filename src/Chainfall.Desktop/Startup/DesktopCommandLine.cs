@@ -54,10 +54,8 @@ public static class DesktopCommandLine
         server.Validators.Add(r =>
         {
             // The default is known to be good; only an address given on the command line is checked.
-            if (r.Implicit)
-                return;
             var text = r.GetValueOrDefault<string>();
-            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            if (!r.Implicit && !IsServerAddress(text))
                 r.AddError($"--server takes an http:// or https:// address, not '{text}'");
         });
         var offline = new Option<bool>("--offline") { Description = "Play without any server" };
@@ -108,4 +106,7 @@ public static class DesktopCommandLine
             },
         };
     }
+
+    private static bool IsServerAddress(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }
