@@ -53,4 +53,31 @@ public sealed class TextureTests
         var missing = textures.Get(new Chainfall.Engine.UI.Picture("Image/none", 8, 8), small: true);
         Assert.False(missing.ok);
     }
+
+    [Fact]
+    public void APictureWhoseFileWentAwayKeepsItsTextureAndIsNotReadEveryFrame()
+    {
+        var root = Directory.CreateTempSubdirectory("chainfall-textures-").FullName;
+        var file = Path.Combine(root, "Image", "btn_green.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.Copy(Path.Combine(GlWindow.Content, "Image", "btn_green.png"), file);
+        var resources = new ResourceStore(root, NullLogger.Instance);
+        using var textures = new TextureCache(resources, NullLogger.Instance);
+        var replaced = 0;
+        textures.textureReplacing += () => replaced++;
+        var entry = textures.Get(resources.LoadPicture("Image/btn_green")!, small: false);
+        var id = entry.texture.Id;
+
+        File.Delete(file);
+        entry.EnsureMipmaps();
+        // Back again, but the failed remake is not tried on every later frame.
+        File.Copy(Path.Combine(GlWindow.Content, "Image", "btn_green.png"), file);
+        entry.EnsureMipmaps();
+
+        Assert.Equal(id, entry.texture.Id);
+        Assert.True(entry.ok);
+        Assert.False(entry.mipmapped);
+        Assert.Equal(0, replaced);
+        Directory.Delete(root, recursive: true);
+    }
 }

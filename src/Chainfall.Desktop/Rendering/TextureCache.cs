@@ -19,6 +19,7 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
         private readonly TextureCache? _cache;
         private readonly string _file;
         private Texture2D _texture;
+        private bool _remakeFailed;
 
         internal Entry(TextureCache? cache, string file, Texture2D texture)
         {
@@ -35,11 +36,16 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
         /// would shimmer; pictures never drawn that small spare the time and memory.</summary>
         public void EnsureMipmaps()
         {
-            if (!ok || mipmapped || _cache == null)
+            if (!ok || mipmapped || _remakeFailed || _cache == null)
                 return;
             var remade = LoadTexture(_file, mipmaps: true);
             if (remade.Id == 0)
+            {
+                // The file went away or broke since it was loaded: the picture stays as it is, and is not read
+                // again every frame.
+                _remakeFailed = true;
                 return;
+            }
             _cache.textureReplacing?.Invoke();
             Raylib.UnloadTexture(_texture);
             _texture = remade;
