@@ -1,3 +1,4 @@
+using Chainfall.Desktop.Platform;
 using Raylib_cs;
 
 namespace Chainfall.Desktop.Tests;
@@ -7,6 +8,9 @@ public sealed class GlWindow : IDisposable
 {
     public GlWindow()
     {
+        // Without a display the window call would crash the whole test run; these tests fail plainly instead.
+        if (!DisplayProbe.Available())
+            throw new InvalidOperationException("these tests need a display: run ./test.sh, or run them under xvfb-run");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "tests");

@@ -46,6 +46,18 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void NoDisplayIsReportedWithoutACrash()
+    {
+        using var runner = new ProgramRunner();
+
+        var result = runner.RunWithoutDisplay("--frames", "1");
+
+        Assert.True(result.exitCode == 1, $"exit {result.exitCode}: {result.error}");
+        Assert.Contains("no display", result.error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(runner.folder, "chainfall")), "a run that cannot open its window made a data directory");
+    }
+
+    [Fact]
     public void AnUnusableDataDirectoryIsReportedWithoutACrash()
     {
         using var runner = new ProgramRunner();

@@ -44,7 +44,11 @@ internal sealed class ProgramRunner : IDisposable
 
     public Result Run(params string[] args) => Start(null, args).Wait();
 
-    /// <summary>Starts the program without waiting for it; <paramref name="display"/> (such as ":5") puts it on that X display.</summary>
+    /// <summary>Runs the program with no display at all.</summary>
+    public Result RunWithoutDisplay(params string[] args) => Start("", args).Wait();
+
+    /// <summary>Starts the program without waiting for it; <paramref name="display"/> (such as ":5") puts it on that X
+    /// display, and an empty one leaves it none.</summary>
     public RunningProgram Start(string? display, params string[] args)
     {
         var start = new ProcessStartInfo
@@ -66,6 +70,8 @@ internal sealed class ProgramRunner : IDisposable
         }
         if (display != null)
             start.Environment["DISPLAY"] = display;
+        if (display == "")
+            start.Environment.Remove("WAYLAND_DISPLAY");
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args)
             start.ArgumentList.Add(a);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Chainfall.Desktop.Platform;
 using Chainfall.Engine;
 using Chainfall.Engine.UI;
 using Raylib_cs;
@@ -19,6 +20,8 @@ public sealed class FoundationSuite : IBenchSuite
 
     public IEnumerable<BenchRow> Run(string[] args)
     {
+        if (!DisplayProbe.Available())
+            throw new InvalidOperationException("the foundation rows open windows and need a display: run the benchmark under xvfb-run");
         var rows = new List<BenchRow>(ChildProcess.WindowRows());
         rows.AddRange(Processes());
         return rows;

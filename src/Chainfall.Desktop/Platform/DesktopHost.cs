@@ -72,6 +72,11 @@ public sealed class DesktopHost : IDisposable
                 return DesktopCommandLine.UsageError;
             }
         }
+        if (!DisplayProbe.Available())
+        {
+            error.WriteLine("chainfall: no display to open the window on; run it in a desktop session, or under xvfb-run");
+            return 1;
+        }
         try
         {
             Directory.CreateDirectory(options.Game.DataDirectory);
