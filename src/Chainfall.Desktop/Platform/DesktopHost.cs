@@ -72,22 +72,29 @@ public sealed class DesktopHost : IDisposable
                 return DesktopCommandLine.UsageError;
             }
         }
-        if (!DisplayProbe.Available())
+        DesktopHost host;
+        using (var display = DisplayProbe.Connect())
         {
-            error.WriteLine("chainfall: no display to open the window on; run it in a desktop session, or under xvfb-run");
-            return 1;
+            if (display == null)
+            {
+                error.WriteLine("chainfall: no display to open the window on; run it in a desktop session, or under xvfb-run");
+                return 1;
+            }
+            try
+            {
+                Directory.CreateDirectory(options.Game.DataDirectory);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"chainfall: cannot use the data directory {options.Game.DataDirectory}: {ex.Message}");
+                return 1;
+            }
+            // The probe's connection is held until the window has its own: a display left with no client at
+            // all resets itself, and the window would wait for that.
+            host = new DesktopHost(options, script);
         }
-        try
-        {
-            Directory.CreateDirectory(options.Game.DataDirectory);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"chainfall: cannot use the data directory {options.Game.DataDirectory}: {ex.Message}");
-            return 1;
-        }
-        using var host = new DesktopHost(options, script);
-        return host.Loop();
+        using (host)
+            return host.Loop();
     }
 
     private int Loop()

@@ -6,9 +6,16 @@ namespace Chainfall.Desktop.Platform;
 /// Whether a window can be opened at all. On Linux the window library crashes inside its window call when no
 /// X display answers, so the host asks the display itself first and can say what is wrong instead.
 /// </summary>
-public static partial class DisplayProbe
+public sealed partial class DisplayProbe : IDisposable
 {
     private const string X11 = "libX11.so.6";
+
+    private nint _display;
+
+    private DisplayProbe(nint display)
+    {
+        _display = display;
+    }
 
     [LibraryImport(X11)]
     private static partial nint XOpenDisplay(nint name);
@@ -16,22 +23,33 @@ public static partial class DisplayProbe
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(nint display);
 
-    public static bool Available()
+    /// <summary>A connection to the display a window would open on, or null when none answers. Elsewhere than
+    /// Linux, or without the X library (the window library then says what is missing), nothing is asked.</summary>
+    public static DisplayProbe? Connect()
     {
         if (!OperatingSystem.IsLinux())
-            return true;
+            return new DisplayProbe(0);
         try
         {
             var display = XOpenDisplay(0);
-            if (display == 0)
-                return false;
-            XCloseDisplay(display);
-            return true;
+            return display == 0 ? null : new DisplayProbe(display);
         }
         catch (DllNotFoundException)
         {
-            // Without the X library the window library cannot load either, and says so itself.
-            return true;
+            return new DisplayProbe(0);
         }
+    }
+
+    public static bool Available()
+    {
+        using var probe = Connect();
+        return probe != null;
+    }
+
+    public void Dispose()
+    {
+        if (_display != 0)
+            XCloseDisplay(_display);
+        _display = 0;
     }
 }
