@@ -27,7 +27,9 @@ fi
 
 run() {
   if [ -z "${DISPLAY:-}" ]; then
-    xvfb-run -a -s "-screen 0 1280x1024x24" "$@"
+    # -noreset: the display stays as it is when its last window closes, so a window opening just then
+    # never meets a display in the middle of starting over.
+    xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "$@"
   else
     "$@"
   fi

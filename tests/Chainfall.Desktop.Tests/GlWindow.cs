@@ -3,26 +3,31 @@ using Raylib_cs;
 
 namespace Chainfall.Desktop.Tests;
 
-/// <summary>A small hidden window, so textures and glyph atlases can be made; shared by the tests that need one.</summary>
+/// <summary>
+/// A small hidden window, so textures and glyph atlases can be made. Each test opens its own on the thread it
+/// runs on, since the graphics context belongs to the thread that made it; the tests that use one share a
+/// collection, so no two are open at once.
+/// </summary>
 public sealed class GlWindow : IDisposable
 {
-    public GlWindow()
+    public const string Collection = "GL window";
+
+    private GlWindow()
     {
-        // Without a display the window call would crash the whole test run; these tests fail plainly instead.
-        if (!DisplayProbe.Available())
-            throw new InvalidOperationException("these tests need a display: run ./test.sh, or run them under xvfb-run");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "tests");
     }
 
     public static string Content => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public void Dispose() => Raylib.CloseWindow();
-}
+    public static GlWindow Open()
+    {
+        // Without a display the window call would crash the whole test run; these tests fail plainly instead.
+        using var display = DisplayProbe.Connect()
+            ?? throw new InvalidOperationException("these tests need a display: run ./test.sh, or run them under xvfb-run");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "tests");
+        return new GlWindow();
+    }
 
-[CollectionDefinition(Name)]
-public sealed class GlWindowCollection : ICollectionFixture<GlWindow>
-{
-    public const string Name = "GL window";
+    public void Dispose() => Raylib.CloseWindow();
 }

@@ -5,12 +5,13 @@ using Raylib_cs;
 
 namespace Chainfall.Desktop.Tests;
 
-[Collection(GlWindowCollection.Name)]
+[Collection(GlWindow.Collection)]
 public sealed class TextureTests
 {
     [Fact]
     public void AFaceGrowsItsAtlasForHangulAndJapaneseAndStaysMipmapped()
     {
+        using var window = GlWindow.Open();
         using var fonts = new FontLibrary(Path.Combine(GlWindow.Content, "fonts"), NullLogger.Instance);
         var latin = fonts.Pick("Score 120", bold: false, out _);
         Assert.Equal(95, latin.font.GlyphCount);
@@ -32,6 +33,7 @@ public sealed class TextureTests
     [Fact]
     public void APictureDrawnSmallIsMadeWithMipmapsAndARemadeTextureLetsQueuedDrawsGoFirst()
     {
+        using var window = GlWindow.Open();
         var resources = new ResourceStore(GlWindow.Content, NullLogger.Instance);
         using var textures = new TextureCache(resources, NullLogger.Instance);
         var replaced = new List<uint>();
@@ -57,6 +59,7 @@ public sealed class TextureTests
     [Fact]
     public void APictureWhoseFileWentAwayKeepsItsTextureAndIsNotReadEveryFrame()
     {
+        using var window = GlWindow.Open();
         var root = Directory.CreateTempSubdirectory("chainfall-textures-").FullName;
         var file = Path.Combine(root, "Image", "btn_green.png");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);

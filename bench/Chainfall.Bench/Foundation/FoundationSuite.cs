@@ -20,8 +20,9 @@ public sealed class FoundationSuite : IBenchSuite
 
     public IEnumerable<BenchRow> Run(string[] args)
     {
-        if (!DisplayProbe.Available())
-            throw new InvalidOperationException("the foundation rows open windows and need a display: run the benchmark under xvfb-run");
+        // Held while the rows run: the display then never resets between the windows the children open.
+        using var display = DisplayProbe.Connect()
+            ?? throw new InvalidOperationException("the foundation rows open windows and need a display: run the benchmark under xvfb-run");
         var rows = new List<BenchRow>(ChildProcess.WindowRows());
         rows.AddRange(Processes());
         return rows;

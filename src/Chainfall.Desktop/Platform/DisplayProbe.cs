@@ -4,7 +4,9 @@ namespace Chainfall.Desktop.Platform;
 
 /// <summary>
 /// Whether a window can be opened at all. On Linux the window library crashes inside its window call when no
-/// X display answers, so the host asks the display itself first and can say what is wrong instead.
+/// X display answers, so the host asks the display itself first and can say what is wrong instead. Keep the
+/// probe until the window is open: a display whose last client leaves resets itself, and a window opening
+/// meanwhile waits for that or fails.
 /// </summary>
 public sealed partial class DisplayProbe : IDisposable
 {
@@ -38,12 +40,6 @@ public sealed partial class DisplayProbe : IDisposable
         {
             return new DisplayProbe(0);
         }
-    }
-
-    public static bool Available()
-    {
-        using var probe = Connect();
-        return probe != null;
     }
 
     public void Dispose()
