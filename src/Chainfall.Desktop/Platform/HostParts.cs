@@ -13,7 +13,8 @@ namespace Chainfall.Desktop.Platform;
 /// <summary>
 /// All the host runs besides the window: logging, preferences, sound, content, the renderer, the engine with the
 /// game's scenes and the link to the server. None of it needs the window, so it is made on a worker thread
-/// while the window opens, and handed to the frame loop's thread when both are done.
+/// while the window opens, and handed to the frame loop's thread when both are done. The link to the server,
+/// which waits for a probe and may host the server, is handed over still coming.
 /// </summary>
 internal sealed record HostParts(
     ILoggerFactory logs,
@@ -22,7 +23,7 @@ internal sealed record HostParts(
     FontLibrary fonts,
     TextureCache textures,
     NodeRenderer renderer,
-    OnlineConnection? online,
+    Task<OnlineConnection?> online,
     GameEngine engine)
 {
     public static HostParts Make(HostOptions options)
@@ -36,7 +37,7 @@ internal sealed record HostParts(
         var prefs = ProfilePrefs.Open(options.Game, log);
 
         // Probing the server, and hosting it when nothing answers, takes longest, so it runs beside the rest;
-        // it is joined before the game registers, which reads the services it sets.
+        // the frame loop joins it before the game opens a screen that uses the services it sets.
         GameEngine? engine = null;
         var online = Task.Run(() => OnlineConnection.Start(options.Game, options.Profile, logs, action => engine!.Post(action)));
 
@@ -59,8 +60,7 @@ internal sealed record HostParts(
         });
         var textures = new TextureCache(resources, log);
         var renderer = new NodeRenderer(engine, textures, fonts);
-        var connection = online.GetAwaiter().GetResult();
         ChainfallGame.Register(engine, options.Game);
-        return new HostParts(logs, log, audio, fonts, textures, renderer, connection, engine);
+        return new HostParts(logs, log, audio, fonts, textures, renderer, online, engine);
     }
 }
