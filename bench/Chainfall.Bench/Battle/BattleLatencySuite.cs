@@ -204,6 +204,15 @@ public sealed class BattleLatencySuite : IBenchSuite
         public int parkSent;
         public long parkSentAt;
 
+        /// <summary>Notes the moment each "PARK" leaves.</summary>
+        public void Sending(string text)
+        {
+            if (!text.StartsWith("PARK$", StringComparison.Ordinal))
+                return;
+            parkSentAt = Stopwatch.GetTimestamp();
+            parkSent++;
+        }
+
         public static async Task<Side> StartAsync(HttpClient http, string directory, string name)
         {
             var session = new OnlineSession(http, new CredentialStore(Path.Combine(directory, name + ".json")));
@@ -211,46 +220,13 @@ public sealed class BattleLatencySuite : IBenchSuite
             var engine = new GameEngine();
             var client = new RelayClient(session);
             var side = new Side { engine = engine, client = client, relay = new OnlineRelayService(client, engine.Post) };
-            GameServices.relay = new TimedRelay(side.relay, side);
+            GameServices.relay = new WatchedRelay(side.relay, side.Sending);
             ChainfallGame.Register(engine);
             engine.scenes.LoadScene(MultiScene.Name);
             engine.Step(0.02f);
             engine.Step(0.02f);
             side.mode = engine.FindObjectOfType<MultiMode>() ?? throw new InvalidOperationException("the battle scene did not open");
             return side;
-        }
-    }
-
-    /// <summary>Notes the moment each "PARK" leaves.</summary>
-    private sealed class TimedRelay(IRelayService inner, Side side) : IRelayService
-    {
-        public bool IsConnected => inner.IsConnected;
-        public bool InRoom => inner.InRoom;
-        public bool IsMaster => inner.IsMaster;
-        public int PlayerCount => inner.PlayerCount;
-
-        public event Action? Ready { add => inner.Ready += value; remove => inner.Ready -= value; }
-        public event Action<string>? Disconnected { add => inner.Disconnected += value; remove => inner.Disconnected -= value; }
-        public event Action<string>? JoinRandomFailed { add => inner.JoinRandomFailed += value; remove => inner.JoinRandomFailed -= value; }
-        public event Action? RoomJoined { add => inner.RoomJoined += value; remove => inner.RoomJoined -= value; }
-        public event Action<string>? PlayerEntered { add => inner.PlayerEntered += value; remove => inner.PlayerEntered -= value; }
-        public event Action<string>? PlayerLeft { add => inner.PlayerLeft += value; remove => inner.PlayerLeft -= value; }
-        public event Action<string, string>? MessageReceived { add => inner.MessageReceived += value; remove => inner.MessageReceived -= value; }
-
-        public void Connect() => inner.Connect();
-        public void JoinRandomRoom() => inner.JoinRandomRoom();
-        public void CreateRoom() => inner.CreateRoom();
-        public void LeaveRoom() => inner.LeaveRoom();
-        public void Disconnect() => inner.Disconnect();
-
-        public void Send(string text)
-        {
-            if (text.StartsWith("PARK$", StringComparison.Ordinal))
-            {
-                side.parkSentAt = Stopwatch.GetTimestamp();
-                side.parkSent++;
-            }
-            inner.Send(text);
         }
     }
 }

@@ -108,7 +108,7 @@ internal sealed class BattlePair
             resources.AddPicture("Flag/kr-hd", 80, 53);
             engine = new GameEngine(new EngineOptions { resources = resources, prefs = prefs, log = log, device = new HeadlessDevice(country) });
             var relay = network.Join(id, name, engine.Post);
-            GameServices.relay = new RecordingRelay(relay, sent);
+            GameServices.relay = new WatchedRelay(relay, sent.Add);
             ChainfallGame.Register(engine);
             engine.scenes.LoadScene(Scenes.MultiScene.Name);
             engine.Step(Frame);
@@ -170,35 +170,6 @@ internal sealed class BattlePair
                 lines[k] = sb.ToString();
             }
             return lines;
-        }
-    }
-
-    /// <summary>The relay as the player sees it, keeping every text the player sends.</summary>
-    private sealed class RecordingRelay(IRelayService inner, List<string> sent) : IRelayService
-    {
-        public bool IsConnected => inner.IsConnected;
-        public bool InRoom => inner.InRoom;
-        public bool IsMaster => inner.IsMaster;
-        public int PlayerCount => inner.PlayerCount;
-
-        public event Action? Ready { add => inner.Ready += value; remove => inner.Ready -= value; }
-        public event Action<string>? Disconnected { add => inner.Disconnected += value; remove => inner.Disconnected -= value; }
-        public event Action<string>? JoinRandomFailed { add => inner.JoinRandomFailed += value; remove => inner.JoinRandomFailed -= value; }
-        public event Action? RoomJoined { add => inner.RoomJoined += value; remove => inner.RoomJoined -= value; }
-        public event Action<string>? PlayerEntered { add => inner.PlayerEntered += value; remove => inner.PlayerEntered -= value; }
-        public event Action<string>? PlayerLeft { add => inner.PlayerLeft += value; remove => inner.PlayerLeft -= value; }
-        public event Action<string, string>? MessageReceived { add => inner.MessageReceived += value; remove => inner.MessageReceived -= value; }
-
-        public void Connect() => inner.Connect();
-        public void JoinRandomRoom() => inner.JoinRandomRoom();
-        public void CreateRoom() => inner.CreateRoom();
-        public void LeaveRoom() => inner.LeaveRoom();
-        public void Disconnect() => inner.Disconnect();
-
-        public void Send(string text)
-        {
-            sent.Add(text);
-            inner.Send(text);
         }
     }
 }
