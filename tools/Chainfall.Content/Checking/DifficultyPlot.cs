@@ -33,48 +33,26 @@ public static class DifficultyPlot
             rows.Add(new Row(levels.startSpeed, levels.lineUp, levels.makeBlock, cells, locks, levels.missions));
         }
 
-        const int width = 1600;
-        const int panel = 260;
-        using var surface = SKSurface.Create(new SKImageInfo(width, (panel * 5) + 40));
-        var c = surface.Canvas;
-        c.Clear(SKColors.White);
-        using var face = SKTypeface.FromFile(fontFile);
-        using var font = new SKFont(face, 18);
-        using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
-        c.DrawText($"Level map difficulty, stages 1 to {rows.Count}", 10, 26, SKTextAlign.Left, font, ink);
-
-        Panel(c, font, 0, panel, width, "start speed (%)", 100, [(rows.Select(r => (double)r.Speed).ToArray(), SKColors.OrangeRed)]);
-        Panel(c, font, 1, panel, width, "obstacle rhythm: lineUp (blue), makeBlock (green); 0 = never", 32,
+        using var sheet = new PlotSheet(1600, 260, 5, fontFile, $"Level map difficulty, stages 1 to {rows.Count}");
+        Panel(sheet, 0, "start speed (%)", 100, [(rows.Select(r => (double)r.Speed).ToArray(), SKColors.OrangeRed)]);
+        Panel(sheet, 1, "obstacle rhythm: lineUp (blue), makeBlock (green); 0 = never", 32,
             [(rows.Select(r => (double)r.LineUp).ToArray(), SKColors.RoyalBlue), (rows.Select(r => (double)r.MakeBlock).ToArray(), SKColors.SeaGreen)]);
-        Panel(c, font, 2, panel, width, "starting cells (purple), chain-locked cells (gold)", 110,
+        Panel(sheet, 2, "starting cells (purple), chain-locked cells (gold)", 110,
             [(rows.Select(r => (double)r.Cells).ToArray(), SKColors.MediumPurple), (rows.Select(r => (double)r.Locks).ToArray(), SKColors.Goldenrod)]);
-        Panel(c, font, 3, panel, width, "targets: rows (blue), colour cells (purple), grey cells (grey), 2/3/4-row clears x10 (red)", 120,
+        Panel(sheet, 3, "targets: rows (blue), colour cells (purple), grey cells (grey), 2/3/4-row clears x10 (red)", 120,
             [(Target(rows, k => k == 2, 1), SKColors.RoyalBlue), (Target(rows, k => k is >= 11 and <= 17, 1), SKColors.MediumPurple),
              (Target(rows, k => k == 19, 1), SKColors.Gray), (Target(rows, k => k is 3 or 4 or 5, 10), SKColors.Crimson)]);
-        Panel(c, font, 4, panel, width, "target score / 1000", 40, [(Target(rows, k => k == 1, 0.001), SKColors.DarkOrange)]);
-
-        Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-        using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(output, data.ToArray());
+        Panel(sheet, 4, "target score / 1000", 40, [(Target(rows, k => k == 1, 0.001), SKColors.DarkOrange)]);
+        sheet.Save(output);
     }
 
     private static double[] Target(List<Row> rows, Func<int, bool> kind, double scale) =>
         rows.Select(r => r.Missions.Where(m => kind(m.kind)).Select(m => m.count * scale).DefaultIfEmpty(double.NaN).Max()).ToArray();
 
-    private static void Panel(SKCanvas c, SKFont font, int index, int height, int width, string title, double max, (double[] Values, SKColor Color)[] series)
+    private static void Panel(PlotSheet sheet, int index, string title, double max, (double[] Values, SKColor Color)[] series)
     {
-        var top = 40 + (index * height);
-        var plot = new SKRect(60, top + 30, width - 20, top + height - 10);
-        using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
-        using var grid = new SKPaint { Color = new SKColor(0xDD, 0xDD, 0xDD), StrokeWidth = 1 };
-        c.DrawText(title, plot.Left, top + 22, SKTextAlign.Left, font, ink);
-        for (var g = 0; g <= 4; g++)
-        {
-            var y = plot.Bottom - (plot.Height * g / 4);
-            c.DrawLine(plot.Left, y, plot.Right, y, grid);
-            c.DrawText((max * g / 4).ToString("0", System.Globalization.CultureInfo.InvariantCulture), plot.Left - 50, y + 6, SKTextAlign.Left, font, ink);
-        }
+        var c = sheet.canvas;
+        var plot = sheet.Panel(index, 60, title, max, "0");
         foreach (var (values, color) in series)
         {
             using var dot = new SKPaint { Color = color.WithAlpha(170), IsAntialias = true };

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Chainfall.Content.Checking;
 using SkiaSharp;
 
 namespace Chainfall.Content.Proof;
@@ -11,37 +11,17 @@ public static class MarginPlot
     public static void Write(IReadOnlyList<StageVerdict> verdicts, string fontFile, string output)
     {
         var level = verdicts.Where(v => v.job.family == ProofJob.Level).OrderBy(v => v.job.stage).ToList();
-        const int width = 1600;
-        const int panel = 300;
-        using var surface = SKSurface.Create(new SKImageInfo(width, (panel * 3) + 40));
-        var c = surface.Canvas;
-        c.Clear(SKColors.White);
-        using var face = SKTypeface.FromFile(fontFile);
-        using var font = new SKFont(face, 18);
-        using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
-        c.DrawText($"Level map as the bot plays it, stages 1 to {level.Count} (dots: stages, line: mean of {Window})", 10, 26, SKTextAlign.Left, font, ink);
-        Panel(c, font, 0, panel, width, "bot difficulty: 1 - free rows above its highest stack / 19", 1, [.. level.Select(v => v.difficulty)], SKColors.Crimson);
-        Panel(c, font, 1, panel, width, "pieces used in won games", 400, [.. level.Select(v => v.pieces)], SKColors.RoyalBlue);
-        Panel(c, font, 2, panel, width, "wins out of seeds", 1, [.. level.Select(v => v.seeds == 0 ? 0 : (double)v.wins / v.seeds)], SKColors.SeaGreen);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
-        using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(output, data.ToArray());
+        using var sheet = new PlotSheet(1600, 300, 3, fontFile, $"Level map as the bot plays it, stages 1 to {level.Count} (dots: stages, line: mean of {Window})");
+        Panel(sheet, 0, "bot difficulty: 1 - free rows above its highest stack / 19", 1, [.. level.Select(v => v.difficulty)], SKColors.Crimson);
+        Panel(sheet, 1, "pieces used in won games", 400, [.. level.Select(v => v.pieces)], SKColors.RoyalBlue);
+        Panel(sheet, 2, "wins out of seeds", 1, [.. level.Select(v => v.seeds == 0 ? 0 : (double)v.wins / v.seeds)], SKColors.SeaGreen);
+        sheet.Save(output);
     }
 
-    private static void Panel(SKCanvas c, SKFont font, int index, int height, int width, string title, double max, double[] values, SKColor color)
+    private static void Panel(PlotSheet sheet, int index, string title, double max, double[] values, SKColor color)
     {
-        var top = 40 + (index * height);
-        var plot = new SKRect(70, top + 30, width - 20, top + height - 10);
-        using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
-        using var grid = new SKPaint { Color = new SKColor(0xDD, 0xDD, 0xDD), StrokeWidth = 1 };
-        c.DrawText(title, plot.Left, top + 22, SKTextAlign.Left, font, ink);
-        for (var g = 0; g <= 4; g++)
-        {
-            var y = plot.Bottom - (plot.Height * g / 4);
-            c.DrawLine(plot.Left, y, plot.Right, y, grid);
-            c.DrawText((max * g / 4).ToString(max < 10 ? "0.00" : "0", CultureInfo.InvariantCulture), plot.Left - 60, y + 6, SKTextAlign.Left, font, ink);
-        }
+        var c = sheet.canvas;
+        var plot = sheet.Panel(index, 70, title, max, max < 10 ? "0.00" : "0");
         float X(int i) => plot.Left + (plot.Width * i / Math.Max(1, values.Length - 1));
         float Y(double v) => plot.Bottom - (float)(plot.Height * Math.Clamp(v, 0, max) / max);
         using var dot = new SKPaint { Color = color.WithAlpha(110), IsAntialias = true };
