@@ -69,12 +69,7 @@ internal sealed class FrontEndFixture
         engine.Step(Dt);
     }
 
-    public void Run(float seconds)
-    {
-        var end = engine.time + seconds;
-        while (engine.time < end - 1e-4f)
-            engine.Step(Dt);
-    }
+    public void Run(float seconds) => EngineRunning.Run(engine, seconds, Dt);
 
     /// <summary>Steps the engine, giving service answers real time to arrive, until <paramref name="done"/> holds.</summary>
     public void RunUntil(Func<bool> done, double seconds = 5)

@@ -109,24 +109,9 @@ internal sealed class ClassicFixture
         return sb.ToString();
     }
 
-    public void Run(float seconds)
-    {
-        var end = engine.time + seconds;
-        while (engine.time < end - 1e-4f)
-            engine.Step(Dt);
-    }
+    public void Run(float seconds) => EngineRunning.Run(engine, seconds, Dt);
 
-    public bool RunUntil(Func<bool> done, float limit = 60f)
-    {
-        var end = engine.time + limit;
-        while (!done())
-        {
-            if (engine.time > end)
-                return false;
-            engine.Step(Dt);
-        }
-        return true;
-    }
+    public bool RunUntil(Func<bool> done, float limit = 60f) => EngineRunning.RunUntil(engine, done, limit, Dt);
 
     /// <summary>Steps frames with a short real pause between them, for answers that come from another thread.</summary>
     public bool WaitFor(Func<bool> done)

@@ -72,12 +72,7 @@ internal sealed class PanelFixture
     /// <summary>Hides the panel as a mode does when it gets an answer.</summary>
     public void Answered() => panel.node.SetActive(false);
 
-    public void Run(float seconds)
-    {
-        var end = engine.time + seconds;
-        while (engine.time < end - 1e-4f)
-            engine.Step(Dt);
-    }
+    public void Run(float seconds) => EngineRunning.Run(engine, seconds, Dt);
 
     public bool goldShows => panel.continueGoldBtn!.activeSelf;
     public bool advertShows => panel.continueBtn!.node.activeSelf;

@@ -35,25 +35,10 @@ internal sealed class AdFixture
     public AdMobManager manager { get; }
     public Probe probe { get; }
 
-    public void Run(float seconds)
-    {
-        var end = engine.time + seconds;
-        while (engine.time < end - 1e-4f)
-            engine.Step(Dt);
-    }
+    public void Run(float seconds) => EngineRunning.Run(engine, seconds, Dt);
 
     /// <summary>Steps until <paramref name="done"/> holds; false when it never does within the limit.</summary>
-    public bool RunUntil(Func<bool> done, float limit = 30f)
-    {
-        var end = engine.time + limit;
-        while (!done())
-        {
-            if (engine.time > end)
-                return false;
-            engine.Step(Dt);
-        }
-        return true;
-    }
+    public bool RunUntil(Func<bool> done, float limit = 30f) => EngineRunning.RunUntil(engine, done, limit, Dt);
 
     public bool Logged(string line) => log.lines.Contains(line);
 }

@@ -64,12 +64,7 @@ internal sealed class ShopFixture
 
     public Node Result(string name) => shop!.resultPanel!.Find(name)!;
 
-    public void Run(float seconds)
-    {
-        var end = engine.time + seconds;
-        while (engine.time < end - 1e-4f)
-            engine.Step(Dt);
-    }
+    public void Run(float seconds) => EngineRunning.Run(engine, seconds, Dt);
 
     public bool Logged(string line) => log.lines.Contains(line);
 }

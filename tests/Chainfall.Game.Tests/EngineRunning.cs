@@ -1,0 +1,29 @@
+using Chainfall.Engine;
+
+namespace Chainfall.Game.Tests;
+
+/// <summary>Runs the engine on game time in fixed steps, as the fixtures' clocks do.</summary>
+internal static class EngineRunning
+{
+    /// <summary>Steps by <paramref name="dt"/> until <paramref name="seconds"/> of game time have passed.</summary>
+    public static void Run(GameEngine engine, float seconds, float dt)
+    {
+        var end = engine.time + seconds;
+        while (engine.time < end - 1e-4f)
+            engine.Step(dt);
+    }
+
+    /// <summary>Steps by <paramref name="dt"/> until <paramref name="done"/> holds; false when it does not
+    /// within <paramref name="limit"/> seconds of game time.</summary>
+    public static bool RunUntil(GameEngine engine, Func<bool> done, float limit, float dt)
+    {
+        var end = engine.time + limit;
+        while (!done())
+        {
+            if (engine.time > end)
+                return false;
+            engine.Step(dt);
+        }
+        return true;
+    }
+}
