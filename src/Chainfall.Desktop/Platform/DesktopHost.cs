@@ -25,10 +25,10 @@ public sealed class DesktopHost : IDisposable
     private readonly TextureCache _textures;
     private readonly NodeRenderer _renderer;
     private readonly ScriptPlayer? _script;
-    private readonly Task<OnlineConnection?> _coming;
-    private readonly bool _startsOnLaunch;
-    private OnlineConnection? _online;
-    private bool _onlineJoined;
+    private readonly Task<OnlineConnection?> _online;
+    // The frame before which the loop waits for the server link: the launch frame uses none, so a run that
+    // starts on it shows it first; any other first screen may sign in at once.
+    private readonly int _onlineFrame;
     private CanvasViewport _view;
     private bool _focused = true;
     private bool _minimised;
@@ -53,8 +53,8 @@ public sealed class DesktopHost : IDisposable
         if (options.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
 
-        (_logs, _log, _audio, _fonts, _textures, _renderer, _coming, engine) = parts.GetAwaiter().GetResult();
-        _startsOnLaunch = engine.scenes.pendingScene == ChainfallGame.FirstScene;
+        (_logs, _log, _audio, _fonts, _textures, _renderer, _online, engine) = parts.GetAwaiter().GetResult();
+        _onlineFrame = engine.scenes.pendingScene == ChainfallGame.FirstScene ? 1 : 0;
         _view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.SetScreenSize(_view.width, _view.height);
         if (script != null)
@@ -115,10 +115,8 @@ public sealed class DesktopHost : IDisposable
                 Raylib.SetTargetFPS(targetFps);
             }
             var dt = _options.Frames != null ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrame);
-            // The launch frame uses no server, so a run that starts on it shows it before waiting for the link;
-            // any other first screen may sign in at once.
-            if (frames > 0 || !_startsOnLaunch)
-                JoinOnline();
+            if (frames == _onlineFrame)
+                _online.GetAwaiter().GetResult();
             TrackWindow();
             DesktopInput.Poll(engine.input, _view);
             _script?.Apply(engine.time + dt, engine.input, _view);
@@ -145,14 +143,6 @@ public sealed class DesktopHost : IDisposable
         }
         engine.Quit();
         return ok ? 0 : 1;
-    }
-
-    private void JoinOnline()
-    {
-        if (_onlineJoined)
-            return;
-        _online = _coming.GetAwaiter().GetResult();
-        _onlineJoined = true;
     }
 
     /// <summary>Start-up time as a person sees it: from the process starting to the first picture on screen.</summary>
@@ -204,8 +194,7 @@ public sealed class DesktopHost : IDisposable
         if (_audio is IDisposable audio)
             audio.Dispose();
         Raylib.CloseWindow();
-        JoinOnline();
-        _online?.Dispose();
+        _online.GetAwaiter().GetResult()?.Dispose();
         _log.LogInformation("closed");
         _logs.Dispose();
     }
