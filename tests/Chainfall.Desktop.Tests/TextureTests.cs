@@ -43,11 +43,12 @@ public sealed class TextureTests
         var small = textures.Get(resources.LoadPicture("Image/panel_small")!, small: true);
         Assert.True(small.ok && small.mipmapped);
 
-        full = textures.Get(resources.LoadPicture("Image/btn_green")!, small: false);
+        var button = resources.LoadPicture("Image/btn_green")!;
+        full = textures.Get(button, small: false);
         Assert.True(full.ok);
         Assert.False(full.mipmapped);
         var before = full.texture.Id;
-        full.EnsureMipmaps();
+        Assert.Same(full, textures.Get(button, small: true));
         Assert.Equal([before], replaced);
         Assert.True(full.mipmapped);
         Assert.NotEqual(before, full.texture.Id);
@@ -68,14 +69,15 @@ public sealed class TextureTests
         using var textures = new TextureCache(resources, NullLogger.Instance);
         var replaced = 0;
         textures.textureReplacing += () => replaced++;
-        var entry = textures.Get(resources.LoadPicture("Image/btn_green")!, small: false);
+        var picture = resources.LoadPicture("Image/btn_green")!;
+        var entry = textures.Get(picture, small: false);
         var id = entry.texture.Id;
 
         File.Delete(file);
-        entry.EnsureMipmaps();
+        textures.Get(picture, small: true);
         // Back again, but the failed remake is not tried on every later frame.
         File.Copy(Path.Combine(GlWindow.Content, "Image", "btn_green.png"), file);
-        entry.EnsureMipmaps();
+        textures.Get(picture, small: true);
 
         Assert.Equal(id, entry.texture.Id);
         Assert.True(entry.ok);

@@ -146,11 +146,8 @@ public sealed class NodeRenderer
             return;
         var texture = default(Texture2D);
         var source = new Rectangle(0f, 0f, 1f, 1f);
-        var small = image.sprite is { } picture && ScreenWidth(rect, m) < picture.width * 0.5f;
-        if (image.sprite != null && textures.Get(image.sprite, small) is { ok: true } entry)
+        if (image.sprite is { } picture && textures.Get(picture, small: ScreenWidth(rect, m) < picture.width * 0.5f) is { ok: true } entry)
         {
-            if (small)
-                entry.EnsureMipmaps();
             texture = entry.texture;
             source = new Rectangle(0f, 0f, texture.Width, texture.Height);
             if (image.preserveAspect && texture.Width > 0 && texture.Height > 0)

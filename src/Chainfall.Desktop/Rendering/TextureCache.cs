@@ -32,9 +32,9 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
         public bool ok => _texture.Id != 0;
         public bool mipmapped => _texture.Mipmaps > 1;
 
-        /// <summary>Adds mipmaps, once, for a picture drawn at under half its size, where plain filtering
-        /// would shimmer; pictures never drawn that small spare the time and memory.</summary>
-        public void EnsureMipmaps()
+        /// <summary>Adds mipmaps, once, for a picture now drawn at under half its size, where plain filtering
+        /// would shimmer.</summary>
+        internal void EnsureMipmaps()
         {
             if (!ok || mipmapped || _remakeFailed || _cache == null)
                 return;
@@ -52,12 +52,17 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
         }
     }
 
-    /// <summary>The texture of <paramref name="picture"/>; <paramref name="small"/> tells that it is drawn at
-    /// under half its size, so it is made with mipmaps from the start.</summary>
+    /// <summary>The texture of <paramref name="picture"/>. <paramref name="small"/> tells that it is drawn at
+    /// under half its size: it then has mipmaps, where plain filtering would shimmer, made from the start or
+    /// the first time it is drawn that small; pictures never drawn that small spare the time and memory.</summary>
     public Entry Get(Picture picture, bool small)
     {
         if (picture.hostHandle is Entry cached)
+        {
+            if (small)
+                cached.EnsureMipmaps();
             return cached;
+        }
         var entry = Load(picture, small);
         picture.hostHandle = entry;
         return entry;
