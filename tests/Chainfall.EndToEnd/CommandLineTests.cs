@@ -70,4 +70,28 @@ public sealed class CommandLineTests
         Assert.Contains("data directory", result.error, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", result.error, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void ASecondStartOnAnOpenProfileIsRefusedAndTheFirstRunsOn()
+    {
+        using var runner = new ProgramRunner();
+        using var first = runner.Start(null, "--offline", "--frames", "1200");
+        var log = Path.Combine(runner.folder, "chainfall", "default", "chainfall.log");
+        var deadline = DateTime.UtcNow + ProgramRunner.Timeout;
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains("first frame drawn", StringComparison.Ordinal)))
+        {
+            Assert.False(first.hasExited, "the first run ended before its first frame");
+            Assert.True(DateTime.UtcNow < deadline, "the first run drew no frame");
+            Thread.Sleep(100);
+        }
+
+        var second = runner.Run("--offline", "--frames", "1");
+        var other = runner.Run("--offline", "--frames", "1", "--profile", "other");
+
+        Assert.True(second.exitCode == 3, $"exit {second.exitCode}: {second.error}");
+        Assert.Contains("already open", second.error, StringComparison.Ordinal);
+        Assert.Equal(0, other.exitCode);
+        Assert.Equal(0, first.Wait().exitCode);
+        Assert.DoesNotContain("already open", runner.Log("default"), StringComparison.Ordinal);
+    }
 }

@@ -5,6 +5,7 @@ using Chainfall.Game;
 using Chainfall.Game.Services;
 using Chainfall.Online.Accounts;
 using Chainfall.Online.GameServices;
+using Chainfall.Online.Outbox;
 using Chainfall.Online.Relay;
 using Chainfall.Server;
 using Microsoft.Extensions.Logging;
@@ -31,11 +32,13 @@ public sealed class OnlineConnection : IDisposable
     private readonly LineLoggerProvider? _serverLog;
     private readonly ILogger _log;
     private readonly RelayClient _relay;
+    private readonly OnlineGameServices _services;
 
-    private OnlineConnection(HttpClient http, RelayClient relay, ServerHost? host, LineLoggerProvider? serverLog, ILogger log)
+    private OnlineConnection(HttpClient http, RelayClient relay, OnlineGameServices services, ServerHost? host, LineLoggerProvider? serverLog, ILogger log)
     {
         _http = http;
         _relay = relay;
+        _services = services;
         _host = host;
         _serverLog = serverLog;
         _log = log;
@@ -79,12 +82,14 @@ public sealed class OnlineConnection : IDisposable
 
         var http = new HttpClient { BaseAddress = server, Timeout = RequestTimeout };
         var session = new OnlineSession(http, CredentialStore.ForServer(options.DataDirectory, server), log: logs.CreateLogger<OnlineSession>());
-        GameServices.UseGameServices(new OnlineGameServices(session, logs.CreateLogger<OnlineGameServices>()));
+        var outbox = new WriteOutbox(Path.Combine(options.DataDirectory, "online", $"outbox-{CredentialStore.ServerKey(server)}"), log);
+        var services = new OnlineGameServices(session, logs.CreateLogger<OnlineGameServices>(), outbox);
+        GameServices.UseGameServices(services);
         GameServices.chosenName = PlayerNames.ChosenName(profile, Environment.UserName);
         var relay = new RelayClient(session);
         GameServices.relay = new OnlineRelayService(relay, post, logs.CreateLogger<OnlineRelayService>());
         GameServices.pictures = new ProfilePictureDownloads(http, Path.Combine(options.DataDirectory, PictureFolder), log);
-        return new OnlineConnection(http, relay, host, serverLog, log);
+        return new OnlineConnection(http, relay, services, host, serverLog, log);
     }
 
     /// <summary>True when anything answers HTTP at <paramref name="server"/> (any status counts).</summary>
@@ -121,6 +126,7 @@ public sealed class OnlineConnection : IDisposable
     public void Dispose()
     {
         _relay.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _services.Dispose();
         _http.Dispose();
         if (_host != null)
         {

@@ -15,6 +15,9 @@ namespace Chainfall.Desktop.Platform;
 public sealed class DesktopHost : IDisposable
 {
     public const float FixedStep = 1f / 60f;
+
+    /// <summary>The exit code of a start on a profile that another run has open.</summary>
+    public const int ProfileInUse = 3;
     private const float LongestFrame = 0.1f;
 
     private readonly HostOptions _options;
@@ -78,6 +81,7 @@ public sealed class DesktopHost : IDisposable
             }
         }
         DesktopHost host;
+        ProfileLock? profileLock;
         using (var display = DisplayProbe.Connect())
         {
             if (display == null)
@@ -94,10 +98,17 @@ public sealed class DesktopHost : IDisposable
                 error.WriteLine($"chainfall: cannot use the data directory {options.Game.DataDirectory}: {ex.Message}");
                 return 1;
             }
+            profileLock = ProfileLock.TryAcquire(options.Game.DataDirectory);
+            if (profileLock == null)
+            {
+                error.WriteLine($"chainfall: the profile '{options.Profile}' is already open in another Chainfall window; close it first, or start with another --profile");
+                return ProfileInUse;
+            }
             // The probe's connection is held until the window has its own: a display left with no client at
             // all resets itself, and the window would wait for that.
             host = new DesktopHost(options, script);
         }
+        using (profileLock)
         using (host)
             return host.Loop();
     }

@@ -1,11 +1,12 @@
 using System.Text.Json;
+using Chainfall.Engine.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Engine.Prefs;
 
 /// <summary>
 /// Preferences in one JSON file, written through on every change by atomic replace (write a temporary
-/// file, flush it to disk, rename it over the old one), so a killed process loses nothing that was set
+/// file, flush it to disk, rename it over the old one, sync the folder), so a killed process loses nothing that was set
 /// and never leaves a torn file. A file that cannot be read is moved aside and the store starts empty.
 /// </summary>
 public sealed class FilePrefs : MemoryPrefs
@@ -55,15 +56,6 @@ public sealed class FilePrefs : MemoryPrefs
 
     protected override void Changed()
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(values, PrefsJson.Default.SortedDictionaryStringPrefValue);
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(values, PrefsJson.Default.SortedDictionaryStringPrefValue));
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Chainfall.Engine.Storage;
 using Chainfall.Protocol.Accounts;
 
 namespace Chainfall.Online.Accounts;
@@ -16,11 +17,12 @@ public sealed class CredentialStore(string path)
     public string Path { get; } = path;
 
     /// <summary>The store for <paramref name="server"/> under <paramref name="dataDirectory"/>: one file per server address.</summary>
-    public static CredentialStore ForServer(string dataDirectory, Uri server)
-    {
-        var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(server.GetLeftPart(UriPartial.Authority).ToLowerInvariant())))[..16];
-        return new CredentialStore(System.IO.Path.Combine(dataDirectory, "online", $"account-{key}.json"));
-    }
+    public static CredentialStore ForServer(string dataDirectory, Uri server) =>
+        new(System.IO.Path.Combine(dataDirectory, "online", $"account-{ServerKey(server)}.json"));
+
+    /// <summary>A short name for a server address, the same for every spelling of its host and port.</summary>
+    public static string ServerKey(Uri server) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(server.GetLeftPart(UriPartial.Authority).ToLowerInvariant())))[..16];
 
     /// <summary>The stored credentials, or null when there are none or the file is not a sound credential file.</summary>
     public Credentials? Load()
@@ -58,5 +60,6 @@ public sealed class CredentialStore(string path)
             file.Flush(flushToDisk: true);
         }
         File.Move(temp, Path, overwrite: true);
+        AtomicFile.SyncDirectory(directory);
     }
 }

@@ -1,5 +1,7 @@
 using Chainfall.Game.Services;
+using System.Net;
 using Chainfall.Online.Accounts;
+using Chainfall.Online.Outbox;
 using Chainfall.Online.Records;
 using Chainfall.Online.Scores;
 using Microsoft.Extensions.Logging;
@@ -10,19 +12,28 @@ namespace Chainfall.Online.GameServices;
 /// <summary>
 /// The game's service interfaces on the Chainfall server: sign-in, leaderboards, achievements and
 /// cloud records through the online clients. Network failures become the interfaces' failure
-/// results; nothing here throws at the game.
+/// results; nothing here throws at the game. With an outbox, scores, achievements and cloud records that
+/// find no server wait in the profile and are sent once it answers again (after a sign-in, and while
+/// any wait, every <see cref="RetryInterval"/>).
 /// </summary>
-public sealed class OnlineGameServices : ISignInService, ILeaderboardService, IAchievementService, ICloudRecordService
+public sealed class OnlineGameServices : ISignInService, ILeaderboardService, IAchievementService, ICloudRecordService, IDisposable
 {
     private readonly OnlineSession _session;
     private readonly LeaderboardClient _leaderboards;
     private readonly AchievementClient _achievements;
     private readonly CloudRecordClient _records;
     private readonly ILogger _log;
+    private readonly WriteOutbox? _outbox;
+    private readonly Timer? _retry;
 
-    public OnlineGameServices(OnlineSession session, ILogger<OnlineGameServices>? log = null)
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(20);
+
+    public OnlineGameServices(OnlineSession session, ILogger<OnlineGameServices>? log = null, WriteOutbox? outbox = null)
     {
         _session = session;
+        _outbox = outbox;
+        if (outbox != null)
+            _retry = new Timer(_ => _ = RetryAsync(), null, RetryInterval, RetryInterval);
         _leaderboards = new LeaderboardClient(session);
         _achievements = new AchievementClient(session);
         _records = new CloudRecordClient(session);
@@ -34,13 +45,31 @@ public sealed class OnlineGameServices : ISignInService, ILeaderboardService, IA
     public async Task<SignedInUser?> SignInAsync(string chosenName, CancellationToken ct = default)
     {
         var player = await AttemptAsync("sign-in", async () => await _session.SignInAsync(chosenName, ct));
-        if (player is not null)
-            User = new SignedInUser(player.UserName, player.PictureUrl.AbsoluteUri);
-        return player is null ? null : User;
+        if (player is null)
+            return null;
+        User = new SignedInUser(player.UserName, player.PictureUrl.AbsoluteUri);
+        await RetryAsync();
+        return User;
+    }
+
+    /// <summary>Sends what waits in the outbox, if anything does and somebody is signed in.</summary>
+    public async Task<int> RetryAsync()
+    {
+        if (_outbox == null || User is null)
+            return 0;
+        try
+        {
+            return await _outbox.FlushAsync(Deliver);
+        }
+        catch (IOException e)
+        {
+            _log.LogWarning("outbox could not be read: {Reason}", e.Message);
+            return 0;
+        }
     }
 
     public async Task<bool> ReportScoreAsync(string leaderboardId, int value, CancellationToken ct = default) =>
-        User is not null && await AttemptAsync("score report", async () => (object)await _leaderboards.SubmitAsync(leaderboardId, value, ct)) is not null;
+        User is not null && await WriteAsync(new OutboxItem(OutboxKind.Score, leaderboardId, value), ct) == WriteOutbox.Outcome.Delivered;
 
     public async Task<LeaderboardView?> GetLeaderboardAsync(string leaderboardId, int count, CancellationToken ct = default)
     {
@@ -58,7 +87,7 @@ public sealed class OnlineGameServices : ISignInService, ILeaderboardService, IA
     }
 
     public async Task<bool> UnlockAsync(string achievementId, CancellationToken ct = default) =>
-        User is not null && await AttemptAsync("achievement", async () => (object)await _achievements.UnlockAsync(achievementId, ct)) is not null;
+        User is not null && await WriteAsync(new OutboxItem(OutboxKind.Achievement, achievementId), ct) == WriteOutbox.Outcome.Delivered;
 
     public async Task<IReadOnlyList<AchievementView>?> ListAsync(CancellationToken ct = default)
     {
@@ -68,8 +97,70 @@ public sealed class OnlineGameServices : ISignInService, ILeaderboardService, IA
             (await _achievements.ListAsync(ct)).Select(a => new AchievementView(a.AchievementId, a.Unlocked)).ToList());
     }
 
-    public async Task<CloudResult> SaveAsync(string key, string json, CancellationToken ct = default) =>
-        User is null ? new CloudResult(CloudStatus.Failed) : Convert(await _records.PutAsync(key, json, ct));
+    public async Task<CloudResult> SaveAsync(string key, string json, CancellationToken ct = default)
+    {
+        if (User is null)
+            return new CloudResult(CloudStatus.Failed);
+        return await WriteAsync(new OutboxItem(OutboxKind.CloudRecord, key, Json: json), ct) switch
+        {
+            WriteOutbox.Outcome.Delivered => new CloudResult(CloudStatus.Ok),
+            WriteOutbox.Outcome.Refused => new CloudResult(CloudStatus.Refused),
+            _ => new CloudResult(CloudStatus.Failed),
+        };
+    }
+
+    private async Task<WriteOutbox.Outcome> WriteAsync(OutboxItem item, CancellationToken ct)
+    {
+        if (_outbox == null)
+            return await Deliver(item, ct);
+        try
+        {
+            return await _outbox.SendAsync(item, i => Deliver(i, ct));
+        }
+        catch (IOException e)
+        {
+            // A profile folder that cannot be written must not cost the write itself.
+            _log.LogWarning("outbox could not keep a {Kind} write: {Reason}", item.Kind, e.Message);
+            return await Deliver(item, ct);
+        }
+    }
+
+    private Task<WriteOutbox.Outcome> Deliver(OutboxItem item) => Deliver(item, CancellationToken.None);
+
+    /// <summary>One attempt at a write. Only an answer of the server settles it: no answer, a timeout or a
+    /// server error leaves it for later; a refusal (a 4xx other than too many requests) drops it.</summary>
+    private async Task<WriteOutbox.Outcome> Deliver(OutboxItem item, CancellationToken ct)
+    {
+        try
+        {
+            switch (item.Kind)
+            {
+                case OutboxKind.Score:
+                    await _leaderboards.SubmitAsync(item.Target, item.Value, ct);
+                    return WriteOutbox.Outcome.Delivered;
+                case OutboxKind.Achievement:
+                    await _achievements.UnlockAsync(item.Target, ct);
+                    return WriteOutbox.Outcome.Delivered;
+                default:
+                    return (await _records.PutAsync(item.Target, item.Json ?? "", ct)).Status switch
+                    {
+                        CloudRecordStatus.Ok => WriteOutbox.Outcome.Delivered,
+                        CloudRecordStatus.Failed => WriteOutbox.Outcome.Unreachable,
+                        _ => WriteOutbox.Outcome.Refused,
+                    };
+            }
+        }
+        catch (HttpRequestException e) when (e.StatusCode is { } code && (int)code is >= 400 and < 500 && code != HttpStatusCode.TooManyRequests)
+        {
+            _log.LogWarning("Game service refused a {Kind} write: {Reason}", item.Kind, e.Message);
+            return WriteOutbox.Outcome.Refused;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or System.Text.Json.JsonException)
+        {
+            _log.LogWarning("Game service {Kind} write failed, kept for later: {Reason}", item.Kind, e.Message);
+            return WriteOutbox.Outcome.Unreachable;
+        }
+    }
 
     public async Task<CloudResult> LoadAsync(string key, CancellationToken ct = default) =>
         User is null ? new CloudResult(CloudStatus.Failed) : Convert(await _records.GetAsync(key, ct));
@@ -95,4 +186,6 @@ public sealed class OnlineGameServices : ISignInService, ILeaderboardService, IA
             return null;
         }
     }
+
+    public void Dispose() => _retry?.Dispose();
 }

@@ -37,4 +37,27 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
         new JsonLinesAnalytics(Path.Combine(_dir, "missing", "a.jsonl"), log).LogEvent("Failed", "LEVEL", 3);
         Assert.Contains("analytics event Failed could not be written", log.lines);
     }
+
+    [Theory]
+    [InlineData("", 0, false)]
+    [InlineData("{\"event\":\"A\"}\n", 1, false)]
+    [InlineData("{\"event\":\"A\"}\n{\"eve", 1, true)]
+    [InlineData("{\"eve", 0, true)]
+    public void ATornLastLineIsCutOffBeforeTheNextEvent(string before, int wholeLinesBefore, bool torn)
+    {
+        var path = Path.Combine(_dir, JsonLinesAnalytics.FileName);
+        File.WriteAllText(path, before);
+        var log = new ListLogger();
+        var analytics = new JsonLinesAnalytics(path, log);
+
+        analytics.LogEvent("Continue_Arcade");
+        analytics.LogEvent("Clear", "LEVEL", 2);
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(wholeLinesBefore + 2, lines.Length);
+        foreach (var line in lines)
+            JsonDocument.Parse(line).Dispose();
+        Assert.Equal("Continue_Arcade", JsonDocument.Parse(lines[wholeLinesBefore]).RootElement.GetProperty("event").GetString());
+        Assert.Equal(torn, log.lines.Any(l => l.Contains("torn line", StringComparison.Ordinal)));
+    }
 }

@@ -3,10 +3,13 @@ using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Services.Analytics;
 
-/// <summary>Appends each event as one JSON object per line: {"time": ..., "event": ..., "params": {...}}.</summary>
+/// <summary>Appends each event as one JSON object per line: {"time": ..., "event": ..., "params": {...}}.
+/// A last line torn by a killed process is cut off before the first append, so every line stays whole.</summary>
 public sealed class JsonLinesAnalytics(string path, ILogger log) : IAnalytics
 {
     public const string FileName = "analytics.jsonl";
+
+    private bool _checked;
 
     public string path { get; } = path;
 
@@ -33,7 +36,13 @@ public sealed class JsonLinesAnalytics(string path, ILogger log) : IAnalytics
         buffer.WriteByte((byte)'\n');
         try
         {
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            if (!_checked)
+            {
+                _checked = true;
+                RepairTornLine(file);
+            }
+            file.Seek(0, SeekOrigin.End);
             buffer.WriteTo(file);
         }
         catch (IOException ex)
@@ -44,5 +53,33 @@ public sealed class JsonLinesAnalytics(string path, ILogger log) : IAnalytics
         {
             log.LogWarning(ex, "analytics event {Event} could not be written", name);
         }
+    }
+
+    /// <summary>Cuts the file back to its last whole line when it does not end in a line break.</summary>
+    private void RepairTornLine(FileStream file)
+    {
+        var length = file.Length;
+        if (length == 0)
+            return;
+        var tail = new byte[(int)Math.Min(length, 64 * 1024)];
+        var end = length;
+        while (end > 0)
+        {
+            var start = Math.Max(0, end - tail.Length);
+            var count = (int)(end - start);
+            file.Seek(start, SeekOrigin.Begin);
+            file.ReadExactly(tail, 0, count);
+            if (end == length && tail[count - 1] == (byte)'\n')
+                return;
+            var newline = Array.LastIndexOf(tail, (byte)'\n', count - 1, count);
+            if (newline >= 0)
+            {
+                end = start + newline + 1;
+                break;
+            }
+            end = start;
+        }
+        file.SetLength(end);
+        log.LogWarning("analytics file {Path} ended in a torn line; {Bytes} bytes cut off", path, length - end);
     }
 }
