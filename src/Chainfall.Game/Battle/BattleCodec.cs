@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Chainfall.Game.OutsideText;
 
 namespace Chainfall.Game.Battle;
 
@@ -89,8 +90,9 @@ public static class BattleCodec
         return true;
     }
 
-    /// <summary>A card of exactly seven fields. The name is made safe for display, a country that is not two
-    /// lower-case letters becomes empty, a record number that is not a non-negative number becomes blank.</summary>
+    /// <summary>A card of exactly seven fields. The name is made safe for display (one with nothing left to show
+    /// becomes the placeholder name), a country that is not two lower-case letters becomes empty, a record number
+    /// that is not a non-negative number becomes "0", as an absent one would.</summary>
     public static bool TryReadCard(string payload, out PlayerCard card)
     {
         card = null!;
@@ -99,7 +101,7 @@ public static class BattleCodec
             return false;
         var name = SafeName(fields[0]);
         if (name.Length == 0)
-            return false;
+            name = PlayerCard.PlaceholderName;
         var picture = IsSafeAddress(fields[1]) ? fields[1] : PlayerCard.NoPicture;
         card = new PlayerCard(name, picture, ReadNumber(fields[2]), SafeCountry(fields[3]),
             ReadNumber(fields[4]), ReadNumber(fields[5]), ReadNumber(fields[6]));
@@ -160,11 +162,13 @@ public static class BattleCodec
 
     // ---- fields -------------------------------------------------------------------------------
 
-    /// <summary>A display name: control characters dropped, "^" and "$" replaced, trimmed, at most 32 characters.</summary>
+    /// <summary>A display name: control characters and those that hide or disguise text dropped, "^" and "$"
+    /// replaced, trimmed, at most 32 characters.</summary>
     public static string SafeName(string? name)
     {
-        var sb = new StringBuilder(Math.Min((name ?? "").Length, MaxNameLength));
-        foreach (var c in name ?? "")
+        var shown = NameText.Strip(name ?? "");
+        var sb = new StringBuilder(Math.Min(shown.Length, MaxNameLength));
+        foreach (var c in shown)
         {
             if (char.IsControl(c) || char.IsSurrogate(c))
                 continue;
@@ -178,9 +182,9 @@ public static class BattleCodec
     public static string SafeCountry(string? code) =>
         code is { Length: 2 } && char.IsAsciiLetterLower(code[0]) && char.IsAsciiLetterLower(code[1]) ? code : "";
 
-    /// <summary>Digits only, as a non-negative int; "" for anything else.</summary>
+    /// <summary>Digits only, as a non-negative int; "0" for anything else.</summary>
     public static string ReadNumber(string field) =>
-        TryReadInt(field, out var n) ? n.ToString(CultureInfo.InvariantCulture) : "";
+        TryReadInt(field, out var n) ? n.ToString(CultureInfo.InvariantCulture) : "0";
 
     /// <summary>A decimal integer written with digits only (no sign, no spaces) that fits an int.</summary>
     public static bool TryReadInt(string text, out int value)

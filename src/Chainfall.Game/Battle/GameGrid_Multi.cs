@@ -7,6 +7,7 @@ using Chainfall.Engine.Input;
 using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
 using Chainfall.Game.PlayField;
+using Chainfall.Game.OutsideText;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Battle;
@@ -302,7 +303,7 @@ public sealed class GameGrid_Multi : BoardBase
     {
         if (!BattleCodec.TryReadInt(str, out var rows) || rows is < 1 or > MaxAttackRows)
         {
-            engine.log.LogWarning("dropped an attack that does not read: {Payload}", str);
+            engine.log.LogWarning("dropped an attack that does not read: {Payload}", LogText.Payload(str));
             return;
         }
         _incoming.RemoveAll(c => c.isDone);
@@ -391,7 +392,7 @@ public sealed class GameGrid_Multi : BoardBase
     {
         if (!BattleCodec.TryReadPark(r_data, out var cells))
         {
-            engine.log.LogWarning("dropped a locked piece that does not read: {Payload}", r_data);
+            engine.log.LogWarning("dropped a locked piece that does not read: {Payload}", LogText.Payload(r_data));
             return;
         }
         foreach (var cell in cells)
@@ -427,7 +428,7 @@ public sealed class GameGrid_Multi : BoardBase
     {
         if (!BattleCodec.TryReadAttack(str, out var columns))
         {
-            engine.log.LogWarning("dropped a risen row that does not read: {Payload}", str);
+            engine.log.LogWarning("dropped a risen row that does not read: {Payload}", LogText.Payload(str));
             return;
         }
         for (var r = h - 2; r >= 0; r--)

@@ -5,6 +5,7 @@ using Chainfall.Game.FrontEnd;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
+using Chainfall.Game.OutsideText;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Battle;
@@ -19,6 +20,12 @@ namespace Chainfall.Game.Battle;
 public sealed class MultiMode : Component, IGameGridMultiMessages
 {
     public const float StartDelay = 3f;
+
+    /// <summary>How long the opponent's card, or its first board message after the start, may keep us waiting.</summary>
+    public const float AnswerTimeout = 15f;
+
+    /// <summary>Pause between attempts to reach the relay again after the link was lost at the match making.</summary>
+    public const float ReconnectDelay = 2f;
 
     public PhotonManager photonManager = null!;
     public connectPanel connectingPanel = null!;
@@ -54,6 +61,15 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     /// <summary>The result of a battle is shown: the only time a "REPLAY" is taken.</summary>
     public bool isResultShown;
 
+    /// <summary>Play has begun and nothing of the opponent's board has arrived yet.</summary>
+    public bool isAwaitingBoard;
+
+    /// <summary>The way out to the title screen has been taken; the scene is about to go.</summary>
+    public bool isLeaving;
+
+    /// <summary>The link was lost at the match making; a new attempt is due.</summary>
+    public bool isLinkDown;
+
     private bool _rematchStarted;
 
     protected override void Awake()
@@ -88,15 +104,31 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     protected override void Update()
     {
         var input = engine.input;
-        if (input.GetKeyDown(Key.Escape) && isGameStart)
+        if (input.GetKeyDown(Key.Escape))
+            backKey();
+        if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha5))
+            gamePlay();
+    }
+
+    /// <summary>The back key: pause or resume in play, and out of every other screen of the battle.</summary>
+    public void backKey()
+    {
+        if (isGameStart)
         {
             if (isPause)
                 resumeGame();
             else
                 pauseGame();
+            return;
         }
-        if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha5))
-            gamePlay();
+        if (isLeaving)
+            return;
+        if (resultPanel.node.activeSelf)
+            resultPanel.homeBtnClick();
+        else if (isSearching || isWaitingUser || isStarting)
+            connectingPanel.findMatchcancelClick();
+        else
+            connectingPanel.backBtnClick();
     }
 
     // ---- player data ----------------------------------------------------------------------------
@@ -141,6 +173,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         isWaitingUser = true;
         photonManager.sendMessage(BattleCodec.UserMessage(myCard()));
         connectingPanel.findMatchCancelBtnShowCancel();
+        awaitAnswer();
         // A sign-in may have finished since the panel was filled: show the card as it went out.
         connectingPanel.myinfo?.loadMyInfo();
     }
@@ -165,6 +198,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
             engine.log.LogWarning("dropped a player card that does not read");
             return false;
         }
+        CancelInvoke(nameof(answerTimedOut));
         userPanel.node.SetActive(true);
         guestData = userData;
         userPanel.setUserInfo(card);
@@ -210,6 +244,38 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         gameGrid.gameInit();
         controller.useEnabled();
         isGameStart = true;
+        // Play without an opponent (the developer key) waits for nobody.
+        if (photonManager.inRoom)
+        {
+            isAwaitingBoard = true;
+            awaitAnswer();
+        }
+    }
+
+    // ---- waiting for the opponent ---------------------------------------------------------------
+
+    /// <summary>The opponent has <see cref="AnswerTimeout"/> seconds to answer, from now.</summary>
+    public void awaitAnswer()
+    {
+        CancelInvoke(nameof(answerTimedOut));
+        Invoke(nameof(answerTimedOut), AnswerTimeout);
+    }
+
+    /// <summary>Something of the opponent's board arrived: the opponent is playing.</summary>
+    public void boardMessageReceived()
+    {
+        if (!isAwaitingBoard)
+            return;
+        isAwaitingBoard = false;
+        CancelInvoke(nameof(answerTimedOut));
+    }
+
+    /// <summary>No card, or no sign of the opponent's board, in time: back to the match making, saying so.</summary>
+    public void answerTimedOut()
+    {
+        engine.log.LogWarning("the opponent did not answer within {Seconds} s; back to the match making", AnswerTimeout);
+        multiReset();
+        connectingPanel.notice(connectingPanel.noAnswerTxt);
     }
 
     // ---- the board's messages -------------------------------------------------------------------
@@ -261,6 +327,8 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
 
     private void EndBattle()
     {
+        isAwaitingBoard = false;
+        CancelInvoke(nameof(answerTimedOut));
         controller.useDisabled();
         gameGrid.stopAttacks();
         pausePanel.SetActive(false);
@@ -293,7 +361,84 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         resultPanel.pearLeftAtGameEnd();
     }
 
-    /// <summary>Records a finished battle: a win is 1 win and 3 points, a loss 1 loss and 1 point.</summary>
+    /// <summary>The battle ends without a result (a link was lost): nobody wins, nothing is recorded.</summary>
+    public void voidBattle()
+    {
+        if (!isGameStart)
+            return;
+        engine.log.LogWarning("the battle is void: the link between the players was lost");
+        isGameStart = false;
+        gameGrid.isGameEnd = true;
+        EndBattle();
+        resultPanel.node.SetActive(true);
+        resultPanel.gameVoid();
+    }
+
+    /// <summary>The opponent's link was lost: a running battle is void, a match about to start is off.</summary>
+    public void peerLost()
+    {
+        photonManager.opponentId = "";
+        if (isGameStart)
+        {
+            voidBattle();
+            return;
+        }
+        if (isStarting || isWaitingUser)
+        {
+            multiReset();
+            connectingPanel.notice(connectingPanel.linkLostTxt);
+            return;
+        }
+        isResultShown = false;
+        if (resultPanel.node.activeSelf)
+            resultPanel.pearLeftAtGameEnd();
+    }
+
+    /// <summary>This side's link to the relay is gone: the battle is void; at the match making the link is tried again.</summary>
+    public void linkLost(bool replaced)
+    {
+        photonManager.opponentId = "";
+        if (isLeaving)
+            return;
+        if (isGameStart)
+        {
+            voidBattle();
+            return;
+        }
+        if (resultPanel.node.activeSelf)
+        {
+            isResultShown = false;
+            resultPanel.pearLeftAtGameEnd();
+            return;
+        }
+        // Another window of this account took the link over: taking it back at once would only throw that one out.
+        isLinkDown = true;
+        multiReset();
+        connectingPanel.notice(connectingPanel.linkLostTxt);
+        if (!replaced)
+            Invoke(nameof(reconnect), ReconnectDelay);
+    }
+
+    public void reconnect()
+    {
+        isLinkDown = false;
+        if (!photonManager.isConnected)
+            photonManager.connectServer();
+    }
+
+    /// <summary>The relay closed the room: a search goes on in a new room, anything else ends as if the opponent's link was lost.</summary>
+    public void roomClosed()
+    {
+        if (isSearching)
+        {
+            engine.log.LogInformation("the relay closed the waiting room; searching again");
+            photonManager.findMatch();
+            return;
+        }
+        peerLost();
+    }
+
+    /// <summary>Records a finished battle on this side: a win is 1 win and 3 points, a loss 1 loss and 1 point.</summary>
     public void recordResult(bool isWin)
     {
         var prefs = engine.prefs;
@@ -310,11 +455,8 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
             pointCount += 1;
         }
         prefs.SetInt("pointCount", pointCount);
-        if (Singleton<GooglePalyManager>.Instance is { } services)
-        {
-            services.sendMulti(pointCount);
-            services.SaveGame(true);
-        }
+        // The battle leaderboard is kept by the server from the results it refereed; only the cloud save goes from here.
+        Singleton<GooglePalyManager>.Instance?.SaveGame(true);
     }
 
     // ---- pause ----------------------------------------------------------------------------------
@@ -408,7 +550,15 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         isWaitingUser = false;
         isStarting = false;
         isResultShown = false;
+        isAwaitingBoard = false;
         CancelInvoke(nameof(gamePlay));
+        CancelInvoke(nameof(answerTimedOut));
+        // Leaving from the pause panel (or any other way) must leave what a fresh visit expects.
+        isPause = false;
+        pausePanel.SetActive(false);
+        gameOverPanel.SetActive(false);
+        controller.PAD_RELEASE();
+        Singleton<AudioManager>.Instance?.StopMusic();
         gameGrid.stopAttacks();
         gameGrid.isGameEnd = true;
         gameGrid.piecePosition = BoardBase.ParkPosition;
@@ -429,6 +579,11 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
 
     public void homeClick()
     {
+        if (isLeaving)
+            return;
+        isLeaving = true;
+        CancelInvoke(nameof(answerTimedOut));
+        CancelInvoke(nameof(reconnect));
         photonManager.leaveRoom();
         photonManager.disConnect();
         Invoke(nameof(goHome), 0.3f);
@@ -464,7 +619,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     {
         if (!BattleCodec.TryReadBoom(str, out _))
         {
-            engine.log.LogWarning("dropped an attack count that an honest board does not send: {Payload}", str);
+            engine.log.LogWarning("dropped an attack count that an honest board does not send: {Payload}", LogText.Payload(str));
             return;
         }
         if (isGameStart)

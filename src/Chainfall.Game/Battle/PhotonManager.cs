@@ -1,5 +1,6 @@
 using Chainfall.Engine;
 using Chainfall.Game.Services;
+using Chainfall.Game.OutsideText;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Battle;
@@ -27,6 +28,11 @@ public sealed class PhotonManager : Component
 
     public bool isConnected => relay.IsConnected;
 
+    public bool inRoom => relay.InRoom;
+
+    // The service said another window of this account took the link; the disconnect that follows says no more.
+    private bool _replaced;
+
     protected override void Awake()
     {
         var r = relay;
@@ -36,6 +42,9 @@ public sealed class PhotonManager : Component
         r.RoomJoined += OnRoomJoined;
         r.PlayerEntered += OnPlayerEntered;
         r.PlayerLeft += OnPlayerLeft;
+        r.PlayerLost += OnPlayerLost;
+        r.RoomClosed += OnRoomClosed;
+        r.Replaced += OnReplaced;
         r.MessageReceived += MessageReceived;
     }
 
@@ -49,7 +58,13 @@ public sealed class PhotonManager : Component
         r.RoomJoined -= OnRoomJoined;
         r.PlayerEntered -= OnPlayerEntered;
         r.PlayerLeft -= OnPlayerLeft;
+        r.PlayerLost -= OnPlayerLost;
+        r.RoomClosed -= OnRoomClosed;
+        r.Replaced -= OnReplaced;
         r.MessageReceived -= MessageReceived;
+        // Leaving the scene by any way leaves the room, so nobody waits for a player who is gone.
+        if (r.IsConnected && r.InRoom)
+            r.LeaveRoom();
     }
 
     public void connectServer() => relay.Connect();
@@ -101,10 +116,12 @@ public sealed class PhotonManager : Component
             opponentId = sender;
         if (sender != opponentId)
         {
-            engine.log.LogWarning("dropped {Kind} from a player this match is not with", kind);
+            engine.log.LogWarning("dropped {Kind} from a player this match is not with", LogText.Payload(kind));
             return;
         }
-        engine.log.LogInformation("MessageReceived : {Text}", str);
+        engine.log.LogInformation("MessageReceived : {Text}", LogText.Payload(str));
+        if (kind is BattleCodec.Park or BattleCodec.Attack or BattleCodec.Boom or BattleCodec.End)
+            multiManager.boardMessageReceived();
         switch (kind)
         {
             case BattleCodec.User:
@@ -143,32 +160,63 @@ public sealed class PhotonManager : Component
     private void OnReady()
     {
         engine.log.LogInformation("relay ready for match making");
+        multiManager.isLinkDown = false;
         if (multiManager.connectingPanel.IsAlive())
             multiManager.connectingPanel.onReady();
     }
 
-    private void OnDisconnected(string cause) => engine.log.LogInformation("relay disconnected: {Cause}", cause);
+    private void OnDisconnected(string cause)
+    {
+        engine.log.LogInformation("relay disconnected: {Cause}", LogText.Payload(cause));
+        var replaced = _replaced;
+        _replaced = false;
+        multiManager.linkLost(replaced);
+    }
+
+    private void OnReplaced()
+    {
+        engine.log.LogWarning("the relay closed this link: the account connected again elsewhere");
+        _replaced = true;
+    }
+
+    private void OnPlayerLost(string player)
+    {
+        engine.log.LogInformation("player lost: {Player}", LogText.Payload(player));
+        multiManager.peerLost();
+    }
+
+    private void OnRoomClosed(string reason)
+    {
+        engine.log.LogInformation("the relay closed the room: {Reason}", LogText.Payload(reason));
+        opponentId = "";
+        multiManager.roomClosed();
+    }
 
     private void OnJoinRandomFailed(string reason)
     {
         // A search cancelled while the service was answering must not leave a room open for someone to wait in.
         if (!multiManager.isSearching)
             return;
-        engine.log.LogInformation("no open room ({Reason}); opening one", reason);
+        engine.log.LogInformation("no open room ({Reason}); opening one", LogText.Payload(reason));
         relay.CreateRoom();
     }
 
     private void OnRoomJoined()
     {
         if (multiManager.isSearching)
+        {
+            // Joined a room of two: its opener's "START" is due now.
+            if (relay.PlayerCount >= 2)
+                multiManager.awaitAnswer();
             return;
+        }
         engine.log.LogInformation("left a room entered after the search was cancelled");
         relay.LeaveRoom();
     }
 
     private void OnPlayerEntered(string player)
     {
-        engine.log.LogInformation("player entered: {Player}", player);
+        engine.log.LogInformation("player entered: {Player}", LogText.Payload(player));
         if (relay.PlayerCount < 2)
         {
             engine.log.LogInformation("Wait other player.................");
@@ -183,7 +231,7 @@ public sealed class PhotonManager : Component
 
     private void OnPlayerLeft(string player)
     {
-        engine.log.LogInformation("player left: {Player}", player);
+        engine.log.LogInformation("player left: {Player}", LogText.Payload(player));
         multiManager.peerLeft();
     }
 }

@@ -1,14 +1,16 @@
 namespace Chainfall.Game.Battle;
 
 /// <summary>
-/// A player as the battle cards show it. Numbers are kept as they came, so a card from the other side
-/// whose record does not read shows blanks instead of being taken as zero; <see cref="BattleCodec"/>
-/// writes and reads the wire form.
+/// A player as the battle cards show it, numbers as decimal texts; <see cref="BattleCodec"/> writes and
+/// reads the wire form.
 /// </summary>
 public sealed record PlayerCard(string name, string picture, string level, string country, string wins, string losses, string points)
 {
     /// <summary>The picture field when the player has no picture address.</summary>
     public const string NoPicture = "NULL";
+
+    /// <summary>The name shown for a player whose name has nothing left to show once made safe.</summary>
+    public const string PlaceholderName = "Player";
 
     /// <summary>An own card from the stored record.</summary>
     public static PlayerCard Own(string name, string pictureUrl, int level, string country, int wins, int losses, int points) =>

@@ -17,12 +17,19 @@ public sealed class connectPanel : Component
     public Node findPlayer = null!;
     public Node userInfo = null!;
 
+    /// <summary>The line saying that the opponent did not answer in time.</summary>
+    public Node? noAnswerTxt;
+
+    /// <summary>The line saying that the link to the other player was lost.</summary>
+    public Node? linkLostTxt;
+
     protected override void Start()
     {
         findMatchBtn.SetActive(false);
         closeBtn.SetActive(false);
         findPlayer.SetActive(false);
         userInfo.SetActive(false);
+        notice(null);
         if (multiManager.photonManager.isConnected)
             onReady();
         else
@@ -44,6 +51,7 @@ public sealed class connectPanel : Component
         backBtn.SetActive(false);
         findPlayer.SetActive(true);
         findMatchBtn.SetActive(false);
+        notice(null);
         multiManager.isSearching = true;
         multiManager.photonManager.findMatch();
         Invoke(nameof(findMatchCancelBtnShow), CancelDelay);
@@ -51,21 +59,18 @@ public sealed class connectPanel : Component
 
     public void findMatchCancelBtnShow() => closeBtn.SetActive(true);
 
+    /// <summary>The match is found: the cancel button no longer waits, it is there at once and stays until play.</summary>
     public void findMatchCancelBtnShowCancel()
     {
         CancelInvoke();
-        closeBtn.SetActive(false);
+        closeBtn.SetActive(true);
     }
 
+    /// <summary>Cancel, at any moment before play: out of the room and back to the find-match button.</summary>
     public void findMatchcancelClick()
     {
         AudioManager.PlaySound("snd_rot");
-        backBtn.SetActive(true);
-        closeBtn.SetActive(false);
-        findPlayer.SetActive(false);
-        findMatchBtn.SetActive(true);
-        multiManager.isSearching = false;
-        multiManager.photonManager.leaveRoom();
+        multiManager.multiReset();
     }
 
     public void backBtnClick()
@@ -76,14 +81,23 @@ public sealed class connectPanel : Component
 
     public void setUserInfo(PlayerCard card)
     {
-        closeBtn.SetActive(false);
         findPlayer.SetActive(false);
         userInfo.SetActive(true);
         userInfo.GetComponent<userInfo>()?.setUserInfo(card);
     }
 
+    /// <summary>Shows one of the panel's lines (or none).</summary>
+    public void notice(Node? line)
+    {
+        noAnswerTxt?.SetActive(line == noAnswerTxt && line != null);
+        linkLostTxt?.SetActive(line == linkLostTxt && line != null);
+    }
+
+    /// <summary>Back to the find-match button; a link that is gone is tried again (unless a retry is already due).</summary>
     public void reset()
     {
+        CancelInvoke();
+        notice(null);
         userInfo.SetActive(false);
         findPlayer.SetActive(false);
         findMatchBtn.SetActive(multiManager.photonManager.isConnected);
@@ -91,5 +105,7 @@ public sealed class connectPanel : Component
         backBtn.SetActive(true);
         closeBtn.SetActive(false);
         myinfo?.loadMyInfo();
+        if (!multiManager.photonManager.isConnected && !multiManager.isLinkDown)
+            multiManager.photonManager.connectServer();
     }
 }

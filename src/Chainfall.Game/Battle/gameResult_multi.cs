@@ -14,6 +14,9 @@ public sealed class gameResult_multi : Component
     public Node winTxt = null!;
     public Node loseTxt = null!;
     public Node waitTxt = null!;
+
+    /// <summary>The caption of a battle that ended without a result.</summary>
+    public Node? voidTxt;
     public Image replayBtnImg = null!;
     public bool isRequestReplay;
     public bool isReceiveReplay;
@@ -29,10 +32,26 @@ public sealed class gameResult_multi : Component
         AudioManager.PlaySound(isWin ? "snd_battleWin" : "snd_gameover");
         winTxt.SetActive(isWin);
         loseTxt.SetActive(!isWin);
+        voidTxt?.SetActive(false);
         multiManager.recordResult(isWin);
         replayRequest.SetActive(false);
         myinfo?.loadMyInfo();
         multiManager.myinfo?.loadMyInfo();
+    }
+
+    /// <summary>A battle without a result: it says so, records nothing and offers no rematch.</summary>
+    public void gameVoid()
+    {
+        engine.log.LogInformation("battle result: void");
+        Singleton<AudioManager>.Instance?.StopMusic();
+        isRequestReplay = false;
+        isReceiveReplay = false;
+        winTxt.SetActive(false);
+        loseTxt.SetActive(false);
+        voidTxt?.SetActive(true);
+        AudioManager.PlaySound("snd_gameover");
+        pearLeftAtGameEnd();
+        myinfo?.loadMyInfo();
     }
 
     public void homeBtnClick()

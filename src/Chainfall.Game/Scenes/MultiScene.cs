@@ -200,6 +200,11 @@ public static class MultiScene
         panel.myinfo = OwnCard(engine, box, "myinfo", new Vector2(0f, 240f), mode);
         PanelKit.Label(engine, box, "vs", "VS", 56f, new Vector2(0f, 110f), new Vector2(200f, 70f), PanelKit.Gold);
         panel.userInfo = OpponentCard(engine, box, "userInfo", new Vector2(0f, -20f), 1f).node;
+        // The lines take the opponent card's place: they show only while no opponent is there.
+        panel.noAnswerTxt = PanelKit.Word(engine, box, "noAnswerTxt", "noanswer", new Vector2(0f, -20f)).node;
+        panel.linkLostTxt = PanelKit.Word(engine, box, "linkLostTxt", "linklost", new Vector2(0f, -20f)).node;
+        panel.noAnswerTxt.SetActive(false);
+        panel.linkLostTxt.SetActive(false);
 
         var loading = PanelKit.Box(engine, box, "connectingLoading", new Vector2(0f, -200f), new Vector2(400f, 80f));
         PanelKit.Word(engine, loading, "caption", "connecting", Vector2.Zero);
@@ -222,6 +227,8 @@ public static class MultiScene
         PanelKit.Picture(engine, box, "header", "Image/panel_header", new Vector2(0f, 360f), new Vector2(640f, 100f));
         panel.winTxt = PanelKit.Word(engine, box, "winTxt", "win", new Vector2(0f, 360f)).node;
         panel.loseTxt = PanelKit.Word(engine, box, "loseTxt", "lose", new Vector2(0f, 360f)).node;
+        panel.voidTxt = PanelKit.Word(engine, box, "voidTxt", "void", new Vector2(0f, 360f)).node;
+        panel.voidTxt.SetActive(false);
         panel.myinfo = OwnCard(engine, box, "myinfo", new Vector2(0f, 190f), mode);
         panel.replayRequest = PanelKit.Word(engine, box, "replayRequest", "rematchask", new Vector2(0f, 40f)).node;
         panel.waitTxt = PanelKit.Word(engine, box, "waitTxt", "waiting", new Vector2(0f, 40f)).node;

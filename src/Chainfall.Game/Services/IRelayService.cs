@@ -35,6 +35,15 @@ public interface IRelayService
     /// <summary>Another player, by player name, left this player's room.</summary>
     event Action<string>? PlayerLeft;
 
+    /// <summary>Another player's link to the service was lost (not a deliberate leave); that player is out of the room.</summary>
+    event Action<string>? PlayerLost;
+
+    /// <summary>The service closed this player's room (nobody played in it for too long); the text says why.</summary>
+    event Action<string>? RoomClosed;
+
+    /// <summary>The service closed this connection because the same account connected again elsewhere.</summary>
+    event Action? Replaced;
+
     /// <summary>A message from the other member: the sender's account id (stamped by the service, never named by the
     /// sender, so two players of one name are still told apart) and the text.</summary>
     event Action<string, string>? MessageReceived;

@@ -19,6 +19,9 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
     /// <summary>A player whose notifications go to its own queue (one engine per player in one process).</summary>
     public IRelayService Join(string playerId, string playerName, Action<Action> playerPost) => new Peer(this, playerId, playerName, playerPost);
 
+    /// <summary>The link of <paramref name="player"/> (one of this network's) breaks: it is told at once, the other member of its room learns that the player was lost.</summary>
+    public static void DropLink(IRelayService player) => ((Peer)player).Drop();
+
     private sealed class Room(string id)
     {
         public string Id { get; } = id;
@@ -49,6 +52,13 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
         public event Action<string>? PlayerEntered;
 
         public event Action<string>? PlayerLeft;
+
+        public event Action<string>? PlayerLost;
+
+        // This relay never closes a room on its own and holds one peer per call of Join.
+        public event Action<string>? RoomClosed { add { } remove { } }
+
+        public event Action? Replaced { add { } remove { } }
 
         public event Action<string, string>? MessageReceived;
 
@@ -99,7 +109,18 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
             Post(() => RoomJoined?.Invoke());
         }
 
-        public void LeaveRoom()
+        public void LeaveRoom() => Leave(lost: false);
+
+        public void Drop()
+        {
+            if (!IsConnected)
+                return;
+            Leave(lost: true);
+            IsConnected = false;
+            Post(() => Disconnected?.Invoke("link lost"));
+        }
+
+        private void Leave(bool lost)
         {
             if (_room is not { } room)
                 return;
@@ -113,7 +134,7 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
             IsMaster = false;
             PlayerCount = 0;
             foreach (var other in Others(room))
-                other.Post(() => other.Left(name));
+                other.Post(() => other.Left(name, lost));
         }
 
         public void Disconnect()
@@ -147,12 +168,15 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
             PlayerEntered?.Invoke(player);
         }
 
-        private void Left(string player)
+        private void Left(string player, bool lost)
         {
             if (_room is null)
                 return;
             PlayerCount = Math.Max(1, PlayerCount - 1);
-            PlayerLeft?.Invoke(player);
+            if (lost)
+                PlayerLost?.Invoke(player);
+            else
+                PlayerLeft?.Invoke(player);
         }
 
         private void Post(Action action) => post(action);

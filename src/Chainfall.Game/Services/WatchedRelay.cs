@@ -17,6 +17,9 @@ public sealed class WatchedRelay(IRelayService inner, Action<string> sending) : 
     public event Action? RoomJoined { add => inner.RoomJoined += value; remove => inner.RoomJoined -= value; }
     public event Action<string>? PlayerEntered { add => inner.PlayerEntered += value; remove => inner.PlayerEntered -= value; }
     public event Action<string>? PlayerLeft { add => inner.PlayerLeft += value; remove => inner.PlayerLeft -= value; }
+    public event Action<string>? PlayerLost { add => inner.PlayerLost += value; remove => inner.PlayerLost -= value; }
+    public event Action<string>? RoomClosed { add => inner.RoomClosed += value; remove => inner.RoomClosed -= value; }
+    public event Action? Replaced { add => inner.Replaced += value; remove => inner.Replaced -= value; }
     public event Action<string, string>? MessageReceived { add => inner.MessageReceived += value; remove => inner.MessageReceived -= value; }
 
     public void Connect() => inner.Connect();

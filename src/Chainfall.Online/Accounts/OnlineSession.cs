@@ -60,6 +60,24 @@ public sealed class OnlineSession(HttpClient http, CredentialStore credentials, 
         }
     }
 
+    /// <summary>When the token now held expires; null before the first sign-in.</summary>
+    public DateTimeOffset? TokenExpiresAt => _token?.ExpiresAt;
+
+    /// <summary>Signs in again at once for a fresh token, whatever the one held has left.</summary>
+    public async Task<string> RenewTokenAsync(CancellationToken ct = default)
+    {
+        await _gate.WaitAsync(ct);
+        try
+        {
+            await RenewAsync(ct);
+            return _token!.Token;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
     /// <summary>Sends an authorised request built by <paramref name="request"/>; on 401 renews the token once and sends it again.</summary>
     public async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> request, CancellationToken ct = default)
     {

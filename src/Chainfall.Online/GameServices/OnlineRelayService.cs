@@ -1,5 +1,7 @@
 using Chainfall.Game.Services;
+using Chainfall.Game.OutsideText;
 using Chainfall.Online.Relay;
+using Chainfall.Protocol.Relay;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -16,6 +18,8 @@ public sealed class OnlineRelayService : IRelayService
     private readonly ILogger _log;
     private readonly Lock _sendGate = new();
     private Task _sending = Task.CompletedTask;
+    private bool _connecting;
+    private string? _closingReason;
 
     public OnlineRelayService(RelayClient client, Action<Action> post, ILogger<OnlineRelayService>? log = null)
     {
@@ -47,17 +51,39 @@ public sealed class OnlineRelayService : IRelayService
             PlayerCount = Math.Max(1, PlayerCount - 1);
             PlayerLeft?.Invoke(player.UserName);
         });
+        client.PlayerLost += player => _post(() =>
+        {
+            if (!InRoom)
+                return;
+            PlayerCount = Math.Max(1, PlayerCount - 1);
+            PlayerLost?.Invoke(player.UserName);
+        });
+        client.RoomClosed += reason => _post(() =>
+        {
+            if (!InRoom)
+                return;
+            ResetRoom();
+            RoomClosed?.Invoke(reason);
+        });
+        client.Closing += reason => _post(() =>
+        {
+            _closingReason = reason;
+            if (reason == RelayRefusals.Replaced)
+                Replaced?.Invoke();
+        });
         client.MessageReceived += message => _post(() =>
         {
             if (InRoom)
                 MessageReceived?.Invoke(message.SenderId, message.Text);
         });
-        client.MessageRefused += reason => _log.LogWarning("Relay refused a message: {Reason}", reason);
+        client.MessageRefused += reason => _log.LogWarning("Relay refused a message: {Reason}", LogText.Payload(reason));
         client.Closed += error => _post(() =>
         {
             IsConnected = false;
             ResetRoom();
-            Disconnected?.Invoke(error?.Message ?? "closed");
+            var reason = _closingReason ?? error?.Message ?? "closed";
+            _closingReason = null;
+            Disconnected?.Invoke(reason);
         });
     }
 
@@ -81,25 +107,43 @@ public sealed class OnlineRelayService : IRelayService
 
     public event Action<string>? PlayerLeft;
 
+    public event Action<string>? PlayerLost;
+
+    public event Action<string>? RoomClosed;
+
+    public event Action? Replaced;
+
     public event Action<string, string>? MessageReceived;
 
-    public void Connect() => Run("connect", async () =>
+    /// <summary>Connects unless connected or already connecting; the answer is <see cref="Ready"/> or <see cref="Disconnected"/>.</summary>
+    public void Connect()
     {
-        try
-        {
-            await _client.ConnectAsync();
-        }
-        catch (Exception e) when (e is HttpRequestException or InvalidOperationException or IOException or TaskCanceledException)
-        {
-            _post(() => Disconnected?.Invoke(e.Message));
+        if (IsConnected || _connecting)
             return;
-        }
-        _post(() =>
+        _connecting = true;
+        Run("connect", async () =>
         {
-            IsConnected = true;
-            Ready?.Invoke();
+            try
+            {
+                await _client.ConnectAsync();
+            }
+            catch (Exception e) when (e is HttpRequestException or InvalidOperationException or IOException or TaskCanceledException)
+            {
+                _post(() =>
+                {
+                    _connecting = false;
+                    Disconnected?.Invoke(e.Message);
+                });
+                return;
+            }
+            _post(() =>
+            {
+                _connecting = false;
+                IsConnected = true;
+                Ready?.Invoke();
+            });
         });
-    });
+    }
 
     public void JoinRandomRoom()
     {
@@ -156,7 +200,7 @@ public sealed class OnlineRelayService : IRelayService
                 }
                 catch (Exception e) when (e is HttpRequestException or InvalidOperationException or IOException or TaskCanceledException or ArgumentException)
                 {
-                    _log.LogWarning("Relay {What} failed: {Reason}", what, e.Message);
+                    _log.LogWarning("Relay {What} failed: {Reason}", what, LogText.Payload(e.Message));
                 }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         }

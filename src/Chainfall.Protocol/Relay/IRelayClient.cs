@@ -11,6 +11,15 @@ public interface IRelayClient
 
     Task PlayerLeft(RoomMember player);
 
+    /// <summary>The other member's link was lost (it did not leave on purpose); it is out of the room.</summary>
+    Task PlayerLost(RoomMember player);
+
+    /// <summary>The server closed the caller's room; <paramref name="reason"/> is one of <see cref="RelayRefusals"/>.</summary>
+    Task RoomClosed(string reason);
+
+    /// <summary>The server is about to close this connection; <paramref name="reason"/> is one of <see cref="RelayRefusals"/>.</summary>
+    Task Closing(string reason);
+
     Task MessageReceived(RelayMessage message);
 
     Task MessageRefused(string reason);

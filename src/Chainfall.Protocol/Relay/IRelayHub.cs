@@ -11,6 +11,9 @@ public interface IRelayHub
 
     Task LeaveRoom();
 
+    /// <summary>Hands the server a fresh token of the same account, so the connection outlives the one it opened with.</summary>
+    Task RenewToken(string token);
+
     /// <summary>Relays <paramref name="text"/> to the other member of the caller's room.</summary>
     Task Send(string text);
 }

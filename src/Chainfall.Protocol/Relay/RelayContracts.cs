@@ -26,4 +26,12 @@ public static class RelayRefusals
     public const string NotInRoom = "not in a room";
     public const string TooLong = "message too long";
     public const string RateLimited = "rate limit exceeded";
+    public const string RoomOpenElsewhere = "this account already has a room";
+    public const string UnearnedAttack = "attack not earned";
+
+    // Reasons for closing a room or a connection.
+    public const string Idle = "nobody played in the room";
+    public const string Replaced = "the account connected again";
+    public const string TokenExpired = "the token expired";
+    public const string TokenRefused = "the token was refused";
 }

@@ -73,6 +73,8 @@ public sealed class RelayHub(IRoomRegistry rooms, RelayConnections connections, 
         await LeaveAsync(connection, roomId, removeFromGroup: true);
     }
 
+    public Task RenewToken(string token) => Task.CompletedTask;
+
     public async Task Send(string text)
     {
         var connection = Current();

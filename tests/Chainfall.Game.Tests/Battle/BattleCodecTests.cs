@@ -123,21 +123,37 @@ public sealed class BattleCodecTests
     [InlineData("Ann^NULL^3^kr^1^2^3", "Ann", "kr", "1", "2", "3")]
     [InlineData("Ann^NULL^3^KR^1^2^3", "Ann", "", "1", "2", "3")]
     [InlineData("Ann^NULL^3^../../x^1^2^3", "Ann", "", "1", "2", "3")]
-    [InlineData("Ann^NULL^3^k^-1^2.5^x", "Ann", "", "", "", "")]
-    [InlineData("Ann^NULL^3^^007^99999999999^ 4", "Ann", "", "7", "", "")]
+    [InlineData("Ann^NULL^3^k^-1^2.5^x", "Ann", "", "0", "0", "0")]
+    [InlineData("Ann^NULL^3^^007^99999999999^ 4", "Ann", "", "7", "0", "0")]
     [InlineData("  A\u0000nn  ^NULL^3^jp^0^0^0", "Ann", "jp", "0", "0", "0")]
+    [InlineData("\u202Enna^NULL^3^kr^1^2^3", "nna", "kr", "1", "2", "3")]
+    [InlineData("A\u200Bn\u2066n\u2069^NULL^3^kr^1^2^3", "Ann", "kr", "1", "2", "3")]
+    [InlineData("\uFEFF^NULL^3^kr^1^2^3", "Player", "kr", "1", "2", "3")]
+    [InlineData("A\u0301\u0302\u0303\u0304\u0305\u0306\u0307\u0308\u0309\u030A\u030B\u030C\u030D\u030E\u030Fnn^NULL^3^kr^1^2^3", "A\u0301\u0302nn", "kr", "1", "2", "3")]
+    [InlineData("\uE000\uDB80\uDC00Ann^NULL^3^kr^1^2^3", "Ann", "kr", "1", "2", "3")]
+    [InlineData("^NULL^3^kr^1^2^3", "Player", "kr", "1", "2", "3")]
+    [InlineData("\u0001^NULL^3^kr^1^2^3", "Player", "kr", "1", "2", "3")]
     public void ACardFromTheOtherSideShowsOnlyWhatReads(string payload, string name, string country, string wins, string losses, string points)
     {
         Assert.True(BattleCodec.TryReadCard(payload, out var card));
         Assert.Equal((name, country, wins, losses, points), (card.name, card.country, card.wins, card.losses, card.points));
     }
 
+    // Built at run time: an attribute cannot hold a lone surrogate (the compiler writes U+FFFD instead).
+    [Fact]
+    public void ALoneSurrogateInANameIsNotShown()
+    {
+        foreach (var name in new[] { "An" + '\uD800' + "n", '\uDC00' + "Ann", "Ann" + '\uD83D' })
+        {
+            Assert.True(BattleCodec.TryReadCard(name + "^NULL^3^kr^1^2^3", out var card));
+            Assert.Equal("Ann", card.name);
+        }
+    }
+
     [Theory]
     [InlineData("Ann^NULL^3^kr^1^2")]
     [InlineData("Ann^NULL^3^kr^1^2^3^4")]
     [InlineData("")]
-    [InlineData("^NULL^3^kr^1^2^3")]
-    [InlineData("\u0001^NULL^3^kr^1^2^3")]
     public void ACardOfTheWrongShapeIsDropped(string payload) =>
         Assert.False(BattleCodec.TryReadCard(payload, out _));
 

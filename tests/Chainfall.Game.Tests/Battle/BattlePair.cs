@@ -54,6 +54,15 @@ internal sealed class BattlePair
         return p;
     }
 
+    /// <summary>A bare relay peer on the same network, driven by the test itself (a broken or hostile client):
+    /// its notifications are handled at once and ignored.</summary>
+    public IRelayService Peer(string id, string name)
+    {
+        var peer = _network.Join(id, name, action => action());
+        peer.Connect();
+        return peer;
+    }
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
@@ -100,6 +109,9 @@ internal sealed class BattlePair
         public List<string> sent { get; } = [];
         public MultiMode mode { get; }
 
+        /// <summary>This player's own peer on the in-memory relay, under the watching wrapper.</summary>
+        public IRelayService link { get; }
+
         public Player(MemoryRelayNetwork network, string id, string name, string country)
         {
             var resources = ResourceStore.Empty(log);
@@ -107,8 +119,8 @@ internal sealed class BattlePair
                 resources.AddClip(SoundSource.ClipFolder + n, 0.25f);
             resources.AddPicture("Flag/kr-hd", 80, 53);
             engine = new GameEngine(new EngineOptions { resources = resources, prefs = prefs, log = log, device = new HeadlessDevice(country) });
-            var relay = network.Join(id, name, engine.Post);
-            GameServices.relay = new WatchedRelay(relay, sent.Add);
+            link = network.Join(id, name, engine.Post);
+            GameServices.relay = new WatchedRelay(link, sent.Add);
             ChainfallGame.Register(engine);
             engine.scenes.LoadScene(Scenes.MultiScene.Name);
             engine.Step(Frame);

@@ -132,7 +132,7 @@ public sealed class BattleTests : IDisposable
     }
 
     [Fact]
-    public async Task ASignedInPlayerGoesByItsUserNameAndItsPointsReachTheBattleLeaderboard()
+    public async Task ASignedInPlayerGoesByItsUserNameAndLeavesTheBattleLeaderboardToTheServer()
     {
         var services = new MemoryGameServices(GameServiceIds.achievements);
         var pair = new BattlePair(services: services);
@@ -148,8 +148,9 @@ public sealed class BattleTests : IDisposable
         Assert.Equal("Player#MEM01", a.mode.photonManager.nickName);
         Assert.Equal("Player#MEM01", b.mode.userPanel.myName!.text);
         Assert.True(a.result.winTxt.activeSelf);
+        Assert.Equal(23, a.prefs.GetInt("pointCount"));
         var board = (await services.GetLeaderboardAsync(GameServiceIds.leaderboard_multi, 10))!;
-        Assert.Equal(23, board.Own!.Value);
+        Assert.Null(board.Own);
     }
 
     [Theory]

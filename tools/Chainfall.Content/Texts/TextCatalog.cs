@@ -29,6 +29,7 @@ public static class TextCatalog
         // Shop results.
         new("TextLocalize/puchase01_", TextStyle.Result, "구매 완료!", "購入完了！", "Purchase complete!"),
         new("TextLocalize/puchase03_", TextStyle.Result, "구매 실패", "購入失敗", "Purchase failed"),
+        new("TextLocalize/void_", TextStyle.Result, "무효 대전", "無効試合", "NO CONTEST"),
 
         // Button captions.
         new("TextLocalize/classic_", TextStyle.Button, "클래식", "クラシック", "CLASSIC"),
@@ -95,6 +96,8 @@ public static class TextCatalog
         new("TextLocalize/searching_", TextStyle.Message, "상대를 찾는 중...", "対戦相手を探しています…", "Looking for a player..."),
         new("TextLocalize/waiting_", TextStyle.Message, "상대를 기다리는 중...", "相手を待っています…", "Waiting for the opponent..."),
         new("TextLocalize/rematchask_", TextStyle.Message, "상대가 재대결을 원합니다", "相手が再戦を希望しています", "Your rival wants a rematch"),
+        new("TextLocalize/noanswer_", TextStyle.Message, "상대가 응답하지 않습니다", "相手から応答がありません", "The other player did not answer"),
+        new("TextLocalize/linklost_", TextStyle.Message, "연결이 끊어졌습니다", "接続が切れました", "The connection was lost"),
         new("TextLocalize/nogold_", TextStyle.Message, "골드가 부족합니다", "ゴールドが足りません", "Not enough gold"),
         new("TextLocalize/watchad_", TextStyle.Message, "광고 보고 30골드 받기", "広告を見て30ゴールド", "Watch an ad for 30 gold"),
     ];
