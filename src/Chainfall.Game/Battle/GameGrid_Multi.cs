@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
@@ -8,6 +9,7 @@ using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.OutsideText;
+using Chainfall.Rules;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Battle;
@@ -40,6 +42,9 @@ public sealed class GameGrid_Multi : BoardBase
 
     public Block_BG[,] u_blocks = new Block_BG[1, 1];
 
+    /// <summary>The other player's cells as the rules see them; <see cref="u_blocks"/> shows them.</summary>
+    public Board u_board { get; private set; } = new(1, 1);
+
     /// <summary>The projectile, carrying an <see cref="EffectScript"/>.</summary>
     public Node? attackEffect;
 
@@ -70,6 +75,7 @@ public sealed class GameGrid_Multi : BoardBase
     /// <summary>Builds the miniature board: the same grid as the own board, under <see cref="gridUserPanel"/>.</summary>
     public void makeUserStage()
     {
+        u_board = new Board(h, w);
         u_blocks = new Block_BG[h, w];
         for (var r = 0; r < h; r++)
         {
@@ -84,14 +90,15 @@ public sealed class GameGrid_Multi : BoardBase
                 cell.x = r;
                 cell.y = c;
                 cell.hide();
+                cell.BindTo(u_board);
             }
         }
     }
 
     public void setUserStageBlocks()
     {
-        foreach (var cell in u_blocks)
-            cell?.setImg(0);
+        u_board.Clear();
+        ShowMiniBoard();
     }
 
     /// <summary>Empties the own board and hides both previews; whatever an earlier battle left running stops.</summary>
@@ -106,8 +113,8 @@ public sealed class GameGrid_Multi : BoardBase
         isPark = false;
         nextBlock.node.SetActive(false);
         holdBlock.node.SetActive(false);
-        foreach (var cell in blocks)
-            cell?.setImg(0);
+        board.Clear();
+        ShowBoard();
     }
 
     public void gameInit()
@@ -164,39 +171,32 @@ public sealed class GameGrid_Multi : BoardBase
         gameManager?.parkBlockStart();
         isPark = true;
         holdDisable();
-        var cellList = WritePiece();
+        var cellList = WritePieceListed();
         moveBlock.showBling();
         yield return FlashWait;
 
         piecePosition = ParkPosition;
         PlaySound("snd_park");
-        var startFillLine = -1;
-        var fillLine = 0;
+        var full = board.FullRows();
         var effPosY = 0f;
-        var cleared = new List<int>();
-        for (var r = 0; r < h; r++)
+        foreach (var r in full)
         {
-            if (!IsFull(blocks, r))
-                continue;
-            cleared.Add(r);
-            if (startFillLine == -1)
-                startFillLine = r;
-            fillLine++;
             PlaySound("snd_break");
             if (SpawnEffect(lineEffect, CellPosition(r, 5)) is { } flash)
                 effPosY = flash.anchoredPosition.Y;
             for (var c = 0; c < w; c++)
-            {
                 SpawnEffect(popEffect, CellPosition(r, c));
-                blocks[r, c].hide();
-            }
+            board.ClearRow(r);
+            ShowBoard();
             yield return RowWait;
         }
 
+        var fillLine = full.Count;
         if (fillLine > 0)
         {
             yield return RowWait;
-            Collapse(startFillLine, cleared);
+            board.Collapse(full);
+            ShowBoard();
             if (fillLine >= 2)
             {
                 ShowCombo(fillLine);
@@ -214,60 +214,21 @@ public sealed class GameGrid_Multi : BoardBase
     }
 
     /// <summary>Writes the piece into the board and lists every square, those above the top row too.</summary>
-    private string WritePiece()
+    private string WritePieceListed()
     {
-        var sb = new StringBuilder();
-        var pivot = getGrid(piecePosition);
-        if (pivot == null)
+        if (!WritePiece(out var baseRow, out var firstColumn))
             return "";
+        var sb = new StringBuilder();
         var grid = moveBlock.blockGrid;
-        var cx = moveBlock.centerX != 0f ? 1 : 0;
-        var cy = moveBlock.centerY != 0f ? 1 : 0;
         for (var i = 0; i < grid.GetLength(0); i++)
         {
             for (var j = 0; j < grid.GetLength(1); j++)
             {
-                if (grid[i, j] != 1)
-                    continue;
-                var r = pivot.x - cy + i;
-                var c = pivot.y - cx + j;
-                BattleCodec.AppendParkEntry(sb, r, c, moveBlock.blockNum);
-                if (r < h)
-                    Cell(r, c)?.setImg(moveBlock.blockNum);
+                if (grid[i, j] == 1)
+                    BattleCodec.AppendParkEntry(sb, baseRow + i, firstColumn + j, moveBlock.blockNum);
             }
         }
         return sb.ToString();
-    }
-
-    private bool IsFull(Block_BG[,] grid, int row)
-    {
-        for (var c = 0; c < w; c++)
-        {
-            if (grid[row, c].blockNum <= 0)
-                return false;
-        }
-        return true;
-    }
-
-    /// <summary>Every occupied cell from the lowest cleared row up falls by the cleared rows below it.</summary>
-    private void Collapse(int startFillLine, List<int> cleared)
-    {
-        var k = 0;
-        for (var i = startFillLine; i < h; i++)
-        {
-            if (cleared.Contains(i))
-                k++;
-            if (k == 0)
-                continue;
-            for (var j = 0; j < w; j++)
-            {
-                var code = blocks[i, j].blockNum;
-                if (code <= 0 || cleared.Contains(i))
-                    continue;
-                blocks[i - k, j].setImg(code);
-                blocks[i, j].hide();
-            }
-        }
     }
 
     private void ShowCombo(int rows)
@@ -349,37 +310,19 @@ public sealed class GameGrid_Multi : BoardBase
         _rising = null;
     }
 
-    /// <summary>Pushes the board up one row and fills row 0 with grey blocks but for the attack's gap; reports the row.</summary>
+    /// <summary>Pushes the board up one row and fills row 0 with grey blocks but for the attack's gap; reports the row.
+    /// A block pushed against the top ends the battle.</summary>
     public void lineUp()
     {
-        for (var r = h - 1; r >= 0; r--)
-        {
-            if (!enableMove(piecePosition))
-            {
-                piecePosition = piecePosition with { Y = piecePosition.Y + BlockData.size };
-                timer = 0.01f;
-            }
-            for (var c = 0; c < w; c++)
-            {
-                var code = blocks[r, c].blockNum;
-                if (code <= 0)
-                    continue;
-                if (r < h - 1)
-                {
-                    blocks[r + 1, c].show(code);
-                    blocks[r, c].hide();
-                }
-                else
-                    gameOver();
-            }
-        }
+        var toppedOut = board.RaiseRow(ranBlockNum, _ => LiftPieceClear());
+        ShowBoard();
+        if (toppedOut)
+            gameOver();
         var columns = new StringBuilder();
         for (var c = 0; c < w; c++)
         {
-            if (c == ranBlockNum)
-                continue;
-            blocks[0, c].show(9);
-            columns.Append(c.ToString(CultureInfo.InvariantCulture)).Append(',');
+            if (c != ranBlockNum)
+                columns.Append(c.ToString(CultureInfo.InvariantCulture)).Append(',');
         }
         sendLineUp(columns.ToString());
         checkEnd();
@@ -397,30 +340,11 @@ public sealed class GameGrid_Multi : BoardBase
         }
         foreach (var cell in cells)
         {
-            if (cell.row < h && cell.column < w)
-                u_blocks[cell.row, cell.column].show(cell.code);
+            if (u_board.Contains(cell.row, cell.column))
+                u_board.SetCode(cell.row, cell.column, cell.code);
         }
-        var removed = 0;
-        for (var i = 0; i < h; i++)
-        {
-            var j = i - removed;
-            if (!IsFull(u_blocks, j))
-                continue;
-            for (var c = 0; c < w; c++)
-                u_blocks[j, c].hide();
-            for (var r = j + 1; r < h; r++)
-            {
-                for (var c = 0; c < w; c++)
-                {
-                    var code = u_blocks[r, c].blockNum;
-                    if (code <= 0)
-                        continue;
-                    u_blocks[r - 1, c].show(code);
-                    u_blocks[r, c].hide();
-                }
-            }
-            removed++;
-        }
+        u_board.ResolveFullRows();
+        ShowMiniBoard();
     }
 
     /// <summary>Raises the miniature board by one grey row with the columns of an "ATTACK".</summary>
@@ -431,18 +355,20 @@ public sealed class GameGrid_Multi : BoardBase
             engine.log.LogWarning("dropped a risen row that does not read: {Payload}", LogText.Payload(str));
             return;
         }
-        for (var r = h - 2; r >= 0; r--)
+        u_board.RaiseRowWith(CollectionsMarshal.AsSpan(columns));
+        ShowMiniBoard();
+    }
+
+    private void ShowMiniBoard()
+    {
+        for (var r = 0; r < u_board.Rows; r++)
         {
-            for (var c = 0; c < w; c++)
+            for (var c = 0; c < u_board.Columns; c++)
             {
-                var code = u_blocks[r, c].blockNum;
-                if (code <= 0)
-                    continue;
-                u_blocks[r + 1, c].show(code);
-                u_blocks[r, c].hide();
+                var code = u_board.Code(r, c);
+                if (u_blocks[r, c] is { } cell && cell.blockNum != code)
+                    cell.setImg(code);
             }
         }
-        foreach (var c in columns)
-            u_blocks[0, c].show(9);
     }
 }

@@ -1,3 +1,5 @@
+using Chainfall.Rules;
+
 namespace Chainfall.Game.Bot;
 
 /// <summary>
@@ -11,21 +13,21 @@ public static class BotEvaluator
     /// <summary>Above this stack height the bot stops building for multi-row clears and plays safe.</summary>
     public const int StackingCeiling = 8;
 
-    public static double Board(BotBoard board) => Board(board, 1);
+    public static double Board(Board board) => Board(board, 1);
 
     /// <summary>The board's value when the goal wants clears of <paramref name="rowsWanted"/> rows at once.</summary>
-    public static double Board(BotBoard board, int rowsWanted)
+    public static double Board(Board board, int rowsWanted)
     {
-        Span<int> heights = stackalloc int[BotBoard.Columns];
+        Span<int> heights = stackalloc int[board.Columns];
         var holes = 0;
         var links = 0;
         var covered = 0;
-        for (var c = 0; c < BotBoard.Columns; c++)
+        for (var c = 0; c < board.Columns; c++)
         {
             var top = 0;
-            for (var r = BotBoard.Rows - 1; r >= 0; r--)
+            for (var r = board.Rows - 1; r >= 0; r--)
             {
-                if (board.codes[r, c] > 0)
+                if (board.Code(r, c) > 0)
                 {
                     top = r + 1;
                     break;
@@ -35,10 +37,10 @@ public static class BotEvaluator
             var above = 0;
             for (var r = top - 1; r >= 0; r--)
             {
-                if (board.codes[r, c] > 0)
+                if (board.Code(r, c) > 0)
                 {
                     above++;
-                    links += board.locks[r, c];
+                    links += board.Lock(r, c);
                 }
                 else
                 {
@@ -50,7 +52,7 @@ public static class BotEvaluator
         var aggregate = 0;
         var bump = 0;
         var max = 0;
-        for (var c = 0; c < BotBoard.Columns; c++)
+        for (var c = 0; c < board.Columns; c++)
         {
             aggregate += heights[c];
             max = Math.Max(max, heights[c]);
@@ -60,12 +62,12 @@ public static class BotEvaluator
         var stacking = rowsWanted > 1 && max <= StackingCeiling;
         var well = stacking ? WellColumn(heights) : -1;
         var wells = 0;
-        for (var c = 0; c < BotBoard.Columns; c++)
+        for (var c = 0; c < board.Columns; c++)
         {
             if (c == well)
                 continue;
-            var left = c == 0 ? BotBoard.Rows : heights[c - 1];
-            var right = c == BotBoard.Columns - 1 ? BotBoard.Rows : heights[c + 1];
+            var left = c == 0 ? board.Rows : heights[c - 1];
+            var right = c == board.Columns - 1 ? board.Rows : heights[c + 1];
             var depth = Math.Min(left, right) - heights[c];
             if (depth > 2)
                 wells += depth - 2;
@@ -86,15 +88,15 @@ public static class BotEvaluator
 
     /// <summary>Changes between filled and empty along each row (walls, and the shaft kept open, count as filled)
     /// up to the stack's top: a ragged surface has many.</summary>
-    private static int Transitions(BotBoard board, int max, int well)
+    private static int Transitions(Board board, int max, int well)
     {
         var n = 0;
         for (var r = 0; r < max; r++)
         {
             var filled = true;
-            for (var c = 0; c < BotBoard.Columns; c++)
+            for (var c = 0; c < board.Columns; c++)
             {
-                var here = c == well || board.codes[r, c] > 0;
+                var here = c == well || board.Code(r, c) > 0;
                 if (here != filled)
                     n++;
                 filled = here;
@@ -108,8 +110,8 @@ public static class BotEvaluator
     /// <summary>The lowest column, the right edge first among equals: the shaft kept open for a multi-row clear.</summary>
     private static int WellColumn(Span<int> heights)
     {
-        var best = BotBoard.Columns - 1;
-        for (var c = BotBoard.Columns - 2; c >= 0; c--)
+        var best = heights.Length - 1;
+        for (var c = heights.Length - 2; c >= 0; c--)
         {
             if (heights[c] < heights[best])
                 best = c;
@@ -118,14 +120,14 @@ public static class BotEvaluator
     }
 
     /// <summary>Rows, from the bottom of the well up, that are full but for the well's cell.</summary>
-    private static int ReadyRows(BotBoard board, Span<int> heights, int well)
+    private static int ReadyRows(Board board, Span<int> heights, int well)
     {
         var ready = 0;
-        for (var r = heights[well]; r < BotBoard.Rows; r++)
+        for (var r = heights[well]; r < board.Rows; r++)
         {
-            for (var c = 0; c < BotBoard.Columns; c++)
+            for (var c = 0; c < board.Columns; c++)
             {
-                if (c != well && board.codes[r, c] <= 0)
+                if (c != well && board.Code(r, c) <= 0)
                     return ready;
             }
             ready++;
@@ -134,34 +136,34 @@ public static class BotEvaluator
     }
 
     /// <summary>The reward for a placement's clear under the goal that was open before it.</summary>
-    public static double Clear(BotGoal goal, BotClear clear) => Clear(goal, clear, int.MaxValue);
+    public static double Clear(BotGoal goal, LineClear clear) => Clear(goal, clear, int.MaxValue);
 
-    /// <summary>As <see cref="Clear(BotGoal, BotClear)"/>; <paramref name="stackBefore"/> is the stack height before the placement.</summary>
-    public static double Clear(BotGoal goal, BotClear clear, int stackBefore)
+    /// <summary>As <see cref="Clear(BotGoal, LineClear)"/>; <paramref name="stackBefore"/> is the stack height before the placement.</summary>
+    public static double Clear(BotGoal goal, LineClear clear, int stackBefore)
     {
-        if (clear.rows == 0)
+        if (clear.RowCount == 0)
             return 0;
         if (goal.Won(clear))
             return WinBonus;
         var wanted = goal.rowsWanted;
         // While the stack is low, a small clear spends rows a multi-row clear would have used.
-        var early = wanted > 1 && clear.rows < wanted && stackBefore <= StackingCeiling ? (wanted > 2 ? -30.0 : 0.0) * clear.rows : 0;
-        return early + 10.0 * clear.rows + Mission(goal.kind1, goal.left1, clear) + Mission(goal.kind2, goal.left2, clear);
+        var early = wanted > 1 && clear.RowCount < wanted && stackBefore <= StackingCeiling ? (wanted > 2 ? -30.0 : 0.0) * clear.RowCount : 0;
+        return early + 10.0 * clear.RowCount + Mission(goal.kind1, goal.left1, clear) + Mission(goal.kind2, goal.left2, clear);
     }
 
-    private static double Mission(int kind, int left, BotClear clear)
+    private static double Mission(int kind, int left, LineClear clear)
     {
         if (kind == 0 || left <= 0)
             return 0;
         return kind switch
         {
             1 => Math.Min(left, BotGoal.Points(clear)) / 40.0,
-            2 => 12.0 * Math.Min(left, clear.rows),
-            3 => clear.rows == 2 ? 60 : 0,
-            4 => clear.rows == 3 ? 80 : 0,
-            5 => clear.rows == 4 ? 100 : 0,
-            >= 11 and <= 17 => 4.0 * Math.Min(left, clear.Cells(kind - 10)),
-            19 => 6.0 * Math.Min(left, clear.Cells(9)),
+            2 => 12.0 * Math.Min(left, clear.RowCount),
+            3 => clear.RowCount == 2 ? 60 : 0,
+            4 => clear.RowCount == 3 ? 80 : 0,
+            5 => clear.RowCount == 4 ? 100 : 0,
+            >= 11 and <= 17 => 4.0 * Math.Min(left, clear.Removed(kind - 10)),
+            19 => 6.0 * Math.Min(left, clear.Removed(9)),
             _ => 0,
         };
     }

@@ -1,3 +1,5 @@
+using Chainfall.Rules;
+
 namespace Chainfall.Game.Bot;
 
 /// <summary>
@@ -12,11 +14,11 @@ public readonly record struct BotGoal(int kind1, int left1, int kind2, int left2
     public bool hasMissions => (kind1 != 0 && left1 > 0) || (kind2 != 0 && left2 > 0);
 
     /// <summary>The goal after a placement that cleared <paramref name="clear"/>.</summary>
-    public BotGoal After(BotClear clear) =>
+    public BotGoal After(LineClear clear) =>
         new(kind1, Left(kind1, left1, clear), kind2, Left(kind2, left2, clear));
 
     /// <summary>Whether this placement finishes every mission that was open.</summary>
-    public bool Won(BotClear clear)
+    public bool Won(LineClear clear)
     {
         if (!hasMissions)
             return false;
@@ -39,18 +41,18 @@ public readonly record struct BotGoal(int kind1, int left1, int kind2, int left2
         _ => 1,
     };
 
-    public static int Points(BotClear clear) => 8 + (clear.rows * clear.rows * 100);
+    public static int Points(LineClear clear) => 8 + (clear.RowCount * clear.RowCount * 100);
 
-    private static int Left(int kind, int left, BotClear clear) => kind switch
+    private static int Left(int kind, int left, LineClear clear) => kind switch
     {
         0 => 0,
         1 => left - Points(clear),
-        2 => left - clear.rows,
-        3 => clear.rows == 2 ? left - 1 : left,
-        4 => clear.rows == 3 ? left - 1 : left,
-        5 => clear.rows == 4 ? left - 1 : left,
-        >= 11 and <= 17 => left - clear.Cells(kind - 10),
-        19 => left - clear.Cells(9),
+        2 => left - clear.RowCount,
+        3 => clear.RowCount == 2 ? left - 1 : left,
+        4 => clear.RowCount == 3 ? left - 1 : left,
+        5 => clear.RowCount == 4 ? left - 1 : left,
+        >= 11 and <= 17 => left - clear.Removed(kind - 10),
+        19 => left - clear.Removed(9),
         _ => left,
     };
 }

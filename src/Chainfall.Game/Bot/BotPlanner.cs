@@ -1,3 +1,5 @@
+using Chainfall.Rules;
+
 namespace Chainfall.Game.Bot;
 
 /// <summary>
@@ -12,12 +14,12 @@ public sealed class BotPlanner
     /// <summary>How many first placements are looked at one piece further; 0 looks at the falling piece only.</summary>
     public int beamWidth = DefaultBeamWidth;
 
-    private readonly BotBoard _scratch1 = new();
-    private readonly BotBoard _scratch2 = new();
+    private readonly Board _scratch1 = new();
+    private readonly Board _scratch2 = new();
 
     /// <summary>What the bot knows when a piece enters.</summary>
     public readonly record struct Situation(
-        BotBoard board, int[,] current, int currentNum, int anchorRow, int anchorColumn,
+        Board board, int[,] current, int currentNum, int anchorRow, int anchorColumn,
         int[,]? holdInstead, int holdInsteadNum, int[,]? nextAfterHold, int[,] next, BotGoal goal);
 
     public BotPlan Choose(in Situation s)
@@ -27,7 +29,7 @@ public sealed class BotPlanner
         if (s.holdInstead != null)
             Collect(s.board, s.holdInstead, s.holdInsteadNum, s.anchorRow, s.anchorColumn, true, s.goal, firstPly);
         if (firstPly.Count == 0)
-            return new BotPlan(false, 0, s.anchorColumn - BotPiece.AnchorColumnOffset(s.current), double.MinValue);
+            return new BotPlan(false, 0, s.anchorColumn - PieceShapes.PivotColumnOffset(s.current), double.MinValue);
         firstPly.Sort((a, b) => b.value.CompareTo(a.value));
         var best = firstPly[0];
         var bestValue = double.MinValue;
@@ -62,8 +64,8 @@ public sealed class BotPlanner
         var best = double.MinValue;
         foreach (var (_, shape) in BotPiece.Turns(piece))
         {
-            var from = s.anchorRow - BotPiece.AnchorRowOffset(shape);
-            for (var fc = 0; fc + shape.GetLength(1) <= BotBoard.Columns; fc++)
+            var from = s.anchorRow - PieceShapes.PivotRowOffset(shape);
+            for (var fc = 0; fc + shape.GetLength(1) <= _scratch1.Columns; fc++)
             {
                 var row = _scratch1.LandingRow(shape, fc, from);
                 if (row < 0)
@@ -79,14 +81,14 @@ public sealed class BotPlanner
         return best == double.MinValue ? -BotEvaluator.WinBonus : best;
     }
 
-    private void Collect(BotBoard board, int[,] entering, int code, int anchorRow, int anchorColumn, bool hold, BotGoal goal, List<Candidate> into)
+    private void Collect(Board board, int[,] entering, int code, int anchorRow, int anchorColumn, bool hold, BotGoal goal, List<Candidate> into)
     {
         var stack = board.StackHeight();
         foreach (var (turns, shape) in BotPiece.Turns(entering))
         {
-            var from = anchorRow - BotPiece.AnchorRowOffset(shape);
-            var start = anchorColumn - BotPiece.AnchorColumnOffset(shape);
-            for (var fc = 0; fc + shape.GetLength(1) <= BotBoard.Columns; fc++)
+            var from = anchorRow - PieceShapes.PivotRowOffset(shape);
+            var start = anchorColumn - PieceShapes.PivotColumnOffset(shape);
+            for (var fc = 0; fc + shape.GetLength(1) <= board.Columns; fc++)
             {
                 if (!PathClear(board, shape, from, start, fc))
                     continue;
@@ -103,9 +105,9 @@ public sealed class BotPlanner
     }
 
     /// <summary>The piece can slide sideways at its entry height from where it enters to the target column.</summary>
-    private static bool PathClear(BotBoard board, int[,] shape, int row, int from, int to)
+    private static bool PathClear(Board board, int[,] shape, int row, int from, int to)
     {
-        var start = Math.Clamp(from, 0, BotBoard.Columns - shape.GetLength(1));
+        var start = Math.Clamp(from, 0, board.Columns - shape.GetLength(1));
         var step = to >= start ? 1 : -1;
         for (var fc = start; fc != to; fc += step)
         {

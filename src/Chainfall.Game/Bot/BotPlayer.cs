@@ -1,5 +1,6 @@
 using Chainfall.Engine;
 using Chainfall.Game.PlayField;
+using Chainfall.Rules;
 
 namespace Chainfall.Game.Bot;
 
@@ -28,7 +29,7 @@ public sealed class BotPlayer : Component
 
     /// <summary>The search; its beam width can be narrowed before play.</summary>
     public readonly BotPlanner planner = new();
-    private readonly BotBoard _board = new();
+    private readonly Board _board = new();
     private BotPlan? _plan;
     private int _turnsLeft;
     private float _wait;
@@ -96,17 +97,8 @@ public sealed class BotPlayer : Component
 
     private void ReadBoard()
     {
-        for (var r = 0; r < BotBoard.Rows; r++)
-        {
-            for (var c = 0; c < BotBoard.Columns; c++)
-            {
-                var cell = gameGrid.Cell(r, c);
-                _board.codes[r, c] = cell?.blockNum ?? 0;
-                _board.locks[r, c] = cell?.lockNum ?? 0;
-                if (_board.codes[r, c] > 0)
-                    peakHeight = Math.Max(peakHeight, r + 1);
-            }
-        }
+        _board.CopyFrom(gameGrid.board);
+        peakHeight = Math.Max(peakHeight, _board.StackHeight());
     }
 
     /// <summary>One press of the plan; false once the piece has been dropped (or the plan is spent).</summary>
@@ -145,7 +137,7 @@ public sealed class BotPlayer : Component
     /// <summary>Soft drops until the lock begins; in a window one row per press.</summary>
     private bool Drop()
     {
-        for (var i = 0; i < BotBoard.Rows + 2 && !gameGrid.isPark && !gameGrid.isGameEnd; i++)
+        for (var i = 0; i < _board.Rows + 2 && !gameGrid.isPark && !gameGrid.isGameEnd; i++)
         {
             controller.DOWN();
             controller.PAD_RELEASE();
@@ -160,6 +152,6 @@ public sealed class BotPlayer : Component
     private int FirstColumn()
     {
         var anchor = gameGrid.getGrid(gameGrid.piecePosition);
-        return anchor == null ? -1 : anchor.y - BotPiece.AnchorColumnOffset(gameGrid.moveBlock.blockGrid);
+        return anchor == null ? -1 : anchor.y - PieceShapes.PivotColumnOffset(gameGrid.moveBlock.blockGrid);
     }
 }

@@ -1,3 +1,5 @@
+using Chainfall.Rules;
+
 namespace Chainfall.Game.PlayField;
 
 /// <summary>
@@ -12,29 +14,13 @@ public static class BlockData
     /// <summary>The piece number the last <see cref="getRandom"/> returned; 0 before the first.</summary>
     public static int currentNum;
 
-    // Row 0 is the lowest row on screen.
-    private static readonly int[][,] Shapes =
-    [
-        new int[,] { { 0 } },
-        new int[,] { { 0, 1, 0 }, { 1, 1, 1 } },
-        new int[,] { { 1, 1, 0 }, { 0, 1, 1 } },
-        new int[,] { { 0, 1, 1 }, { 1, 1, 0 } },
-        new int[,] { { 1, 1 }, { 1, 1 } },
-        new int[,] { { 0, 1 }, { 0, 1 }, { 1, 1 } },
-        new int[,] { { 1, 0 }, { 1, 0 }, { 1, 1 } },
-        new int[,] { { 1, 1, 1, 1 } },
-    ];
-
     private static Random _random = new();
 
     /// <summary>Players get an unseeded source; a bot, a replay or a test seeds it to repeat a game.</summary>
     public static void Seed(int seed) => _random = new Random(seed);
 
     /// <summary>A fresh copy of the shape of piece <paramref name="num"/>; any other number gives a 1 x 1 grid holding 0.</summary>
-    public static int[,] blockGrid(int num) => (int[,])Shape(num).Clone();
-
-    /// <summary>The stored shape, read-only by convention: callers that keep it copy it first.</summary>
-    internal static int[,] Shape(int num) => num is >= 1 and <= 7 ? Shapes[num] : Shapes[0];
+    public static int[,] blockGrid(int num) => PieceShapes.Copy(num);
 
     /// <summary>The next piece number, 1 to 7, never the same as the one before.</summary>
     public static int getRandom()

@@ -1,10 +1,13 @@
 using Chainfall.Engine;
 using Chainfall.Engine.UI;
+using Chainfall.Rules;
 
 namespace Chainfall.Game.PlayField;
 
 /// <summary>One square: a cell of a board (which knows its row in <see cref="x"/> and its column in
-/// <see cref="y"/>) or a square of a piece. Shows its code's picture and, over it, its chain lock.</summary>
+/// <see cref="y"/>) or a square of a piece. Shows its code's picture and, over it, its chain lock.
+/// A board's cell is bound to the board's model: whatever is set on the cell is set there too, so
+/// the rules always see what the player sees.</summary>
 public sealed class Block_BG : Component
 {
     public Image? img;
@@ -19,11 +22,21 @@ public sealed class Block_BG : Component
     public int blockNum;
     public int lockNum;
 
+    private Board? _model;
+
+    /// <summary>Binds this cell to its place (<see cref="x"/>, <see cref="y"/>) in <paramref name="model"/>.</summary>
+    internal void BindTo(Board model)
+    {
+        _model = model;
+        WriteThrough();
+    }
+
     /// <summary>Shows code <paramref name="num"/>; the lock is kept.</summary>
     public void show(int num)
     {
         blockNum = num;
         SetPicture(num);
+        WriteThrough();
     }
 
     /// <summary>Empties the cell and drops its lock.</summary>
@@ -33,6 +46,7 @@ public sealed class Block_BG : Component
         SetPicture(0);
         lockNum = 0;
         lockImg?.node.SetActive(false);
+        WriteThrough();
     }
 
     /// <summary>Code 0 empties the cell (lock included); any other code keeps the lock.</summary>
@@ -45,11 +59,13 @@ public sealed class Block_BG : Component
         }
         blockNum = num;
         SetPicture(num);
+        WriteThrough();
     }
 
     public void setLock(int num)
     {
         lockNum = num;
+        WriteThrough();
         if (lockImg == null)
             return;
         if (num == 0)
@@ -77,6 +93,14 @@ public sealed class Block_BG : Component
             return;
         img.sprite = engine.resources.LoadPicture(CellPictures.Flash);
         img.color = new Color(1f, 1f, 1f, 0.5f);
+    }
+
+    private void WriteThrough()
+    {
+        if (_model == null)
+            return;
+        _model.SetCode(x, y, blockNum);
+        _model.SetLock(x, y, lockNum);
     }
 
     private void SetPicture(int num)

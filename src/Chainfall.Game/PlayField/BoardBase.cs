@@ -3,6 +3,7 @@ using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
+using Chainfall.Rules;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.PlayField;
@@ -11,6 +12,8 @@ namespace Chainfall.Game.PlayField;
 /// What every board shares: the grid of cells, the falling piece with its next and hold previews,
 /// gravity, moves, turns with wall kicks, hold once per piece, the spawn of each piece and the test
 /// that ends the game when it cannot enter. Each kind of board adds its own lock sequence.
+/// The cells' rules live in <see cref="board"/>; the cell components in <see cref="blocks"/> show it
+/// (<see cref="ShowBoard"/>) and write through to it when set directly.
 /// Row 0 is the bottom row, column 0 the left column; cell (r, c) is centred at
 /// (<see cref="startx"/> + 40 c, <see cref="starty"/> + 40 r) in the board panel.
 /// </summary>
@@ -31,6 +34,9 @@ public abstract class BoardBase : Component
     public float timer;
 
     public Block_BG[,] blocks = new Block_BG[1, 1];
+
+    /// <summary>The cells as the rules see them; <see cref="blocks"/> shows them.</summary>
+    public Board board { get; private set; } = new(1, 1);
 
     public MoveBlock moveBlock = null!;
     public MoveBlock nextBlock = null!;
@@ -90,6 +96,7 @@ public abstract class BoardBase : Component
     /// <summary>Makes one empty cell per board position, named "Line_" + row + "_" + column.</summary>
     protected virtual void makeStage()
     {
+        board = new Board(h, w);
         blocks = new Block_BG[h, w];
         for (var r = 0; r < h; r++)
         {
@@ -104,6 +111,27 @@ public abstract class BoardBase : Component
                 cell.x = r;
                 cell.y = c;
                 cell.hide();
+                cell.BindTo(board);
+            }
+        }
+    }
+
+    /// <summary>Brings every cell component in line with <see cref="board"/>.</summary>
+    public void ShowBoard()
+    {
+        for (var r = 0; r < board.Rows; r++)
+        {
+            for (var c = 0; c < board.Columns; c++)
+            {
+                if (blocks[r, c] is not { } cell)
+                    continue;
+                // Both are read first: emptying the cell writes through and would drop the lock of an empty locked cell.
+                var code = board.Code(r, c);
+                var links = board.Lock(r, c);
+                if (cell.blockNum != code)
+                    cell.setImg(code);
+                if (cell.lockNum != links)
+                    cell.setLock(links);
             }
         }
     }
@@ -154,8 +182,8 @@ public abstract class BoardBase : Component
     /// <summary>Spawn cell: row h - 2, column 5; piece 7 one row lower.</summary>
     private void PlaceAtSpawn()
     {
-        var spawn = CellPosition(h - 2, 5);
-        if (moveBlock.blockNum == 7)
+        var spawn = CellPosition(h - 2, Board.SpawnColumn);
+        if (moveBlock.blockNum == PieceShapes.Bar)
             spawn.Y -= BlockData.size;
         piecePosition = spawn;
     }
@@ -163,24 +191,10 @@ public abstract class BoardBase : Component
     /// <summary>Lays the piece over the spawn cell (row h - 2, also for piece 7) and ends the game if it covers an occupied cell.</summary>
     public void checkEnd()
     {
-        var grid = moveBlock.blockGrid;
         var cx = moveBlock.centerX != 0f ? 1 : 0;
         var cy = moveBlock.centerY != 0f ? 1 : 0;
-        var pivotRow = h - 2;
-        for (var i = 0; i < grid.GetLength(0); i++)
-        {
-            for (var j = 0; j < grid.GetLength(1); j++)
-            {
-                if (grid[i, j] != 1)
-                    continue;
-                var cell = Cell(pivotRow + i - cy, 5 + j - cx);
-                if (cell != null && cell.blockNum > 0)
-                {
-                    gameOver();
-                    return;
-                }
-            }
-        }
+        if (board.Overlaps(moveBlock.blockGrid, board.SpawnRow - cy, Board.SpawnColumn - cx))
+            gameOver();
     }
 
     public void gameOver()
@@ -191,6 +205,16 @@ public abstract class BoardBase : Component
         // Hold stays off until the next piece enters: a hold now would put a piece onto the full board.
         holdDisable();
         boardManager?.gameEnd();
+    }
+
+    /// <summary>While the board is being pushed up: a falling piece that no longer fits where it stands
+    /// moves up one cell and falls again almost at once.</summary>
+    protected void LiftPieceClear()
+    {
+        if (enableMove(piecePosition))
+            return;
+        piecePosition = piecePosition with { Y = piecePosition.Y + BlockData.size };
+        timer = 0.01f;
     }
 
     /// <summary>One step down; a piece that cannot fall starts the lock sequence.</summary>
@@ -205,6 +229,21 @@ public abstract class BoardBase : Component
             return;
         }
         parkBlock();
+    }
+
+    /// <summary>Writes the falling piece into the board where it stands (squares above the top are lost) and shows it;
+    /// false, with nothing written, when its origin is on no cell.</summary>
+    protected bool WritePiece(out int baseRow, out int firstColumn)
+    {
+        baseRow = firstColumn = 0;
+        var pivot = getGrid(piecePosition);
+        if (pivot == null)
+            return false;
+        baseRow = pivot.x - (moveBlock.centerY != 0f ? 1 : 0);
+        firstColumn = pivot.y - (moveBlock.centerX != 0f ? 1 : 0);
+        board.Write(moveBlock.blockGrid, baseRow, firstColumn, moveBlock.blockNum);
+        ShowBoard();
+        return true;
     }
 
     /// <summary>The lock sequence of this kind of board; it sets <see cref="isPark"/> before it returns.</summary>
@@ -241,7 +280,7 @@ public abstract class BoardBase : Component
             return false;
         var cx = moveBlock.centerX != 0f ? 1 : 0;
         var cy = moveBlock.centerY != 0f ? 1 : 0;
-        return Fits(moveBlock.blockGrid, pivot, cx, cy, topAllowance: int.MaxValue);
+        return board.Fits(moveBlock.blockGrid, pivot.x - cy, pivot.y - cx);
     }
 
     /// <summary>Whether the prepared turn fits at the piece's origin; it may reach one row above the top.</summary>
@@ -252,32 +291,7 @@ public abstract class BoardBase : Component
             return false;
         var cx = moveBlock.preCenterX != 0f ? 1 : 0;
         var cy = moveBlock.preCenterY != 0f ? 1 : 0;
-        return Fits(moveBlock.rotGrid, pivot, cx, cy, topAllowance: h);
-    }
-
-    /// <summary>The shape inside the side walls, above the floor, no higher than <paramref name="topAllowance"/>,
-    /// and over empty cells wherever it is on the board.</summary>
-    private bool Fits(int[,] grid, Block_BG pivot, int cx, int cy, int topAllowance)
-    {
-        var rows = grid.GetLength(0);
-        var cols = grid.GetLength(1);
-        var firstColumn = pivot.y - cx;
-        if (firstColumn < 0 || firstColumn + cols > w)
-            return false;
-        for (var i = 0; i < rows; i++)
-        {
-            for (var j = 0; j < cols; j++)
-            {
-                if (grid[i, j] != 1)
-                    continue;
-                var row = pivot.x + i - cy;
-                if (row < 0 || row > topAllowance)
-                    return false;
-                if (row < h && Cell(row, firstColumn + j) is { blockNum: > 0 })
-                    return false;
-            }
-        }
-        return true;
+        return board.Fits(moveBlock.rotGrid, pivot.x - cy, pivot.y - cx, highestRow: h);
     }
 
     /// <summary>The cell whose centre lies strictly within half a cell of <paramref name="pos"/>, or null.</summary>
@@ -324,7 +338,7 @@ public abstract class BoardBase : Component
             moveBlock.rotate();
             return;
         }
-        if (moveBlock.blockNum != 7)
+        if (moveBlock.blockNum != PieceShapes.Bar)
         {
             piecePosition = pos;
             return;

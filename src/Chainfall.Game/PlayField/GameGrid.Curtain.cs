@@ -40,18 +40,7 @@ public sealed partial class GameGrid
     /// <summary>Curtain down over the empty rows above the stack, scoring 10, 20, 30 ... per strip.</summary>
     public void showBlindLevelMode()
     {
-        var top = 0;
-        for (var r = h - 1; r >= 0 && top == 0; r--)
-        {
-            for (var c = 0; c < w; c++)
-            {
-                if (blocks[r, c].blockNum > 0)
-                {
-                    top = r;
-                    break;
-                }
-            }
-        }
+        var top = Math.Max(0, board.StackHeight() - 1);
         StartCoroutine(blindDown(top + 1));
     }
 
@@ -68,8 +57,8 @@ public sealed partial class GameGrid
         piecePosition = ParkPosition;
         foreach (var strip in clearImgArr)
             strip.node.SetActive(false);
-        foreach (var cell in blocks)
-            cell?.hide();
+        board.Clear();
+        ShowBoard();
     }
 
     /// <summary>Curtain down, the stage's starting cells back, curtain up, a new game. No callback.</summary>
@@ -137,12 +126,12 @@ public sealed partial class GameGrid
         {
             for (var c = 0; c < w; c++)
             {
-                var cell = blocks[r, c];
-                if (cell.blockNum <= 0)
+                if (!board.Occupied(r, c))
                     continue;
-                cell.hide();
+                board.Empty(r, c);
                 SpawnEffect(popEffect, CellPosition(r, c));
             }
+            ShowBoard();
             if (r % 3 == 0)
             {
                 PlaySound("snd_break");

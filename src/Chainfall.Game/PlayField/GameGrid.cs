@@ -6,6 +6,7 @@ using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
 using Chainfall.Game.Modes;
 using Chainfall.Game.State;
+using Chainfall.Rules;
 
 namespace Chainfall.Game.PlayField;
 
@@ -46,19 +47,19 @@ public sealed partial class GameGrid : BoardBase
         holdBlock.node.SetActive(false);
         var cubes = stage?.cubes ?? new int[1, 1];
         // The stage grid is read only where both it and the board have cells.
-        var rows = Math.Min(Math.Min(h, blocks.GetLength(0)), Math.Min(cubes.GetLength(0), Levels.Rows));
-        var cols = Math.Min(Math.Min(w, blocks.GetLength(1)), Math.Min(cubes.GetLength(1), Levels.Columns));
-        for (var r = 0; r < blocks.GetLength(0); r++)
+        var rows = Math.Min(board.Rows, Math.Min(cubes.GetLength(0), Levels.Rows));
+        var cols = Math.Min(board.Columns, Math.Min(cubes.GetLength(1), Levels.Columns));
+        for (var r = 0; r < board.Rows; r++)
         {
-            for (var c = 0; c < blocks.GetLength(1); c++)
+            for (var c = 0; c < board.Columns; c++)
             {
                 var v = r < rows && c < cols ? cubes[r, c] : 0;
-                var cell = blocks[r, c];
-                cell.setImg(v / 10);
+                board.SetCode(r, c, v / 10);
                 // Every cell takes the stage's lock, none included, so a lock moved by a risen row does not linger.
-                cell.setLock(v % 10);
+                board.SetLock(r, c, v % 10);
             }
         }
+        ShowBoard();
     }
 
     /// <summary>Starts a game on the current board: next piece, obstacle countdowns, gravity interval, first piece.</summary>
@@ -109,7 +110,7 @@ public sealed partial class GameGrid : BoardBase
         gameManager?.parkBlockStart();
         isPark = true;
         holdDisable();
-        WritePiece();
+        WritePiece(out _, out _);
         var origin = piecePosition;
         var popup = origin with { Y = origin.Y + 30f };
         if (moveBlock.blockGrid.GetLength(1) % 2 == 0)
@@ -121,29 +122,33 @@ public sealed partial class GameGrid : BoardBase
 
         piecePosition = ParkPosition;
         PlaySound("snd_park");
-        var state = new LineClear();
-        for (var r = 0; r < h; r++)
+        // Clearing a row keeps its locked cells, so no row's fullness changes while the rows are cleared.
+        var full = board.FullRows();
+        var popBlockArr = new List<int>();
+        var effPosY = 0f;
+        foreach (var row in full)
         {
-            if (!IsFull(r))
-                continue;
-            ClearRow(r, state);
+            ClearRow(row, popBlockArr);
+            effPosY += CellPosition(row, 0).Y;
             yield return RowWait;
         }
 
-        if (state.fillLine > 0)
+        var fillLine = full.Count;
+        if (fillLine > 0)
         {
             yield return RowWait;
-            Collapse(state);
-            BreakChains(state);
-            var points = state.fillLine * state.fillLine * 100;
-            ShowScore(new Vector2(startx + 5 * BlockData.size, state.effPosY / state.fillLine), points);
+            board.Collapse(full);
+            BreakChains(full);
+            ShowBoard();
+            var points = fillLine * fillLine * 100;
+            ShowScore(new Vector2(startx + 5 * BlockData.size, effPosY / fillLine), points);
             gameManager?.getScore(points);
-            if (state.fillLine >= 2)
-                ShowCombo(state.fillLine);
+            if (fillLine >= 2)
+                ShowCombo(fillLine);
         }
 
-        gameManager?.lineCheck(state.fillLine);
-        gameManager?.blockCheck(state.popBlockArr);
+        gameManager?.lineCheck(fillLine);
+        gameManager?.blockCheck(popBlockArr);
         yield return ReportWait;
 
         RunObstacles();
@@ -153,117 +158,36 @@ public sealed partial class GameGrid : BoardBase
         isPark = false;
     }
 
-    /// <summary>Writes the piece's squares into the board; squares above the top row are lost.</summary>
-    private void WritePiece()
+    /// <summary>Removes a full row's unlocked cells with their bursts; locked cells stay for the chain break.</summary>
+    private void ClearRow(int row, List<int> popBlockArr)
     {
-        var pivot = getGrid(piecePosition);
-        if (pivot == null)
-            return;
-        var grid = moveBlock.blockGrid;
-        var cx = moveBlock.centerX != 0f ? 1 : 0;
-        var cy = moveBlock.centerY != 0f ? 1 : 0;
-        for (var i = 0; i < grid.GetLength(0); i++)
-        {
-            for (var j = 0; j < grid.GetLength(1); j++)
-            {
-                if (grid[i, j] != 1)
-                    continue;
-                var row = pivot.x + i - cy;
-                if (row < h)
-                    Cell(row, pivot.y + j - cx)?.setImg(moveBlock.blockNum);
-            }
-        }
-    }
-
-    private bool IsFull(int row)
-    {
-        for (var c = 0; c < w; c++)
-        {
-            if (blocks[row, c].blockNum <= 0)
-                return false;
-        }
-        return true;
-    }
-
-    /// <summary>Records a full row and removes its cells; locked cells stay and are kept for the chain break.</summary>
-    private void ClearRow(int row, LineClear state)
-    {
-        state.lineNumArr.Add(row);
-        if (state.startFillLine == -1)
-            state.startFillLine = row;
-        state.fillLine++;
         PlaySound("snd_break");
         SpawnEffect(lineEffect, CellPosition(row, 5));
         for (var c = 0; c < w; c++)
         {
-            var cell = blocks[row, c];
-            if (cell.lockNum != 0)
-            {
-                state.unlockBlock.Add(cell);
-                continue;
-            }
-            SpawnEffect(popEffect, CellPosition(row, c));
-            state.popBlockArr.Add(cell.blockNum);
-            cell.hide();
+            if (board.Lock(row, c) == 0)
+                SpawnEffect(popEffect, CellPosition(row, c));
         }
-        state.effPosY += CellPosition(row, 0).Y;
+        board.ClearRow(row, popBlockArr);
+        ShowBoard();
     }
 
-    /// <summary>
-    /// The rows above fall by the full rows below them. A chain-locked cell never falls and holds its
-    /// column: from there up, cells of held columns fall only by the full rows met after the latest
-    /// hold (one mark shared by every held column). A code never lands on an occupied cell: where its
-    /// target is taken it stops on the nearest free cell above it.
-    /// </summary>
-    private void Collapse(LineClear state)
+    private void BreakChains(RowSet cleared)
     {
-        var held = new bool[w];
-        var k = 0;
-        var mark = 0;
-        for (var i = state.startFillLine; i < h; i++)
+        var sounded = false;
+        foreach (var row in cleared)
         {
-            if (state.lineNumArr.Contains(i))
-                k++;
-            for (var j = 0; j < w; j++)
+            for (var c = 0; c < w; c++)
             {
-                var cell = blocks[i, j];
-                var code = cell.blockNum;
-                if (code <= 0)
+                if (board.Lock(row, c) == 0)
                     continue;
-                if (!held[j] && cell.lockNum < 1)
-                    MoveDown(i, j, k);
-                else if (!held[j])
-                {
-                    held[j] = true;
-                    mark = k;
-                }
-                else if (cell.lockNum == 0 && k - mark > 0)
-                    MoveDown(i, j, k - mark);
+                if (!sounded)
+                    PlaySound("snd_chain");
+                sounded = true;
+                SpawnEffect(chainBreakEffect, CellPosition(row, c));
             }
         }
-    }
-
-    private void MoveDown(int row, int column, int distance)
-    {
-        var target = row - distance;
-        while (target < row && blocks[target, column].blockNum > 0)
-            target++;
-        if (target == row)
-            return;
-        blocks[target, column].setImg(blocks[row, column].blockNum);
-        blocks[row, column].hide();
-    }
-
-    private void BreakChains(LineClear state)
-    {
-        if (state.unlockBlock.Count == 0)
-            return;
-        PlaySound("snd_chain");
-        foreach (var cell in state.unlockBlock)
-        {
-            SpawnEffect(chainBreakEffect, CellPosition(cell.x, cell.y));
-            cell.unlock();
-        }
+        board.BreakChains(cleared);
     }
 
     private void ShowScore(Vector2 at, int points)
@@ -307,32 +231,8 @@ public sealed partial class GameGrid : BoardBase
     /// <summary>Pushes the whole board up one row and fills the bottom row with grey blocks but for one gap.</summary>
     public void lineUp()
     {
-        var gap = BlockData.NextInt(w);
-        for (var r = h - 1; r >= 0; r--)
-        {
-            if (!enableMove(piecePosition))
-            {
-                piecePosition = piecePosition with { Y = piecePosition.Y + BlockData.size };
-                timer = 0.01f;
-            }
-            if (r + 1 >= h)
-                continue;
-            for (var c = 0; c < w; c++)
-            {
-                var cell = blocks[r, c];
-                if (cell.blockNum <= 0)
-                    continue;
-                var above = blocks[r + 1, c];
-                above.setImg(cell.blockNum);
-                above.setLock(cell.lockNum);
-                cell.hide();
-            }
-        }
-        for (var c = 0; c < w; c++)
-        {
-            if (c != gap)
-                blocks[0, c].setImg(9);
-        }
+        board.RaiseRow(BlockData.NextInt(w), _ => LiftPieceClear());
+        ShowBoard();
         PlaySound("snd_move");
     }
 
@@ -340,41 +240,9 @@ public sealed partial class GameGrid : BoardBase
     /// or bring its row to <see cref="BoardBase.w"/> - 1 occupied cells.</summary>
     public void makeBlock()
     {
-        var column = BlockData.NextInt(w);
-        var height = 0;
-        for (var r = h - 1; r >= 0; r--)
-        {
-            if (blocks[r, column].blockNum > 0)
-            {
-                height = r + 1;
-                break;
-            }
-        }
-        if (height >= h - 3 || OccupiedIn(height) >= w - 1)
+        if (board.DropGreyBlock(BlockData.NextInt(w)) < 0)
             return;
-        blocks[height, column].setImg(9);
+        ShowBoard();
         PlaySound("snd_move");
-    }
-
-    private int OccupiedIn(int row)
-    {
-        var n = 0;
-        for (var c = 0; c < w; c++)
-        {
-            if (blocks[row, c].blockNum > 0)
-                n++;
-        }
-        return n;
-    }
-
-    /// <summary>The working state of one lock sequence.</summary>
-    private sealed class LineClear
-    {
-        public int startFillLine = -1;
-        public int fillLine;
-        public readonly List<int> lineNumArr = [];
-        public readonly List<int> popBlockArr = [];
-        public readonly List<Block_BG> unlockBlock = [];
-        public float effPosY;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainfall.Engine;
+using Chainfall.Rules;
 using Chainfall.Game.State;
 
 namespace Chainfall.Game.PlayField;
@@ -35,9 +36,8 @@ public sealed class MoveBlock : Component
     {
         blockNum = _blockNum;
         rotNum = rot;
-        var shape = BlockData.Shape(_blockNum);
-        var grid = _buffers.Rent(shape.GetLength(0), shape.GetLength(1), rotGrid);
-        Array.Copy(shape, grid, shape.Length);
+        var grid = _buffers.Rent(PieceShapes.Rows(_blockNum), PieceShapes.Columns(_blockNum), rotGrid);
+        PieceShapes.CopyInto(_blockNum, grid);
         blockGrid = grid;
         for (var i = 0; i < rot; i++)
         {
@@ -53,17 +53,7 @@ public sealed class MoveBlock : Component
         var rows = blockGrid.GetLength(0);
         var cols = blockGrid.GetLength(1);
         var turned = _buffers.Rent(cols, rows, blockGrid);
-        var clockwise = Vars.rotate == 0;
-        for (var i = 0; i < rows; i++)
-        {
-            for (var j = 0; j < cols; j++)
-            {
-                if (clockwise)
-                    turned[cols - 1 - j, i] = blockGrid[i, j];
-                else
-                    turned[j, rows - 1 - i] = blockGrid[i, j];
-            }
-        }
+        PieceTurning.TurnInto(blockGrid, turned, Vars.turnDirection);
         rotGrid = turned;
         preCenterX = rows >= 3 ? BlockData.size : 0f;
         preCenterY = cols >= 3 ? BlockData.size : 0f;

@@ -3,6 +3,7 @@ using System.Text;
 using Chainfall.Engine;
 using Chainfall.Engine.Prefs;
 using Chainfall.Game.FrontEnd;
+using Chainfall.Rules;
 
 namespace Chainfall.Game.State;
 
@@ -35,6 +36,9 @@ public static class Vars
     public static int levelCount;
     public static string countryCode = "";
     public static int rotate;
+
+    /// <summary>The way pieces turn: <see cref="rotate"/> 0 turns them clockwise, anything else counter-clockwise.</summary>
+    public static TurnDirection turnDirection => rotate == 0 ? TurnDirection.Clockwise : TurnDirection.CounterClockwise;
     public static bool isDataloading;
 
     /// <summary>The preference store of this run.</summary>

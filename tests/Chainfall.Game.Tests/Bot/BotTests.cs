@@ -1,4 +1,3 @@
-using System.Text;
 using Chainfall.Engine.Resources;
 using Chainfall.Game.Bot;
 using Chainfall.Game.PlayField;
@@ -18,36 +17,6 @@ public sealed class BotTests : IDisposable
         Vars.Reset();
         GameServices.Reset();
         BlockData.Reset();
-    }
-
-    /// <summary>The bot's own board must leave what the real board leaves, or its search plans for boards that never happen.</summary>
-    [Theory]
-    [MemberData(nameof(LockTests.Fixtures), MemberType = typeof(LockTests))]
-    public void TheBotsBoardResolvesALockLikeTheRealBoard(string name, string[] before, int piece, int turns, int column, string[] after,
-        int rows, string removed)
-    {
-        var board = new BotBoard();
-        var cubes = BoardText.ToCubes(before);
-        for (var r = 0; r < BotBoard.Rows; r++)
-        {
-            for (var c = 0; c < BotBoard.Columns; c++)
-            {
-                board.codes[r, c] = cubes[r, c] / 10;
-                board.locks[r, c] = cubes[r, c] % 10;
-            }
-        }
-        var shape = BotPiece.Turned(BlockData.blockGrid(piece), turns);
-        var first = column - BotPiece.AnchorColumnOffset(shape);
-        var landing = board.LandingRow(shape, first, 15 - BotPiece.AnchorRowOffset(shape));
-        Assert.True(landing >= 0, name);
-
-        var clear = board.Place(shape, landing, first, piece);
-
-        Assert.True(after.SequenceEqual(Read(board, after.Length)), name + ": " + string.Join(" / ", Read(board, after.Length)));
-        Assert.Equal(rows, clear.rows);
-        var cells = removed.Length == 0 ? [] : removed.Split(',').Select(int.Parse).ToList();
-        foreach (var code in new[] { 1, 2, 3, 4, 5, 6, 7, 9 })
-            Assert.Equal(cells.Count(c => c == code), clear.Cells(code));
     }
 
     public static TheoryData<string, string, int> Stages => new()
@@ -98,25 +67,5 @@ public sealed class BotTests : IDisposable
         var first = BotRun.PlayLevel(resources, 5, 42);
         var again = BotRun.PlayLevel(resources, 5, 42);
         Assert.Equal(first, again);
-    }
-
-    private static string[] Read(BotBoard board, int rows)
-    {
-        var lines = new string[rows];
-        for (var k = 0; k < rows; k++)
-        {
-            var r = rows - 1 - k;
-            var sb = new StringBuilder();
-            for (var c = 0; c < BotBoard.Columns; c++)
-            {
-                sb.Append(board.codes[r, c] == 0 ? '.' : (char)('0' + board.codes[r, c]));
-                if (board.locks[r, c] == 1)
-                    sb.Append('+');
-                else if (board.locks[r, c] == 2)
-                    sb.Append('#');
-            }
-            lines[k] = sb.ToString();
-        }
-        return lines;
     }
 }

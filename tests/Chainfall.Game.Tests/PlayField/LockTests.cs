@@ -16,67 +16,24 @@ public sealed class LockTests : IDisposable
         ChainfallGame.options = new GameOptions();
     }
 
-    public static TheoryData<string, string[], int, int, int, string[], int, string> Fixtures => new()
+    /// <summary>The rules of a lock are the model's (its own fixture table); the board must show what the model
+    /// left and report the removed codes in the model's order.</summary>
+    [Fact]
+    public void TheBoardShowsAndReportsWhatItsModelDecided()
     {
-        // name; board before (top row first); piece, turns, drop column; board after; rows cleared; removed codes
-        {
-            "one row",
-            ["11111.11111"], 7, 1, 5,
-            [".....7.....", ".....7.....", ".....7....."], 1, "1,1,1,1,1,7,1,1,1,1,1"
-        },
-        {
-            "four rows at once",
-            ["22222.22222", "33333.33333", "44444.44444", "55555.55555"], 7, 1, 5,
-            ["...........", "...........", "...........", "..........."], 4,
-            "5,5,5,5,5,7,5,5,5,5,5,4,4,4,4,4,7,4,4,4,4,4,3,3,3,3,3,7,3,3,3,3,3,2,2,2,2,2,7,2,2,2,2,2"
-        },
-        {
-            "a row between two cleared rows falls one, the rows above both fall two",
-            ["....4......", "44444.44444", "4...4......", "44444.44444"], 7, 1, 5,
-            ["....47.....", "4...47....."], 2, "4,4,4,4,4,7,4,4,4,4,4,4,4,4,4,4,7,4,4,4,4,4"
-        },
-        {
-            "a two-link lock stays, holds its column and loses one link",
-            ["2..........", "2..........", "1#1111.11111"], 7, 1, 5,
-            ["2....7.....", "2....7.....", "1+....7....."], 1, "1,1,1,1,7,1,1,1,1,1"
-        },
-        {
-            "a one-link lock breaks and the cell is ordinary afterwards",
-            ["1+1111.11111"], 7, 1, 5,
-            [".....7.....", ".....7.....", "1....7....."], 1, "1,1,1,1,7,1,1,1,1,1"
-        },
-        {
-            "held columns share one mark: cells above the later hold fall only by the rows met after it",
-            ["56.........", "3333333333.", "22#22222222.", "1+..........", "4444444444."], 7, 1, 10,
-            ["56.........", ".2+.........", "1+..........", "..........7"], 3,
-            "4,4,4,4,4,4,4,4,4,4,7,2,2,2,2,2,2,2,2,2,7,3,3,3,3,3,3,3,3,3,3,7"
-        },
-        {
-            "a code never lands on a locked cell of a lower cleared row",
-            ["5..........", "2+222222222.", "1#111111111."], 7, 1, 10,
-            ["5..........", "2.........7", "1+.........7"], 2, "1,1,1,1,1,1,1,1,1,7,2,2,2,2,2,2,2,2,2,7"
-        },
-        {
-            "a row filled again by the collapse waits for the next lock",
-            ["...........", ".3333333333", "1#1111111111"], 4, 0, 0,
-            ["4..........", "44.........", ".4.........", "1+3333333333"], 1, "1,1,1,1,1,1,1,1,1,1"
-        },
-    };
-
-    [Theory]
-    [MemberData(nameof(Fixtures))]
-    public void TheBoardAfterALock(string name, string[] before, int piece, int turns, int column, string[] after,
-        int rows, string removed)
-    {
-        var h = new BoardHarness(before).Start();
-        h.Place(piece, turns, 15, column);
+        var h = new BoardHarness(["56.........", "3333333333.", "22#22222222.", "1+..........", "4444444444."]).Start();
+        h.Place(7, 1, 15, 10);
         h.manager.Clear();
         h.Drop();
         h.StepUntilSettled();
-        Assert.True(after.SequenceEqual(BoardText.Read(h.grid, after.Length)),
-            name + ": " + string.Join(" / ", BoardText.Read(h.grid, after.Length)));
-        Assert.Contains("lineCheck " + rows, h.manager.messages);
-        Assert.Contains("blockCheck [" + removed + "]", h.manager.messages);
+        Assert.Equal(["56.........", ".2+.........", "1+..........", "..........7"], BoardText.Read(h.grid, 4));
+        Assert.Contains("lineCheck 3", h.manager.messages);
+        Assert.Contains("blockCheck [4,4,4,4,4,4,4,4,4,4,7,2,2,2,2,2,2,2,2,2,7,3,3,3,3,3,3,3,3,3,3,7]", h.manager.messages);
+        for (var r = 0; r < h.grid.h; r++)
+        {
+            for (var c = 0; c < h.grid.w; c++)
+                Assert.Equal((h.grid.board.Code(r, c), h.grid.board.Lock(r, c)), (h.grid.blocks[r, c].blockNum, h.grid.blocks[r, c].lockNum));
+        }
     }
 
     [Fact]
