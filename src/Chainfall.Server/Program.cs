@@ -6,9 +6,12 @@ using Chainfall.Server.Storage;
 var urls = new Option<string>("--urls") { Description = "addresses to listen on", DefaultValueFactory = _ => "http://127.0.0.1:5250" };
 var db = new Option<string>("--db") { Description = "sqlite:PATH or postgres:CONNECTION STRING", DefaultValueFactory = _ => "sqlite:chainfall-server.db" };
 var redis = new Option<string?>("--redis") { Description = "HOST:PORT of the Redis server shared by several nodes" };
+var logFormat = new Option<string>("--log-format") { Description = "text, or json for one JSON object per line", DefaultValueFactory = _ => "text" };
+logFormat.AcceptOnlyFromAmong("text", "json");
+var dev = new Option<bool>("--dev") { Description = "also serve the browsable API reference at /scalar" };
 var root = new RootCommand("Chainfall server: accounts, leaderboards, achievements, cloud records and relay rooms")
 {
-    urls, db, redis,
+    urls, db, redis, logFormat, dev,
 };
 // Anything else on the line is passed on as configuration, e.g. --Chainfall:TokenKey=...
 root.TreatUnmatchedTokensAsErrors = false;
@@ -26,6 +29,9 @@ root.SetAction(async (parse, ct) =>
     var args = new List<string> { $"--urls={parse.GetValue(urls)}", $"--{ServerOptions.Section}:Db={parse.GetValue(db)}" };
     if (parse.GetValue(redis) is { Length: > 0 } r)
         args.Add($"--{ServerOptions.Section}:Redis={r}");
+    args.Add($"--{ServerOptions.Section}:LogFormat={parse.GetValue(logFormat)}");
+    if (parse.GetValue(dev))
+        args.Add($"--{ServerOptions.Section}:Dev=true");
     args.AddRange(parse.UnmatchedTokens);
     await using var app = ServerApp.Build([.. args]);
     await app.RunAsync(ct);

@@ -27,4 +27,22 @@ public sealed class ServerOptions
 
     /// <summary>Messages a connection may send in one burst above the sustained rate.</summary>
     public int RelayBurst { get; set; } = 80;
+
+    /// <summary>Registrations and sign-ins taken from one address per minute; more are answered 429.</summary>
+    public int SignInsPerMinute { get; set; } = 10;
+
+    /// <summary>Score posts, achievement unlocks and record writes an account (or, signed out, an address) may make per second, sustained.</summary>
+    public double WritesPerSecond { get; set; } = 5;
+
+    /// <summary>Writes taken in one burst above the sustained rate: a good Classic game posts a new best at almost every piece.</summary>
+    public int WriteBurst { get; set; } = 60;
+
+    /// <summary>Addresses of the load balancers in front of this node: their X-Forwarded-For names the client that limits count against. Empty: the peer address counts.</summary>
+    public string[] KnownProxies { get; set; } = [];
+
+    /// <summary>Log lines as one JSON object per line ("json") or as plain text ("text").</summary>
+    public string LogFormat { get; set; } = "text";
+
+    /// <summary>Serves the browsable API reference page beside the OpenAPI document.</summary>
+    public bool Dev { get; set; }
 }

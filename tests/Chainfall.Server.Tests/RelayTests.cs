@@ -62,7 +62,7 @@ public sealed class RelayTests : RelayContract, IDisposable
     }
 
     [Fact]
-    public async Task FloodOverTheRateIsRefusedAndTheConnectionGoesOn()
+    public async Task FloodOverTheRateIsRefusedUntilTheBucketRefills()
     {
         var (a, b) = await RoomAsync();
         await using var _ = a;
@@ -76,13 +76,27 @@ public sealed class RelayTests : RelayContract, IDisposable
         var refusals = new List<string>();
         for (var i = 0; i < 5; i++)
             refusals.Add((await a.NextAsync<RelayProbe.Refused>()).Reason);
-        _server.Clock.Advance(TimeSpan.FromSeconds(2));
-        await a.Client.SendAsync("END$lose");
+        // One message a second refills on the limiter's own timer: within two seconds one more passes.
+        var passed = await SendUntilRelayedAsync(a, b, "END$lose", TimeSpan.FromSeconds(3));
 
         Assert.Equal(Enumerable.Range(0, 70).Select(i => $"PARK${i}"), delivered);
         Assert.All(refusals, r => Assert.Equal(RelayRefusals.RateLimited, r));
-        Assert.Equal("END$lose", (await b.NextAsync<RelayMessage>()).Text);
+        Assert.True(passed, "the bucket never refilled");
         Assert.True(a.Client.IsConnected);
+    }
+
+    // Sends every 200 ms until one copy reaches the other side; the refusals on the way are the limit's.
+    private static async Task<bool> SendUntilRelayedAsync(RelayProbe from, RelayProbe to, string text, TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        while (DateTime.UtcNow < deadline)
+        {
+            await from.Client.SendAsync(text);
+            if (!await to.QuietForAsync(TimeSpan.FromMilliseconds(200)))
+                return (await to.NextAsync<RelayMessage>()).Text == text;
+            Assert.Equal(RelayRefusals.RateLimited, (await from.NextAsync<RelayProbe.Refused>()).Reason);
+        }
+        return false;
     }
 
     [Fact]

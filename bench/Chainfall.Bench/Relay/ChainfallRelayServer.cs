@@ -32,6 +32,8 @@ public sealed class ChainfallRelayServer : IAsyncDisposable
             {
                 ["Chainfall:RelayMessagesPerSecond"] = "1000000000",
                 ["Chainfall:RelayBurst"] = "1000000000",
+                // Every client signs in from 127.0.0.1.
+                ["Chainfall:SignInsPerMinute"] = "1000000",
             },
         });
         return new ChainfallRelayServer(host, directory);

@@ -35,7 +35,7 @@ public sealed class ServerProcess : IAsyncDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var arg in new[] { assembly, "--urls", $"http://127.0.0.1:{port}", "--db", "sqlite:" + Path.Combine(directory, "mem.db") })
+        foreach (var arg in new[] { assembly, "--urls", $"http://127.0.0.1:{port}", "--db", "sqlite:" + Path.Combine(directory, "mem.db"), "--Chainfall:SignInsPerMinute=1000000" })
             start.ArgumentList.Add(arg);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
         process.OutputDataReceived += (_, _) => { };

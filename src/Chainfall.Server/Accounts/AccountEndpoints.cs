@@ -1,7 +1,9 @@
 using Chainfall.Protocol;
 using Chainfall.Protocol.Accounts;
 using Chainfall.Server.Auth;
+using Chainfall.Server.Hosting;
 using Chainfall.Server.Storage;
+using Chainfall.Server.Telemetry;
 
 namespace Chainfall.Server.Accounts;
 
@@ -13,10 +15,19 @@ public static class AccountEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(Routes.Accounts, Register).AllowAnonymous();
-        app.MapPost(Routes.Sessions, SignIn).AllowAnonymous();
-        app.MapGet(Routes.Players + "/{accountId}", Profile).RequireAuthorization();
-        app.MapGet(Routes.Players + "/{accountId}/picture.png", Picture).AllowAnonymous();
+        var api = app.MapGroup("").WithTags("Accounts");
+        api.MapPost(Routes.Accounts, Register).AllowAnonymous()
+            .WithSummary("Creates an account under a unique name made from the chosen one; the answer holds its secret")
+            .Produces<RegisterResponse>().Refuses(StatusCodes.Status400BadRequest, StatusCodes.Status409Conflict).Limited(RateLimits.SignIn);
+        api.MapPost(Routes.Sessions, SignIn).AllowAnonymous()
+            .WithSummary("Signs in with the account id and secret; the answer holds a bearer token")
+            .Produces<SignInResponse>().Refuses(StatusCodes.Status400BadRequest).Answers(StatusCodes.Status401Unauthorized).Limited(RateLimits.SignIn);
+        api.MapGet(Routes.Players + "/{accountId}", Profile).RequireAuthorization()
+            .WithSummary("A player's public profile")
+            .Produces<PlayerProfile>().Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound);
+        api.MapGet(Routes.Players + "/{accountId}/picture.png", Picture).AllowAnonymous()
+            .WithSummary("A player's picture, drawn from the account id")
+            .Produces(StatusCodes.Status200OK, contentType: "image/png").Answers(StatusCodes.Status404NotFound);
     }
 
     private static async Task<IResult> Register(RegisterRequest? request, IGameStore store, TimeProvider time, ILogger<AccountLog> log, CancellationToken ct)
@@ -38,16 +49,21 @@ public static class AccountEndpoints
         return Results.Conflict("no free user name for this name; choose another");
     }
 
-    private static async Task<IResult> SignIn(SignInRequest? request, IGameStore store, TokenService tokens, ILogger<AccountLog> log, CancellationToken ct)
+    private static async Task<IResult> SignIn(SignInRequest? request, IGameStore store, TokenService tokens, ServerMetrics metrics, ILogger<AccountLog> log, CancellationToken ct)
     {
         if (request is not { AccountId.Length: > 0 and <= 64, Secret.Length: > 0 and <= 256 })
+        {
+            metrics.SignInRefused("malformed");
             return Results.BadRequest("account id and secret are required");
+        }
         var account = await store.FindAccountAsync(request.AccountId, ct);
         if (account is null || !SecretHasher.Matches(request.Secret, account.SecretHash))
         {
+            metrics.SignInRefused("wrong_secret");
             log.LogInformation("Sign-in refused for account {AccountId}", request.AccountId);
             return Results.Unauthorized();
         }
+        metrics.SignedIn();
         var (token, expires) = tokens.Issue(account.Id, account.UserName);
         return Results.Ok(new SignInResponse(account.Id, account.UserName, token, expires));
     }

@@ -1,3 +1,5 @@
+using System.Diagnostics.Metrics;
+using System.Net;
 using Chainfall.Protocol;
 using Chainfall.Server.Accounts;
 using Chainfall.Server.Auth;
@@ -5,8 +7,15 @@ using Chainfall.Server.Records;
 using Chainfall.Server.Relay;
 using Chainfall.Server.Scores;
 using Chainfall.Server.Storage;
+using Chainfall.Server.Telemetry;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
+using OpenTelemetry;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
+using Scalar.AspNetCore;
 using StackExchange.Redis;
 
 namespace Chainfall.Server.Hosting;
@@ -15,6 +24,8 @@ namespace Chainfall.Server.Hosting;
 public static class ServerApp
 {
     public const int MaxRequestBodyBytes = 1024 * 1024;
+    public const string MetricsPath = "/metrics";
+    public const string OpenApiPath = "/openapi/v1.json";
 
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
@@ -23,19 +34,30 @@ public static class ServerApp
             Args = args,
             ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
         });
+        var options = builder.Configuration.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions();
         // Request lines carry the relay's access token in the query string: the framework's request
         // logging stays at warnings so tokens never reach a log.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (string.Equals(options.LogFormat, "json", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddJsonConsole(o =>
+            {
+                o.IncludeScopes = true;
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        }
         // Every body the server takes is small (records are at most 16 KiB); refuse anything large before reading it.
         builder.WebHost.ConfigureKestrel(o => o.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
-        AddServices(builder);
+        AddServices(builder, options);
         configure?.Invoke(builder);
         var app = builder.Build();
-        MapEndpoints(app);
+        MapEndpoints(app, options);
         return app;
     }
 
-    private static void AddServices(WebApplicationBuilder builder)
+    private static void AddServices(WebApplicationBuilder builder, ServerOptions options)
     {
         var services = builder.Services;
         // Configured identifier lists replace the built-in ones rather than being appended to them.
@@ -48,14 +70,39 @@ public static class ServerApp
         });
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton<TokenService>();
-        services.AddSingleton<IGameStore>(sp =>
-        {
-            var location = StoreLocation.Parse(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Db);
-            return location.Kind == StoreKind.Sqlite
-                ? new SqliteGameStore(location.Target)
-                : new PostgresGameStore(location.Target);
-        });
+        services.AddSingleton<ServerMetrics>();
+        var store = StoreLocation.Parse(options.Db);
+        services.AddSingleton<SqlGameStore>(_ => store.Kind == StoreKind.Sqlite
+            ? new SqliteGameStore(store.Target)
+            : new PostgresGameStore(store.Target));
+        services.AddSingleton<IGameStore>(sp => new TimedGameStore(sp.GetRequiredService<SqlGameStore>(), sp.GetRequiredService<ServerMetrics>()));
         services.AddHostedService<StoreInitializer>();
+        HealthEndpoints.AddChecks(services, store, !string.IsNullOrEmpty(options.Redis));
+        RateLimits.Add(services, options);
+        services.AddOpenApi();
+        services.AddOpenTelemetry().ConfigureResource(r => r.AddService("chainfall-server")).WithMetrics(m => m
+            .AddAspNetCoreInstrumentation()
+            .AddRuntimeInstrumentation()
+            .AddMeter(ServerMetrics.MeterName)
+            .AddPrometheusExporter());
+        // A listener subscribes to meters by name in the whole process: where several nodes share
+        // one (tests, the desktop's own node), each exports only the meters made by its own factory.
+        services.ConfigureOpenTelemetryMeterProvider((sp, metrics) =>
+        {
+            var own = sp.GetRequiredService<IMeterFactory>();
+            metrics.AddView(i => i.Meter.Scope is IMeterFactory f && f != own ? MetricStreamConfiguration.Drop : null);
+        });
+        if (options.KnownProxies.Length > 0)
+        {
+            services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var proxy in options.KnownProxies)
+                    o.KnownProxies.Add(IPAddress.Parse(proxy));
+            });
+        }
 
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<TokenService>((o, tokens) =>
@@ -77,15 +124,19 @@ public static class ServerApp
         services.AddAuthorization();
 
         services.AddSingleton<RelayConnections>();
-        var signalR = services.AddSignalR(o => o.MaximumReceiveMessageSize = 64 * 1024);
-        var redis = builder.Configuration[$"{ServerOptions.Section}:{nameof(ServerOptions.Redis)}"];
-        if (string.IsNullOrEmpty(redis))
+        services.AddSingleton<RelayRateLimiter>();
+        var signalR = services.AddSignalR(o =>
+        {
+            o.MaximumReceiveMessageSize = 64 * 1024;
+            o.AddFilter<RelayLogScope>();
+        });
+        if (string.IsNullOrEmpty(options.Redis))
         {
             services.AddSingleton<IRoomRegistry, MemoryRoomRegistry>();
         }
         else
         {
-            var redisOptions = ConfigurationOptions.Parse(redis);
+            var redisOptions = ConfigurationOptions.Parse(options.Redis);
             redisOptions.AbortOnConnectFail = false;
             services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(redisOptions));
             services.AddSingleton<RelayNode>();
@@ -99,10 +150,19 @@ public static class ServerApp
         }
     }
 
-    private static void MapEndpoints(WebApplication app)
+    private static void MapEndpoints(WebApplication app, ServerOptions options)
     {
+        if (options.KnownProxies.Length > 0)
+            app.UseForwardedHeaders();
         app.UseAuthentication();
+        // After authentication, so that writes count against the signed-in account.
+        app.UseRateLimiter();
         app.UseAuthorization();
+        HealthEndpoints.Map(app);
+        app.MapPrometheusScrapingEndpoint(MetricsPath).AllowAnonymous().DisableRateLimiting();
+        app.MapOpenApi().AllowAnonymous().DisableRateLimiting();
+        if (options.Dev)
+            app.MapScalarApiReference().AllowAnonymous().DisableRateLimiting();
         AccountEndpoints.Map(app);
         ScoreEndpoints.Map(app);
         RecordEndpoints.Map(app);

@@ -1,9 +1,11 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Chainfall.Protocol;
 using Chainfall.Protocol.Accounts;
 using Chainfall.Protocol.Records;
 using Chainfall.Server.Auth;
+using Chainfall.Server.Hosting;
 using Chainfall.Server.Storage;
 
 namespace Chainfall.Server.Records;
@@ -16,9 +18,16 @@ public static class RecordEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        var api = app.MapGroup(Routes.Records).RequireAuthorization();
-        api.MapPut("/{key}", Put);
-        api.MapGet("/{key}", Get);
+        var api = app.MapGroup(Routes.Records).RequireAuthorization().WithTags("Records");
+        api.MapPut("/{key}", Put)
+            .WithSummary("Replaces the caller's record (one JSON object, at most 16 KiB) under their user name")
+            .Accepts<JsonObject>("application/json")
+            .Answers(StatusCodes.Status204NoContent, StatusCodes.Status401Unauthorized, StatusCodes.Status403Forbidden, StatusCodes.Status413PayloadTooLarge)
+            .Refuses(StatusCodes.Status400BadRequest).Limited(RateLimits.Writes);
+        api.MapGet("/{key}", Get)
+            .WithSummary("The caller's record")
+            .Produces<JsonObject>().Refuses(StatusCodes.Status400BadRequest)
+            .Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status403Forbidden, StatusCodes.Status404NotFound);
     }
 
     private static async Task<IResult> Put(string key, HttpContext http, IGameStore store, TimeProvider time, ILogger<RecordLog> log, CancellationToken ct)

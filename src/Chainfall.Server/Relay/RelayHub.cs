@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Chainfall.Protocol.Relay;
 using Chainfall.Server.Auth;
+using Chainfall.Server.Telemetry;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.SignalR;
 
@@ -12,7 +13,7 @@ namespace Chainfall.Server.Relay;
 /// the connection.
 /// </summary>
 [Authorize]
-public sealed class RelayHub(IRoomRegistry rooms, RelayConnections connections, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayHub
+public sealed class RelayHub(IRoomRegistry rooms, RelayConnections connections, RelayRateLimiter limiter, ServerMetrics metrics, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayHub
 {
     public override Task OnConnectedAsync()
     {
@@ -83,15 +84,17 @@ public sealed class RelayHub(IRoomRegistry rooms, RelayConnections connections, 
             refusal = RelayRefusals.TooLong;
         else if (connection.RoomId is null)
             refusal = RelayRefusals.NotInRoom;
-        else if (!connection.Bucket.TryTake())
+        else if (!limiter.TryTake(Context.ConnectionId))
             refusal = RelayRefusals.RateLimited;
 
         if (refusal is null)
         {
             var me = connection.Member;
             await Clients.OthersInGroup(connection.RoomId!).MessageReceived(new RelayMessage(me.AccountId, me.UserName, text!));
+            metrics.MessageRelayed();
             return;
         }
+        metrics.MessageRefused(refusal);
         var count = Interlocked.Increment(ref connection.Refusals);
         if (count == 1 || count % 100 == 0)
             log.LogWarning("Message from account {AccountId} refused ({Reason}, {Count} refused so far)", connection.Member.AccountId, refusal, count);

@@ -1,6 +1,7 @@
 using Chainfall.Protocol;
 using Chainfall.Protocol.Scores;
 using Chainfall.Server.Auth;
+using Chainfall.Server.Hosting;
 using Chainfall.Server.Storage;
 using Microsoft.Extensions.Options;
 
@@ -11,12 +12,23 @@ public static class ScoreEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        var api = app.MapGroup("").RequireAuthorization();
-        api.MapPost(Routes.Leaderboards + "/{leaderboardId}/scores", Submit);
-        api.MapGet(Routes.Leaderboards + "/{leaderboardId}", Top);
-        api.MapGet(Routes.Leaderboards + "/{leaderboardId}/me", Own);
-        api.MapPost(Routes.Achievements + "/{achievementId}", Unlock);
-        api.MapGet(Routes.Achievements, List);
+        var boards = app.MapGroup("").RequireAuthorization().WithTags("Leaderboards");
+        boards.MapPost(Routes.Leaderboards + "/{leaderboardId}/scores", Submit)
+            .WithSummary("Posts a score; the best per player is kept")
+            .Produces<ScoreStanding>().Refuses(StatusCodes.Status400BadRequest).Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound).Limited(RateLimits.Writes);
+        boards.MapGet(Routes.Leaderboards + "/{leaderboardId}", Top)
+            .WithSummary("The top of a leaderboard")
+            .Produces<LeaderboardPage>().Refuses(StatusCodes.Status400BadRequest).Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound);
+        boards.MapGet(Routes.Leaderboards + "/{leaderboardId}/me", Own)
+            .WithSummary("The caller's best and rank; 204 before a first score")
+            .Produces<ScoreStanding>().Answers(StatusCodes.Status204NoContent, StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound);
+        var achievements = app.MapGroup("").RequireAuthorization().WithTags("Achievements");
+        achievements.MapPost(Routes.Achievements + "/{achievementId}", Unlock)
+            .WithSummary("Unlocks an achievement; unlocking again changes nothing")
+            .Produces<UnlockResult>().Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound).Limited(RateLimits.Writes);
+        achievements.MapGet(Routes.Achievements, List)
+            .WithSummary("Every configured achievement and whether the caller has it")
+            .Produces<List<AchievementState>>().Answers(StatusCodes.Status401Unauthorized);
     }
 
     private static async Task<IResult> Submit(string leaderboardId, ScoreSubmission? score, HttpContext http, IGameStore store, IOptions<ServerOptions> options, TimeProvider time, CancellationToken ct)

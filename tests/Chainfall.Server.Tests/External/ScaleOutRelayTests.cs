@@ -30,7 +30,7 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
             _nodes.Add(await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), db)
             {
                 Redis = servers.RedisEndpoint,
-                Settings = new Dictionary<string, string> { ["Chainfall:TokenKey"] = key },
+                Settings = new Dictionary<string, string> { ["Chainfall:TokenKey"] = key, ["Chainfall:SignInsPerMinute"] = "1000" },
             }));
         }
         Assert.NotEqual(_nodes[0].Address.Port, _nodes[1].Address.Port);

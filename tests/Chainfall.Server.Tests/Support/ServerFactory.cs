@@ -15,7 +15,12 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
     private readonly string _directory = Directory.CreateTempSubdirectory("chainfall-server-").FullName;
     private readonly Dictionary<string, string> _settings;
 
-    public ServerFactory(Dictionary<string, string>? settings = null) => _settings = settings ?? [];
+    // Tests sign in many players from one address: the sign-in limit is raised unless a test sets it.
+    public ServerFactory(Dictionary<string, string>? settings = null)
+    {
+        _settings = settings ?? [];
+        _settings.TryAdd("Chainfall:SignInsPerMinute", "1000");
+    }
 
     public ManualClock Clock { get; } = new();
 

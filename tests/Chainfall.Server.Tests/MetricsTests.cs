@@ -1,0 +1,60 @@
+using System.Globalization;
+using System.Net.Http.Json;
+using Chainfall.Protocol;
+using Chainfall.Protocol.Accounts;
+using Chainfall.Protocol.Relay;
+using Chainfall.Server.Hosting;
+using Chainfall.Server.Tests.Support;
+
+namespace Chainfall.Server.Tests;
+
+/// <summary>The node's own instruments and the framework's, as a Prometheus scrape shows them.</summary>
+public sealed class MetricsTests : IDisposable
+{
+    private readonly ServerFactory _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    [Fact]
+    public async Task RelaySignInAndStoreEventsAreCounted()
+    {
+        await using var a = await RelayProbe.ConnectAsync(_server.NewRelay(await _server.SignedInAsync("Counted")));
+        await using var b = await RelayProbe.ConnectAsync(_server.NewRelay(await _server.SignedInAsync("Other")));
+        await a.CreateRoomAsync();
+        await b.JoinRandomAsync();
+        await a.NextAsync<RelayProbe.Entered>();
+        await a.Client.SendAsync("START");
+        await b.NextAsync<RelayMessage>();
+        await b.Client.LeaveRoomAsync();
+        await a.NextAsync<RelayProbe.Left>();
+        await b.Client.SendAsync("late");
+        await b.NextAsync<RelayProbe.Refused>();
+        using var http = _server.CreateClient();
+        using (await http.PostAsJsonAsync(Routes.Sessions, new SignInRequest("nobody", "guess")))
+        {
+        }
+
+        var scrape = await http.GetStringAsync(ServerApp.MetricsPath);
+
+        Assert.Equal(1, Value(scrape, "chainfall_relay_messages_total"));
+        Assert.Equal(1, Value(scrape, "chainfall_relay_refused_total", $"reason=\"{RelayRefusals.NotInRoom}\""));
+        Assert.Equal(2, Value(scrape, "chainfall_relay_clients"));
+        Assert.Equal(1, Value(scrape, "chainfall_relay_rooms"));
+        Assert.Equal(2, Value(scrape, "chainfall_sign_ins_total"));
+        Assert.Equal(1, Value(scrape, "chainfall_sign_ins_refused_total", "reason=\"wrong_secret\""));
+        Assert.Equal(2, Value(scrape, "chainfall_store_duration_seconds_count", "operation=\"create_account\""));
+        Assert.True(Value(scrape, "http_server_request_duration_seconds_count") > 0);
+        Assert.Contains("\ndotnet_gc_", scrape, StringComparison.Ordinal);
+    }
+
+    // The value of the first series of that name whose labels contain the given text.
+    private static double Value(string scrape, string name, string label = "")
+    {
+        var line = scrape.Split('\n').FirstOrDefault(l => (l.StartsWith(name + "{", StringComparison.Ordinal) || l.StartsWith(name + " ", StringComparison.Ordinal)) && l.Contains(label, StringComparison.Ordinal));
+        Assert.True(line is not null, $"no {name} {label} in the scrape");
+        // name{labels} value [timestamp]
+        var rest = line.Contains('}', StringComparison.Ordinal) ? line[(line.LastIndexOf('}') + 1)..] : line[name.Length..];
+        var value = rest.Trim().Split(' ')[0];
+        return double.Parse(value, CultureInfo.InvariantCulture);
+    }
+}
