@@ -39,6 +39,9 @@ public abstract class SqlGameStore : IGameStore
 
     protected abstract bool IsUniqueViolation(DbException e);
 
+    /// <summary>Held around each write statement; an engine that takes one writer at a time queues them here instead of in its busy loop.</summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
     public virtual async Task InitializeAsync(CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
@@ -48,6 +51,7 @@ public abstract class SqlGameStore : IGameStore
     public async Task<bool> TryCreateAccountAsync(Account account, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
+        using var writing = await EnterWriteAsync(ct);
         try
         {
             await db.ExecuteAsync(new CommandDefinition(
@@ -71,7 +75,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<ScoreStanding> SubmitScoreAsync(string leaderboardId, string accountId, int value, long at, CancellationToken ct)
     {
-        await using (var db = await OpenAsync(ct))
+        await using var db = await OpenAsync(ct);
+        using (await EnterWriteAsync(ct))
         {
             await db.ExecuteAsync(new CommandDefinition(
                 """
@@ -81,13 +86,18 @@ public abstract class SqlGameStore : IGameStore
                 """,
                 new { leaderboardId, accountId, value, at }, cancellationToken: ct));
         }
-        return await GetStandingAsync(leaderboardId, accountId, ct)
+        return await StandingAsync(db, leaderboardId, accountId, ct)
             ?? throw new InvalidOperationException("a score just written is missing");
     }
 
     public async Task<ScoreStanding?> GetStandingAsync(string leaderboardId, string accountId, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
+        return await StandingAsync(db, leaderboardId, accountId, ct);
+    }
+
+    private static async Task<ScoreStanding?> StandingAsync(DbConnection db, string leaderboardId, string accountId, CancellationToken ct)
+    {
         var row = await db.QuerySingleOrDefaultAsync<StandingRow>(new CommandDefinition(
             """
             SELECT CAST(s.value AS BIGINT) AS Value,
@@ -116,6 +126,7 @@ public abstract class SqlGameStore : IGameStore
     public async Task<bool> UnlockAchievementAsync(string accountId, string achievementId, long at, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
+        using var writing = await EnterWriteAsync(ct);
         var added = await db.ExecuteAsync(new CommandDefinition(
             "INSERT INTO achievements (account_id, achievement, unlocked_at) VALUES (@accountId, @achievementId, @at) ON CONFLICT DO NOTHING",
             new { accountId, achievementId, at }, cancellationToken: ct));
@@ -134,6 +145,7 @@ public abstract class SqlGameStore : IGameStore
     public async Task PutRecordAsync(string accountId, string body, long at, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
+        using var writing = await EnterWriteAsync(ct);
         await db.ExecuteAsync(new CommandDefinition(
             """
             INSERT INTO records (account_id, body, updated_at) VALUES (@accountId, @body, @at)
