@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Net.Http.Json;
+using Chainfall.Online.Relay;
 using Chainfall.Protocol;
 using Chainfall.Protocol.Accounts;
 using Chainfall.Protocol.Relay;
 using Chainfall.Server.Hosting;
 using Chainfall.Server.Tests.Support;
+using Microsoft.AspNetCore.Http.Connections;
 
 namespace Chainfall.Server.Tests;
 
@@ -18,8 +20,8 @@ public sealed class MetricsTests : IDisposable
     [Fact]
     public async Task RelaySignInAndStoreEventsAreCounted()
     {
-        await using var a = await RelayProbe.ConnectAsync(_server.NewRelay(await _server.SignedInAsync("Counted")));
-        await using var b = await RelayProbe.ConnectAsync(_server.NewRelay(await _server.SignedInAsync("Other")));
+        await using var a = await RelayProbe.ConnectAsync(await RelayAsync("Counted"));
+        await using var b = await RelayProbe.ConnectAsync(await RelayAsync("Other"));
         await a.CreateRoomAsync();
         await b.JoinRandomAsync();
         await a.NextAsync<RelayProbe.Entered>();
@@ -46,6 +48,13 @@ public sealed class MetricsTests : IDisposable
         Assert.True(Value(scrape, "http_server_request_duration_seconds_count") > 0);
         Assert.Contains("\ndotnet_gc_", scrape, StringComparison.Ordinal);
     }
+
+    // On the server's clock, so that the client renews no token during the test and every sign-in is the test's own.
+    private async Task<RelayClient> RelayAsync(string name) => new(await _server.SignedInAsync(name), o =>
+    {
+        o.HttpMessageHandlerFactory = _ => _server.Server.CreateHandler();
+        o.Transports = HttpTransportType.LongPolling;
+    }, _server.Clock);
 
     // The value of the first series of that name whose labels contain the given text.
     private static double Value(string scrape, string name, string label = "")
