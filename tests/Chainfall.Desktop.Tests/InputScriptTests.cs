@@ -50,6 +50,14 @@ public sealed class InputScriptTests
     [InlineData("1 key 12", "unknown key")]
     [InlineData("1 jump", "unknown verb")]
     [InlineData("1 quit now", "expected 0")]
+    [InlineData("1 pad Turbo", "unknown pad button")]
+    [InlineData("1 pad None", "unknown pad button")]
+    [InlineData("1 pad 3", "unknown pad button")]
+    [InlineData("1 padaxis LeftX", "expected 2")]
+    [InlineData("1 padaxis RightZ 0.5", "unknown pad axis")]
+    [InlineData("1 padaxis 0 0.5", "unknown pad axis")]
+    [InlineData("1 padaxis LeftY 1.5", "outside -1 to 1")]
+    [InlineData("1 padconnect now", "expected 0")]
     public void ABadLineIsRefusedWithItsNumberAndReason(string line, string reason)
     {
         var ex = Assert.Throws<FormatException>(() => InputScript.Parse("0 key Space\n" + line));
@@ -78,6 +86,48 @@ public sealed class InputScriptTests
         Assert.False(engine.input.pointerHeld);
         Assert.True(engine.input.GetKeyUp(Key.Q));
         Assert.Equal(["a.png"], player.screenshots);
+        Assert.True(player.finished);
+    }
+
+    [Fact]
+    public void PadVerbsPlugAPadPressItsButtonsAndMoveItsStick()
+    {
+        var engine = new GameEngine();
+        var view = CanvasViewport.Fit(540, 900);
+        var player = new ScriptPlayer(InputScript.Parse("""
+            0.01 padconnect
+            0.03 pad A
+            0.03 paddown DpadLeft
+            0.045 padaxis LeftX -1.0
+            0.06 padup dpadleft
+            0.08 paddisconnect
+            """));
+        var input = engine.input;
+        double t = 0;
+        void Frame()
+        {
+            t += 1 / 60.0;
+            player.Apply(t, input, view);
+        }
+
+        Frame();
+        Assert.True(input.padConnected);
+        Frame();
+        Assert.True(input.GetPadButtonDown(PadButton.A));
+        Assert.True(input.GetPadButton(PadButton.DpadLeft));
+        engine.Step(1 / 60f);
+        Frame();
+        Assert.True(input.GetPadButtonUp(PadButton.A));
+        Assert.Equal(-1f, input.GetPadAxis(PadAxis.LeftX));
+        Assert.True(input.GetPadButton(PadButton.StickLeft));
+        engine.Step(1 / 60f);
+        Frame();
+        Assert.False(input.GetPadButton(PadButton.DpadLeft));
+        engine.Step(1 / 60f);
+        Frame();
+        Assert.False(input.padConnected);
+        Assert.True(input.padDisconnectedThisFrame);
+        Assert.False(input.GetPadButton(PadButton.StickLeft));
         Assert.True(player.finished);
     }
 }

@@ -6,6 +6,7 @@ using Chainfall.Desktop.Startup;
 using Chainfall.Engine;
 using Chainfall.Engine.Audio;
 using Chainfall.Game;
+using Chainfall.Game.Controls;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
@@ -34,7 +35,7 @@ public sealed class DesktopHost : IDisposable
     private readonly int _onlineFrame;
     private CanvasViewport _view;
     private bool _focused = true;
-    private bool _minimised;
+    private bool _backgrounded;
 
     public GameEngine engine { get; }
 
@@ -175,7 +176,8 @@ public sealed class DesktopHost : IDisposable
         return false;
     }
 
-    /// <summary>Follows the window's size, focus and minimised state; a minimised window keeps the last real size.</summary>
+    /// <summary>Follows the window's size, focus and minimised state; a minimised window keeps the last real size.
+    /// A window without the focus pauses play (a setting, on by default).</summary>
     private void TrackWindow()
     {
         var view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -190,11 +192,12 @@ public sealed class DesktopHost : IDisposable
             _focused = focused;
             engine.SetApplicationFocus(focused);
         }
-        var minimised = Raylib.IsWindowMinimized();
-        if (minimised != _minimised)
+        // A minimised window, or one that lost the focus when the player wants that, is a phone sent to the background.
+        var backgrounded = Raylib.IsWindowMinimized() || (!focused && GameControls.focusPause);
+        if (backgrounded != _backgrounded)
         {
-            _minimised = minimised;
-            engine.SetApplicationPause(minimised);
+            _backgrounded = backgrounded;
+            engine.SetApplicationPause(backgrounded);
         }
     }
 

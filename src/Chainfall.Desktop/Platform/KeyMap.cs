@@ -28,6 +28,23 @@ public static class KeyMap
             (KeyboardKey.PageDown, Key.PageDown),
             (KeyboardKey.Home, Key.Home),
             (KeyboardKey.End, Key.End),
+            (KeyboardKey.LeftControl, Key.LeftControl),
+            (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt),
+            (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.Insert, Key.Insert),
+            (KeyboardKey.Delete, Key.Delete),
+            (KeyboardKey.Comma, Key.Comma),
+            (KeyboardKey.Period, Key.Period),
+            (KeyboardKey.Slash, Key.Slash),
+            (KeyboardKey.Semicolon, Key.Semicolon),
+            (KeyboardKey.Apostrophe, Key.Apostrophe),
+            (KeyboardKey.Minus, Key.Minus),
+            (KeyboardKey.Equal, Key.Equal),
+            (KeyboardKey.LeftBracket, Key.LeftBracket),
+            (KeyboardKey.RightBracket, Key.RightBracket),
+            (KeyboardKey.Backslash, Key.Backslash),
+            (KeyboardKey.Grave, Key.Grave),
         };
         for (var i = 0; i < 26; i++)
             pairs.Add((KeyboardKey.A + i, Key.A + i));

@@ -58,7 +58,26 @@ public sealed class NodeRenderer
         var roots = engine.roots;
         for (var i = 0; i < roots.Count; i++)
             Visit(roots[i], canvas, Matrix3x2.Identity, default, null, EngineColor.white);
+        DrawPadFocus();
         Flush();
+    }
+
+    private static readonly EngineColor FocusColour = EngineColor.FromBytes(0xff, 0xc8, 0x3c);
+
+    /// <summary>A frame round the button the gamepad has the focus on.</summary>
+    private void DrawPadFocus()
+    {
+        if (engine.padFocusedButton is not { } button || !button.IsAlive())
+            return;
+        var r = button.node.worldRect;
+        const float t = 6f;
+        var source = new Rectangle(0f, 0f, 1f, 1f);
+        _queue.Begin(Rlgl.GetTextureIdDefault(), Pack(FocusColour));
+        Quad(Matrix3x2.Identity, new Vector2(r.xMin - t, r.yMax), new Vector2(r.xMax + t, r.yMax + t), source, 1, 1);
+        Quad(Matrix3x2.Identity, new Vector2(r.xMin - t, r.yMin - t), new Vector2(r.xMax + t, r.yMin), source, 1, 1);
+        Quad(Matrix3x2.Identity, new Vector2(r.xMin - t, r.yMin), new Vector2(r.xMin, r.yMax), source, 1, 1);
+        Quad(Matrix3x2.Identity, new Vector2(r.xMax, r.yMin), new Vector2(r.xMax + t, r.yMax), source, 1, 1);
+        _queue.End();
     }
 
     private void Flush() => _queue.Flush(_sink);

@@ -13,6 +13,10 @@ namespace Chainfall.Desktop.Scripting;
 /// 1.00 key Space          press a key, release it on the next frame (names as in Key; 0-9 for digits)
 /// 1.00 keydown Left       hold / 1.50 keyup Left
 /// 1.20 wheel -1           wheel notches, positive scrolls up
+/// 1.30 padconnect         a gamepad is plugged in / 9.00 paddisconnect
+/// 1.40 pad A              press a pad button, release it on the next frame (names as in PadButton)
+/// 1.40 paddown DpadLeft   hold / 1.60 padup DpadLeft
+/// 1.50 padaxis LeftX -1.0 move the left stick (LeftX, LeftY; -1 to 1, y positive downwards)
 /// 2.00 screenshot a.png   save this frame (relative to the working directory)
 /// 3.00 quit
 /// </code>
@@ -68,6 +72,29 @@ public static class InputScript
             case "keyup":
                 Expect(args, 1, number);
                 return new ScriptAction(time, ScriptVerb.KeyUp, Key: KeyName(args[0], number));
+            case "pad":
+                Expect(args, 1, number);
+                return new ScriptAction(time, ScriptVerb.Pad, Button: PadName(args[0], number));
+            case "paddown":
+                Expect(args, 1, number);
+                return new ScriptAction(time, ScriptVerb.PadDown, Button: PadName(args[0], number));
+            case "padup":
+                Expect(args, 1, number);
+                return new ScriptAction(time, ScriptVerb.PadUp, Button: PadName(args[0], number));
+            case "padaxis":
+                Expect(args, 2, number);
+                if (!Enum.TryParse<PadAxis>(args[0], ignoreCase: true, out var axis) || !Enum.IsDefined(axis) || char.IsAsciiDigit(args[0][0]))
+                    throw Error(number, $"unknown pad axis '{args[0]}'");
+                var amount = Number(args[1], number);
+                if (amount is < -1f or > 1f)
+                    throw Error(number, $"'{args[1]}' is outside -1 to 1");
+                return new ScriptAction(time, ScriptVerb.PadAxis, Axis: axis, Amount: amount);
+            case "padconnect":
+                Expect(args, 0, number);
+                return new ScriptAction(time, ScriptVerb.PadConnect);
+            case "paddisconnect":
+                Expect(args, 0, number);
+                return new ScriptAction(time, ScriptVerb.PadDisconnect);
             case "screenshot":
                 Expect(args, 1, number);
                 return new ScriptAction(time, ScriptVerb.Screenshot, File: args[0]);
@@ -100,6 +127,14 @@ public static class InputScript
         if (Enum.TryParse<Key>(text, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key) && !char.IsAsciiDigit(text[0]))
             return key;
         throw Error(number, $"unknown key '{text}'");
+    }
+
+    /// <summary>A pad button by its name in <see cref="PadButton"/> ("A", "Start", "DpadLeft").</summary>
+    public static PadButton PadName(string text, int number)
+    {
+        if (Enum.TryParse<PadButton>(text, ignoreCase: true, out var pad) && pad != PadButton.None && Enum.IsDefined(pad) && !char.IsAsciiDigit(text[0]))
+            return pad;
+        throw Error(number, $"unknown pad button '{text}'");
     }
 
     private static void Expect(ReadOnlySpan<string> args, int count, int number)

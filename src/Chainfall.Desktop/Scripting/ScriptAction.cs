@@ -15,7 +15,14 @@ public enum ScriptVerb
     KeyUp,
     Screenshot,
     Quit,
+    Pad,
+    PadDown,
+    PadUp,
+    PadAxis,
+    PadConnect,
+    PadDisconnect,
 }
 
 /// <summary>One timed line of an input script. <see cref="Point"/> is in window pixels from the top left.</summary>
-public sealed record ScriptAction(double Time, ScriptVerb Verb, Vector2 Point = default, Key Key = Key.None, float Amount = 0f, string? File = null);
+public sealed record ScriptAction(double Time, ScriptVerb Verb, Vector2 Point = default, Key Key = Key.None, float Amount = 0f, string? File = null,
+    PadButton Button = PadButton.None, PadAxis Axis = PadAxis.LeftX);

@@ -25,6 +25,8 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions)
         {
             if (r.Verb == ScriptVerb.Click)
                 input.PointerUp(view.ToCanvas(r.Point));
+            else if (r.Verb == ScriptVerb.Pad)
+                input.PadButtonUp(r.Button);
             else
                 input.KeyUp(r.Key);
         }
@@ -60,6 +62,25 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions)
                     break;
                 case ScriptVerb.KeyUp:
                     input.KeyUp(a.Key);
+                    break;
+                case ScriptVerb.Pad:
+                    input.PadButtonDown(a.Button);
+                    _releases.Add(a);
+                    break;
+                case ScriptVerb.PadDown:
+                    input.PadButtonDown(a.Button);
+                    break;
+                case ScriptVerb.PadUp:
+                    input.PadButtonUp(a.Button);
+                    break;
+                case ScriptVerb.PadAxis:
+                    input.PadAxisMove(a.Axis, a.Amount);
+                    break;
+                case ScriptVerb.PadConnect:
+                    input.PadConnect();
+                    break;
+                case ScriptVerb.PadDisconnect:
+                    input.PadDisconnect();
                     break;
                 case ScriptVerb.Screenshot:
                     screenshots.Add(a.File!);

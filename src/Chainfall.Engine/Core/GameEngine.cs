@@ -605,4 +605,7 @@ public sealed class GameEngine
 
     /// <summary>UI hit test: the topmost button under a canvas point, for hosts and tests.</summary>
     public Button? ButtonAt(Vector2 canvasPoint) => _ui.ButtonAt(canvasPoint);
+
+    /// <summary>The button a gamepad has the focus on in the menus, or null; the host draws a frame round it.</summary>
+    public Button? padFocusedButton => _ui.padFocused;
 }

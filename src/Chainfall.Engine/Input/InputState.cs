@@ -14,6 +14,18 @@ public sealed class InputState
     private readonly bool[] _pressed = new bool[KeyCount];
     private readonly bool[] _released = new bool[KeyCount];
 
+    private static readonly int PadCount = Enum.GetValues<PadButton>().Length;
+
+    // A stick counts as pushed past this and as let go below the lower mark, so a resting stick does not flicker.
+    private const float StickPress = 0.5f;
+    private const float StickRelease = 0.3f;
+
+    private readonly bool[] _padHeld = new bool[PadCount];
+    private readonly bool[] _padPressed = new bool[PadCount];
+    private readonly bool[] _padReleased = new bool[PadCount];
+    private readonly float[] _axes = new float[2];
+    private bool _padClaimed;
+
     public Vector2 pointerPosition { get; private set; }
     public bool pointerHeld { get; private set; }
     public bool pointerPressed { get; private set; }
@@ -40,6 +52,30 @@ public sealed class InputState
             return false;
         }
     }
+
+    /// <summary>A gamepad is plugged in.</summary>
+    public bool padConnected { get; private set; }
+
+    /// <summary>The pad was plugged in during the last frame.</summary>
+    public bool padConnectedThisFrame { get; private set; }
+
+    /// <summary>The pad was unplugged during the last frame.</summary>
+    public bool padDisconnectedThisFrame { get; private set; }
+
+    /// <summary>Something in the game read the pad as its own in the frame before this one (a board in play):
+    /// the menus leave it alone meanwhile.</summary>
+    public bool padClaimed { get; private set; }
+
+    public bool GetPadButton(PadButton button) => _padHeld[(int)button];
+
+    public bool GetPadButtonDown(PadButton button) => _padPressed[(int)button];
+
+    public bool GetPadButtonUp(PadButton button) => _padReleased[(int)button];
+
+    public float GetPadAxis(PadAxis axis) => _axes[(int)axis];
+
+    /// <summary>Keeps the menus off the pad in the next frame; called every frame by whatever plays with it.</summary>
+    public void ClaimPad() => _padClaimed = true;
 
     // ---- host side ---------------------------------------------------------------------------
 
@@ -77,11 +113,75 @@ public sealed class InputState
 
     public void Wheel(float notches) => wheel += notches;
 
+    public void PadConnect()
+    {
+        if (padConnected)
+            return;
+        padConnected = true;
+        padConnectedThisFrame = true;
+    }
+
+    /// <summary>The pad is gone: every button it held is let go.</summary>
+    public void PadDisconnect()
+    {
+        if (!padConnected)
+            return;
+        padConnected = false;
+        padDisconnectedThisFrame = true;
+        for (var b = 1; b < PadCount; b++)
+            PadButtonUp((PadButton)b);
+        Array.Clear(_axes);
+    }
+
+    public void PadButtonDown(PadButton button)
+    {
+        if (!padConnected || button == PadButton.None)
+            return;
+        if (!_padHeld[(int)button])
+            _padPressed[(int)button] = true;
+        _padHeld[(int)button] = true;
+    }
+
+    public void PadButtonUp(PadButton button)
+    {
+        if (_padHeld[(int)button])
+            _padReleased[(int)button] = true;
+        _padHeld[(int)button] = false;
+    }
+
+    /// <summary>Sets an axis (clamped to -1..1) and the stick directions it pushes.</summary>
+    public void PadAxisMove(PadAxis axis, float value)
+    {
+        if (!padConnected || !float.IsFinite(value))
+            return;
+        value = Math.Clamp(value, -1f, 1f);
+        _axes[(int)axis] = value;
+        var (negative, positive) = axis == PadAxis.LeftX
+            ? (PadButton.StickLeft, PadButton.StickRight)
+            : (PadButton.StickUp, PadButton.StickDown);
+        StickDirection(negative, -value);
+        StickDirection(positive, value);
+    }
+
+    private void StickDirection(PadButton button, float push)
+    {
+        if (push > StickPress)
+            PadButtonDown(button);
+        else if (push < StickRelease)
+            PadButtonUp(button);
+    }
+
     /// <summary>Clears this frame's edges; the engine calls it at the end of every frame.</summary>
     internal void EndFrame()
     {
         Array.Clear(_pressed);
         Array.Clear(_released);
+        Array.Clear(_padPressed);
+        Array.Clear(_padReleased);
+        padConnectedThisFrame = false;
+        padDisconnectedThisFrame = false;
+        padClaimed = _padClaimed;
+        _padClaimed = false;
         pointerPressed = false;
         pointerReleased = false;
         wheel = 0f;

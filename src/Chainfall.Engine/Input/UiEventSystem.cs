@@ -18,9 +18,15 @@ internal sealed class UiEventSystem(GameEngine engine)
     private bool _dragging;
     private Vector2 _pressPosition;
     private Vector2 _lastPosition;
+    private PadFocus? _padFocus;
+
+    /// <summary>The button the gamepad has the focus on, or null.</summary>
+    public Button? padFocused => _padFocus?.focused;
 
     public void Process()
     {
+        _padFocus ??= new PadFocus(engine, this);
+        _padFocus.Process();
         var input = engine.input;
         var p = input.pointerPosition;
 

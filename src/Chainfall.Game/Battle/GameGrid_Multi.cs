@@ -67,6 +67,9 @@ public sealed class GameGrid_Multi : BoardBase
 
     protected override IBoardMessages? boardManager => gameManager;
 
+    /// <summary>Both sides of a battle play the same moves: no hard drop here.</summary>
+    public override bool allowsHardDrop => false;
+
     /// <summary>Attacks waiting to rise (projectiles landed, rows not yet all raised).</summary>
     public int pendingAttacks => _risingQueue.Count;
 

@@ -7,6 +7,7 @@ using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Chainfall.Game.OutsideText;
 using Microsoft.Extensions.Logging;
+using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.Battle;
 
@@ -104,7 +105,11 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     protected override void Update()
     {
         var input = engine.input;
-        if (input.GetKeyDown(Key.Escape))
+        if (input.padDisconnectedThisFrame && isGameStart && !isPause)
+            pauseGame();
+        else if (ActionInput.BackPressed(input))
+            backKey();
+        else if (ActionInput.Pressed(input, BoardAction.Pause) && isGameStart)
             backKey();
         if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha5))
             gamePlay();

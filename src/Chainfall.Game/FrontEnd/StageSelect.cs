@@ -5,6 +5,7 @@ using Chainfall.Engine.UI;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Microsoft.Extensions.Logging;
+using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.FrontEnd;
 
@@ -78,7 +79,7 @@ public sealed class StageSelect : Component
     protected override void Update()
     {
         var input = engine.input;
-        if (input.GetKeyDown(Key.Escape))
+        if (ActionInput.BackPressed(input))
         {
             backClick();
             return;

@@ -7,6 +7,7 @@ using Chainfall.Game.Scenes.ServiceScreens;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Microsoft.Extensions.Logging;
+using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.FrontEnd;
 
@@ -50,7 +51,7 @@ public sealed class TitleManager : Component
 
     protected override void Update()
     {
-        if (!engine.input.GetKeyDown(Key.Escape) || Vars.isDataloading)
+        if (!ActionInput.BackPressed(engine.input) || Vars.isDataloading)
             return;
         if (isSetting)
             closeSetting();

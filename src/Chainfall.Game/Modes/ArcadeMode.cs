@@ -8,6 +8,7 @@ using Chainfall.Game.FrontEnd;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
+using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.Modes;
 
@@ -399,7 +400,16 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
     protected override void Update()
     {
         var input = engine.input;
-        if (input.GetKeyDown(Key.Escape) && !Vars.isIAP)
+        if (input.padDisconnectedThisFrame)
+            pauseBtnClick();
+        if (ActionInput.Pressed(input, BoardAction.Pause) && !Vars.isIAP && !(isShop || isContinueOpen))
+        {
+            if (isGameStart && isPause)
+                resumeGame();
+            else
+                pauseBtnClick();
+        }
+        else if (ActionInput.BackPressed(input) && !Vars.isIAP)
         {
             if (isShop)
                 isShop = false;

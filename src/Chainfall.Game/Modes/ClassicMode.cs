@@ -6,6 +6,7 @@ using Chainfall.Game.FrontEnd;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
+using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.Modes;
 
@@ -74,8 +75,15 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
 
     protected override void Update()
     {
+        var input = engine.input;
+        if (input.padDisconnectedThisFrame)
+            pauseBtnClick();
         // While an advert covers the game the key belongs to the advert, as on a phone.
-        if (!engine.input.GetKeyDown(Key.Escape) || Vars.isIAP || adverts is { isAdShow: true })
+        if (Vars.isIAP || adverts is { isAdShow: true })
+            return;
+        if (ActionInput.Pressed(input, BoardAction.Pause) && !isShop && !isContinueOpen)
+            TogglePause();
+        if (!ActionInput.BackPressed(input))
             return;
         if (isShop)
             isShop = false;
@@ -277,6 +285,22 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
     {
         if (isGameStart && !isPause)
             pauseGame();
+    }
+
+    /// <summary>The pause key: pauses a game in play, resumes a paused one.</summary>
+    private void TogglePause()
+    {
+        if (isGameStart && isPause)
+            resumeGame();
+        else
+            pauseBtnClick();
+    }
+
+    /// <summary>The window lost the focus or was minimised: a game in play pauses, as on a phone sent to the background.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && adverts is not { isAdShow: true })
+            pauseBtnClick();
     }
 
     public void pauseGame()

@@ -9,6 +9,7 @@ using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Microsoft.Extensions.Logging;
+using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.Modes;
 
@@ -496,7 +497,16 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
     protected override void Update()
     {
         var input = engine.input;
-        if (input.GetKeyDown(Key.Escape) && !Vars.isIAP)
+        if (input.padDisconnectedThisFrame)
+            pauseBtnClick();
+        if (ActionInput.Pressed(input, BoardAction.Pause) && !Vars.isIAP && !(isShop || isContinueOpen || isReview))
+        {
+            if (isGameStart && isPause)
+                resumeGame();
+            else
+                pauseBtnClick();
+        }
+        else if (ActionInput.BackPressed(input) && !Vars.isIAP)
         {
             if (isReview)
                 closeReview();

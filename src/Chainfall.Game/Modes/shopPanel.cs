@@ -7,6 +7,7 @@ using Chainfall.Game.Services;
 using Chainfall.Game.Services.Store;
 using Chainfall.Game.State;
 using Microsoft.Extensions.Logging;
+using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.Modes;
 
@@ -62,7 +63,7 @@ public sealed class shopPanel : Component
         }
         if (closeBtn != null)
             closeBtn.interactable = !isBuying;
-        if (engine.input.GetKeyDown(Key.Escape) && !Vars.isIAP)
+        if (ActionInput.BackPressed(engine.input) && !Vars.isIAP)
             closePanel();
     }
 

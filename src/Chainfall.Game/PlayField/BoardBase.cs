@@ -68,6 +68,9 @@ public abstract class BoardBase : Component
     /// <summary>The controller of the scene, as far as the shared messages go.</summary>
     protected abstract IBoardMessages? boardManager { get; }
 
+    /// <summary>Whether this kind of board takes a hard drop; the battle board keeps to the moves both sides share.</summary>
+    public virtual bool allowsHardDrop => true;
+
     /// <summary>Whether hold may be used now (the hold button is enabled).</summary>
     public bool holdEnabled => _holdEnabled;
 
@@ -272,6 +275,34 @@ public abstract class BoardBase : Component
         downMoveBlock();
     }
 
+    /// <summary>Hard drop: the piece goes straight to its landing row and the lock sequence starts at once,
+    /// under the same conditions as a soft drop.</summary>
+    public void HardDrop()
+    {
+        if (isPark || isGameEnd || !isGameInit)
+            return;
+        PlaySound("snd_controller");
+        piecePosition = LandingPosition();
+        downMoveBlock();
+    }
+
+    /// <summary>Rows the falling piece can still fall before it rests; 0 when it rests or is parked.</summary>
+    public int FallRows()
+    {
+        var pos = piecePosition;
+        var rows = 0;
+        while (rows < h && enableMove(pos with { Y = pos.Y - BlockData.size * (rows + 1) }))
+            rows++;
+        return rows;
+    }
+
+    /// <summary>Where the falling piece's origin would rest if it fell straight down now.</summary>
+    public Vector2 LandingPosition()
+    {
+        var pos = piecePosition;
+        return pos with { Y = pos.Y - BlockData.size * FallRows() };
+    }
+
     /// <summary>Whether the piece's current shape fits with its origin at <paramref name="pos"/>.</summary>
     public bool enableMove(Vector2 pos)
     {
@@ -316,10 +347,11 @@ public abstract class BoardBase : Component
         return blocks[row, column];
     }
 
-    /// <summary>Turns the piece, trying one cell to the left (piece 7 also two), or one to the right from the left wall.</summary>
-    public void Rotate()
+    /// <summary>Turns the piece, trying one cell to the left (piece 7 also two), or one to the right from the left wall;
+    /// <paramref name="otherWay"/> turns against the player's turning direction, with the same tries.</summary>
+    public void Rotate(bool otherWay = false)
     {
-        moveBlock.prepareRot();
+        moveBlock.prepareRot(otherWay);
         if (enableRotate())
         {
             moveBlock.rotate();

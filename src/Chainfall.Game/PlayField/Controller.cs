@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
+using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.State;
 
@@ -8,9 +9,10 @@ namespace Chainfall.Game.PlayField;
 
 /// <summary>
 /// The touch pad: left, right, down, rotate and hold buttons driving a board, auto-repeat while a
-/// direction is held, the layout for left- or right-handed play, and the same controls on the keyboard.
-/// Rotate and the repeats work only while the pad is on (<see cref="enabledController"/>); a direction
-/// press and hold always reach the board, which decides what they may do.
+/// direction is held, the layout for left- or right-handed play, and the same controls on the player's
+/// keys and gamepad. Rotate and the repeats work only while the pad is on (<see cref="enabledController"/>);
+/// a direction key press and hold always reach the board, which decides what they may do. The gamepad
+/// reaches the board only while a game is in play; the menus have it otherwise. Repeats count game time.
 /// </summary>
 public sealed class Controller : Component
 {
@@ -41,8 +43,18 @@ public sealed class Controller : Component
     /// <summary>A game scene opened directly (no title screen before it) runs the start-up of the run from here.</summary>
     protected override void Awake() => RunStartUp.Run(engine);
 
+    /// <summary>Down repeats at this share of the left and right interval (0.03 s against 0.05 s), counted at double speed.</summary>
+    private const float DownIntervalShare = 3f / 5f;
+
+    /// <summary>Whether the hard drop keys drop on this board (else they turn).</summary>
+    private bool hardDropOn => GameControls.hardDrop && gameGrid.allowsHardDrop;
+
+    /// <summary>The board plays, not paused or ended: the pad is this board's, not the menus'.</summary>
+    private bool padInPlay => gameGrid.isGameInit && !gameGrid.isGameEnd;
+
     protected override void Start()
     {
+        ApplyRepeatSettings();
         if (Vars.screenWid < 0.8f)
         {
             var scale = new Vector2(Vars.screenWid / 0.8f);
@@ -63,6 +75,14 @@ public sealed class Controller : Component
         }
     }
 
+    /// <summary>The player's repeat delay and interval; the defaults are the pad's own times.</summary>
+    public void ApplyRepeatSettings()
+    {
+        firstDelayTime = GameControls.repeatDelayMs / 1000f;
+        delayTime = GameControls.repeatIntervalMs / 1000f;
+        downdelayTime = GameControls.repeatIntervalMs * DownIntervalShare / 1000f;
+    }
+
     private static void Anchor(Node? target, Vector2 anchor, Vector2 position)
     {
         if (target == null)
@@ -75,7 +95,7 @@ public sealed class Controller : Component
 
     protected override void Update()
     {
-        ReadKeyboard();
+        ReadActions();
         if (!enabledController)
             return;
         var dt = engine.deltaTime;
@@ -86,10 +106,7 @@ public sealed class Controller : Component
                 if (padPressTime <= 0f)
                 {
                     padPressTime = delayTime;
-                    if (pressNum == PressLeft)
-                        gameGrid.Left();
-                    else
-                        gameGrid.Right();
+                    RepeatSideways(pressNum == PressLeft ? gameGrid.Left : gameGrid.Right);
                 }
                 else
                     padPressTime -= dt;
@@ -102,7 +119,7 @@ public sealed class Controller : Component
                     if (downSoundCounter % 2 == 0)
                         AudioManager.PlaySound("snd_controller");
                     padPressTime = downdelayTime;
-                    gameGrid.Down();
+                    RepeatDown();
                 }
                 else
                     padPressTime -= 2f * dt;
@@ -110,7 +127,32 @@ public sealed class Controller : Component
         }
     }
 
-    private void ReadKeyboard()
+    /// <summary>One move, or with no interval at all as many as fit: the piece goes to the wall at once.</summary>
+    private void RepeatSideways(Action move)
+    {
+        if (delayTime > 0f)
+        {
+            move();
+            return;
+        }
+        for (var k = 0; k < gameGrid.w; k++)
+        {
+            var before = gameGrid.piecePosition;
+            move();
+            if (gameGrid.piecePosition == before)
+                return;
+        }
+    }
+
+    /// <summary>One step down, or with no interval all the rows to the landing at once (the next repeat locks).</summary>
+    private void RepeatDown()
+    {
+        var rows = downdelayTime > 0f ? 1 : Math.Max(1, gameGrid.FallRows());
+        for (var k = 0; k < rows; k++)
+            gameGrid.Down();
+    }
+
+    private void ReadActions()
     {
         var input = engine.input;
         if (ChainfallGame.options.Dev)
@@ -120,17 +162,29 @@ public sealed class Controller : Component
             if (input.GetKeyDown(Key.W))
                 useDisabled();
         }
-        if (input.GetKeyDown(Key.Space))
+        var pad = padInPlay;
+        if (pad)
+            input.ClaimPad();
+        var drop = hardDropOn;
+        if (ActionInput.Pressed(input, BoardAction.Turn, pad, drop))
             ROTATE_PRESS();
-        if (input.GetKeyDown(Key.LeftShift) || input.GetKeyDown(Key.RightShift))
+        if (ActionInput.Pressed(input, BoardAction.TurnOtherWay, pad, drop))
+            TurnOtherWayPress();
+        if (ActionInput.Pressed(input, BoardAction.HardDrop, pad, drop))
+            HardDropPress();
+        if (ActionInput.Pressed(input, BoardAction.Hold, pad, drop))
             gameGrid.holdClick();
-        if (input.GetKeyDown(Key.Right))
+        if (ActionInput.Pressed(input, BoardAction.Right, pad, drop))
             RIGHT();
-        if (input.GetKeyDown(Key.Left))
+        if (ActionInput.Pressed(input, BoardAction.Left, pad, drop))
             LEFT();
-        if (input.GetKeyDown(Key.Down))
+        if (ActionInput.Pressed(input, BoardAction.SoftDrop, pad, drop))
             DOWN();
-        if (input.GetKeyUp(Key.Right) || input.GetKeyUp(Key.Left) || input.GetKeyUp(Key.Down) || input.GetKeyUp(Key.Up))
+        // Released with or without the pad in play: a stick let go while paused must not leave a repeat behind.
+        if (ActionInput.Released(input, BoardAction.Right) || ActionInput.Released(input, BoardAction.Left)
+            || ActionInput.Released(input, BoardAction.SoftDrop) || input.GetKeyUp(Key.Up))
+            pressNum = PressNone;
+        if (input.padDisconnectedThisFrame)
             pressNum = PressNone;
     }
 
@@ -165,6 +219,23 @@ public sealed class Controller : Component
             return;
         AudioManager.PlaySound("snd_rot");
         gameGrid.Rotate();
+    }
+
+    /// <summary>Turns the other way round than the player's turning direction; like a turn, only while the pad is on.</summary>
+    public void TurnOtherWayPress()
+    {
+        if (!enabledController)
+            return;
+        AudioManager.PlaySound("snd_rot");
+        gameGrid.Rotate(otherWay: true);
+    }
+
+    /// <summary>Drops the piece onto its landing row and locks it; only while the pad is on and where the board allows it.</summary>
+    public void HardDropPress()
+    {
+        if (!enabledController || !hardDropOn)
+            return;
+        gameGrid.HardDrop();
     }
 
     public void HOLD_PRESS() => gameGrid.holdClick();

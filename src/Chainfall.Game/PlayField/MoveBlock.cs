@@ -47,13 +47,23 @@ public sealed class MoveBlock : Component
         makeBlock();
     }
 
+    // The prepared turn goes against the player's direction, so accepting it counts a quarter turn back.
+    private bool _preparedOtherWay;
+
     /// <summary>Prepares one quarter turn in <see cref="rotGrid"/>, <see cref="preCenterX"/> and <see cref="preCenterY"/>; the piece does not change.</summary>
-    public void prepareRot()
+    public void prepareRot() => prepareRot(otherWay: false);
+
+    /// <summary>Prepares a quarter turn, against the player's turning direction when <paramref name="otherWay"/>.</summary>
+    public void prepareRot(bool otherWay)
     {
         var rows = blockGrid.GetLength(0);
         var cols = blockGrid.GetLength(1);
         var turned = _buffers.Rent(cols, rows, blockGrid);
-        PieceTurning.TurnInto(blockGrid, turned, Vars.turnDirection);
+        _preparedOtherWay = otherWay;
+        var direction = Vars.turnDirection;
+        if (otherWay)
+            direction = direction == TurnDirection.Clockwise ? TurnDirection.CounterClockwise : TurnDirection.Clockwise;
+        PieceTurning.TurnInto(blockGrid, turned, direction);
         rotGrid = turned;
         preCenterX = rows >= 3 ? BlockData.size : 0f;
         preCenterY = cols >= 3 ? BlockData.size : 0f;
@@ -63,7 +73,7 @@ public sealed class MoveBlock : Component
     public void rotate()
     {
         blockGrid = rotGrid;
-        rotNum = rotNum >= 3 ? 0 : rotNum + 1;
+        rotNum = _preparedOtherWay ? (rotNum + 3) % 4 : (rotNum >= 3 ? 0 : rotNum + 1);
         makeBlock();
     }
 

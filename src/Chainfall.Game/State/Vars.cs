@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Chainfall.Engine;
 using Chainfall.Engine.Prefs;
+using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Rules;
 
@@ -67,6 +68,7 @@ public static class Vars
         countryCode = CountryCodeFor(engine.device.localeCountry);
 
         screenWid = ScreenFactor(engine.screenWidth, engine.screenHeight);
+        GameControls.Load(p, engine.log);
     }
 
     /// <summary>Marks stage <paramref name="stage"/> (1-based) cleared and stores the marks; stages outside 1 to <see cref="maxStage"/> change nothing.</summary>
@@ -151,5 +153,6 @@ public static class Vars
         countryCode = "";
         rotate = 0;
         isDataloading = false;
+        GameControls.Reset();
     }
 }

@@ -5,6 +5,7 @@ using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Services;
+using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.Scenes.ServiceScreens;
 
@@ -75,7 +76,7 @@ public sealed class AchievementScreen : Component
 
     protected override void Update()
     {
-        if (engine.input.GetKeyDown(Key.Escape))
+        if (ActionInput.BackPressed(engine.input))
             closeClick();
     }
 

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Chainfall.Engine.UI;
+
+namespace Chainfall.Engine.Input;
+
+/// <summary>
+/// Drives the buttons from a gamepad while nothing in the game claims it: the d-pad or the stick moves the
+/// focus to the nearest button in that direction, A presses the focused one. Only buttons that would take a
+/// pointer at their centre can have the focus, so a panel over the screen keeps it to its own buttons.
+/// </summary>
+internal sealed class PadFocus(GameEngine engine, UiEventSystem ui)
+{
+    private static readonly (PadButton button, Vector2 direction)[] Moves =
+    [
+        (PadButton.DpadUp, Vector2.UnitY), (PadButton.StickUp, Vector2.UnitY),
+        (PadButton.DpadDown, -Vector2.UnitY), (PadButton.StickDown, -Vector2.UnitY),
+        (PadButton.DpadLeft, -Vector2.UnitX), (PadButton.StickLeft, -Vector2.UnitX),
+        (PadButton.DpadRight, Vector2.UnitX), (PadButton.StickRight, Vector2.UnitX),
+    ];
+
+    private readonly List<Button> _buttons = [];
+
+    public Button? focused { get; private set; }
+
+    public void Process()
+    {
+        var input = engine.input;
+        if (focused != null && !Reachable(focused))
+            focused = null;
+        if (!input.padConnected || input.padClaimed)
+            return;
+        foreach (var (button, direction) in Moves)
+        {
+            if (input.GetPadButtonDown(button))
+            {
+                Move(direction);
+                break;
+            }
+        }
+        if (input.GetPadButtonDown(PadButton.A) && focused != null)
+        {
+            var b = focused;
+            b.onPress.Invoke();
+            b.onRelease.Invoke();
+            if (b.IsAlive() && b.interactable && b.isActiveAndEnabled)
+                b.onClick.Invoke();
+        }
+    }
+
+    private void Move(Vector2 direction)
+    {
+        Collect();
+        if (_buttons.Count == 0)
+            return;
+        if (focused == null)
+        {
+            // The first press picks the button nearest the middle of the screen.
+            var middle = engine.canvasSize / 2f;
+            focused = Nearest(b => Vector2.DistanceSquared(Centre(b), middle));
+            return;
+        }
+        var from = Centre(focused);
+        var current = focused;
+        var next = Nearest(b =>
+        {
+            if (b == current)
+                return float.PositiveInfinity;
+            var d = Centre(b) - from;
+            var along = Vector2.Dot(d, direction);
+            if (along < 1f)
+                return float.PositiveInfinity;
+            var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            return along + 2f * across;
+        });
+        if (next != null)
+            focused = next;
+    }
+
+    private Button? Nearest(Func<Button, float> score)
+    {
+        Button? best = null;
+        var bestScore = float.PositiveInfinity;
+        foreach (var b in _buttons)
+        {
+            var s = score(b);
+            if (s < bestScore)
+            {
+                bestScore = s;
+                best = b;
+            }
+        }
+        return best;
+    }
+
+    private void Collect()
+    {
+        _buttons.Clear();
+        var roots = engine.roots;
+        var found = new List<Button>();
+        for (var i = 0; i < roots.Count; i++)
+        {
+            found.Clear();
+            roots[i].GetComponentsInChildren(found);
+            foreach (var b in found)
+            {
+                if (Reachable(b))
+                    _buttons.Add(b);
+            }
+        }
+    }
+
+    private bool Reachable(Button b) =>
+        b.IsAlive() && b.interactable && b.isActiveAndEnabled && ui.ButtonAt(Centre(b)) == b;
+
+    private static Vector2 Centre(Button b) => b.node.worldRect.center;
+}
