@@ -31,6 +31,9 @@ public sealed class BattleTests
             36.0 quit
             """);
 
+        // Both windows share one display and only one has the focus: neither may pause for the lack of it.
+        runner.SeedPrefs("alice", ("focusPause", 0));
+        runner.SeedPrefs("bob", ("focusPause", 0));
         using var display = new SharedDisplay();
 
         using var first = runner.Start(display.name, "--profile", "alice", "--server", server, "--scene", "Multi", "--no-ads", "--script", loser);

@@ -42,6 +42,15 @@ internal sealed class ProgramRunner : IDisposable
         return values;
     }
 
+    /// <summary>Writes whole-number preferences for a profile before its first run, as the game would store them.</summary>
+    public void SeedPrefs(string profile, params (string key, int value)[] values)
+    {
+        var dir = Path.Combine(folder, "chainfall", profile);
+        Directory.CreateDirectory(dir);
+        var entries = values.Select(v => $"\"{v.key}\": {{ \"i\": {v.value} }}");
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{ " + string.Join(", ", entries) + " }");
+    }
+
     public Result Run(params string[] args) => Start(null, args).Wait();
 
     /// <summary>Runs the program with no display at all.</summary>
