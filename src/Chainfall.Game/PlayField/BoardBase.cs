@@ -286,14 +286,16 @@ public abstract class BoardBase : Component
         downMoveBlock();
     }
 
-    /// <summary>Rows the falling piece can still fall before it rests; 0 when it rests or is parked.</summary>
+    /// <summary>Rows the falling piece can still fall before it rests, by the board model's landing; 0 when it
+    /// rests, does not fit where it stands, or is parked.</summary>
     public int FallRows()
     {
-        var pos = piecePosition;
-        var rows = 0;
-        while (rows < h && enableMove(pos with { Y = pos.Y - BlockData.size * (rows + 1) }))
-            rows++;
-        return rows;
+        var pivot = getGrid(piecePosition);
+        if (pivot == null)
+            return 0;
+        var baseRow = pivot.x - (moveBlock.centerY != 0f ? 1 : 0);
+        var landing = board.LandingRow(moveBlock.blockGrid, pivot.y - (moveBlock.centerX != 0f ? 1 : 0), baseRow);
+        return landing < 0 ? 0 : baseRow - landing;
     }
 
     /// <summary>Where the falling piece's origin would rest if it fell straight down now.</summary>
