@@ -16,8 +16,11 @@ public sealed class ServerOptions
 
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromMinutes(30);
 
-    /// <summary>Leaderboard identifiers; when none are configured, those of <see cref="Protocol.ServiceIds"/>.</summary>
+    /// <summary>Leaderboard identifiers in table order (level, arcade, classic, battle); when none are configured, those of <see cref="Protocol.ServiceIds"/>.</summary>
     public string[] Leaderboards { get; set; } = [];
+
+    /// <summary>The battle leaderboard (the fourth): kept by the server from refereed results, never from a client's post.</summary>
+    public string BattleLeaderboard => Leaderboards.Length > 3 ? Leaderboards[3] : "";
 
     /// <summary>Achievement identifiers in table order; when none are configured, those of <see cref="Protocol.ServiceIds"/>.</summary>
     public string[] Achievements { get; set; } = [];
@@ -45,4 +48,19 @@ public sealed class ServerOptions
 
     /// <summary>Serves the browsable API reference page beside the OpenAPI document.</summary>
     public bool Dev { get; set; }
+
+    /// <summary>A room member that sends nothing for this long is taken out of its room (a waiting room is closed).</summary>
+    public TimeSpan RelayRoomIdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How long an account's presence lives in Redis unless its node renews it; the players of a dead node are gone after it.</summary>
+    public TimeSpan RelayPresenceLifetime { get; set; } = TimeSpan.FromSeconds(6);
+
+    /// <summary>How long a room's entries live in Redis unless a node holding a member renews them.</summary>
+    public TimeSpan RelayRoomLifetime { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How often a node checks its connections: tokens, replaced connections, idle members, opponents on dead nodes.</summary>
+    public TimeSpan RelaySweepInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Unearned attacks a player may send in one battle; the next one loses it.</summary>
+    public int RelayUnearnedAttackLimit { get; set; } = 3;
 }

@@ -81,7 +81,7 @@ public abstract class RelayContract
     }
 
     [Fact]
-    public async Task DisconnectingTellsTheOtherAndAFullRoomStaysClosed()
+    public async Task DisconnectingWithoutLeavingTellsTheOtherItsLinkWasLostAndAFullRoomStaysClosed()
     {
         await using var a = await PlayerAsync("Stay", 0);
         var b = await PlayerAsync("Drop", 1);
@@ -91,7 +91,7 @@ public abstract class RelayContract
         await a.NextAsync<RelayProbe.Entered>();
 
         await b.Client.DisconnectAsync();
-        var left = await a.NextAsync<RelayProbe.Left>();
+        var left = await a.NextAsync<RelayProbe.Lost>();
         await b.DisposeAsync();
         await c.Client.JoinRandomRoomAsync();
 

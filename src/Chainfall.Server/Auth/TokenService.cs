@@ -69,6 +69,23 @@ public sealed class TokenService
         },
     };
 
+    /// <summary>The identity in <paramref name="token"/> when it is one of ours and valid now; null otherwise.</summary>
+    public async Task<ClaimsIdentity?> ValidateAsync(string token)
+    {
+        var result = await _handler.ValidateTokenAsync(token, ValidationParameters());
+        return result.IsValid ? result.ClaimsIdentity : null;
+    }
+
+    /// <summary>When the token behind <paramref name="user"/> expires.</summary>
+    public static DateTimeOffset ExpiryOf(ClaimsPrincipal user) =>
+        user.FindFirst("exp")?.Value is { } exp && long.TryParse(exp, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            ? DateTimeOffset.FromUnixTimeSeconds(seconds)
+            : throw new InvalidOperationException("an authorised caller without an expiry claim");
+
+    public static DateTimeOffset ExpiryOf(ClaimsIdentity identity) => ExpiryOf(new ClaimsPrincipal(identity));
+
+    public static string AccountOf(ClaimsIdentity identity) => AccountOf(new ClaimsPrincipal(identity));
+
     public static string AccountOf(ClaimsPrincipal user) =>
         user.FindFirst(AccountClaim)?.Value ?? throw new InvalidOperationException("an authorised caller without an account claim");
 

@@ -125,14 +125,25 @@ public static class ServerApp
 
         services.AddSingleton<RelayConnections>();
         services.AddSingleton<RelayRateLimiter>();
+        services.AddSingleton<ConnectionCloser>();
+        services.AddSingleton<RoomExits>();
+        services.AddSingleton<BattleResults>();
+        services.AddSingleton<MessageJudge>();
+        services.AddSingleton<TokenExpiryFilter>();
+        services.AddHostedService<RelaySweeper>();
         var signalR = services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = 64 * 1024;
+            // A dead link is noticed within the client's 8 s: the server pings every 3 s and waits 8 s for the client.
+            o.KeepAliveInterval = TimeSpan.FromSeconds(3);
+            o.ClientTimeoutInterval = TimeSpan.FromSeconds(8);
             o.AddFilter<RelayLogScope>();
+            o.AddFilter<TokenExpiryFilter>();
         });
         if (string.IsNullOrEmpty(options.Redis))
         {
             services.AddSingleton<IRoomRegistry, MemoryRoomRegistry>();
+            services.AddSingleton<IPresence, MemoryPresence>();
         }
         else
         {
@@ -142,6 +153,7 @@ public static class ServerApp
             services.AddSingleton<RelayNode>();
             services.AddHostedService<RelayNodeHeartbeat>();
             services.AddSingleton<IRoomRegistry, RedisRoomRegistry>();
+            services.AddSingleton<IPresence, RedisPresence>();
             signalR.AddStackExchangeRedis(o =>
             {
                 o.Configuration = redisOptions.Clone();

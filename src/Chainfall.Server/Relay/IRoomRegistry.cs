@@ -3,12 +3,13 @@ using Chainfall.Protocol.Relay;
 namespace Chainfall.Server.Relay;
 
 /// <summary>
-/// Which connection sits in which room. Every operation is atomic across all nodes that share the
-/// registry, so two joiners never both take the last place of a room.
+/// Which connection sits in which room, and whether the room's battle is running. Every operation is
+/// atomic across all nodes that share the registry, so two joiners never both take the last place of a
+/// room and a battle is decided once.
 /// </summary>
 public interface IRoomRegistry
 {
-    /// <summary>Puts the connection into a random open room and closes that room; null when none is open.</summary>
+    /// <summary>Puts the connection into a random open room opened by another account and closes that room; null when none is open.</summary>
     Task<RoomInfo?> TryJoinRandomAsync(string connectionId, RoomMember member);
 
     /// <summary>Opens a new room holding only this connection.</summary>
@@ -16,4 +17,22 @@ public interface IRoomRegistry
 
     /// <summary>Takes the connection out of its room; an emptied room is removed.</summary>
     Task LeaveAsync(string roomId, string connectionId);
+
+    /// <summary>Who is in the room, by connection id.</summary>
+    Task<IReadOnlyDictionary<string, RoomMember>> MembersAsync(string roomId);
+
+    /// <summary>Keeps the rooms of this node's connections alive.</summary>
+    Task RenewAsync(IReadOnlyCollection<string> roomIds);
+
+    /// <summary>The connection is ready for the next battle (it sent its card); true when that makes both ready and starts it.</summary>
+    Task<bool> ReadyAsync(string roomId, string connectionId);
+
+    /// <summary>Adds grey rows the connection's board owes to rise (attacks forwarded to it).</summary>
+    Task OweRowsAsync(string roomId, string connectionId, int rows);
+
+    /// <summary>Takes one owed row; false when the connection owes none (a risen row it reports was never sent to it).</summary>
+    Task<bool> TakeOwedRowAsync(string roomId, string connectionId);
+
+    /// <summary>True for the one caller that decides the running battle; false when none runs or it is decided.</summary>
+    Task<bool> TryDecideAsync(string roomId);
 }

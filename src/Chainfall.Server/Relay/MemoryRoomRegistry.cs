@@ -6,21 +6,34 @@ namespace Chainfall.Server.Relay;
 public sealed class MemoryRoomRegistry : IRoomRegistry
 {
     private readonly Lock _gate = new();
-    private readonly Dictionary<string, Dictionary<string, RoomMember>> _rooms = [];
+    private readonly Dictionary<string, Room> _rooms = [];
     private readonly List<string> _open = [];
+
+    private sealed class Room(string creatorAccount)
+    {
+        public string CreatorAccount { get; } = creatorAccount;
+
+        public Dictionary<string, RoomMember> Members { get; } = [];
+
+        public HashSet<string> Ready { get; } = [];
+
+        public bool Running { get; set; }
+
+        public Dictionary<string, int> Owed { get; } = [];
+    }
 
     public Task<RoomInfo?> TryJoinRandomAsync(string connectionId, RoomMember member)
     {
         lock (_gate)
         {
-            if (_open.Count == 0)
+            var candidates = _open.Where(id => _rooms[id].CreatorAccount != member.AccountId).ToList();
+            if (candidates.Count == 0)
                 return Task.FromResult<RoomInfo?>(null);
-            var pick = Random.Shared.Next(_open.Count);
-            var roomId = _open[pick];
-            var members = _rooms[roomId];
+            var roomId = candidates[Random.Shared.Next(candidates.Count)];
+            var members = _rooms[roomId].Members;
             members[connectionId] = member;
             if (members.Count >= RelayLimits.RoomCapacity)
-                _open.RemoveAt(pick);
+                _open.Remove(roomId);
             return Task.FromResult<RoomInfo?>(new RoomInfo(roomId, [.. members.Values]));
         }
     }
@@ -29,7 +42,9 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
     {
         lock (_gate)
         {
-            _rooms.Add(roomId, new Dictionary<string, RoomMember> { [connectionId] = member });
+            var room = new Room(member.AccountId);
+            room.Members[connectionId] = member;
+            _rooms.Add(roomId, room);
             _open.Add(roomId);
             return Task.FromResult(new RoomInfo(roomId, [member]));
         }
@@ -39,12 +54,77 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
     {
         lock (_gate)
         {
-            if (_rooms.TryGetValue(roomId, out var members) && members.Remove(connectionId) && members.Count == 0)
+            if (_rooms.TryGetValue(roomId, out var room) && room.Members.Remove(connectionId))
             {
-                _rooms.Remove(roomId);
-                _open.Remove(roomId);
+                room.Ready.Remove(connectionId);
+                if (room.Members.Count == 0)
+                {
+                    _rooms.Remove(roomId);
+                    _open.Remove(roomId);
+                }
             }
             return Task.CompletedTask;
+        }
+    }
+
+    public Task<IReadOnlyDictionary<string, RoomMember>> MembersAsync(string roomId)
+    {
+        lock (_gate)
+        {
+            IReadOnlyDictionary<string, RoomMember> members = _rooms.TryGetValue(roomId, out var room)
+                ? new Dictionary<string, RoomMember>(room.Members)
+                : new Dictionary<string, RoomMember>();
+            return Task.FromResult(members);
+        }
+    }
+
+    public Task RenewAsync(IReadOnlyCollection<string> roomIds) => Task.CompletedTask;
+
+    public Task<bool> ReadyAsync(string roomId, string connectionId)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(roomId, out var room) || !room.Members.ContainsKey(connectionId))
+                return Task.FromResult(false);
+            room.Ready.Add(connectionId);
+            if (room.Ready.Count < RelayLimits.RoomCapacity)
+                return Task.FromResult(false);
+            room.Ready.Clear();
+            room.Owed.Clear();
+            room.Running = true;
+            return Task.FromResult(true);
+        }
+    }
+
+    public Task OweRowsAsync(string roomId, string connectionId, int rows)
+    {
+        lock (_gate)
+        {
+            if (_rooms.TryGetValue(roomId, out var room))
+                room.Owed[connectionId] = room.Owed.GetValueOrDefault(connectionId) + rows;
+            return Task.CompletedTask;
+        }
+    }
+
+    public Task<bool> TakeOwedRowAsync(string roomId, string connectionId)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(roomId, out var room) || room.Owed.GetValueOrDefault(connectionId) <= 0)
+                return Task.FromResult(false);
+            room.Owed[connectionId]--;
+            return Task.FromResult(true);
+        }
+    }
+
+    public Task<bool> TryDecideAsync(string roomId)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(roomId, out var room) || !room.Running)
+                return Task.FromResult(false);
+            room.Running = false;
+            return Task.FromResult(true);
         }
     }
 }

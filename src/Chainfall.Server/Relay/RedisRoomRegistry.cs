@@ -1,58 +1,102 @@
 using System.Text.Json;
 using Chainfall.Protocol.Relay;
+using Microsoft.Extensions.Options;
 using StackExchange.Redis;
 
 namespace Chainfall.Server.Relay;
 
 /// <summary>
-/// The room registry shared by several nodes: a set of open room ids, the node that holds each open
-/// room's creator, and one hash per room (connection id → member). Each operation is one Lua script,
-/// so it runs atomically in Redis. An open room whose node no longer beats is a ghost of a node that
-/// died: a joiner is never put into it.
+/// The room registry shared by several nodes: a set of open room ids, the node and the account that opened
+/// each open room, one hash per room (connection id → member) and one per room's battle state. Each
+/// operation is one Lua script, so it runs atomically in Redis. Room keys live only while a node holding
+/// a member renews them, and an open room whose node no longer beats is a ghost of a node that died: a
+/// joiner is never put into it.
 /// </summary>
-public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode node) : IRoomRegistry
+public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode node, IOptions<ServerOptions> options) : IRoomRegistry
 {
     public const string OpenKey = "chainfall:rooms:open";
     public const string OwnerKey = "chainfall:rooms:owner";
+    public const string CreatorKey = "chainfall:rooms:creator";
     public const string RoomPrefix = "chainfall:room:";
+    public const string StatePrefix = "chainfall:room-state:";
 
-    // Ghosts met on the way are removed; the bound keeps one call short even after a large crash.
+    // A few random open rooms are looked at; ghosts met on the way are removed, the caller's own rooms skipped.
     private static readonly LuaScript JoinScript = LuaScript.Prepare("""
-        for _ = 1, 16 do
-            local id = redis.call('SPOP', @open)
-            if not id then return false end
+        local ids = redis.call('SRANDMEMBER', @open, 16)
+        for _, id in ipairs(ids) do
             local key = @prefix .. id
             local owner = redis.call('HGET', @owners, id)
-            redis.call('HDEL', @owners, id)
-            if owner and redis.call('EXISTS', @nodePrefix .. owner) == 1 then
+            local alive = owner and redis.call('EXISTS', @nodePrefix .. owner) == 1 and redis.call('EXISTS', key) == 1
+            if not alive then
+                redis.call('SREM', @open, id)
+                redis.call('HDEL', @owners, id)
+                redis.call('HDEL', @creators, id)
+                redis.call('DEL', key)
+            elseif redis.call('HGET', @creators, id) ~= @account then
+                redis.call('SREM', @open, id)
+                redis.call('HDEL', @owners, id)
+                redis.call('HDEL', @creators, id)
                 redis.call('HSET', key, @connection, @member)
+                redis.call('PEXPIRE', key, @lifetime)
                 local result = redis.call('HVALS', key)
                 table.insert(result, 1, id)
                 return result
             end
-            redis.call('DEL', key)
         end
         return false
         """);
 
     private static readonly LuaScript CreateScript = LuaScript.Prepare("""
         redis.call('HSET', @room, @connection, @member)
+        redis.call('PEXPIRE', @room, @lifetime)
         redis.call('HSET', @owners, @id, @node)
+        redis.call('HSET', @creators, @id, @account)
         redis.call('SADD', @open, @id)
         return 1
         """);
 
     private static readonly LuaScript LeaveScript = LuaScript.Prepare("""
         redis.call('HDEL', @room, @connection)
+        redis.call('HDEL', @state, 'ready:' .. @connection)
         if redis.call('HLEN', @room) == 0 then
             redis.call('DEL', @room)
+            redis.call('DEL', @state)
             redis.call('SREM', @open, @id)
             redis.call('HDEL', @owners, @id)
+            redis.call('HDEL', @creators, @id)
         end
         return 1
         """);
 
+    private static readonly LuaScript ReadyScript = LuaScript.Prepare("""
+        if redis.call('HEXISTS', @room, @connection) == 0 then return 0 end
+        redis.call('HSET', @state, 'ready:' .. @connection, 1)
+        redis.call('PEXPIRE', @state, @lifetime)
+        local ready = 0
+        for _, c in ipairs(redis.call('HKEYS', @room)) do
+            if redis.call('HEXISTS', @state, 'ready:' .. c) == 1 then ready = ready + 1 end
+        end
+        if ready < 2 then return 0 end
+        redis.call('DEL', @state)
+        redis.call('HSET', @state, 'running', 1)
+        redis.call('PEXPIRE', @state, @lifetime)
+        return 1
+        """);
+
+    private static readonly LuaScript TakeOwedScript = LuaScript.Prepare("""
+        local owed = tonumber(redis.call('HGET', @state, 'owed:' .. @connection) or '0')
+        if owed <= 0 then return 0 end
+        redis.call('HINCRBY', @state, 'owed:' .. @connection, -1)
+        return 1
+        """);
+
+    private static readonly LuaScript DecideScript = LuaScript.Prepare("""
+        return redis.call('HDEL', @state, 'running')
+        """);
+
     private IDatabase Db => redis.GetDatabase();
+
+    private long Lifetime => (long)options.Value.RelayRoomLifetime.TotalMilliseconds;
 
     public async Task<RoomInfo?> TryJoinRandomAsync(string connectionId, RoomMember member)
     {
@@ -60,15 +104,18 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
         {
             open = (RedisKey)OpenKey,
             owners = (RedisKey)OwnerKey,
+            creators = (RedisKey)CreatorKey,
             prefix = RoomPrefix,
             nodePrefix = RelayNode.KeyPrefix,
+            account = member.AccountId,
             connection = connectionId,
-            member = JsonSerializer.Serialize(member),
+            member = JsonSerializer.Serialize(member, RelayJson.Default.RoomMember),
+            lifetime = Lifetime,
         });
         if (result.IsNull)
             return null;
         var parts = (RedisResult[])result!;
-        var members = parts.Skip(1).Select(p => JsonSerializer.Deserialize<RoomMember>((string)p!)!).ToList();
+        var members = parts.Skip(1).Select(p => JsonSerializer.Deserialize((string)p!, RelayJson.Default.RoomMember)!).ToList();
         return new RoomInfo((string)parts[0]!, members);
     }
 
@@ -78,11 +125,14 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
         {
             room = (RedisKey)(RoomPrefix + roomId),
             owners = (RedisKey)OwnerKey,
+            creators = (RedisKey)CreatorKey,
             open = (RedisKey)OpenKey,
             id = roomId,
             node = node.Id,
+            account = member.AccountId,
             connection = connectionId,
-            member = JsonSerializer.Serialize(member),
+            member = JsonSerializer.Serialize(member, RelayJson.Default.RoomMember),
+            lifetime = Lifetime,
         });
         return new RoomInfo(roomId, [member]);
     }
@@ -92,10 +142,48 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
         await Db.ScriptEvaluateAsync(LeaveScript, new
         {
             room = (RedisKey)(RoomPrefix + roomId),
+            state = (RedisKey)(StatePrefix + roomId),
             owners = (RedisKey)OwnerKey,
+            creators = (RedisKey)CreatorKey,
             open = (RedisKey)OpenKey,
             id = roomId,
             connection = connectionId,
         });
     }
+
+    public async Task<IReadOnlyDictionary<string, RoomMember>> MembersAsync(string roomId)
+    {
+        var entries = await Db.HashGetAllAsync(RoomPrefix + roomId);
+        return entries.ToDictionary(e => (string)e.Name!, e => JsonSerializer.Deserialize((string)e.Value!, RelayJson.Default.RoomMember)!);
+    }
+
+    public async Task RenewAsync(IReadOnlyCollection<string> roomIds)
+    {
+        foreach (var id in roomIds)
+        {
+            await Db.KeyExpireAsync(RoomPrefix + id, options.Value.RelayRoomLifetime);
+            await Db.KeyExpireAsync(StatePrefix + id, options.Value.RelayRoomLifetime);
+        }
+    }
+
+    public async Task<bool> ReadyAsync(string roomId, string connectionId) =>
+        (int)await Db.ScriptEvaluateAsync(ReadyScript, new
+        {
+            room = (RedisKey)(RoomPrefix + roomId),
+            state = (RedisKey)(StatePrefix + roomId),
+            connection = connectionId,
+            lifetime = Lifetime,
+        }) == 1;
+
+    public async Task OweRowsAsync(string roomId, string connectionId, int rows)
+    {
+        await Db.HashIncrementAsync(StatePrefix + roomId, "owed:" + connectionId, rows);
+        await Db.KeyExpireAsync(StatePrefix + roomId, options.Value.RelayRoomLifetime);
+    }
+
+    public async Task<bool> TakeOwedRowAsync(string roomId, string connectionId) =>
+        (int)await Db.ScriptEvaluateAsync(TakeOwedScript, new { state = (RedisKey)(StatePrefix + roomId), connection = connectionId }) == 1;
+
+    public async Task<bool> TryDecideAsync(string roomId) =>
+        (int)await Db.ScriptEvaluateAsync(DecideScript, new { state = (RedisKey)(StatePrefix + roomId) }) == 1;
 }

@@ -1,29 +1,46 @@
 using System.Collections.Concurrent;
 using Chainfall.Protocol.Relay;
+using Microsoft.AspNetCore.SignalR;
 
 namespace Chainfall.Server.Relay;
 
-/// <summary>State of one connection on this node: who it is and its room.</summary>
-public sealed class RelayConnection(RoomMember member)
+/// <summary>State of one connection on this node: who it speaks for, until when, and its room.</summary>
+public sealed class RelayConnection(string id, RoomMember member, DateTimeOffset expiresAt, HubCallerContext context, DateTimeOffset now)
 {
+    public string Id { get; } = id;
+
     /// <summary>Who the connection speaks for, taken from its token once at connect.</summary>
     public RoomMember Member { get; } = member;
 
+    /// <summary>When the token the connection holds runs out; a renewal moves it on.</summary>
+    public DateTimeOffset ExpiresAt { get; set; } = expiresAt;
+
+    /// <summary>The framework's handle of the connection, kept to close it from outside a call.</summary>
+    public HubCallerContext Context { get; } = context;
+
     public string? RoomId { get; set; }
+
+    /// <summary>The last time this connection entered a room or sent a message into it.</summary>
+    public DateTimeOffset LastActivity { get; set; } = now;
 
     /// <summary>Refusals so far; only some are logged so a flood cannot flood the log too.</summary>
     public int Refusals;
+
+    private int _closing;
+
+    /// <summary>True only for the first caller: the connection is closed once.</summary>
+    public bool BeginClosing() => Interlocked.Exchange(ref _closing, 1) == 0;
 }
 
 /// <summary>The connections of this node, by connection id.</summary>
-public sealed class RelayConnections
+public sealed class RelayConnections(TimeProvider time)
 {
     private readonly ConcurrentDictionary<string, RelayConnection> _all = new();
 
     public int Count => _all.Count;
 
-    public RelayConnection Add(string connectionId, RoomMember member) =>
-        _all[connectionId] = new RelayConnection(member);
+    public RelayConnection Add(string connectionId, RoomMember member, DateTimeOffset expiresAt, HubCallerContext context) =>
+        _all[connectionId] = new RelayConnection(connectionId, member, expiresAt, context, time.GetUtcNow());
 
     /// <summary>Rooms that have a member on this node.</summary>
     public int CountRooms() => _all.Values.Select(c => c.RoomId).OfType<string>().Distinct().Count();
@@ -31,4 +48,11 @@ public sealed class RelayConnections
     public RelayConnection? Get(string connectionId) => _all.GetValueOrDefault(connectionId);
 
     public RelayConnection? Remove(string connectionId) => _all.TryRemove(connectionId, out var c) ? c : null;
+
+    /// <summary>A snapshot of every connection, for the periodic checks.</summary>
+    public IReadOnlyList<RelayConnection> All() => [.. _all.Values];
+
+    /// <summary>The other connections of the same account on this node.</summary>
+    public IReadOnlyList<RelayConnection> OthersOf(string accountId, string connectionId) =>
+        [.. _all.Values.Where(c => c.Member.AccountId == accountId && c.Id != connectionId)];
 }

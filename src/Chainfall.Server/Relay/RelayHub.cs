@@ -9,23 +9,31 @@ namespace Chainfall.Server.Relay;
 
 /// <summary>
 /// Relay rooms of two players. A message goes to the other member of the sender's room, stamped with
-/// the sender's account from the token. Refusals are told to the caller and logged; they never close
-/// the connection.
+/// the sender's account from the token. One connection per account: a newer one replaces the older,
+/// which is told and closed. Refusals are told to the caller and logged; they never close the connection.
 /// </summary>
 [Authorize]
-public sealed class RelayHub(IRoomRegistry rooms, RelayConnections connections, RelayRateLimiter limiter, ServerMetrics metrics, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayHub
+public sealed class RelayHub(
+    IRoomRegistry rooms, RelayConnections connections, IPresence presence, ConnectionCloser closer, RoomExits exits,
+    MessageJudge judge, TokenService tokens, RelayRateLimiter limiter, ServerMetrics metrics, TimeProvider time, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayHub
 {
-    public override Task OnConnectedAsync()
+    public override async Task OnConnectedAsync()
     {
-        connections.Add(Context.ConnectionId, new RoomMember(TokenService.AccountOf(Context.User!), TokenService.UserNameOf(Context.User!)));
-        return Task.CompletedTask;
+        var user = Context.User!;
+        var member = new RoomMember(TokenService.AccountOf(user), TokenService.UserNameOf(user));
+        connections.Add(Context.ConnectionId, member, TokenService.ExpiryOf(user), Context);
+        await presence.ClaimAsync(member.AccountId, Context.ConnectionId);
+        // Older connections of the account on other nodes are closed by their own node, which finds them replaced.
+        foreach (var older in connections.OthersOf(member.AccountId, Context.ConnectionId))
+            await closer.CloseAsync(older, RelayRefusals.Replaced);
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
-        var connection = connections.Remove(Context.ConnectionId);
-        if (connection?.RoomId is { } roomId)
-            await LeaveAsync(connection, roomId, removeFromGroup: false);
+        if (connections.Remove(Context.ConnectionId) is not { } connection)
+            return;
+        await presence.ReleaseAsync(connection.Member.AccountId, connection.Id);
+        await exits.ExitAsync(connection, RoomExit.Lost);
     }
 
     public async Task JoinRandomRoom()
@@ -36,17 +44,17 @@ public sealed class RelayHub(IRoomRegistry rooms, RelayConnections connections, 
             await Clients.Caller.JoinFailed(RelayRefusals.AlreadyInRoom);
             return;
         }
-        var room = await rooms.TryJoinRandomAsync(Context.ConnectionId, Me());
+        var room = await rooms.TryJoinRandomAsync(Context.ConnectionId, connection.Member);
         if (room is null)
         {
             await Clients.Caller.JoinFailed(RelayRefusals.NoOpenRoom);
             return;
         }
         await Groups.AddToGroupAsync(Context.ConnectionId, room.RoomId);
-        connection.RoomId = room.RoomId;
-        log.LogInformation("Account {AccountId} joined room {RoomId}", Me().AccountId, room.RoomId);
+        Enter(connection, room.RoomId);
+        log.LogInformation("Account {AccountId} joined room {RoomId}", connection.Member.AccountId, room.RoomId);
         await Clients.Caller.Joined(room);
-        await Clients.OthersInGroup(room.RoomId).PlayerEntered(Me());
+        await Clients.OthersInGroup(room.RoomId).PlayerEntered(connection.Member);
     }
 
     public async Task CreateRoom()
@@ -59,22 +67,25 @@ public sealed class RelayHub(IRoomRegistry rooms, RelayConnections connections, 
         }
         var roomId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
         await Groups.AddToGroupAsync(Context.ConnectionId, roomId);
-        var room = await rooms.CreateAsync(roomId, Context.ConnectionId, Me());
-        connection.RoomId = roomId;
-        log.LogInformation("Account {AccountId} opened room {RoomId}", Me().AccountId, roomId);
+        var room = await rooms.CreateAsync(roomId, Context.ConnectionId, connection.Member);
+        Enter(connection, roomId);
+        log.LogInformation("Account {AccountId} opened room {RoomId}", connection.Member.AccountId, roomId);
         await Clients.Caller.Joined(room);
     }
 
-    public async Task LeaveRoom()
+    public Task LeaveRoom() => exits.ExitAsync(Current(), RoomExit.Left);
+
+    public async Task RenewToken(string token)
     {
         var connection = Current();
-        if (connection.RoomId is not { } roomId)
-            return;
-        connection.RoomId = null;
-        await LeaveAsync(connection, roomId, removeFromGroup: true);
+        var identity = token is { Length: > 0 and <= 4096 } ? await tokens.ValidateAsync(token) : null;
+        if (identity is null || TokenService.AccountOf(identity) != connection.Member.AccountId)
+        {
+            log.LogWarning("Token renewal refused for account {AccountId}", connection.Member.AccountId);
+            throw new HubException(RelayRefusals.TokenRefused);
+        }
+        connection.ExpiresAt = TokenService.ExpiryOf(identity);
     }
-
-    public Task RenewToken(string token) => Task.CompletedTask;
 
     public async Task Send(string text)
     {
@@ -89,10 +100,13 @@ public sealed class RelayHub(IRoomRegistry rooms, RelayConnections connections, 
 
         if (refusal is null)
         {
-            var me = connection.Member;
-            await Clients.OthersInGroup(connection.RoomId!).MessageReceived(new RelayMessage(me.AccountId, me.UserName, text!));
-            metrics.MessageRelayed();
-            return;
+            connection.LastActivity = time.GetUtcNow();
+            refusal = await judge.RelayAsync(connection, text!);
+            if (refusal is null)
+            {
+                metrics.MessageRelayed();
+                return;
+            }
         }
         metrics.MessageRefused(refusal);
         var count = Interlocked.Increment(ref connection.Refusals);
@@ -101,17 +115,12 @@ public sealed class RelayHub(IRoomRegistry rooms, RelayConnections connections, 
         await Clients.Caller.MessageRefused(refusal);
     }
 
-    private async Task LeaveAsync(RelayConnection connection, string roomId, bool removeFromGroup)
+    private void Enter(RelayConnection connection, string roomId)
     {
-        await rooms.LeaveAsync(roomId, Context.ConnectionId);
-        if (removeFromGroup)
-            await Groups.RemoveFromGroupAsync(Context.ConnectionId, roomId);
-        log.LogInformation("Account {AccountId} left room {RoomId}", connection.Member.AccountId, roomId);
-        await Clients.OthersInGroup(roomId).PlayerLeft(connection.Member);
+        connection.RoomId = roomId;
+        connection.LastActivity = time.GetUtcNow();
     }
 
     private RelayConnection Current() =>
         connections.Get(Context.ConnectionId) ?? throw new HubException("connection not registered");
-
-    private RoomMember Me() => Current().Member;
 }

@@ -24,6 +24,12 @@ public interface IGameStore
 
     Task<IReadOnlyDictionary<string, long>> GetAchievementsAsync(string accountId, CancellationToken ct);
 
+    /// <summary>Adds one refereed battle to the account's record (a win or a loss) and returns the record after it.</summary>
+    Task<BattleRecord> RecordBattleAsync(string accountId, bool won, long at, CancellationToken ct);
+
+    /// <summary>The account's battle record; all zero before its first battle.</summary>
+    Task<BattleRecord> GetBattleRecordAsync(string accountId, CancellationToken ct);
+
     /// <summary>Replaces the owner's record with <paramref name="body"/> in one statement: whole or not at all.</summary>
     Task PutRecordAsync(string accountId, string body, long at, CancellationToken ct);
 

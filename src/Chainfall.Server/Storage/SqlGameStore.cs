@@ -29,6 +29,12 @@ public abstract class SqlGameStore : IGameStore
             achievement TEXT NOT NULL,
             unlocked_at BIGINT NOT NULL,
             PRIMARY KEY (account_id, achievement));
+        CREATE TABLE IF NOT EXISTS battle_records (
+            account_id TEXT PRIMARY KEY REFERENCES accounts (id),
+            wins INTEGER NOT NULL,
+            losses INTEGER NOT NULL,
+            points INTEGER NOT NULL,
+            updated_at BIGINT NOT NULL);
         CREATE TABLE IF NOT EXISTS records (
             account_id TEXT PRIMARY KEY REFERENCES accounts (id),
             body TEXT NOT NULL,
@@ -142,6 +148,32 @@ public abstract class SqlGameStore : IGameStore
         return rows.ToDictionary(r => r.Achievement, r => r.UnlockedAt);
     }
 
+    public async Task<BattleRecord> RecordBattleAsync(string accountId, bool won, long at, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        var wins = won ? 1 : 0;
+        var losses = won ? 0 : 1;
+        var points = won ? BattleRecord.WinPoints : BattleRecord.LossPoints;
+        await db.ExecuteAsync(new CommandDefinition(
+            """
+            INSERT INTO battle_records (account_id, wins, losses, points, updated_at) VALUES (@accountId, @wins, @losses, @points, @at)
+            ON CONFLICT (account_id) DO UPDATE SET wins = battle_records.wins + excluded.wins,
+                losses = battle_records.losses + excluded.losses, points = battle_records.points + excluded.points,
+                updated_at = excluded.updated_at
+            """,
+            new { accountId, wins, losses, points, at }, cancellationToken: ct));
+        return await GetBattleRecordAsync(accountId, ct);
+    }
+
+    public async Task<BattleRecord> GetBattleRecordAsync(string accountId, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        var row = await db.QuerySingleOrDefaultAsync<BattleRow>(new CommandDefinition(
+            "SELECT CAST(wins AS BIGINT) AS Wins, CAST(losses AS BIGINT) AS Losses, CAST(points AS BIGINT) AS Points FROM battle_records WHERE account_id = @accountId",
+            new { accountId }, cancellationToken: ct));
+        return row is null ? new BattleRecord(0, 0, 0) : new BattleRecord((int)row.Wins, (int)row.Losses, (int)row.Points);
+    }
+
     public async Task PutRecordAsync(string accountId, string body, long at, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
@@ -168,6 +200,15 @@ public abstract class SqlGameStore : IGameStore
         public long Value { get; set; }
 
         public long Rank { get; set; }
+    }
+
+    private sealed class BattleRow
+    {
+        public long Wins { get; set; }
+
+        public long Losses { get; set; }
+
+        public long Points { get; set; }
     }
 
     private sealed class EntryRow

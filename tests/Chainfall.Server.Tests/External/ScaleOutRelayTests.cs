@@ -81,6 +81,28 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
     }
 
     [Fact]
+    public async Task AnOpponentOnADeadNodeIsSeenAsLostAndTheLiveEntriesExpireWithoutTheirNode()
+    {
+        await using var stay = await PlayerAsync("Stay", 0);
+        var room = await stay.CreateRoomAsync();
+        await using var redis = await ConnectionMultiplexer.ConnectAsync(servers.RedisEndpoint);
+        var db = redis.GetDatabase();
+        // The opponent sat on a node that died: its room entry is there, its presence (which only its node renewed) is not.
+        var ghost = new RoomMember("ghost-account", "Ghost#AAAAA");
+        await db.HashSetAsync(RedisRoomRegistry.RoomPrefix + room.RoomId, "ghost-connection",
+            System.Text.Json.JsonSerializer.Serialize(ghost));
+
+        var lost = await stay.NextAsync<RelayProbe.Lost>();
+        var presence = await db.KeyTimeToLiveAsync(RedisPresence.Prefix + room.Members[0].AccountId);
+        var roomLife = await db.KeyTimeToLiveAsync(RedisRoomRegistry.RoomPrefix + room.RoomId);
+
+        Assert.Equal(ghost.AccountId, lost.Player.AccountId);
+        Assert.False(await db.HashExistsAsync(RedisRoomRegistry.RoomPrefix + room.RoomId, "ghost-connection"));
+        Assert.InRange(presence!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(6));
+        Assert.InRange(roomLife!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(15));
+    }
+
+    [Fact]
     public async Task ScoresPostedOnOneNodeAreRankedOnTheOther()
     {
         var a = Session(0, "a");

@@ -17,6 +17,10 @@ public sealed class RelayProbe : IAsyncDisposable
         client.JoinFailed += e => _events.Writer.TryWrite(new Failed(e));
         client.PlayerEntered += e => _events.Writer.TryWrite(new Entered(e));
         client.PlayerLeft += e => _events.Writer.TryWrite(new Left(e));
+        client.PlayerLost += e => _events.Writer.TryWrite(new Lost(e));
+        client.RoomClosed += e => _events.Writer.TryWrite(new RoomClosed(e));
+        client.Closing += e => _events.Writer.TryWrite(new Closing(e));
+        client.Closed += _ => _events.Writer.TryWrite(new Closed());
         client.MessageReceived += e => _events.Writer.TryWrite(e);
         client.MessageRefused += e => _events.Writer.TryWrite(new Refused(e));
     }
@@ -35,6 +39,13 @@ public sealed class RelayProbe : IAsyncDisposable
         using var timeout = new CancellationTokenSource(Patience);
         var next = await _events.Reader.ReadAsync(timeout.Token);
         return Assert.IsType<T>(next);
+    }
+
+    /// <summary>The next notification, whatever it is.</summary>
+    public async Task<object> NextAnyAsync()
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        return await _events.Reader.ReadAsync(timeout.Token);
     }
 
     /// <summary>True when nothing arrives within <paramref name="wait"/>.</summary>
@@ -75,4 +86,12 @@ public sealed class RelayProbe : IAsyncDisposable
     public sealed record Left(RoomMember Player);
 
     public sealed record Refused(string Reason);
+
+    public sealed record Lost(RoomMember Player);
+
+    public sealed record RoomClosed(string Reason);
+
+    public sealed record Closing(string Reason);
+
+    public sealed record Closed;
 }

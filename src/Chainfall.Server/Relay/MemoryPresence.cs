@@ -1,0 +1,26 @@
+using System.Collections.Concurrent;
+
+namespace Chainfall.Server.Relay;
+
+/// <summary>The presence of a single node: nothing can die apart from the node itself, so nothing expires.</summary>
+public sealed class MemoryPresence : IPresence
+{
+    private readonly ConcurrentDictionary<string, string> _current = new();
+
+    public Task ClaimAsync(string accountId, string connectionId)
+    {
+        _current[accountId] = connectionId;
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> IsCurrentAsync(string accountId, string connectionId) =>
+        Task.FromResult(_current.TryGetValue(accountId, out var c) && c == connectionId);
+
+    public Task ReleaseAsync(string accountId, string connectionId)
+    {
+        _current.TryRemove(new KeyValuePair<string, string>(accountId, connectionId));
+        return Task.CompletedTask;
+    }
+
+    public Task RenewAsync(IReadOnlyList<RelayConnection> connections) => Task.CompletedTask;
+}

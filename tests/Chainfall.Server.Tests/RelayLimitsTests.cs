@@ -1,0 +1,224 @@
+using System.Net;
+using System.Net.Http.Json;
+using Chainfall.Online.Scores;
+using Chainfall.Protocol;
+using Chainfall.Protocol.Relay;
+using Chainfall.Protocol.Scores;
+using Chainfall.Server.Relay;
+using Chainfall.Server.Tests.Support;
+
+namespace Chainfall.Server.Tests;
+
+/// <summary>What one account may hold on the relay, how long a room and a token live, and who the server says won.</summary>
+public sealed class RelayLimitsTests : IDisposable
+{
+    // Rooms stay open for hours here, so that moving the clock over a token's life closes nothing else.
+    private readonly ServerFactory _server = new(new() { ["Chainfall:RelayRoomIdleTimeout"] = "02:00:00" });
+
+    public void Dispose() => _server.Dispose();
+
+    private async Task<RelayProbe> PlayerAsync(string name) =>
+        await RelayProbe.ConnectAsync(_server.NewRelay(await _server.SignedInAsync(name)));
+
+    private async Task<(RelayProbe A, RelayProbe B)> RoomAsync()
+    {
+        var a = await PlayerAsync("A");
+        var b = await PlayerAsync("B");
+        await a.CreateRoomAsync();
+        await b.JoinRandomAsync();
+        await a.NextAsync<RelayProbe.Entered>();
+        return (a, b);
+    }
+
+    /// <summary>Both cards out: the battle runs on the server from here.</summary>
+    private static async Task StartBattleAsync(RelayProbe a, RelayProbe b)
+    {
+        await a.Client.SendAsync("START");
+        await b.NextAsync<RelayMessage>();
+        foreach (var (me, other) in new[] { (a, b), (b, a) })
+        {
+            await me.Client.SendAsync("USER$P^NULL^1^kr^0^0^0");
+            await other.NextAsync<RelayMessage>();
+        }
+    }
+
+    [Fact]
+    public async Task OneAccountHoldsOneConnectionTheNewestAndItsOlderRoomsCloseWithIt()
+    {
+        var session = await _server.SignedInAsync("Trap");
+        var older = new List<RelayProbe>();
+        for (var i = 0; i < 5; i++)
+        {
+            var probe = await RelayProbe.ConnectAsync(_server.NewRelay(session));
+            await probe.CreateRoomAsync();
+            older.Add(probe);
+        }
+        await using var honest = await PlayerAsync("Honest");
+
+        var closings = new List<string>();
+        foreach (var probe in older.Take(4))
+        {
+            closings.Add((await probe.NextAsync<RelayProbe.Closing>()).Reason);
+            await probe.NextAsync<RelayProbe.Closed>();
+        }
+        await honest.Client.JoinRandomRoomAsync();
+        var joined = await honest.NextAsync<RoomInfo>();
+        await honest.Client.LeaveRoomAsync();
+        await honest.Client.JoinRandomRoomAsync();
+
+        Assert.All(closings, r => Assert.Equal(RelayRefusals.Replaced, r));
+        Assert.True(older[^1].Client.IsConnected);
+        Assert.Equal(2, joined.Members.Count);
+        Assert.Equal(RelayRefusals.NoOpenRoom, (await honest.NextAsync<RelayProbe.Failed>()).Reason);
+        foreach (var probe in older)
+            await probe.DisposeAsync();
+    }
+
+    public static TheoryData<string, string, bool> Joiners => new()
+    {
+        { "acct-1", "acct-1", false },
+        { "acct-1", "acct-2", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Joiners))]
+    public async Task ARandomJoinNeverMeetsTheJoinersOwnAccount(string opener, string joiner, bool meets)
+    {
+        var rooms = new MemoryRoomRegistry();
+        await rooms.CreateAsync("r1", "c1", new RoomMember(opener, "Opener#AAAAA"));
+
+        var room = await rooms.TryJoinRandomAsync("c2", new RoomMember(joiner, "Joiner#BBBBB"));
+
+        Assert.Equal(meets, room is not null);
+    }
+
+    [Fact]
+    public async Task ARoomNobodyPlaysInIsClosedAfterTheIdleLimit()
+    {
+        using var server = new ServerFactory();
+        await using var waiting = await RelayProbe.ConnectAsync(server.NewRelay(await server.SignedInAsync("Wait")));
+        await using var late = await RelayProbe.ConnectAsync(server.NewRelay(await server.SignedInAsync("Late")));
+        await waiting.CreateRoomAsync();
+
+        server.Clock.Advance(TimeSpan.FromSeconds(59));
+        var openBefore = await waiting.QuietForAsync(TimeSpan.FromSeconds(1.5));
+        server.Clock.Advance(TimeSpan.FromSeconds(2));
+        var closed = await waiting.NextAsync<RelayProbe.RoomClosed>();
+        await late.Client.JoinRandomRoomAsync();
+
+        Assert.True(openBefore);
+        Assert.Equal(RelayRefusals.Idle, closed.Reason);
+        Assert.Equal(RelayRefusals.NoOpenRoom, (await late.NextAsync<RelayProbe.Failed>()).Reason);
+        Assert.True(waiting.Client.IsConnected);
+    }
+
+    public enum Holder { Sender, Receiver }
+
+    [Theory]
+    [InlineData(Holder.Sender)]
+    [InlineData(Holder.Receiver)]
+    public async Task AConnectionWhoseTokenExpiredIsClosedAndCarriesNothingMore(Holder expired)
+    {
+        var (a, b) = await RoomAsync();
+        await using var _ = a;
+        await using var __ = b;
+        // Only the other one renews: its connection lives on past the first expiry.
+        _server.Clock.Advance(TimeSpan.FromMinutes(20));
+        await (expired == Holder.Sender ? b : a).Client.RenewTokenAsync();
+
+        _server.Clock.Advance(TimeSpan.FromMinutes(11));
+        if (expired == Holder.Sender)
+            await a.Client.SendAsync("PARK$0,4,4|");
+        var gone = expired == Holder.Sender ? a : b;
+        var closing = await gone.NextAsync<RelayProbe.Closing>();
+        await gone.NextAsync<RelayProbe.Closed>();
+        var stay = expired == Holder.Sender ? b : a;
+
+        Assert.Equal(RelayRefusals.TokenExpired, closing.Reason);
+        Assert.IsType<RelayProbe.Lost>(await NextOtherThanMessagesAsync(stay));
+        Assert.True(stay.Client.IsConnected);
+    }
+
+    [Fact]
+    public async Task ARenewedTokenKeepsTheBattleGoingPastTheFirstExpiry()
+    {
+        var (a, b) = await RoomAsync();
+        await using var _ = a;
+        await using var __ = b;
+
+        await a.Client.RenewTokenAsync();
+        await b.Client.RenewTokenAsync();
+        _server.Clock.Advance(TimeSpan.FromMinutes(20));
+        await a.Client.RenewTokenAsync();
+        await b.Client.RenewTokenAsync();
+        _server.Clock.Advance(TimeSpan.FromMinutes(20));
+        await a.Client.SendAsync("PARK$0,4,4|");
+
+        Assert.Equal("PARK$0,4,4|", (await b.NextAsync<RelayMessage>()).Text);
+        Assert.True(await a.QuietForAsync(TimeSpan.FromSeconds(1.5)));
+    }
+
+    public enum Ending { TopOut, Leave, LinkLost }
+
+    [Theory]
+    [InlineData(Ending.TopOut)]
+    [InlineData(Ending.Leave)]
+    [InlineData(Ending.LinkLost)]
+    public async Task TheServerRecordsWhoLostOnItsOwnAndAVoidBattleNotAtAll(Ending ending)
+    {
+        var (a, b) = await RoomAsync();
+        await using var _ = b;
+        await StartBattleAsync(a, b);
+
+        switch (ending)
+        {
+            case Ending.TopOut:
+                await a.Client.SendAsync(BattleEnd);
+                await b.NextAsync<RelayMessage>();
+                break;
+            case Ending.Leave:
+                await a.Client.LeaveRoomAsync();
+                await b.NextAsync<RelayProbe.Left>();
+                break;
+            case Ending.LinkLost:
+                await a.Client.DisconnectAsync();
+                await b.NextAsync<RelayProbe.Lost>();
+                break;
+        }
+        await b.Client.LeaveRoomAsync();
+        var board = await new LeaderboardClient(await _server.SignedInAsync("Reader")).GetTopAsync(ServiceIds.LeaderboardMulti);
+        await a.DisposeAsync();
+
+        var points = board.Entries.ToDictionary(e => e.UserName[..1], e => e.Value);
+        if (ending == Ending.LinkLost)
+            Assert.Empty(points);
+        else
+            Assert.Equal(new Dictionary<string, int> { ["A"] = 1, ["B"] = 3 }, points);
+    }
+
+    [Fact]
+    public async Task AClientsOwnPostToTheBattleLeaderboardIsRefused()
+    {
+        var session = await _server.SignedInAsync("Boast");
+
+        using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Routes.Scores(ServiceIds.LeaderboardMulti))
+        {
+            Content = JsonContent.Create(new ScoreSubmission(99999)),
+        });
+
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        Assert.Empty((await new LeaderboardClient(session).GetTopAsync(ServiceIds.LeaderboardMulti)).Entries);
+    }
+
+    private const string BattleEnd = "END$lose";
+
+    private static async Task<object> NextOtherThanMessagesAsync(RelayProbe probe)
+    {
+        while (true)
+        {
+            var next = await probe.NextAnyAsync();
+            if (next is not RelayMessage)
+                return next;
+        }
+    }
+}
