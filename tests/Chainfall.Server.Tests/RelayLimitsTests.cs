@@ -131,11 +131,11 @@ public sealed class RelayLimitsTests : IDisposable
             await a.Client.SendAsync("PARK$0,4,4|");
         var gone = expired == Holder.Sender ? a : b;
         var closing = await gone.NextAsync<RelayProbe.Closing>();
-        await gone.NextAsync<RelayProbe.Closed>();
         var stay = expired == Holder.Sender ? b : a;
+        var next = await stay.NextAnyAsync();
 
         Assert.Equal(RelayRefusals.TokenExpired, closing.Reason);
-        Assert.IsType<RelayProbe.Lost>(await NextOtherThanMessagesAsync(stay));
+        Assert.IsType<RelayProbe.Lost>(next);
         Assert.True(stay.Client.IsConnected);
     }
 
@@ -156,6 +156,26 @@ public sealed class RelayLimitsTests : IDisposable
 
         Assert.Equal("PARK$0,4,4|", (await b.NextAsync<RelayMessage>()).Text);
         Assert.True(await a.QuietForAsync(TimeSpan.FromSeconds(1.5)));
+    }
+
+    [Fact]
+    public async Task TheClientRenewsItsTokenBeforeExpiryOnItsOwn()
+    {
+        using var server = new ServerFactory(new() { ["Chainfall:TokenLifetime"] = "00:00:03" });
+        await using var a = await RelayProbe.ConnectAsync(server.NewRelay(await server.SignedInAsync("A")));
+        await using var b = await RelayProbe.ConnectAsync(server.NewRelay(await server.SignedInAsync("B")));
+        await a.CreateRoomAsync();
+        await b.JoinRandomAsync();
+        await a.NextAsync<RelayProbe.Entered>();
+
+        // Each client renews a second before its token's end, two seconds after connecting.
+        server.Clock.Advance(TimeSpan.FromSeconds(1.5));
+        await Task.Delay(TimeSpan.FromSeconds(4));
+        server.Clock.Advance(TimeSpan.FromSeconds(2));
+        await a.Client.SendAsync("PARK$0,4,4|");
+
+        Assert.Equal("PARK$0,4,4|", (await b.NextAsync<RelayMessage>()).Text);
+        Assert.True(a.Client.IsConnected && b.Client.IsConnected);
     }
 
     public enum Ending { TopOut, Leave, LinkLost }
@@ -212,13 +232,4 @@ public sealed class RelayLimitsTests : IDisposable
 
     private const string BattleEnd = "END$lose";
 
-    private static async Task<object> NextOtherThanMessagesAsync(RelayProbe probe)
-    {
-        while (true)
-        {
-            var next = await probe.NextAnyAsync();
-            if (next is not RelayMessage)
-                return next;
-        }
-    }
 }

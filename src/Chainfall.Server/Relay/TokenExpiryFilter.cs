@@ -12,7 +12,7 @@ public sealed class TokenExpiryFilter(RelayConnections connections, ConnectionCl
         if (connection is not null && connection.ExpiresAt <= time.GetUtcNow())
         {
             await closer.CloseAsync(connection, RelayRefusals.TokenExpired);
-            throw new HubException(RelayRefusals.TokenExpired);
+            return null;
         }
         return await next(invocationContext);
     }

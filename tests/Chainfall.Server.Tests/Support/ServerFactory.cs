@@ -52,11 +52,12 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         return session;
     }
 
+    // The client judges its token's age on the same clock as the server, so it renews only when a test calls for it.
     public RelayClient NewRelay(OnlineSession session) => new(session, o =>
     {
         o.HttpMessageHandlerFactory = _ => Server.CreateHandler();
         o.Transports = HttpTransportType.LongPolling;
-    });
+    }, Clock);
 
     protected override void Dispose(bool disposing)
     {
