@@ -14,8 +14,8 @@ public static class ScoreEndpoints
     {
         var boards = app.MapGroup("").RequireAuthorization().WithTags("Leaderboards");
         boards.MapPost(Routes.Leaderboards + "/{leaderboardId}/scores", Submit)
-            .WithSummary("Posts a score; the best per player is kept")
-            .Produces<ScoreStanding>().Refuses(StatusCodes.Status400BadRequest).Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound).Limited(RateLimits.Writes);
+            .WithSummary("Posts a score; the best per player is kept (the battle leaderboard is the server's own)")
+            .Produces<ScoreStanding>().Refuses(StatusCodes.Status400BadRequest, StatusCodes.Status403Forbidden).Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound).Limited(RateLimits.Writes);
         boards.MapGet(Routes.Leaderboards + "/{leaderboardId}", Top)
             .WithSummary("The top of a leaderboard")
             .Produces<LeaderboardPage>().Refuses(StatusCodes.Status400BadRequest).Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound);
@@ -36,7 +36,7 @@ public static class ScoreEndpoints
         if (!options.Value.Leaderboards.Contains(leaderboardId))
             return Results.NotFound();
         if (leaderboardId == options.Value.BattleLeaderboard)
-            return Results.Problem("the battle leaderboard is kept by the server from the battles it refereed", statusCode: StatusCodes.Status403Forbidden);
+            return Results.Json("the battle leaderboard is kept by the server from the battles it refereed", statusCode: StatusCodes.Status403Forbidden);
         if (score is not { Value: >= 0 })
             return Results.BadRequest("a score is a whole number from 0 up");
         var account = TokenService.AccountOf(http.User);

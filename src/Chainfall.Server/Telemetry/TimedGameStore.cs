@@ -30,6 +30,12 @@ public sealed class TimedGameStore(IGameStore inner, ServerMetrics metrics) : IG
     public Task<IReadOnlyDictionary<string, long>> GetAchievementsAsync(string accountId, CancellationToken ct) =>
         TimeAsync("get_achievements", () => inner.GetAchievementsAsync(accountId, ct));
 
+    public Task<BattleRecord> RecordBattleAsync(string accountId, bool won, long at, CancellationToken ct) =>
+        TimeAsync("record_battle", () => inner.RecordBattleAsync(accountId, won, at, ct));
+
+    public Task<BattleRecord> GetBattleRecordAsync(string accountId, CancellationToken ct) =>
+        TimeAsync("get_battle_record", () => inner.GetBattleRecordAsync(accountId, ct));
+
     public Task PutRecordAsync(string accountId, string body, long at, CancellationToken ct) =>
         TimeAsync("put_record", async () =>
         {
