@@ -5,6 +5,7 @@ using Chainfall.Desktop.Scripting;
 using Chainfall.Desktop.Startup;
 using Chainfall.Engine;
 using Chainfall.Engine.Audio;
+using Chainfall.Engine.Timing;
 using Chainfall.Game;
 using Chainfall.Game.Controls;
 using Microsoft.Extensions.Logging;
@@ -15,11 +16,10 @@ namespace Chainfall.Desktop.Platform;
 /// <summary>The program's frame loop: window, input, one engine step, drawing, sound, screenshots.</summary>
 public sealed class DesktopHost : IDisposable
 {
-    public const float FixedStep = 1f / 60f;
+    public const float FixedStep = FixedStepLoop.Step;
 
     /// <summary>The exit code of a start on a profile that another run has open.</summary>
     public const int ProfileInUse = 3;
-    private const float LongestFrame = 0.1f;
 
     private readonly HostOptions _options;
     private readonly ILoggerFactory _logs;
@@ -33,6 +33,7 @@ public sealed class DesktopHost : IDisposable
     // The frame before which the loop waits for the server link: the launch frame uses none, so a run that
     // starts on it shows it first; any other first screen may sign in at once.
     private readonly int _onlineFrame;
+    private readonly FixedStepLoop _steps;
     private CanvasViewport _view;
     private bool _focused = true;
     private bool _backgrounded;
@@ -63,6 +64,7 @@ public sealed class DesktopHost : IDisposable
         engine.SetScreenSize(_view.width, _view.height);
         if (script != null)
             _script = new ScriptPlayer(script);
+        _steps = new FixedStepLoop(engine);
     }
 
     /// <summary>Runs the program with parsed options; returns the exit code.</summary>
@@ -126,13 +128,14 @@ public sealed class DesktopHost : IDisposable
                 targetFps = engine.targetFrameRate;
                 Raylib.SetTargetFPS(targetFps);
             }
-            var dt = _options.Frames != null ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrame);
+            // A counted run draws one step per frame, so that its frames are the game's steps; the first frame
+            // of any run has one step, so the opening scene is there to draw.
+            var real = _options.Frames != null || frames == 0 ? FixedStep : Raylib.GetFrameTime();
             if (frames == _onlineFrame)
                 _online.GetAwaiter().GetResult();
             TrackWindow();
             DesktopInput.Poll(engine.input, _view);
-            _script?.Apply(engine.time + dt, engine.input, _view);
-            engine.Step(dt);
+            _steps.Advance(real, time => _script?.Apply(time, engine.input, _view));
             _audio.Update();
 
             frames++;

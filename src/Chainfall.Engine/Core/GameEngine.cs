@@ -93,6 +93,15 @@ public sealed class GameEngine
 
     public int frameCount { get; private set; }
 
+    /// <summary>The part of the frame that runs now.</summary>
+    public StepPhase phase { get; private set; }
+
+    /// <summary>Raised when the updates of a frame are done, before its delayed calls.</summary>
+    public event Action? updatesDone;
+
+    /// <summary>Raised at the very end of a frame.</summary>
+    public event Action? stepDone;
+
     /// <summary>The frame rate the game asks for; the host paces its loop by it.</summary>
     public int targetFrameRate { get; set; } = 60;
 
@@ -151,6 +160,7 @@ public sealed class GameEngine
     public void Step(float dt)
     {
         Current = this;
+        phase = StepPhase.Early;
         if (frameCount == 0 || scenes.pendingScene != null)
             scenes.ApplyPending();
         deltaTime = dt;
@@ -164,7 +174,11 @@ public sealed class GameEngine
 
         _ui.Process();
         RunStarts();
+        phase = StepPhase.Updates;
         RunUpdates();
+        phase = StepPhase.Late;
+        if (updatesDone != null)
+            Guard(updatesDone, "end of the updates");
         delayedCalls.FireDue();
         coroutines.StepAll();
         RunDelayedDestroys();
@@ -172,6 +186,9 @@ public sealed class GameEngine
         input.EndFrame();
         FlushDestroyed();
         scenes.ApplyPending();
+        if (stepDone != null)
+            Guard(stepDone, "end of the frame");
+        phase = StepPhase.Outside;
     }
 
     private void DeliverAppEvent(bool isFocus, bool value)

@@ -143,7 +143,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     {
         countryCode = BattleCodec.SafeCountry(engine.device.localeCountry.ToLowerInvariant());
         if (!TakeSignedInPlayer() && photonManager.nickName.Length == 0)
-            photonManager.nickName = "Classic " + Random.Shared.Next(1000, 10000);
+            photonManager.nickName = "Classic " + System.Security.Cryptography.RandomNumberGenerator.GetInt32(1000, 10000);
         var prefs = engine.prefs;
         winCount = Math.Max(0, prefs.GetInt("winCount"));
         loseCount = Math.Max(0, prefs.GetInt("loseCount"));

@@ -6,6 +6,7 @@ using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.PlayField;
+using Chainfall.Game.Replays;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Chainfall.Game.Controls;
@@ -17,7 +18,7 @@ namespace Chainfall.Game.Modes;
 /// its rows; a next-stage panel after every even stage; beyond stage 30 the files repeat and the
 /// gravity interval is forced near its floor.
 /// </summary>
-public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages
+public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages, IReplayControls
 {
     public const string BackScene = "Title";
     public const int StageFiles = 30;
@@ -52,6 +53,10 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
 
     private static Levels? levels => Singleton<Levels>.Instance;
 
+    // The best score and first stage of this run: a run that beats the best sends its score once, at its end.
+    private int _bestAtStart;
+    private int _firstStage = 1;
+
     private static AdMobManager? ads => Singleton<AdMobManager>.Instance;
 
     /// <summary>The stage file of stage <paramref name="stage"/>: itself up to 30, then 20 to 29 by its last digit.</summary>
@@ -75,6 +80,11 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
 
     public void gameInit()
     {
+        if (GameRecording.DeferToStepStart(engine, gameGrid, gameInit))
+            return;
+        _firstStage = curStage;
+        GameRecording.Begin(gameGrid, this);
+        _bestAtStart = bestScore;
         isPause = false;
         pausePanel.SetActive(false);
         isContinueOpen = false;
@@ -137,7 +147,6 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         bestScore = score;
         ShowBest();
         engine.prefs.SetInt("bestScore_arcade", bestScore);
-        Singleton<GooglePalyManager>.Instance?.sendArcade(score);
     }
 
     public void lineCheck(int rows)
@@ -205,6 +214,7 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
 
     public void adWatchComplete()
     {
+        GameRecording.Note(gameGrid, ReplayAction.NextStage);
         gameGrid.blindDownAction = nextStage;
         gameGrid.showBlind();
     }
@@ -261,6 +271,7 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
     {
         if (!isContinueOpen)
             return;
+        GameRecording.Note(gameGrid, ReplayAction.ContinueAdvert);
         continueTime -= 1;
         Continue();
     }
@@ -269,6 +280,7 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
     {
         if (!isContinueOpen)
             return;
+        GameRecording.Note(gameGrid, ReplayAction.ContinueGold);
         Continue();
     }
 
@@ -300,6 +312,7 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
     {
         if (!isContinueOpen)
             return;
+        GameRecording.Note(gameGrid, ReplayAction.Decline);
         isContinueOpen = false;
         continuePanel.node.SetActive(false);
         gameOver();
@@ -316,6 +329,13 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         continuePanel.resetContinueGoldCount();
         Singleton<GooglePalyManager>.Instance?.SaveGame(true);
         ModeMusic.Stop();
+        GameRecording.End(gameGrid);
+        // Sent once per run, with the run's replay, rather than at every new best along the way.
+        if (score > _bestAtStart)
+        {
+            _bestAtStart = score;
+            Singleton<GooglePalyManager>.Instance?.sendArcade(score);
+        }
     }
 
     // ---- pause, replay, home --------------------------------------------------------------------
@@ -425,7 +445,10 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         }
         // Clearing a stage on a key would reach the best score and the leaderboard, so only developers have the key.
         if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha0) && isGameStart)
+        {
+            GameRecording.Note(gameGrid, ReplayAction.ClearStage);
             StartCoroutine(clearStage());
+        }
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -472,5 +495,45 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         }
         manager.myAction = step;
         manager.ShowInterstitialAd();
+    }
+
+    // ---- replays --------------------------------------------------------------------------------
+
+    public ReplayMode replayMode => ReplayMode.Arcade;
+
+    public int replayStage => _firstStage;
+
+    public int replayScore => score;
+
+    public ReplayStart CaptureStart() => new(gameGrid.downTime, 0, 0, continueTime, false, Vars.level, Vars.rotate);
+
+    public void RestoreStart(ReplayStart start)
+    {
+        continueTime = start.continues;
+        Vars.level = start.playerLevel;
+        Vars.rotate = start.rotate;
+    }
+
+    public void ApplyDecision(ReplayAction decision)
+    {
+        switch (decision)
+        {
+            case ReplayAction.ContinueAdvert:
+                continueAdComplete();
+                break;
+            case ReplayAction.ContinueGold:
+                continueGoldComplete();
+                break;
+            case ReplayAction.Decline:
+                closeContinue();
+                break;
+            case ReplayAction.NextStage:
+                nextPanel.SetActive(false);
+                adWatchComplete();
+                break;
+            case ReplayAction.ClearStage when isGameStart:
+                StartCoroutine(clearStage());
+                break;
+        }
     }
 }

@@ -4,6 +4,7 @@ using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.PlayField;
+using Chainfall.Game.Replays;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Chainfall.Game.Controls;
@@ -15,7 +16,7 @@ namespace Chainfall.Game.Modes;
 /// a stored best score, up to 3 advert continues (or gold continues) per game, pause, replay, home, the
 /// shop and the speed settings. The board and the panels talk to it only through their message interfaces.
 /// </summary>
-public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages
+public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages, IReplayControls
 {
     public const string BestScoreKey = "bestScore_classic";
     public const string StartSpeedKey = "startSpeed";
@@ -56,6 +57,9 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
     public Text? percent;
 
     private continuePanel? offer => continuePanel?.GetComponent<continuePanel>();
+
+    // The best score before this game: a game that beats it sends its score, once, when it is over.
+    private int _bestAtStart;
 
     private static AdMobManager? adverts => Singleton<AdMobManager>.Instance;
 
@@ -102,6 +106,10 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
 
     public void gameInit()
     {
+        if (GameRecording.DeferToStepStart(engine, gameGrid, gameInit))
+            return;
+        GameRecording.Begin(gameGrid, this);
+        _bestAtStart = StoredBest();
         isPause = false;
         pausePanel?.SetActive(false);
         isContinueOpen = false;
@@ -184,7 +192,6 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
         {
             bestScore = score;
             engine.prefs.SetInt(BestScoreKey, bestScore);
-            Singleton<GooglePalyManager>.Instance?.sendClassic(score);
         }
         SetText(bestScoreTxt, bestScore);
         // Asked again at every call while the score is 3000 or more; the service keeps an unlock once.
@@ -214,6 +221,7 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
     {
         if (!isContinueOpen)
             return;
+        GameRecording.Note(gameGrid, ReplayAction.ContinueAdvert);
         continueTime -= 1;
         ContinueAfterOffer();
     }
@@ -222,6 +230,7 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
     {
         if (!isContinueOpen)
             return;
+        GameRecording.Note(gameGrid, ReplayAction.ContinueGold);
         ContinueAfterOffer();
     }
 
@@ -261,6 +270,7 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
     {
         if (!isContinueOpen)
             return;
+        GameRecording.Note(gameGrid, ReplayAction.Decline);
         isContinueOpen = false;
         continuePanel?.SetActive(false);
         gameOver();
@@ -275,6 +285,13 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
         gameOverPanel?.SetActive(true);
         setBestScore();
         offer?.resetContinueGoldCount();
+        GameRecording.End(gameGrid);
+        // Sent once per game, with the game's replay, rather than at every new best along the way.
+        if (score > _bestAtStart)
+        {
+            _bestAtStart = score;
+            Singleton<GooglePalyManager>.Instance?.sendClassic(score);
+        }
     }
 
     // ---- pause, home, replay ----------------------------------------------------------------------
@@ -464,5 +481,43 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
     {
         if (text != null)
             text.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- replays ----------------------------------------------------------------------------------
+
+    public ReplayMode replayMode => ReplayMode.Classic;
+
+    public int replayStage => 1;
+
+    public int replayScore => score;
+
+    public ReplayStart CaptureStart() => new(downTime, speedPercent, clearLine, continueTime, false, Vars.level, Vars.rotate);
+
+    public void RestoreStart(ReplayStart start)
+    {
+        downTime = Interval(start.interval);
+        speedPercent = start.speedPercent;
+        clearLine = start.clearLine;
+        continueTime = start.continues;
+        Vars.level = start.playerLevel;
+        Vars.rotate = start.rotate;
+        ShowSpeed();
+        gameGrid?.setDownTimeAtUI(downTime);
+    }
+
+    public void ApplyDecision(ReplayAction decision)
+    {
+        switch (decision)
+        {
+            case ReplayAction.ContinueAdvert:
+                continueAdComplete();
+                break;
+            case ReplayAction.ContinueGold:
+                continueGoldComplete();
+                break;
+            case ReplayAction.Decline:
+                closeContinue();
+                break;
+        }
     }
 }

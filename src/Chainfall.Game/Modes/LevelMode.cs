@@ -6,6 +6,7 @@ using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.PlayField;
+using Chainfall.Game.Replays;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Microsoft.Extensions.Logging;
@@ -18,7 +19,7 @@ namespace Chainfall.Game.Modes;
 /// briefing before play, the stage-clear curtain, the result panel and the way on to the next stage
 /// behind an advert or the rating prompt. It answers every named message of the board and the panels.
 /// </summary>
-public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages
+public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages, IReplayControls
 {
     public const string BackScene = "StageSelect";
     public const float BriefingSeconds = 3f;
@@ -83,6 +84,8 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     public void gameInit()
     {
+        if (GameRecording.DeferToStepStart(engine, gameGrid, gameInit))
+            return;
         engine.log.LogInformation("gameInit  stage:{Stage}", Vars.selectLevel);
         isPause = false;
         pausePanel.SetActive(false);
@@ -110,6 +113,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     public void gameReset()
     {
+        GameRecording.Begin(gameGrid, this);
         foreach (var slot in Slots)
         {
             SlotChild(slot, "Image_lock")?.SetActive(true);
@@ -279,6 +283,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         continuePanel.resetContinueGoldCount();
         gameOverPanel.SetActive(true);
         ModeMusic.Stop();
+        GameRecording.End(gameGrid);
     }
 
     public void reposition()
@@ -315,6 +320,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         // A late answer after the offer was declined or already taken changes nothing.
         if (!isContinueOpen)
             return;
+        GameRecording.Note(gameGrid, ReplayAction.ContinueAdvert);
         continueTime -= 1;
         Continue();
     }
@@ -323,6 +329,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
     {
         if (!isContinueOpen)
             return;
+        GameRecording.Note(gameGrid, ReplayAction.ContinueGold);
         Continue();
     }
 
@@ -345,6 +352,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
     {
         if (!isContinueOpen)
             return;
+        GameRecording.Note(gameGrid, ReplayAction.Decline);
         isContinueOpen = false;
         continuePanel.node.SetActive(false);
         gameOver(false);
@@ -413,6 +421,8 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     public void loadLevel()
     {
+        if (GameRecording.DeferToStepStart(engine, gameGrid, loadLevel))
+            return;
         gameGrid.blindUp_noDelay();
         Vars.selectLevel = Math.Clamp(Vars.selectLevel + 1, 1, Vars.maxStage);
         Load(Vars.selectLevel);
@@ -466,7 +476,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         pausePanel.SetActive(true);
         isPause = true;
         controller.enabledController = false;
-        gameGrid.isGameEnd = true;
+        gameGrid.setPause();
         ModeMusic.Pause();
     }
 
@@ -484,7 +494,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         if (isPause)
             return;
         controller.enabledController = true;
-        gameGrid.isGameEnd = false;
+        gameGrid.setResume();
         ModeMusic.Unpause();
     }
 
@@ -524,7 +534,10 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         }
         // Clearing a stage on a key would record it and post it, so only developers have the key.
         if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha0) && isGameStart)
+        {
+            GameRecording.Note(gameGrid, ReplayAction.ClearStage);
             StartCoroutine(clearStage());
+        }
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -580,5 +593,45 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         }
         manager.myAction = step;
         manager.ShowInterstitialAd();
+    }
+
+    // ---- replays --------------------------------------------------------------------------------
+
+    public ReplayMode replayMode => ReplayMode.Level;
+
+    public int replayStage => Vars.selectLevel;
+
+    public int replayScore => score;
+
+    public ReplayStart CaptureStart() => new(gameGrid.downTime, 0, 0, continueTime, gameGrid.speedDownAtAds, Vars.level, Vars.rotate);
+
+    public void RestoreStart(ReplayStart start)
+    {
+        continueTime = start.continues;
+        gameGrid.speedDownAtAds = start.slowDown;
+        Vars.level = start.playerLevel;
+        Vars.rotate = start.rotate;
+    }
+
+    public void ApplyDecision(ReplayAction decision)
+    {
+        switch (decision)
+        {
+            case ReplayAction.ContinueAdvert:
+                continueAdComplete();
+                break;
+            case ReplayAction.ContinueGold:
+                continueGoldComplete();
+                break;
+            case ReplayAction.Decline:
+                closeContinue();
+                break;
+            case ReplayAction.SlowDown:
+                gameGrid.speedDownAtAds = true;
+                break;
+            case ReplayAction.ClearStage when isGameStart:
+                StartCoroutine(clearStage());
+                break;
+        }
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.UI;
 using Chainfall.Game.PlayField;
+using Chainfall.Game.Replays;
 using Chainfall.Game.Services;
 
 namespace Chainfall.Game.Modes;
@@ -77,6 +78,9 @@ public sealed class missionPanel : Component
     public void speedDownAdComplete()
     {
         if (engine.Find("GameGrid")?.GetComponent<GameGrid>() is { } grid)
+        {
+            GameRecording.Note(grid, ReplayAction.SlowDown);
             grid.speedDownAtAds = true;
+        }
     }
 }

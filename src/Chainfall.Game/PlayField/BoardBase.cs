@@ -3,6 +3,7 @@ using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Replays;
 using Chainfall.Rules;
 using Microsoft.Extensions.Logging;
 
@@ -64,6 +65,16 @@ public abstract class BoardBase : Component
     public bool isHold;
 
     private bool _holdEnabled;
+    private int _stepFrame = -1;
+
+    /// <summary>Board steps run in this scene: one per frame of 1/60 s. Replays place every input by it.</summary>
+    public int step { get; private set; }
+
+    /// <summary>Whether this frame's board step has run already.</summary>
+    public bool steppedThisFrame => _stepFrame == engine.frameCount;
+
+    /// <summary>Full rows cleared on this board in this scene.</summary>
+    public int rowsCleared;
 
     /// <summary>The controller of the scene, as far as the shared messages go.</summary>
     protected abstract IBoardMessages? boardManager { get; }
@@ -139,9 +150,19 @@ public abstract class BoardBase : Component
         }
     }
 
-    public void setPause() => isGameEnd = true;
+    public void setPause()
+    {
+        if (!isGameEnd)
+            GameRecording.Note(this, ReplayAction.Pause);
+        isGameEnd = true;
+    }
 
-    public void setResume() => isGameEnd = false;
+    public void setResume()
+    {
+        if (isGameEnd)
+            GameRecording.Note(this, ReplayAction.Resume);
+        isGameEnd = false;
+    }
 
     public void gameEnd() => isGameInit = false;
 
@@ -151,7 +172,18 @@ public abstract class BoardBase : Component
 
     protected override void Update()
     {
+        var recording = GameRecording.current;
+        recording?.BeforeStep(this);
+        step++;
+        _stepFrame = engine.frameCount;
         OnDeveloperKeys();
+        Fall();
+        recording?.AfterStep(this);
+    }
+
+    /// <summary>Gravity: the piece falls a row whenever its interval has run out.</summary>
+    private void Fall()
+    {
         if (!isGameInit || isGameEnd || isPark)
             return;
         if (timer > 0f)
@@ -161,6 +193,9 @@ public abstract class BoardBase : Component
                 downMoveBlock();
         }
     }
+
+    /// <summary>A game still running when its board goes (the player left the scene) ends here.</summary>
+    protected override void OnDestroy() => GameRecording.End(this);
 
     /// <summary>Developer keys run first every frame, and only in a developer run.</summary>
     protected virtual void OnDeveloperKeys()
@@ -262,6 +297,7 @@ public abstract class BoardBase : Component
         var target = pos with { X = pos.X + dx };
         if (!enableMove(target))
             return;
+        GameRecording.Note(this, dx < 0 ? ReplayAction.Left : ReplayAction.Right);
         PlaySound("snd_controller");
         piecePosition = target;
     }
@@ -271,6 +307,7 @@ public abstract class BoardBase : Component
     {
         if (isPark || isGameEnd || !isGameInit)
             return;
+        GameRecording.Note(this, ReplayAction.Down);
         PlaySound("snd_controller");
         downMoveBlock();
     }
@@ -281,6 +318,7 @@ public abstract class BoardBase : Component
     {
         if (isPark || isGameEnd || !isGameInit)
             return;
+        GameRecording.Note(this, ReplayAction.HardDrop);
         PlaySound("snd_controller");
         piecePosition = LandingPosition();
         downMoveBlock();
@@ -353,6 +391,7 @@ public abstract class BoardBase : Component
     /// <paramref name="otherWay"/> turns against the player's turning direction, with the same tries.</summary>
     public void Rotate(bool otherWay = false)
     {
+        GameRecording.Note(this, otherWay ? ReplayAction.RotateOtherWay : ReplayAction.Rotate);
         moveBlock.prepareRot(otherWay);
         if (enableRotate())
         {
@@ -397,6 +436,7 @@ public abstract class BoardBase : Component
         // A hold outside a running game (game over, continue offer, lock) would place a piece onto a stopped board.
         if (!_holdEnabled || !isGameInit || isGameEnd || isPark)
             return;
+        GameRecording.Note(this, ReplayAction.Hold);
         PlaySound("snd_rot");
         var fallingNum = moveBlock.blockNum;
         var fallingRot = moveBlock.rotNum;

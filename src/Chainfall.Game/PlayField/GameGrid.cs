@@ -147,6 +147,7 @@ public sealed partial class GameGrid : BoardBase
                 ShowCombo(fillLine);
         }
 
+        rowsCleared += fillLine;
         gameManager?.lineCheck(fillLine);
         gameManager?.blockCheck(popBlockArr);
         yield return ReportWait;

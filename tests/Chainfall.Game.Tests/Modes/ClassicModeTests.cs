@@ -163,6 +163,10 @@ public sealed class ClassicModeTests : IDisposable
         f.mode.getScore(400);
         Assert.Equal(3600, prefs.GetInt("bestScore_classic"));
         f.Run(0.1f);
+        // The score goes to the leaderboard once, when the game is over, rather than at every new best.
+        Assert.Null((await services.GetLeaderboardAsync(GameServiceIds.leaderboard_classic, 10))!.Own);
+        f.mode.gameOver();
+        f.Run(0.1f);
 
         var board = (await services.GetLeaderboardAsync(GameServiceIds.leaderboard_classic, 10))!;
         Assert.Equal(3600, board.Own!.Value);

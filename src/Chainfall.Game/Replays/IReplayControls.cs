@@ -1,0 +1,20 @@
+namespace Chainfall.Game.Replays;
+
+/// <summary>What a mode controller gives a replay: which game it plays, its score, what the game starts from,
+/// and the decisions a replay takes in the player's place.</summary>
+public interface IReplayControls
+{
+    ReplayMode replayMode { get; }
+
+    /// <summary>Level: the stage; Arcade: the stage the run started at; Classic: 1.</summary>
+    int replayStage { get; }
+
+    int replayScore { get; }
+
+    ReplayStart CaptureStart();
+
+    void RestoreStart(ReplayStart start);
+
+    /// <summary>Takes a decision that is not a board input (a continue, the next stage, a slower start).</summary>
+    void ApplyDecision(ReplayAction decision);
+}
