@@ -87,6 +87,9 @@ public sealed class InputScriptTests
         Assert.True(engine.input.GetKeyUp(Key.Q));
         Assert.Equal(["a.png"], player.screenshots);
         Assert.True(player.finished);
+        // A drawn frame may hold several steps: the picture waits for the host to take it.
+        player.Apply(4 / 60.0, engine.input, view);
+        Assert.Equal(["a.png"], player.screenshots);
     }
 
     [Fact]

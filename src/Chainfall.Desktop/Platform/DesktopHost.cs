@@ -147,6 +147,7 @@ public sealed class DesktopHost : IDisposable
             {
                 foreach (var file in _script.screenshots)
                     ok &= Save(file);
+                _script.screenshots.Clear();
             }
             if (last && _options.Screenshot != null)
                 ok &= Save(_options.Screenshot);

@@ -10,7 +10,7 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions)
     private readonly List<ScriptAction> _releases = [];
     private int _next;
 
-    /// <summary>Screenshots the script asked for in the frame just applied.</summary>
+    /// <summary>Screenshots the script asked for since the host last took them (a drawn frame may hold several steps).</summary>
     public List<string> screenshots { get; } = [];
 
     public bool quitRequested { get; private set; }
@@ -20,7 +20,6 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions)
     /// <summary>Applies what is due by <paramref name="time"/> (the game time this frame will reach).</summary>
     public void Apply(double time, InputState input, CanvasViewport view)
     {
-        screenshots.Clear();
         foreach (var r in _releases)
         {
             if (r.Verb == ScriptVerb.Click)
