@@ -39,7 +39,7 @@ public sealed class CommittedContentTests
         using var faces = new Typefaces();
         var cells = BoardArt.All(faces).Where(p => p.Width == BoardArt.Cell && p.Height == BoardArt.Cell).ToList();
 
-        Assert.Equal(13, cells.Count);
+        Assert.Equal(20, cells.Count);
         foreach (var picture in cells)
             Assert.Equal(File.ReadAllBytes(Path.Combine(Content, picture.Path + ".png")), picture.Render());
     }

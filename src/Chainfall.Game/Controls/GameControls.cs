@@ -31,9 +31,6 @@ public static class GameControls
     public static bool colourBlind { get; private set; }
     public static bool focusPause { get; private set; } = true;
 
-    /// <summary>Raised after the colour-blind switch changes, so what is on screen redraws its cells.</summary>
-    public static event Action? colourBlindChanged;
-
     public static void Load(IPrefs prefs, ILogger log)
     {
         bindings.Load(prefs, log);
@@ -54,7 +51,6 @@ public static class GameControls
         hardDrop = false;
         colourBlind = false;
         focusPause = true;
-        colourBlindChanged = null;
     }
 
     public static void SetRepeatDelay(IPrefs prefs, int ms)
@@ -85,7 +81,6 @@ public static class GameControls
     {
         colourBlind = on;
         prefs.SetInt(ColourBlindKey, on ? 1 : 0);
-        colourBlindChanged?.Invoke();
     }
 
     public static void SetFocusPause(IPrefs prefs, bool on)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chainfall.Engine;
+using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.PlayField;
 
@@ -10,6 +11,10 @@ internal static class CellPictures
     public const string Flash = "Image/rect";
 
     private static readonly string[] Blocks = MakeRange(i => "Image/block_" + Decimal(i), 100);
+
+    // The colour-blind pieces: a palette that stays apart under the common colour-vision deficiencies, and a symbol on each.
+    private static readonly string[] ColourBlindBlocks = MakeRange(i => "Image/blockcb_" + Decimal(i), PieceCodes + 1);
+    private const int PieceCodes = 7;
     private static readonly string[] Chains = MakeRange(i => "Image/chain_0" + Decimal(i), 10);
 
     // Shown only when a picture is missing, so a board without its art is still readable.
@@ -31,6 +36,8 @@ internal static class CellPictures
     {
         if (code == 0)
             return Empty;
+        if (GameControls.colourBlind && code is >= 1 and <= PieceCodes)
+            return ColourBlindBlocks[code];
         return code is > 0 and < 100 ? Blocks[code] : "Image/block_" + Decimal(code);
     }
 

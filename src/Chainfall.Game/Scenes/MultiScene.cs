@@ -97,6 +97,7 @@ public static class MultiScene
         var (_, controller, holdButton) = PlayFieldBuilder.Pad(engine, canvas, grid);
         grid.holdBtn = holdButton.GetComponent<Image>();
         mode.controller = controller;
+        PlayFieldBuilder.Ghost(engine, boardNode, pieceNode, grid);
     }
 
     private static Node Projectile(GameEngine engine)

@@ -69,7 +69,20 @@ public static class PlayFieldBuilder
 
         var (pad, controller, holdButton) = Pad(engine, canvas, grid);
         grid.holdBtn = holdButton.GetComponent<Image>();
+        Ghost(engine, boardNode, pieceNode, grid);
         return new PlayFieldView(gamePanel, grid, controller, pad, holdButton);
+    }
+
+    /// <summary>The ghost piece, drawn just under the falling piece and made after the pad, so that it follows
+    /// whatever the board and the pad did in the same frame.</summary>
+    internal static GhostPiece Ghost(GameEngine engine, Node boardNode, Node pieceNode, BoardBase grid)
+    {
+        var node = engine.CreateNode("GhostPiece", boardNode);
+        node.sizeDelta = Vector2.Zero;
+        node.SetSiblingIndex(pieceNode.GetSiblingIndex());
+        var ghost = node.AddComponent<GhostPiece>();
+        ghost.board = grid;
+        return ghost;
     }
 
     /// <summary>One square: its picture and, over it, the chain lock (hidden until set).</summary>

@@ -13,6 +13,11 @@ public static class CheckReport
         foreach (var p in problems)
             log.WriteLine("problem: " + p);
 
+        foreach (var f in PaletteCheck.Measure(Palette.Block))
+            log.WriteLine(PaletteCheck.Line("standard", f));
+        foreach (var f in PaletteCheck.Measure(Palette.ColourBlind))
+            log.WriteLine(PaletteCheck.Line("colour-blind", f) + $" (at least {PaletteCheck.MinDifference:0} needed)");
+
         var outDir = Path.Combine(repositoryRoot, "out", "content-check");
         var font = Path.Combine(contentRoot, "fonts", "DejaVuSans.ttf");
         var index = new ResourceIndex(contentRoot);

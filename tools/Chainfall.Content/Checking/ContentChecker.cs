@@ -31,7 +31,10 @@ public sealed class ContentChecker
     }
 
     public IEnumerable<string> All(string gameSourceRoot) =>
-        Pictures().Concat(Sounds()).Concat(Stages()).Concat(CodeReferences(gameSourceRoot)).Concat(Strays()).Concat(TreeSize());
+        Pictures().Concat(ColourBlindPalette()).Concat(Sounds()).Concat(Stages()).Concat(CodeReferences(gameSourceRoot)).Concat(Strays()).Concat(TreeSize());
+
+    /// <summary>Every pair of colour-blind piece colours keeps a clear difference under each simulated deficiency.</summary>
+    public static IEnumerable<string> ColourBlindPalette() => PaletteCheck.Problems(Palette.ColourBlind);
 
     /// <summary>Every picture exists at its native size.</summary>
     public IEnumerable<string> Pictures()

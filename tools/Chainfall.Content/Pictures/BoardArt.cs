@@ -12,6 +12,8 @@ public static class BoardArt
     {
         foreach (var code in new[] { 1, 2, 3, 4, 5, 6, 7, 9 })
             yield return new Picture("Image/block_" + code, Cell, Cell, (c, w, h) => BlockCell(c, w, h, code));
+        foreach (var code in Palette.PieceCodes)
+            yield return new Picture("Image/blockcb_" + code, Cell, Cell, (c, w, h) => ColourBlindCell(c, w, h, code));
         yield return new Picture("Image/block_back01", Cell, Cell, EmptyCell);
         yield return new Picture("Image/chain_01", Cell, Cell, (c, w, h) => Chain(c, w, h, 1));
         yield return new Picture("Image/chain_02", Cell, Cell, (c, w, h) => Chain(c, w, h, 2));
@@ -30,6 +32,71 @@ public static class BoardArt
         yield return new Picture("Image/eff_chain", 80, 80, ChainBreak);
         yield return new Picture("Image/eff_projectile", 40, 40, Projectile);
         yield return new Picture("Image/eff_burst", 120, 120, Burst);
+    }
+
+    /// <summary>A piece cell of the colour-blind look: the alternative palette, and the colour's own symbol on it.</summary>
+    private static void ColourBlindCell(SKCanvas c, int w, int h, int code)
+    {
+        Draw.Tile(c, new SKRect(1, 1, w - 1, h - 1), 7, Palette.ColourBlind(code));
+        using var path = Symbol(code, w / 2f, h / 2f, w * 0.24f);
+        using var rim = Draw.Stroke(Palette.Ink, 3.5f);
+        rim.StrokeJoin = SKStrokeJoin.Round;
+        using var fill = Draw.Fill(SKColors.White);
+        c.DrawPath(path, rim);
+        c.DrawPath(path, fill);
+    }
+
+    /// <summary>One symbol per piece colour, told apart by outline alone: circle, triangle, diamond, plus, cross, star, bars.</summary>
+    public static SKPath Symbol(int code, float cx, float cy, float r)
+    {
+        var path = new SKPath();
+        switch (code)
+        {
+            case 1:
+                path.AddCircle(cx, cy, r * 0.85f);
+                break;
+            case 2:
+                path.AddPath(Draw.Polygon(new SKPoint(cx, cy - r), new SKPoint(cx + r, cy + (r * 0.8f)), new SKPoint(cx - r, cy + (r * 0.8f))));
+                break;
+            case 3:
+                path.AddPath(Draw.Polygon(new SKPoint(cx, cy - r), new SKPoint(cx + r, cy), new SKPoint(cx, cy + r), new SKPoint(cx - r, cy)));
+                break;
+            case 4:
+                path.AddRect(new SKRect(cx - (r * 0.3f), cy - r, cx + (r * 0.3f), cy + r));
+                path.AddRect(new SKRect(cx - r, cy - (r * 0.3f), cx + r, cy + (r * 0.3f)));
+                path = Union(path);
+                break;
+            case 5:
+                path.AddPath(Bar(cx, cy, r, 45));
+                path.AddPath(Bar(cx, cy, r, -45));
+                path = Union(path);
+                break;
+            case 6:
+                path.AddPath(Draw.Star(cx, cy + (r * 0.08f), r * 1.05f, r * 0.45f, 5));
+                break;
+            case 7:
+                path.AddRect(new SKRect(cx - r, cy - (r * 0.75f), cx + r, cy - (r * 0.2f)));
+                path.AddRect(new SKRect(cx - r, cy + (r * 0.2f), cx + r, cy + (r * 0.75f)));
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(code), code, "no such piece colour");
+        }
+        return path;
+    }
+
+    private static SKPath Bar(float cx, float cy, float r, float degrees)
+    {
+        var bar = new SKPath();
+        bar.AddRect(new SKRect(cx - (r * 0.28f), cy - r, cx + (r * 0.28f), cy + r));
+        bar.Transform(SKMatrix.CreateRotationDegrees(degrees, cx, cy));
+        return bar;
+    }
+
+    private static SKPath Union(SKPath path)
+    {
+        var merged = path.Simplify() ?? new SKPath(path);
+        path.Dispose();
+        return merged;
     }
 
     private static void BlockCell(SKCanvas c, int w, int h, int code)

@@ -31,6 +31,23 @@ public static class Palette
         _ => throw new ArgumentOutOfRangeException(nameof(code), code, "no such cell code"),
     };
 
+    /// <summary>The piece cell codes, 1 to 7.</summary>
+    public static readonly int[] PieceCodes = [1, 2, 3, 4, 5, 6, 7];
+
+    /// <summary>Piece colours of the colour-blind look, by cell code 1 to 7: chosen to stay apart under protanopia,
+    /// deuteranopia and tritanopia (the content check measures it), each also carrying its own symbol.</summary>
+    public static SKColor ColourBlind(int code) => code switch
+    {
+        1 => new SKColor(0xD5, 0x5E, 0x00),
+        2 => new SKColor(0xE6, 0x9F, 0x00),
+        3 => new SKColor(0xF0, 0xE4, 0x42),
+        4 => new SKColor(0x00, 0x9E, 0x73),
+        5 => new SKColor(0x56, 0xB4, 0xE9),
+        6 => new SKColor(0x00, 0x72, 0xB2),
+        7 => new SKColor(0xCC, 0x79, 0xA7),
+        _ => throw new ArgumentOutOfRangeException(nameof(code), code, "no such piece colour"),
+    };
+
     public static SKColor Lighten(SKColor c, float t) => Mix(c, SKColors.White, t);
 
     public static SKColor Darken(SKColor c, float t) => Mix(c, SKColors.Black, t);
