@@ -7,12 +7,21 @@ public sealed class ListLogger : ILogger
 {
     private readonly List<string> _lines = [];
 
+    private readonly List<string> _errors = [];
+
     public IReadOnlyList<string> lines => _lines;
+
+    /// <summary>The lines logged as errors, with the exception that came with each.</summary>
+    public IReadOnlyList<string> errors => _errors;
 
     public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
     public bool IsEnabled(LogLevel logLevel) => true;
 
-    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
         _lines.Add(formatter(state, exception));
+        if (logLevel >= LogLevel.Error)
+            _errors.Add(formatter(state, exception) + " " + exception);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
+using Chainfall.Game.Battle.Computer;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
@@ -46,6 +47,9 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     public Controller controller = null!;
     public bool isGameStart;
     public bool isPause;
+
+    /// <summary>Battles against the computer; the scene sets it.</summary>
+    public ComputerBattle? computerBattle;
 
     /// <summary>The address of this player's profile picture; empty when there is none.</summary>
     public string pictureUrl = "";
@@ -164,7 +168,8 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     public PlayerCard myCard()
     {
         TakeSignedInPlayer();
-        return PlayerCard.Own(photonManager.nickName, pictureUrl, Vars.level, countryCode, winCount, loseCount, pointCount);
+        var card = PlayerCard.Own(photonManager.nickName, pictureUrl, Vars.level, countryCode, winCount, loseCount, pointCount);
+        return computerBattle is { isOn: true } computer ? computer.ownCard(card) : card;
     }
 
     // ---- match making ---------------------------------------------------------------------------
@@ -443,9 +448,15 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         peerLost();
     }
 
-    /// <summary>Records a finished battle on this side: a win is 1 win and 3 points, a loss 1 loss and 1 point.</summary>
+    /// <summary>Records a finished battle on this side: a win is 1 win and 3 points, a loss 1 loss and 1 point;
+    /// a battle against the computer goes to its own record only.</summary>
     public void recordResult(bool isWin)
     {
+        if (computerBattle is { isOn: true } computer)
+        {
+            computer.recordResult(isWin);
+            return;
+        }
         var prefs = engine.prefs;
         if (isWin)
         {

@@ -23,6 +23,9 @@ public sealed class connectPanel : Component
     /// <summary>The line saying that the link to the other player was lost.</summary>
     public Node? linkLostTxt;
 
+    /// <summary>The "vs Computer" buttons: offered whenever no search or match is on, connected or not.</summary>
+    public Node? computerBtns;
+
     protected override void Start()
     {
         findMatchBtn.SetActive(false);
@@ -30,6 +33,7 @@ public sealed class connectPanel : Component
         findPlayer.SetActive(false);
         userInfo.SetActive(false);
         notice(null);
+        computerBtns?.SetActive(true);
         if (multiManager.photonManager.isConnected)
             onReady();
         else
@@ -52,6 +56,7 @@ public sealed class connectPanel : Component
         findPlayer.SetActive(true);
         findMatchBtn.SetActive(false);
         notice(null);
+        computerBtns?.SetActive(false);
         multiManager.isSearching = true;
         multiManager.photonManager.findMatch();
         Invoke(nameof(findMatchCancelBtnShow), CancelDelay);
@@ -82,6 +87,7 @@ public sealed class connectPanel : Component
     public void setUserInfo(PlayerCard card)
     {
         findPlayer.SetActive(false);
+        computerBtns?.SetActive(false);
         userInfo.SetActive(true);
         userInfo.GetComponent<userInfo>()?.setUserInfo(card);
     }
@@ -104,6 +110,7 @@ public sealed class connectPanel : Component
         connectingLoading?.SetActive(!multiManager.photonManager.isConnected);
         backBtn.SetActive(true);
         closeBtn.SetActive(false);
+        computerBtns?.SetActive(true);
         myinfo?.loadMyInfo();
         if (!multiManager.photonManager.isConnected && !multiManager.isLinkDown)
             multiManager.photonManager.connectServer();

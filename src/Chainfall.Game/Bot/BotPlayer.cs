@@ -67,38 +67,11 @@ public sealed class BotPlayer : Component
 
     private void Plan()
     {
-        var anchor = gameGrid.getGrid(gameGrid.piecePosition)!;
-        ReadBoard();
-        var move = gameGrid.moveBlock;
-        var next = BotPiece.Entering(gameGrid.nextBlock.blockNum, gameGrid.nextBlock.rotNum);
-        int[,]? instead = null;
-        var insteadNum = 0;
-        int[,]? afterHold = null;
-        if (gameGrid.holdEnabled)
-        {
-            if (gameGrid.isHold)
-            {
-                insteadNum = gameGrid.holdBlock.blockNum;
-                instead = BotPiece.Entering(insteadNum, gameGrid.holdBlock.rotNum);
-                afterHold = next;
-            }
-            else
-            {
-                insteadNum = gameGrid.nextBlock.blockNum;
-                instead = next;
-            }
-        }
-        var situation = new BotPlanner.Situation(_board, (int[,])move.blockGrid.Clone(), move.blockNum, anchor.x, anchor.y,
-            instead, insteadNum, afterHold, next, goal?.Invoke() ?? BotGoal.Survive);
+        var situation = BotSight.Read(gameGrid, _board, goal?.Invoke() ?? BotGoal.Survive);
+        peakHeight = Math.Max(peakHeight, _board.StackHeight());
         var plan = planner.Choose(situation);
         _plan = plan;
         _turnsLeft = plan.hold ? 0 : plan.turns;
-    }
-
-    private void ReadBoard()
-    {
-        _board.CopyFrom(gameGrid.board);
-        peakHeight = Math.Max(peakHeight, _board.StackHeight());
     }
 
     /// <summary>One press of the plan; false once the piece has been dropped (or the plan is spent).</summary>
@@ -149,9 +122,5 @@ public sealed class BotPlayer : Component
         return false;
     }
 
-    private int FirstColumn()
-    {
-        var anchor = gameGrid.getGrid(gameGrid.piecePosition);
-        return anchor == null ? -1 : anchor.y - PieceShapes.PivotColumnOffset(gameGrid.moveBlock.blockGrid);
-    }
+    private int FirstColumn() => BotSight.FirstColumn(gameGrid);
 }

@@ -59,6 +59,9 @@ public abstract class BoardBase : Component
     /// <summary>The hold button's image; its alpha and its button show whether hold may be used.</summary>
     public Image? holdBtn;
 
+    /// <summary>A board nobody sees (the computer's in a battle): it plays no sounds and takes no keys.</summary>
+    public bool offScreen;
+
     public bool isGameInit;
     public bool isGameEnd;
     public bool isPark;
@@ -176,7 +179,8 @@ public abstract class BoardBase : Component
         recording?.BeforeStep(this);
         step++;
         _stepFrame = engine.frameCount;
-        OnDeveloperKeys();
+        if (!offScreen)
+            OnDeveloperKeys();
         Fall();
         recording?.AfterStep(this);
     }
@@ -494,5 +498,9 @@ public abstract class BoardBase : Component
         return copy;
     }
 
-    protected static void PlaySound(string name) => AudioManager.PlaySound(name);
+    protected void PlaySound(string name)
+    {
+        if (!offScreen)
+            AudioManager.PlaySound(name);
+    }
 }

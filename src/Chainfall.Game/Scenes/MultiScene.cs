@@ -2,7 +2,9 @@ using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.UI;
 using Chainfall.Game.Battle;
+using Chainfall.Game.Battle.Computer;
 using Chainfall.Game.PlayField;
+using Chainfall.Game.Services;
 
 namespace Chainfall.Game.Scenes;
 
@@ -32,10 +34,16 @@ public static class MultiScene
         var matchService = managerNode.AddComponent<PhotonManager>();
         var mode = managerNode.AddComponent<MultiMode>();
         matchService.multiManager = mode;
-        matchService.photonView = Services.GameServices.Relay(engine);
+        var relay = new RelaySwitch(GameServices.Relay(engine));
+        matchService.photonView = relay;
         mode.photonManager = matchService;
+        var computer = managerNode.AddComponent<ComputerBattle>();
+        computer.multiManager = mode;
+        computer.relay = relay;
+        mode.computerBattle = computer;
 
         BuildPlayField(engine, canvas, mode);
+        computer.side = ComputerBoardBuilder.Build(engine, canvas);
         mode.userPanel = OpponentCard(engine, canvas, "userPanel", new Vector2(0f, 565f), 0.62f);
         mode.pausePanel = PausePanel(engine, canvas, mode);
         mode.connectingPanel = ConnectPanel(engine, canvas, mode);
@@ -216,7 +224,26 @@ public static class MultiScene
         panel.findMatchBtn = WordButton(engine, box, "findMatchBtn", "Image/btn_green", "start", new Vector2(0f, -200f), panel, nameof(connectPanel.findMatch));
         panel.closeBtn = WordButton(engine, box, "closeBtn", "Image/btn_red", "cancel", new Vector2(0f, -330f), panel, nameof(connectPanel.findMatchcancelClick));
         panel.backBtn = PanelKit.Button(engine, box, "backBtn", "Image/icon_back", new Vector2(-250f, 400f), new Vector2(80f, 80f), panel, nameof(connectPanel.backBtnClick)).node;
+        panel.computerBtns = ComputerButtons(engine, box, mode.computerBattle!);
         return panel;
+    }
+
+    /// <summary>"vs Computer": a caption and one button per strength, each showing the record against it.</summary>
+    private static Node ComputerButtons(GameEngine engine, Node box, ComputerBattle computer)
+    {
+        var row = PanelKit.Box(engine, box, "computerBtns", new Vector2(0f, -345f), new Vector2(640f, 160f));
+        PanelKit.Label(engine, row, "caption", "VS COMPUTER", 30f, new Vector2(0f, 50f), new Vector2(400f, 40f), PanelKit.Gold);
+        string[] handlers = [nameof(ComputerBattle.easyClick), nameof(ComputerBattle.normalClick), nameof(ComputerBattle.hardClick)];
+        computer.recordTxts = new Text?[ComputerStrengths.All.Length];
+        for (var i = 0; i < ComputerStrengths.All.Length; i++)
+        {
+            var strength = ComputerStrengths.All[i];
+            var button = PanelKit.Button(engine, row, ComputerStrengths.Key(strength) + "Btn", "Image/btn_purple",
+                new Vector2(-200f + (200f * i), -25f), new Vector2(180f, 90f), computer, handlers[i]);
+            PanelKit.Label(engine, button.node, "caption", ComputerStrengths.Caption(strength), 30f, new Vector2(0f, 12f), new Vector2(170f, 40f));
+            computer.recordTxts[i] = PanelKit.Label(engine, button.node, "record", "0 - 0", 22f, new Vector2(0f, -24f), new Vector2(170f, 30f), PanelKit.Gold);
+        }
+        return row;
     }
 
     private static gameResult_multi ResultPanel(GameEngine engine, Node canvas, MultiMode mode)

@@ -1,0 +1,153 @@
+namespace Chainfall.Game.Services;
+
+/// <summary>
+/// The battle's one relay handle, standing for the online relay or, for a battle against the
+/// computer, for the computer's. Only the relay in use is heard, so a late answer of the online relay
+/// cannot reach a battle against the computer; leaving the computer's room goes back online.
+/// </summary>
+public sealed class RelaySwitch : IRelayService
+{
+    private readonly IRelayService _online;
+    private Link? _offline;
+
+    public RelaySwitch(IRelayService online)
+    {
+        _online = online;
+        _ = new Link(this, online);
+    }
+
+    /// <summary>A battle against the computer is on (from its search to leaving its room).</summary>
+    public bool isOffline => _offline != null;
+
+    private IRelayService Current => _offline?.relay ?? _online;
+
+    /// <summary>Uses <paramref name="relay"/> until its room is left; the online relay leaves any room it is in.</summary>
+    public void UseOffline(IRelayService relay)
+    {
+        if (_online.InRoom)
+            _online.LeaveRoom();
+        _offline?.Unwire();
+        _offline = new Link(this, relay);
+    }
+
+    public bool IsConnected => Current.IsConnected;
+
+    public bool InRoom => Current.InRoom;
+
+    public bool IsMaster => Current.IsMaster;
+
+    public int PlayerCount => Current.PlayerCount;
+
+    public event Action? Ready;
+
+    public event Action<string>? Disconnected;
+
+    public event Action<string>? JoinRandomFailed;
+
+    public event Action? RoomJoined;
+
+    public event Action<string>? PlayerEntered;
+
+    public event Action<string>? PlayerLeft;
+
+    public event Action<string, string>? MessageReceived;
+
+    public void Connect() => Current.Connect();
+
+    public void JoinRandomRoom() => Current.JoinRandomRoom();
+
+    public void CreateRoom() => Current.CreateRoom();
+
+    public void LeaveRoom()
+    {
+        Current.LeaveRoom();
+        _offline?.Unwire();
+        _offline = null;
+    }
+
+    public void Disconnect()
+    {
+        if (_offline != null)
+            LeaveRoom();
+        else
+            _online.Disconnect();
+    }
+
+    public void Send(string text) => Current.Send(text);
+
+    /// <summary>The switch listening to one relay; what it hears passes only while that relay is in use.</summary>
+    private sealed class Link
+    {
+        private readonly RelaySwitch _owner;
+
+        public Link(RelaySwitch owner, IRelayService relay)
+        {
+            _owner = owner;
+            this.relay = relay;
+            relay.Ready += OnReady;
+            relay.Disconnected += OnDisconnected;
+            relay.JoinRandomFailed += OnJoinRandomFailed;
+            relay.RoomJoined += OnRoomJoined;
+            relay.PlayerEntered += OnPlayerEntered;
+            relay.PlayerLeft += OnPlayerLeft;
+            relay.MessageReceived += OnMessageReceived;
+        }
+
+        public IRelayService relay { get; }
+
+        public void Unwire()
+        {
+            relay.Ready -= OnReady;
+            relay.Disconnected -= OnDisconnected;
+            relay.JoinRandomFailed -= OnJoinRandomFailed;
+            relay.RoomJoined -= OnRoomJoined;
+            relay.PlayerEntered -= OnPlayerEntered;
+            relay.PlayerLeft -= OnPlayerLeft;
+            relay.MessageReceived -= OnMessageReceived;
+        }
+
+        private bool InUse => ReferenceEquals(_owner.Current, relay);
+
+        private void OnReady()
+        {
+            if (InUse)
+                _owner.Ready?.Invoke();
+        }
+
+        private void OnDisconnected(string cause)
+        {
+            if (InUse)
+                _owner.Disconnected?.Invoke(cause);
+        }
+
+        private void OnJoinRandomFailed(string reason)
+        {
+            if (InUse)
+                _owner.JoinRandomFailed?.Invoke(reason);
+        }
+
+        private void OnRoomJoined()
+        {
+            if (InUse)
+                _owner.RoomJoined?.Invoke();
+        }
+
+        private void OnPlayerEntered(string player)
+        {
+            if (InUse)
+                _owner.PlayerEntered?.Invoke(player);
+        }
+
+        private void OnPlayerLeft(string player)
+        {
+            if (InUse)
+                _owner.PlayerLeft?.Invoke(player);
+        }
+
+        private void OnMessageReceived(string sender, string text)
+        {
+            if (InUse)
+                _owner.MessageReceived?.Invoke(sender, text);
+        }
+    }
+}
