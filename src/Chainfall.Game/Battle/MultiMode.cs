@@ -254,8 +254,9 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         gameGrid.gameInit();
         controller.useEnabled();
         isGameStart = true;
-        // Play without an opponent (the developer key) waits for nobody.
-        if (photonManager.inRoom)
+        // Play without an opponent (the developer key) waits for nobody; the computer is never silent, and it holds
+        // its play while this side is paused.
+        if (photonManager.inRoom && computerBattle is not { isOn: true })
         {
             isAwaitingBoard = true;
             awaitAnswer();

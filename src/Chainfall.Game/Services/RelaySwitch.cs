@@ -50,6 +50,12 @@ public sealed class RelaySwitch : IRelayService
 
     public event Action<string>? PlayerLeft;
 
+    public event Action<string>? PlayerLost;
+
+    public event Action<string>? RoomClosed;
+
+    public event Action? Replaced;
+
     public event Action<string, string>? MessageReceived;
 
     public void Connect() => Current.Connect();
@@ -90,6 +96,9 @@ public sealed class RelaySwitch : IRelayService
             relay.RoomJoined += OnRoomJoined;
             relay.PlayerEntered += OnPlayerEntered;
             relay.PlayerLeft += OnPlayerLeft;
+            relay.PlayerLost += OnPlayerLost;
+            relay.RoomClosed += OnRoomClosed;
+            relay.Replaced += OnReplaced;
             relay.MessageReceived += OnMessageReceived;
         }
 
@@ -103,6 +112,9 @@ public sealed class RelaySwitch : IRelayService
             relay.RoomJoined -= OnRoomJoined;
             relay.PlayerEntered -= OnPlayerEntered;
             relay.PlayerLeft -= OnPlayerLeft;
+            relay.PlayerLost -= OnPlayerLost;
+            relay.RoomClosed -= OnRoomClosed;
+            relay.Replaced -= OnReplaced;
             relay.MessageReceived -= OnMessageReceived;
         }
 
@@ -142,6 +154,24 @@ public sealed class RelaySwitch : IRelayService
         {
             if (InUse)
                 _owner.PlayerLeft?.Invoke(player);
+        }
+
+        private void OnPlayerLost(string player)
+        {
+            if (InUse)
+                _owner.PlayerLost?.Invoke(player);
+        }
+
+        private void OnRoomClosed(string reason)
+        {
+            if (InUse)
+                _owner.RoomClosed?.Invoke(reason);
+        }
+
+        private void OnReplaced()
+        {
+            if (InUse)
+                _owner.Replaced?.Invoke();
         }
 
         private void OnMessageReceived(string sender, string text)

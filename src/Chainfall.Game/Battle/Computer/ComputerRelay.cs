@@ -36,6 +36,7 @@ public sealed class ComputerRelay : IRelayService
 
     public event Action? Ready;
 
+    // A room with the computer is never lost, refused, closed or taken over.
     public event Action<string>? Disconnected
     {
         add { }
@@ -54,6 +55,24 @@ public sealed class ComputerRelay : IRelayService
 
     // A room with the computer is never lost, never refused and never left by the computer.
     public event Action<string>? PlayerLeft
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action<string>? PlayerLost
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action<string>? RoomClosed
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action? Replaced
     {
         add { }
         remove { }
