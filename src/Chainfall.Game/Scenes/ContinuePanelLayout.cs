@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.UI;
+using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Modes;
 
 namespace Chainfall.Game.Scenes;
@@ -48,6 +49,7 @@ public static class ContinuePanelLayout
         PanelKit.Picture(engine, box, "haveIcon", "Image/icon_gold", new Vector2(-40f, -190f), new Vector2(48f, 48f));
         panel.goldCountTxt = PanelKit.Label(engine, box, "goldCountTxt", "0", 38f, new Vector2(90f, -190f), new Vector2(200f, 50f), PanelKit.Gold);
         panel.goldCountTxt.alignment = TextAlign.MiddleLeft;
+        panel.goldCountTxt.node.AddComponent<GoldLabel>();
 
         PanelKit.Button(engine, box, "closeBtn", "Image/btn_red", new Vector2(0f, -290f), new Vector2(300f, 90f), panel, nameof(continuePanel.closeContinue));
         PanelKit.Word(engine, box.Find("closeBtn")!, "caption", "no", Vector2.Zero);

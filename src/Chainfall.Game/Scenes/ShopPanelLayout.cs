@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.UI;
+using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Modes;
 using Chainfall.Game.State;
 
@@ -26,6 +27,7 @@ public static class ShopPanelLayout
         PanelKit.Picture(engine, box, "goldIcon", "Image/icon_gold", new Vector2(-90f, 300f), new Vector2(56f, 56f));
         shop.curGoldTxt = PanelKit.Label(engine, box, "curGoldTxt", "0", 46f, new Vector2(40f, 300f), new Vector2(220f, 60f), PanelKit.Gold);
         shop.curGoldTxt.alignment = TextAlign.MiddleLeft;
+        shop.curGoldTxt.node.AddComponent<GoldLabel>();
 
         shop.buy_1_CostTxt = Pack(engine, box, shop, 1, "Image/shop_gold_100", "100", Vars.iapCost[0], 170f, nameof(shopPanel.buy1Click));
         shop.buy_2_CostTxt = Pack(engine, box, shop, 2, "Image/shop_gold_200", "200", Vars.iapCost[1], 20f, nameof(shopPanel.buy2Click));

@@ -24,6 +24,7 @@ public static class TitleScene
         PanelKit.Picture(engine, goldBox.node, "goldIcon", "Image/icon_gold", new Vector2(-92f, 0f), new Vector2(56f, 56f)).raycastTarget = false;
         title.curGoldTxt = PanelKit.Label(engine, goldBox.node, "curGoldTxt", "0", 40f, new Vector2(30f, 0f), new Vector2(170f, 60f), PanelKit.Gold);
         title.curGoldTxt.alignment = TextAlign.MiddleLeft;
+        title.curGoldTxt.node.AddComponent<GoldLabel>();
         Round(engine, top, "shopBtn", "Image/icon_shop", new Vector2(0f, -10f), title, nameof(TitleManager.openShop));
         Round(engine, top, "settingBtn", "Image/icon_setting", new Vector2(290f, -10f), title, nameof(TitleManager.openSetting));
 

@@ -165,8 +165,7 @@ public sealed record CloudRecord(
         Vars.levelCount = levelCount;
         p.SetInt("levelCount", levelCount);
         p.SetInt("bestScore", bestScore);
-        Vars.gold = goldCount;
-        p.SetInt("gold", goldCount);
+        GoldWallet.Set(goldCount);
     }
 
     /// <summary>Stage marks from a checked "clearLevel" text: the last piece dropped, at most <paramref name="maxStage"/>, any positive mark read as 1.</summary>

@@ -2,24 +2,36 @@ using Chainfall.Game.State;
 
 namespace Chainfall.Game.Services;
 
-/// <summary>Every change of the gold balance, stored under "gold" at the moment it is made.</summary>
+/// <summary>
+/// Every change of the gold balance, stored under "gold" at the moment it is made; every gold label
+/// shown hears of it at once through <see cref="changed"/>.
+/// </summary>
 public static class GoldWallet
 {
     public const string Key = "gold";
 
-    public static void Add(int amount)
-    {
-        Vars.gold = (int)Math.Clamp((long)Vars.gold + amount, 0, int.MaxValue);
-        Vars.prefs.SetInt(Key, Vars.gold);
-    }
+    /// <summary>Raised after every change of the balance, on the frame loop.</summary>
+    public static event Action? changed;
+
+    public static void Add(int amount) => Set((int)Math.Clamp((long)Vars.gold + amount, 0, int.MaxValue));
 
     /// <summary>Takes <paramref name="price"/> if the balance covers it; false (and nothing taken) otherwise.</summary>
     public static bool TrySpend(int price)
     {
         if (price < 0 || Vars.gold < price)
             return false;
-        Vars.gold -= price;
-        Vars.prefs.SetInt(Key, Vars.gold);
+        Set(Vars.gold - price);
         return true;
     }
+
+    /// <summary>Puts the balance to <paramref name="value"/> (a restored record) and stores it.</summary>
+    public static void Set(int value)
+    {
+        Vars.gold = Math.Max(0, value);
+        Vars.prefs.SetInt(Key, Vars.gold);
+        changed?.Invoke();
+    }
+
+    /// <summary>Tells the labels of a balance put into <see cref="Vars.gold"/> from the store itself.</summary>
+    public static void Announce() => changed?.Invoke();
 }

@@ -48,6 +48,35 @@ public sealed class TitleTests
         Assert.Equal(scene, run.scene);
     }
 
+    /// <summary>The gold labels shown now: the screen's own and those of the panels open over it.</summary>
+    private static List<Engine.UI.Text> GoldLabels(GameEngine engine)
+    {
+        var texts = new List<Engine.UI.Text>();
+        foreach (var root in engine.roots)
+            root.GetComponentsInChildren(texts);
+        return texts.FindAll(t => t.node.name == "curGoldTxt");
+    }
+
+    [Theory]
+    [InlineData("Title", "shopBtn", "credit")]
+    [InlineData("Title", "shopBtn", "restore")]
+    [InlineData("StageSelect", null, "credit")]
+    public void EveryGoldLabelShownFollowsTheBalanceInTheSameFrame(string scene, string? open, string change)
+    {
+        var run = new FrontEndFixture(firstScene: scene);
+        if (open != null)
+            run.Click(open);
+        var labels = GoldLabels(run.engine);
+        Assert.Equal(open != null ? 2 : 1, labels.Count);
+
+        if (change == "credit")
+            GoldWallet.Add(100);
+        else
+            Assert.True(CloudRecord.Restore("""{"curLevel":"0","bgm":"0","snd":"0","hand":"0","level":"0","clearLevel":"","winCount":"0","loseCount":"0","pointCount":"0","levelCount":"0","goldCount":"100","bestScore":"0"}"""));
+
+        Assert.All(labels, l => Assert.Equal("100", l.text));
+    }
+
     [Fact]
     public void AModePressedWhileTheBattleAdvertIsOnScreenIsIgnored()
     {

@@ -70,6 +70,7 @@ public sealed class PurchaseLedger(IPrefs prefs)
         if (changed)
             Save(entries);
         Vars.gold = Math.Max(0, prefs.GetInt(GoldWallet.Key));
+        GoldWallet.Announce();
     }
 
     private void Close(string transactionId)
