@@ -1,16 +1,16 @@
 using System.Diagnostics;
 using Chainfall.Engine;
 using Chainfall.Engine.Resources;
-using Chainfall.Engine.UI;
 using Chainfall.Game;
+using Chainfall.Game.FrontEnd;
 using Chainfall.Game.State;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Chainfall.Bench.FrontEnd;
 
 /// <summary>
-/// The real stage map (2000 stage buttons) headless while its list glides end to end: the cost of one
-/// engine frame against a frame of the title, and the bytes a scrolling frame allocates.
+/// The real stage map headless while its panel coasts back and forth, its 36 buttons recycled as rows
+/// pass: the cost of one engine frame against a frame of the title, and the bytes a coasting frame allocates.
 /// </summary>
 public sealed class StageMapSuite : IBenchSuite
 {
@@ -18,24 +18,29 @@ public sealed class StageMapSuite : IBenchSuite
     private const int WarmupFrames = 600;
     private const int MeasuredFrames = 6000;
 
+    // Last-frame finger movement of each flick: about 20 units a frame at first, a row every six frames.
+    private const float Flick = 60f;
+
+    private float _direction = 1f;
+
     public string Name => "front end: stage map";
 
     public IEnumerable<BenchRow> Run(string[] args)
     {
         var titleOpen = OpeningMillis("Title");
         var mapOpen = OpeningMillis("StageSelect");
-        yield return new BenchRow("stage map opening (scene built, 2000 buttons made and placed)", mapOpen, "ms", titleOpen, "<= 100 ms", mapOpen <= 100);
+        yield return new BenchRow("stage map opening (scene built, 36 buttons made and placed)", mapOpen, "ms", titleOpen, "<= 100 ms", mapOpen <= 100);
 
         var title = Open("Title");
-        var titleCost = MicrosPerFrame(title, scroll: null);
+        var titleCost = MicrosPerFrame(title, map: null);
 
         var map = Open("StageSelect");
-        var scroll = map.FindObjectOfType<ScrollView>()!;
-        var mapCost = MicrosPerFrame(map, scroll);
-        var bytes = BytesPerFrame(map, scroll);
+        var stages = map.FindObjectOfType<StageSelect>()!;
+        var mapCost = MicrosPerFrame(map, stages);
+        var bytes = BytesPerFrame(map, stages);
 
-        yield return new BenchRow("stage map of 2000 buttons gliding, engine frame", mapCost, "us", titleCost, "<= 2000 us", mapCost <= 2000);
-        yield return new BenchRow("stage map gliding, bytes per frame (mean)", bytes, "B", null, "= 0", bytes == 0);
+        yield return new BenchRow("stage map of 2000 stages coasting, engine frame", mapCost, "us", titleCost, "<= 2000 us", mapCost <= 2000);
+        yield return new BenchRow("stage map coasting, bytes per frame (mean)", bytes, "B", null, "= 0", bytes == 0);
     }
 
     /// <summary>Milliseconds from asking for a scene to the end of its second frame (built, started, laid out), best of five.</summary>
@@ -68,32 +73,37 @@ public sealed class StageMapSuite : IBenchSuite
         return engine;
     }
 
-    /// <summary>Turns the glide round at either end, so every frame moves the list.</summary>
-    private static void Keep(ScrollView scroll)
+    /// <summary>A new flick whenever the last one has stopped, down the map and back at its ends, so every frame moves the panel.</summary>
+    private void Keep(StageSelect map)
     {
-        if (scroll.glideTarget != null)
+        if (map.forceY != 0f)
             return;
-        scroll.GlideTo(scroll.offset < scroll.maxOffset / 2 ? scroll.maxOffset : 0f);
+        // A flick coasts about fifty times its speed; the next turns round before it would reach an end.
+        if (map.panelY > map.maxY - 50f * Flick)
+            _direction = -1f;
+        else if (map.panelY < 50f * Flick)
+            _direction = 1f;
+        map.forceY = _direction * Flick;
     }
 
-    private static double MicrosPerFrame(GameEngine engine, ScrollView? scroll)
+    private double MicrosPerFrame(GameEngine engine, StageSelect? map)
     {
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < MeasuredFrames; i++)
         {
-            if (scroll != null)
-                Keep(scroll);
+            if (map != null)
+                Keep(map);
             engine.Step(Frame);
         }
         return clock.Elapsed.TotalMicroseconds / MeasuredFrames;
     }
 
-    private static double BytesPerFrame(GameEngine engine, ScrollView scroll)
+    private double BytesPerFrame(GameEngine engine, StageSelect map)
     {
         long total = 0;
         for (var i = 0; i < MeasuredFrames; i++)
         {
-            Keep(scroll);
+            Keep(map);
             var before = GC.GetAllocatedBytesForCurrentThread();
             engine.Step(Frame);
             total += GC.GetAllocatedBytesForCurrentThread() - before;

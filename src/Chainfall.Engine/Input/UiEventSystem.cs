@@ -13,6 +13,7 @@ internal sealed class UiEventSystem(GameEngine engine)
     private const float DragThreshold = 10f;
 
     private Button? _pressed;
+    private PointerTrigger? _trigger;
     private bool _clickEligible;
     private ScrollView? _dragTarget;
     private bool _dragging;
@@ -46,6 +47,9 @@ internal sealed class UiEventSystem(GameEngine engine)
             _lastPosition = p;
             _dragging = false;
             _dragTarget = hit?.GetComponentInParent<ScrollView>();
+            var trigger = hit?.GetComponentInParent<PointerTrigger>();
+            _trigger = trigger is { isActiveAndEnabled: true } ? trigger : null;
+            _trigger?.onDown.Invoke();
             var button = hit?.GetComponentInParent<Button>();
             if (button is { interactable: true, isActiveAndEnabled: true })
             {
@@ -80,6 +84,10 @@ internal sealed class UiEventSystem(GameEngine engine)
                 _dragTarget!.EndDrag();
             _dragging = false;
             _dragTarget = null;
+            var released = _trigger;
+            _trigger = null;
+            if (released.IsAlive())
+                released!.onUp.Invoke();
             var pressed = _pressed;
             _pressed = null;
             if (pressed.IsAlive())

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
@@ -10,10 +11,15 @@ using Chainfall.Game.Controls;
 namespace Chainfall.Game.FrontEnd;
 
 /// <summary>
-/// The stage map: every Level stage as a button, four to a row, in a scroll list that opens on the
-/// current stage and scrolls by dragging, the mouse wheel and the keyboard; cleared stages are open,
-/// the next one is current, the rest are locked. Free gold for a rewarded advert.
+/// The stage map: the Level stages as buttons, four to a row, in a panel the player drags with a finger
+/// and that coasts on after release and springs back past either end. Only 36 buttons exist: rows that
+/// scroll out at one end come back at the other with new numbers. Cleared stages are open, the next one
+/// is current, the rest are locked. Free gold for a rewarded advert.
 /// </summary>
+/// <remarks>
+/// Every length here is in the 900-unit measure the pointer is read in: the scene scales the panel's
+/// parent so that one such unit on the panel is one unit of finger travel.
+/// </remarks>
 public sealed class StageSelect : Component
 {
     public const string ObjectName = "StageSelect";
@@ -21,22 +27,58 @@ public sealed class StageSelect : Component
     public const float DimAlpha = 0.5f;
     public const int Columns = 4;
     public const float Gap = 15f;
-    public const float LargestCell = 150f;
+
+    /// <summary>Height of the screen in the measure of pointer heights, panel positions and cells.</summary>
+    public const float MeasureHeight = 900f;
+
+    /// <summary>Height of the view onto the panel, in that measure.</summary>
+    public const float ViewHeight = 630f;
+
+    /// <summary>Finger travel in one frame above which a press is a drag.</summary>
+    public const float DragThreshold = 3f;
 
     public Node? contents;
-    public ScrollView? scroll;
     public Node? btns;
     public Text? curGoldTxt;
     public Image? freeGoldBtn;
     public bool isReadyFreeGold;
+    public float startX;
+    public float startY;
+    public float maxY;
     public float cellSize;
     public int clearLevel = 1250;
     public int maxStage = 2000;
+    public int makeStage = 36;
     public List<StageBtn> btnArr = [];
     public int curLevelLine;
+    public float forceY;
+    public bool isBtnMove;
+    public float mouseY;
+    public float contentsY;
+    public float contentsX;
+    public float firstPosy;
+    public float secondPosy;
+    public float move;
+
+    // Where the keys and the wheel glide the panel to (a desktop addition); null when no glide is under way.
+    private float? _glideY;
 
     /// <summary>Distance between the tops of two rows.</summary>
     public float pitch => cellSize + Gap;
+
+    /// <summary>The panel's vertical position: how far it is scrolled up from its top.</summary>
+    public float panelY
+    {
+        get => contents?.anchoredPosition.Y ?? 0f;
+        set
+        {
+            if (contents != null)
+                contents.anchoredPosition = new Vector2(contents.anchoredPosition.X, value);
+        }
+    }
+
+    /// <summary>The pointer's height now, on the 900-unit scale.</summary>
+    public float pointerHeight => engine.input.pointerPosition.Y * MeasureHeight / GameEngine.CanvasHeight;
 
     protected override void Start()
     {
@@ -44,36 +86,34 @@ public sealed class StageSelect : Component
             Vars.loadVars();
         clearLevel = Vars.curLevel;
         maxStage = Vars.maxStage;
+        cellSize = 2f / ((float)engine.screenHeight / engine.screenWidth) * 90f;
+        startX = ((contents?.size.X ?? 0f) - (Columns * cellSize + (Columns - 1) * Gap)) / 2f;
+        maxY = pitch * (maxStage / Columns) - ViewHeight;
+        StageNumbers.Prepare(maxStage);
         Singleton<AudioManager>.Instance?.StopMusic();
         ShowGold();
         SetFreeGoldButton(false);
+
+        curLevelLine = clearLevel / Columns;
+        panelY = pitch * curLevelLine;
+        startY = pitch - pitch * curLevelLine;
+        engine.log.LogInformation("startY : {StartY}", startY.ToString(CultureInfo.InvariantCulture));
         if (contents == null || btns == null)
             return;
-
-        cellSize = MathF.Min(LargestCell, (contents.size.X - (Columns - 1) * Gap - 2 * Gap) / Columns);
-        var grid = contents.GetComponent<GridLayout>();
-        if (grid != null)
-        {
-            grid.cellSize = new System.Numerics.Vector2(cellSize, cellSize);
-            grid.spacing = new System.Numerics.Vector2(Gap, Gap);
-        }
+        // As tall as all the rows, so the drawing never passes over the panel as lying outside the view.
+        contents.sizeDelta = new Vector2(contents.sizeDelta.X, pitch * (maxStage / Columns + 1));
         btnArr.Clear();
-        for (var s = 1; s <= maxStage; s++)
+        for (var k = 0; k < makeStage; k++)
         {
             var copy = Instantiate(btns, contents);
             copy.SetActive(true);
             var button = copy.GetComponent<StageBtn>();
             if (button == null)
                 continue;
-            SetStage(button, s);
+            copy.sizeDelta = new Vector2(cellSize, cellSize);
             btnArr.Add(button);
         }
-        grid?.Layout();
-
-        curLevelLine = clearLevel / Columns;
-        if (scroll != null)
-            scroll.offset = pitch * curLevelLine;
-        engine.log.LogInformation("startY : {StartY}", (scroll?.offset ?? 0f).ToString(CultureInfo.InvariantCulture));
+        PlaceRows(curLevelLine - 1);
     }
 
     protected override void Update()
@@ -89,32 +129,135 @@ public sealed class StageSelect : Component
             isReadyFreeGold = true;
             SetFreeGoldButton(true);
         }
-        ScrollByKeys(input);
+        GlideByKeys(input);
+        Scroll();
+        Recycle();
+        Spring();
     }
 
-    private void ScrollByKeys(InputState input)
+    private void Scroll()
     {
-        if (scroll == null)
+        if (mouseY != 0f)
+        {
+            DragStep();
             return;
-        var page = MathF.Max(pitch, scroll.node.size.Y - pitch);
-        if (input.GetKeyDown(Key.Down))
-            scroll.GlideBy(pitch);
-        else if (input.GetKeyDown(Key.Up))
-            scroll.GlideBy(-pitch);
-        else if (input.GetKeyDown(Key.PageDown))
-            scroll.GlideBy(page);
-        else if (input.GetKeyDown(Key.PageUp))
-            scroll.GlideBy(-page);
-        else if (input.GetKeyDown(Key.Home))
-            scroll.GlideTo(0f);
-        else if (input.GetKeyDown(Key.End))
-            scroll.GlideTo(scroll.maxOffset);
+        }
+        if (_glideY is { } target)
+        {
+            panelY += (target - panelY) / 5f;
+            if (MathF.Abs(target - panelY) < 0.5f)
+            {
+                panelY = target;
+                _glideY = null;
+            }
+            return;
+        }
+        if (forceY == 0f)
+            return;
+        panelY += forceY / 3f;
+        forceY -= forceY / 50f;
+        if (MathF.Abs(forceY) < 1f)
+            forceY = 0f;
+    }
+
+    private void DragStep()
+    {
+        var now = pointerHeight;
+        if (firstPosy != 0f)
+        {
+            secondPosy = firstPosy;
+            firstPosy = now;
+            if (MathF.Abs(firstPosy - secondPosy) > DragThreshold)
+                isBtnMove = true;
+        }
+        else
+        {
+            firstPosy = now;
+        }
+        move = contentsY + (now - mouseY);
+        panelY = move;
+    }
+
+    /// <summary>At most one row a frame goes from the end that has scrolled out to the other.</summary>
+    private void Recycle()
+    {
+        if (btnArr.Count < 2 * Columns)
+            return;
+        var d = panelY + btnArr[Columns].node.anchoredPosition.Y;
+        // A glide to the far end jumps further than a row a frame can follow: the rows are laid anew there.
+        if (MathF.Abs(d) > 3f * pitch)
+        {
+            PlaceRows((int)MathF.Floor(panelY / pitch) - 1);
+            return;
+        }
+        if (d > pitch)
+        {
+            // The top row goes below the last one.
+            var y = btnArr[^1].node.anchoredPosition.Y - pitch;
+            for (var i = 0; i < Columns; i++)
+            {
+                var button = btnArr[0];
+                var stage = btnArr[^1].stage + 1;
+                btnArr.RemoveAt(0);
+                Place(button, stage, y);
+                btnArr.Add(button);
+            }
+        }
+        else if (d < -pitch)
+        {
+            // The bottom row goes above the first one.
+            var y = btnArr[0].node.anchoredPosition.Y + pitch;
+            for (var i = 0; i < Columns; i++)
+            {
+                var button = btnArr[^1];
+                var stage = btnArr[0].stage - 1;
+                btnArr.RemoveAt(btnArr.Count - 1);
+                Place(button, stage, y);
+                btnArr.Insert(0, button);
+            }
+        }
+    }
+
+    private void Spring()
+    {
+        var y = panelY;
+        if (y < 0f)
+        {
+            y += (0f - y) / 5f;
+            if (y > -1f)
+            {
+                y = 0f;
+                contentsY = 0f;
+            }
+            panelY = y;
+        }
+        else if (y > maxY)
+        {
+            panelY = y - (y - maxY) / 5f;
+        }
+    }
+
+    /// <summary>Lays the buttons over the rows from <paramref name="topRow"/> down, in display order.</summary>
+    private void PlaceRows(int topRow)
+    {
+        var first = 1 + Columns * topRow;
+        for (var k = 0; k < btnArr.Count; k++)
+            Place(btnArr[k], first + k, -pitch * (topRow + k / Columns));
+    }
+
+    /// <summary>Moves a button to stage <paramref name="s"/>'s column at height <paramref name="y"/>, with its name, number and state.</summary>
+    private void Place(StageBtn button, int s, float y)
+    {
+        var column = ((s - 1) % Columns + Columns) % Columns;
+        button.node.anchoredPosition = new Vector2(startX + pitch * column, y);
+        SetStage(button, s);
+        button.node.SetActive(s >= 1 && s <= maxStage);
     }
 
     /// <summary>Picture, number and state of a stage by the rule: cleared below c + 1, current at c + 1, locked above.</summary>
     public void SetStage(StageBtn button, int s)
     {
-        button.node.name = StageBtn.NamePrefix + s.ToString(CultureInfo.InvariantCulture);
+        button.node.name = StageNumbers.Name(s);
         button.setTxt(s);
         var open = IsOpen(s);
         button.setImg(s < clearLevel + 1 ? "stage_clear" : s == clearLevel + 1 ? "stage_cur" : "stage_lock");
@@ -126,9 +269,33 @@ public sealed class StageSelect : Component
 
     public bool IsOpen(int s) => s >= 1 && s <= maxStage && s <= clearLevel + 1;
 
-    /// <summary>Opens stage <paramref name="obj"/>; a locked or unknown stage is refused.</summary>
+    /// <summary>Pointer pressed on the map: where the finger and the panel were.</summary>
+    public void btnDown()
+    {
+        _glideY = null;
+        mouseY = pointerHeight;
+        contentsY = panelY;
+        contentsX = contents?.anchoredPosition.X ?? 0f;
+    }
+
+    /// <summary>Pointer released: the last frame's finger movement coasts on; the drag mark lasts past the click.</summary>
+    public void btnUp()
+    {
+        // A press of a single frame has no last-frame movement: it must not fling the panel by the finger's height.
+        forceY = secondPosy != 0f ? firstPosy - secondPosy : 0f;
+        mouseY = 0f;
+        firstPosy = 0f;
+        secondPosy = 0f;
+        Invoke(nameof(moveEnd), 0.1f);
+    }
+
+    public void moveEnd() => isBtnMove = false;
+
+    /// <summary>Opens stage <paramref name="obj"/> unless the press was a drag; a locked or unknown stage is refused.</summary>
     public void stageClick(int obj)
     {
+        if (isBtnMove)
+            return;
         if (!IsOpen(obj))
         {
             engine.log.LogInformation("stage {Stage} is locked", obj);
@@ -159,14 +326,28 @@ public sealed class StageSelect : Component
         ads.rewardAdsShow();
     }
 
-    /// <summary>The reward step: 30 gold, stored at once; the label of a map still open follows.</summary>
-    public static void CreditFreeGold()
+    /// <summary>The reward step: 30 gold, stored at once; every gold label shown follows.</summary>
+    public static void CreditFreeGold() => GoldWallet.Add(FreeGold);
+
+    /// <summary>Keys and the wheel glide a row or a page at a time, or to either end.</summary>
+    private void GlideByKeys(InputState input)
     {
-        Vars.gold += FreeGold;
-        Vars.prefs.SetInt("gold", Vars.gold);
-        var map = GameEngine.Current?.Find(ObjectName)?.GetComponent<StageSelect>();
-        if (map.IsAlive())
-            map!.ShowGold();
+        if (mouseY != 0f)
+            return;
+        var from = _glideY ?? panelY;
+        var page = MathF.Max(pitch, ViewHeight - pitch);
+        float? to = input.GetKeyDown(Key.Down) ? from + pitch
+            : input.GetKeyDown(Key.Up) ? from - pitch
+            : input.GetKeyDown(Key.PageDown) ? from + page
+            : input.GetKeyDown(Key.PageUp) ? from - page
+            : input.GetKeyDown(Key.Home) ? 0f
+            : input.GetKeyDown(Key.End) ? maxY
+            : input.wheel != 0f ? from - input.wheel * pitch
+            : null;
+        if (to is not { } target)
+            return;
+        forceY = 0f;
+        _glideY = Math.Clamp(target, 0f, MathF.Max(0f, maxY));
     }
 
     private void ShowGold()

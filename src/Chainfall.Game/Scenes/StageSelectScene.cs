@@ -5,12 +5,14 @@ using Chainfall.Game.FrontEnd;
 
 namespace Chainfall.Game.Scenes;
 
-/// <summary>The stage map: a top bar with back and gold, the scroll list of stage buttons, and free gold at the bottom.</summary>
+/// <summary>The stage map: a top bar with back and gold, the dragged panel of stage buttons, and free gold at the bottom.</summary>
 public static class StageSelectScene
 {
     public const string Name = "StageSelect";
     private const float TopBar = 170f;
-    private const float BottomBar = 180f;
+    // The view onto the panel is 630 of the pointer's 900 units high.
+    private const float BottomBar = GameEngine.CanvasHeight - TopBar - StageSelect.ViewHeight * Scale;
+    private const float Scale = GameEngine.CanvasHeight / StageSelect.MeasureHeight;
 
     public static void Build(GameEngine engine)
     {
@@ -30,6 +32,7 @@ public static class StageSelectScene
         PanelKit.Picture(engine, goldBox.node, "goldIcon", "Image/icon_gold", new Vector2(-82f, 0f), new Vector2(56f, 56f)).raycastTarget = false;
         map.curGoldTxt = PanelKit.Label(engine, goldBox.node, "curGoldTxt", "0", 40f, new Vector2(30f, 0f), new Vector2(150f, 60f), PanelKit.Gold);
         map.curGoldTxt.alignment = TextAlign.MiddleLeft;
+        map.curGoldTxt.node.AddComponent<GoldLabel>();
 
         var viewport = engine.CreateNode("viewport", canvas);
         viewport.StretchToParent();
@@ -38,21 +41,22 @@ public static class StageSelectScene
         // A clear backing catches drags that start between the buttons.
         viewport.AddComponent<Image>().color = Color.clear;
         viewport.AddComponent<RectMask>();
-        var scroll = viewport.AddComponent<ScrollView>();
-        scroll.smoothWheel = true;
-        scroll.scrollSensitivity = 120f;
+        var pad = viewport.AddComponent<PointerTrigger>();
+        pad.onDown.AddListener(map, nameof(StageSelect.btnDown));
+        pad.onUp.AddListener(map, nameof(StageSelect.btnUp));
 
-        var contents = engine.CreateNode("contents", viewport);
+        // The panel moves in the measure the finger is read in, so it follows the finger one to one.
+        var measure = engine.CreateNode("measure", viewport);
+        measure.anchorMin = new Vector2(0.5f, 1f);
+        measure.anchorMax = new Vector2(0.5f, 1f);
+        measure.pivot = new Vector2(0.5f, 1f);
+        measure.localScale = new Vector2(Scale, Scale);
+        measure.sizeDelta = new Vector2(engine.canvasSize.X / Scale, StageSelect.ViewHeight);
+
+        var contents = engine.CreateNode("contents", measure);
         contents.anchorMin = new Vector2(0f, 1f);
         contents.anchorMax = new Vector2(1f, 1f);
         contents.pivot = new Vector2(0.5f, 1f);
-        contents.sizeDelta = new Vector2(0f, 0f);
-        var grid = contents.AddComponent<GridLayout>();
-        grid.constraintCount = StageSelect.Columns;
-        grid.centerHorizontally = true;
-        grid.fitHeight = true;
-        grid.paddingTop = StageSelect.Gap;
-        scroll.content = contents;
 
         var free = PanelKit.Button(engine, TitleScene.Band(engine, canvas, "bottom", top: false, BottomBar), "freeGoldBtn", "Image/btn_green", Vector2.Zero, new Vector2(480f, 120f), map, nameof(StageSelect.freeGoldClick));
         PanelKit.Picture(engine, free.node, "video", "Image/icon_video", new Vector2(-180f, 0f), new Vector2(64f, 64f)).raycastTarget = false;
@@ -60,7 +64,6 @@ public static class StageSelectScene
         PanelKit.Label(engine, free.node, "amount", "+" + StageSelect.FreeGold, 40f, new Vector2(180f, 0f), new Vector2(120f, 60f), PanelKit.Gold);
 
         map.contents = contents;
-        map.scroll = scroll;
         map.freeGoldBtn = free.node.GetComponent<Image>();
         map.btns = BuildStageButton(engine);
     }
@@ -68,12 +71,17 @@ public static class StageSelectScene
     private static Node BuildStageButton(GameEngine engine)
     {
         var template = engine.CreateTemplate("btns");
-        template.sizeDelta = new Vector2(StageSelect.LargestCell, StageSelect.LargestCell);
+        template.anchorMin = new Vector2(0f, 1f);
+        template.anchorMax = new Vector2(0f, 1f);
+        template.pivot = new Vector2(0f, 1f);
         var image = template.AddComponent<Image>();
         image.sprite = engine.resources.LoadPicture("Image/stage_lock");
         var stage = template.AddComponent<StageBtn>();
         var button = template.AddComponent<Button>();
         button.onClick.AddListener(stage, nameof(StageBtn.stageBtnClick));
+        var trigger = template.AddComponent<PointerTrigger>();
+        trigger.onDown.AddListener(stage, nameof(StageBtn.stageBtnDown));
+        trigger.onUp.AddListener(stage, nameof(StageBtn.stageBtnUp));
         var number = engine.CreateNode("txt", template);
         number.StretchToParent();
         var text = number.AddComponent<Text>();

@@ -24,11 +24,34 @@ public sealed class StageSelectTests
         return run;
     }
 
+    /// <summary>Canvas units of pointer travel for <paramref name="units"/> of the 900-unit measure.</summary>
+    private static float Canvas(float units) => units * GameEngine.CanvasHeight / StageSelect.MeasureHeight;
+
     private static bool InView(FrontEndFixture run, int stage)
     {
         var view = run.Find("viewport").worldRect;
         var button = run.Find("Stage_" + stage).worldRect;
         return button.yMin >= view.yMin - 0.5f && button.yMax <= view.yMax + 0.5f;
+    }
+
+    /// <summary>Every stage whose row reaches into the view has its button there, at its own place, and no other is shown.</summary>
+    private static void AssertViewCovered(StageSelect map)
+    {
+        var p = map.pitch;
+        var shown = map.btnArr.Where(b => b.node.activeSelf).ToDictionary(b => b.stage);
+        var top = map.panelY;
+        for (var s = 1; s <= map.maxStage; s++)
+        {
+            var y = -p * ((s - 1) / StageSelect.Columns);
+            var inView = y + top > -StageSelect.ViewHeight && y - map.cellSize + top < 0f;
+            if (!inView)
+                continue;
+            Assert.True(shown.TryGetValue(s, out var b), $"stage {s} is in view at {top} but has no button");
+            Assert.Equal(map.startX + p * ((s - 1) % StageSelect.Columns), b.node.anchoredPosition.X, 0.01f);
+            Assert.Equal(y, b.node.anchoredPosition.Y, 0.01f);
+            Assert.Equal("Stage_" + s, b.node.name);
+        }
+        Assert.All(shown.Keys, s => Assert.InRange(s, 1, map.maxStage));
     }
 
     [Theory]
@@ -37,13 +60,21 @@ public sealed class StageSelectTests
     [InlineData(1250, 1251)]
     [InlineData(1999, 2000)]
     [InlineData(2000, 2000)]
-    public void TheMapOpensWithTheCurrentStageInView(int cleared, int current)
+    public void TheMapOpensWithTheCurrentStageInViewOn36Buttons(int cleared, int current)
     {
         var run = Map(cleared);
+        var map = run.Component<StageSelect>();
 
-        Assert.Equal(2000, run.Component<StageSelect>().btnArr.Count);
+        Assert.Equal(36, map.btnArr.Count);
+        Assert.Equal(36, run.Find("contents").children.Count(c => c.GetComponent<StageBtn>() != null));
+        // The 540 x 900 screen: cells of 180 x 540 / 900.
+        Assert.Equal(108f, map.cellSize, 0.001f);
         Assert.True(InView(run, current), $"stage {current} is not in view");
-        Assert.True(run.Logged("startY : " + run.Component<ScrollView>().offset.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var line = cleared / 4;
+        // Opened on the row of the current stage; past the last row it is springing back already.
+        Assert.Equal(Math.Min(map.pitch * line, map.maxY), map.panelY, map.pitch * line > map.maxY ? map.pitch * line - map.maxY : 0.001f);
+        Assert.True(run.Logged("startY : " + (map.pitch - map.pitch * line).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        AssertViewCovered(map);
     }
 
     [Theory]
@@ -51,7 +82,7 @@ public sealed class StageSelectTests
     [InlineData(7, "stage_clear", true)]
     [InlineData(8, "stage_cur", true)]
     [InlineData(9, "stage_lock", false)]
-    [InlineData(2000, "stage_lock", false)]
+    [InlineData(36, "stage_lock", false)]
     public void StagesShowClearedCurrentOrLocked(int stage, string picture, bool open)
     {
         var run = Map(7);
@@ -68,67 +99,194 @@ public sealed class StageSelectTests
     public void AnOpenStageOpensTheLevelSceneAndALockedOneIsRefused()
     {
         var run = Map(7);
+        var map = run.Component<StageSelect>();
+        var opened = map.panelY;
 
         run.Click("Stage_9");
         run.Component<StageSelect>().stageClick(9);
         run.Run(0.1f);
         Assert.Equal("StageSelect", run.scene);
+        // A tap of one frame is no flick.
+        Assert.Equal((opened, 0f), (map.panelY, map.forceY));
 
         run.Click("Stage_6");
         run.Run(0.05f);
         Assert.Equal(("Level", 6), (run.scene, Vars.selectLevel));
     }
 
-    [Fact]
-    public void ADragThatEndsOnAStageDoesNotOpenIt()
+    /// <summary>A press on stage 6 whose finger moves by these units in successive frames, then lets go.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(true, 2.9f)]
+    [InlineData(true, 2f, 2f, 2f, -2.5f)]
+    [InlineData(false, 3.1f)]
+    [InlineData(false, 1f, -4f, 1f)]
+    [InlineData(false, 0f, 0f, 40f)]
+    public void OnlyAFrameThatMovesTheFingerMoreThanThreeUnitsMakesThePressADrag(bool opens, params float[] moves)
     {
         var run = Map(7);
-        var scroll = run.Component<ScrollView>();
-        var before = scroll.offset;
         var at = run.Find("Stage_6").worldRect.center;
 
         run.engine.input.PointerDown(at);
         run.Run(FrontEndFixture.Dt);
-        run.engine.input.PointerMove(at + new Vector2(0f, 60f));
+        foreach (var m in moves)
+        {
+            at += new Vector2(0f, Canvas(m));
+            run.engine.input.PointerMove(at);
+            run.Run(FrontEndFixture.Dt);
+        }
+        run.engine.input.PointerUp(at);
         run.Run(FrontEndFixture.Dt);
-        run.engine.input.PointerUp(at + new Vector2(0f, 60f));
-        run.Run(0.2f);
+        run.Run(0.1f);
 
-        Assert.Equal("StageSelect", run.scene);
-        Assert.True(scroll.offset > before + 50f, "the list did not follow the drag");
+        Assert.Equal(opens ? "Level" : "StageSelect", run.scene);
+        if (!opens)
+            Assert.False(run.Component<StageSelect>().isBtnMove, "the drag mark outlived moveEnd");
     }
 
     [Fact]
-    public void KeysAndTheWheelGlideThroughTheList()
+    public void ADraggedPanelFollowsTheFingerOneToOneAndALockedStageDragsItToo()
+    {
+        var run = Map(7);
+        var map = run.Component<StageSelect>();
+        var button = run.Find("Stage_20");
+        Assert.False(button.GetComponent<Button>()!.interactable);
+        var at = button.worldRect.center;
+        var before = map.panelY;
+
+        run.engine.input.PointerDown(at);
+        run.Run(FrontEndFixture.Dt);
+        for (var i = 1; i <= 4; i++)
+        {
+            run.engine.input.PointerMove(at + new Vector2(0f, Canvas(10f * i)));
+            run.Run(FrontEndFixture.Dt);
+        }
+
+        Assert.Equal(before + 40f, map.panelY, 0.01f);
+        Assert.Equal(at.Y + Canvas(40f), button.worldRect.center.Y, 0.05f);
+    }
+
+    /// <summary>A flick whose last frame moved the finger by <paramref name="last"/> units coasts a third of the speed a frame, losing a fiftieth of it each frame.</summary>
+    [Theory]
+    [InlineData(30f, new[] { 10f, 9.8f, 9.604f }, 169)]
+    [InlineData(-30f, new[] { -10f, -9.8f, -9.604f }, 169)]
+    [InlineData(3f, new[] { 1f, 0.98f, 0.9604f }, 55)]
+    [InlineData(0.9f, new[] { 0.3f }, 1)]
+    public void AFlickCoastsAndSlowsByAFiftiethAFrame(float last, float[] firstSteps, int coastingFrames)
+    {
+        var run = Map(1250);
+        var map = run.Component<StageSelect>();
+        var at = run.Find("viewport").worldRect.center;
+        run.engine.input.PointerDown(at);
+        run.Run(FrontEndFixture.Dt);
+        at += new Vector2(0f, Canvas(5f));
+        run.engine.input.PointerMove(at);
+        run.Run(FrontEndFixture.Dt);
+        at += new Vector2(0f, Canvas(last));
+        run.engine.input.PointerMove(at);
+        run.Run(FrontEndFixture.Dt);
+        var released = map.panelY;
+
+        // The release frame is the first frame of coasting.
+        run.engine.input.PointerUp(at);
+        run.Run(FrontEndFixture.Dt);
+        var steps = new List<float> { map.panelY - released };
+        var frames = 1;
+        while (map.forceY != 0f && frames < 1000)
+        {
+            var y = map.panelY;
+            run.Run(FrontEndFixture.Dt);
+            steps.Add(map.panelY - y);
+            frames++;
+            AssertViewCovered(map);
+        }
+
+        Assert.Equal(coastingFrames, frames);
+        for (var i = 0; i < firstSteps.Length; i++)
+            Assert.Equal(firstSteps[i], steps[i], 0.01f);
+    }
+
+    /// <summary>A panel left <paramref name="past"/> units beyond an end springs a fifth of the way back each frame.</summary>
+    [Theory]
+    [InlineData(true, 100f, new[] { -80f, -64f, -51.2f, -40.96f }, 21)]
+    [InlineData(true, 4f, new[] { -3.2f, -2.56f, -2.048f, -1.6384f }, 7)]
+    [InlineData(false, 100f, new[] { 80f, 64f, 51.2f, 40.96f }, 0)]
+    public void PastAnEndThePanelSpringsBackAFifthAFrame(bool top, float past, float[] beyond, int settlesAfter)
+    {
+        var run = Map(top ? 0 : 2000);
+        var map = run.Component<StageSelect>();
+        var end = top ? 0f : map.maxY;
+        var sign = top ? -1f : 1f;
+        map.panelY = end + sign * past;
+
+        var seen = new List<float>();
+        for (var frame = 1; frame <= 40; frame++)
+        {
+            run.Run(FrontEndFixture.Dt);
+            seen.Add(map.panelY - end);
+            AssertViewCovered(map);
+            if (settlesAfter > 0 && map.panelY == end)
+            {
+                Assert.Equal(settlesAfter, frame);
+                break;
+            }
+        }
+
+        for (var i = 0; i < beyond.Length; i++)
+            Assert.Equal(beyond[i], seen[i], 0.01f);
+        if (settlesAfter > 0)
+            Assert.Equal(0f, map.panelY);
+        else
+            Assert.InRange(map.panelY - map.maxY, 0f, 0.1f);
+    }
+
+    [Fact]
+    public void ThePullBelowStageOneShowsNoSpareButtonsAndRowsBeyondTheLastStayHidden()
     {
         var run = Map(0);
-        var scroll = run.Component<ScrollView>();
-        var pitch = run.Component<StageSelect>().pitch;
-
-        run.engine.input.KeyDown(Key.Down);
+        var map = run.Component<StageSelect>();
+        map.panelY = -2f * map.pitch;
         run.Run(FrontEndFixture.Dt);
-        run.engine.input.KeyUp(Key.Down);
-        Assert.InRange(scroll.offset, 1f, pitch - 1f);
-        run.Run(0.5f);
-        Assert.Equal(pitch, scroll.offset, 0.01f);
+        Assert.Contains(map.btnArr, b => b.stage < 1);
+        Assert.All(map.btnArr.Where(b => b.stage < 1), b => Assert.False(b.node.activeSelf));
 
-        run.engine.input.PointerMove(run.Find("viewport").worldRect.center);
+        map.panelY = map.maxY + 3f * map.pitch;
+        run.Run(0.5f);
+        AssertViewCovered(map);
+        Assert.Contains(map.btnArr, b => b.stage > map.maxStage);
+        Assert.All(map.btnArr.Where(b => b.stage > map.maxStage), b => Assert.False(b.node.activeSelf));
+    }
+
+    [Fact]
+    public void KeysAndTheWheelGlideThroughTheMap()
+    {
+        var run = Map(0);
+        var map = run.Component<StageSelect>();
+        var p = map.pitch;
+
+        run.Key(Key.Down);
+        Assert.InRange(map.panelY, 1f, p - 1f);
+        run.Run(0.5f);
+        Assert.Equal(p, map.panelY, 0.01f);
+
         run.engine.input.Wheel(-1f);
         run.Run(0.5f);
-        Assert.Equal(pitch + scroll.scrollSensitivity, scroll.offset, 0.01f);
+        Assert.Equal(2f * p, map.panelY, 0.01f);
 
         run.Key(Key.End);
-        run.Run(1f);
-        Assert.Equal(scroll.maxOffset, scroll.offset, 0.01f);
+        run.Run(1.5f);
+        Assert.Equal(map.maxY, map.panelY, 0.01f);
+        AssertViewCovered(map);
         Assert.True(InView(run, 2000));
 
         run.Key(Key.PageUp);
         run.Run(1f);
-        Assert.True(scroll.offset < scroll.maxOffset - pitch);
+        Assert.True(map.panelY < map.maxY - p);
 
         run.Key(Key.Home);
-        run.Run(1f);
-        Assert.Equal(0f, scroll.offset);
+        run.Run(1.5f);
+        Assert.Equal(0f, map.panelY);
+        AssertViewCovered(map);
         Assert.True(InView(run, 1));
     }
 
