@@ -249,7 +249,12 @@ public sealed class NodeRenderer
         var bottomLeft = _view.ToScreen(Vector2.Transform(min, m));
         var bottomRight = _view.ToScreen(Vector2.Transform(new Vector2(max.X, min.Y), m));
         var topRight = _view.ToScreen(Vector2.Transform(max, m));
-        _queue.Quad(topLeft, bottomLeft, bottomRight, topRight, u0, v0, u1, v1);
+        // A negative scale turns the corners round; the drawing library culls a quad wound the other way,
+        // so a mirrored quad is sent from its other side, each corner keeping its own texture point.
+        if (m.M11 * m.M22 - m.M12 * m.M21 < 0f)
+            _queue.Quad(topRight, bottomRight, bottomLeft, topLeft, u1, v0, u0, v1);
+        else
+            _queue.Quad(topLeft, bottomLeft, bottomRight, topRight, u0, v0, u1, v1);
         quadsDrawn++;
     }
 }
