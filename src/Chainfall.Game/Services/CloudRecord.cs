@@ -168,14 +168,14 @@ public sealed record CloudRecord(
         GoldWallet.Set(goldCount);
     }
 
-    /// <summary>Stage marks from a checked "clearLevel" text: the last piece dropped, at most <paramref name="maxStage"/>, any positive mark read as 1.</summary>
+    /// <summary>Stage marks from a checked "clearLevel" text: the last piece dropped, at most <paramref name="maxStage"/>, each the value stored.</summary>
     public static int[] Marks(string clearLevelText, int maxStage)
     {
         var marks = new int[maxStage];
         var pieces = clearLevelText.Split(',');
         var count = Math.Min(pieces.Length - 1, maxStage);
         for (var i = 0; i < count; i++)
-            marks[i] = int.Parse(pieces[i], NumberStyles.None, CultureInfo.InvariantCulture) > 0 ? 1 : 0;
+            marks[i] = Vars.ClearMark(pieces[i]);
         return marks;
     }
 

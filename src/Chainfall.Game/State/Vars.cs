@@ -121,13 +121,16 @@ public static class Vars
         var count = Math.Min(pieces.Length - 1, maxStage);
         for (var i = 0; i < count; i++)
         {
-            // A damaged piece reads as not cleared; any positive mark as cleared.
-            var mark = int.TryParse(pieces[i], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? 1 : 0;
+            var mark = ClearMark(pieces[i]);
             levelArr[i] = mark;
             if (mark > 0)
                 curLevel = i + 1;
         }
     }
+
+    /// <summary>A stage's clear mark: the decimal value stored, kept as it is; a piece that is no whole number reads as 0.</summary>
+    public static int ClearMark(string piece) =>
+        int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     private static int Switch(int stored) => stored != 0 ? 1 : 0;
 

@@ -224,7 +224,7 @@ public sealed class CloudSaveTests : IDisposable
         Assert.Equal(7, Vars.curLevel);
         Assert.Equal(Vars.maxStage, Vars.levelArr.Length);
         Assert.Equal([6], Vars.levelArr.Select((m, i) => (m, i)).Where(x => x.m != 0).Select(x => x.i));
-        Assert.Equal(1, Vars.levelArr[6]);
+        Assert.Equal(3, Vars.levelArr[6]);
         Assert.Equal(Vars.ClearLevelText(Vars.levelArr), f.prefs.GetString("clearLevel"));
         Assert.Equal((1, 1, 1, 35, 4, 1250), (f.prefs.GetInt("bgm"), f.prefs.GetInt("snd"), f.prefs.GetInt("hand"), f.prefs.GetInt("level"), f.prefs.GetInt("levelCount"), f.prefs.GetInt("gold")));
         Assert.Equal((12, 7, 43, 800), (f.prefs.GetInt("winCount"), f.prefs.GetInt("loseCount"), f.prefs.GetInt("pointCount"), f.prefs.GetInt("bestScore")));

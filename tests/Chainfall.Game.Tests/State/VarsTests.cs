@@ -35,8 +35,9 @@ public sealed class VarsTests : IDisposable
     [InlineData("1,1", new[] { 1, 0 }, 1)]
     [InlineData("", new[] { 0, 0 }, 0)]
     [InlineData("0,0,0,1,0,", new[] { 0, 0, 0, 1, 0 }, 4)]
-    [InlineData("x,1,-3,7,", new[] { 0, 1, 0, 1 }, 4)]
-    public void ClearMarksAreReadUpToTheLastComma(string stored, int[] expectedStart, int curLevel)
+    [InlineData("x,1,-3,7,", new[] { 0, 1, -3, 7 }, 4)]
+    [InlineData("2,0,5,-1,", new[] { 2, 0, 5, -1 }, 3)]
+    public void ClearMarksAreTheStoredValuesUpToTheLastComma(string stored, int[] expectedStart, int curLevel)
     {
         var prefs = new MemoryPrefs();
         prefs.SetString("clearLevel", stored);
