@@ -4,6 +4,7 @@ using Chainfall.Engine;
 using Chainfall.Engine.UI;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
+using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.FrontEnd;
 
@@ -49,8 +50,26 @@ public sealed class SettingPanel : Component
         setRotateImg();
         loadingPanel?.SetActive(false);
         loadConfirmPanel?.SetActive(false);
-        // Our cloud client depends on nothing on the machine that could need repair: the buttons show at once.
-        dataSaveObj?.SetActive(true);
+        dataSaveObj?.SetActive(false);
+        CheckCloud();
+    }
+
+    /// <summary>The save and load show once the cloud service reports that it can work here, and stay hidden when it cannot.</summary>
+    private void CheckCloud()
+    {
+        var loop = engine;
+        GameServices.CloudRecords().CheckDependenciesAsync().ContinueWith(
+            check => loop.Post(() => ShowCloud(check.IsCompletedSuccessfully && check.Result)),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void ShowCloud(bool ready)
+    {
+        if (!this.IsAlive())
+            return;
+        if (!ready)
+            engine.log.LogInformation("the cloud save and load stay hidden: the cloud service cannot work here");
+        dataSaveObj?.SetActive(ready);
     }
 
     protected override void OnDestroy()

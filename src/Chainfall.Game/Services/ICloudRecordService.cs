@@ -26,4 +26,10 @@ public interface ICloudRecordService
     Task<CloudResult> SaveAsync(string key, string json, CancellationToken ct = default);
 
     Task<CloudResult> LoadAsync(string key, CancellationToken ct = default);
+
+    /// <summary>
+    /// Checks what the service needs on this machine, repairing what it can; false when it cannot work
+    /// here (no server in this run, no place for the account's secret), so the save and load stay hidden.
+    /// </summary>
+    Task<bool> CheckDependenciesAsync(CancellationToken ct = default);
 }

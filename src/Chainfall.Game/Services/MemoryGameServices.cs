@@ -98,6 +98,9 @@ public sealed class MemoryGameServices : ISignInService, ILeaderboardService, IA
             return Task.FromResult(_records.TryGetValue(key, out var json) ? new CloudResult(CloudStatus.Ok, json) : new CloudResult(CloudStatus.Missing));
     }
 
+    /// <summary>Nothing to repair in memory: the check passes while the service is reachable.</summary>
+    public Task<bool> CheckDependenciesAsync(CancellationToken ct = default) => Task.FromResult(Reachable);
+
     private Dictionary<string, int> Board(string leaderboardId)
     {
         if (!_boards.TryGetValue(leaderboardId, out var board))

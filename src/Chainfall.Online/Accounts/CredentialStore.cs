@@ -40,13 +40,23 @@ public sealed class CredentialStore(string path)
         }
     }
 
+    /// <summary>Makes the folder of the secret (owner only) if it is missing; false when it cannot be made or is not a folder.</summary>
+    public bool EnsureFolder()
+    {
+        try
+        {
+            MakeFolder();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public void Save(Credentials credentials)
     {
-        var directory = System.IO.Path.GetDirectoryName(Path)!;
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(directory);
-        else
-            Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var directory = MakeFolder();
         var temp = Path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
@@ -61,5 +71,15 @@ public sealed class CredentialStore(string path)
         }
         File.Move(temp, Path, overwrite: true);
         AtomicFile.SyncDirectory(directory);
+    }
+
+    private string MakeFolder()
+    {
+        var directory = System.IO.Path.GetDirectoryName(Path)!;
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(directory);
+        else
+            Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return directory;
     }
 }

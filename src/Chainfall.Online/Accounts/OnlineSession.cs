@@ -24,6 +24,9 @@ public sealed class OnlineSession(HttpClient http, CredentialStore credentials, 
     private string? _chosenName;
     private SignInResponse? _token;
 
+    /// <summary>Where this profile keeps its account secret for the server.</summary>
+    public CredentialStore Credentials => credentials;
+
     public Uri Server => http.BaseAddress ?? throw new InvalidOperationException("the HTTP client needs a base address");
 
     public SignedInPlayer? Player { get; private set; }

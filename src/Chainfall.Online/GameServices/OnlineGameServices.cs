@@ -165,6 +165,15 @@ public sealed class OnlineGameServices : ISignInService, ILeaderboardService, IA
     public async Task<CloudResult> LoadAsync(string key, CancellationToken ct = default) =>
         User is null ? new CloudResult(CloudStatus.Failed) : Convert(await _records.GetAsync(key, ct));
 
+    /// <summary>The profile's folder for the account secret, made (owner only) when it is missing.</summary>
+    public Task<bool> CheckDependenciesAsync(CancellationToken ct = default)
+    {
+        var ok = _session.Credentials.EnsureFolder();
+        if (!ok)
+            _log.LogWarning("the cloud save is off: no folder for the account at {Path} could be made", Path.GetDirectoryName(_session.Credentials.Path));
+        return Task.FromResult(ok);
+    }
+
     private static CloudResult Convert(CloudRecordResult result) => result.Status switch
     {
         CloudRecordStatus.Ok => new CloudResult(CloudStatus.Ok, result.Json),

@@ -66,6 +66,25 @@ public sealed class SettingPanelTests
         Assert.Equal(3, Vars.bgmNum);
     }
 
+    /// <summary>The cloud group waits for the dependency check: shown when it passes, hidden when it fails or never answers.</summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(null, false)]
+    public void TheCloudButtonsShowOnlyAfterTheirDependencyCheckPasses(bool? check, bool shown)
+    {
+        var run = new FrontEndFixture();
+        run.cloud.dependencies = check;
+
+        run.Click("settingBtn");
+        var panel = run.Component<SettingPanel>();
+        Assert.False(panel.dataSaveObj!.activeSelf, "the cloud buttons showed before the check answered");
+        run.Run(0.1f);
+
+        Assert.Equal(shown, panel.dataSaveObj.activeSelf);
+        Assert.Equal(!shown && check == false, run.log.lines.Any(l => l.Contains("stay hidden", StringComparison.Ordinal)));
+    }
+
     private static void StoreRecord(FrontEndFixture run, string record) =>
         run.services.SaveAsync(Singleton<GooglePalyManager>.Instance!.userName, CloudRecord.Wrap(record)).GetAwaiter().GetResult();
 

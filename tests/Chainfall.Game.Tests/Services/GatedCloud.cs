@@ -24,6 +24,12 @@ internal sealed class GatedCloud(ICloudRecordService inner) : ICloudRecordServic
 
     public Task<CloudResult> LoadAsync(string key, CancellationToken ct = default) => Run(() => inner.LoadAsync(key, ct));
 
+    /// <summary>The answer to the dependency check; while null the check never finishes.</summary>
+    public bool? dependencies { get; set; } = true;
+
+    public Task<bool> CheckDependenciesAsync(CancellationToken ct = default) =>
+        dependencies is { } ok ? Task.FromResult(ok) : new TaskCompletionSource<bool>().Task;
+
     /// <summary>Lets the oldest held call go through.</summary>
     public void ReleaseOne()
     {
