@@ -38,6 +38,14 @@ public static class TitleScene
         PanelKit.Picture(engine, battle.node, "icon", "Image/icon_battle", new Vector2(-160f, 0f), new Vector2(64f, 64f)).raycastTarget = false;
 
         var bottom = Band(engine, canvas, "bottom", top: false, 170f);
+        // The round buttons are a grid whose cells shrink on tall screens.
+        var row = bottom.AddComponent<GridLayout>();
+        row.cellSize = new Vector2(110f, 110f);
+        row.spacing = new Vector2(50f, 0f);
+        row.constraintCount = 3;
+        row.centerHorizontally = true;
+        row.paddingTop = 30f;
+        bottom.AddComponent<BtnResize>();
         Round(engine, bottom, "leaderBoardBtn", "Image/icon_ranking", new Vector2(-160f, 0f), title, nameof(TitleManager.leaderBoardClick));
         Round(engine, bottom, "achivementBtn", "Image/icon_achieve", new Vector2(0f, 0f), title, nameof(TitleManager.achivementClick));
         Round(engine, bottom, "moreGameBtn", "Image/icon_play", new Vector2(160f, 0f), title, nameof(TitleManager.moreGameCilck));

@@ -71,6 +71,21 @@ public sealed class ScreenFittingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(540, 900, 110f)]
+    [InlineData(1080, 2340, 83.07692f)]
+    public void TheTitlesRowOfRoundButtonsIsAGridThatShrinksOnTallScreens(int w, int h, float cell)
+    {
+        var run = new FrontEndFixture();
+        run.engine.SetScreenSize(w, h);
+        run.engine.scenes.LoadScene("Title");
+        run.Run(0.1f);
+
+        foreach (var name in new[] { "leaderBoardBtn", "achivementBtn", "moreGameBtn" })
+            Assert.Equal(new Vector2(cell, cell), run.Find(name).sizeDelta);
+        Assert.True(run.Find("leaderBoardBtn").worldRect.xMax < run.Find("achivementBtn").worldRect.xMin, "the round buttons overlap");
+    }
+
+    [Theory]
     [InlineData("continue_en", "kr", "TextLocalize/continue_kr")]
     [InlineData("continueask", "jp", "TextLocalize/continueask_jp")]
     [InlineData("new_record_kr", "en", "TextLocalize/new_en")]
