@@ -25,6 +25,9 @@ public sealed class TitleManager : Component
     public Text? curGoldTxt;
     public bool isExit;
     public bool isSetting;
+
+    /// <summary>The Controls page over the settings panel; while it is open the back key is its own.</summary>
+    public ControlsPanel? controlsPanel;
     public bool isShop;
     public Node? shopPanel;
 
@@ -51,7 +54,7 @@ public sealed class TitleManager : Component
 
     protected override void Update()
     {
-        if (!ActionInput.BackPressed(engine.input) || Vars.isDataloading)
+        if (!ActionInput.BackPressed(engine.input) || Vars.isDataloading || controlsPanel is { node.activeSelf: true })
             return;
         if (isSetting)
             closeSetting();

@@ -51,6 +51,7 @@ public static class TitleScene
         Round(engine, bottom, "moreGameBtn", "Image/icon_play", new Vector2(160f, 0f), title, nameof(TitleManager.moreGameCilck));
 
         title.settingPanel = SettingPanelLayout.Build(engine, canvas, title);
+        title.controlsPanel = ControlsPanelLayout.Build(engine, canvas, title.settingPanel);
         title.exitPanel = BuildExitPanel(engine, canvas, title);
         title.shopPanel = ShopPanelLayout.Build(engine);
     }

@@ -5,7 +5,7 @@ namespace Chainfall.Content.Pictures;
 /// <summary>Small white-on-colour icons drawn from simple strokes.</summary>
 public static class Icons
 {
-    public static readonly string[] Names = ["gold", "pause", "home", "back", "setting", "shop", "ranking", "achieve", "retry", "play", "close", "video", "cloud", "battle"];
+    public static readonly string[] Names = ["gold", "pause", "home", "back", "setting", "shop", "ranking", "achieve", "retry", "play", "close", "video", "cloud", "battle", "controls"];
 
     public static void Draw(SKCanvas c, int w, int h, string name)
     {
@@ -93,6 +93,16 @@ public static class Icons
                 c.DrawLine(X(0.72f), Y(0.28f), X(0.28f), Y(0.72f), line);
                 c.DrawCircle(X(0.28f), Y(0.28f), 5, fill);
                 c.DrawCircle(X(0.72f), Y(0.28f), 5, fill);
+                break;
+            case "controls":
+                c.DrawRoundRect(new SKRect(X(0.16f), Y(0.34f), X(0.84f), Y(0.7f)), w * 0.14f, w * 0.14f, fill);
+                using (var mark = Pictures.Draw.Fill(Palette.Block(6)))
+                {
+                    c.DrawRect(new SKRect(X(0.26f), Y(0.49f), X(0.44f), Y(0.55f)), mark);
+                    c.DrawRect(new SKRect(X(0.32f), Y(0.43f), X(0.38f), Y(0.61f)), mark);
+                    c.DrawCircle(X(0.62f), Y(0.56f), w * 0.04f, mark);
+                    c.DrawCircle(X(0.72f), Y(0.47f), w * 0.04f, mark);
+                }
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(name), name, "no such icon");
