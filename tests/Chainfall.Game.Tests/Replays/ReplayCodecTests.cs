@@ -33,7 +33,7 @@ public sealed class ReplayCodecTests
         { "cut in the actions", b => b[..^1], "truncated" },
         { "bytes after the end", b => [.. b, 0], "after its last action" },
         { "oversized", b => [.. b, .. new byte[ReplayCodec.MaxBytes]], "too large" },
-        { "unknown action", b => Set(b, b.Length - 6, 0x0E), "unknown" },
+        { "unknown action", b => Set(b, b.Length - 6, 0x00), "unknown" },
         { "action past the last step", b => Set(b, b.Length - 1, 0x7F), "after its last step" },
         { "mode out of range", b => Set(b, 4 + 1 + 1 + 5 + 8, 9), "unknown mode" },
         { "count beyond the bytes", b => Set(b, b.Length - 10, 0x7F), "claims" },
