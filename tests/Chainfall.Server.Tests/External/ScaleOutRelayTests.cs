@@ -45,11 +45,17 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         Directory.Delete(_directory, recursive: true);
     }
 
-    private OnlineSession Session(int node, string profile)
+    private HttpClient Client(int node)
     {
         var http = new HttpClient { BaseAddress = _nodes[node % _nodes.Count].Address };
         _clients.Add(http);
-        return new OnlineSession(http, CredentialStore.ForServer(Path.Combine(_directory, profile), http.BaseAddress));
+        return http;
+    }
+
+    private OnlineSession Session(int node, string profile)
+    {
+        var http = Client(node);
+        return new OnlineSession(http, CredentialStore.ForServer(Path.Combine(_directory, profile), http.BaseAddress!));
     }
 
     protected override async Task<RelayProbe> PlayerAsync(string name, int node)
@@ -103,6 +109,27 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
     }
 
     [Fact]
+    public async Task AnAccountMadeOnOneNodeSignsInAndPostsOnTheOther()
+    {
+        // One installation behind a load balancer: the same credential file, whichever node answers.
+        var credentials = Path.Combine(_directory, "traveller", "account.json");
+        var onA = new OnlineSession(Client(0), new CredentialStore(credentials));
+        var made = await onA.SignInAsync("Traveller");
+        var onB = new OnlineSession(Client(1), new CredentialStore(credentials));
+
+        var signedIn = await onB.SignInAsync("ignored");
+        var standing = await new LeaderboardClient(onB).SubmitAsync(ServiceIds.LeaderboardArcade, 4200);
+        var fromA = await new LeaderboardClient(onA).GetTopAsync(ServiceIds.LeaderboardArcade);
+        var fromB = await new LeaderboardClient(onB).GetTopAsync(ServiceIds.LeaderboardArcade);
+
+        Assert.Equal(made.AccountId, signedIn.AccountId);
+        Assert.Equal(made.UserName, signedIn.UserName);
+        Assert.Equal(1, standing.Rank);
+        Assert.Equal([(made.UserName, 4200)], fromA.Entries.Select(e => (e.UserName, e.Value)));
+        Assert.Equal(fromA.Entries, fromB.Entries);
+    }
+
+    [Fact]
     public async Task ScoresPostedOnOneNodeAreRankedOnTheOther()
     {
         var a = Session(0, "a");
@@ -113,7 +140,9 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         await new LeaderboardClient(a).SubmitAsync(ServiceIds.LeaderboardClassic, 900);
         await new LeaderboardClient(b).SubmitAsync(ServiceIds.LeaderboardClassic, 1500);
         var seenFromA = await new LeaderboardClient(a).GetTopAsync(ServiceIds.LeaderboardClassic);
+        var seenFromB = await new LeaderboardClient(b).GetTopAsync(ServiceIds.LeaderboardClassic);
 
         Assert.Equal([b.Player!.UserName, a.Player!.UserName], seenFromA.Entries.Select(e => e.UserName));
+        Assert.Equal(seenFromA.Entries, seenFromB.Entries);
     }
 }
