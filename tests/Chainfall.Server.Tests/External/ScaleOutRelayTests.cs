@@ -109,6 +109,35 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
     }
 
     [Fact]
+    public async Task ANodeStoppedMidBattleEndsItsBattleForBothAndTheOtherNodesBattlesGoOn()
+    {
+        await using var onA = await PlayerAsync("OnA", 0);
+        await using var acrossB = await PlayerAsync("AcrossB", 1);
+        await using var hostB = await PlayerAsync("HostB", 1);
+        await using var guestB = await PlayerAsync("GuestB", 1);
+        await onA.CreateRoomAsync();
+        await acrossB.JoinRandomAsync();
+        await onA.NextAsync<RelayProbe.Entered>();
+        await hostB.CreateRoomAsync();
+        await guestB.JoinRandomAsync();
+        await hostB.NextAsync<RelayProbe.Entered>();
+        await onA.Client.SendAsync("PARK$0,4,4|");
+        await acrossB.NextAsync<RelayMessage>();
+        var cutOff = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        onA.Client.Closed += _ => cutOff.TrySetResult();
+
+        await _nodes[0].StopAsync();
+        await cutOff.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        var left = await acrossB.NextAsync<RelayProbe.Left>();
+        await hostB.Client.SendAsync("ATTACK$0,1,2,3,");
+        var stillRelayed = await guestB.NextAsync<RelayMessage>();
+
+        Assert.False(onA.Client.IsConnected);
+        Assert.StartsWith("OnA#", left.Player.UserName);
+        Assert.Equal("ATTACK$0,1,2,3,", stillRelayed.Text);
+    }
+
+    [Fact]
     public async Task AnAccountMadeOnOneNodeSignsInAndPostsOnTheOther()
     {
         // One installation behind a load balancer: the same credential file, whichever node answers.
