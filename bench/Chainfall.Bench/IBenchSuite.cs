@@ -6,4 +6,7 @@ public interface IBenchSuite
     string Name { get; }
 
     IEnumerable<BenchRow> Run(string[] args);
+
+    /// <summary>Long suites run only when named on the command line, never in a run of everything.</summary>
+    bool OnlyWhenNamed => false;
 }

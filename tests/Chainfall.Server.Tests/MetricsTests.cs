@@ -25,20 +25,27 @@ public sealed class MetricsTests : IDisposable
         await a.CreateRoomAsync();
         await b.JoinRandomAsync();
         await a.NextAsync<RelayProbe.Entered>();
-        await a.Client.SendAsync("START");
+        await a.Client.SendAsync("USER$Counted^0^0^0");
         await b.NextAsync<RelayMessage>();
+        await b.Client.SendAsync("USER$Other^0^0^0");
+        await a.NextAsync<RelayMessage>();
+        using var http = _server.CreateClient();
+        var during = await http.GetStringAsync(ServerApp.MetricsPath);
         await b.Client.LeaveRoomAsync();
         await a.NextAsync<RelayProbe.Left>();
         await b.Client.SendAsync("late");
         await b.NextAsync<RelayProbe.Refused>();
-        using var http = _server.CreateClient();
         using (await http.PostAsJsonAsync(Routes.Sessions, new SignInRequest("nobody", "guess")))
         {
         }
 
+        // The exporter keeps a scrape for a moment; the second one must be fresh.
+        await Task.Delay(TimeSpan.FromSeconds(1));
         var scrape = await http.GetStringAsync(ServerApp.MetricsPath);
 
-        Assert.Equal(1, Value(scrape, "chainfall_relay_messages_total"));
+        Assert.Equal(1, Value(during, "chainfall_relay_battles"));
+        Assert.Equal(0, Value(scrape, "chainfall_relay_battles"));
+        Assert.Equal(2, Value(scrape, "chainfall_relay_messages_total"));
         Assert.Equal(1, Value(scrape, "chainfall_relay_refused_total", $"reason=\"{RelayRefusals.NotInRoom}\""));
         Assert.Equal(2, Value(scrape, "chainfall_relay_clients"));
         Assert.Equal(1, Value(scrape, "chainfall_relay_rooms"));

@@ -17,7 +17,7 @@ public sealed class SettingsExampleTests
         var defaults = new ServerOptions();
         var text = File.ReadAllText(Example);
 
-        foreach (var property in typeof(ServerOptions).GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var property in typeof(ServerOptions).GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite))
         {
             Assert.True(text.Contains($"\"{property.Name}\"", StringComparison.Ordinal), $"{property.Name} is missing from the example");
             var value = property.GetValue(bound);

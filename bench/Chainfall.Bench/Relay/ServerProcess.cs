@@ -22,9 +22,13 @@ public sealed class ServerProcess : IAsyncDisposable
         _process = process;
         _directory = directory;
         _http = new HttpClient { BaseAddress = address };
+        Address = address;
     }
 
-    public static async Task<ServerProcess> StartAsync()
+    public Uri Address { get; }
+
+    /// <summary>Starts a node on SQLite in a directory of its own; <paramref name="options"/> are further command-line options (another --db, --redis, settings).</summary>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyList<string>? options = null)
     {
         var directory = Directory.CreateTempSubdirectory("chainfall-bench-mem-").FullName;
         var port = FreePort();
@@ -35,15 +39,34 @@ public sealed class ServerProcess : IAsyncDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var arg in new[] { assembly, "--urls", $"http://127.0.0.1:{port}", "--db", "sqlite:" + Path.Combine(directory, "mem.db"), "--Chainfall:SignInsPerMinute=1000000" })
+        options ??= [];
+        string[] store = options.Contains("--db") ? [] : ["--db", "sqlite:" + Path.Combine(directory, "mem.db")];
+        foreach (var arg in new[] { assembly, "--urls", $"http://127.0.0.1:{port}", "--Chainfall:SignInsPerMinute=1000000" }.Concat(store).Concat(options))
             start.ArgumentList.Add(arg);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        var tail = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Keep(string? line)
+        {
+            if (line is null)
+                return;
+            tail.Enqueue(line);
+            while (tail.Count > 20)
+                tail.TryDequeue(out _);
+        }
+        process.OutputDataReceived += (_, e) => Keep(e.Data);
+        process.ErrorDataReceived += (_, e) => Keep(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var server = new ServerProcess(process, directory, new Uri($"http://127.0.0.1:{port}"));
-        await server.WaitUntilUpAsync();
+        try
+        {
+            await server.WaitUntilUpAsync();
+        }
+        catch (InvalidOperationException e)
+        {
+            await server.DisposeAsync();
+            throw new InvalidOperationException($"{e.Message}; its last lines:\n{string.Join('\n', tail)}", e);
+        }
         return server;
     }
 
@@ -72,18 +95,21 @@ public sealed class ServerProcess : IAsyncDisposable
     private async Task WaitUntilUpAsync()
     {
         var deadline = Stopwatch.StartNew();
-        while (true)
+        while (deadline.Elapsed < TimeSpan.FromSeconds(60) && !_process.HasExited)
         {
             try
             {
-                using var response = await _http.GetAsync(new Uri(_http.BaseAddress!, "/api/achievements"));
-                return;
+                using var response = await _http.GetAsync(new Uri(_http.BaseAddress!, "/health/ready"));
+                if (response.IsSuccessStatusCode)
+                    return;
             }
-            catch (HttpRequestException) when (deadline.Elapsed < TimeSpan.FromSeconds(30) && !_process.HasExited)
+            catch (HttpRequestException)
             {
-                await Task.Delay(100);
+                // Not listening yet.
             }
+            await Task.Delay(100);
         }
+        throw new InvalidOperationException("the server process did not become ready");
     }
 
     private static int FreePort()

@@ -1,4 +1,5 @@
 using Chainfall.Protocol.Relay;
+using Chainfall.Server.Telemetry;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Chainfall.Server.Relay;
@@ -7,7 +8,7 @@ namespace Chainfall.Server.Relay;
 /// Relays battle messages and keeps the score of the room's battle: the two cards ("USER", or "REPLAY"
 /// for a rematch) start it, and the player who reports topping out ("END") loses it.
 /// </summary>
-public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub, IRelayClient> hub, BattleResults results)
+public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub, IRelayClient> hub, BattleResults results, ServerMetrics metrics)
 {
     /// <summary>Relays <paramref name="text"/> from a connection in a room; the refusal told to the sender, or null when it went on.</summary>
     public async Task<string?> RelayAsync(RelayConnection from, string text)
@@ -17,7 +18,8 @@ public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub, IRel
         {
             case "USER" or "REPLAY":
                 await ForwardAsync(from, roomId, text);
-                await rooms.ReadyAsync(roomId, from.Id);
+                if (await rooms.ReadyAsync(roomId, from.Id))
+                    metrics.BattleStarted();
                 return null;
             case "END":
                 // The result is stored before the winner hears of it.
@@ -37,6 +39,7 @@ public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub, IRel
     {
         if (!await rooms.TryDecideAsync(roomId))
             return;
+        metrics.BattleEnded();
         var winner = (await rooms.MembersAsync(roomId)).Where(m => m.Key != loser.Id).Select(m => m.Value).FirstOrDefault();
         if (winner is not null)
             await results.RecordAsync(winner, loser.Member, why);

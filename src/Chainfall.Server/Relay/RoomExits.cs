@@ -1,4 +1,5 @@
 using Chainfall.Protocol.Relay;
+using Chainfall.Server.Telemetry;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Chainfall.Server.Relay;
@@ -17,7 +18,7 @@ public enum RoomExit
 }
 
 /// <summary>Takes players out of rooms and tells the rest of the room, for the hub and for the periodic checks alike.</summary>
-public sealed class RoomExits(IRoomRegistry rooms, IHubContext<RelayHub, IRelayClient> hub, BattleResults results, ILogger<RoomExits> log)
+public sealed class RoomExits(IRoomRegistry rooms, IHubContext<RelayHub, IRelayClient> hub, BattleResults results, ServerMetrics metrics, ILogger<RoomExits> log)
 {
     /// <summary>Takes a connection of this node out of its room.</summary>
     public async Task ExitAsync(RelayConnection connection, RoomExit how)
@@ -43,12 +44,17 @@ public sealed class RoomExits(IRoomRegistry rooms, IHubContext<RelayHub, IRelayC
         if (how == RoomExit.Lost)
         {
             // Nobody wins a battle whose link broke: deciding it here keeps a later leave from scoring it.
-            await rooms.TryDecideAsync(roomId);
+            if (await rooms.TryDecideAsync(roomId))
+                metrics.BattleEnded();
             await hub.Clients.GroupExcept(roomId, connectionId).PlayerLost(member);
             return;
         }
-        if (others.Count > 0 && await rooms.TryDecideAsync(roomId))
-            await results.RecordAsync(others[0], member, how == RoomExit.Idle ? "stopped playing" : "left");
+        if (await rooms.TryDecideAsync(roomId))
+        {
+            metrics.BattleEnded();
+            if (others.Count > 0)
+                await results.RecordAsync(others[0], member, how == RoomExit.Idle ? "stopped playing" : "left");
+        }
         await hub.Clients.GroupExcept(roomId, connectionId).PlayerLeft(member);
     }
 }

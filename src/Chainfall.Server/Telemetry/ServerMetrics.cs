@@ -29,7 +29,7 @@ public sealed class ServerMetrics
         var meter = meters.Create(MeterName);
         meter.CreateObservableUpDownCounter("chainfall.relay.clients", () => connections.Count, "{client}", "Relay clients connected to this node");
         meter.CreateObservableUpDownCounter("chainfall.relay.rooms", connections.CountRooms, "{room}", "Rooms with a member on this node");
-        _battles = meter.CreateUpDownCounter<long>("chainfall.relay.battles", "{battle}", "Battles running with a player on this node");
+        _battles = meter.CreateUpDownCounter<long>("chainfall.relay.battles", "{battle}", "Battles running: counted up on the node where the second card arrived and down where the battle was decided, so the sum over nodes is the whole");
         _relayed = meter.CreateCounter<long>("chainfall.relay.messages", "{message}", "Messages relayed to the other member of a room");
         _refused = meter.CreateCounter<long>("chainfall.relay.refused", "{message}", "Messages refused, by reason");
         _unearnedAttacks = meter.CreateCounter<long>("chainfall.battle.unearned_attacks", "{attack}", "Attacks a board did not earn, dropped by the referee");

@@ -128,12 +128,12 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
 
         await _nodes[0].StopAsync();
         await cutOff.Task.WaitAsync(TimeSpan.FromSeconds(20));
-        var left = await acrossB.NextAsync<RelayProbe.Left>();
+        var lost = await acrossB.NextAsync<RelayProbe.Lost>();
         await hostB.Client.SendAsync("ATTACK$0,1,2,3,");
         var stillRelayed = await guestB.NextAsync<RelayMessage>();
 
         Assert.False(onA.Client.IsConnected);
-        Assert.StartsWith("OnA#", left.Player.UserName);
+        Assert.StartsWith("OnA#", lost.Player.UserName);
         Assert.Equal("ATTACK$0,1,2,3,", stillRelayed.Text);
     }
 

@@ -1,0 +1,305 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Chainfall.Bench.Relay;
+using Chainfall.Online.Accounts;
+using Chainfall.Online.Records;
+using Chainfall.Online.Relay;
+using Chainfall.Online.Scores;
+using Chainfall.Protocol;
+using Chainfall.Server.Tests.External;
+using StackExchange.Redis;
+
+namespace Chainfall.Bench.Soak;
+
+/// <summary>
+/// The server under a long, steady load: 2000 relay clients in 1000 rooms sending at battle rate
+/// (two messages a second each: a lock about every half second, attacks among them) for ten minutes,
+/// with a bounded HTTP mix beside them; first on one node (SQLite), then on two nodes sharing
+/// PostgreSQL and Redis, with half the rooms split across the nodes. After each steady phase a short
+/// flood finds the relay's capacity, so the two runs give a throughput ratio. Every node is a process
+/// of its own, so its memory is its own; all traffic stays on 127.0.0.1 and every loop ends by time.
+/// "soak --soak-minutes=N" shortens the steady phase.
+/// </summary>
+public sealed class SoakSuite : IBenchSuite
+{
+    private const int Rooms = 1000;
+    private const int HttpWorkers = 8;
+    private const int Window = 4;
+    private static readonly TimeSpan BattleInterval = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan HttpInterval = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan FloodTime = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    public string Name => "soak";
+
+    public bool OnlyWhenNamed => true;
+
+    public IEnumerable<BenchRow> Run(string[] args)
+    {
+        var minutes = args.Select(a => a.StartsWith("--soak-minutes=", StringComparison.Ordinal) ? double.Parse(a["--soak-minutes=".Length..], CultureInfo.InvariantCulture) : (double?)null).LastOrDefault(m => m is not null) ?? 10;
+        return RunAsync(TimeSpan.FromMinutes(minutes)).GetAwaiter().GetResult();
+    }
+
+    private static async Task<List<BenchRow>> RunAsync(TimeSpan steady)
+    {
+        await using var servers = new LocalServers();
+        await servers.StartAsync();
+        var one = await SoakAsync(1, steady, servers);
+        var two = await SoakAsync(2, steady, servers);
+        var rows = new List<BenchRow>();
+        foreach (var run in new[] { one, two })
+        {
+            var label = run.Nodes == 1 ? "soak 1 node" : "soak 2 nodes, Redis";
+            rows.Add(new($"{label}: memory end of {steady.TotalMinutes:0} min (vs start)", run.EndMiB, "MiB", run.StartMiB, "ratio < 1.10", run.EndMiB < 1.10 * run.StartMiB));
+            var median = run.P99ByMinute.Order().ElementAt(run.P99ByMinute.Count / 2);
+            rows.Add(new($"{label}: p99 relay delay, worst minute (vs median minute)", run.P99ByMinute.Max(), "ms", median, "ratio <= 2 (flat)", run.P99ByMinute.Max() <= 2 * median));
+            rows.Add(new($"{label}: relay and HTTP errors", run.Errors, "errors", null, "0", run.Errors == 0));
+            rows.Add(new($"{label}: lost or reordered messages", run.LostOrReordered, "msgs", null, "0", run.LostOrReordered == 0));
+            rows.Add(new($"{label}: HTTP requests of the mix", run.HttpRequests, "requests", null, "report", true));
+            rows.Add(new($"{label}: memory after all clients left (vs start)", run.AfterMiB, "MiB", run.StartMiB, "ratio < 1.10", run.AfterMiB < 1.10 * run.StartMiB));
+            rows.Add(new($"{label}: memory after a second crowd left (vs first)", run.AgainMiB, "MiB", run.AfterMiB, "ratio < 1.10", run.AgainMiB < 1.10 * run.AfterMiB));
+        }
+        rows.Add(new($"soak relay capacity, 2 nodes (vs 1 node), {Rooms} rooms", two.Capacity, "msg/s", one.Capacity, "ratio >= 1.6", two.Capacity >= 1.6 * one.Capacity));
+        rows.Add(new("soak Redis room and presence keys left after all clients left", two.KeysLeft, "keys", null, "0", two.KeysLeft == 0));
+        return rows;
+    }
+
+    private static async Task<SoakResult> SoakAsync(int nodeCount, TimeSpan steady, LocalServers servers)
+    {
+        Console.Error.WriteLine($"soak: {nodeCount} node(s), {steady.TotalMinutes:0.#} min");
+        var directory = Directory.CreateTempSubdirectory("chainfall-soak-").FullName;
+        var nodes = new List<ServerProcess>();
+        var https = new List<HttpClient>();
+        var clients = new List<SoakClient>();
+        var tally = new SoakTally();
+        try
+        {
+            var options = new List<string>
+            {
+                "--Chainfall:RelayMessagesPerSecond=1000000000",
+                "--Chainfall:RelayBurst=1000000000",
+                "--Chainfall:WritesPerSecond=1000000",
+                "--Chainfall:WriteBurst=1000000",
+                // Seating 2000 clients takes about a minute, through which the first rooms are quiet.
+                "--Chainfall:RelayRoomIdleTimeout=00:05:00",
+            };
+            if (nodeCount > 1)
+            {
+                await servers.FlushRedisAsync();
+                options.AddRange(["--db", "postgres:" + await servers.NewDatabaseAsync(), "--redis", servers.RedisEndpoint, "--Chainfall:TokenKey=" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))]);
+            }
+            for (var i = 0; i < nodeCount; i++)
+            {
+                nodes.Add(await ServerProcess.StartAsync(options));
+                https.Add(new HttpClient { BaseAddress = nodes[i].Address });
+            }
+            await Task.Delay(TimeSpan.FromSeconds(2));
+            var emptyMiB = ResidentMiB(nodes);
+
+            var clock = Stopwatch.StartNew();
+            await FillAsync(https, directory, tally, clients);
+            Console.Error.WriteLine($"soak: {clients.Count} clients in {Rooms} rooms after {clock.Elapsed.TotalSeconds:0} s; empty node(s) {emptyMiB:0} MiB");
+
+            using (var warm = new CancellationTokenSource(WarmUp))
+                await Task.WhenAll(clients.Select(c => c.PacedAsync(BattleInterval, warm.Token)));
+            var startMiB = ResidentMiB(nodes);
+            tally.StartCounting();
+            long httpRequests;
+            using (var stop = new CancellationTokenSource(steady))
+            {
+                var mix = Enumerable.Range(0, HttpWorkers).Select(w => HttpMixAsync(https[w % nodeCount], directory, tally, stop.Token)).ToList();
+                var progress = ProgressAsync(tally, stop.Token);
+                await Task.WhenAll(clients.Select(c => c.PacedAsync(BattleInterval, stop.Token)));
+                httpRequests = (await Task.WhenAll(mix)).Sum();
+                await progress;
+            }
+            tally.StopTiming();
+            var endMiB = ResidentMiB(nodes);
+            await DrainAsync(clients);
+
+            // Capacity: each direction of a room keeps a window of messages in flight.
+            for (var i = 0; i < clients.Count; i += 2)
+            {
+                var toGuest = new SemaphoreSlim(Window);
+                var toHost = new SemaphoreSlim(Window);
+                clients[i + 1].PartnerCredits = toGuest;
+                clients[i].PartnerCredits = toHost;
+                clients[i].FloodCredits = toGuest;
+                clients[i + 1].FloodCredits = toHost;
+            }
+            double capacity;
+            using (var flood = new CancellationTokenSource())
+            {
+                var senders = clients.Select(c => Task.Run(() => c.FloodAsync(c.FloodCredits!, flood.Token))).ToList();
+                await Task.Delay(TimeSpan.FromSeconds(3));
+                var before = clients.Sum(c => Interlocked.Read(ref c.Received));
+                var timer = Stopwatch.StartNew();
+                await Task.Delay(FloodTime);
+                capacity = (clients.Sum(c => Interlocked.Read(ref c.Received)) - before) / timer.Elapsed.TotalSeconds;
+                await flood.CancelAsync();
+                await Task.WhenAll(senders);
+            }
+            await DrainAsync(clients);
+            var p99 = tally.P99ByMinute();
+            var lost = Lost(clients);
+            var reordered = tally.ReorderedCount;
+            var errors = tally.ErrorCount;
+            tally.StopCounting();
+            Console.Error.WriteLine($"soak: p99 by minute {string.Join(" ", p99.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))} ms; errors {errors} ({string.Join(", ", tally.Errors.Select(e => $"{e.Key} {e.Value}"))}); capacity {capacity:0} msg/s");
+
+            await LeaveAllAsync(clients);
+            var afterMiB = ResidentMiB(nodes);
+            var keysLeft = nodeCount > 1 ? await RoomKeysAsync(servers.RedisEndpoint) : 0;
+            // A second crowd joins and leaves: memory that a leak keeps grows again, memory the runtime
+            // merely has not handed back does not.
+            await FillAsync(https, directory, tally, clients);
+            await LeaveAllAsync(clients);
+            var againMiB = ResidentMiB(nodes);
+            Console.Error.WriteLine($"soak: memory {emptyMiB:0} empty, {startMiB:0} start, {endMiB:0} end, {afterMiB:0} after leaving, {againMiB:0} after a second crowd left (MiB); Redis keys left {keysLeft}");
+            return new SoakResult(nodeCount, startMiB, endMiB, afterMiB, againMiB, p99, errors, lost + reordered, httpRequests, capacity, keysLeft);
+        }
+        finally
+        {
+            foreach (var client in clients)
+                await client.Client.DisposeAsync();
+            foreach (var http in https)
+                http.Dispose();
+            foreach (var node in nodes)
+                await node.DisposeAsync();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    // Creator on node k % 2, joiner on node (k / 2) % 2: with two nodes half the rooms span both.
+    private static async Task FillAsync(List<HttpClient> https, string directory, SoakTally tally, List<SoakClient> clients)
+    {
+        for (var k = 0; k < Rooms; k++)
+        {
+            clients.Add(await EnterAsync(https[k % https.Count], directory, tally, c => c.CreateRoomAsync()));
+            clients.Add(await EnterAsync(https[k / 2 % https.Count], directory, tally, c => c.JoinRandomRoomAsync()));
+        }
+        foreach (var client in clients)
+            client.Listen();
+    }
+
+    // Past the presence time to live afterwards, so that a dead entry would have had its chance to expire.
+    private static async Task LeaveAllAsync(List<SoakClient> clients)
+    {
+        foreach (var client in clients)
+            await client.Client.DisposeAsync();
+        clients.Clear();
+        await Task.Delay(Settle);
+    }
+
+    private static async Task<SoakClient> EnterAsync(HttpClient http, string directory, SoakTally tally, Func<RelayClient, Task> enter)
+    {
+        var session = new OnlineSession(http, new CredentialStore(Path.Combine(directory, "profiles", Guid.NewGuid().ToString("N") + ".json")));
+        await session.SignInAsync("Soak");
+        var relay = new RelayClient(session);
+        var joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        relay.Joined += _ => joined.TrySetResult();
+        relay.JoinFailed += reason => joined.TrySetException(new InvalidOperationException(reason));
+        await relay.ConnectAsync();
+        await enter(relay);
+        await joined.Task.WaitAsync(Patience);
+        return new SoakClient(relay, tally);
+    }
+
+    // Scores, the top list, the own rank and the cloud record in turn, five requests a second per worker.
+    private static async Task<long> HttpMixAsync(HttpClient http, string directory, SoakTally tally, CancellationToken stop)
+    {
+        var session = new OnlineSession(http, new CredentialStore(Path.Combine(directory, "profiles", Guid.NewGuid().ToString("N") + ".json")));
+        var player = await session.SignInAsync("Mix");
+        var boards = new LeaderboardClient(session);
+        var records = new CloudRecordClient(session);
+        long requests = 0;
+        using var timer = new PeriodicTimer(HttpInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                try
+                {
+                    switch (requests % 4)
+                    {
+                        case 0:
+                            await boards.SubmitAsync(ServiceIds.LeaderboardClassic, (int)requests, stop);
+                            break;
+                        case 1:
+                            await boards.GetTopAsync(ServiceIds.LeaderboardClassic, ct: stop);
+                            break;
+                        case 2:
+                            await boards.GetOwnAsync(ServiceIds.LeaderboardClassic, stop);
+                            break;
+                        default:
+                            if (!(await records.PutAsync(player.UserName, $"{{\"gold\":{requests}}}", stop)).Succeeded)
+                                tally.Error("record write");
+                            break;
+                    }
+                }
+                catch (HttpRequestException)
+                {
+                    tally.Error("http");
+                }
+                requests++;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The run is over.
+        }
+        return requests;
+    }
+
+    private static async Task ProgressAsync(SoakTally tally, CancellationToken stop)
+    {
+        try
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromMinutes(1));
+            while (await timer.WaitForNextTickAsync(stop))
+                Console.Error.WriteLine($"soak: minute p99s so far {string.Join(" ", tally.P99ByMinute().Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))} ms, errors {tally.ErrorCount}");
+        }
+        catch (OperationCanceledException)
+        {
+            // The run is over.
+        }
+    }
+
+    // Waits, a bounded time, until every message sent has arrived.
+    private static async Task DrainAsync(List<SoakClient> clients)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Lost(clients) > 0 && clock.Elapsed < Patience)
+            await Task.Delay(100);
+    }
+
+    // Sent by one member and not received by the other.
+    private static long Lost(List<SoakClient> clients)
+    {
+        long lost = 0;
+        for (var i = 0; i < clients.Count; i += 2)
+            lost += clients[i].Sent - Interlocked.Read(ref clients[i + 1].Received) + clients[i + 1].Sent - Interlocked.Read(ref clients[i].Received);
+        return lost;
+    }
+
+    private static double ResidentMiB(List<ServerProcess> nodes) => nodes.Sum(n => n.ResidentBytes()) / 1024.0 / 1024.0;
+
+    // Room hashes, open-room entries and room owners; the nodes' own beat keys are not rooms.
+    private static async Task<long> RoomKeysAsync(string endpoint)
+    {
+        await using var redis = await ConnectionMultiplexer.ConnectAsync(endpoint);
+        var server = redis.GetServer(endpoint);
+        long count = 0;
+        await foreach (var key in server.KeysAsync(pattern: "chainfall:*"))
+        {
+            if (!key.ToString().StartsWith(Chainfall.Server.Relay.RelayNode.KeyPrefix, StringComparison.Ordinal))
+                count++;
+        }
+        return count;
+    }
+
+    private sealed record SoakResult(int Nodes, double StartMiB, double EndMiB, double AfterMiB, double AgainMiB, IReadOnlyList<double> P99ByMinute, int Errors, long LostOrReordered, long HttpRequests, double Capacity, long KeysLeft);
+}
