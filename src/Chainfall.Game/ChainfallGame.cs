@@ -2,8 +2,6 @@ using Chainfall.Engine;
 using Chainfall.Game.Bot;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Scenes;
-using Chainfall.Game.Scenes.Gallery;
-using Chainfall.Game.Scenes.ServiceScreens;
 using Chainfall.Game.Services;
 using Microsoft.Extensions.Logging;
 
@@ -30,21 +28,20 @@ public static class ChainfallGame
         scenes.Register(LevelScene.Name, LevelScene.Build);
         scenes.Register(ArcadeScene.Name, ArcadeScene.Build);
         scenes.Register(MultiScene.Name, MultiScene.Build);
-        if (options.Dev)
-        {
-            scenes.Register(GalleryScene.Name, GalleryScene.Build);
-            scenes.Register(PanelsScene.Name, PanelsScene.Build);
-            scenes.Register(ServicesGalleryScene.Name, ServicesGalleryScene.Build);
-        }
     }
 
-    /// <summary>Registers everything and asks for the first scene (the requested one when it exists).</summary>
-    public static void Register(GameEngine engine, GameOptions gameOptions)
+    /// <summary>
+    /// Registers everything and asks for the first scene (the requested one when it exists); a run with
+    /// <see cref="GameOptions.Dev"/> also registers what <paramref name="developerScenes"/> adds.
+    /// </summary>
+    public static void Register(GameEngine engine, GameOptions gameOptions, Action<GameEngine>? developerScenes = null)
     {
         options = gameOptions;
         GameServices.Configure(gameOptions);
         GameServiceIds.Configure(gameOptions.DataDirectory, engine.log);
         Register(engine);
+        if (gameOptions.Dev)
+            developerScenes?.Invoke(engine);
         // The attract mode: the bot plays Classic unless another scene is asked for.
         var first = gameOptions.Demo ? ClassicScene.Name : FirstScene;
         if (gameOptions.Demo)

@@ -10,6 +10,7 @@ using Chainfall.Online.Accounts;
 using Chainfall.Online.GameServices;
 using Chainfall.Online.Relay;
 using Chainfall.Server;
+using Chainfall.TestSupport;
 
 namespace Chainfall.Bench.Battle;
 

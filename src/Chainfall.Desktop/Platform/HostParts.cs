@@ -60,7 +60,11 @@ internal sealed record HostParts(
         });
         var textures = new TextureCache(resources, log);
         var renderer = new NodeRenderer(engine, textures, fonts);
-        ChainfallGame.Register(engine, options.Game);
+        ChainfallGame.Register(engine, options.Game, options.Game.Dev ? DeveloperScreens() : null);
         return new HostParts(logs, log, audio, fonts, textures, renderer, online, engine);
     }
+
+    // Kept out of line: the developer assembly is loaded only when this runs, in a run with --dev.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Action<GameEngine> DeveloperScreens() => Developer.DeveloperScenes.Register;
 }

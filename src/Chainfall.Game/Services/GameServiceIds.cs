@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Chainfall.Protocol;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Services;
@@ -6,7 +7,8 @@ namespace Chainfall.Game.Services;
 /// <summary>
 /// The identifiers the game services know this game's four leaderboards and five achievements by.
 /// They are configured: a run may read them from <see cref="FileName"/> in its data directory;
-/// otherwise, or for any entry missing or unusable there, the server's out-of-the-box values hold.
+/// otherwise, or for any entry missing or unusable there, the server's out-of-the-box values
+/// (<see cref="ServiceIds"/>, the one place they are written) hold.
 /// </summary>
 public static class GameServiceIds
 {
@@ -14,25 +16,15 @@ public static class GameServiceIds
 
     public const int MaxLength = 64;
 
-    public const string DefaultLeaderboardLevel = "cf.lb.level.000001";
-    public const string DefaultLeaderboardArcade = "cf.lb.arcad.000002";
-    public const string DefaultLeaderboardClassic = "cf.lb.class.000003";
-    public const string DefaultLeaderboardMulti = "cf.lb.multi.000004";
-    public const string DefaultAchievementScore3000 = "cf.ac.s3000.000001";
-    public const string DefaultAchievementScore5000 = "cf.ac.s5000.000002";
-    public const string DefaultAchievementScore10000 = "cf.ac.s10k0.000003";
-    public const string DefaultAchievementScore30000 = "cf.ac.s30k0.000004";
-    public const string DefaultAchievementScore50000 = "cf.ac.s50k0.000005";
-
-    public static string leaderboard_level { get; private set; } = DefaultLeaderboardLevel;
-    public static string leaderboard_arcade { get; private set; } = DefaultLeaderboardArcade;
-    public static string leaderboard_classic { get; private set; } = DefaultLeaderboardClassic;
-    public static string leaderboard_multi { get; private set; } = DefaultLeaderboardMulti;
-    public static string achievement_score_3000 { get; private set; } = DefaultAchievementScore3000;
-    public static string achievement_score_5000 { get; private set; } = DefaultAchievementScore5000;
-    public static string achievement_score_10000 { get; private set; } = DefaultAchievementScore10000;
-    public static string achievement_score_30000 { get; private set; } = DefaultAchievementScore30000;
-    public static string achievement_score_50000 { get; private set; } = DefaultAchievementScore50000;
+    public static string leaderboard_level { get; private set; } = ServiceIds.LeaderboardLevel;
+    public static string leaderboard_arcade { get; private set; } = ServiceIds.LeaderboardArcade;
+    public static string leaderboard_classic { get; private set; } = ServiceIds.LeaderboardClassic;
+    public static string leaderboard_multi { get; private set; } = ServiceIds.LeaderboardMulti;
+    public static string achievement_score_3000 { get; private set; } = ServiceIds.AchievementScore3000;
+    public static string achievement_score_5000 { get; private set; } = ServiceIds.AchievementScore5000;
+    public static string achievement_score_10000 { get; private set; } = ServiceIds.AchievementScore10000;
+    public static string achievement_score_30000 { get; private set; } = ServiceIds.AchievementScore30000;
+    public static string achievement_score_50000 { get; private set; } = ServiceIds.AchievementScore50000;
 
     /// <summary>The four leaderboards in screen order: level, arcade, classic, multi.</summary>
     public static IReadOnlyList<string> leaderboards => [leaderboard_level, leaderboard_arcade, leaderboard_classic, leaderboard_multi];
@@ -79,15 +71,15 @@ public static class GameServiceIds
 
     public static void Reset()
     {
-        leaderboard_level = DefaultLeaderboardLevel;
-        leaderboard_arcade = DefaultLeaderboardArcade;
-        leaderboard_classic = DefaultLeaderboardClassic;
-        leaderboard_multi = DefaultLeaderboardMulti;
-        achievement_score_3000 = DefaultAchievementScore3000;
-        achievement_score_5000 = DefaultAchievementScore5000;
-        achievement_score_10000 = DefaultAchievementScore10000;
-        achievement_score_30000 = DefaultAchievementScore30000;
-        achievement_score_50000 = DefaultAchievementScore50000;
+        leaderboard_level = ServiceIds.LeaderboardLevel;
+        leaderboard_arcade = ServiceIds.LeaderboardArcade;
+        leaderboard_classic = ServiceIds.LeaderboardClassic;
+        leaderboard_multi = ServiceIds.LeaderboardMulti;
+        achievement_score_3000 = ServiceIds.AchievementScore3000;
+        achievement_score_5000 = ServiceIds.AchievementScore5000;
+        achievement_score_10000 = ServiceIds.AchievementScore10000;
+        achievement_score_30000 = ServiceIds.AchievementScore30000;
+        achievement_score_50000 = ServiceIds.AchievementScore50000;
     }
 
     private static string Take(Dictionary<string, JsonElement> entries, string name, string fallback, ILogger log)

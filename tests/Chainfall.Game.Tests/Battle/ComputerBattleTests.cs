@@ -10,6 +10,7 @@ using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Chainfall.Game.Tests.Services;
+using Chainfall.TestSupport;
 
 namespace Chainfall.Game.Tests.Battle;
 

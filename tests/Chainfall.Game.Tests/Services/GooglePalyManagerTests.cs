@@ -62,10 +62,10 @@ public sealed class GooglePalyManagerTests : IDisposable
 
     public static TheoryData<string, string> Reports() => new()
     {
-        { nameof(GooglePalyManager.sendStage), GameServiceIds.DefaultLeaderboardLevel },
-        { nameof(GooglePalyManager.sendArcade), GameServiceIds.DefaultLeaderboardArcade },
-        { nameof(GooglePalyManager.sendClassic), GameServiceIds.DefaultLeaderboardClassic },
-        { nameof(GooglePalyManager.sendMulti), GameServiceIds.DefaultLeaderboardMulti },
+        { nameof(GooglePalyManager.sendStage), Chainfall.Protocol.ServiceIds.LeaderboardLevel },
+        { nameof(GooglePalyManager.sendArcade), Chainfall.Protocol.ServiceIds.LeaderboardArcade },
+        { nameof(GooglePalyManager.sendClassic), Chainfall.Protocol.ServiceIds.LeaderboardClassic },
+        { nameof(GooglePalyManager.sendMulti), Chainfall.Protocol.ServiceIds.LeaderboardMulti },
     };
 
     private static void Send(GooglePalyManager m, string operation, int value)
@@ -248,12 +248,12 @@ public sealed class GooglePalyManagerTests : IDisposable
             GameServiceIds.Configure(dir, NullLogger.Instance);
 
             Assert.Equal("my.classic.board1", GameServiceIds.leaderboard_classic);
-            Assert.Equal(GameServiceIds.DefaultLeaderboardArcade, GameServiceIds.leaderboard_arcade);
-            Assert.Equal(GameServiceIds.DefaultAchievementScore3000, GameServiceIds.achievement_score_3000);
+            Assert.Equal(Chainfall.Protocol.ServiceIds.LeaderboardArcade, GameServiceIds.leaderboard_arcade);
+            Assert.Equal(Chainfall.Protocol.ServiceIds.AchievementScore3000, GameServiceIds.achievement_score_3000);
 
             File.WriteAllText(Path.Combine(dir, GameServiceIds.FileName), "{ not json");
             GameServiceIds.Configure(dir, NullLogger.Instance);
-            Assert.Equal(GameServiceIds.DefaultLeaderboardClassic, GameServiceIds.leaderboard_classic);
+            Assert.Equal(Chainfall.Protocol.ServiceIds.LeaderboardClassic, GameServiceIds.leaderboard_classic);
         }
         finally
         {

@@ -2,12 +2,13 @@ using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Modes;
+using Chainfall.Game.Scenes;
 using Chainfall.Game.Services;
 using Chainfall.Game.Services.Store;
 using Chainfall.Game.State;
 using Microsoft.Extensions.Logging;
 
-namespace Chainfall.Game.Scenes;
+namespace Chainfall.Developer.Panels;
 
 /// <summary>
 /// Stands in for a mode controller in the panel preview: keys open the panels (1 the Classic continue

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.UI;
+using Chainfall.Game.Scenes;
 
-namespace Chainfall.Game.Scenes.ServiceScreens;
+namespace Chainfall.Developer.ServicesGallery;
 
 /// <summary>
 /// Developers only: the game services on their own. The run signs in as the title screen would; keys

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Chainfall.Engine;
+using Chainfall.Game.Scenes;
 
-namespace Chainfall.Game.Scenes;
+namespace Chainfall.Developer.Panels;
 
 /// <summary>A developer scene with the continue offer, the pause panel and the shop over the game background.</summary>
 public static class PanelsScene

@@ -2,8 +2,9 @@ using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.UI;
 using Chainfall.Game.PlayField;
+using Chainfall.Game.Scenes;
 
-namespace Chainfall.Game.Scenes.Gallery;
+namespace Chainfall.Developer.Gallery;
 
 /// <summary>
 /// The developers' gallery: the seven pieces in a row at the top (R turns them in the chosen direction,

@@ -2,11 +2,12 @@ using System.Globalization;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
+using Chainfall.Game.Scenes;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Microsoft.Extensions.Logging;
 
-namespace Chainfall.Game.Scenes.ServiceScreens;
+namespace Chainfall.Developer.ServicesGallery;
 
 /// <summary>The services gallery's keys and status line; see <see cref="ServicesGalleryScene"/>.</summary>
 public sealed class ServicesGalleryDriver : Component

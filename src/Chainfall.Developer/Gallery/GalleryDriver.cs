@@ -4,9 +4,10 @@ using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
 using Chainfall.Game.Modes;
 using Chainfall.Game.PlayField;
+using Chainfall.Game.Scenes;
 using Chainfall.Game.State;
 
-namespace Chainfall.Game.Scenes.Gallery;
+namespace Chainfall.Developer.Gallery;
 
 /// <summary>Plays the gallery's board as a bare mode controller would: score, rows, the pad off during a lock,
 /// and a fresh game a second after the board fills up.</summary>

@@ -1,4 +1,6 @@
-namespace Chainfall.Game.Services;
+using Chainfall.Game.Services;
+
+namespace Chainfall.TestSupport;
 
 /// <summary>
 /// A relay that shows each text the player sends to <paramref name="sending"/> before passing it on, and is
