@@ -107,4 +107,25 @@ public sealed class StartupTests
     {
         Assert.Equal(country, DesktopDevice.CountryOf(locale));
     }
+
+    [Theory]
+    [InlineData(5, null, true, DesktopHost.EngineFailed)]
+    [InlineData(null, "run.txt", true, DesktopHost.EngineFailed)]
+    [InlineData(5, null, false, 0)]
+    [InlineData(null, null, true, 0)]
+    public void ARunForFramesOrAScriptFailsOnAnEngineErrorAndNamesTheFirst(int? frames, string? script, bool failed, int expected)
+    {
+        var options = DesktopCommandLine.Parse([], TextWriter.Null, TextWriter.Null, out _)! with { Frames = frames, Script = script };
+        var errors = new Engine.ErrorSink(NullLogger.Instance, Engine.ErrorPolicy.Continue);
+        if (failed)
+        {
+            errors.Report("Thing on node", "Update", new InvalidOperationException("first fault"));
+            errors.Report("Thing on node", "Update", new InvalidOperationException("second fault"));
+        }
+        var stderr = new StringWriter();
+
+        Assert.Equal(expected, DesktopHost.Verdict(options, errors, 0, stderr));
+        Assert.Equal(expected != 0, stderr.ToString().Contains("first fault", StringComparison.Ordinal));
+        Assert.DoesNotContain("second fault", stderr.ToString(), StringComparison.Ordinal);
+    }
 }

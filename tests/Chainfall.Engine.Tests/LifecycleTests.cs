@@ -82,21 +82,6 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void AFailingComponentIsLoggedAndTheFrameGoesOn()
-    {
-        var engine = new GameEngine();
-        engine.CreateNode("bad").AddComponent<Thrower>();
-        var p = engine.CreateNode("good").AddComponent<Probe>();
-        engine.Step(Frame);
-        Assert.Contains("p.Update@1", p.journal);
-    }
-
-    private sealed class Thrower : Component
-    {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
-    }
-
-    [Fact]
     public async Task PostedActionsRunOnTheFrameLoop()
     {
         var engine = new GameEngine();

@@ -21,6 +21,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The exit code of a start on a profile that another run has open.</summary>
     public const int ProfileInUse = 3;
 
+    /// <summary>The exit code of a run with --frames or --script in which the engine caught an exception.</summary>
+    public const int EngineFailed = 4;
+
     private readonly HostOptions _options;
     private readonly ILoggerFactory _logs;
     private readonly ILogger _log;
@@ -113,7 +116,17 @@ public sealed class DesktopHost : IDisposable
         }
         using (profileLock)
         using (host)
-            return host.Loop();
+            return Verdict(options, host.engine.errors, host.Loop(), error);
+    }
+
+    /// <summary>The exit code of a finished run: a run for frames or a script fails on any error the engine caught,
+    /// and says which came first; a player's run has already logged them and ends as it ended.</summary>
+    public static int Verdict(HostOptions options, ErrorSink errors, int loopCode, TextWriter error)
+    {
+        if ((options.Frames == null && options.Script == null) || errors.first is not { } first)
+            return loopCode;
+        error.WriteLine($"chainfall: {errors.count} error(s) in the run; the first: {first}");
+        return EngineFailed;
     }
 
     private int Loop()

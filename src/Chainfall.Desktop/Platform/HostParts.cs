@@ -57,6 +57,8 @@ internal sealed record HostParts(
             textMeasurer = fonts,
             screenWidth = view.width,
             screenHeight = view.height,
+            // A player's run survives a faulty component; a run for frames or a script reports it at the end.
+            errorPolicy = ErrorPolicy.Continue,
         });
         var textures = new TextureCache(resources, log);
         var renderer = new NodeRenderer(engine, textures, fonts);

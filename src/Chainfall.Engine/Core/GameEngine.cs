@@ -24,6 +24,9 @@ public sealed class EngineOptions
     public ITextMeasurer? textMeasurer { get; init; }
     public int screenWidth { get; init; } = 540;
     public int screenHeight { get; init; } = 900;
+
+    /// <summary>What a caught exception does: a player's host continues; tests and headless runs throw.</summary>
+    public ErrorPolicy errorPolicy { get; init; } = ErrorPolicy.Throw;
 }
 
 /// <summary>
@@ -53,6 +56,7 @@ public sealed class GameEngine
     {
         options ??= new EngineOptions();
         log = options.log ?? NullLogger.Instance;
+        errors = new ErrorSink(log, options.errorPolicy);
         resources = options.resources ?? ResourceStore.Empty(log);
         resources.Attach(this);
         prefs = options.prefs ?? new MemoryPrefs();
@@ -72,6 +76,9 @@ public sealed class GameEngine
     public static GameEngine? Current { get; private set; }
 
     public ILogger log { get; }
+
+    /// <summary>Every exception the frame loop caught.</summary>
+    public ErrorSink errors { get; }
     public ResourceStore resources { get; }
     public IPrefs prefs { get; }
     public IAudioBackend audio { get; }
@@ -202,17 +209,10 @@ public sealed class GameEngine
         {
             if (!c.isActiveAndEnabled)
                 continue;
-            try
-            {
-                if (isFocus)
-                    c.OnApplicationFocus(value);
-                else
-                    c.OnApplicationPause(value);
-            }
-            catch (Exception ex)
-            {
-                log.LogError(ex, "{Component} failed on a focus or pause event", c);
-            }
+            if (isFocus)
+                Guard(c, focusCall(value), "OnApplicationFocus");
+            else
+                Guard(c, pauseCall(value), "OnApplicationPause");
         }
         _scratch.Clear();
     }
@@ -254,7 +254,13 @@ public sealed class GameEngine
             _updatables.RemoveAll(static c => c.isDestroyed);
     }
 
-    private void Guard(Component c, Action<Component> call, string what)
+    private static Action<Component> focusCall(bool value) =>
+        value ? static c => c.OnApplicationFocus(true) : static c => c.OnApplicationFocus(false);
+
+    private static Action<Component> pauseCall(bool value) =>
+        value ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false);
+
+    private void Guard(Component c, Action<Component> call, string operation)
     {
         try
         {
@@ -262,11 +268,11 @@ public sealed class GameEngine
         }
         catch (Exception ex)
         {
-            log.LogError(ex, "{Component} failed in {Phase}", c, what);
+            errors.Report(c, operation, ex);
         }
     }
 
-    private void Guard(Action action, string what)
+    private void Guard(Action action, string operation)
     {
         try
         {
@@ -274,7 +280,20 @@ public sealed class GameEngine
         }
         catch (Exception ex)
         {
-            log.LogError(ex, "{What} failed", what);
+            errors.Report(null, operation, ex);
+        }
+    }
+
+    /// <summary>Runs a UI event's handlers; what they throw goes to the error sink like any other callback.</summary>
+    internal void GuardEvent(Action action, Component source, string operation)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            errors.Report(source, operation, ex);
         }
     }
 

@@ -48,7 +48,7 @@ public sealed class SceneManager(GameEngine engine)
             }
             catch (Exception ex)
             {
-                engine.log.LogError(ex, "building scene {Scene} failed", name);
+                engine.errors.Report("scene " + name, "scene load", ex);
             }
         }
         sceneLoaded?.Invoke(name);

@@ -56,7 +56,7 @@ internal sealed class UiEventSystem(GameEngine engine)
                 _pressed = button;
                 _clickEligible = true;
                 button.isPressed = true;
-                button.onPress.Invoke();
+                engine.GuardEvent(button.onPress.Invoke, button, "press");
             }
         }
 
@@ -93,9 +93,9 @@ internal sealed class UiEventSystem(GameEngine engine)
             if (pressed.IsAlive())
             {
                 pressed!.isPressed = false;
-                pressed.onRelease.Invoke();
+                engine.GuardEvent(pressed.onRelease.Invoke, pressed, "release");
                 if (_clickEligible && pressed.interactable && pressed.isActiveAndEnabled && Raycast(p)?.GetComponentInParent<Button>() == pressed)
-                    pressed.onClick.Invoke();
+                    engine.GuardEvent(pressed.onClick.Invoke, pressed, "click");
             }
         }
     }

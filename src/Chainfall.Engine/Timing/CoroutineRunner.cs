@@ -95,8 +95,8 @@ internal sealed class CoroutineRunner(GameEngine engine)
             }
             catch (Exception ex)
             {
-                engine.log.LogError(ex, "timed sequence of {Owner} failed", co.owner);
                 Stop(co);
+                engine.errors.Report(co.owner, "timed sequence", ex);
                 return;
             }
             // Stopped from within its own step (by itself or by code it called): nothing is left to run.

@@ -101,7 +101,7 @@ internal sealed class DelayedCalls(GameEngine engine)
             }
             catch (Exception ex)
             {
-                engine.log.LogError(ex, "delayed call {Method} of {Owner} failed", c.method, c.owner);
+                engine.errors.Report(c.owner, "delayed call " + c.method, ex);
             }
         }
         if (anyDone)

@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Numerics;
+using Chainfall.Engine.Timing;
+using Chainfall.Engine.UI;
+
+namespace Chainfall.Engine.Tests;
+
+public sealed class ErrorSinkTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>Every way game code runs inside the frame, set up to fail once.</summary>
+    public static TheoryData<string, string, string> Ways => new()
+    {
+        // way; expected source; expected operation
+        { "update", "Failing on bad", "Update" },
+        { "start", "Failing on bad", "Start" },
+        { "delayed call", "Failing on bad", "delayed call Fail" },
+        { "timed sequence", "Failing on bad", "timed sequence" },
+        { "click", "Button on button", "click" },
+        { "focus", "Failing on bad", "OnApplicationFocus" },
+        { "posted result", "engine", "posted result" },
+        { "scene load", "scene Broken", "scene load" },
+    };
+
+    private static void SetUp(GameEngine engine, string way)
+    {
+        var failing = way is "update" or "start" or "delayed call" or "timed sequence" or "focus"
+            ? engine.CreateNode("bad").AddComponent<Failing>()
+            : null;
+        if (failing != null)
+            failing.way = way;
+        switch (way)
+        {
+            case "delayed call":
+                failing!.Invoke(nameof(Failing.Fail), 0.01f);
+                break;
+            case "timed sequence":
+                failing!.StartCoroutine(failing.FailLater());
+                break;
+            case "click":
+                var node = engine.CreateNode("button");
+                node.sizeDelta = new Vector2(100, 100);
+                node.AddComponent<Image>();
+                node.AddComponent<Button>().onClick.AddListener(() => throw new InvalidOperationException("boom"));
+                engine.input.PointerDown(node.worldRect.center);
+                engine.Step(Frame);
+                engine.input.PointerUp(node.worldRect.center);
+                break;
+            case "focus":
+                engine.SetApplicationFocus(false);
+                break;
+            case "posted result":
+                engine.Post(() => throw new InvalidOperationException("boom"));
+                break;
+            case "scene load":
+                engine.scenes.Register("Broken", _ => throw new InvalidOperationException("boom"));
+                engine.scenes.LoadScene("Broken");
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void APlayersRunRecordsTheErrorWithItsSourceAndGoesOn(string way, string source, string operation)
+    {
+        var engine = new GameEngine(new EngineOptions { errorPolicy = ErrorPolicy.Continue });
+        SetUp(engine, way);
+        var good = engine.CreateNode("good").AddComponent<Probe>();
+        good.node.DontDestroyOnLoad();
+
+        for (var i = 0; i < 5; i++)
+            engine.Step(Frame);
+
+        var error = Assert.Single(engine.errors.errors);
+        Assert.Equal((source, operation), (error.source, error.operation));
+        Assert.Equal("boom", error.exception.Message);
+        Assert.Contains(nameof(ErrorSinkTests), error.exception.StackTrace ?? "", StringComparison.Ordinal);
+        Assert.Contains("p.Update@5", good.journal);
+    }
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void ATestsRunFailsAtTheFaultUnlessItExpectsIt(string way, string source, string operation)
+    {
+        var engine = new GameEngine();
+        SetUp(engine, way);
+        var thrown = Record.Exception(() =>
+        {
+            for (var i = 0; i < 5; i++)
+                engine.Step(Frame);
+        });
+        Assert.Equal("boom", Assert.IsType<InvalidOperationException>(thrown).Message);
+        Assert.Equal(operation, engine.errors.first?.operation);
+
+        var again = new GameEngine();
+        SetUp(again, way);
+        using (again.errors.Expect())
+        {
+            for (var i = 0; i < 5; i++)
+                again.Step(Frame);
+        }
+        Assert.Equal(source, again.errors.first?.source);
+    }
+
+    [Fact]
+    public void AFailedTimedSequenceIsStoppedAndNotResumed()
+    {
+        var engine = new GameEngine(new EngineOptions { errorPolicy = ErrorPolicy.Continue });
+        var failing = engine.CreateNode("bad").AddComponent<Failing>();
+        failing.StartCoroutine(failing.FailLater());
+        for (var i = 0; i < 30; i++)
+            engine.Step(Frame);
+        Assert.Equal(1, engine.errors.count);
+        Assert.Equal(0, engine.runningSequences);
+    }
+
+    private sealed class Failing : Component
+    {
+        public string way = "";
+        private bool _failed;
+
+        protected internal override void Start() => FailIf("start");
+
+        protected internal override void Update() => FailIf("update");
+
+        protected internal override void OnApplicationFocus(bool hasFocus) => FailIf("focus");
+
+        public void Fail() => throw new InvalidOperationException("boom");
+
+        public IEnumerator FailLater()
+        {
+            yield return new WaitForSeconds(0.02f);
+            Fail();
+        }
+
+        private void FailIf(string when)
+        {
+            if (way != when || _failed)
+                return;
+            _failed = true;
+            Fail();
+        }
+    }
+}
