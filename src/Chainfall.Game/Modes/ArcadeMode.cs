@@ -5,6 +5,7 @@ using Chainfall.Engine.Input;
 using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Modes.Flow;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Replays;
 using Chainfall.Game.Services;
@@ -16,9 +17,11 @@ namespace Chainfall.Game.Modes;
 /// <summary>
 /// The controller of the Arcade scene: numbered stages in one run with one score, each won by clearing
 /// its rows; a next-stage panel after every even stage; beyond stage 30 the files repeat and the
-/// gravity interval is forced near its floor.
+/// gravity interval is forced near its floor. Pause, the back key, the offer, adverts, retry, home, next
+/// and the shop go through its <see cref="flow"/>.
 /// </summary>
-public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages, IReplayControls
+public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages, IReplayControls,
+    ISinglePlayerMode
 {
     public const string BackScene = "Title";
     public const int StageFiles = 30;
@@ -43,10 +46,6 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
     public Text? gameOverStageTxt;
     public Text? gameOverScoreTxt;
     public Text? gameOverBestScoreTxt;
-    public bool isGameStart;
-    public bool isContinueOpen;
-    public bool isPause;
-    public bool isShop;
     public bool isChangeBgm;
     public int continueTime;
     public Node? shopPanel;
@@ -57,7 +56,19 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
     private int _bestAtStart;
     private int _firstStage = 1;
 
-    private static AdMobManager? ads => Singleton<AdMobManager>.Instance;
+    private SinglePlayerFlow? _flow;
+
+    /// <summary>The single-player flow this mode runs on.</summary>
+    public SinglePlayerFlow flow => _flow ??= new SinglePlayerFlow(this, this);
+
+    /// <summary>A stage is being played (pieces falling, or paused).</summary>
+    public bool isGameStart => flow.state is PlayState.Playing or PlayState.Paused;
+
+    public bool isContinueOpen => flow.state == PlayState.Offer;
+
+    public bool isPause => flow.state == PlayState.Paused;
+
+    public bool isShop => flow.shopOpen;
 
     /// <summary>The stage file of stage <paramref name="stage"/>: itself up to 30, then 20 to 29 by its last digit.</summary>
     public static int FileFor(int stage) => stage <= StageFiles ? Math.Max(1, stage) : (stage % 10) + 20;
@@ -85,9 +96,8 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         _firstStage = curStage;
         GameRecording.Begin(gameGrid, this);
         _bestAtStart = bestScore;
-        isPause = false;
+        flow.Enter(PlayState.Briefing);
         pausePanel.SetActive(false);
-        isContinueOpen = false;
         continueTime = 3;
         continuePanel.node.SetActive(false);
         gameOverPanel.SetActive(false);
@@ -124,9 +134,7 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
     public void gameStart()
     {
         nextPanel.SetActive(false);
-        gameGrid.gameInit();
-        controller.useEnabled();
-        isGameStart = true;
+        flow.StartPlay(gameGrid.gameInit);
         if (IntervalFor(curStage) is { } interval)
             gameGrid.downTime = interval;
     }
@@ -165,7 +173,7 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
     public IEnumerator clearStage()
     {
         ModeMusic.Pause();
-        isGameStart = false;
+        flow.Enter(PlayState.Clearing);
         controller.enabledController = false;
         gameGrid.gameClear();
         curStage += 1;
@@ -180,7 +188,7 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         gameGrid.showBlindLevelMode();
     }
 
-    public void blindHide2() => Invoke(nameof(hideGameResult), 0.5f);
+    public void blindHide2() => flow.After(0.5f, hideGameResult);
 
     public void hideGameResult()
     {
@@ -189,6 +197,7 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         {
             if (nextCurRoundTxt != null)
                 nextCurRoundTxt.text = cleared.ToString(CultureInfo.InvariantCulture);
+            flow.Enter(PlayState.Result);
             nextPanel.SetActive(true);
             Invoke(nameof(reposition), 0.01f);
             return;
@@ -203,18 +212,19 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
             GameUtil.reposition(nextRoundTxtImg.node, nextCurRoundTxt);
     }
 
-    public void nextBtnClick()
+    public void nextBtnClick() => flow.Next(() =>
     {
         isChangeBgm = true;
         Vars.NextTrack();
         AudioManager.PlaySound("snd_btn");
         nextPanel.SetActive(false);
-        WithAdvert(adWatchComplete);
-    }
+        flow.ThroughAdvert(adWatchComplete);
+    });
 
     public void adWatchComplete()
     {
         GameRecording.Note(gameGrid, ReplayAction.NextStage);
+        flow.Enter(PlayState.Clearing);
         gameGrid.blindDownAction = nextStage;
         gameGrid.showBlind();
     }
@@ -222,7 +232,7 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
     public void nextStage()
     {
         gameGrid.setStageBlocks();
-        Invoke(nameof(hideBlind), 0.2f);
+        flow.After(0.2f, hideBlind);
     }
 
     public void hideBlind()
@@ -246,34 +256,17 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
 
     // ---- end of play and continue ---------------------------------------------------------------
 
-    public void gameEnd()
-    {
-        isGameStart = false;
-        openContinue();
-    }
+    public void gameEnd() => openContinue();
 
-    public void openContinue()
-    {
-        ModeMusic.Pause();
-        if (continueTime <= 0)
-        {
-            gameOver();
-            return;
-        }
-        isContinueOpen = true;
-        continuePanel.node.SetActive(true);
-        continuePanel.setRound(curStage);
-        continuePanel.setContinueCount(continueTime);
-        AudioManager.PlaySound("snd_continue");
-    }
+    /// <summary>The offer after a lost stage, or the game over when no advert continue is left.</summary>
+    public void openContinue() => flow.GameEnded();
 
     public void continueAdComplete()
     {
         if (!isContinueOpen)
             return;
         GameRecording.Note(gameGrid, ReplayAction.ContinueAdvert);
-        continueTime -= 1;
-        Continue();
+        flow.Continue(forAdvert: true);
     }
 
     public void continueGoldComplete()
@@ -281,15 +274,7 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         if (!isContinueOpen)
             return;
         GameRecording.Note(gameGrid, ReplayAction.ContinueGold);
-        Continue();
-    }
-
-    private void Continue()
-    {
-        GameServices.Analytics(engine).LogEvent("Continue_Arcade");
-        continuePanel.node.SetActive(false);
-        gameGrid.blindDownAction = continueGame;
-        gameGrid.showBlind();
+        flow.Continue(forAdvert: false);
     }
 
     public void continueGame()
@@ -299,10 +284,12 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         gameGrid.hideBlind();
     }
 
+    /// <summary>Play again after a continue: the stage's full row count, the score kept.</summary>
     public void continueGamePlay()
     {
+        if (flow.state != PlayState.Clearing)
+            return;
         ModeMusic.Unpause();
-        isContinueOpen = false;
         missionCount = Math.Max(0, levels?.missions[0].count ?? 0);
         ShowCount();
         gameStart();
@@ -313,13 +300,12 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         if (!isContinueOpen)
             return;
         GameRecording.Note(gameGrid, ReplayAction.Decline);
-        isContinueOpen = false;
-        continuePanel.node.SetActive(false);
-        gameOver();
+        flow.Decline();
     }
 
     public void gameOver()
     {
+        flow.Enter(PlayState.Result);
         AudioManager.PlaySound("snd_gameover");
         SetText(gameOverStageTxt, curStage);
         SetText(gameOverScoreTxt, score);
@@ -340,41 +326,16 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
 
     // ---- pause, replay, home --------------------------------------------------------------------
 
-    /// <summary>The pause button: only a stage in play pauses; during the briefing, a continue's clearing or a
-    /// stage clear there is nothing to pause, and a pause then would be overrun when play starts.</summary>
-    public void pauseBtnClick()
-    {
-        if (isGameStart && !isPause)
-            pauseGame();
-    }
+    /// <summary>The pause button: only a stage in play pauses; during a continue's clearing or a stage clear
+    /// there is nothing to pause, and a pause then would be overrun when play starts.</summary>
+    public void pauseBtnClick() => flow.PauseButton();
 
-    public void pauseGame()
-    {
-        AudioManager.PlaySound("snd_btn");
-        isPause = true;
-        pausePanel.SetActive(true);
-        controller.useDisabled();
-        gameGrid.setPause();
-        ModeMusic.Pause();
-    }
+    public void pauseGame() => flow.Pause();
 
-    public void resumeGame()
-    {
-        isPause = false;
-        pausePanel.SetActive(false);
-        AudioManager.PlaySound("snd_btn");
-        WithAdvert(resume);
-    }
+    public void resumeGame() => flow.Resume();
 
-    public void resume()
-    {
-        // Paused again while the advert ran: the newer pause stands.
-        if (isPause)
-            return;
-        controller.useEnabled();
-        gameGrid.setResume();
-        ModeMusic.Unpause();
-    }
+    /// <summary>The advert's continuation of a resume; dropped when the stage was paused again meanwhile.</summary>
+    public void resume() => flow.ResumePlay();
 
     public void resumeBtnClick()
     {
@@ -382,25 +343,21 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         resumeGame();
     }
 
-    public void homeBtnClick()
-    {
-        AudioManager.PlaySound("snd_btn");
-        WithAdvert(goHome);
-    }
+    public void homeBtnClick() => flow.Leave(PlayInput.Home, () => AudioManager.PlaySound("snd_btn"), goHome);
 
     public void goHome() => StageNavigation.Leave(engine, BackScene);
 
-    public void replayBtnClick()
+    public void replayBtnClick() => flow.Leave(PlayInput.Retry, () =>
     {
         AudioManager.PlaySound("snd_btn");
         gameOverPanel.SetActive(false);
         pausePanel.SetActive(false);
         continuePanel.resetContinueGoldCount();
-        WithAdvert(replayWithAd);
-    }
+    }, replayWithAd);
 
     public void replayWithAd()
     {
+        flow.Enter(PlayState.Clearing);
         gameGrid.blindDownAction = replayGame;
         gameGrid.showBlind();
     }
@@ -421,49 +378,24 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
     {
         var input = engine.input;
         if (input.padDisconnectedThisFrame)
-            pauseBtnClick();
-        if (ActionInput.Pressed(input, BoardAction.Pause) && !Vars.isIAP && !(isShop || isContinueOpen))
-        {
-            if (isGameStart && isPause)
-                resumeGame();
-            else
-                pauseBtnClick();
-        }
-        else if (ActionInput.BackPressed(input) && !Vars.isIAP)
-        {
-            if (isShop)
-                isShop = false;
-            else if (isContinueOpen)
-                closeContinue();
-            else if (isGameStart)
-            {
-                if (isPause)
-                    resumeGame();
-                else
-                    pauseGame();
-            }
-        }
+            flow.PauseButton();
+        if (ActionInput.Pressed(input, BoardAction.Pause))
+            flow.PauseKey();
+        else if (ActionInput.BackPressed(input))
+            flow.Back();
         // Clearing a stage on a key would reach the best score and the leaderboard, so only developers have the key.
-        if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha0) && isGameStart)
+        if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha0) && flow.state == PlayState.Playing)
         {
             GameRecording.Note(gameGrid, ReplayAction.ClearStage);
             StartCoroutine(clearStage());
         }
     }
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused && isGameStart && !isPause && ads is not { isAdShow: true })
-            pauseGame();
-    }
+    protected override void OnApplicationPause(bool paused) => flow.Background(paused);
 
-    public void openShop()
-    {
-        if (ShopOpening.Open(engine, shopPanel, closeShop))
-            isShop = true;
-    }
+    public void openShop() => flow.OpenShop(shopPanel);
 
-    public void closeShop() => isShop = false;
+    public void closeShop() => flow.CloseShop();
 
     public void parkBlockStart() => controller.enabledController = false;
 
@@ -483,18 +415,6 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
     {
         if (text != null)
             text.text = value.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private void WithAdvert(Action step)
-    {
-        var manager = ads;
-        if (manager == null)
-        {
-            step();
-            return;
-        }
-        manager.myAction = step;
-        manager.ShowInterstitialAd();
     }
 
     // ---- replays --------------------------------------------------------------------------------
@@ -535,5 +455,41 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
                 StartCoroutine(clearStage());
                 break;
         }
+    }
+
+    // ---- what the flow asks of Arcade -------------------------------------------------------------
+
+    GameGrid ISinglePlayerMode.board => gameGrid;
+
+    Controller ISinglePlayerMode.pad => controller;
+
+    Node ISinglePlayerMode.pausePanel => pausePanel;
+
+    Node ISinglePlayerMode.offerPanel => continuePanel.node;
+
+    int ISinglePlayerMode.continuesLeft
+    {
+        get => continueTime;
+        set => continueTime = value;
+    }
+
+    void ISinglePlayerMode.ShowOffer()
+    {
+        continuePanel.setRound(curStage);
+        continuePanel.setContinueCount(continueTime);
+    }
+
+    void ISinglePlayerMode.ShowLoss() => gameOver();
+
+    /// <summary>Arcade clears nothing for a continue: the curtain comes down, the stage's layout comes back, the curtain goes up.</summary>
+    void ISinglePlayerMode.StartContinue()
+    {
+        GameServices.Analytics(engine).LogEvent("Continue_Arcade");
+        gameGrid.blindDownAction = continueGame;
+        gameGrid.showBlind();
+    }
+
+    void ISinglePlayerMode.CloseReview()
+    {
     }
 }

@@ -3,6 +3,7 @@ using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Modes.Flow;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Replays;
 using Chainfall.Game.Services;
@@ -14,9 +15,11 @@ namespace Chainfall.Game.Modes;
 /// <summary>
 /// The controller of the Classic scene: one endless game whose gravity speeds up every 5 cleared rows,
 /// a stored best score, up to 3 advert continues (or gold continues) per game, pause, replay, home, the
-/// shop and the speed settings. The board and the panels talk to it only through their message interfaces.
+/// shop and the speed settings. The board and the panels talk to it only through their message interfaces;
+/// pause, the back key, the offer, adverts, replay, home and the shop go through its <see cref="flow"/>.
 /// </summary>
-public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages, IReplayControls
+public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages, IReplayControls,
+    ISinglePlayerMode
 {
     public const string BestScoreKey = "bestScore_classic";
     public const string StartSpeedKey = "startSpeed";
@@ -42,26 +45,34 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
     public Controller? controller;
     public Text? scoreTxt;
     public Text? bestScoreTxt;
-    public bool isGameStart;
     public int clearLine;
-    public bool isContinueOpen;
     public int continueTime;
     public Text? gameOverScoreTxt;
     public Text? gameOverBestScoreTxt;
-    public bool isPause;
-    public bool isShop;
     public Node? shopPanel;
     public float startSpeed;
     public int speedPercent;
     public Text? speedTxt;
     public Text? percent;
 
-    private continuePanel? offer => continuePanel?.GetComponent<continuePanel>();
-
     // The best score before this game: a game that beats it sends its score, once, when it is over.
     private int _bestAtStart;
 
-    private static AdMobManager? adverts => Singleton<AdMobManager>.Instance;
+    private SinglePlayerFlow? _flow;
+
+    private continuePanel? offer => continuePanel?.GetComponent<continuePanel>();
+
+    /// <summary>The single-player flow this mode runs on.</summary>
+    public SinglePlayerFlow flow => _flow ??= new SinglePlayerFlow(this, this);
+
+    /// <summary>A game is being played (pieces falling, or paused).</summary>
+    public bool isGameStart => flow.state is PlayState.Playing or PlayState.Paused;
+
+    public bool isContinueOpen => flow.state == PlayState.Offer;
+
+    public bool isPause => flow.state == PlayState.Paused;
+
+    public bool isShop => flow.shopOpen;
 
     protected override void Start()
     {
@@ -81,26 +92,15 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
     {
         var input = engine.input;
         if (input.padDisconnectedThisFrame)
-            pauseBtnClick();
-        // While an advert covers the game the key belongs to the advert, as on a phone.
-        if (Vars.isIAP || adverts is { isAdShow: true })
-            return;
-        if (ActionInput.Pressed(input, BoardAction.Pause) && !isShop && !isContinueOpen)
-            TogglePause();
-        if (!ActionInput.BackPressed(input))
-            return;
-        if (isShop)
-            isShop = false;
-        else if (isContinueOpen)
-            closeContinue();
-        else if (isGameStart)
-        {
-            if (isPause)
-                resumeGame();
-            else
-                pauseGame();
-        }
+            flow.PauseButton();
+        if (ActionInput.Pressed(input, BoardAction.Pause))
+            flow.PauseKey();
+        else if (ActionInput.BackPressed(input))
+            flow.Back();
     }
+
+    /// <summary>The window lost the focus or was minimised: a game in play pauses, as on a phone sent to the background.</summary>
+    protected override void OnApplicationPause(bool paused) => flow.Background(paused);
 
     // ---- a game -----------------------------------------------------------------------------------
 
@@ -110,9 +110,8 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
             return;
         GameRecording.Begin(gameGrid, this);
         _bestAtStart = StoredBest();
-        isPause = false;
+        flow.Enter(PlayState.Briefing);
         pausePanel?.SetActive(false);
-        isContinueOpen = false;
         continueTime = AdvertContinues;
         continuePanel?.SetActive(false);
         gameOverPanel?.SetActive(false);
@@ -120,9 +119,12 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
         if (levels == null)
             return;
         levels.action = gameReset;
-        // A missing or damaged stage file must not leave Classic without a game: play on an empty board.
+        // A missing or damaged stage file must not leave Classic without a game: an empty board without obstacles.
         if (!levels.LoadLevel(1))
+        {
+            levels.Blank();
             gameReset();
+        }
     }
 
     public void gameReset()
@@ -143,9 +145,7 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
 
     public void gameStart()
     {
-        gameGrid?.gameInit();
-        controller?.useEnabled();
-        isGameStart = true;
+        flow.StartPlay(() => gameGrid?.gameInit());
         gameGrid?.setDownTimeAtUI(downTime);
     }
 
@@ -178,11 +178,7 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
 
     public void parkBlockEnd() => controller?.useEnabled();
 
-    public void gameEnd()
-    {
-        isGameStart = false;
-        openContinue();
-    }
+    public void gameEnd() => openContinue();
 
     // ---- score ------------------------------------------------------------------------------------
 
@@ -202,28 +198,15 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
 
     // ---- continue offer ---------------------------------------------------------------------------
 
-    public void openContinue()
-    {
-        Singleton<AudioManager>.Instance?.PauseMusic();
-        if (continueTime <= 0)
-        {
-            gameOver();
-            return;
-        }
-        AudioManager.PlaySound("snd_continue");
-        isContinueOpen = true;
-        continuePanel?.SetActive(true);
-        offer?.setRoundClassic();
-        offer?.setContinueCount(continueTime);
-    }
+    /// <summary>The offer after a lost game, or the game over when no advert continue is left.</summary>
+    public void openContinue() => flow.GameEnded();
 
     public void continueAdComplete()
     {
         if (!isContinueOpen)
             return;
         GameRecording.Note(gameGrid, ReplayAction.ContinueAdvert);
-        continueTime -= 1;
-        ContinueAfterOffer();
+        flow.Continue(forAdvert: true);
     }
 
     public void continueGoldComplete()
@@ -231,31 +214,22 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
         if (!isContinueOpen)
             return;
         GameRecording.Note(gameGrid, ReplayAction.ContinueGold);
-        ContinueAfterOffer();
-    }
-
-    private void ContinueAfterOffer()
-    {
-        GameServices.Analytics(engine).LogEvent("Continue_Classic");
-        continuePanel?.SetActive(false);
-        if (gameGrid == null)
-            return;
-        gameGrid.continueRemoveAction = continueGamePlay;
-        gameGrid.continueRemove_effect(-1);
+        flow.Continue(forAdvert: false);
     }
 
     public void continueGamePlay()
     {
+        if (flow.state != PlayState.Clearing)
+            return;
         Singleton<AudioManager>.Instance?.UnpauseMusic();
-        isContinueOpen = false;
-        Invoke(nameof(gameStart), 0.5f);
+        flow.After(0.5f, gameStart);
     }
 
     /// <summary>A second way back into play, through the curtain.</summary>
     public void continueGame()
     {
         gameGrid?.setStageBlocks();
-        Invoke(nameof(hideBlind_continue), 0.5f);
+        flow.After(0.5f, hideBlind_continue);
     }
 
     public void hideBlind_continue()
@@ -271,13 +245,12 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
         if (!isContinueOpen)
             return;
         GameRecording.Note(gameGrid, ReplayAction.Decline);
-        isContinueOpen = false;
-        continuePanel?.SetActive(false);
-        gameOver();
+        flow.Decline();
     }
 
     public void gameOver()
     {
+        flow.Enter(PlayState.Result);
         Singleton<AudioManager>.Instance?.StopMusic();
         AudioManager.PlaySound("snd_gameover");
         SetText(gameOverScoreTxt, score);
@@ -298,62 +271,14 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
 
     /// <summary>The pause button: only a game in play pauses. While the board is emptied for a continue there
     /// is nothing to pause, and a pause then would be overrun by the restart.</summary>
-    public void pauseBtnClick()
-    {
-        if (isGameStart && !isPause)
-            pauseGame();
-    }
+    public void pauseBtnClick() => flow.PauseButton();
 
-    /// <summary>The pause key: pauses a game in play, resumes a paused one.</summary>
-    private void TogglePause()
-    {
-        if (isGameStart && isPause)
-            resumeGame();
-        else
-            pauseBtnClick();
-    }
+    public void pauseGame() => flow.Pause();
 
-    /// <summary>The window lost the focus or was minimised: a game in play pauses, as on a phone sent to the background.</summary>
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused && adverts is not { isAdShow: true })
-            pauseBtnClick();
-    }
+    public void resumeGame() => flow.Resume();
 
-    public void pauseGame()
-    {
-        AudioManager.PlaySound("snd_btn");
-        isPause = true;
-        pausePanel?.SetActive(true);
-        controller?.useDisabled();
-        gameGrid?.setPause();
-        Singleton<AudioManager>.Instance?.PauseMusic();
-    }
-
-    public void resumeGame()
-    {
-        isPause = false;
-        pausePanel?.SetActive(false);
-        AudioManager.PlaySound("snd_btn");
-        var ads = adverts;
-        if (ads == null)
-        {
-            resume();
-            return;
-        }
-        ads.myAction = resume;
-        ads.ShowInterstitialAd();
-    }
-
-    /// <summary>The advert's continuation of a resume; ignored when the game was paused again meanwhile.</summary>
-    public void resume()
-    {
-        if (isPause || !isGameStart)
-            return;
-        controller?.useEnabled();
-        gameGrid?.setResume();
-        Singleton<AudioManager>.Instance?.UnpauseMusic();
-    }
+    /// <summary>The advert's continuation of a resume; dropped when the game was paused again meanwhile.</summary>
+    public void resume() => flow.ResumePlay();
 
     public void resumeBtnClick()
     {
@@ -361,42 +286,23 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
         resumeGame();
     }
 
-    public void homeBtnClick()
-    {
-        AudioManager.PlaySound("snd_btn");
-        ThroughAdvert(goHome);
-    }
+    public void homeBtnClick() => flow.Leave(PlayInput.Home, () => AudioManager.PlaySound("snd_btn"), goHome);
 
     public void goHome() => engine.scenes.LoadScene(engine.scenes.Has(HomeScene) ? HomeScene : ChainfallGame.FirstScene);
 
-    public void replayBtnClick()
+    public void replayBtnClick() => flow.Leave(PlayInput.Retry, () =>
     {
         AudioManager.PlaySound("snd_btn");
         gameOverPanel?.SetActive(false);
         pausePanel?.SetActive(false);
         offer?.resetContinueGoldCount();
-        ThroughAdvert(replayWithAd);
-    }
+    }, replayWithAd);
 
     public void replayWithAd()
     {
-        // A replay from the pause panel may come while a lock is still running.
-        gameGrid?.stopSequences();
         gameGrid?.setStageBlocks();
         Vars.NextTrack();
         gameInit();
-    }
-
-    private void ThroughAdvert(Action next)
-    {
-        var ads = adverts;
-        if (ads == null)
-        {
-            next();
-            return;
-        }
-        ads.myAction = next;
-        ads.ShowInterstitialAd();
     }
 
     // ---- shop -------------------------------------------------------------------------------------
@@ -404,11 +310,10 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
     public void openShop()
     {
         AudioManager.PlaySound("snd_btn");
-        if (ShopOpening.Open(engine, shopPanel, closeShop))
-            isShop = true;
+        flow.OpenShop(shopPanel);
     }
 
-    public void closeShop() => isShop = false;
+    public void closeShop() => flow.CloseShop();
 
     // ---- speed settings ---------------------------------------------------------------------------
 
@@ -519,5 +424,42 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
                 closeContinue();
                 break;
         }
+    }
+
+    // ---- what the flow asks of Classic ------------------------------------------------------------
+
+    GameGrid ISinglePlayerMode.board => gameGrid!;
+
+    Controller ISinglePlayerMode.pad => controller!;
+
+    Node ISinglePlayerMode.pausePanel => pausePanel!;
+
+    Node ISinglePlayerMode.offerPanel => continuePanel!;
+
+    int ISinglePlayerMode.continuesLeft
+    {
+        get => continueTime;
+        set => continueTime = value;
+    }
+
+    void ISinglePlayerMode.ShowOffer()
+    {
+        offer?.setRoundClassic();
+        offer?.setContinueCount(continueTime);
+    }
+
+    void ISinglePlayerMode.ShowLoss() => gameOver();
+
+    void ISinglePlayerMode.StartContinue()
+    {
+        GameServices.Analytics(engine).LogEvent("Continue_Classic");
+        if (gameGrid == null)
+            return;
+        gameGrid.continueRemoveAction = continueGamePlay;
+        gameGrid.continueRemove_effect(-1);
+    }
+
+    void ISinglePlayerMode.CloseReview()
+    {
     }
 }

@@ -5,6 +5,7 @@ using Chainfall.Engine.Input;
 using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Modes.Flow;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Replays;
 using Chainfall.Game.Services;
@@ -17,9 +18,11 @@ namespace Chainfall.Game.Modes;
 /// <summary>
 /// The controller of the Level scene: one stage of the map at a time, with up to two missions, the
 /// briefing before play, the stage-clear curtain, the result panel and the way on to the next stage
-/// behind an advert or the rating prompt. It answers every named message of the board and the panels.
+/// behind an advert or the rating prompt. It answers every named message of the board and the panels;
+/// pause, the back key, the offer, adverts, retry, home, next and the shop go through its <see cref="flow"/>.
 /// </summary>
-public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages, IReplayControls
+public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages, IReplayControls,
+    ISinglePlayerMode
 {
     public const string BackScene = "StageSelect";
     public const float BriefingSeconds = 3f;
@@ -45,11 +48,6 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
     public int missionCount_1;
     public int missionCount_2;
     public string sonudName = "";
-    public bool isGameStart;
-    public bool isContinueOpen;
-    public bool isPause;
-    public bool isReview;
-    public bool isShop;
     public int continueTime;
     public Node? clearObj;
     public Node? failObj;
@@ -62,7 +60,21 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     private static Levels? levels => Singleton<Levels>.Instance;
 
-    private static AdMobManager? ads => Singleton<AdMobManager>.Instance;
+    private SinglePlayerFlow? _flow;
+
+    /// <summary>The single-player flow this mode runs on.</summary>
+    public SinglePlayerFlow flow => _flow ??= new SinglePlayerFlow(this, this);
+
+    /// <summary>A stage is being played (pieces falling, or paused).</summary>
+    public bool isGameStart => flow.state is PlayState.Playing or PlayState.Paused;
+
+    public bool isContinueOpen => flow.state == PlayState.Offer;
+
+    public bool isPause => flow.state == PlayState.Paused;
+
+    public bool isReview => flow.state == PlayState.Review;
+
+    public bool isShop => flow.shopOpen;
 
     protected override void Start()
     {
@@ -87,9 +99,8 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         if (GameRecording.DeferToStepStart(engine, gameGrid, gameInit))
             return;
         engine.log.LogInformation("gameInit  stage:{Stage}", Vars.selectLevel);
-        isPause = false;
+        flow.Enter(PlayState.Briefing);
         pausePanel.SetActive(false);
-        isContinueOpen = false;
         continueTime = 3;
         continuePanel.node.SetActive(false);
         gameOverPanel.SetActive(false);
@@ -154,8 +165,9 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         SlotChild(missionImg_1, "Image_lock")?.SetActive(missionNum_1 == 0);
         SlotChild(missionImg_2, "Image_lock")?.SetActive(missionNum_2 == 0);
         sonudName = MusicFor(missionNum_1, missionNum_2);
-        CancelInvoke(nameof(gameStart));
-        Invoke(nameof(gameStart), BriefingSeconds);
+        // A new briefing drops the start of an earlier one.
+        flow.Enter(PlayState.Briefing);
+        flow.After(BriefingSeconds, gameStart);
     }
 
     /// <summary>The stage's music by its mission kinds, first rule that applies.</summary>
@@ -175,10 +187,12 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
     public void gameStart()
     {
         missionPanel.node.SetActive(false);
-        gameGrid.gameInit();
-        controller.useEnabled();
-        isGameStart = true;
-        ModeMusic.Play(sonudName);
+        // The music first: a first piece that cannot enter pauses it for the offer.
+        flow.StartPlay(() =>
+        {
+            ModeMusic.Play(sonudName);
+            gameGrid.gameInit();
+        });
     }
 
     // ---- missions -------------------------------------------------------------------------------
@@ -251,7 +265,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         GameServices.Analytics(engine).LogEvent("Clear", "LEVEL", Vars.selectLevel);
         Singleton<GooglePalyManager>.Instance?.sendStage(Vars.selectLevel);
         Vars.saveLevel(Vars.selectLevel);
-        isGameStart = false;
+        flow.Enter(PlayState.Clearing);
         controller.enabledController = false;
         gameGrid.gameClear();
         AudioManager.PlaySound("snd_levelclear");
@@ -260,7 +274,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         gameGrid.showBlindLevelMode();
     }
 
-    public void levelClear() => Invoke(nameof(openGameResult), 0.5f);
+    public void levelClear() => flow.After(0.5f, openGameResult);
 
     public void openGameResult()
     {
@@ -270,6 +284,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     public void gameOver(bool clear)
     {
+        flow.Enter(PlayState.Result);
         if (!clear)
         {
             GameServices.Analytics(engine).LogEvent("Failed", "LEVEL", Vars.selectLevel);
@@ -294,26 +309,10 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     // ---- end of play and continue ---------------------------------------------------------------
 
-    public void gameEnd()
-    {
-        isGameStart = false;
-        openContinue();
-    }
+    public void gameEnd() => openContinue();
 
-    public void openContinue()
-    {
-        if (continueTime <= 0)
-        {
-            gameOver(false);
-            return;
-        }
-        ModeMusic.Pause();
-        isContinueOpen = true;
-        continuePanel.node.SetActive(true);
-        continuePanel.setRound(Vars.selectLevel);
-        continuePanel.setContinueCount(continueTime);
-        AudioManager.PlaySound("snd_continue");
-    }
+    /// <summary>The offer after a lost stage, or the result when no advert continue is left.</summary>
+    public void openContinue() => flow.GameEnded();
 
     public void continueAdComplete()
     {
@@ -321,8 +320,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         if (!isContinueOpen)
             return;
         GameRecording.Note(gameGrid, ReplayAction.ContinueAdvert);
-        continueTime -= 1;
-        Continue();
+        flow.Continue(forAdvert: true);
     }
 
     public void continueGoldComplete()
@@ -330,22 +328,15 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         if (!isContinueOpen)
             return;
         GameRecording.Note(gameGrid, ReplayAction.ContinueGold);
-        Continue();
-    }
-
-    private void Continue()
-    {
-        GameServices.Analytics(engine).LogEvent("Continue_Level", "LEVEL", Vars.selectLevel);
-        continuePanel.node.SetActive(false);
-        gameGrid.continueRemoveAction = continueGamePlay;
-        gameGrid.continueRemove_effect(ContinueKeepsRows);
+        flow.Continue(forAdvert: false);
     }
 
     public void continueGamePlay()
     {
+        if (flow.state != PlayState.Clearing)
+            return;
         ModeMusic.Unpause();
-        isContinueOpen = false;
-        Invoke(nameof(gameStart), 0.5f);
+        flow.After(0.5f, gameStart);
     }
 
     public void closeContinue()
@@ -353,14 +344,12 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         if (!isContinueOpen)
             return;
         GameRecording.Note(gameGrid, ReplayAction.Decline);
-        isContinueOpen = false;
-        continuePanel.node.SetActive(false);
-        gameOver(false);
+        flow.Decline();
     }
 
     // ---- next stage -----------------------------------------------------------------------------
 
-    public void nextBtnClick()
+    public void nextBtnClick() => flow.Next(() =>
     {
         AudioManager.PlaySound("snd_btn");
         var n = Math.Max(0, engine.prefs.GetInt("nextTime"));
@@ -371,30 +360,34 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
             return;
         }
         if ((Vars.playTime > 1 && Vars.selectLevel < 50) || (Vars.playTime > 0 && Vars.selectLevel >= 50))
-            WithAdvert(nextGame);
+            flow.ThroughAdvert(nextGame);
         else
             nextGame();
-    }
+    });
 
     public void showReview()
     {
         gameOverPanel.SetActive(false);
-        isReview = true;
+        flow.Enter(PlayState.Review);
         reviewPanel.SetActive(true);
     }
 
     public void reviewYesBtnClick()
     {
+        if (!isReview)
+            return;
         AudioManager.PlaySound("snd_btn");
         engine.prefs.SetInt("review", 1);
-        Invoke(nameof(closeReview), 0.3f);
+        flow.After(0.3f, closeReview);
         engine.device.OpenUrl(storePageUrl);
     }
 
     public void reviewNoBtnClick()
     {
+        if (!isReview)
+            return;
         AudioManager.PlaySound("snd_btn");
-        Invoke(nameof(closeReview), 0.3f);
+        flow.After(0.3f, closeReview);
     }
 
     public void closeReview()
@@ -402,13 +395,13 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         if (!isReview)
             return;
         reviewPanel.SetActive(false);
-        isReview = false;
         nextGame();
     }
 
     public void nextGame()
     {
         engine.log.LogInformation("--------------------------------- nextGame");
+        flow.Enter(PlayState.Clearing);
         gameOverPanel.SetActive(false);
         continuePanel.resetContinueGoldCount();
         if (Vars.selectLevel >= Vars.maxStage)
@@ -430,20 +423,19 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     // ---- replay and home ------------------------------------------------------------------------
 
-    public void replayBtnClick()
-    {
-        continuePanel.resetContinueGoldCount();
-        replayBtnClickAtGameOver();
-    }
+    public void replayBtnClick() => Retry(resetGold: true);
 
-    public void replayBtnClickAtGameOver()
+    public void replayBtnClickAtGameOver() => Retry(resetGold: false);
+
+    private void Retry(bool resetGold) => flow.Leave(PlayInput.Retry, () =>
     {
+        if (resetGold)
+            continuePanel.resetContinueGoldCount();
         ModeMusic.Stop();
         AudioManager.PlaySound("snd_btn");
         gameOverPanel.SetActive(false);
         pausePanel.SetActive(false);
-        WithAdvert(gameReplayWithAd);
-    }
+    }, gameReplayWithAd);
 
     public void gameReplayWithAd()
     {
@@ -452,11 +444,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         gameInit();
     }
 
-    public void homeBtnClick()
-    {
-        AudioManager.PlaySound("snd_btn");
-        WithAdvert(goHome);
-    }
+    public void homeBtnClick() => flow.Leave(PlayInput.Home, () => AudioManager.PlaySound("snd_btn"), goHome);
 
     public void goHome() => StageNavigation.Leave(engine, BackScene);
 
@@ -464,39 +452,14 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     /// <summary>The pause button: only a stage in play pauses; during the briefing, a continue's clearing or a
     /// stage clear there is nothing to pause, and a pause then would be overrun when play starts.</summary>
-    public void pauseBtnClick()
-    {
-        if (isGameStart && !isPause)
-            pauseGame();
-    }
+    public void pauseBtnClick() => flow.PauseButton();
 
-    public void pauseGame()
-    {
-        AudioManager.PlaySound("snd_btn");
-        pausePanel.SetActive(true);
-        isPause = true;
-        controller.enabledController = false;
-        gameGrid.setPause();
-        ModeMusic.Pause();
-    }
+    public void pauseGame() => flow.Pause();
 
-    public void resumeGame()
-    {
-        pausePanel.SetActive(false);
-        isPause = false;
-        AudioManager.PlaySound("snd_btn");
-        WithAdvert(resume);
-    }
+    public void resumeGame() => flow.Resume();
 
-    public void resume()
-    {
-        // Paused again while the advert ran: the newer pause stands.
-        if (isPause)
-            return;
-        controller.enabledController = true;
-        gameGrid.setResume();
-        ModeMusic.Unpause();
-    }
+    /// <summary>The advert's continuation of a resume; dropped when the stage was paused again meanwhile.</summary>
+    public void resume() => flow.ResumePlay();
 
     public void resumeBtnClick()
     {
@@ -508,51 +471,24 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
     {
         var input = engine.input;
         if (input.padDisconnectedThisFrame)
-            pauseBtnClick();
-        if (ActionInput.Pressed(input, BoardAction.Pause) && !Vars.isIAP && !(isShop || isContinueOpen || isReview))
-        {
-            if (isGameStart && isPause)
-                resumeGame();
-            else
-                pauseBtnClick();
-        }
-        else if (ActionInput.BackPressed(input) && !Vars.isIAP)
-        {
-            if (isReview)
-                closeReview();
-            else if (isShop)
-                isShop = false;
-            else if (isContinueOpen)
-                closeContinue();
-            else if (isGameStart)
-            {
-                if (isPause)
-                    resumeGame();
-                else
-                    pauseGame();
-            }
-        }
+            flow.PauseButton();
+        if (ActionInput.Pressed(input, BoardAction.Pause))
+            flow.PauseKey();
+        else if (ActionInput.BackPressed(input))
+            flow.Back();
         // Clearing a stage on a key would record it and post it, so only developers have the key.
-        if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha0) && isGameStart)
+        if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha0) && flow.state == PlayState.Playing)
         {
             GameRecording.Note(gameGrid, ReplayAction.ClearStage);
             StartCoroutine(clearStage());
         }
     }
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused && isGameStart && !isPause && ads is not { isAdShow: true })
-            pauseGame();
-    }
+    protected override void OnApplicationPause(bool paused) => flow.Background(paused);
 
-    public void openShop()
-    {
-        if (ShopOpening.Open(engine, shopPanel, closeShop))
-            isShop = true;
-    }
+    public void openShop() => flow.OpenShop(shopPanel);
 
-    public void closeShop() => isShop = false;
+    public void closeShop() => flow.CloseShop();
 
     public void parkBlockStart() => controller.enabledController = false;
 
@@ -580,19 +516,6 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
     {
         if (SlotChild(slot, "missionCountTxt")?.GetComponent<Text>() is { } text)
             text.text = Math.Max(0, count).ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Leaves <paramref name="step"/> with the advert manager and asks for an interstitial; runs it at once when there is none.</summary>
-    private void WithAdvert(Action step)
-    {
-        var manager = ads;
-        if (manager == null)
-        {
-            step();
-            return;
-        }
-        manager.myAction = step;
-        manager.ShowInterstitialAd();
     }
 
     // ---- replays --------------------------------------------------------------------------------
@@ -634,4 +557,37 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
                 break;
         }
     }
+
+    // ---- what the flow asks of Level --------------------------------------------------------------
+
+    GameGrid ISinglePlayerMode.board => gameGrid;
+
+    Controller ISinglePlayerMode.pad => controller;
+
+    Node ISinglePlayerMode.pausePanel => pausePanel;
+
+    Node ISinglePlayerMode.offerPanel => continuePanel.node;
+
+    int ISinglePlayerMode.continuesLeft
+    {
+        get => continueTime;
+        set => continueTime = value;
+    }
+
+    void ISinglePlayerMode.ShowOffer()
+    {
+        continuePanel.setRound(Vars.selectLevel);
+        continuePanel.setContinueCount(continueTime);
+    }
+
+    void ISinglePlayerMode.ShowLoss() => gameOver(false);
+
+    void ISinglePlayerMode.StartContinue()
+    {
+        GameServices.Analytics(engine).LogEvent("Continue_Level", "LEVEL", Vars.selectLevel);
+        gameGrid.continueRemoveAction = continueGamePlay;
+        gameGrid.continueRemove_effect(ContinueKeepsRows);
+    }
+
+    void ISinglePlayerMode.CloseReview() => closeReview();
 }

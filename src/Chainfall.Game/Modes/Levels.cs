@@ -89,6 +89,20 @@ public sealed class Levels : Singleton<Levels>
         return true;
     }
 
+    /// <summary>An empty stage: no cells, no obstacles, no missions; for a mode that plays on when its stage file failed,
+    /// so that nothing of the stage read before it lingers.</summary>
+    public void Blank()
+    {
+        data = "";
+        cubes = new int[Rows, Columns];
+        status = new JsonObject();
+        mission = new JsonObject();
+        lineUp = 0;
+        makeBlock = 0;
+        startSpeed = 0f;
+        missions = [StageMission.None, StageMission.None];
+    }
+
     /// <summary>A stage file read and checked whole.</summary>
     public sealed record StageData(int[,] cubes, JsonObject status, JsonObject mission, int lineUp, int makeBlock, float startSpeed, StageMission[] missions);
 

@@ -170,10 +170,11 @@ public sealed class LevelModeTests : IDisposable
     {
         var f = new ModeFixture();
         f.engine.resources.AddText("map/LEVEL/2", ModeFixture.Stage("2_5"));
-        var mode = f.OpenLevel(1, ModeFixture.Stage("2_5"));
+        var mode = f.OpenLevel(1, ModeFixture.Stage("2_5", "0_0", 0, 0, [.. Enumerable.Repeat("1111111111.", 18)]));
+        f.StepSeconds(LevelMode.BriefingSeconds + 0.1f);
+        mode.continuePanel.closeContinue();
         f.engine.prefs.SetInt("nextTime", pressesBefore);
         f.engine.prefs.SetInt("review", agreed);
-        mode.gameOverPanel.SetActive(true);
         mode.nextBtnClick();
         f.StepSeconds(0.5f);
         Assert.Equal(pressesBefore + 1, f.engine.prefs.GetInt("nextTime"));

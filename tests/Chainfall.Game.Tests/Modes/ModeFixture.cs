@@ -1,4 +1,5 @@
 using Chainfall.Engine;
+using Chainfall.Engine.Input;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Modes;
 using Chainfall.Game.PlayField;
@@ -22,11 +23,14 @@ internal sealed class ModeFixture
     public RecordingAnalytics analytics { get; } = new();
     public ListLogger log { get; } = new();
 
-    public ModeFixture(bool dev = false, int seed = 11)
+    /// <param name="ads">Adverts the test opens and closes; none by default.</param>
+    public ModeFixture(bool dev = false, int seed = 11, ScriptedAdService? ads = null)
     {
         Vars.Reset();
         GameServices.Reset();
         GameServices.houseAds = GameServices.houseAds with { available = false };
+        if (ads != null)
+            GameServices.ads = ads;
         GameServices.analytics = analytics;
         ChainfallGame.options = new GameOptions { Dev = dev };
         BlockData.Reset();
@@ -79,6 +83,15 @@ internal sealed class ModeFixture
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    /// <summary>Presses and releases <paramref name="key"/> over two frames.</summary>
+    public void Press(Key key)
+    {
+        engine.input.KeyDown(key);
+        Step();
+        engine.input.KeyUp(key);
+        Step();
+    }
 
     /// <summary>Turns the falling piece into a standing bar and drops it into column <paramref name="column"/>, through the pad.</summary>
     public static void DropBar(GameGrid grid, Controller pad, int column)
