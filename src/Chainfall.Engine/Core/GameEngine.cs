@@ -205,7 +205,10 @@ public sealed class GameEngine
         _scratch.Clear();
         foreach (var r in _roots)
             r.GetComponentsInChildren(_scratch);
-        foreach (var c in _scratch)
+        // A copy: a component that pauses its game shows a panel, and that walks the tree with the scratch list.
+        var list = _scratch.ToArray();
+        _scratch.Clear();
+        foreach (var c in list)
         {
             if (!c.isActiveAndEnabled)
                 continue;
@@ -214,7 +217,6 @@ public sealed class GameEngine
             else
                 Guard(c, pauseCall(value), "OnApplicationPause");
         }
-        _scratch.Clear();
     }
 
     private void RunStarts()
