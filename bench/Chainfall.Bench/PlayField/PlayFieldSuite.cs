@@ -37,6 +37,7 @@ public sealed class PlayFieldSuite : IBenchSuite
         var p = game.player;
         yield return new BenchRow($"random play, simulated s per wall s ({p.locks} locks, {p.rows} rows, {p.games} games)",
             gameSpeed, "x", idleSpeed, ">= 2000", gameSpeed >= 2000);
+        yield return BoardModelBench.Run();
         yield return new BenchRow($"bytes per steady-state frame, worst of {steady} ({allocating} allocating)",
             worst, "B", meanAll, "= 0", worst == 0);
     }

@@ -128,6 +128,54 @@ public sealed class ArcadeModeTests : IDisposable
         Assert.Contains(f.log.lines, l => l.Contains("Arcade stage 1 cannot be loaded", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AContinueRestoresTheStageWithItsFullRowCountAndKeepsTheScore()
+    {
+        var f = new ModeFixture();
+        var mode = f.OpenArcade((1, ModeFixture.Stage("2_7", "0_0", 0, 0, "1111.111111")));
+        mode.getScore(500);
+        mode.lineCheck(3);
+        Assert.Equal(4, mode.missionCount);
+        foreach (var cell in mode.gameGrid.blocks)
+            cell.setImg(9);
+        mode.gameGrid.makeMoveBlock();
+        Assert.True(mode.isContinueOpen);
+
+        mode.continueGoldComplete();
+        f.StepSeconds(1.5f);
+
+        Assert.True(mode.isGameStart);
+        Assert.Equal(7, mode.missionCount);
+        Assert.Equal("7", mode.missionCountTxt!.text);
+        Assert.Equal(500, mode.score);
+        Assert.Equal(3, mode.continueTime);
+        Assert.Equal(10, mode.gameGrid.board.OccupiedInRow(0));
+        Assert.Equal(1, mode.gameGrid.board.StackHeight());
+        Assert.Contains(("Continue_Arcade", (string?)null, 0), f.analytics.events);
+    }
+
+    [Theory]
+    [InlineData(2, "bgm_color")]
+    [InlineData(1, "bgm_x")]
+    public void TheNextStagePanelChangesTheMusicAndAStraightWayOnKeepsIt(int cleared, string music)
+    {
+        var f = new ModeFixture();
+        var mode = OpenAt(f, cleared, (cleared, ModeFixture.Stage("2_0")), (cleared + 1, ModeFixture.Stage("2_30")));
+        var player = Singleton<Chainfall.Game.FrontEnd.AudioManager>.Instance!;
+        Assert.Equal("bgm_x", player.bgmName);
+        mode.lineCheck(0);
+        mode.blockCheck([]);
+        f.StepSeconds(2f + 1.5f + 0.6f);
+        if (mode.nextPanel.activeSelf)
+            mode.nextBtnClick();
+        f.StepSeconds(0.3f + 0.4f + 0.2f + 0.4f + 0.5f);
+
+        Assert.True(mode.isGameStart);
+        Assert.Equal(cleared + 1, mode.curStage);
+        Assert.Equal(music, player.bgmName);
+        Assert.True(player._activeMusic is { isPlaying: true });
+    }
+
     private static string Speed(string file, int startSpeed) =>
         file.Replace("\"startSpeed\":0", "\"startSpeed\":" + startSpeed, StringComparison.Ordinal);
 

@@ -2,8 +2,10 @@ using System.Globalization;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
 using Chainfall.Game.Modes;
+using Chainfall.Game.Modes.Flow;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
+using Chainfall.Game.Tests.Services;
 
 namespace Chainfall.Game.Tests.Modes;
 
@@ -196,6 +198,98 @@ public sealed class LevelModeTests : IDisposable
         f.Step();
         Assert.Equal(LevelMode.BackScene, f.engine.scenes.activeScene);
         Assert.Equal(2000, Vars.selectLevel);
+    }
+
+    [Theory]
+    [InlineData("0_0", false)]
+    [InlineData("13_20", true)]
+    public void TheBriefingShowsTheStageAndItsOneOrTwoMissionsThenPlayBegins(string second, bool two)
+    {
+        var f = new ModeFixture();
+        var mode = f.OpenLevel(12, ModeFixture.Stage("2_30", second));
+        var panel = mode.missionPanel;
+        Assert.True(panel.node.activeSelf);
+        Assert.Equal("12", panel.curRoundTxt!.text);
+        Assert.Equal(two, panel.mission_2.activeSelf);
+        Assert.Equal(two ? 18f : -35f, panel.mission_1.anchoredPosition.Y);
+        Assert.Equal("30", panel.mission_1.Find("missionCountTxt")!.GetComponent<Text>()!.text);
+        Assert.False(panel.speedDownBtn!.activeSelf);
+        f.StepSeconds(0.1f);
+        Assert.Equal(missionPanel.ShownScale, panel.missionBox.localScale.X);
+
+        f.StepSeconds(LevelMode.BriefingSeconds - 0.2f);
+        Assert.False(mode.isGameStart);
+        f.StepSeconds(0.2f);
+        Assert.True(mode.isGameStart);
+        Assert.False(panel.node.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(500, 0.68f)]
+    [InlineData(501, 0.65f)]
+    public void AWatchedAdvertInTheBriefingSlowsTheStart(int playerLevel, float interval)
+    {
+        var ads = new ScriptedAdService();
+        var f = new ModeFixture(ads: ads);
+        var mode = f.OpenLevel(1, ModeFixture.Stage("2_30").Replace("\"startSpeed\":0", "\"startSpeed\":40", StringComparison.Ordinal));
+        Vars.level = playerLevel;
+        var button = mode.missionPanel.speedDownBtn!;
+        Assert.True(button.activeSelf);
+
+        mode.missionPanel.speedDownBtnClick();
+        Assert.False(button.activeSelf);
+        ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID).Close();
+        f.StepSeconds(LevelMode.BriefingSeconds);
+
+        Assert.True(mode.isGameStart);
+        Assert.Equal(interval, mode.gameGrid.downTime, 0.0001f);
+    }
+
+    [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(2, 1, true)]
+    [InlineData(2, 49, true)]
+    [InlineData(0, 50, false)]
+    [InlineData(1, 50, true)]
+    public void AnAdvertComesBeforeTheNextStageFromTheSecondGameOrFromStage50(int playTime, int stage, bool advert)
+    {
+        var f = new ModeFixture();
+        f.engine.resources.AddText("map/LEVEL/" + (stage + 1), ModeFixture.Stage("2_5"));
+        var mode = f.OpenLevel(stage, ModeFixture.Stage("2_5", "0_0", 0, 0, [.. Enumerable.Repeat("1111111111.", 18)]));
+        f.StepSeconds(LevelMode.BriefingSeconds + 0.1f);
+        mode.continuePanel.closeContinue();
+        Vars.playTime = playTime;
+
+        mode.nextBtnClick();
+        Assert.Equal(advert ? PlayState.Advert : PlayState.Briefing, mode.flow.state);
+        f.StepSeconds(0.4f);
+        Assert.Equal(stage + 1, Vars.selectLevel);
+    }
+
+    [Theory]
+    [InlineData(1, 0, "bgm_x")]
+    [InlineData(0, 1, "bgm_x")]
+    [InlineData(2, 1, "bgm_x")]
+    [InlineData(2, 0, "bgm_line")]
+    [InlineData(19, 2, "bgm_line")]
+    [InlineData(19, 0, "bgm_special")]
+    [InlineData(12, 19, "bgm_special")]
+    [InlineData(12, 0, "bgm_color")]
+    [InlineData(0, 17, "bgm_color")]
+    [InlineData(3, 4, "bgm_x")]
+    [InlineData(0, 0, "bgm_x")]
+    public void TheMusicFollowsTheMissionsFirstRuleFirst(int kind1, int kind2, string music)
+    {
+        Assert.Equal(music, LevelMode.MusicFor(kind1, kind2));
+    }
+
+    [Fact]
+    public void TheStagesMusicStartsWithPlay()
+    {
+        var f = new ModeFixture();
+        f.OpenLevel(1, ModeFixture.Stage("19_5", "12_5"));
+        f.StepSeconds(LevelMode.BriefingSeconds + 0.1f);
+        Assert.Equal("bgm_special", Chainfall.Engine.Singleton<Chainfall.Game.FrontEnd.AudioManager>.Instance!.bgmName);
     }
 
     private static string LevelScene() => Chainfall.Game.Scenes.LevelScene.Name;
