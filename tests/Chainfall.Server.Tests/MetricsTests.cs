@@ -52,6 +52,8 @@ public sealed class MetricsTests : IDisposable
         Assert.Equal(2, Value(scrape, "chainfall_sign_ins_total"));
         Assert.Equal(1, Value(scrape, "chainfall_sign_ins_refused_total", "reason=\"wrong_secret\""));
         Assert.Equal(2, Value(scrape, "chainfall_store_duration_seconds_count", "operation=\"create_account\""));
+        // Buckets in seconds: every call of a test's store lands below half a second.
+        Assert.Equal(2, Value(scrape, "chainfall_store_duration_seconds_bucket", "operation=\"create_account\",le=\"0.5\""));
         Assert.True(Value(scrape, "http_server_request_duration_seconds_count") > 0);
         Assert.Contains("\ndotnet_gc_", scrape, StringComparison.Ordinal);
     }

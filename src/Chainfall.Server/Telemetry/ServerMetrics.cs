@@ -11,6 +11,10 @@ public sealed class ServerMetrics
 {
     public const string MeterName = "Chainfall.Server";
 
+    // Seconds: a store call takes a millisecond or so, a replay's verification up to a minute.
+    private static readonly double[] StoreBuckets = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5];
+    private static readonly double[] VerificationBuckets = [0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10, 30, 60];
+
     private readonly Counter<long> _relayed;
     private readonly Counter<long> _refused;
     private readonly UpDownCounter<long> _battles;
@@ -35,11 +39,13 @@ public sealed class ServerMetrics
         _unearnedAttacks = meter.CreateCounter<long>("chainfall.battle.unearned_attacks", "{attack}", "Attacks a board did not earn, dropped by the referee");
         _replaysVerified = meter.CreateCounter<long>("chainfall.replays.verified", "{replay}", "Replays whose result matched the posted score");
         _replaysRefused = meter.CreateCounter<long>("chainfall.replays.refused", "{replay}", "Replays refused, by reason");
-        _verificationTime = meter.CreateHistogram<double>("chainfall.replays.verification.duration", "s", "Time to verify one replay");
+        _verificationTime = meter.CreateHistogram("chainfall.replays.verification.duration", "s", "Time to verify one replay", advice: Buckets(VerificationBuckets));
         _signIns = meter.CreateCounter<long>("chainfall.sign_ins", "{sign-in}", "Sign-ins that issued a token");
         _signInsRefused = meter.CreateCounter<long>("chainfall.sign_ins.refused", "{sign-in}", "Sign-ins refused, by reason");
-        _storeTime = meter.CreateHistogram<double>("chainfall.store.duration", "s", "Time of one store operation, by operation");
+        _storeTime = meter.CreateHistogram("chainfall.store.duration", "s", "Time of one store operation, by operation", advice: Buckets(StoreBuckets));
     }
+
+    private static InstrumentAdvice<double> Buckets(double[] bounds) => new() { HistogramBucketBoundaries = bounds };
 
     public void MessageRelayed() => _relayed.Add(1);
 
