@@ -12,6 +12,7 @@ public sealed class SoakClient(RelayClient client, SoakTally tally)
 {
     private long _next;
     private long _expected;
+    private int _closed;
 
     public RelayClient Client { get; } = client;
 
@@ -27,7 +28,11 @@ public sealed class SoakClient(RelayClient client, SoakTally tally)
         Client.PlayerLeft += _ => tally.Error("partner left");
         Client.PlayerLost += _ => tally.Error("partner lost");
         Client.RoomClosed += _ => tally.Error("room closed");
-        Client.Closed += _ => tally.Error("connection closed");
+        Client.Closed += _ =>
+        {
+            Volatile.Write(ref _closed, 1);
+            tally.Error("connection dropped");
+        };
     }
 
     /// <summary>Sends at <paramref name="interval"/> until <paramref name="stop"/>.</summary>
@@ -71,8 +76,11 @@ public sealed class SoakClient(RelayClient client, SoakTally tally)
     /// <summary>This client's own flood window, released by the partner's arrivals.</summary>
     public SemaphoreSlim? FloodCredits { get; set; }
 
+    // A dropped client is counted once, when it drops, and sends no more.
     private async Task SendOneAsync()
     {
+        if (Volatile.Read(ref _closed) == 1)
+            return;
         var seq = Interlocked.Increment(ref _next) - 1;
         try
         {
@@ -80,7 +88,10 @@ public sealed class SoakClient(RelayClient client, SoakTally tally)
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or OperationCanceledException)
         {
-            tally.Error("send failed");
+            // The message never left: it is not owed to the partner.
+            Interlocked.Decrement(ref _next);
+            if (Volatile.Read(ref _closed) == 0)
+                tally.Error("send failed");
         }
     }
 

@@ -260,7 +260,7 @@ public sealed class SoakSuite : IBenchSuite
         {
             using var timer = new PeriodicTimer(TimeSpan.FromMinutes(1));
             while (await timer.WaitForNextTickAsync(stop))
-                Console.Error.WriteLine($"soak: minute p99s so far {string.Join(" ", tally.P99ByMinute().Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))} ms, errors {tally.ErrorCount}");
+                Console.Error.WriteLine($"soak: minute p99s so far {string.Join(" ", tally.P99ByMinute().Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))} ms, errors {tally.ErrorCount} ({string.Join(", ", tally.Errors.Select(e => $"{e.Key} {e.Value}"))}), load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         }
         catch (OperationCanceledException)
         {
