@@ -91,6 +91,36 @@ public sealed class AccountTests : IDisposable
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 
+    [Theory]
+    [InlineData("\u202Enna", "direction")]
+    [InlineData("An\u200Bn", "invisible")]
+    [InlineData("\uFEFF", "invisible")]
+    [InlineData("Ann\u2069", "direction")]
+    [InlineData("Ann\uE000", "private-use")]
+    [InlineData("A\u0301\u0302\u0303\u0304\u0305\u0306\u0307\u0308\u0309\u030A\u030B\u030C\u030D\u030Enn", "combining marks")]
+    public async Task NamesThatHideOrDisguiseTheirTextAreRefusedSayingWhy(string name, string why)
+    {
+        using var http = _server.CreateClient();
+
+        using var response = await http.PostAsJsonAsync(Routes.Accounts, new RegisterRequest(name));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains(why, await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ANameWithALoneSurrogateIsRefusedSayingWhy()
+    {
+        using var http = _server.CreateClient();
+        // Sent as raw JSON: an escaped lone surrogate is what a hostile client can put on the wire.
+        using var body = new StringContent("{\"name\":\"An\\ud800n\"}", System.Text.Encoding.UTF8, "application/json");
+
+        using var response = await http.PostAsync(Routes.Accounts, body);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("surrogate", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task ExpiredTokenIsRefusedAndTheSessionRenewsIt()
     {

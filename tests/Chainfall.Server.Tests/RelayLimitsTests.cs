@@ -12,8 +12,14 @@ namespace Chainfall.Server.Tests;
 /// <summary>What one account may hold on the relay, how long a room and a token live, and who the server says won.</summary>
 public sealed class RelayLimitsTests : IDisposable
 {
-    // Rooms stay open for hours here, so that moving the clock over a token's life closes nothing else.
-    private readonly ServerFactory _server = new(new() { ["Chainfall:RelayRoomIdleTimeout"] = "02:00:00" });
+    // Short lives, so that the clock moves by a few seconds at a time: the framework judges its own
+    // keep-alive on the same clock and would drop a connection over a jump of minutes. Rooms outlive
+    // the tokens here, so that moving over a token's life closes nothing else.
+    private readonly ServerFactory _server = new(new()
+    {
+        ["Chainfall:TokenLifetime"] = "00:00:05",
+        ["Chainfall:RelayRoomIdleTimeout"] = "00:00:07",
+    });
 
     public void Dispose() => _server.Dispose();
 
@@ -95,12 +101,12 @@ public sealed class RelayLimitsTests : IDisposable
     [Fact]
     public async Task ARoomNobodyPlaysInIsClosedAfterTheIdleLimit()
     {
-        using var server = new ServerFactory();
+        using var server = new ServerFactory(new() { ["Chainfall:RelayRoomIdleTimeout"] = "00:00:05" });
         await using var waiting = await RelayProbe.ConnectAsync(server.NewRelay(await server.SignedInAsync("Wait")));
         await using var late = await RelayProbe.ConnectAsync(server.NewRelay(await server.SignedInAsync("Late")));
         await waiting.CreateRoomAsync();
 
-        server.Clock.Advance(TimeSpan.FromSeconds(59));
+        server.Clock.Advance(TimeSpan.FromSeconds(4));
         var openBefore = await waiting.QuietForAsync(TimeSpan.FromSeconds(1.5));
         server.Clock.Advance(TimeSpan.FromSeconds(2));
         var closed = await waiting.NextAsync<RelayProbe.RoomClosed>();
@@ -123,12 +129,12 @@ public sealed class RelayLimitsTests : IDisposable
         await using var _ = a;
         await using var __ = b;
         // Only the other one renews: its connection lives on past the first expiry.
-        _server.Clock.Advance(TimeSpan.FromMinutes(20));
+        _server.Clock.Advance(TimeSpan.FromSeconds(3));
         await (expired == Holder.Sender ? b : a).Client.RenewTokenAsync();
 
-        _server.Clock.Advance(TimeSpan.FromMinutes(11));
+        _server.Clock.Advance(TimeSpan.FromSeconds(3));
         if (expired == Holder.Sender)
-            await a.Client.SendAsync("PARK$0,4,4|");
+            await a.Client.SendAsync("PARK$");
         var gone = expired == Holder.Sender ? a : b;
         var closing = await gone.NextAsync<RelayProbe.Closing>();
         var stay = expired == Holder.Sender ? b : a;
@@ -146,15 +152,13 @@ public sealed class RelayLimitsTests : IDisposable
         await using var _ = a;
         await using var __ = b;
 
+        _server.Clock.Advance(TimeSpan.FromSeconds(3));
         await a.Client.RenewTokenAsync();
         await b.Client.RenewTokenAsync();
-        _server.Clock.Advance(TimeSpan.FromMinutes(20));
-        await a.Client.RenewTokenAsync();
-        await b.Client.RenewTokenAsync();
-        _server.Clock.Advance(TimeSpan.FromMinutes(20));
-        await a.Client.SendAsync("PARK$0,4,4|");
+        _server.Clock.Advance(TimeSpan.FromSeconds(3));
+        await a.Client.SendAsync("PARK$");
 
-        Assert.Equal("PARK$0,4,4|", (await b.NextAsync<RelayMessage>()).Text);
+        Assert.Equal("PARK$", (await b.NextAsync<RelayMessage>()).Text);
         Assert.True(await a.QuietForAsync(TimeSpan.FromSeconds(1.5)));
     }
 
@@ -172,9 +176,9 @@ public sealed class RelayLimitsTests : IDisposable
         server.Clock.Advance(TimeSpan.FromSeconds(1.5));
         await Task.Delay(TimeSpan.FromSeconds(4));
         server.Clock.Advance(TimeSpan.FromSeconds(2));
-        await a.Client.SendAsync("PARK$0,4,4|");
+        await a.Client.SendAsync("PARK$");
 
-        Assert.Equal("PARK$0,4,4|", (await b.NextAsync<RelayMessage>()).Text);
+        Assert.Equal("PARK$", (await b.NextAsync<RelayMessage>()).Text);
         Assert.True(a.Client.IsConnected && b.Client.IsConnected);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Chainfall.Game.OutsideText;
+using Chainfall.Rules.Battle;
+using Chainfall.Rules.Text;
 
 namespace Chainfall.Game.Battle;
 
@@ -24,17 +25,6 @@ public static class BattleCodec
 
     /// <summary>Longest message read; a longer one is dropped before it is split.</summary>
     public const int MaxMessageLength = 1024;
-
-    public const int Columns = 11;
-    public const int Rows = 19;
-
-    /// <summary>A piece locked at the top reaches this many rows above the board at most.</summary>
-    public const int RowsAboveTop = 4;
-
-    /// <summary>Squares of one piece are four; room for more is not needed by any honest sender.</summary>
-    public const int MaxParkEntries = 16;
-
-    public const int MaxBoom = 3;
 
     public const int MaxNameLength = 32;
 
@@ -108,57 +98,14 @@ public static class BattleCodec
         return true;
     }
 
-    /// <summary>The squares of a "PARK": entries of three numbers each ending in "|", columns 0 to 10, codes
-    /// 1 to 7, rows from 0 to a few above the top; an empty list is a lock with no cell under the piece.</summary>
-    public static bool TryReadPark(string payload, out List<ParkCell> cells)
-    {
-        cells = [];
-        if (payload.Length == 0)
-            return true;
-        if (!payload.EndsWith('|'))
-            return false;
-        var entries = payload[..^1].Split('|');
-        if (entries.Length > MaxParkEntries)
-            return false;
-        foreach (var entry in entries)
-        {
-            var parts = entry.Split(',');
-            if (parts.Length != 3
-                || !TryReadInt(parts[0], out var row) || row >= Rows + RowsAboveTop
-                || !TryReadInt(parts[1], out var column) || column >= Columns
-                || !TryReadInt(parts[2], out var code) || code is < 1 or > 7)
-            {
-                cells = [];
-                return false;
-            }
-            cells.Add(new ParkCell(row, column, code));
-        }
-        return true;
-    }
+    /// <summary>The squares of a "PARK" (<see cref="BoardMessages.TryReadPark"/>).</summary>
+    public static bool TryReadPark(string payload, out List<ParkCell> cells) => BoardMessages.TryReadPark(payload, out cells);
 
-    /// <summary>The filled columns of an "ATTACK": each in 0 to 10 and followed by ",", none twice.</summary>
-    public static bool TryReadAttack(string payload, out List<int> columns)
-    {
-        columns = [];
-        if (payload.Length == 0 || !payload.EndsWith(','))
-            return false;
-        var seen = new bool[Columns];
-        foreach (var part in payload[..^1].Split(','))
-        {
-            if (!TryReadInt(part, out var column) || column >= Columns || seen[column])
-            {
-                columns = [];
-                return false;
-            }
-            seen[column] = true;
-            columns.Add(column);
-        }
-        return true;
-    }
+    /// <summary>The filled columns of an "ATTACK" (<see cref="BoardMessages.TryReadAttack"/>).</summary>
+    public static bool TryReadAttack(string payload, out List<int> columns) => BoardMessages.TryReadAttack(payload, out columns);
 
     /// <summary>A "BOOM" count: 1 to 3, what a clear of 2 to 4 rows sends.</summary>
-    public static bool TryReadBoom(string payload, out int rows) =>
-        TryReadInt(payload, out rows) && rows is >= 1 and <= MaxBoom;
+    public static bool TryReadBoom(string payload, out int rows) => BoardMessages.TryReadBoom(payload, out rows);
 
     // ---- fields -------------------------------------------------------------------------------
 
@@ -187,12 +134,7 @@ public static class BattleCodec
         TryReadInt(field, out var n) ? n.ToString(CultureInfo.InvariantCulture) : "0";
 
     /// <summary>A decimal integer written with digits only (no sign, no spaces) that fits an int.</summary>
-    public static bool TryReadInt(string text, out int value)
-    {
-        value = 0;
-        return text.Length is > 0 and <= 9 && text.All(char.IsAsciiDigit)
-            && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
-    }
+    public static bool TryReadInt(string text, out int value) => BoardMessages.TryReadInt(text, out value);
 
     private static string SafeNumber(string field) => TryReadInt(field, out _) ? field : "0";
 

@@ -1,15 +1,15 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
 using Chainfall.Game.PlayField;
-using Chainfall.Game.OutsideText;
 using Chainfall.Rules;
+using Chainfall.Rules.Battle;
+using Chainfall.Rules.Text;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Battle;
@@ -42,8 +42,11 @@ public sealed class GameGrid_Multi : BoardBase
 
     public Block_BG[,] u_blocks = new Block_BG[1, 1];
 
+    /// <summary>Follows the other player's board from its messages and judges its attacks.</summary>
+    public BoardReferee u_referee { get; private set; } = new(1, 1);
+
     /// <summary>The other player's cells as the rules see them; <see cref="u_blocks"/> shows them.</summary>
-    public Board u_board { get; private set; } = new(1, 1);
+    public Board u_board => u_referee.Board;
 
     /// <summary>The projectile, carrying an <see cref="EffectScript"/>.</summary>
     public Node? attackEffect;
@@ -78,7 +81,7 @@ public sealed class GameGrid_Multi : BoardBase
     /// <summary>Builds the miniature board: the same grid as the own board, under <see cref="gridUserPanel"/>.</summary>
     public void makeUserStage()
     {
-        u_board = new Board(h, w);
+        u_referee = new BoardReferee(h, w);
         u_blocks = new Block_BG[h, w];
         for (var r = 0; r < h; r++)
         {
@@ -98,9 +101,10 @@ public sealed class GameGrid_Multi : BoardBase
         }
     }
 
+    /// <summary>Empties the miniature board: a new battle follows the other player from nothing earned or owed.</summary>
     public void setUserStageBlocks()
     {
-        u_board.Clear();
+        u_referee.Reset();
         ShowMiniBoard();
     }
 
@@ -333,32 +337,32 @@ public sealed class GameGrid_Multi : BoardBase
 
     // ---- the other player's board ----------------------------------------------------------------
 
-    /// <summary>Places a "PARK" cell list on the miniature board and removes the rows it completes.</summary>
-    public void receiveParkBlock(string r_data)
+    /// <summary>Places a "PARK" cell list on the miniature board and removes the rows it completes; returns the
+    /// rows of a held attack of the other player that this lock earned (0 for none).</summary>
+    public int receiveParkBlock(string r_data)
     {
-        if (!BattleCodec.TryReadPark(r_data, out var cells))
+        if (!u_referee.Park(r_data, out var paid))
         {
-            engine.log.LogWarning("dropped a locked piece that does not read: {Payload}", LogText.Payload(r_data));
-            return;
+            engine.log.LogWarning("dropped a locked piece that the other board could not have sent: {Payload}", LogText.Payload(r_data));
+            return 0;
         }
-        foreach (var cell in cells)
-        {
-            if (u_board.Contains(cell.row, cell.column))
-                u_board.SetCode(cell.row, cell.column, cell.code);
-        }
-        u_board.ResolveFullRows();
         ShowMiniBoard();
+        return paid;
     }
 
-    /// <summary>Raises the miniature board by one grey row with the columns of an "ATTACK".</summary>
+    /// <summary>Raises the miniature board by one grey row with the columns of an "ATTACK"; only rows an attack of ours sent rise.</summary>
     public void receiveUserBlockUp(string str)
     {
-        if (!BattleCodec.TryReadAttack(str, out var columns))
+        if (!u_referee.TakeOwedRow())
+        {
+            engine.log.LogWarning("dropped a risen row that no attack of ours sent: {Payload}", LogText.Payload(str));
+            return;
+        }
+        if (!u_referee.Rise(str))
         {
             engine.log.LogWarning("dropped a risen row that does not read: {Payload}", LogText.Payload(str));
             return;
         }
-        u_board.RaiseRowWith(CollectionsMarshal.AsSpan(columns));
         ShowMiniBoard();
     }
 

@@ -6,7 +6,7 @@ using Chainfall.Game.FrontEnd;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
-using Chainfall.Game.OutsideText;
+using Chainfall.Rules.Text;
 using Microsoft.Extensions.Logging;
 using Chainfall.Game.Controls;
 
@@ -299,7 +299,12 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
             controller.useEnabled();
     }
 
-    public void attack(int attCount) => photonManager.sendMessage(BattleCodec.BoomMessage(attCount));
+    /// <summary>Sends an attack; the other board owes that many risen rows in return.</summary>
+    public void attack(int attCount)
+    {
+        gameGrid.u_referee.Owe(attCount);
+        photonManager.sendMessage(BattleCodec.BoomMessage(attCount));
+    }
 
     public void gameEnd()
     {
@@ -627,19 +632,35 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
 
     public void sendParkBlock(string s_data) => photonManager.sendMessage(s_data);
 
-    public void receiveParkBlock(string r_data) => gameGrid.receiveParkBlock(r_data);
+    /// <summary>The other player's locked piece; an attack it held back that this lock earned comes now.</summary>
+    public void receiveParkBlock(string r_data)
+    {
+        var dropped = gameGrid.u_referee.Dropped;
+        if (gameGrid.receiveParkBlock(r_data) is var paid and > 0)
+            takeAttack(paid);
+        else if (gameGrid.u_referee.Dropped > dropped)
+            engine.log.LogWarning("dropped an attack the other board's lock did not earn ({Count} in this battle)", gameGrid.u_referee.Dropped);
+    }
 
     public void receiveUserBlockUp(string str) => gameGrid.receiveUserBlockUp(str);
 
-    /// <summary>An attack counts only while this side's battle runs (a pause included); one arriving after the end would raise rows on a finished board.</summary>
+    /// <summary>An attack of the other player: taken only when a clear seen on its board earned it (it may wait for
+    /// the lock that shows the clear); the rest are dropped and counted.</summary>
     public void receiveAttack(string str)
     {
-        if (!BattleCodec.TryReadBoom(str, out _))
-        {
-            engine.log.LogWarning("dropped an attack count that an honest board does not send: {Payload}", LogText.Payload(str));
-            return;
-        }
-        if (isGameStart)
-            gameGrid.receiveAttack(str);
+        var dropped = gameGrid.u_referee.Dropped;
+        var rows = gameGrid.u_referee.Boom(str);
+        if (rows > 0)
+            takeAttack(rows);
+        else if (gameGrid.u_referee.Dropped > dropped)
+            engine.log.LogWarning("dropped an attack the other board did not earn: {Payload} ({Count} in this battle)", LogText.Payload(str), gameGrid.u_referee.Dropped);
     }
+
+    /// <summary>An earned attack counts only while this side's battle runs (a pause included); one arriving after the end would raise rows on a finished board.</summary>
+    private void takeAttack(int rows)
+    {
+        if (isGameStart)
+            gameGrid.receiveAttack(rows.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
 }

@@ -1,6 +1,6 @@
 using Chainfall.Engine;
 using Chainfall.Game.Services;
-using Chainfall.Game.OutsideText;
+using Chainfall.Rules.Text;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Battle;

@@ -1,5 +1,5 @@
 using Chainfall.Game.Services;
-using Chainfall.Game.OutsideText;
+using Chainfall.Rules.Text;
 using Chainfall.Online.Relay;
 using Chainfall.Protocol.Relay;
 using Microsoft.Extensions.Logging;

@@ -28,6 +28,7 @@ public static class RelayRefusals
     public const string RateLimited = "rate limit exceeded";
     public const string RoomOpenElsewhere = "this account already has a room";
     public const string UnearnedAttack = "attack not earned";
+    public const string ImpossibleMove = "no board could have sent this";
 
     // Reasons for closing a room or a connection.
     public const string Idle = "nobody played in the room";

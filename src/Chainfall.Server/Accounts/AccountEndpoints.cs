@@ -1,5 +1,6 @@
 using Chainfall.Protocol;
 using Chainfall.Protocol.Accounts;
+using Chainfall.Rules.Text;
 using Chainfall.Server.Auth;
 using Chainfall.Server.Hosting;
 using Chainfall.Server.Storage;
@@ -33,6 +34,9 @@ public static class AccountEndpoints
     private static async Task<IResult> Register(RegisterRequest? request, IGameStore store, TimeProvider time, ILogger<AccountLog> log, CancellationToken ct)
     {
         var chosen = request?.Name?.Trim();
+        // Characters that hide or disguise what a name shows get their own answer, so the player knows what to change.
+        if (chosen is not null && NameText.Problem(chosen) is { } problem)
+            return Results.BadRequest("the name cannot be used: " + problem);
         if (!NameRules.IsValidChosenName(chosen))
             return Results.BadRequest("the name must be 1 to 16 characters without control characters or ^ $ # / \\ % ? & \"");
         var secret = SecretHasher.NewSecret();
@@ -45,7 +49,7 @@ public static class AccountEndpoints
                 return Results.Ok(new RegisterResponse(account.Id, account.UserName, secret));
             }
         }
-        log.LogWarning("No free user name for {Name} after {Attempts} attempts", chosen, NameAttempts);
+        log.LogWarning("No free user name for {Name} after {Attempts} attempts", LogText.Payload(chosen), NameAttempts);
         return Results.Conflict("no free user name for this name; choose another");
     }
 
@@ -60,7 +64,7 @@ public static class AccountEndpoints
         if (account is null || !SecretHasher.Matches(request.Secret, account.SecretHash))
         {
             metrics.SignInRefused("wrong_secret");
-            log.LogInformation("Sign-in refused for account {AccountId}", request.AccountId);
+            log.LogInformation("Sign-in refused for account {AccountId}", LogText.Payload(request.AccountId));
             return Results.Unauthorized();
         }
         metrics.SignedIn();

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Chainfall.Protocol;
 using Chainfall.Protocol.Accounts;
 using Chainfall.Protocol.Records;
+using Chainfall.Rules.Text;
 using Chainfall.Server.Auth;
 using Chainfall.Server.Hosting;
 using Chainfall.Server.Storage;
@@ -40,7 +41,7 @@ public static class RecordEndpoints
         if (!IsJsonObject(body))
             return Results.BadRequest("a record is one JSON object");
         await store.PutRecordAsync(TokenService.AccountOf(http.User), body, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
-        log.LogInformation("Record of {UserName} stored ({Bytes} bytes)", key, Encoding.UTF8.GetByteCount(body));
+        log.LogInformation("Record of {UserName} stored ({Bytes} bytes)", LogText.Payload(key), Encoding.UTF8.GetByteCount(body));
         return Results.NoContent();
     }
 

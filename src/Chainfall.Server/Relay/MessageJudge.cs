@@ -1,22 +1,39 @@
+using System.Globalization;
 using Chainfall.Protocol.Relay;
 using Chainfall.Server.Telemetry;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
 
 namespace Chainfall.Server.Relay;
 
 /// <summary>
-/// Relays battle messages and keeps the score of the room's battle: the two cards ("USER", or "REPLAY"
-/// for a rematch) start it, and the player who reports topping out ("END") loses it.
+/// Relays battle messages and referees the room's battle. The two cards ("USER", or "REPLAY" for a
+/// rematch) start it; before its card a player's messages are only carried. From its card on, each
+/// player's board is followed from its locked pieces and risen rows; a locked
+/// piece no board could send and a risen row no attack caused go no further, and an attack goes on only
+/// once a clear seen on that board earned it. The player who reports topping out ("END") loses, and so
+/// does one that keeps sending unearned attacks.
 /// </summary>
-public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub, IRelayClient> hub, BattleResults results, ServerMetrics metrics)
+public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub, IRelayClient> hub, BattleResults results, ServerMetrics metrics, IOptions<ServerOptions> options, ILogger<MessageJudge> log)
 {
-    /// <summary>Relays <paramref name="text"/> from a connection in a room; the refusal told to the sender, or null when it went on.</summary>
+    /// <summary>Relays <paramref name="text"/> from a connection in a room; the refusal told to the sender, or null when it went on (or waits for the lock that earns it).</summary>
     public async Task<string?> RelayAsync(RelayConnection from, string text)
     {
         var roomId = from.RoomId!;
-        switch (KindOf(text))
+        var cut = text.IndexOf('$', StringComparison.Ordinal);
+        var kind = cut < 0 ? text : text[..cut];
+        var payload = cut < 0 ? "" : text[(cut + 1)..];
+        var referee = from.Referee;
+        if (kind is not ("USER" or "REPLAY") && !from.InBattle)
+        {
+            await ForwardAsync(from, roomId, text);
+            return null;
+        }
+        switch (kind)
         {
             case "USER" or "REPLAY":
+                from.InBattle = true;
+                referee.Reset();
                 await ForwardAsync(from, roomId, text);
                 if (await rooms.ReadyAsync(roomId, from.Id))
                     metrics.BattleStarted();
@@ -26,6 +43,29 @@ public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub, IRel
                 await LoseAsync(from, roomId, "topped out");
                 await ForwardAsync(from, roomId, text);
                 return null;
+            case "PARK":
+            {
+                var dropped = referee.Dropped;
+                if (!referee.Park(payload, out var paid))
+                    return RelayRefusals.ImpossibleMove;
+                await ForwardAsync(from, roomId, text);
+                if (paid > 0)
+                    await AttackAsync(from, roomId, paid);
+                return referee.Dropped > dropped ? await UnearnedAsync(from, roomId) : null;
+            }
+            case "ATTACK":
+                if (!await rooms.TakeOwedRowAsync(roomId, from.Id) || !referee.Rise(payload))
+                    return RelayRefusals.ImpossibleMove;
+                await ForwardAsync(from, roomId, text);
+                return null;
+            case "BOOM":
+            {
+                var dropped = referee.Dropped;
+                var rows = referee.Boom(payload);
+                if (rows > 0)
+                    await AttackAsync(from, roomId, rows);
+                return referee.Dropped > dropped ? await UnearnedAsync(from, roomId) : null;
+            }
             default:
                 await ForwardAsync(from, roomId, text);
                 return null;
@@ -35,19 +75,32 @@ public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub, IRel
     private Task ForwardAsync(RelayConnection from, string roomId, string text) =>
         hub.Clients.GroupExcept(roomId, from.Id).MessageReceived(new RelayMessage(from.Member.AccountId, from.Member.UserName, text));
 
-    private async Task LoseAsync(RelayConnection loser, string roomId, string why)
+    /// <summary>An earned attack goes on, and the board it hits owes that many risen rows.</summary>
+    private async Task AttackAsync(RelayConnection from, string roomId, int rows)
+    {
+        if ((await rooms.MembersAsync(roomId)).Keys.FirstOrDefault(id => id != from.Id) is { } target)
+            await rooms.OweRowsAsync(roomId, target, rows);
+        await ForwardAsync(from, roomId, "BOOM$" + rows.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private async Task<string> UnearnedAsync(RelayConnection from, string roomId)
+    {
+        var count = from.Referee.Dropped;
+        log.LogWarning("Unearned attack from account {AccountId} dropped ({Count} in this battle)", from.Member.AccountId, count);
+        // The other game learns of its win the way it always does: from the loser's "END".
+        if (count > options.Value.RelayUnearnedAttackLimit && await LoseAsync(from, roomId, "kept sending unearned attacks"))
+            await ForwardAsync(from, roomId, "END$lose");
+        return RelayRefusals.UnearnedAttack;
+    }
+
+    private async Task<bool> LoseAsync(RelayConnection loser, string roomId, string why)
     {
         if (!await rooms.TryDecideAsync(roomId))
-            return;
+            return false;
         metrics.BattleEnded();
         var winner = (await rooms.MembersAsync(roomId)).Where(m => m.Key != loser.Id).Select(m => m.Value).FirstOrDefault();
         if (winner is not null)
             await results.RecordAsync(winner, loser.Member, why);
-    }
-
-    private static string KindOf(string text)
-    {
-        var cut = text.IndexOf('$', StringComparison.Ordinal);
-        return cut < 0 ? text : text[..cut];
+        return true;
     }
 }

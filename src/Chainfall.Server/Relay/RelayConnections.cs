@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Chainfall.Protocol.Relay;
+using Chainfall.Rules.Battle;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Chainfall.Server.Relay;
@@ -22,6 +23,12 @@ public sealed class RelayConnection(string id, RoomMember member, DateTimeOffset
 
     /// <summary>The last time this connection entered a room or sent a message into it.</summary>
     public DateTimeOffset LastActivity { get; set; } = now;
+
+    /// <summary>Follows this player's board in the room's battle and judges its attacks.</summary>
+    public BoardReferee Referee { get; } = new();
+
+    /// <summary>The player sent its card for the room's battle: its board messages are refereed from here.</summary>
+    public bool InBattle { get; set; }
 
     /// <summary>Refusals so far; only some are logged so a flood cannot flood the log too.</summary>
     public int Refusals;

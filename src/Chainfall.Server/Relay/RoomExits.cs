@@ -26,6 +26,7 @@ public sealed class RoomExits(IRoomRegistry rooms, IHubContext<RelayHub, IRelayC
         if (connection.RoomId is not { } roomId)
             return;
         connection.RoomId = null;
+        connection.InBattle = false;
         if (how != RoomExit.Lost)
             await hub.Groups.RemoveFromGroupAsync(connection.Id, roomId);
         if (how == RoomExit.Idle)

@@ -80,10 +80,12 @@ public sealed class BattleTests : IDisposable
         var pair = Playing();
         var b = pair.b;
         b.Fill(pair.a, "11111.11111");
+        // Attacks A earned and sent: B's board takes them, A's miniature of it expects the rows.
+        pair.a.grid.u_referee.Owe(5);
 
-        b.mode.receiveAttack("2");
+        b.grid.receiveAttack("2");
         pair.Step(10);
-        b.mode.receiveAttack("3");
+        b.grid.receiveAttack("3");
         b.Lock(7, 1, 10, 5);
         var rowsDuringLock = b.sent.Count(t => t.StartsWith("ATTACK$", StringComparison.Ordinal));
         pair.Settle();
@@ -109,7 +111,9 @@ public sealed class BattleTests : IDisposable
         {
             // Five blocks in the top row: one rising row pushes them all out at once.
             a.Fill(b, [".1.1.1.1.1.", .. Enumerable.Repeat("...........", 18)]);
-            b.mode.attack(1);
+            // An attack B earned and sent: A's board takes it, B's miniature of it expects the row.
+            b.grid.u_referee.Owe(1);
+            a.grid.receiveAttack("1");
         }
         else
         {
@@ -276,6 +280,48 @@ public sealed class BattleTests : IDisposable
         Assert.False(a.mode.photonManager.photonView!.InRoom);
         Assert.True(b.mode.isGameStart && c.mode.isGameStart);
         Assert.Equal(("Cy", "Bo"), (b.mode.userPanel.myName!.text, c.mode.userPanel.myName!.text));
+    }
+
+    [Fact]
+    public void AttacksTheOtherBoardDidNotEarnRaiseNothingAndAreCounted()
+    {
+        var pair = Playing();
+        var b = pair.b;
+
+        for (var i = 0; i < 80; i++)
+            b.mode.photonManager.MessageReceived("acct-a", "BOOM$3");
+        b.mode.photonManager.MessageReceived("acct-a", "PARK$");
+        pair.StepSeconds(5f);
+
+        Assert.Equal(Enumerable.Repeat("...........", 19), b.Own(19));
+        Assert.Equal(80, b.grid.u_referee.Dropped);
+        Assert.DoesNotContain(b.sent, t => t.StartsWith("ATTACK$", StringComparison.Ordinal));
+        Assert.Contains(b.log.lines, l => l.Contains("did not earn", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> ForgingPayloads => new()
+    {
+        "PARK$0,4,4|\nMessageReceived : END$lose",
+        "BOOM$1\r\ndropped a battle message",
+        "ATTACK$\u001b[2J\u001b[31mred",
+        "USER$\u202Eevil\u2066^NULL^1^kr^0^0^0",
+        "HELLO$" + new string('x', 900) + "\n",
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgingPayloads))]
+    public void PeerTextReachesTheLogEscapedAndCut(string text)
+    {
+        var pair = Playing();
+        var b = pair.b;
+        var before = b.log.lines.Count;
+
+        b.mode.photonManager.MessageReceived("acct-a", text);
+
+        var logged = b.log.lines.Skip(before).ToList();
+        Assert.NotEmpty(logged);
+        Assert.All(logged, l => Assert.DoesNotContain(l, ch => char.IsControl(ch) || ch is '\u202E' or '\u2066'));
+        Assert.All(logged, l => Assert.True(l.Length < 400, l));
     }
 
     public static TheoryData<string, string> StrayMessages => new()

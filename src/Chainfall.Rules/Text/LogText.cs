@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Chainfall.Game.OutsideText;
+namespace Chainfall.Rules.Text;
 
 /// <summary>
 /// Outside text made fit for one log line: control, format and separator characters and lone surrogates are

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Chainfall.Game.OutsideText;
+namespace Chainfall.Rules.Text;
 
 /// <summary>
 /// The characters a player name may not hold because they hide or disguise what is shown: direction
