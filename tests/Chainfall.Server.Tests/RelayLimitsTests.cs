@@ -19,6 +19,8 @@ public sealed class RelayLimitsTests : IDisposable
     {
         ["Chainfall:TokenLifetime"] = "00:00:05",
         ["Chainfall:RelayRoomIdleTimeout"] = "00:00:07",
+        // A token this short is fetched anew for every connection: more sign-ins than a minute's share.
+        ["Chainfall:SignInsPerMinute"] = "1000",
     });
 
     public void Dispose() => _server.Dispose();
