@@ -86,6 +86,7 @@ public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub, IRel
     private async Task<string> UnearnedAsync(RelayConnection from, string roomId)
     {
         var count = from.Referee.Dropped;
+        metrics.UnearnedAttack();
         log.LogWarning("Unearned attack from account {AccountId} dropped ({Count} in this battle)", from.Member.AccountId, count);
         // The other game learns of its win the way it always does: from the loser's "END".
         if (count > options.Value.RelayUnearnedAttackLimit && await LoseAsync(from, roomId, "kept sending unearned attacks"))
