@@ -167,9 +167,9 @@ public sealed class RelayLimitsTests : IDisposable
     [Fact]
     public async Task TheClientRenewsItsTokenBeforeExpiryOnItsOwn()
     {
-        using var server = new ServerFactory(new() { ["Chainfall:TokenLifetime"] = "00:00:03" });
-        await using var a = await RelayProbe.ConnectAsync(server.NewRelay(await server.SignedInAsync("A")));
-        await using var b = await RelayProbe.ConnectAsync(server.NewRelay(await server.SignedInAsync("B")));
+        using var server = new ServerFactory(new() { ["Chainfall:TokenLifetime"] = "00:00:03", ["Chainfall:SignInsPerMinute"] = "1000" });
+        await using var a = await RelayProbe.ConnectAsync(server.NewRelay(await server.SignedInAsync("A"), keepTokenFresh: true));
+        await using var b = await RelayProbe.ConnectAsync(server.NewRelay(await server.SignedInAsync("B"), keepTokenFresh: true));
         await a.CreateRoomAsync();
         await b.JoinRandomAsync();
         await a.NextAsync<RelayProbe.Entered>();

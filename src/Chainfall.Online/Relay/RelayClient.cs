@@ -26,11 +26,15 @@ public sealed class RelayClient : IAsyncDisposable
     private readonly HubConnection _connection;
     private readonly OnlineSession _session;
     private readonly TimeProvider _time;
+    private readonly bool _keepTokenFresh;
     private CancellationTokenSource? _renewal;
 
     /// <param name="configure">Transport settings, e.g. a test server's message handler.</param>
-    public RelayClient(OnlineSession session, Action<HttpConnectionOptions>? configure = null, TimeProvider? time = null)
+    /// <param name="time">The clock the token's age is judged on.</param>
+    /// <param name="keepTokenFresh">Renew the token before it expires on its own (a test that moves the clock by hand may renew itself).</param>
+    public RelayClient(OnlineSession session, Action<HttpConnectionOptions>? configure = null, TimeProvider? time = null, bool keepTokenFresh = true)
     {
+        _keepTokenFresh = keepTokenFresh;
         ArgumentNullException.ThrowIfNull(session);
         _session = session;
         _time = time ?? TimeProvider.System;
@@ -87,6 +91,8 @@ public sealed class RelayClient : IAsyncDisposable
     public async Task ConnectAsync(CancellationToken ct = default)
     {
         await _connection.StartAsync(ct);
+        if (!_keepTokenFresh)
+            return;
         var renewal = new CancellationTokenSource();
         Interlocked.Exchange(ref _renewal, renewal)?.Cancel();
         _ = KeepTokenFreshAsync(renewal.Token);

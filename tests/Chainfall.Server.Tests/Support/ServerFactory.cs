@@ -52,12 +52,13 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         return session;
     }
 
-    // The client judges its token's age on the same clock as the server, so it renews only when a test calls for it.
-    public RelayClient NewRelay(OnlineSession session) => new(session, o =>
+    /// <summary>A relay client on this server. It judges its token's age on the test's clock and renews it
+    /// on its own only when <paramref name="keepTokenFresh"/> says so; otherwise only when a test calls for it.</summary>
+    public RelayClient NewRelay(OnlineSession session, bool keepTokenFresh = false) => new(session, o =>
     {
         o.HttpMessageHandlerFactory = _ => Server.CreateHandler();
         o.Transports = HttpTransportType.LongPolling;
-    }, Clock);
+    }, Clock, keepTokenFresh);
 
     protected override void Dispose(bool disposing)
     {
