@@ -63,6 +63,60 @@ public sealed class BattleTests
         Assert.True(Pixels.ShareChanged(aResult, bResult, 150, 160, 390, 220) > 0.05, "both windows show the same result");
     }
 
+    [Fact]
+    public void AStartTheOtherNeverAnswersIsGivenUpOnWithin15SecondsBackAtTheMatchMaking()
+    {
+        using var runner = new ProgramRunner();
+        var server = "http://127.0.0.1:" + FreePort();
+        // The second window opens a room and then hangs; the first joins it and waits for a "START" that never comes.
+        var hung = runner.Script("hung.txt", $"""
+            2.0 click {FindMatch}
+            80.0 quit
+            """);
+        var waiting = runner.Script("waiting.txt", $"""
+            10.0 click {FindMatch}
+            11.0 screenshot a-waiting.png
+            27.0 screenshot a-given-up.png
+            28.0 quit
+            """);
+        runner.SeedPrefs("alice", ("focusPause", 0));
+        runner.SeedPrefs("bob", ("focusPause", 0));
+        using var display = new SharedDisplay();
+
+        using var first = runner.Start(display.name, "--profile", "alice", "--server", server, "--scene", "Multi", "--no-ads", "--script", waiting);
+        Thread.Sleep(TimeSpan.FromSeconds(3));
+        using var second = runner.Start(display.name, "--profile", "bob", "--server", server, "--scene", "Multi", "--no-ads", "--script", hung);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!LogSays(runner, "bob", "opening one") && DateTime.UtcNow < deadline)
+            Thread.Sleep(100);
+        Thread.Sleep(500);
+        second.Freeze();
+        var a = first.Wait();
+
+        Assert.True(a.exitCode == 0, $"exit {a.exitCode}\n{a.error}");
+        var aliceLog = runner.Log("alice");
+        Assert.Contains("did not answer within 15 s", aliceLog, StringComparison.Ordinal);
+        Assert.DoesNotContain("---------------------------", aliceLog, StringComparison.Ordinal);
+        var alice = runner.Prefs("alice");
+        Assert.Equal((0, 0, 0), (alice.GetValueOrDefault("winCount"), alice.GetValueOrDefault("loseCount"), alice.GetValueOrDefault("pointCount")));
+        var before = PngImage.Load(Path.Combine(runner.folder, "a-waiting.png"));
+        var after = PngImage.Load(Path.Combine(runner.folder, "a-given-up.png"));
+        // The looking-for-a-player display has given way to the find-match button and the line saying why.
+        Assert.True(Pixels.ShareChanged(before, after, 60, 420, 480, 620) > 0.05, "the first window still waits");
+    }
+
+    private static bool LogSays(ProgramRunner runner, string profile, string text)
+    {
+        try
+        {
+            return runner.Log(profile).Contains(text, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     private static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

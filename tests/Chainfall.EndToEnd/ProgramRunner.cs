@@ -108,6 +108,13 @@ internal sealed class ProgramRunner : IDisposable
 
         public bool hasExited => _process.HasExited;
 
+        /// <summary>Stops the program where it stands (as a hung or broken peer would), without closing anything it holds open.</summary>
+        public void Freeze()
+        {
+            using var kill = Process.Start("kill", ["-STOP", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+
         public Result Wait()
         {
             if (!_process.WaitForExit(Timeout))
