@@ -1,6 +1,7 @@
 using Chainfall.Engine;
 using Chainfall.Game.Bot;
 using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Replays;
 using Chainfall.Game.Scenes;
 using Chainfall.Game.Services;
 using Microsoft.Extensions.Logging;
@@ -39,6 +40,7 @@ public static class ChainfallGame
         options = gameOptions;
         GameServices.Configure(gameOptions);
         GameServiceIds.Configure(gameOptions.DataDirectory, engine.log);
+        RecordGames(engine, gameOptions);
         Register(engine);
         if (gameOptions.Dev)
             developerScenes?.Invoke(engine);
@@ -54,5 +56,22 @@ public static class ChainfallGame
                 engine.log.LogWarning("no scene named {Scene}; opening {First}", wanted, FirstScene);
         }
         engine.scenes.LoadScene(first);
+    }
+
+    /// <summary>Every single-player game of a player's run is recorded and kept in the profile's replays/ folder;
+    /// the bot's demo games are not the player's and are not kept.</summary>
+    private static void RecordGames(GameEngine engine, GameOptions gameOptions)
+    {
+        if (gameOptions.Demo || gameOptions.DataDirectory.Length == 0)
+            return;
+        var library = new ReplayLibrary(Path.Combine(gameOptions.DataDirectory, ReplayLibrary.FolderName), engine.log);
+        var recorder = new ReplayRecorder(engine.resources, () => Singleton<GooglePalyManager>.Instance?.userName ?? "");
+        recorder.finished += replay =>
+        {
+            GameRecording.lastFinished = replay;
+            if (library.Save(replay) is { } file)
+                engine.log.LogInformation("replay saved: {File} ({Mode}, score {Score}, {Steps} steps)", file, replay.header.mode, replay.header.score, replay.header.steps);
+        };
+        GameRecording.current = recorder;
     }
 }

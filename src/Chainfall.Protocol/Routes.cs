@@ -19,6 +19,8 @@ public static class Routes
 
     public static string Scores(string leaderboardId) => $"{Leaderboard(leaderboardId)}/scores";
 
+    public static string Replay(string leaderboardId, string accountId) => $"{Leaderboard(leaderboardId)}/replays/{Uri.EscapeDataString(accountId)}";
+
     public static string OwnRank(string leaderboardId) => $"{Leaderboard(leaderboardId)}/me";
 
     public static string Achievement(string achievementId) => $"{Achievements}/{Uri.EscapeDataString(achievementId)}";

@@ -22,6 +22,37 @@ public sealed class ServerOptions
     /// <summary>The battle leaderboard (the fourth): kept by the server from refereed results, never from a client's post.</summary>
     public string BattleLeaderboard => Leaderboards.Length > 3 ? Leaderboards[3] : "";
 
+    /// <summary>The Arcade and Classic leaderboards (the second and third) take a score only with its replay, and only
+    /// when a verifier re-plays that replay to the same score.</summary>
+    public bool CheckScores { get; set; } = true;
+
+    /// <summary>The verifier program (Chainfall.Verifier.dll); empty looks beside the server's own files.</summary>
+    public string VerifierPath { get; set; } = "";
+
+    /// <summary>Verifier worker processes kept running; each re-plays one replay at a time.</summary>
+    public int VerifierWorkers { get; set; } = 2;
+
+    /// <summary>The longest one replay may take to check; a worker still busy then is stopped and replaced.</summary>
+    public TimeSpan VerifierTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>The managed memory a verifier worker may use, in MiB.</summary>
+    public int VerifierMemoryMegabytes { get; set; } = 256;
+
+    /// <summary>The longest game checked, in steps of 1/60 s (two hours).</summary>
+    public int MaxReplaySteps { get; set; } = 2 * 60 * 60 * 60;
+
+    /// <summary>The most actions a checked replay may hold.</summary>
+    public int MaxReplayInputs { get; set; } = 200_000;
+
+    /// <summary>The largest replay taken, in bytes.</summary>
+    public int MaxReplayBytes { get; set; } = 256 * 1024;
+
+    /// <summary>The Arcade leaderboard (the second) or empty.</summary>
+    public string ArcadeLeaderboard => Leaderboards.Length > 1 ? Leaderboards[1] : "";
+
+    /// <summary>The Classic leaderboard (the third) or empty.</summary>
+    public string ClassicLeaderboard => Leaderboards.Length > 2 ? Leaderboards[2] : "";
+
     /// <summary>Achievement identifiers in table order; when none are configured, those of <see cref="Protocol.ServiceIds"/>.</summary>
     public string[] Achievements { get; set; } = [];
 

@@ -44,7 +44,7 @@ public abstract class GameServicesContract
         var loaded = await records.LoadAsync(user.UserName);
         var foreign = await records.SaveAsync("Other#ABCDE", "{\"data\":\"y\"}");
 
-        Assert.Equal(new LeaderboardRow(1, user.UserName, 4000), view!.Own);
+        Assert.Equal((1, user.UserName, 4000), (view!.Own!.Rank, view.Own.UserName, view.Own.Value));
         Assert.Contains(view.Top, r => r.UserName == user.UserName && r.Value == 4000);
         Assert.Equal([true, false, false, false, false], list!.Select(a => a.Unlocked));
         Assert.Equal(CloudStatus.Missing, missing.Status);

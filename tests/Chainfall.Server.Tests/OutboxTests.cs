@@ -78,7 +78,7 @@ public sealed class OutboxTests : IAsyncLifetime
             await _host.DisposeAsync();
             _host = null;
 
-            var sent = await first.services.ReportScoreAsync(ServiceIds.LeaderboardClassic, 4321);
+            var sent = await first.services.ReportScoreAsync(ServiceIds.LeaderboardLevel, 4321);
             var saved = await first.services.SaveAsync(signedIn.UserName, "{\"data\":\"one\"}");
             await first.services.SaveAsync(signedIn.UserName, "{\"data\":\"two\"}");
 
@@ -97,7 +97,7 @@ public sealed class OutboxTests : IAsyncLifetime
         Assert.Empty(second.outbox.Pending());
         Assert.Equal(0, again);
         Assert.Equal((0, 1), (before, second.scorePosts));
-        var top = await new LeaderboardClient(second.session).GetTopAsync(ServiceIds.LeaderboardClassic);
+        var top = await new LeaderboardClient(second.session).GetTopAsync(ServiceIds.LeaderboardLevel);
         Assert.Equal([4321], top.Entries.Select(e => e.Value));
         var record = await second.services.LoadAsync(user.UserName);
         Assert.Equal("{\"data\":\"two\"}", record.Json);

@@ -64,7 +64,7 @@ public sealed class RateLimitTests : IAsyncLifetime
         var http = From("127.0.0.1");
         var heavy = await SignedInAsync(http, "heavy");
         var light = await SignedInAsync(http, "light");
-        var board = Routes.Scores(ServiceIds.LeaderboardClassic);
+        var board = Routes.Scores(ServiceIds.LeaderboardLevel);
 
         var spent = new List<HttpStatusCode>
         {
@@ -74,7 +74,7 @@ public sealed class RateLimitTests : IAsyncLifetime
         };
         using var refused = await heavy.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, board) { Content = JsonContent.Create(new ScoreSubmission(20)) });
         var other = await StatusAsync(light.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, board) { Content = JsonContent.Create(new ScoreSubmission(30)) }));
-        var reads = await StatusAsync(heavy.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Routes.Leaderboard(ServiceIds.LeaderboardClassic))));
+        var reads = await StatusAsync(heavy.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Routes.Leaderboard(ServiceIds.LeaderboardLevel))));
 
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.NoContent], spent);
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);

@@ -226,13 +226,13 @@ public sealed class SoakSuite : IBenchSuite
                     switch (requests % 4)
                     {
                         case 0:
-                            await boards.SubmitAsync(ServiceIds.LeaderboardClassic, (int)requests, stop);
+                            await boards.SubmitAsync(ServiceIds.LeaderboardLevel, (int)requests, ct: stop);
                             break;
                         case 1:
-                            await boards.GetTopAsync(ServiceIds.LeaderboardClassic, ct: stop);
+                            await boards.GetTopAsync(ServiceIds.LeaderboardLevel, ct: stop);
                             break;
                         case 2:
-                            await boards.GetOwnAsync(ServiceIds.LeaderboardClassic, stop);
+                            await boards.GetOwnAsync(ServiceIds.LeaderboardLevel, stop);
                             break;
                         default:
                             if (!(await records.PutAsync(player.UserName, $"{{\"gold\":{requests}}}", stop)).Succeeded)

@@ -11,6 +11,13 @@ public static class GameRecording
 {
     public static IGameRecorder? current;
 
+    /// <summary>The replay of the game that ended last in this run; a score sent for it carries it.</summary>
+    public static Replay? lastFinished;
+
+    /// <summary>The encoded replay of the last game of <paramref name="mode"/> when it ended on <paramref name="score"/>.</summary>
+    public static byte[]? ReplayOf(ReplayMode mode, int score) =>
+        lastFinished is { header: var h } r && h.mode == mode && h.score == score ? ReplayCodec.Encode(r) : null;
+
     public static void Begin(BoardBase? board, IReplayControls controls)
     {
         if (board != null)

@@ -112,7 +112,7 @@ public static class ReplayCodec
         var count = r.Var();
         // Every action takes at least a byte: a count beyond the bytes left is a lie, refused before any allocation.
         if (count > r.remaining)
-            throw new ReplayFormatException($"the replay claims {count} actions but holds at most {r.remaining}");
+            throw new ReplayFormatException($"the replay ends early: it claims {count} actions but holds at most {r.remaining} (the file is truncated)");
         var lastPosition = ReplayInput.PositionOf(steps, ReplayPlace.AfterFrame);
         var inputs = new ReplayInput[count];
         var position = 0;
@@ -254,14 +254,19 @@ public static class ReplayCodec
             var n = Var();
             if (n > MaxTextBytes)
                 throw new ReplayFormatException($"the replay holds a text of {n} bytes; at most {MaxTextBytes}");
+            string text;
             try
             {
-                return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(Take(n));
+                text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(Take(n));
             }
             catch (DecoderFallbackException)
             {
                 throw new ReplayFormatException("the replay holds a text that is not UTF-8");
             }
+            // Texts of a replay reach messages and logs: no line breaks or other control characters.
+            if (text.Any(char.IsControl))
+                throw new ReplayFormatException("the replay holds a text with control characters");
+            return text;
         }
 
         private static ReplayFormatException Truncated() => new("the replay ends early: the file is truncated");

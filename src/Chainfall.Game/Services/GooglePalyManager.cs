@@ -1,4 +1,5 @@
 using Chainfall.Engine;
+using Chainfall.Game.Replays;
 using Chainfall.Game.Scenes.ServiceScreens;
 using Microsoft.Extensions.Logging;
 
@@ -98,9 +99,11 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
 
     public void sendStage(int starCount) => ReportScore(stageRankId, starCount);
 
-    public void sendArcade(int point) => ReportScore(arcadeRankId, point);
+    /// <summary>Reports an Arcade score with the replay of the run that made it (the server checks it).</summary>
+    public void sendArcade(int point) => ReportScore(arcadeRankId, point, GameRecording.ReplayOf(ReplayMode.Arcade, point));
 
-    public void sendClassic(int score) => ReportScore(classicRankId, score);
+    /// <summary>Reports a Classic score with the replay of the game that made it (the server checks it).</summary>
+    public void sendClassic(int score) => ReportScore(classicRankId, score, GameRecording.ReplayOf(ReplayMode.Classic, score));
 
     public void sendMulti(int score) => ReportScore(multiRankId, score);
 
@@ -205,11 +208,11 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
         action();
     }
 
-    private void ReportScore(string leaderboardId, int value)
+    private void ReportScore(string leaderboardId, int value, byte[]? replay = null)
     {
         if (!connectCheck())
             return;
-        OnMain(GameServices.Leaderboards().ReportScoreAsync(leaderboardId, value), _ => { });
+        OnMain(GameServices.Leaderboards().ReportScoreAsync(leaderboardId, value, replay), _ => { });
     }
 
     /// <summary>

@@ -10,6 +10,7 @@ public sealed class MemoryGameServices : ISignInService, ILeaderboardService, IA
     private readonly Dictionary<string, Dictionary<string, int>> _boards = [];
     private readonly HashSet<string> _unlocked = [];
     private readonly Dictionary<string, string> _records = [];
+    private readonly Dictionary<(string board, string user), byte[]> _replays = [];
     private readonly IReadOnlyList<string> _achievements;
 
     /// <param name="achievements">The configured achievement ids, in screen order.</param>
@@ -34,16 +35,25 @@ public sealed class MemoryGameServices : ISignInService, ILeaderboardService, IA
         return Task.FromResult(Reachable ? User : null);
     }
 
-    public Task<bool> ReportScoreAsync(string leaderboardId, int value, CancellationToken ct = default)
+    public Task<bool> ReportScoreAsync(string leaderboardId, int value, byte[]? replay = null, CancellationToken ct = default)
     {
         if (!Reachable || User is null || value < 0)
             return Task.FromResult(false);
         lock (_gate)
         {
             var board = Board(leaderboardId);
+            if (value > board.GetValueOrDefault(User.UserName, int.MinValue) && replay != null)
+                _replays[(leaderboardId, User.UserName)] = replay;
             board[User.UserName] = Math.Max(value, board.GetValueOrDefault(User.UserName, int.MinValue));
         }
         return Task.FromResult(true);
+    }
+
+    /// <summary>Entries are named by user name here: the memory service has no other account id.</summary>
+    public Task<byte[]?> GetReplayAsync(string leaderboardId, string accountId, CancellationToken ct = default)
+    {
+        lock (_gate)
+            return Task.FromResult(Reachable ? _replays.GetValueOrDefault((leaderboardId, accountId)) : null);
     }
 
     public Task<LeaderboardView?> GetLeaderboardAsync(string leaderboardId, int count, CancellationToken ct = default)
@@ -54,7 +64,7 @@ public sealed class MemoryGameServices : ISignInService, ILeaderboardService, IA
         {
             var board = Board(leaderboardId);
             var rows = board.OrderByDescending(e => e.Value).ThenBy(e => e.Key, StringComparer.Ordinal)
-                .Select(e => new LeaderboardRow(1 + board.Values.Count(v => v > e.Value), e.Key, e.Value)).ToList();
+                .Select(e => new LeaderboardRow(1 + board.Values.Count(v => v > e.Value), e.Key, e.Value, e.Key)).ToList();
             var own = rows.FirstOrDefault(r => r.UserName == User.UserName);
             return Task.FromResult<LeaderboardView?>(new LeaderboardView(leaderboardId, rows.Take(count).ToList(), own));
         }

@@ -68,8 +68,11 @@ public sealed class OnlineGameServices : ISignInService, ILeaderboardService, IA
         }
     }
 
-    public async Task<bool> ReportScoreAsync(string leaderboardId, int value, CancellationToken ct = default) =>
-        User is not null && await WriteAsync(new OutboxItem(OutboxKind.Score, leaderboardId, value), ct) == WriteOutbox.Outcome.Delivered;
+    public async Task<bool> ReportScoreAsync(string leaderboardId, int value, byte[]? replay = null, CancellationToken ct = default) =>
+        User is not null && await WriteAsync(new OutboxItem(OutboxKind.Score, leaderboardId, value, Replay: replay == null ? null : System.Convert.ToBase64String(replay)), ct) == WriteOutbox.Outcome.Delivered;
+
+    public async Task<byte[]?> GetReplayAsync(string leaderboardId, string accountId, CancellationToken ct = default) =>
+        User is null ? null : await AttemptAsync("replay download", async () => await _leaderboards.GetReplayAsync(leaderboardId, accountId, ct) ?? []) is { Length: > 0 } bytes ? bytes : null;
 
     public async Task<LeaderboardView?> GetLeaderboardAsync(string leaderboardId, int count, CancellationToken ct = default)
     {
@@ -81,7 +84,7 @@ public sealed class OnlineGameServices : ISignInService, ILeaderboardService, IA
             var own = await _leaderboards.GetOwnAsync(leaderboardId, ct);
             return new LeaderboardView(
                 leaderboardId,
-                page.Entries.Select(e => new LeaderboardRow(e.Rank, e.UserName, e.Value)).ToList(),
+                page.Entries.Select(e => new LeaderboardRow(e.Rank, e.UserName, e.Value, e.AccountId)).ToList(),
                 own is null ? null : new LeaderboardRow(own.Rank, User.UserName, own.Best));
         });
     }
@@ -136,7 +139,7 @@ public sealed class OnlineGameServices : ISignInService, ILeaderboardService, IA
             switch (item.Kind)
             {
                 case OutboxKind.Score:
-                    await _leaderboards.SubmitAsync(item.Target, item.Value, ct);
+                    await _leaderboards.SubmitAsync(item.Target, item.Value, item.Replay, ct);
                     return WriteOutbox.Outcome.Delivered;
                 case OutboxKind.Achievement:
                     await _achievements.UnlockAsync(item.Target, ct);

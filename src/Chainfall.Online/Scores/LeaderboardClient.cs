@@ -10,11 +10,12 @@ namespace Chainfall.Online.Scores;
 /// <summary>Reports scores to the leaderboards and reads top lists and the player's own standing.</summary>
 public sealed class LeaderboardClient(OnlineSession session)
 {
-    public async Task<ScoreStanding> SubmitAsync(string leaderboardId, int value, CancellationToken ct = default)
+    /// <summary>Posts a score; <paramref name="replay"/> is the replay file of its game, base64, where the leaderboard checks scores.</summary>
+    public async Task<ScoreStanding> SubmitAsync(string leaderboardId, int value, string? replay = null, CancellationToken ct = default)
     {
         using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Routes.Scores(leaderboardId))
         {
-            Content = JsonContent.Create(new ScoreSubmission(value), options: JsonSerializerOptions.Web),
+            Content = JsonContent.Create(new ScoreSubmission(value, replay), options: JsonSerializerOptions.Web),
         }, ct);
         response.EnsureSuccessStatusCode();
         return await ReadAsync<ScoreStanding>(response, ct);
@@ -25,6 +26,16 @@ public sealed class LeaderboardClient(OnlineSession session)
         using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, $"{Routes.Leaderboard(leaderboardId)}?count={count}"), ct);
         response.EnsureSuccessStatusCode();
         return await ReadAsync<LeaderboardPage>(response, ct);
+    }
+
+    /// <summary>The replay file of an entry's game, or null when it has none.</summary>
+    public async Task<byte[]?> GetReplayAsync(string leaderboardId, string accountId, CancellationToken ct = default)
+    {
+        using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Routes.Replay(leaderboardId, accountId)), ct);
+        if (response.StatusCode == HttpStatusCode.NotFound)
+            return null;
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsByteArrayAsync(ct);
     }
 
     /// <summary>The player's best and rank, or null when the player has no score on this leaderboard.</summary>

@@ -7,6 +7,7 @@ using Chainfall.Server.Records;
 using Chainfall.Server.Relay;
 using Chainfall.Server.Scores;
 using Chainfall.Server.Storage;
+using Chainfall.Server.Verification;
 using Chainfall.Server.Telemetry;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -70,6 +71,7 @@ public static class ServerApp
         });
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton<TokenService>();
+        services.AddSingleton<IReplayVerifier, VerifierPool>();
         services.AddSingleton<ServerMetrics>();
         var store = StoreLocation.Parse(options.Db);
         services.AddSingleton<SqlGameStore>(_ => store.Kind == StoreKind.Sqlite

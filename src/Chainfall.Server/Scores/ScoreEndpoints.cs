@@ -3,6 +3,7 @@ using Chainfall.Protocol.Scores;
 using Chainfall.Server.Auth;
 using Chainfall.Server.Hosting;
 using Chainfall.Server.Storage;
+using Chainfall.Server.Verification;
 using Microsoft.Extensions.Options;
 
 namespace Chainfall.Server.Scores;
@@ -15,7 +16,10 @@ public static class ScoreEndpoints
         var boards = app.MapGroup("").RequireAuthorization().WithTags("Leaderboards");
         boards.MapPost(Routes.Leaderboards + "/{leaderboardId}/scores", Submit)
             .WithSummary("Posts a score; the best per player is kept (the battle leaderboard is the server's own)")
-            .Produces<ScoreStanding>().Refuses(StatusCodes.Status400BadRequest, StatusCodes.Status403Forbidden).Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound).Limited(RateLimits.Writes);
+            .Produces<ScoreStanding>().Refuses(StatusCodes.Status400BadRequest, StatusCodes.Status403Forbidden, StatusCodes.Status422UnprocessableEntity).Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound).Limited(RateLimits.Writes);
+        boards.MapGet(Routes.Leaderboards + "/{leaderboardId}/replays/{accountId}", Replay)
+            .WithSummary("The replay of an entry's game, as the replay file")
+            .Produces<byte[]>(contentType: "application/octet-stream").Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound);
         boards.MapGet(Routes.Leaderboards + "/{leaderboardId}", Top)
             .WithSummary("The top of a leaderboard")
             .Produces<LeaderboardPage>().Refuses(StatusCodes.Status400BadRequest).Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound);
@@ -40,7 +44,43 @@ public static class ScoreEndpoints
         if (score is not { Value: >= 0 })
             return Results.BadRequest("a score is a whole number from 0 up");
         var account = TokenService.AccountOf(http.User);
-        return Results.Ok(await store.SubmitScoreAsync(leaderboardId, account, score.Value, time.GetUtcNow().ToUnixTimeMilliseconds(), ct));
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var mode = CheckedMode(options.Value, leaderboardId);
+        if (mode == null)
+            return Results.Ok(await store.SubmitScoreAsync(leaderboardId, account, score.Value, now, ct));
+        var owner = await store.FindAccountAsync(account, ct);
+        if (owner == null)
+            return Results.NotFound();
+        var verifier = http.RequestServices.GetRequiredService<IReplayVerifier>();
+        var refusal = await ScoreCheck.RefusalAsync(verifier, score.Replay, score.Value, mode, owner.UserName, options.Value.MaxReplayBytes, ct);
+        if (refusal != null)
+        {
+            http.RequestServices.GetRequiredService<ILogger<ScoreSubmission>>()
+                .LogInformation("score {Value} of {Account} on {Leaderboard} refused: {Reason}", score.Value, account, leaderboardId, refusal);
+            return Results.Json(refusal, statusCode: StatusCodes.Status422UnprocessableEntity);
+        }
+        var standing = await store.SubmitScoreAsync(leaderboardId, account, score.Value, now, ct);
+        if (standing.Best == score.Value)
+            await store.PutReplayAsync(leaderboardId, account, Convert.FromBase64String(score.Replay!), now, ct);
+        return Results.Ok(standing);
+    }
+
+    /// <summary>The mode whose replays a leaderboard's scores must come with, or null for one that takes plain scores.</summary>
+    private static string? CheckedMode(ServerOptions options, string leaderboardId)
+    {
+        if (!options.CheckScores)
+            return null;
+        if (leaderboardId == options.ClassicLeaderboard)
+            return "Classic";
+        return leaderboardId == options.ArcadeLeaderboard ? "Arcade" : null;
+    }
+
+    private static async Task<IResult> Replay(string leaderboardId, string accountId, IGameStore store, IOptions<ServerOptions> options, CancellationToken ct)
+    {
+        if (!options.Value.Leaderboards.Contains(leaderboardId))
+            return Results.NotFound();
+        var replay = await store.GetReplayAsync(leaderboardId, accountId, ct);
+        return replay == null ? Results.NotFound() : Results.File(replay, "application/octet-stream", "replay.cfr");
     }
 
     private static async Task<IResult> Top(string leaderboardId, int? count, IGameStore store, IOptions<ServerOptions> options, CancellationToken ct)

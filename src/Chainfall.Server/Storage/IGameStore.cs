@@ -15,6 +15,12 @@ public interface IGameStore
     /// <summary>Keeps the higher of the stored best and <paramref name="value"/>; returns the standing after it.</summary>
     Task<ScoreStanding> SubmitScoreAsync(string leaderboardId, string accountId, int value, long at, CancellationToken ct);
 
+    /// <summary>Keeps <paramref name="replay"/> as the replay of the account's entry on the leaderboard, replacing any older one.</summary>
+    Task PutReplayAsync(string leaderboardId, string accountId, byte[] replay, long at, CancellationToken ct);
+
+    /// <summary>The replay of the account's entry on the leaderboard, or null when it has none.</summary>
+    Task<byte[]?> GetReplayAsync(string leaderboardId, string accountId, CancellationToken ct);
+
     Task<ScoreStanding?> GetStandingAsync(string leaderboardId, string accountId, CancellationToken ct);
 
     Task<IReadOnlyList<LeaderboardEntry>> GetTopAsync(string leaderboardId, int count, CancellationToken ct);

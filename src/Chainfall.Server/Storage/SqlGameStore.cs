@@ -35,6 +35,12 @@ public abstract class SqlGameStore : IGameStore
             losses INTEGER NOT NULL,
             points INTEGER NOT NULL,
             updated_at BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS score_replays (
+            board TEXT NOT NULL,
+            account_id TEXT NOT NULL REFERENCES accounts (id),
+            body TEXT NOT NULL,
+            updated_at BIGINT NOT NULL,
+            PRIMARY KEY (board, account_id));
         CREATE TABLE IF NOT EXISTS records (
             account_id TEXT PRIMARY KEY REFERENCES accounts (id),
             body TEXT NOT NULL,
@@ -94,6 +100,28 @@ public abstract class SqlGameStore : IGameStore
         }
         return await StandingAsync(db, leaderboardId, accountId, ct)
             ?? throw new InvalidOperationException("a score just written is missing");
+    }
+
+    // Kept as base64 text: one column type that both engines take alike.
+    public async Task PutReplayAsync(string leaderboardId, string accountId, byte[] replay, long at, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        var body = Convert.ToBase64String(replay);
+        await db.ExecuteAsync(new CommandDefinition(
+            """
+            INSERT INTO score_replays (board, account_id, body, updated_at) VALUES (@leaderboardId, @accountId, @body, @at)
+            ON CONFLICT (board, account_id) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at
+            """,
+            new { leaderboardId, accountId, body, at }, cancellationToken: ct));
+    }
+
+    public async Task<byte[]?> GetReplayAsync(string leaderboardId, string accountId, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        var body = await db.QuerySingleOrDefaultAsync<string>(new CommandDefinition(
+            "SELECT body FROM score_replays WHERE board = @leaderboardId AND account_id = @accountId",
+            new { leaderboardId, accountId }, cancellationToken: ct));
+        return body == null ? null : Convert.FromBase64String(body);
     }
 
     public async Task<ScoreStanding?> GetStandingAsync(string leaderboardId, string accountId, CancellationToken ct)

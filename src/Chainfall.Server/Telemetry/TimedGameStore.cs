@@ -18,6 +18,16 @@ public sealed class TimedGameStore(IGameStore inner, ServerMetrics metrics) : IG
     public Task<ScoreStanding> SubmitScoreAsync(string leaderboardId, string accountId, int value, long at, CancellationToken ct) =>
         TimeAsync("submit_score", () => inner.SubmitScoreAsync(leaderboardId, accountId, value, at, ct));
 
+    public Task PutReplayAsync(string leaderboardId, string accountId, byte[] replay, long at, CancellationToken ct) =>
+        TimeAsync("put_replay", async () =>
+        {
+            await inner.PutReplayAsync(leaderboardId, accountId, replay, at, ct);
+            return true;
+        });
+
+    public Task<byte[]?> GetReplayAsync(string leaderboardId, string accountId, CancellationToken ct) =>
+        TimeAsync("get_replay", () => inner.GetReplayAsync(leaderboardId, accountId, ct));
+
     public Task<ScoreStanding?> GetStandingAsync(string leaderboardId, string accountId, CancellationToken ct) =>
         TimeAsync("get_standing", () => inner.GetStandingAsync(leaderboardId, accountId, ct));
 

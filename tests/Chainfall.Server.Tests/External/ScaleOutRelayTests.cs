@@ -166,10 +166,10 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         await a.SignInAsync("NodeA");
         await b.SignInAsync("NodeB");
 
-        await new LeaderboardClient(a).SubmitAsync(ServiceIds.LeaderboardClassic, 900);
-        await new LeaderboardClient(b).SubmitAsync(ServiceIds.LeaderboardClassic, 1500);
-        var seenFromA = await new LeaderboardClient(a).GetTopAsync(ServiceIds.LeaderboardClassic);
-        var seenFromB = await new LeaderboardClient(b).GetTopAsync(ServiceIds.LeaderboardClassic);
+        await new LeaderboardClient(a).SubmitAsync(ServiceIds.LeaderboardLevel, 900);
+        await new LeaderboardClient(b).SubmitAsync(ServiceIds.LeaderboardLevel, 1500);
+        var seenFromA = await new LeaderboardClient(a).GetTopAsync(ServiceIds.LeaderboardLevel);
+        var seenFromB = await new LeaderboardClient(b).GetTopAsync(ServiceIds.LeaderboardLevel);
 
         Assert.Equal([b.Player!.UserName, a.Player!.UserName], seenFromA.Entries.Select(e => e.UserName));
         Assert.Equal(seenFromA.Entries, seenFromB.Entries);

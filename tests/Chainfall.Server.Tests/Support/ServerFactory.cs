@@ -20,6 +20,8 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
     {
         _settings = settings ?? [];
         _settings.TryAdd("Chainfall:SignInsPerMinute", "1000");
+        // The leaderboards' own tests post plain scores; checked scores have tests of their own.
+        _settings.TryAdd("Chainfall:CheckScores", "false");
     }
 
     public ManualClock Clock { get; } = new();

@@ -1,0 +1,62 @@
+using Chainfall.Engine.Resources;
+using Chainfall.Game.Replays;
+using Chainfall.Protocol.Verification;
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Verifier;
+
+/// <summary>
+/// Checks one replay: reads it (every damage refused with its reason), holds it to the limits, and re-plays it
+/// through the real game code. The outcome is reported, never thrown: no replay may stop the worker.
+/// </summary>
+public static class ReplayCheck
+{
+    public static VerifyResponse Run(ResourceStore resources, long id, ReadOnlySpan<byte> bytes, int maxSteps, int maxInputs)
+    {
+        Replay replay;
+        try
+        {
+            replay = ReplayCodec.Decode(bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            return Refused(id, e.Message);
+        }
+        var header = replay.header;
+        if (header.steps > maxSteps)
+            return Refused(id, $"the replay is {header.steps} steps long; at most {maxSteps} are checked");
+        if (replay.inputs.Count > maxInputs)
+            return Refused(id, $"the replay holds {replay.inputs.Count} actions; at most {maxInputs} are checked");
+        var errors = new ErrorLog();
+        try
+        {
+            var result = ReplayRunner.Run(resources, replay, log: errors);
+            if (errors.first is { } failure)
+                return Refused(id, "the game failed while re-playing the replay: " + failure);
+            return new VerifyResponse(id, true, null, header.mode.ToString(), header.stage, header.player, header.score,
+                result.score, result.rows, result.steps, result.ended);
+        }
+        catch (ReplayFormatException e)
+        {
+            return Refused(id, e.Message);
+        }
+    }
+
+    private static VerifyResponse Refused(long id, string reason) => new(id, false, reason);
+
+    /// <summary>Keeps the first error the game logs while re-playing: a game that fails proves nothing.</summary>
+    private sealed class ErrorLog : ILogger
+    {
+        public string? first { get; private set; }
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (logLevel >= LogLevel.Error)
+                first ??= formatter(state, exception) + (exception == null ? "" : ": " + exception.Message);
+        }
+    }
+}

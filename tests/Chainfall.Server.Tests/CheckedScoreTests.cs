@@ -1,0 +1,156 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Chainfall.Game.Replays;
+using Chainfall.Online.Accounts;
+using Chainfall.Online.Scores;
+using Chainfall.Protocol;
+using Chainfall.Protocol.Scores;
+using Chainfall.Server.Tests.Support;
+
+namespace Chainfall.Server.Tests;
+
+/// <summary>Honest games made by the bot through the real game code, and hostile changes of them, posted to the
+/// real server, which re-plays each in its verifier workers before it believes a score.</summary>
+public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, IDisposable
+{
+    private const string Classic = ServiceIds.LeaderboardClassic;
+    private const string Arcade = ServiceIds.LeaderboardArcade;
+    private readonly ServerFactory _server = new(new Dictionary<string, string> { ["Chainfall:CheckScores"] = "true", ["Chainfall:WriteBurst"] = "1000" });
+    private readonly Games _games;
+
+    public CheckedScoreTests(Games games) => _games = games;
+
+    public void Dispose() => _server.Dispose();
+
+    /// <summary>The player's account and a Classic and an Arcade game recorded under its user name.</summary>
+    public sealed class Games
+    {
+        public const string Name = "Checker";
+
+        // Recorded once; each test puts its own account's user name into the header (which the game never reads).
+        public Replay classic { get; } = RecordedReplays.Play(ReplayMode.Classic, Name);
+
+        public Replay arcade { get; } = RecordedReplays.Play(ReplayMode.Arcade, Name, seed: 5);
+    }
+
+    private async Task<(OnlineSession session, string user)> SignInAsync()
+    {
+        var session = _server.NewSession();
+        var player = await session.SignInAsync(Games.Name);
+        return (session, player.UserName);
+    }
+
+    private static async Task<HttpResponseMessage> PostAsync(OnlineSession session, string board, int value, byte[]? replay) =>
+        await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Routes.Scores(board))
+        {
+            Content = JsonContent.Create(new ScoreSubmission(value, replay == null ? null : Convert.ToBase64String(replay)), options: JsonSerializerOptions.Web),
+        });
+
+    private Replay Recorded(Replay replay, string user) => replay with { header = replay.header with { player = user } };
+
+    [Fact]
+    public async Task AnHonestScoreIsKeptWithItsReplayForOthersToWatch()
+    {
+        var (session, user) = await SignInAsync();
+        var replay = Recorded(_games.classic, user);
+        var bytes = ReplayCodec.Encode(replay);
+
+        using var response = await PostAsync(session, Classic, replay.header.score, bytes);
+
+        Assert.True(response.StatusCode == HttpStatusCode.OK, await response.Content.ReadAsStringAsync());
+        var other = new LeaderboardClient(await _server.SignedInAsync("Watcher"));
+        var top = await other.GetTopAsync(Classic);
+        var entry = Assert.Single(top.Entries);
+        Assert.Equal(replay.header.score, entry.Value);
+        Assert.Equal(bytes, await other.GetReplayAsync(Classic, entry.AccountId));
+        Assert.Null(await other.GetReplayAsync(Classic, "nobody"));
+    }
+
+    public static TheoryData<string, string, string> Hostile => new()
+    {
+        { "no replay", Classic, "only with the replay" },
+        { "not base64", Classic, "not base64" },
+        { "truncated", Classic, "truncated" },
+        { "oversized", Classic, "too large" },
+        { "out-of-range input", Classic, "unknown" },
+        { "steps beyond the limit", Classic, "steps long" },
+        { "claimed by another account", Classic, "another account" },
+        { "other rules", Classic, "other rules" },
+        { "a different score than it re-plays to", Classic, "re-plays to a score of" },
+        { "a different score than posted", Classic, "posted" },
+        { "a game of another mode", Arcade, "not a Arcade one" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public async Task AHostileReplayIsRefusedWithItsReasonAndNothingIsStored(string kind, string board, string reason)
+    {
+        var (session, user) = await SignInAsync();
+        var replay = Recorded(_games.classic, user);
+        var value = replay.header.score;
+        var bytes = ReplayCodec.Encode(replay);
+        string? text = null;
+        switch (kind)
+        {
+            case "no replay":
+                bytes = null;
+                break;
+            case "not base64":
+                text = "%%%";
+                break;
+            case "truncated":
+                bytes = bytes![..(bytes!.Length / 2)];
+                break;
+            case "oversized":
+                bytes = [.. bytes!, .. new byte[300 * 1024]];
+                break;
+            case "out-of-range input":
+                bytes = ReplayCodec.Encode(replay with { inputs = [.. replay.inputs, replay.inputs[^1] with { action = 0 }] });
+                break;
+            case "steps beyond the limit":
+                bytes = ReplayCodec.Encode(replay with { header = replay.header with { steps = 2 * 60 * 60 * 60 + 1 } });
+                break;
+            case "claimed by another account":
+                bytes = ReplayCodec.Encode(Recorded(replay, "Someone#9999"));
+                break;
+            case "other rules":
+                bytes = ReplayCodec.Encode(replay with { header = replay.header with { rulesFingerprint = replay.header.rulesFingerprint ^ 1 } });
+                break;
+            case "a different score than it re-plays to":
+                value += 800;
+                bytes = ReplayCodec.Encode(replay with { header = replay.header with { score = value } });
+                break;
+            case "a different score than posted":
+                value += 800;
+                break;
+        }
+
+        using var response = text == null
+            ? await PostAsync(session, board, value, bytes)
+            : await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Routes.Scores(board))
+            {
+                Content = JsonContent.Create(new ScoreSubmission(value, text), options: JsonSerializerOptions.Web),
+            });
+
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == HttpStatusCode.UnprocessableEntity, $"{kind}: {(int)response.StatusCode} {body}");
+        Assert.True(body.Contains(reason, StringComparison.Ordinal), $"{kind}: {body}");
+        Assert.Null(await new LeaderboardClient(session).GetOwnAsync(board));
+        // The verifier came through it unharmed: an honest score right after is taken.
+        using var honest = await PostAsync(session, Classic, replay.header.score, ReplayCodec.Encode(replay));
+        Assert.Equal(HttpStatusCode.OK, honest.StatusCode);
+    }
+
+    [Fact]
+    public async Task AnArcadeRunIsCheckedLikeAClassicGame()
+    {
+        var (session, user) = await SignInAsync();
+        var replay = Recorded(_games.arcade, user);
+
+        using var response = await PostAsync(session, Arcade, replay.header.score, ReplayCodec.Encode(replay));
+
+        Assert.True(response.StatusCode == HttpStatusCode.OK, await response.Content.ReadAsStringAsync());
+        Assert.Equal(replay.header.score, (await new LeaderboardClient(session).GetOwnAsync(Arcade))!.Best);
+    }
+}

@@ -1,0 +1,74 @@
+using Chainfall.Engine;
+using Chainfall.Engine.Resources;
+using Chainfall.Engine.Timing;
+using Chainfall.Game;
+using Chainfall.Game.Bot;
+using Chainfall.Game.Modes;
+using Chainfall.Game.PlayField;
+using Chainfall.Game.Replays;
+using Chainfall.Game.Scenes;
+using Chainfall.Game.Services;
+using Chainfall.Game.State;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Chainfall.Server.Tests.Support;
+
+/// <summary>Honest replays made as the program makes them: the bot plays a real Classic or Arcade game on the
+/// real stage files for a while, then lets it top out and declines the continue.</summary>
+internal static class RecordedReplays
+{
+    private static readonly Lock Gate = new();
+
+    public static ResourceStore Content { get; } = new(Path.Combine(AppContext.BaseDirectory, "content"), NullLogger.Instance);
+
+    public static Replay Play(ReplayMode mode, string player, int botSteps = 900, int seed = 3)
+    {
+        // The game's state is static: one recorded game at a time in this process.
+        lock (Gate)
+        {
+            Replay? made = null;
+            Vars.Reset();
+            GameServices.Reset();
+            GameServices.houseAds = GameServices.houseAds with { available = false };
+            BlockData.Reset();
+            var engine = new GameEngine(new EngineOptions { resources = Content });
+            ChainfallGame.Register(engine);
+            var recorder = new ReplayRecorder(Content, () => player, seeds: () => seed);
+            recorder.finished += r => made = r;
+            GameRecording.current = recorder;
+            try
+            {
+                engine.scenes.LoadScene(mode == ReplayMode.Arcade ? ArcadeScene.Name : ClassicScene.Name);
+                engine.Step(FixedStepLoop.Step);
+                var grid = engine.FindObjectOfType<GameGrid>()!;
+                var bot = engine.CreateNode("Bot").AddComponent<BotPlayer>();
+                bot.gameGrid = grid;
+                bot.controller = engine.FindObjectOfType<Controller>()!;
+                bot.pressInterval = 0.05f;
+                var offer = (IContinuePanelMessages?)engine.FindObjectOfType<ClassicMode>() ?? engine.FindObjectOfType<ArcadeMode>()!;
+                for (var frame = 0; made == null && frame < 60_000; frame++)
+                {
+                    bot.enabled = frame < botSteps;
+                    engine.Step(FixedStepLoop.Step);
+                    if (IsOfferOpen(offer))
+                        offer.closeContinue();
+                }
+            }
+            finally
+            {
+                GameRecording.current = null;
+                Vars.Reset();
+                GameServices.Reset();
+                BlockData.Reset();
+            }
+            return made ?? throw new InvalidOperationException("the recorded game did not end");
+        }
+    }
+
+    private static bool IsOfferOpen(IContinuePanelMessages mode) => mode switch
+    {
+        ClassicMode c => c.isContinueOpen,
+        ArcadeMode a => a.isContinueOpen,
+        _ => false,
+    };
+}
