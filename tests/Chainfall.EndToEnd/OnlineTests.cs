@@ -5,7 +5,8 @@ using Chainfall.Online.Scores;
 
 namespace Chainfall.EndToEnd;
 
-/// <summary>Real windows of two profiles under one display: the first hosts the server, both sign in, post Classic scores and see each other ranked.</summary>
+/// <summary>Real windows of two profiles under one display: the first hosts the server, both sign in, play Classic
+/// games whose scores the server checks by their replays, see each other ranked, and one watches the other's game.</summary>
 [Collection(nameof(OnlineTests))]
 public sealed class OnlineTests
 {
@@ -18,26 +19,34 @@ public sealed class OnlineTests
 
     private const string ClassicBoard = "cf.lb.class.000003";
 
+    // The game-over panel's home button in the default 540 x 900 window.
+    private const string HomeButton = "270 642";
+
+    /// <summary>A real Classic game: the held down key locks piece after piece until the board tops out, Escape
+    /// declines the continue, and the game over sends the score with the game's replay.</summary>
+    private static string PlayClassic(double start) => "\n" + FormattableString.Invariant($"""
+        {start:0.00} keydown Down
+        {start + 12:0.00} keyup Down
+        {start + 12.5:0.00} key Escape
+        {start + 13:0.00} key Escape
+        """) + "\n";
+
     [Fact]
-    public async Task TwoProfilesSignInAsTwoPlayersAndSeeEachOtherOnTheClassicLeaderboard()
+    public async Task TwoProfilesPlayClassicOnlineSeeEachOtherRankedAndOneWatchesTheOthersReplay()
     {
         using var runner = new ProgramRunner();
         using var display = new SharedDisplay();
         var server = FreeLoopbackAddress();
-        // Alice reports 4000 with the services gallery's developer key, pressed twice in case her sign-in was still on its way.
-        var aliceScript = runner.Script("alice.txt", """
-            3.00 key 4
-            6.00 key 4
-            30.00 key R
-            32.00 screenshot alice.png
-            32.50 quit
+        // Alice hosts the server, plays, goes home and, once Bob is done, opens the leaderboards from the title.
+        var aliceScript = runner.Script("alice.txt", PlayClassic(2) + $"""
+            18.00 click {HomeButton}
+            55.00 click {RankingButton}
+            60.00 screenshot alice.png
+            60.50 quit
             """);
-        // Bob plays a real Classic game: the held down key locks piece after piece, and each new best is reported.
-        var bobScript = runner.Script("bob.txt", """
-            2.00 keydown Down
-            7.00 keyup Down
-            7.50 screenshot bob-classic.png
-            8.00 quit
+        var bobScript = runner.Script("bob.txt", PlayClassic(2) + """
+            16.50 screenshot bob-classic.png
+            17.00 quit
             """);
         var titleScript = runner.Script("title.txt", $"""
             1.50 click {RankingButton}
@@ -45,28 +54,29 @@ public sealed class OnlineTests
             4.00 quit
             """);
 
-        using var alice = runner.Start(display.name, "--profile", "alice", "--dev", "--scene", "ServicesGallery", "--server", server, "--script", aliceScript);
-        Assert.True(WaitFor(() => Log(runner, "alice").Contains("classic score 4000 sent", StringComparison.Ordinal), alice), "alice never sent her score");
-        var bob = runner.Start(display.name, "--profile", "bob", "--scene", "Classic", "--server", server, "--script", bobScript).Wait();
+        using var alice = runner.Start(display.name, "--profile", "alice", "--scene", "Classic", "--no-ads", "--server", server, "--script", aliceScript);
+        Assert.True(WaitFor(() => Log(runner, "alice").Contains("replay saved", StringComparison.Ordinal), alice), "alice's game never ended");
+        var bob = runner.Start(display.name, "--profile", "bob", "--scene", "Classic", "--no-ads", "--server", server, "--script", bobScript).Wait();
         Assert.True(bob.exitCode == 0, $"bob: exit {bob.exitCode}\n{bob.error}");
-        // Bob again, on the title: its own button opens the leaderboards.
+        // Bob again, on the title: its own button opens the leaderboards (and a score still on its way is sent).
         var title = runner.Start(display.name, "--profile", "bob", "--server", server, "--script", titleScript).Wait();
         Assert.True(title.exitCode == 0, $"bob's title: exit {title.exitCode}\n{title.error}");
 
-        var board = await ReadClassicBoard(runner.folder, server);
+        var (board, aliceReplay) = await ReadClassicBoard(runner.folder, server, "alice#");
         var a = alice.Wait();
         Assert.True(a.exitCode == 0, $"alice: exit {a.exitCode}\n{a.error}");
 
         Assert.Contains("game server hosted in this process", Log(runner, "alice"), StringComparison.Ordinal);
         Assert.Contains("game server answers at", Log(runner, "bob"), StringComparison.Ordinal);
         Assert.Equal(2, board.Count);
-        Assert.Matches("^alice#[A-Za-z0-9]{5}$", board[0].UserName);
-        Assert.Matches("^bob#[A-Za-z0-9]{5}$", board[1].UserName);
-        Assert.Equal((1, 4000, 2), (board[0].Rank, board[0].Value, board[1].Rank));
-        Assert.InRange(board[1].Value, 8, 3999);
-        Assert.Equal(board[1].Value, runner.Prefs("bob")["bestScore_classic"]);
-        Assert.Contains("signed in as " + board[0].UserName, Log(runner, "alice"), StringComparison.Ordinal);
-        Assert.Contains("signed in as " + board[1].UserName, Log(runner, "bob"), StringComparison.Ordinal);
+        var aliceBest = runner.Prefs("alice")["bestScore_classic"];
+        var bobBest = runner.Prefs("bob")["bestScore_classic"];
+        Assert.True(aliceBest > 0 && bobBest > 0, $"scores {aliceBest} and {bobBest}");
+        var byName = board.ToDictionary(e => e.UserName[..e.UserName.IndexOf('#', StringComparison.Ordinal)], e => e);
+        Assert.Equal((aliceBest, bobBest), (byName["alice"].Value, byName["bob"].Value));
+        Assert.Matches("^alice#[A-Za-z0-9]{5}$", byName["alice"].UserName);
+        Assert.Contains("signed in as " + byName["alice"].UserName, Log(runner, "alice"), StringComparison.Ordinal);
+        Assert.Contains("signed in as " + byName["bob"].UserName, Log(runner, "bob"), StringComparison.Ordinal);
 
         foreach (var shot in new[] { "alice.png", "bob.png" })
         {
@@ -76,16 +86,28 @@ public sealed class OnlineTests
             Assert.True(Pixels.ShareUnlike(image, panel, RankRows[1].x0, RankRows[1].y0, RankRows[1].x1, RankRows[1].y1) > 0.03, $"{shot}: no second line");
             Assert.True(Pixels.ShareUnlike(image, panel, RankRows[2].x0, RankRows[2].y0, RankRows[2].x1, RankRows[2].y1) < 0.005, $"{shot}: a third line");
         }
+
+        // Bob downloads the replay of Alice's entry and watches it to its end in his own window.
+        Assert.NotNull(aliceReplay);
+        var file = Path.Combine(runner.folder, "alice-entry.cfr");
+        await File.WriteAllBytesAsync(file, aliceReplay);
+        var watch = runner.Start(display.name, "--profile", "bob", "--replay", file, "--frames", "1500", "--screenshot", "bob-watches.png").Wait();
+        Assert.True(watch.exitCode == 0, $"bob's replay: exit {watch.exitCode}\n{watch.error}");
+        Assert.Contains(FormattableString.Invariant($"score {aliceBest}, "), Log(runner, "bob")[Log(runner, "bob").LastIndexOf("replay ended", StringComparison.Ordinal)..], StringComparison.Ordinal);
+        Assert.Contains(FormattableString.Invariant($"(recorded score {aliceBest},"), Log(runner, "bob"), StringComparison.Ordinal);
     }
 
-    /// <summary>The Classic leaderboard as a third player sees it, read while the hosting window still runs.</summary>
-    private static async Task<IReadOnlyList<Protocol.Scores.LeaderboardEntry>> ReadClassicBoard(string folder, string server)
+    /// <summary>The Classic leaderboard as a third player sees it, read while the hosting window still runs, and the
+    /// replay of the entry whose user name starts with <paramref name="replayOf"/>.</summary>
+    private static async Task<(IReadOnlyList<Protocol.Scores.LeaderboardEntry> entries, byte[]? replay)> ReadClassicBoard(string folder, string server, string replayOf)
     {
         using var http = new HttpClient { BaseAddress = new Uri(server), Timeout = TimeSpan.FromSeconds(10) };
         var session = new OnlineSession(http, new CredentialStore(Path.Combine(folder, "judge", "account.json")));
         await session.SignInAsync("judge");
-        var page = await new LeaderboardClient(session).GetTopAsync(ClassicBoard, 10);
-        return page.Entries;
+        var client = new LeaderboardClient(session);
+        var page = await client.GetTopAsync(ClassicBoard, 10);
+        var entry = page.Entries.FirstOrDefault(e => e.UserName.StartsWith(replayOf, StringComparison.Ordinal));
+        return (page.Entries, entry == null ? null : await client.GetReplayAsync(ClassicBoard, entry.AccountId));
     }
 
     private static string Log(ProgramRunner runner, string profile)

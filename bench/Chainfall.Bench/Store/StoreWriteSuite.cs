@@ -67,7 +67,7 @@ public sealed class StoreWriteSuite : IBenchSuite
             boards.Add(new LeaderboardClient(session));
         }
         // One warm-up post each, so that the run measures writes, not first connections.
-        await Task.WhenAll(boards.Select(b => b.SubmitAsync(ServiceIds.LeaderboardClassic, 1)));
+        await Task.WhenAll(boards.Select(b => b.SubmitAsync(ServiceIds.LeaderboardLevel, 1)));
 
         var times = new List<double>[Clients];
         var failed = 0;
@@ -79,7 +79,7 @@ public sealed class StoreWriteSuite : IBenchSuite
                 var start = Stopwatch.GetTimestamp();
                 try
                 {
-                    await board.SubmitAsync(ServiceIds.LeaderboardClassic, 10 + i);
+                    await board.SubmitAsync(ServiceIds.LeaderboardLevel, 10 + i);
                 }
                 catch (HttpRequestException)
                 {

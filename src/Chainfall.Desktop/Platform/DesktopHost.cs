@@ -6,7 +6,10 @@ using Chainfall.Desktop.Startup;
 using Chainfall.Engine;
 using Chainfall.Engine.Audio;
 using Chainfall.Engine.Timing;
+using Chainfall.Engine.Resources;
 using Chainfall.Game;
+using Chainfall.Game.Replays;
+using Microsoft.Extensions.Logging.Abstractions;
 using Chainfall.Game.Controls;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
@@ -43,11 +46,11 @@ public sealed class DesktopHost : IDisposable
 
     public GameEngine engine { get; }
 
-    private DesktopHost(HostOptions options, IReadOnlyList<ScriptAction>? script)
+    private DesktopHost(HostOptions options, IReadOnlyList<ScriptAction>? script, Replay? replay)
     {
         _options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var parts = Task.Run(() => HostParts.Make(options));
+        var parts = Task.Run(() => HostParts.Make(options, replay));
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.Frames == null)
@@ -86,6 +89,22 @@ public sealed class DesktopHost : IDisposable
                 return DesktopCommandLine.UsageError;
             }
         }
+        Replay? replay = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                replay = ReplayCodec.Decode(File.ReadAllBytes(options.Replay));
+                var content = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "content"), NullLogger.Instance);
+                if (RulesFingerprint.For(content, replay.header.mode, replay.header.stage) != replay.header.rulesFingerprint)
+                    throw new ReplayFormatException($"this replay was made with other rules (game {replay.header.gameVersion}) and cannot be played here");
+            }
+            catch (Exception ex) when (ex is ReplayFormatException or IOException)
+            {
+                error.WriteLine($"chainfall: --replay {options.Replay}: {ex.Message}");
+                return DesktopCommandLine.UsageError;
+            }
+        }
         DesktopHost host;
         ProfileLock? profileLock;
         using (var display = DisplayProbe.Connect())
@@ -112,7 +131,7 @@ public sealed class DesktopHost : IDisposable
             }
             // The probe's connection is held until the window has its own: a display left with no client at
             // all resets itself, and the window would wait for that.
-            host = new DesktopHost(options, script);
+            host = new DesktopHost(options, script, replay);
         }
         using (profileLock)
         using (host)
@@ -147,8 +166,14 @@ public sealed class DesktopHost : IDisposable
             if (frames == _onlineFrame)
                 _online.GetAwaiter().GetResult();
             TrackWindow();
-            DesktopInput.Poll(engine.input, _view);
-            _steps.Advance(real, time => _script?.Apply(time, engine.input, _view));
+            var viewer = _options.Replay != null ? engine.FindObjectOfType<ReplayViewer>() : null;
+            if (_options.Replay == null)
+                DesktopInput.Poll(engine.input, _view);
+            else if (viewer != null)
+                ReplayKeys(viewer);
+            // A watched replay hears no input: the game runs on the recorded one, as fast as the viewer asks.
+            var rate = _options.Replay == null || frames == 0 ? 1 : viewer?.rate ?? 1;
+            _steps.Advance(real * rate, time => _script?.Apply(time, engine.input, _view));
             _audio.Update();
 
             frames++;
@@ -172,6 +197,21 @@ public sealed class DesktopHost : IDisposable
         }
         engine.Quit();
         return ok ? 0 : 1;
+    }
+
+    /// <summary>Space pauses and resumes a watched replay, 1, 2 and 4 set its speed, Escape closes it.</summary>
+    private void ReplayKeys(ReplayViewer viewer)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+            viewer.paused = !viewer.paused;
+        if (Raylib.IsKeyPressed(KeyboardKey.One))
+            viewer.speed = 1;
+        if (Raylib.IsKeyPressed(KeyboardKey.Two))
+            viewer.speed = 2;
+        if (Raylib.IsKeyPressed(KeyboardKey.Four))
+            viewer.speed = 4;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            engine.Quit();
     }
 
     /// <summary>Start-up time as a person sees it: from the process starting to the first picture on screen.</summary>

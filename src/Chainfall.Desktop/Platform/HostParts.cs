@@ -5,7 +5,9 @@ using Chainfall.Desktop.Startup;
 using Chainfall.Engine;
 using Chainfall.Engine.Audio;
 using Chainfall.Engine.Resources;
+using Chainfall.Engine.Prefs;
 using Chainfall.Game;
+using Chainfall.Game.Replays;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Desktop.Platform;
@@ -26,7 +28,7 @@ internal sealed record HostParts(
     Task<OnlineConnection?> online,
     GameEngine engine)
 {
-    public static HostParts Make(HostOptions options)
+    public static HostParts Make(HostOptions options, Replay? replay)
     {
         var dataDirectory = options.Game.DataDirectory;
         var logs = new LoggerFactory(
@@ -34,7 +36,8 @@ internal sealed record HostParts(
             new LoggerFilterOptions { MinLevel = options.Game.Dev ? LogLevel.Debug : LogLevel.Information });
         var log = logs.CreateLogger("Chainfall");
         log.LogInformation("starting with profile {Profile}, data in {Directory}", options.Profile, dataDirectory);
-        var prefs = ProfilePrefs.Open(options.Game, log);
+        // A replay plays on its own recorded settings: the profile's preferences are neither read nor written.
+        var prefs = replay != null ? new MemoryPrefs() : ProfilePrefs.Open(options.Game, log);
 
         // Probing the server, and hosting it when nothing answers, takes longest, so it runs beside the rest;
         // the frame loop joins it before the game opens a screen that uses the services it sets.
@@ -62,7 +65,10 @@ internal sealed record HostParts(
         });
         var textures = new TextureCache(resources, log);
         var renderer = new NodeRenderer(engine, textures, fonts);
-        ChainfallGame.Register(engine, options.Game, options.Game.Dev ? DeveloperScreens() : null);
+        if (replay != null)
+            ReplayViewer.Attach(engine, ReplayRunner.Setup(engine, replay), _ => { });
+        else
+            ChainfallGame.Register(engine, options.Game, options.Game.Dev ? DeveloperScreens() : null);
         return new HostParts(logs, log, audio, fonts, textures, renderer, online, engine);
     }
 

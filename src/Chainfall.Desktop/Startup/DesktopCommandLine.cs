@@ -63,10 +63,12 @@ public static class DesktopCommandLine
         lang.AcceptOnlyFromAmong("kr", "jp", "en");
         var noAds = new Option<bool>("--no-ads") { Description = "Skip adverts: their continuations run at once" };
         var demo = new Option<bool>("--demo") { Description = "The bot plays" };
+        var replay = new Option<FileInfo>("--replay") { Description = "Watch a replay (Space pauses, 1, 2 and 4 set the speed)", HelpName = "FILE" };
+        replay.AcceptExistingOnly();
 
         var root = new RootCommand("Chainfall: a portrait falling-block puzzle game.")
         {
-            profile, scene, frames, screenshot, script, fullscreen, dev, server, offline, lang, noAds, demo,
+            profile, scene, frames, screenshot, script, fullscreen, dev, server, offline, lang, noAds, demo, replay,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -92,6 +94,7 @@ public static class DesktopCommandLine
             Screenshot = result.GetValue(screenshot),
             Script = result.GetValue(script)?.FullName,
             Fullscreen = result.GetValue(fullscreen),
+            Replay = result.GetValue(replay)?.FullName,
             Game = new GameOptions
             {
                 Dev = result.GetValue(dev),
@@ -100,7 +103,8 @@ public static class DesktopCommandLine
                 Demo = result.GetValue(demo),
                 ServerUrl = result.GetValue(server)!,
                 // The bot's games are not the player's: a demo reaches no server, so it posts no score.
-                Offline = result.GetValue(offline) || result.GetValue(demo),
+                // Watching a replay needs no server, and nothing of the profile changes.
+                Offline = result.GetValue(offline) || result.GetValue(demo) || result.GetValue(replay) != null,
                 DataDirectory = DataDirectory.ForCurrentUser(profileName),
                 StartScene = result.GetValue(scene),
             },

@@ -26,11 +26,27 @@ public static class ReplayRunner
     /// <param name="ended">It ended by itself (game over, stage result) where the replay ends.</param>
     public readonly record struct Result(bool ended, int score, int rows, int steps);
 
-    /// <summary>The engine and scene a replay plays in, ready to be stepped (also by a window).</summary>
+    /// <summary>The engine and scene a replay plays in, ready to be stepped.</summary>
     public static (GameEngine engine, ReplayPlayback playback) Prepare(ResourceStore resources, Replay replay, EngineOptions? options = null)
     {
+        var engine = new GameEngine(new EngineOptions
+        {
+            resources = resources,
+            prefs = new MemoryPrefs(),
+            log = options?.log ?? NullLogger.Instance,
+        });
+        return (engine, Setup(engine, replay));
+    }
+
+    /// <summary>
+    /// Makes <paramref name="engine"/> play <paramref name="replay"/>: checks that it was made with these rules, resets
+    /// the game's global state, registers the scenes and asks for the replay's scene. The engine's preferences
+    /// take the recorded settings, so they must not be a player's own.
+    /// </summary>
+    public static ReplayPlayback Setup(GameEngine engine, Replay replay)
+    {
         var header = replay.header;
-        var here = RulesFingerprint.For(resources, header.mode, header.stage);
+        var here = RulesFingerprint.For(engine.resources, header.mode, header.stage);
         if (here != header.rulesFingerprint)
             throw new ReplayFormatException(
                 $"this replay was made with other rules (game {header.gameVersion}, rules {header.rulesFingerprint:x16}; these are {here:x16}) and cannot be played here");
@@ -40,20 +56,8 @@ public static class ReplayRunner
         GameServices.skipAdverts = true;
         ChainfallGame.options = new GameOptions();
         BlockData.Reset();
-        var prefs = options?.prefs ?? new MemoryPrefs();
-        prefs.SetInt("rotate", header.start.rotate);
-        prefs.SetInt("level", header.start.playerLevel);
-        var engine = new GameEngine(new EngineOptions
-        {
-            resources = resources,
-            prefs = prefs,
-            log = options?.log ?? NullLogger.Instance,
-            audio = options?.audio,
-            device = options?.device,
-            textMeasurer = options?.textMeasurer,
-            screenWidth = options?.screenWidth ?? 540,
-            screenHeight = options?.screenHeight ?? 900,
-        });
+        engine.prefs.SetInt("rotate", header.start.rotate);
+        engine.prefs.SetInt("level", header.start.playerLevel);
         ChainfallGame.Register(engine);
         var playback = new ReplayPlayback(replay);
         GameRecording.current = playback;
@@ -75,7 +79,7 @@ public static class ReplayRunner
                 engine.scenes.LoadScene(ClassicScene.Name);
                 break;
         }
-        return (engine, playback);
+        return playback;
     }
 
     /// <summary>Plays <paramref name="replay"/> to its end; <paramref name="stepped"/> hears every board step.</summary>
