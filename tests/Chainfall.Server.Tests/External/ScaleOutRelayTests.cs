@@ -147,9 +147,9 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         var onB = new OnlineSession(Client(1), new CredentialStore(credentials));
 
         var signedIn = await onB.SignInAsync("ignored");
-        var standing = await new LeaderboardClient(onB).SubmitAsync(ServiceIds.LeaderboardArcade, 4200);
-        var fromA = await new LeaderboardClient(onA).GetTopAsync(ServiceIds.LeaderboardArcade);
-        var fromB = await new LeaderboardClient(onB).GetTopAsync(ServiceIds.LeaderboardArcade);
+        var standing = await new LeaderboardClient(onB).SubmitAsync(ServiceIds.LeaderboardLevel, 4200);
+        var fromA = await new LeaderboardClient(onA).GetTopAsync(ServiceIds.LeaderboardLevel);
+        var fromB = await new LeaderboardClient(onB).GetTopAsync(ServiceIds.LeaderboardLevel);
 
         Assert.Equal(made.AccountId, signedIn.AccountId);
         Assert.Equal(made.UserName, signedIn.UserName);
