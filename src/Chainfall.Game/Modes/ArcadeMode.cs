@@ -10,7 +10,6 @@ using Chainfall.Game.PlayField;
 using Chainfall.Game.Replays;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
-using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.Modes;
 
@@ -20,8 +19,7 @@ namespace Chainfall.Game.Modes;
 /// gravity interval is forced near its floor. Pause, the back key, the offer, adverts, retry, home, next
 /// and the shop go through its <see cref="flow"/>.
 /// </summary>
-public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages, IReplayControls,
-    ISinglePlayerMode
+public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayControls
 {
     public const string BackScene = "Title";
     public const int StageFiles = 30;
@@ -55,20 +53,6 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
     // The best score and first stage of this run: a run that beats the best sends its score once, at its end.
     private int _bestAtStart;
     private int _firstStage = 1;
-
-    private SinglePlayerFlow? _flow;
-
-    /// <summary>The single-player flow this mode runs on.</summary>
-    public SinglePlayerFlow flow => _flow ??= new SinglePlayerFlow(this, this);
-
-    /// <summary>A stage is being played (pieces falling, or paused).</summary>
-    public bool isGameStart => flow.state is PlayState.Playing or PlayState.Paused;
-
-    public bool isContinueOpen => flow.state == PlayState.Offer;
-
-    public bool isPause => flow.state == PlayState.Paused;
-
-    public bool isShop => flow.shopOpen;
 
     /// <summary>The stage file of stage <paramref name="stage"/>: itself up to 30, then 20 to 29 by its last digit.</summary>
     public static int FileFor(int stage) => stage <= StageFiles ? Math.Max(1, stage) : (stage % 10) + 20;
@@ -256,27 +240,6 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
 
     // ---- end of play and continue ---------------------------------------------------------------
 
-    public void gameEnd() => openContinue();
-
-    /// <summary>The offer after a lost stage, or the game over when no advert continue is left.</summary>
-    public void openContinue() => flow.GameEnded();
-
-    public void continueAdComplete()
-    {
-        if (!isContinueOpen)
-            return;
-        GameRecording.Note(gameGrid, ReplayAction.ContinueAdvert);
-        flow.Continue(forAdvert: true);
-    }
-
-    public void continueGoldComplete()
-    {
-        if (!isContinueOpen)
-            return;
-        GameRecording.Note(gameGrid, ReplayAction.ContinueGold);
-        flow.Continue(forAdvert: false);
-    }
-
     public void continueGame()
     {
         gameGrid.setStageBlocks();
@@ -293,14 +256,6 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         missionCount = Math.Max(0, levels?.missions[0].count ?? 0);
         ShowCount();
         gameStart();
-    }
-
-    public void closeContinue()
-    {
-        if (!isContinueOpen)
-            return;
-        GameRecording.Note(gameGrid, ReplayAction.Decline);
-        flow.Decline();
     }
 
     public void gameOver()
@@ -326,28 +281,9 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
 
     // ---- pause, replay, home --------------------------------------------------------------------
 
-    /// <summary>The pause button: only a stage in play pauses; during a continue's clearing or a stage clear
-    /// there is nothing to pause, and a pause then would be overrun when play starts.</summary>
-    public void pauseBtnClick() => flow.PauseButton();
+    public override void goHome() => StageNavigation.Leave(engine, BackScene);
 
-    public void pauseGame() => flow.Pause();
-
-    public void resumeGame() => flow.Resume();
-
-    /// <summary>The advert's continuation of a resume; dropped when the stage was paused again meanwhile.</summary>
-    public void resume() => flow.ResumePlay();
-
-    public void resumeBtnClick()
-    {
-        AudioManager.PlaySound("snd_btn");
-        resumeGame();
-    }
-
-    public void homeBtnClick() => flow.Leave(PlayInput.Home, () => AudioManager.PlaySound("snd_btn"), goHome);
-
-    public void goHome() => StageNavigation.Leave(engine, BackScene);
-
-    public void replayBtnClick() => flow.Leave(PlayInput.Retry, () =>
+    public override void replayBtnClick() => flow.Leave(PlayInput.Retry, () =>
     {
         AudioManager.PlaySound("snd_btn");
         gameOverPanel.SetActive(false);
@@ -374,15 +310,8 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         gameGrid.hideBlind();
     }
 
-    protected override void Update()
+    protected override void OnDeveloperKeys(InputState input)
     {
-        var input = engine.input;
-        if (input.padDisconnectedThisFrame)
-            flow.PauseButton();
-        if (ActionInput.Pressed(input, BoardAction.Pause))
-            flow.PauseKey();
-        else if (ActionInput.BackPressed(input))
-            flow.Back();
         // Clearing a stage on a key would reach the best score and the leaderboard, so only developers have the key.
         if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha0) && flow.state == PlayState.Playing)
         {
@@ -391,15 +320,7 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
         }
     }
 
-    protected override void OnApplicationPause(bool paused) => flow.Background(paused);
-
     public void openShop() => flow.OpenShop(shopPanel);
-
-    public void closeShop() => flow.CloseShop();
-
-    public void parkBlockStart() => controller.enabledController = false;
-
-    public void parkBlockEnd() => controller.enabledController = true;
 
     // ---- helpers --------------------------------------------------------------------------------
 
@@ -459,37 +380,34 @@ public sealed class ArcadeMode : Component, IGameGridMessages, IContinuePanelMes
 
     // ---- what the flow asks of Arcade -------------------------------------------------------------
 
-    GameGrid ISinglePlayerMode.board => gameGrid;
+    public override GameGrid board => gameGrid;
 
-    Controller ISinglePlayerMode.pad => controller;
+    public override Controller pad => controller;
 
-    Node ISinglePlayerMode.pausePanel => pausePanel;
+    public override Node pausePanelNode => pausePanel;
 
-    Node ISinglePlayerMode.offerPanel => continuePanel.node;
+    public override Node offerPanel => continuePanel.node;
 
-    int ISinglePlayerMode.continuesLeft
+    public override int continuesLeft
     {
         get => continueTime;
         set => continueTime = value;
     }
 
-    void ISinglePlayerMode.ShowOffer()
+    public override void ShowOffer()
     {
         continuePanel.setRound(curStage);
         continuePanel.setContinueCount(continueTime);
     }
 
-    void ISinglePlayerMode.ShowLoss() => gameOver();
+    public override void ShowLoss() => gameOver();
 
     /// <summary>Arcade clears nothing for a continue: the curtain comes down, the stage's layout comes back, the curtain goes up.</summary>
-    void ISinglePlayerMode.StartContinue()
+    public override void StartContinue()
     {
         GameServices.Analytics(engine).LogEvent("Continue_Arcade");
         gameGrid.blindDownAction = continueGame;
         gameGrid.showBlind();
     }
 
-    void ISinglePlayerMode.CloseReview()
-    {
-    }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Chainfall.Engine;
-using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Modes.Flow;
@@ -8,7 +7,6 @@ using Chainfall.Game.PlayField;
 using Chainfall.Game.Replays;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
-using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.Modes;
 
@@ -18,8 +16,7 @@ namespace Chainfall.Game.Modes;
 /// shop and the speed settings. The board and the panels talk to it only through their message interfaces;
 /// pause, the back key, the offer, adverts, replay, home and the shop go through its <see cref="flow"/>.
 /// </summary>
-public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages, IReplayControls,
-    ISinglePlayerMode
+public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayControls
 {
     public const string BestScoreKey = "bestScore_classic";
     public const string StartSpeedKey = "startSpeed";
@@ -58,21 +55,7 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
     // The best score before this game: a game that beats it sends its score, once, when it is over.
     private int _bestAtStart;
 
-    private SinglePlayerFlow? _flow;
-
     private continuePanel? offer => continuePanel?.GetComponent<continuePanel>();
-
-    /// <summary>The single-player flow this mode runs on.</summary>
-    public SinglePlayerFlow flow => _flow ??= new SinglePlayerFlow(this, this);
-
-    /// <summary>A game is being played (pieces falling, or paused).</summary>
-    public bool isGameStart => flow.state is PlayState.Playing or PlayState.Paused;
-
-    public bool isContinueOpen => flow.state == PlayState.Offer;
-
-    public bool isPause => flow.state == PlayState.Paused;
-
-    public bool isShop => flow.shopOpen;
 
     protected override void Start()
     {
@@ -87,20 +70,6 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
         gameInit();
         speedTest();
     }
-
-    protected override void Update()
-    {
-        var input = engine.input;
-        if (input.padDisconnectedThisFrame)
-            flow.PauseButton();
-        if (ActionInput.Pressed(input, BoardAction.Pause))
-            flow.PauseKey();
-        else if (ActionInput.BackPressed(input))
-            flow.Back();
-    }
-
-    /// <summary>The window lost the focus or was minimised: a game in play pauses, as on a phone sent to the background.</summary>
-    protected override void OnApplicationPause(bool paused) => flow.Background(paused);
 
     // ---- a game -----------------------------------------------------------------------------------
 
@@ -174,12 +143,6 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
     {
     }
 
-    public void parkBlockStart() => controller?.useDisabled();
-
-    public void parkBlockEnd() => controller?.useEnabled();
-
-    public void gameEnd() => openContinue();
-
     // ---- score ------------------------------------------------------------------------------------
 
     public void setBestScore()
@@ -197,25 +160,6 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
     }
 
     // ---- continue offer ---------------------------------------------------------------------------
-
-    /// <summary>The offer after a lost game, or the game over when no advert continue is left.</summary>
-    public void openContinue() => flow.GameEnded();
-
-    public void continueAdComplete()
-    {
-        if (!isContinueOpen)
-            return;
-        GameRecording.Note(gameGrid, ReplayAction.ContinueAdvert);
-        flow.Continue(forAdvert: true);
-    }
-
-    public void continueGoldComplete()
-    {
-        if (!isContinueOpen)
-            return;
-        GameRecording.Note(gameGrid, ReplayAction.ContinueGold);
-        flow.Continue(forAdvert: false);
-    }
 
     public void continueGamePlay()
     {
@@ -240,14 +184,6 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
         gameGrid.hideBlind();
     }
 
-    public void closeContinue()
-    {
-        if (!isContinueOpen)
-            return;
-        GameRecording.Note(gameGrid, ReplayAction.Decline);
-        flow.Decline();
-    }
-
     public void gameOver()
     {
         flow.Enter(PlayState.Result);
@@ -269,28 +205,9 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
 
     // ---- pause, home, replay ----------------------------------------------------------------------
 
-    /// <summary>The pause button: only a game in play pauses. While the board is emptied for a continue there
-    /// is nothing to pause, and a pause then would be overrun by the restart.</summary>
-    public void pauseBtnClick() => flow.PauseButton();
+    public override void goHome() => engine.scenes.LoadScene(engine.scenes.Has(HomeScene) ? HomeScene : ChainfallGame.FirstScene);
 
-    public void pauseGame() => flow.Pause();
-
-    public void resumeGame() => flow.Resume();
-
-    /// <summary>The advert's continuation of a resume; dropped when the game was paused again meanwhile.</summary>
-    public void resume() => flow.ResumePlay();
-
-    public void resumeBtnClick()
-    {
-        AudioManager.PlaySound("snd_btn");
-        resumeGame();
-    }
-
-    public void homeBtnClick() => flow.Leave(PlayInput.Home, () => AudioManager.PlaySound("snd_btn"), goHome);
-
-    public void goHome() => engine.scenes.LoadScene(engine.scenes.Has(HomeScene) ? HomeScene : ChainfallGame.FirstScene);
-
-    public void replayBtnClick() => flow.Leave(PlayInput.Retry, () =>
+    public override void replayBtnClick() => flow.Leave(PlayInput.Retry, () =>
     {
         AudioManager.PlaySound("snd_btn");
         gameOverPanel?.SetActive(false);
@@ -312,8 +229,6 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
         AudioManager.PlaySound("snd_btn");
         flow.OpenShop(shopPanel);
     }
-
-    public void closeShop() => flow.CloseShop();
 
     // ---- speed settings ---------------------------------------------------------------------------
 
@@ -428,29 +343,29 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
 
     // ---- what the flow asks of Classic ------------------------------------------------------------
 
-    GameGrid ISinglePlayerMode.board => gameGrid!;
+    public override GameGrid board => gameGrid!;
 
-    Controller ISinglePlayerMode.pad => controller!;
+    public override Controller pad => controller!;
 
-    Node ISinglePlayerMode.pausePanel => pausePanel!;
+    public override Node pausePanelNode => pausePanel!;
 
-    Node ISinglePlayerMode.offerPanel => continuePanel!;
+    public override Node offerPanel => continuePanel!;
 
-    int ISinglePlayerMode.continuesLeft
+    public override int continuesLeft
     {
         get => continueTime;
         set => continueTime = value;
     }
 
-    void ISinglePlayerMode.ShowOffer()
+    public override void ShowOffer()
     {
         offer?.setRoundClassic();
         offer?.setContinueCount(continueTime);
     }
 
-    void ISinglePlayerMode.ShowLoss() => gameOver();
+    public override void ShowLoss() => gameOver();
 
-    void ISinglePlayerMode.StartContinue()
+    public override void StartContinue()
     {
         GameServices.Analytics(engine).LogEvent("Continue_Classic");
         if (gameGrid == null)
@@ -459,7 +374,4 @@ public sealed class ClassicMode : Component, IGameGridMessages, IContinuePanelMe
         gameGrid.continueRemove_effect(-1);
     }
 
-    void ISinglePlayerMode.CloseReview()
-    {
-    }
 }

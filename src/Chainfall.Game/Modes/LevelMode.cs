@@ -11,7 +11,6 @@ using Chainfall.Game.Replays;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Microsoft.Extensions.Logging;
-using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.Modes;
 
@@ -21,8 +20,7 @@ namespace Chainfall.Game.Modes;
 /// behind an advert or the rating prompt. It answers every named message of the board and the panels;
 /// pause, the back key, the offer, adverts, retry, home, next and the shop go through its <see cref="flow"/>.
 /// </summary>
-public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMessages, IPausePanelMessages, IReplayControls,
-    ISinglePlayerMode
+public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayControls
 {
     public const string BackScene = "StageSelect";
     public const float BriefingSeconds = 3f;
@@ -60,21 +58,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     private static Levels? levels => Singleton<Levels>.Instance;
 
-    private SinglePlayerFlow? _flow;
-
-    /// <summary>The single-player flow this mode runs on.</summary>
-    public SinglePlayerFlow flow => _flow ??= new SinglePlayerFlow(this, this);
-
-    /// <summary>A stage is being played (pieces falling, or paused).</summary>
-    public bool isGameStart => flow.state is PlayState.Playing or PlayState.Paused;
-
-    public bool isContinueOpen => flow.state == PlayState.Offer;
-
-    public bool isPause => flow.state == PlayState.Paused;
-
     public bool isReview => flow.state == PlayState.Review;
-
-    public bool isShop => flow.shopOpen;
 
     protected override void Start()
     {
@@ -309,42 +293,12 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     // ---- end of play and continue ---------------------------------------------------------------
 
-    public void gameEnd() => openContinue();
-
-    /// <summary>The offer after a lost stage, or the result when no advert continue is left.</summary>
-    public void openContinue() => flow.GameEnded();
-
-    public void continueAdComplete()
-    {
-        // A late answer after the offer was declined or already taken changes nothing.
-        if (!isContinueOpen)
-            return;
-        GameRecording.Note(gameGrid, ReplayAction.ContinueAdvert);
-        flow.Continue(forAdvert: true);
-    }
-
-    public void continueGoldComplete()
-    {
-        if (!isContinueOpen)
-            return;
-        GameRecording.Note(gameGrid, ReplayAction.ContinueGold);
-        flow.Continue(forAdvert: false);
-    }
-
     public void continueGamePlay()
     {
         if (flow.state != PlayState.Clearing)
             return;
         ModeMusic.Unpause();
         flow.After(0.5f, gameStart);
-    }
-
-    public void closeContinue()
-    {
-        if (!isContinueOpen)
-            return;
-        GameRecording.Note(gameGrid, ReplayAction.Decline);
-        flow.Decline();
     }
 
     // ---- next stage -----------------------------------------------------------------------------
@@ -423,7 +377,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     // ---- replay and home ------------------------------------------------------------------------
 
-    public void replayBtnClick() => Retry(resetGold: true);
+    public override void replayBtnClick() => Retry(resetGold: true);
 
     public void replayBtnClickAtGameOver() => Retry(resetGold: false);
 
@@ -444,38 +398,12 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         gameInit();
     }
 
-    public void homeBtnClick() => flow.Leave(PlayInput.Home, () => AudioManager.PlaySound("snd_btn"), goHome);
-
-    public void goHome() => StageNavigation.Leave(engine, BackScene);
+    public override void goHome() => StageNavigation.Leave(engine, BackScene);
 
     // ---- pause, keys, shop ----------------------------------------------------------------------
 
-    /// <summary>The pause button: only a stage in play pauses; during the briefing, a continue's clearing or a
-    /// stage clear there is nothing to pause, and a pause then would be overrun when play starts.</summary>
-    public void pauseBtnClick() => flow.PauseButton();
-
-    public void pauseGame() => flow.Pause();
-
-    public void resumeGame() => flow.Resume();
-
-    /// <summary>The advert's continuation of a resume; dropped when the stage was paused again meanwhile.</summary>
-    public void resume() => flow.ResumePlay();
-
-    public void resumeBtnClick()
+    protected override void OnDeveloperKeys(InputState input)
     {
-        AudioManager.PlaySound("snd_btn");
-        resumeGame();
-    }
-
-    protected override void Update()
-    {
-        var input = engine.input;
-        if (input.padDisconnectedThisFrame)
-            flow.PauseButton();
-        if (ActionInput.Pressed(input, BoardAction.Pause))
-            flow.PauseKey();
-        else if (ActionInput.BackPressed(input))
-            flow.Back();
         // Clearing a stage on a key would record it and post it, so only developers have the key.
         if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha0) && flow.state == PlayState.Playing)
         {
@@ -484,15 +412,7 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
         }
     }
 
-    protected override void OnApplicationPause(bool paused) => flow.Background(paused);
-
     public void openShop() => flow.OpenShop(shopPanel);
-
-    public void closeShop() => flow.CloseShop();
-
-    public void parkBlockStart() => controller.enabledController = false;
-
-    public void parkBlockEnd() => controller.enabledController = true;
 
     // ---- helpers --------------------------------------------------------------------------------
 
@@ -560,34 +480,34 @@ public sealed class LevelMode : Component, IGameGridMessages, IContinuePanelMess
 
     // ---- what the flow asks of Level --------------------------------------------------------------
 
-    GameGrid ISinglePlayerMode.board => gameGrid;
+    public override GameGrid board => gameGrid;
 
-    Controller ISinglePlayerMode.pad => controller;
+    public override Controller pad => controller;
 
-    Node ISinglePlayerMode.pausePanel => pausePanel;
+    public override Node pausePanelNode => pausePanel;
 
-    Node ISinglePlayerMode.offerPanel => continuePanel.node;
+    public override Node offerPanel => continuePanel.node;
 
-    int ISinglePlayerMode.continuesLeft
+    public override int continuesLeft
     {
         get => continueTime;
         set => continueTime = value;
     }
 
-    void ISinglePlayerMode.ShowOffer()
+    public override void ShowOffer()
     {
         continuePanel.setRound(Vars.selectLevel);
         continuePanel.setContinueCount(continueTime);
     }
 
-    void ISinglePlayerMode.ShowLoss() => gameOver(false);
+    public override void ShowLoss() => gameOver(false);
 
-    void ISinglePlayerMode.StartContinue()
+    public override void StartContinue()
     {
         GameServices.Analytics(engine).LogEvent("Continue_Level", "LEVEL", Vars.selectLevel);
         gameGrid.continueRemoveAction = continueGamePlay;
         gameGrid.continueRemove_effect(ContinueKeepsRows);
     }
 
-    void ISinglePlayerMode.CloseReview() => closeReview();
+    public override void CloseReview() => closeReview();
 }
