@@ -35,6 +35,9 @@ public sealed class OnlineTests
     public async Task TwoProfilesPlayClassicOnlineSeeEachOtherRankedAndOneWatchesTheOthersReplay()
     {
         using var runner = new ProgramRunner();
+        // The windows share one display and only one has the focus: none may pause for the lack of it.
+        runner.SeedPrefs("alice", ("focusPause", 0));
+        runner.SeedPrefs("bob", ("focusPause", 0));
         using var display = new SharedDisplay();
         var server = FreeLoopbackAddress();
         // Alice hosts the server, plays, goes home and, once Bob is done, opens the leaderboards from the title.

@@ -33,6 +33,22 @@ internal static class Pixels
         return (double)changed / ((x1 - x0) * (y1 - y0));
     }
 
+    /// <summary>Share of the pixels close to any of <paramref name="colours"/>.</summary>
+    public static double ShareLike(PngImage image, (byte r, byte g, byte b)[] colours, int x0, int y0, int x1, int y1)
+    {
+        var like = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var p = image[x, y];
+                if (colours.Any(c => Distance(p, c) <= 24))
+                    like++;
+            }
+        }
+        return (double)like / ((x1 - x0) * (y1 - y0));
+    }
+
     private static int Distance((byte r, byte g, byte b) p, (byte r, byte g, byte b) q) =>
         Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b);
 }

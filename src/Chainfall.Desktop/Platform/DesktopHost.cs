@@ -43,6 +43,7 @@ public sealed class DesktopHost : IDisposable
     private CanvasViewport _view;
     private bool _focused = true;
     private bool _backgrounded;
+    private readonly WindowGeometry _window = new();
 
     public GameEngine engine { get; }
 
@@ -59,12 +60,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Chainfall");
         Raylib.SetWindowMinSize(180, 300);
         Raylib.SetExitKey(KeyboardKey.Null);
-        // Borderless at the monitor's size rather than a video mode change: the desktop keeps its
-        // resolution, and the portrait area is letterboxed inside.
-        if (options.Fullscreen)
-            Raylib.ToggleBorderlessWindowed();
 
         (_logs, _log, _audio, _fonts, _textures, _renderer, _online, engine) = parts.GetAwaiter().GetResult();
+        // Borderless at the monitor's size rather than a video mode change: the desktop keeps its
+        // resolution, and the portrait area is letterboxed inside.
+        _window.Restore(engine.prefs, options.Fullscreen);
         _onlineFrame = engine.scenes.pendingScene == ChainfallGame.FirstScene ? 1 : 0;
         _view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.SetScreenSize(_view.width, _view.height);
@@ -173,7 +173,12 @@ public sealed class DesktopHost : IDisposable
                 ReplayKeys(viewer);
             // A watched replay hears no input: the game runs on the recorded one, as fast as the viewer asks.
             var rate = _options.Replay == null || frames == 0 ? 1 : viewer?.rate ?? 1;
-            _steps.Advance(real * rate, time => _script?.Apply(time, engine.input, _view));
+            _steps.Advance(real * rate, time =>
+            {
+                _script?.Apply(time, engine.input, _view);
+                if (WindowGeometry.SwitchAsked(engine.input))
+                    SwitchFullscreen();
+            });
             _audio.Update();
 
             frames++;
@@ -214,6 +219,13 @@ public sealed class DesktopHost : IDisposable
             engine.Quit();
     }
 
+    private void SwitchFullscreen()
+    {
+        _window.Switch();
+        _window.Store(engine.prefs);
+        _log.LogInformation("full screen {State}", _window.fullscreen ? "on" : "off");
+    }
+
     /// <summary>Start-up time as a person sees it: from the process starting to the first picture on screen.</summary>
     private void LogFirstFrame()
     {
@@ -237,6 +249,7 @@ public sealed class DesktopHost : IDisposable
     /// A window without the focus pauses play (a setting, on by default).</summary>
     private void TrackWindow()
     {
+        _window.Track();
         var view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!view.isEmpty && view != _view)
         {
@@ -260,6 +273,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _window.Store(engine.prefs);
         _textures.Dispose();
         _fonts.Dispose();
         if (_audio is IDisposable audio)
