@@ -26,7 +26,8 @@ public sealed class ServerOptions
     /// when a verifier re-plays that replay to the same score.</summary>
     public bool CheckScores { get; set; } = true;
 
-    /// <summary>The verifier program (Chainfall.Verifier.dll); empty looks beside the server's own files.</summary>
+    /// <summary>The verifier program: Chainfall.Verifier.dll (run with the installed runtime) or a natively compiled
+    /// verifier executable; empty looks for the .dll beside the server's own files.</summary>
     public string VerifierPath { get; set; } = "";
 
     /// <summary>Verifier worker processes kept running; each re-plays one replay at a time.</summary>

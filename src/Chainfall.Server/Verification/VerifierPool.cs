@@ -78,15 +78,18 @@ public sealed class VerifierPool : IReplayVerifier, IDisposable
             _log.LogError("the verifier program {Path} is missing: scores that need a replay are refused", path);
             return null;
         }
+        // A .dll runs on the installed runtime; anything else (a natively compiled verifier of a package) runs itself.
+        var managed = path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var start = new ProcessStartInfo
         {
-            FileName = "dotnet",
+            FileName = managed ? "dotnet" : path,
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(path);
+        if (managed)
+            start.ArgumentList.Add(path);
         // The runtime itself refuses to let the worker's managed heap pass this; the pool watches the rest.
         start.Environment["DOTNET_GCHeapHardLimit"] = "0x" + ((long)_options.VerifierMemoryMegabytes * 1024 * 1024).ToString("x");
         start.Environment["DOTNET_TieredPGO"] = "0";
