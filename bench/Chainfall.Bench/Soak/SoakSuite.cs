@@ -106,6 +106,7 @@ public sealed class SoakSuite : IBenchSuite
             using (var warm = new CancellationTokenSource(WarmUp))
                 await Task.WhenAll(clients.Select(c => c.PacedAsync(BattleInterval, warm.Token)));
             var startMiB = ResidentMiB(nodes);
+            var startHeap = await HeapMiBAsync(https);
             tally.StartCounting();
             long httpRequests;
             using (var stop = new CancellationTokenSource(steady))
@@ -118,6 +119,7 @@ public sealed class SoakSuite : IBenchSuite
             }
             tally.StopTiming();
             var endMiB = ResidentMiB(nodes);
+            var endHeap = await HeapMiBAsync(https);
             await DrainAsync(clients);
 
             // Capacity: each direction of a room keeps a window of messages in flight.
@@ -152,13 +154,16 @@ public sealed class SoakSuite : IBenchSuite
 
             await LeaveAllAsync(clients);
             var afterMiB = ResidentMiB(nodes);
+            var afterHeap = await HeapMiBAsync(https);
             var keysLeft = nodeCount > 1 ? await RoomKeysAsync(servers.RedisEndpoint) : 0;
             // A second crowd joins and leaves: memory that a leak keeps grows again, memory the runtime
             // merely has not handed back does not.
             await FillAsync(https, directory, tally, clients);
             await LeaveAllAsync(clients);
             var againMiB = ResidentMiB(nodes);
+            var againHeap = await HeapMiBAsync(https);
             Console.Error.WriteLine($"soak: memory {emptyMiB:0} empty, {startMiB:0} start, {endMiB:0} end, {afterMiB:0} after leaving, {againMiB:0} after a second crowd left (MiB); Redis keys left {keysLeft}");
+            Console.Error.WriteLine($"soak: managed heap after the last collection {startHeap:0} start, {endHeap:0} end, {afterHeap:0} after leaving, {againHeap:0} after a second crowd left (MiB)");
             return new SoakResult(nodeCount, startMiB, endMiB, afterMiB, againMiB, p99, errors, lost + reordered, httpRequests, capacity, keysLeft);
         }
         finally
@@ -283,6 +288,19 @@ public sealed class SoakSuite : IBenchSuite
         for (var i = 0; i < clients.Count; i += 2)
             lost += clients[i].Sent - Interlocked.Read(ref clients[i + 1].Received) + clients[i + 1].Sent - Interlocked.Read(ref clients[i].Received);
         return lost;
+    }
+
+    // What the nodes' runtimes held live after their last collection, from their own metrics.
+    private static async Task<double> HeapMiBAsync(List<HttpClient> https)
+    {
+        double bytes = 0;
+        foreach (var http in https)
+        {
+            var scrape = await http.GetStringAsync("/metrics");
+            bytes += scrape.Split('\n').Where(l => l.StartsWith("dotnet_gc_last_collection_heap_size_bytes{", StringComparison.Ordinal))
+                .Sum(l => double.Parse(l[(l.LastIndexOf('}') + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture));
+        }
+        return bytes / 1024 / 1024;
     }
 
     private static double ResidentMiB(List<ServerProcess> nodes) => nodes.Sum(n => n.ResidentBytes()) / 1024.0 / 1024.0;

@@ -34,7 +34,7 @@ public sealed class RedisPresence(IConnectionMultiplexer redis, IOptions<ServerO
     public async Task RenewAsync(IReadOnlyList<RelayConnection> connections)
     {
         var lifetime = (long)Lifetime.TotalMilliseconds;
-        foreach (var c in connections)
-            await Db.ScriptEvaluateAsync(RenewScript, new { key = (RedisKey)(Prefix + c.Member.AccountId), connection = c.Id, lifetime });
+        // All at once: the multiplexer pipelines them, where one after another cost a round trip each.
+        await Task.WhenAll(connections.Select(c => Db.ScriptEvaluateAsync(RenewScript, new { key = (RedisKey)(Prefix + c.Member.AccountId), connection = c.Id, lifetime })));
     }
 }

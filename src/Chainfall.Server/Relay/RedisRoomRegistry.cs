@@ -159,11 +159,8 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
 
     public async Task RenewAsync(IReadOnlyCollection<string> roomIds)
     {
-        foreach (var id in roomIds)
-        {
-            await Db.KeyExpireAsync(RoomPrefix + id, options.Value.RelayRoomLifetime);
-            await Db.KeyExpireAsync(StatePrefix + id, options.Value.RelayRoomLifetime);
-        }
+        var lifetime = options.Value.RelayRoomLifetime;
+        await Task.WhenAll(roomIds.SelectMany(id => new[] { Db.KeyExpireAsync(RoomPrefix + id, lifetime), Db.KeyExpireAsync(StatePrefix + id, lifetime) }));
     }
 
     public async Task<bool> ReadyAsync(string roomId, string connectionId) =>

@@ -31,16 +31,22 @@ public sealed class RelaySweeper(
     {
         try
         {
+            // This node's presence is renewed first and every Redis question of a sweep is asked at once:
+            // asked one connection after another, a sweep of a thousand connections outlasted the presence
+            // lifetime on a busy machine, and the node closed its own players as replaced.
+            var all = connections.All();
+            await presence.RenewAsync(all);
+            var current = await Task.WhenAll(all.Select(c => presence.IsCurrentAsync(c.Member.AccountId, c.Id)));
             var live = new List<RelayConnection>();
-            foreach (var c in connections.All())
+            for (var i = 0; i < all.Count; i++)
             {
-                if (await CheckAsync(c))
-                    live.Add(c);
+                if (await CheckAsync(all[i], current[i]))
+                    live.Add(all[i]);
             }
-            await presence.RenewAsync(live);
             await rooms.RenewAsync([.. live.Select(c => c.RoomId).OfType<string>().Distinct()]);
-            foreach (var c in live)
-                await DropVanishedOpponentsAsync(c);
+            var opponents = await Task.WhenAll(live.Select(VanishedOpponentsAsync));
+            foreach (var (roomId, connectionId, member) in opponents.SelectMany(o => o))
+                await exits.DropAsync(roomId, connectionId, member);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -49,14 +55,14 @@ public sealed class RelaySweeper(
     }
 
     /// <summary>False when the connection was closed.</summary>
-    private async Task<bool> CheckAsync(RelayConnection c)
+    private async Task<bool> CheckAsync(RelayConnection c, bool current)
     {
         if (c.ExpiresAt <= time.GetUtcNow())
         {
             await closer.CloseAsync(c, RelayRefusals.TokenExpired);
             return false;
         }
-        if (!await presence.IsCurrentAsync(c.Member.AccountId, c.Id))
+        if (!current)
         {
             await closer.CloseAsync(c, RelayRefusals.Replaced);
             return false;
@@ -66,14 +72,13 @@ public sealed class RelaySweeper(
         return true;
     }
 
-    private async Task DropVanishedOpponentsAsync(RelayConnection c)
+    // The members of the connection's room, but itself, whose presence is gone: their node died.
+    private async Task<List<(string RoomId, string ConnectionId, RoomMember Member)>> VanishedOpponentsAsync(RelayConnection c)
     {
         if (c.RoomId is not { } roomId)
-            return;
-        foreach (var (connectionId, member) in await rooms.MembersAsync(roomId))
-        {
-            if (connectionId != c.Id && !await presence.IsCurrentAsync(member.AccountId, connectionId))
-                await exits.DropAsync(roomId, connectionId, member);
-        }
+            return [];
+        var others = (await rooms.MembersAsync(roomId)).Where(m => m.Key != c.Id).ToList();
+        var present = await Task.WhenAll(others.Select(m => presence.IsCurrentAsync(m.Value.AccountId, m.Key)));
+        return [.. others.Where((_, i) => !present[i]).Select(m => (roomId, m.Key, m.Value))];
     }
 }
