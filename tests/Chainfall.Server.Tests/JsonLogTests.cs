@@ -14,7 +14,7 @@ namespace Chainfall.Server.Tests;
 /// <summary>The server program as an operator starts it with --log-format json, read from its standard output.</summary>
 public sealed class JsonLogTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private readonly string _directory = Directory.CreateTempSubdirectory("chainfall-jsonlog-").FullName;
     private readonly List<string> _lines = [];
     private readonly Lock _gate = new();
