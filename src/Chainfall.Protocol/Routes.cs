@@ -10,6 +10,7 @@ public static class Routes
     public const string Achievements = "/api/achievements";
     public const string Records = "/api/records";
     public const string RelayHub = "/hubs/relay";
+    public const string WatchHub = "/hubs/watch";
 
     public static string Player(string accountId) => $"{Players}/{Uri.EscapeDataString(accountId)}";
 

@@ -95,4 +95,7 @@ public sealed class ServerOptions
 
     /// <summary>Unearned attacks a player may send in one battle; the next one loses it.</summary>
     public int RelayUnearnedAttackLimit { get; set; } = 3;
+
+    /// <summary>Watchers one battle takes at most.</summary>
+    public int WatchersPerBattle { get; set; } = Protocol.Relay.WatchLimits.DefaultWatchersPerBattle;
 }

@@ -32,6 +32,7 @@ public sealed class OnlineConnection : IDisposable
     private readonly LineLoggerProvider? _serverLog;
     private readonly ILogger _log;
     private readonly RelayClient _relay;
+    private WatchClient? _watch;
     private readonly OnlineGameServices _services;
 
     private OnlineConnection(HttpClient http, RelayClient relay, OnlineGameServices services, ServerHost? host, LineLoggerProvider? serverLog, ILogger log)
@@ -88,8 +89,10 @@ public sealed class OnlineConnection : IDisposable
         GameServices.chosenName = PlayerNames.ChosenName(profile, Environment.UserName);
         var relay = new RelayClient(session);
         GameServices.relay = new OnlineRelayService(relay, post, logs.CreateLogger<OnlineRelayService>());
+        var watch = new WatchClient(session);
+        GameServices.watch = new OnlineWatchService(watch, post, logs.CreateLogger<OnlineWatchService>());
         GameServices.pictures = new ProfilePictureDownloads(http, Path.Combine(options.DataDirectory, PictureFolder), log);
-        return new OnlineConnection(http, relay, services, host, serverLog, log);
+        return new OnlineConnection(http, relay, services, host, serverLog, log) { _watch = watch };
     }
 
     /// <summary>True when anything answers HTTP at <paramref name="server"/> (any status counts).</summary>
@@ -126,6 +129,7 @@ public sealed class OnlineConnection : IDisposable
     public void Dispose()
     {
         _relay.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _watch?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _services.Dispose();
         _http.Dispose();
         if (_host != null)

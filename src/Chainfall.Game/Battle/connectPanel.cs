@@ -26,6 +26,9 @@ public sealed class connectPanel : Component
     /// <summary>The "vs Computer" buttons: offered whenever no search or match is on, connected or not.</summary>
     public Node? computerBtns;
 
+    /// <summary>The button of the "Live" list, offered with the "vs Computer" buttons.</summary>
+    public Node? liveBtn;
+
     protected override void Start()
     {
         findMatchBtn.SetActive(false);
@@ -33,7 +36,7 @@ public sealed class connectPanel : Component
         findPlayer.SetActive(false);
         userInfo.SetActive(false);
         notice(null);
-        computerBtns?.SetActive(true);
+        ShowChoices(true);
         if (multiManager.photonManager.isConnected)
             onReady();
         else
@@ -56,7 +59,7 @@ public sealed class connectPanel : Component
         findPlayer.SetActive(true);
         findMatchBtn.SetActive(false);
         notice(null);
-        computerBtns?.SetActive(false);
+        ShowChoices(false);
         multiManager.isSearching = true;
         multiManager.photonManager.findMatch();
         Invoke(nameof(findMatchCancelBtnShow), CancelDelay);
@@ -87,7 +90,7 @@ public sealed class connectPanel : Component
     public void setUserInfo(PlayerCard card)
     {
         findPlayer.SetActive(false);
-        computerBtns?.SetActive(false);
+        ShowChoices(false);
         userInfo.SetActive(true);
         userInfo.GetComponent<userInfo>()?.setUserInfo(card);
     }
@@ -110,9 +113,15 @@ public sealed class connectPanel : Component
         connectingLoading?.SetActive(!multiManager.photonManager.isConnected);
         backBtn.SetActive(true);
         closeBtn.SetActive(false);
-        computerBtns?.SetActive(true);
+        ShowChoices(true);
         myinfo?.loadMyInfo();
         if (!multiManager.photonManager.isConnected && !multiManager.isLinkDown)
             multiManager.photonManager.connectServer();
+    }
+
+    private void ShowChoices(bool on)
+    {
+        computerBtns?.SetActive(on);
+        liveBtn?.SetActive(on);
     }
 }

@@ -3,6 +3,7 @@ using Chainfall.Engine;
 using Chainfall.Engine.UI;
 using Chainfall.Game.Battle;
 using Chainfall.Game.Battle.Computer;
+using Chainfall.Game.Battle.Watching;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
 
@@ -48,6 +49,8 @@ public static class MultiScene
         mode.pausePanel = PausePanel(engine, canvas, mode);
         mode.connectingPanel = ConnectPanel(engine, canvas, mode);
         mode.resultPanel = ResultPanel(engine, canvas, mode);
+        var live = WatchLayout.Build(engine, canvas);
+        mode.connectingPanel.liveBtn = LiveButton(engine, mode.connectingPanel, live);
     }
 
     private static void BuildPlayField(GameEngine engine, Node canvas, MultiMode mode)
@@ -108,7 +111,7 @@ public static class MultiScene
         PlayFieldBuilder.Ghost(engine, boardNode, pieceNode, grid);
     }
 
-    private static Node Projectile(GameEngine engine)
+    internal static Node Projectile(GameEngine engine)
     {
         var node = engine.CreateTemplate("AttackEffect");
         node.sizeDelta = new Vector2(40f, 40f);
@@ -150,7 +153,7 @@ public static class MultiScene
         return PanelKit.Label(engine, card, name, "0", 28f, new Vector2(x, -42f), new Vector2(70f, 36f));
     }
 
-    private static userInfo OpponentCard(GameEngine engine, Node parent, string name, Vector2 at, float scale)
+    internal static userInfo OpponentCard(GameEngine engine, Node parent, string name, Vector2 at, float scale)
     {
         var parts = Card(engine, parent, name, at, scale);
         var card = parts.root.AddComponent<userInfo>();
@@ -171,7 +174,7 @@ public static class MultiScene
 
     // ---- panels ---------------------------------------------------------------------------------
 
-    private static Node FullPanel(GameEngine engine, Node parent, string name, float alpha)
+    internal static Node FullPanel(GameEngine engine, Node parent, string name, float alpha)
     {
         var root = engine.CreateNode(name, parent);
         root.StretchToParent();
@@ -226,6 +229,15 @@ public static class MultiScene
         panel.backBtn = PanelKit.Button(engine, box, "backBtn", "Image/icon_back", new Vector2(-250f, 400f), new Vector2(80f, 80f), panel, nameof(connectPanel.backBtnClick)).node;
         panel.computerBtns = ComputerButtons(engine, box, mode.computerBattle!);
         return panel;
+    }
+
+    /// <summary>The "LIVE" button at the top right of the match-making panel.</summary>
+    private static Node LiveButton(GameEngine engine, connectPanel panel, LivePanel live)
+    {
+        var box = panel.node.Find("box")!;
+        var button = PanelKit.Button(engine, box, "liveBtn", "Image/btn_red", new Vector2(235f, 400f), new Vector2(130f, 70f), live, nameof(LivePanel.open));
+        PanelKit.Label(engine, button.node, "caption", "LIVE", 30f, Vector2.Zero, new Vector2(120f, 40f));
+        return button.node;
     }
 
     /// <summary>"vs Computer": a caption and one button per strength, each showing the record against it.</summary>

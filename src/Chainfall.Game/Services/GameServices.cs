@@ -54,6 +54,11 @@ public static class GameServices
 
     public static IRelayService Relay(GameEngine engine) => relay ??= new MemoryRelayNetwork(engine.Post).Join("local");
 
+    /// <summary>Watching other players' battles; unset, no battle is ever in progress.</summary>
+    public static IWatchService? watch;
+
+    public static IWatchService Watch(GameEngine engine) => watch ??= new NoWatching(engine.Post);
+
     public static IAdService Ads(GameEngine engine) => ads ??= new HouseAdService(engine, houseAds);
 
     public static IStoreService Store(GameEngine engine) => store ??= new SandboxStore(engine);
@@ -109,6 +114,7 @@ public static class GameServices
         chosenName = "Player";
         _unreachable = null;
         relay = null;
+        watch = null;
         pictures = null;
         serverUrl = new GameOptions().ServerUrl;
     }

@@ -5,6 +5,7 @@ using Chainfall.Server.Accounts;
 using Chainfall.Server.Auth;
 using Chainfall.Server.Records;
 using Chainfall.Server.Relay;
+using Chainfall.Server.Relay.Watching;
 using Chainfall.Server.Scores;
 using Chainfall.Server.Storage;
 using Chainfall.Server.Verification;
@@ -116,7 +117,7 @@ public static class ServerApp
             {
                 OnMessageReceived = context =>
                 {
-                    if (context.HttpContext.Request.Path.StartsWithSegments(Routes.RelayHub)
+                    if ((context.HttpContext.Request.Path.StartsWithSegments(Routes.RelayHub) || context.HttpContext.Request.Path.StartsWithSegments(Routes.WatchHub))
                         && context.Request.Query["access_token"] is [{ Length: > 0 } token])
                         context.Token = token;
                     return Task.CompletedTask;
@@ -133,6 +134,7 @@ public static class ServerApp
         services.AddSingleton<MessageJudge>();
         services.AddSingleton<TokenExpiryFilter>();
         services.AddHostedService<RelaySweeper>();
+        WatchServices.Add(services);
         var signalR = services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = 64 * 1024;
@@ -181,5 +183,6 @@ public static class ServerApp
         ScoreEndpoints.Map(app);
         RecordEndpoints.Map(app);
         app.MapHub<RelayHub>(Routes.RelayHub);
+        app.MapHub<WatchHub>(Routes.WatchHub);
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Chainfall.Protocol.Relay;
 using Chainfall.Server.Auth;
+using Chainfall.Server.Relay.Watching;
 using Chainfall.Server.Telemetry;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.SignalR;
@@ -15,7 +16,7 @@ namespace Chainfall.Server.Relay;
 [Authorize]
 public sealed class RelayHub(
     IRoomRegistry rooms, RelayConnections connections, IPresence presence, ConnectionCloser closer, RoomExits exits,
-    MessageJudge judge, TokenService tokens, RelayRateLimiter limiter, ServerMetrics metrics, TimeProvider time, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayHub
+    MessageJudge judge, TokenService tokens, RelayRateLimiter limiter, ServerMetrics metrics, LiveBattles live, TimeProvider time, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayHub
 {
     public override async Task OnConnectedAsync()
     {
@@ -55,6 +56,7 @@ public sealed class RelayHub(
         log.LogInformation("Account {AccountId} joined room {RoomId}", connection.Member.AccountId, room.RoomId);
         await Clients.Caller.Joined(room);
         await Clients.OthersInGroup(room.RoomId).PlayerEntered(connection.Member);
+        live.Started(room);
     }
 
     public async Task CreateRoom()
@@ -101,10 +103,12 @@ public sealed class RelayHub(
         if (refusal is null)
         {
             connection.LastActivity = time.GetUtcNow();
+            var roomId = connection.RoomId!;
             refusal = await judge.RelayAsync(connection, text!);
             if (refusal is null)
             {
                 metrics.MessageRelayed();
+                live.Relayed(roomId, new RelayMessage(connection.Member.AccountId, connection.Member.UserName, text!));
                 return;
             }
         }

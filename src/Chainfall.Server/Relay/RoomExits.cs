@@ -1,4 +1,5 @@
 using Chainfall.Protocol.Relay;
+using Chainfall.Server.Relay.Watching;
 using Chainfall.Server.Telemetry;
 using Microsoft.AspNetCore.SignalR;
 
@@ -18,7 +19,7 @@ public enum RoomExit
 }
 
 /// <summary>Takes players out of rooms and tells the rest of the room, for the hub and for the periodic checks alike.</summary>
-public sealed class RoomExits(IRoomRegistry rooms, IHubContext<RelayHub, IRelayClient> hub, BattleResults results, ServerMetrics metrics, ILogger<RoomExits> log)
+public sealed class RoomExits(IRoomRegistry rooms, IHubContext<RelayHub, IRelayClient> hub, BattleResults results, ServerMetrics metrics, LiveBattles live, ILogger<RoomExits> log)
 {
     /// <summary>Takes a connection of this node out of its room.</summary>
     public async Task ExitAsync(RelayConnection connection, RoomExit how)
@@ -41,6 +42,7 @@ public sealed class RoomExits(IRoomRegistry rooms, IHubContext<RelayHub, IRelayC
     {
         var others = (await rooms.MembersAsync(roomId)).Where(m => m.Key != connectionId).Select(m => m.Value).ToList();
         await rooms.LeaveAsync(roomId, connectionId);
+        live.Ended(roomId);
         log.LogInformation("Account {AccountId} out of room {RoomId} ({How})", member.AccountId, roomId, how);
         if (how == RoomExit.Lost)
         {

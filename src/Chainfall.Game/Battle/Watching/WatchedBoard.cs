@@ -1,0 +1,102 @@
+using System.Runtime.InteropServices;
+using Chainfall.Engine;
+using Chainfall.Game.PlayField;
+using Chainfall.Rules;
+
+namespace Chainfall.Game.Battle.Watching;
+
+/// <summary>
+/// One player's board in a watched battle: set from the relay's view when the watch begins, then
+/// changed by that player's messages exactly as the opponent's miniature is (a locked piece lands and
+/// full rows go, a risen row pushes the board up).
+/// </summary>
+public sealed class WatchedBoard : Component
+{
+    public Node bgObj = null!;
+    public Node gridPanel = null!;
+
+    public Block_BG[,] cells = new Block_BG[1, 1];
+
+    public Board board { get; private set; } = new(1, 1);
+
+    public void makeStage()
+    {
+        board = new Board();
+        cells = new Block_BG[board.Rows, board.Columns];
+        for (var r = 0; r < board.Rows; r++)
+        {
+            for (var c = 0; c < board.Columns; c++)
+            {
+                var copy = Instantiate(bgObj, gridPanel);
+                copy.name = "Line_" + r + "_" + c;
+                copy.anchoredPosition = new System.Numerics.Vector2(-278 + (BlockData.size * c), -353 + (BlockData.size * r));
+                var cell = copy.GetComponent<Block_BG>()
+                    ?? throw new InvalidOperationException("the cell template carries no Block_BG");
+                cells[r, c] = cell;
+                cell.x = r;
+                cell.y = c;
+                cell.hide();
+                cell.BindTo(board);
+            }
+        }
+    }
+
+    /// <summary>The board from a view's digits (row 0 first); anything that is not a cell code leaves the cell empty.</summary>
+    public void setCells(string digits)
+    {
+        board.Clear();
+        for (var r = 0; r < board.Rows; r++)
+        {
+            for (var c = 0; c < board.Columns; c++)
+            {
+                var i = (r * board.Columns) + c;
+                var code = i < digits.Length && digits[i] is >= '1' and <= '9' and not '8' ? digits[i] - '0' : 0;
+                if (code > 0)
+                    board.SetCode(r, c, code);
+            }
+        }
+        Show();
+    }
+
+    public void clear()
+    {
+        board.Clear();
+        Show();
+    }
+
+    /// <summary>A "PARK" cell list of this player.</summary>
+    public void receiveParkBlock(string payload)
+    {
+        if (!BattleCodec.TryReadPark(payload, out var squares))
+            return;
+        foreach (var s in squares)
+        {
+            if (board.Contains(s.row, s.column))
+                board.SetCode(s.row, s.column, s.code);
+        }
+        board.ResolveFullRows();
+        Show();
+    }
+
+    /// <summary>An "ATTACK" column list of this player: its board rises by one grey row.</summary>
+    public void receiveUserBlockUp(string payload)
+    {
+        if (!BattleCodec.TryReadAttack(payload, out var columns))
+            return;
+        board.RaiseRowWith(CollectionsMarshal.AsSpan(columns));
+        Show();
+    }
+
+    private void Show()
+    {
+        for (var r = 0; r < board.Rows; r++)
+        {
+            for (var c = 0; c < board.Columns; c++)
+            {
+                var code = board.Code(r, c);
+                if (cells[r, c].blockNum != code)
+                    cells[r, c].setImg(code);
+            }
+        }
+    }
+}

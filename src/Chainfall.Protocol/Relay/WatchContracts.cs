@@ -1,0 +1,36 @@
+namespace Chainfall.Protocol.Relay;
+
+/// <summary>A battle in progress that may be watched: its room, its two players and when it began.</summary>
+public sealed record LiveBattle(string RoomId, IReadOnlyList<RoomMember> Players, DateTimeOffset StartedAt);
+
+/// <summary>One player of a watched battle as the relay last saw it: the card it sent and its board,
+/// <see cref="WatchLimits.Cells"/> digits, row 0 first, each row from column 0 (cell codes 0 to 9).</summary>
+public sealed record PlayerView(string AccountId, string UserName, string Card, string Cells);
+
+/// <summary>Both boards of a watched battle after the relayed message numbered <paramref name="Seq"/>; the messages
+/// that follow apply on top of it.</summary>
+public sealed record BattleView(string RoomId, long Seq, DateTimeOffset StartedAt, IReadOnlyList<PlayerView> Players);
+
+/// <summary>A message one player of a watched battle sent to the other, numbered in the order the relay passed it on.</summary>
+public sealed record WatchedMessage(long Seq, RelayMessage Message);
+
+public static class WatchLimits
+{
+    public const int Rows = 19;
+    public const int Columns = 11;
+    public const int Cells = Rows * Columns;
+
+    /// <summary>Watchers one battle takes unless the server says otherwise.</summary>
+    public const int DefaultWatchersPerBattle = 100;
+
+    /// <summary>Battles one list answer names at most.</summary>
+    public const int ListedBattles = 20;
+}
+
+/// <summary>Why a watch was refused or ended, as sent to the watcher.</summary>
+public static class WatchRefusals
+{
+    public const string NoSuchBattle = "no such battle";
+    public const string Full = "too many watchers";
+    public const string Ended = "the battle ended";
+}
