@@ -23,10 +23,8 @@ public static class WatchLayout
     /// <summary>Builds both panels, hidden; the list opens the watch panel.</summary>
     public static LivePanel Build(GameEngine engine, Node canvas)
     {
-        var watch = WatchPanel(engine, canvas);
         var root = MultiScene.FullPanel(engine, canvas, "livePanel", 0.75f);
         var list = root.AddComponent<LivePanel>();
-        list.watchPanel = watch;
         var box = PanelKit.Picture(engine, root, "box", "Image/panel", new Vector2(0f, 60f), new Vector2(640f, 900f)).node;
         PanelKit.Picture(engine, box, "header", "Image/panel_header", new Vector2(0f, 400f), new Vector2(640f, 100f));
         PanelKit.Label(engine, box, "title", "LIVE", 52f, new Vector2(0f, 400f), new Vector2(400f, 70f));
@@ -43,12 +41,17 @@ public static class WatchLayout
             row.node.SetActive(false);
         }
         root.SetActive(false);
+        // Built after the list, so the watched battle is drawn over it.
+        list.watchPanel = WatchPanel(engine, canvas);
         return list;
     }
 
     private static WatchPanel WatchPanel(GameEngine engine, Node canvas)
     {
         var root = MultiScene.FullPanel(engine, canvas, "watchPanel", 0.92f);
+        var bg = engine.CreateNode("Background", root);
+        bg.StretchToParent();
+        bg.AddComponent<Image>().sprite = engine.resources.LoadPicture("Image/bg_battle");
         var panel = root.AddComponent<WatchPanel>();
         var cell = PlayFieldBuilder.CellTemplate(engine);
         panel.boards = new WatchedBoard[2];

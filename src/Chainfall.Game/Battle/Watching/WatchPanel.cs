@@ -137,6 +137,8 @@ public sealed class WatchPanel : Component
                 ShowCard(side, payload, "");
                 break;
             case BattleCodec.End:
+                // The clock stops with the battle.
+                _started = null;
                 Status((cards[side].myName?.text ?? "") + " TOPPED OUT");
                 break;
         }
@@ -148,6 +150,7 @@ public sealed class WatchPanel : Component
             return;
         engine.log.LogInformation("the watch ended: {Reason}", OutsideText.LogText.Payload(reason));
         isWatching = false;
+        _started = null;
         Status(Over);
     }
 

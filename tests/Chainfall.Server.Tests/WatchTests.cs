@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Text;
+using Chainfall.Game.Battle.Watching;
+using Chainfall.Game.PlayField;
+using Chainfall.Game.Services;
+using Chainfall.Game.State;
+using Chainfall.Server.Tests.Support;
+
+namespace Chainfall.Server.Tests;
+
+/// <summary>Two headless games battle through the real server on 127.0.0.1 while a third watches.</summary>
+[Collection(Name)]
+public sealed class WatchTests : IAsyncLifetime
+{
+    public const string Name = "watching";
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("chainfall-watch-").FullName;
+    private ServerHost? _host;
+    private HttpClient? _http;
+    private readonly List<GameSide> _sides = [];
+
+    public async Task InitializeAsync()
+    {
+        Vars.Reset();
+        GameServices.Reset();
+        GameServices.houseAds = GameServices.houseAds with { available = false };
+        _host = await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), "sqlite:" + Path.Combine(_directory, "watch.db"))
+        {
+            Settings = new Dictionary<string, string> { ["Chainfall:WatchersPerBattle"] = "1", ["Chainfall:SignInsPerMinute"] = "1000" },
+        });
+        _http = new HttpClient { BaseAddress = _host.Address };
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var side in _sides)
+            await side.DisposeAsync();
+        _http?.Dispose();
+        if (_host != null)
+            await _host.DisposeAsync();
+        GameServices.Reset();
+        Vars.Reset();
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    private async Task<GameSide> Side(string name)
+    {
+        var side = await GameSide.StartAsync(_http!, _directory, name);
+        _sides.Add(side);
+        return side;
+    }
+
+    private void StepUntil(Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = Stopwatch.GetTimestamp();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < Patience, what + " did not happen in time");
+            Thread.Sleep(2);
+            var now = Stopwatch.GetTimestamp();
+            var dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            foreach (var side in _sides)
+                side.engine.Step(dt);
+        }
+    }
+
+    private void StepFor(float seconds)
+    {
+        var end = Stopwatch.StartNew();
+        StepUntil(() => end.Elapsed.TotalSeconds >= seconds, "waiting");
+    }
+
+    private static bool Quiet(GameSide s) => !s.grid.isPark && s.grid.pendingAttacks == 0;
+
+    [Fact]
+    public async Task AWatcherWhoJoinsMidBattleSeesBothBoardsCellForCellAndNoMoreThanTheCapWatch()
+    {
+        var a = await Side("Alice");
+        var b = await Side("Bob");
+        StepUntil(() => a.mode.connectingPanel.findMatchBtn.activeSelf && b.mode.connectingPanel.findMatchBtn.activeSelf, "connecting");
+        a.mode.connectingPanel.findMatch();
+        StepUntil(() => a.mode.photonManager.inRoom, "opening a room");
+        b.mode.connectingPanel.findMatch();
+        StepUntil(() => a.mode.isGameStart && b.mode.isGameStart, "the battle start");
+        foreach (var s in new[] { a, b })
+            s.grid.downTime = s.grid.timer = 1e6f;
+
+        // Before anyone watches: locks on both sides and two grey rows risen on Bob's board.
+        a.Lock(4, 0, 12, 1);
+        b.Lock(7, 1, 12, 3);
+        StepUntil(() => Quiet(a) && Quiet(b), "the locks");
+        b.grid.receiveAttack("2");
+        StepUntil(() => Quiet(b) && Count(b.grid.blocks, 9) == 20, "the rising rows");
+        a.Lock(1, 0, 12, 6);
+        StepUntil(() => Quiet(a), "a lock");
+
+        var watcher = await Side("Wendy");
+        var live = watcher.live;
+        live.open();
+        StepUntil(() => live.shown.Count == 1, "the live list");
+        Assert.Equal(("Alice", "Bob"), (live.shown[0].firstName.Split('#')[0], live.shown[0].secondName.Split('#')[0]));
+        live.pick(0);
+        var view = live.watchPanel;
+        StepUntil(() => view.isWatching, "the watch");
+
+        AssertSameBoards(view, a, b);
+
+        // After the watcher came: more locks and rows, all of which it follows.
+        a.Lock(4, 0, 12, 8);
+        b.Lock(2, 0, 12, 7);
+        a.grid.receiveAttack("1");
+        StepUntil(() => Quiet(a) && Quiet(b), "more play");
+        StepFor(0.5f);
+        AssertSameBoards(view, a, b);
+
+        // The cap is one watcher: a second is refused, and says so.
+        var late = await Side("Lou");
+        var lateLive = late.live;
+        lateLive.open();
+        StepUntil(() => lateLive.shown.Count == 1, "the second live list");
+        lateLive.pick(0);
+        StepUntil(() => lateLive.watchPanel.statusTxt!.text == WatchPanel.Over, "the refusal");
+        Assert.False(lateLive.watchPanel.isWatching);
+
+        foreach (var s in _sides)
+            Assert.DoesNotContain(s.log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    private static void AssertSameBoards(WatchPanel view, GameSide a, GameSide b)
+    {
+        var first = view.playerIds[0] == a.mode.photonManager.opponentId ? b : a;
+        var second = first == a ? b : a;
+        Assert.Equal(Read(first.grid.blocks), Read(view.boards[0].cells));
+        Assert.Equal(Read(second.grid.blocks), Read(view.boards[1].cells));
+        Assert.NotEqual(Read(first.grid.blocks), Read(second.grid.blocks));
+    }
+
+    private static int Count(Block_BG[,] cells, int code) => cells.Cast<Block_BG>().Count(c => c.blockNum == code);
+
+    private static string Read(Block_BG[,] cells)
+    {
+        var sb = new StringBuilder();
+        for (var r = cells.GetLength(0) - 1; r >= 0; r--)
+        {
+            for (var c = 0; c < cells.GetLength(1); c++)
+                sb.Append(cells[r, c].blockNum == 0 ? '.' : (char)('0' + cells[r, c].blockNum));
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+}
