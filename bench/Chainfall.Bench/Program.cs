@@ -4,9 +4,11 @@ using Chainfall.Bench;
 // The foundation rows that need a fresh process start the benchmark again in a hidden child mode.
 if (args.Length > 0 && args[0] == Chainfall.Bench.Foundation.ChildProcess.Flag)
     return Chainfall.Bench.Foundation.ChildProcess.Run(args);
+if (args.Length > 0 && args[0] == Chainfall.Bench.Battle.WatchSuite.ChildFlag)
+    return Chainfall.Bench.Battle.WatchSuite.RunChild(args);
 
 // Suites are listed here; a name on the command line runs only the suites whose name contains it.
-IBenchSuite[] suites = [new Chainfall.Bench.Relay.RelayBenchSuite(), new Chainfall.Bench.Content.StageLoadingSuite(), new Chainfall.Bench.PlayField.PlayFieldSuite(), new Chainfall.Bench.FrontEnd.StageMapSuite(), new Chainfall.Bench.Foundation.FoundationSuite(), new Chainfall.Bench.Battle.BattleLatencySuite(), new Chainfall.Bench.Bot.BotStageSuite(), new Chainfall.Bench.Store.StoreWriteSuite(), new Chainfall.Bench.Battle.ComputerStrengthSuite(), new Chainfall.Bench.Soak.SoakSuite()];
+IBenchSuite[] suites = [new Chainfall.Bench.Relay.RelayBenchSuite(), new Chainfall.Bench.Content.StageLoadingSuite(), new Chainfall.Bench.PlayField.PlayFieldSuite(), new Chainfall.Bench.FrontEnd.StageMapSuite(), new Chainfall.Bench.Foundation.FoundationSuite(), new Chainfall.Bench.Battle.BattleLatencySuite(), new Chainfall.Bench.Bot.BotStageSuite(), new Chainfall.Bench.Store.StoreWriteSuite(), new Chainfall.Bench.Battle.ComputerStrengthSuite(), new Chainfall.Bench.Soak.SoakSuite(), new Chainfall.Bench.Battle.WatchSuite()];
 
 var rows = new List<BenchRow>();
 foreach (var suite in suites)

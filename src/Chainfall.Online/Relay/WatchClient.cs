@@ -25,10 +25,15 @@ public sealed class WatchClient : IAsyncDisposable
                 configure?.Invoke(o);
             })
             .Build();
+        // The node drops a connection it has not heard from for a few seconds, watchers' too.
         _connection.ServerTimeout = RelayClient.ServerTimeout;
         _connection.KeepAliveInterval = RelayClient.KeepAlive;
         _connection.On<BattleView>(nameof(IWatchClient.Watching), view => Watching?.Invoke(view));
-        _connection.On<WatchedMessage>(nameof(IWatchClient.Relayed), message => Relayed?.Invoke(message));
+        _connection.On<IReadOnlyList<WatchedMessage>>(nameof(IWatchClient.Relayed), messages =>
+        {
+            foreach (var message in messages)
+                Relayed?.Invoke(message);
+        });
         _connection.On<string>(nameof(IWatchClient.WatchEnded), reason => WatchEnded?.Invoke(reason));
     }
 

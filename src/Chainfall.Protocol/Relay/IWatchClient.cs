@@ -6,8 +6,9 @@ public interface IWatchClient
     /// <summary>Both boards as they stand; what is relayed after it applies on top.</summary>
     Task Watching(BattleView view);
 
-    /// <summary>A message one player of the watched battle sent to the other; numbers up to the view's were in the view.</summary>
-    Task Relayed(WatchedMessage message);
+    /// <summary>Messages the players of the watched battle sent each other since the last batch, in order; numbers up to
+    /// the view's were in the view.</summary>
+    Task Relayed(IReadOnlyList<WatchedMessage> messages);
 
     /// <summary>The watch is over or was refused; <paramref name="reason"/> is one of <see cref="WatchRefusals"/>.</summary>
     Task WatchEnded(string reason);

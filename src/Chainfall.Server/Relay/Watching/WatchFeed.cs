@@ -6,13 +6,18 @@ namespace Chainfall.Server.Relay.Watching;
 
 /// <summary>
 /// Carries what watchers get, off the players' path: the relay only queues, and this service sends to
-/// the watchers' groups in the order queued, so a slow or crowded audience never holds a player's
-/// message up. A watcher's starting view goes through the same queue, so nothing relayed after the view
-/// reaches the watcher before it.
+/// the watchers' groups in batches a few times a second, so the players' messages go out while the
+/// audience is quiet and a crowd of watchers costs one send per watcher per batch, not per message. A
+/// watcher's starting view goes through the same queue, so nothing relayed after the view reaches the
+/// watcher before it.
 /// </summary>
 public sealed class WatchFeed(IHubContext<WatchHub, IWatchClient> hub, ILogger<WatchFeed> log) : BackgroundService
 {
+    /// <summary>How often the batches go out.</summary>
+    public static readonly TimeSpan BatchInterval = TimeSpan.FromMilliseconds(250);
+
     private readonly Channel<Item> _queue = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Dictionary<string, List<WatchedMessage>> _pending = new(StringComparer.Ordinal);
 
     public static string Group(string roomId) => "watch:" + roomId;
 
@@ -24,22 +29,47 @@ public sealed class WatchFeed(IHubContext<WatchHub, IWatchClient> hub, ILogger<W
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        await foreach (var item in _queue.Reader.ReadAllAsync(stoppingToken))
+        using var timer = new PeriodicTimer(BatchInterval);
+        while (await timer.WaitForNextTickAsync(stoppingToken))
         {
             try
             {
-                if (item.view is { } view)
-                    await hub.Clients.Client(item.connectionId!).Watching(view);
-                else if (item.message is { } message)
-                    await hub.Clients.Group(Group(item.roomId)).Relayed(message);
-                else
-                    await hub.Clients.Group(Group(item.roomId)).WatchEnded(WatchRefusals.Ended);
+                await SendQueuedAsync();
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or OperationCanceledException && !stoppingToken.IsCancellationRequested)
+            catch (Exception e) when (e is IOException or InvalidOperationException)
             {
-                log.LogWarning(e, "A watcher update for room {RoomId} was not delivered", item.roomId);
+                log.LogWarning(e, "A batch for watchers was not delivered");
             }
         }
+    }
+
+    /// <summary>Sends what is queued, in order: a room's messages are held back only until a view or the end of that room.</summary>
+    private async Task SendQueuedAsync()
+    {
+        while (_queue.Reader.TryRead(out var item))
+        {
+            if (item.message is { } message)
+            {
+                if (!_pending.TryGetValue(item.roomId, out var list))
+                    _pending[item.roomId] = list = [];
+                list.Add(message);
+                continue;
+            }
+            await FlushAsync(item.roomId);
+            if (item.view is { } view)
+                await hub.Clients.Client(item.connectionId!).Watching(view);
+            else
+                await hub.Clients.Group(Group(item.roomId)).WatchEnded(WatchRefusals.Ended);
+        }
+        foreach (var roomId in _pending.Keys.ToList())
+            await FlushAsync(roomId);
+    }
+
+    private async Task FlushAsync(string roomId)
+    {
+        if (!_pending.Remove(roomId, out var list) || list.Count == 0)
+            return;
+        await hub.Clients.Group(Group(roomId)).Relayed(list);
     }
 
     private sealed record Item(string roomId, string? connectionId, WatchedMessage? message, BattleView? view);
