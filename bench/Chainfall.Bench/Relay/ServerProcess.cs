@@ -70,9 +70,6 @@ public sealed class ServerProcess : IAsyncDisposable
         return server;
     }
 
-    /// <summary>Where the node answers.</summary>
-    public Uri Address => _http.BaseAddress!;
-
     /// <summary>Resident set size of the server process, from /proc.</summary>
     public long ResidentBytes()
     {

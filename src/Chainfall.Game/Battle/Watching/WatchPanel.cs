@@ -148,7 +148,7 @@ public sealed class WatchPanel : Component
     {
         if (!node.activeSelf)
             return;
-        engine.log.LogInformation("the watch ended: {Reason}", OutsideText.LogText.Payload(reason));
+        engine.log.LogInformation("the watch ended: {Reason}", Rules.Text.LogText.Payload(reason));
         isWatching = false;
         _started = null;
         Status(Over);
