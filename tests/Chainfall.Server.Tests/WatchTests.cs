@@ -89,14 +89,13 @@ public sealed class WatchTests : IAsyncLifetime
         foreach (var s in new[] { a, b })
             s.grid.downTime = s.grid.timer = 1e6f;
 
-        // Before anyone watches: locks on both sides and two grey rows risen on Bob's board.
+        // Before anyone watches: locks on both sides.
         a.Lock(4, 0, 12, 1);
         b.Lock(7, 1, 12, 3);
         StepUntil(() => Quiet(a) && Quiet(b), "the locks");
-        b.grid.receiveAttack("2");
-        StepUntil(() => Quiet(b) && Count(b.grid.blocks, 9) == 20, "the rising rows");
         a.Lock(1, 0, 12, 6);
-        StepUntil(() => Quiet(a), "a lock");
+        b.Lock(4, 0, 12, 8);
+        StepUntil(() => Quiet(a) && Quiet(b), "more locks");
 
         var watcher = await Side("Wendy");
         var live = watcher.live;
@@ -107,15 +106,19 @@ public sealed class WatchTests : IAsyncLifetime
         var view = live.watchPanel;
         StepUntil(() => view.isWatching, "the watch");
 
-        AssertSameBoards(view, a, b);
+        AssertSameBoards(view, a, b, own: true);
 
-        // After the watcher came: more locks and rows, all of which it follows.
+        // After the watcher came: more locks, all of which it follows, and a grey row no attack earned, which the
+        // relay's referee keeps from the other player and so from the watcher too.
         a.Lock(4, 0, 12, 8);
-        b.Lock(2, 0, 12, 7);
-        a.grid.receiveAttack("1");
+        b.Lock(2, 0, 12, 6);
         StepUntil(() => Quiet(a) && Quiet(b), "more play");
-        StepFor(0.5f);
-        AssertSameBoards(view, a, b);
+        StepFor(0.6f);
+        AssertSameBoards(view, a, b, own: true);
+        a.grid.receiveAttack("1");
+        StepUntil(() => Quiet(a) && Count(a.grid.blocks, 9) == 10, "the unearned row");
+        StepFor(0.6f);
+        AssertSameBoards(view, a, b, own: false);
 
         // The cap is one watcher: a second is refused, and says so.
         var late = await Side("Lou");
@@ -130,13 +133,15 @@ public sealed class WatchTests : IAsyncLifetime
             Assert.DoesNotContain(s.log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
 
-    private static void AssertSameBoards(WatchPanel view, GameSide a, GameSide b)
+    /// <summary>The watcher's boards against each player's own board (<paramref name="own"/>), or against the other
+    /// player's miniature of it.</summary>
+    private static void AssertSameBoards(WatchPanel view, GameSide a, GameSide b, bool own)
     {
         var first = view.playerIds[0] == a.mode.photonManager.opponentId ? b : a;
         var second = first == a ? b : a;
-        Assert.Equal(Read(first.grid.blocks), Read(view.boards[0].cells));
-        Assert.Equal(Read(second.grid.blocks), Read(view.boards[1].cells));
-        Assert.NotEqual(Read(first.grid.blocks), Read(second.grid.blocks));
+        Assert.Equal(Read(own ? first.grid.blocks : second.grid.u_blocks), Read(view.boards[0].cells));
+        Assert.Equal(Read(own ? second.grid.blocks : first.grid.u_blocks), Read(view.boards[1].cells));
+        Assert.NotEqual(Read(view.boards[0].cells), Read(view.boards[1].cells));
     }
 
     private static int Count(Block_BG[,] cells, int code) => cells.Cast<Block_BG>().Count(c => c.blockNum == code);

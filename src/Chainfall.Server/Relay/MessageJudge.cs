@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chainfall.Protocol.Relay;
+using Chainfall.Server.Relay.Watching;
 using Chainfall.Server.Telemetry;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
@@ -14,7 +15,7 @@ namespace Chainfall.Server.Relay;
 /// once a clear seen on that board earned it. The player who reports topping out ("END") loses, and so
 /// does one that keeps sending unearned attacks.
 /// </summary>
-public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub, IRelayClient> hub, BattleResults results, ServerMetrics metrics, IOptions<ServerOptions> options, ILogger<MessageJudge> log)
+public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub, IRelayClient> hub, BattleResults results, ServerMetrics metrics, LiveBattles live, IOptions<ServerOptions> options, ILogger<MessageJudge> log)
 {
     /// <summary>Relays <paramref name="text"/> from a connection in a room; the refusal told to the sender, or null when it went on (or waits for the lock that earns it).</summary>
     public async Task<string?> RelayAsync(RelayConnection from, string text)
@@ -72,8 +73,13 @@ public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub, IRel
         }
     }
 
-    private Task ForwardAsync(RelayConnection from, string roomId, string text) =>
-        hub.Clients.GroupExcept(roomId, from.Id).MessageReceived(new RelayMessage(from.Member.AccountId, from.Member.UserName, text));
+    /// <summary>Sends a message on to the other player, and queues it for the battle's watchers, who see what it sees.</summary>
+    private async Task ForwardAsync(RelayConnection from, string roomId, string text)
+    {
+        var message = new RelayMessage(from.Member.AccountId, from.Member.UserName, text);
+        await hub.Clients.GroupExcept(roomId, from.Id).MessageReceived(message);
+        live.Relayed(roomId, message);
+    }
 
     /// <summary>An earned attack goes on, and the board it hits owes that many risen rows.</summary>
     private async Task AttackAsync(RelayConnection from, string roomId, int rows)

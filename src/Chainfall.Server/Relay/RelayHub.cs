@@ -103,12 +103,10 @@ public sealed class RelayHub(
         if (refusal is null)
         {
             connection.LastActivity = time.GetUtcNow();
-            var roomId = connection.RoomId!;
             refusal = await judge.RelayAsync(connection, text!);
             if (refusal is null)
             {
                 metrics.MessageRelayed();
-                live.Relayed(roomId, new RelayMessage(connection.Member.AccountId, connection.Member.UserName, text!));
                 return;
             }
         }
