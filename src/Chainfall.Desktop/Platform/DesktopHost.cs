@@ -5,13 +5,13 @@ using Chainfall.Desktop.Scripting;
 using Chainfall.Desktop.Startup;
 using Chainfall.Engine;
 using Chainfall.Engine.Audio;
-using Chainfall.Engine.Timing;
 using Chainfall.Engine.Resources;
+using Chainfall.Engine.Timing;
 using Chainfall.Game;
-using Chainfall.Game.Replays;
-using Microsoft.Extensions.Logging.Abstractions;
 using Chainfall.Game.Controls;
+using Chainfall.Game.Replays;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
 
 namespace Chainfall.Desktop.Platform;

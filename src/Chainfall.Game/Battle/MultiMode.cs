@@ -2,13 +2,13 @@ using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Game.Battle.Computer;
+using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Chainfall.Rules.Text;
 using Microsoft.Extensions.Logging;
-using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.Battle;
 

@@ -3,10 +3,10 @@ using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
+using Chainfall.Game.Controls;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Microsoft.Extensions.Logging;
-using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.FrontEnd;
 

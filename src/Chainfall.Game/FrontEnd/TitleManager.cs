@@ -2,12 +2,12 @@ using System.Globalization;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
+using Chainfall.Game.Controls;
 using Chainfall.Game.Modes;
 using Chainfall.Game.Scenes.ServiceScreens;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Microsoft.Extensions.Logging;
-using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.FrontEnd;
 

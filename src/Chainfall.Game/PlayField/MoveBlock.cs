@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chainfall.Engine;
-using Chainfall.Rules;
 using Chainfall.Game.State;
+using Chainfall.Rules;
 
 namespace Chainfall.Game.PlayField;
 

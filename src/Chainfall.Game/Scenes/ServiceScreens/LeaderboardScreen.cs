@@ -3,9 +3,9 @@ using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
+using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Services;
-using Chainfall.Game.Controls;
 
 namespace Chainfall.Game.Scenes.ServiceScreens;
 
