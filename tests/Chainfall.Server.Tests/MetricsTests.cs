@@ -13,7 +13,7 @@ namespace Chainfall.Server.Tests;
 /// <summary>The node's own instruments and the framework's, as a Prometheus scrape shows them.</summary>
 public sealed class MetricsTests : IDisposable
 {
-    private readonly ServerFactory _server = new();
+    private readonly ServerFactory _server = new(new() { ["Chainfall:CheckScores"] = "true" });
 
     public void Dispose() => _server.Dispose();
 
@@ -38,6 +38,11 @@ public sealed class MetricsTests : IDisposable
         using (await http.PostAsJsonAsync(Routes.Sessions, new SignInRequest("nobody", "guess")))
         {
         }
+        // A checked board without its replay: refused before any verifier runs, and counted.
+        var session = await _server.SignedInAsync("NoReplay");
+        using (await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Routes.Scores(ServiceIds.LeaderboardClassic)) { Content = JsonContent.Create(new { value = 10 }) }))
+        {
+        }
 
         // The exporter keeps a scrape for a moment; the second one must be fresh.
         await Task.Delay(TimeSpan.FromSeconds(1));
@@ -49,11 +54,13 @@ public sealed class MetricsTests : IDisposable
         Assert.Equal(1, Value(scrape, "chainfall_relay_refused_total", $"reason=\"{RelayRefusals.NotInRoom}\""));
         Assert.Equal(2, Value(scrape, "chainfall_relay_clients"));
         Assert.Equal(1, Value(scrape, "chainfall_relay_rooms"));
-        Assert.Equal(2, Value(scrape, "chainfall_sign_ins_total"));
+        Assert.Equal(3, Value(scrape, "chainfall_sign_ins_total"));
+        Assert.Equal(1, Value(scrape, "chainfall_replays_refused_total"));
+        Assert.Equal(1, Value(scrape, "chainfall_replays_verification_duration_seconds_count", "outcome=\"refused\""));
         Assert.Equal(1, Value(scrape, "chainfall_sign_ins_refused_total", "reason=\"wrong_secret\""));
-        Assert.Equal(2, Value(scrape, "chainfall_store_duration_seconds_count", "operation=\"create_account\""));
+        Assert.Equal(3, Value(scrape, "chainfall_store_duration_seconds_count", "operation=\"create_account\""));
         // Buckets in seconds: every call of a test's store lands below half a second.
-        Assert.Equal(2, Value(scrape, "chainfall_store_duration_seconds_bucket", "operation=\"create_account\",le=\"0.5\""));
+        Assert.Equal(3, Value(scrape, "chainfall_store_duration_seconds_bucket", "operation=\"create_account\",le=\"0.5\""));
         Assert.True(Value(scrape, "http_server_request_duration_seconds_count") > 0);
         Assert.Contains("\ndotnet_gc_", scrape, StringComparison.Ordinal);
     }

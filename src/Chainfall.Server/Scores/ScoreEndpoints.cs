@@ -1,8 +1,10 @@
+using System.Diagnostics;
 using Chainfall.Protocol;
 using Chainfall.Protocol.Scores;
 using Chainfall.Server.Auth;
 using Chainfall.Server.Hosting;
 using Chainfall.Server.Storage;
+using Chainfall.Server.Telemetry;
 using Chainfall.Server.Verification;
 using Microsoft.Extensions.Options;
 
@@ -52,7 +54,13 @@ public static class ScoreEndpoints
         if (owner == null)
             return Results.NotFound();
         var verifier = http.RequestServices.GetRequiredService<IReplayVerifier>();
+        var checking = Stopwatch.GetTimestamp();
         var refusal = await ScoreCheck.RefusalAsync(verifier, score.Replay, score.Value, mode, owner.UserName, options.Value.MaxReplayBytes, ct);
+        var metrics = http.RequestServices.GetRequiredService<ServerMetrics>();
+        if (refusal == null)
+            metrics.ReplayVerified(mode, Stopwatch.GetElapsedTime(checking));
+        else
+            metrics.ReplayRefused(mode, Stopwatch.GetElapsedTime(checking));
         if (refusal != null)
         {
             http.RequestServices.GetRequiredService<ILogger<ScoreSubmission>>()

@@ -37,8 +37,8 @@ public sealed class ServerMetrics
         _relayed = meter.CreateCounter<long>("chainfall.relay.messages", "{message}", "Messages relayed to the other member of a room");
         _refused = meter.CreateCounter<long>("chainfall.relay.refused", "{message}", "Messages refused, by reason");
         _unearnedAttacks = meter.CreateCounter<long>("chainfall.battle.unearned_attacks", "{attack}", "Attacks a board did not earn, dropped by the referee");
-        _replaysVerified = meter.CreateCounter<long>("chainfall.replays.verified", "{replay}", "Replays whose result matched the posted score");
-        _replaysRefused = meter.CreateCounter<long>("chainfall.replays.refused", "{replay}", "Replays refused, by reason");
+        _replaysVerified = meter.CreateCounter<long>("chainfall.replays.verified", "{replay}", "Replays that re-played to the posted score, by mode");
+        _replaysRefused = meter.CreateCounter<long>("chainfall.replays.refused", "{replay}", "Scores refused for their replay (missing, unreadable, not re-playing to the score), by mode");
         _verificationTime = meter.CreateHistogram("chainfall.replays.verification.duration", "s", "Time to verify one replay", advice: Buckets(VerificationBuckets));
         _signIns = meter.CreateCounter<long>("chainfall.sign_ins", "{sign-in}", "Sign-ins that issued a token");
         _signInsRefused = meter.CreateCounter<long>("chainfall.sign_ins.refused", "{sign-in}", "Sign-ins refused, by reason");
@@ -58,18 +58,20 @@ public sealed class ServerMetrics
     /// <summary>The referee dropped an attack that the sender's board did not earn.</summary>
     public void UnearnedAttack() => _unearnedAttacks.Add(1);
 
-    /// <summary>A replay re-played to the posted result in <paramref name="took"/>.</summary>
-    public void ReplayVerified(TimeSpan took)
+    /// <summary>A replay of a <paramref name="mode"/> game re-played to the posted score; <paramref name="took"/> is the whole check.</summary>
+    public void ReplayVerified(string mode, TimeSpan took)
     {
-        _replaysVerified.Add(1);
-        _verificationTime.Record(took.TotalSeconds, new KeyValuePair<string, object?>("outcome", "verified"));
+        var tag = new KeyValuePair<string, object?>("mode", mode);
+        _replaysVerified.Add(1, tag);
+        _verificationTime.Record(took.TotalSeconds, tag, new KeyValuePair<string, object?>("outcome", "verified"));
     }
 
-    /// <summary>A replay refused for <paramref name="reason"/> (a mismatch, a bad file, a timeout) after <paramref name="took"/>.</summary>
-    public void ReplayRefused(string reason, TimeSpan took)
+    /// <summary>A <paramref name="mode"/> score refused for its replay after <paramref name="took"/>. The mode, not the reason, is the tag: reasons carry numbers.</summary>
+    public void ReplayRefused(string mode, TimeSpan took)
     {
-        _replaysRefused.Add(1, new KeyValuePair<string, object?>("reason", reason));
-        _verificationTime.Record(took.TotalSeconds, new KeyValuePair<string, object?>("outcome", "refused"));
+        var tag = new KeyValuePair<string, object?>("mode", mode);
+        _replaysRefused.Add(1, tag);
+        _verificationTime.Record(took.TotalSeconds, tag, new KeyValuePair<string, object?>("outcome", "refused"));
     }
 
     public void SignedIn() => _signIns.Add(1);
