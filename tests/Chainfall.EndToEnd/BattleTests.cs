@@ -15,7 +15,7 @@ public sealed class BattleTests
     {
         using var runner = new ProgramRunner();
         var server = "http://127.0.0.1:" + FreePort();
-        // The first window drops every piece at once until its stack reaches the top; the second lets gravity play.
+        // The first window drops every piece at once until its stack reaches the top.
         var loser = runner.Script("loser.txt", $"""
             2.0 click {FindMatch}
             3.0 screenshot a-searching.png
@@ -23,9 +23,13 @@ public sealed class BattleTests
             38.0 screenshot a-result.png
             39.0 quit
             """);
+        // The second drops its first piece at once, so that its first move reaches the first window well within
+        // the 15 s a silent opponent is given on a busy machine, then lets gravity play.
         var winner = runner.Script("winner.txt", $"""
             2.0 click {FindMatch}
             3.5 screenshot b-matched.png
+            7.5 keydown Down
+            8.3 keyup Down
             10.0 screenshot b-playing.png
             35.0 screenshot b-result.png
             36.0 quit
