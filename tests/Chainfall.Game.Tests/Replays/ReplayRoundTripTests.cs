@@ -53,4 +53,35 @@ public sealed class ReplayRoundTripTests : IDisposable
         Assert.Equal((recorded.steps, recorded.score, recorded.rows), (playback.step, playback.score, playback.rows));
         Assert.DoesNotContain(_log.lines, l => l.Contains(" failed in ", StringComparison.Ordinal));
     }
+
+    /// <summary>The back key declines an offer through the same flow as the offer's own button, so a replay
+    /// of that game ends where the game ended instead of waiting at the offer.</summary>
+    [Fact]
+    public void AnOfferDeclinedWithTheBackKeyIsInTheGamesReplay()
+    {
+        var resources = new Chainfall.Engine.Resources.ResourceStore(null, _log);
+        resources.AddText("map/LEVEL/1", Modes.ModeFixture.Stage("0_0", "0_0", 0, 0, [.. Enumerable.Repeat("1111111111.", 18)]));
+        Vars.Reset();
+        GameServices.Reset();
+        GameServices.houseAds = GameServices.houseAds with { available = false };
+        BlockData.Reset();
+        var engine = new Chainfall.Engine.GameEngine(new Chainfall.Engine.EngineOptions { resources = resources, log = _log });
+        ChainfallGame.Register(engine);
+        Replay? replay = null;
+        var recorder = new ReplayRecorder(resources, () => "Tester", seeds: () => 7);
+        recorder.finished += r => replay = r;
+        GameRecording.current = recorder;
+        engine.scenes.LoadScene(Chainfall.Game.Scenes.ClassicScene.Name);
+        for (var i = 0; i < 10; i++)
+            engine.Step(FixedStepLoop.Step);
+        Assert.True(engine.FindObjectOfType<Chainfall.Game.Modes.ClassicMode>()!.isContinueOpen);
+
+        engine.input.KeyDown(Chainfall.Engine.Input.Key.Escape);
+        engine.Step(FixedStepLoop.Step);
+        engine.input.KeyUp(Chainfall.Engine.Input.Key.Escape);
+        engine.Step(FixedStepLoop.Step);
+
+        Assert.NotNull(replay);
+        Assert.Contains(replay.inputs, i => i.action == ReplayAction.Decline);
+    }
 }

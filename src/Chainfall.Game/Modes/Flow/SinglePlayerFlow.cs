@@ -2,6 +2,7 @@ using System.Collections;
 using Chainfall.Engine;
 using Chainfall.Engine.Timing;
 using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Replays;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 
@@ -229,11 +230,13 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
         mode.ShowOffer();
     }
 
-    /// <summary>A continue was granted; one for an advert uses one of the advert continues.</summary>
+    /// <summary>A continue was granted; one for an advert uses one of the advert continues. The decision goes
+    /// into the game's replay.</summary>
     public bool Continue(bool forAdvert)
     {
         if (!Accepts(state, PlayInput.Continue))
             return false;
+        GameRecording.Note(mode.board, forAdvert ? ReplayAction.ContinueAdvert : ReplayAction.ContinueGold);
         if (forAdvert)
             mode.continuesLeft -= 1;
         mode.offerPanel.SetActive(false);
@@ -242,10 +245,12 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
         return true;
     }
 
+    /// <summary>The offer is declined, by its button or the back key; the decision goes into the game's replay.</summary>
     public bool Decline()
     {
         if (!Accepts(state, PlayInput.Decline))
             return false;
+        GameRecording.Note(mode.board, ReplayAction.Decline);
         mode.offerPanel.SetActive(false);
         Enter(PlayState.Result);
         mode.ShowLoss();

@@ -3,7 +3,6 @@ using Chainfall.Engine.Input;
 using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.PlayField;
-using Chainfall.Game.Replays;
 
 namespace Chainfall.Game.Modes.Flow;
 
@@ -108,29 +107,11 @@ public abstract class SinglePlayerMode : Component, IContinuePanelMessages, IPau
     public void openContinue() => flow.GameEnded();
 
     /// <summary>A late answer after the offer was declined or already taken changes nothing.</summary>
-    public void continueAdComplete()
-    {
-        if (!isContinueOpen)
-            return;
-        GameRecording.Note(board, ReplayAction.ContinueAdvert);
-        flow.Continue(forAdvert: true);
-    }
+    public void continueAdComplete() => flow.Continue(forAdvert: true);
 
-    public void continueGoldComplete()
-    {
-        if (!isContinueOpen)
-            return;
-        GameRecording.Note(board, ReplayAction.ContinueGold);
-        flow.Continue(forAdvert: false);
-    }
+    public void continueGoldComplete() => flow.Continue(forAdvert: false);
 
-    public void closeContinue()
-    {
-        if (!isContinueOpen)
-            return;
-        GameRecording.Note(board, ReplayAction.Decline);
-        flow.Decline();
-    }
+    public void closeContinue() => flow.Decline();
 
     // ---- the pad around a lock, and the shop ------------------------------------------------------
 
