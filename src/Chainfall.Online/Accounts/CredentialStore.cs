@@ -31,7 +31,7 @@ public sealed class CredentialStore(string path)
             return null;
         try
         {
-            var c = JsonSerializer.Deserialize<Credentials>(File.ReadAllText(Path), JsonSerializerOptions.Web);
+            var c = JsonSerializer.Deserialize(File.ReadAllText(Path), CredentialsJson.Default.Credentials);
             return c is { AccountId.Length: > 0 and <= 64, Secret.Length: > 0 and <= 256 } && NameRules.IsValidUserName(c.UserName) ? c : null;
         }
         catch (JsonException)
@@ -66,7 +66,7 @@ public sealed class CredentialStore(string path)
             // A temp file left by an earlier run keeps its old mode: set it before the secret is written.
             if (!OperatingSystem.IsWindows())
                 File.SetUnixFileMode(file.SafeFileHandle, OwnerOnly);
-            JsonSerializer.Serialize(file, credentials, JsonSerializerOptions.Web);
+            JsonSerializer.Serialize(file, credentials, CredentialsJson.Default.Credentials);
             file.Flush(flushToDisk: true);
         }
         File.Move(temp, Path, overwrite: true);

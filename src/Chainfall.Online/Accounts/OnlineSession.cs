@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using System.Net;
 using System.Net.Http.Json;
 using Chainfall.Protocol;
@@ -112,10 +112,10 @@ public sealed class OnlineSession(HttpClient http, CredentialStore credentials, 
         var stored = credentials.Load();
         if (stored is not null)
         {
-            using var response = await http.PostAsJsonAsync(Routes.Sessions, new SignInRequest(stored.AccountId, stored.Secret), JsonSerializerOptions.Web, ct);
+            using var response = await http.PostAsJsonAsync(Routes.Sessions, new SignInRequest(stored.AccountId, stored.Secret), ProtocolJson.Default.SignInRequest, ct);
             if (response.IsSuccessStatusCode)
             {
-                Accept(await ReadAsync<SignInResponse>(response, ct));
+                Accept(await ReadAsync(response, ProtocolJson.Default.SignInResponse, ct));
                 return;
             }
             if (response.StatusCode != HttpStatusCode.Unauthorized)
@@ -124,17 +124,17 @@ public sealed class OnlineSession(HttpClient http, CredentialStore credentials, 
             _log.LogWarning("The stored account {AccountId} was refused by {Server}; creating a new account", stored.AccountId, Server);
         }
         var name = _chosenName ?? throw new InvalidOperationException("no account yet: sign in with a chosen name first");
-        using (var created = await http.PostAsJsonAsync(Routes.Accounts, new RegisterRequest(name), JsonSerializerOptions.Web, ct))
+        using (var created = await http.PostAsJsonAsync(Routes.Accounts, new RegisterRequest(name), ProtocolJson.Default.RegisterRequest, ct))
         {
             created.EnsureSuccessStatusCode();
-            var account = await ReadAsync<RegisterResponse>(created, ct);
+            var account = await ReadAsync(created, ProtocolJson.Default.RegisterResponse, ct);
             credentials.Save(new Credentials(account.AccountId, account.UserName, account.Secret));
             _log.LogInformation("Created account {UserName} on {Server}", account.UserName, Server);
             stored = new Credentials(account.AccountId, account.UserName, account.Secret);
         }
-        using var signIn = await http.PostAsJsonAsync(Routes.Sessions, new SignInRequest(stored.AccountId, stored.Secret), JsonSerializerOptions.Web, ct);
+        using var signIn = await http.PostAsJsonAsync(Routes.Sessions, new SignInRequest(stored.AccountId, stored.Secret), ProtocolJson.Default.SignInRequest, ct);
         signIn.EnsureSuccessStatusCode();
-        Accept(await ReadAsync<SignInResponse>(signIn, ct));
+        Accept(await ReadAsync(signIn, ProtocolJson.Default.SignInResponse, ct));
     }
 
     private void Accept(SignInResponse token)
@@ -143,7 +143,7 @@ public sealed class OnlineSession(HttpClient http, CredentialStore credentials, 
         Player = new SignedInPlayer(token.AccountId, token.UserName, new Uri(Server, Routes.Picture(token.AccountId)));
     }
 
-    private static async Task<T> ReadAsync<T>(HttpResponseMessage response, CancellationToken ct) =>
-        await response.Content.ReadFromJsonAsync<T>(JsonSerializerOptions.Web, ct)
+    private static async Task<T> ReadAsync<T>(HttpResponseMessage response, JsonTypeInfo<T> json, CancellationToken ct) =>
+        await response.Content.ReadFromJsonAsync(json, ct)
         ?? throw new HttpRequestException("the server sent an empty answer");
 }

@@ -4,6 +4,7 @@ using Chainfall.Protocol.Relay;
 using Microsoft.AspNetCore.Http.Connections.Client;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Chainfall.Online.Relay;
 
@@ -44,6 +45,7 @@ public sealed class RelayClient : IAsyncDisposable
                 o.AccessTokenProvider = async () => await session.GetTokenAsync();
                 configure?.Invoke(o);
             })
+            .AddJsonProtocol(o => o.PayloadSerializerOptions.TypeInfoResolverChain.Insert(0, ProtocolJson.Default))
             .Build();
         _connection.ServerTimeout = ServerTimeout;
         _connection.KeepAliveInterval = KeepAlive;

@@ -11,13 +11,13 @@ public sealed class AchievementClient(OnlineSession session)
     {
         using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Routes.Achievement(achievementId)), ct);
         response.EnsureSuccessStatusCode();
-        return await LeaderboardClient.ReadAsync<UnlockResult>(response, ct);
+        return await LeaderboardClient.ReadAsync(response, ProtocolJson.Default.UnlockResult, ct);
     }
 
     public async Task<IReadOnlyList<AchievementState>> ListAsync(CancellationToken ct = default)
     {
         using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Routes.Achievements), ct);
         response.EnsureSuccessStatusCode();
-        return await LeaderboardClient.ReadAsync<List<AchievementState>>(response, ct);
+        return await LeaderboardClient.ReadAsync(response, ProtocolJson.Default.ListAchievementState, ct);
     }
 }

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using System.Net;
 using System.Net.Http.Json;
 using Chainfall.Online.Accounts;
@@ -15,17 +15,17 @@ public sealed class LeaderboardClient(OnlineSession session)
     {
         using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Routes.Scores(leaderboardId))
         {
-            Content = JsonContent.Create(new ScoreSubmission(value, replay), options: JsonSerializerOptions.Web),
+            Content = JsonContent.Create(new ScoreSubmission(value, replay), ProtocolJson.Default.ScoreSubmission),
         }, ct);
         response.EnsureSuccessStatusCode();
-        return await ReadAsync<ScoreStanding>(response, ct);
+        return await ReadAsync(response, ProtocolJson.Default.ScoreStanding, ct);
     }
 
     public async Task<LeaderboardPage> GetTopAsync(string leaderboardId, int count = ScoreLimits.DefaultTopCount, CancellationToken ct = default)
     {
         using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, $"{Routes.Leaderboard(leaderboardId)}?count={count}"), ct);
         response.EnsureSuccessStatusCode();
-        return await ReadAsync<LeaderboardPage>(response, ct);
+        return await ReadAsync(response, ProtocolJson.Default.LeaderboardPage, ct);
     }
 
     /// <summary>The replay file of an entry's game, or null when it has none.</summary>
@@ -43,10 +43,10 @@ public sealed class LeaderboardClient(OnlineSession session)
     {
         using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Routes.OwnRank(leaderboardId)), ct);
         response.EnsureSuccessStatusCode();
-        return response.StatusCode == HttpStatusCode.NoContent ? null : await ReadAsync<ScoreStanding>(response, ct);
+        return response.StatusCode == HttpStatusCode.NoContent ? null : await ReadAsync(response, ProtocolJson.Default.ScoreStanding, ct);
     }
 
-    internal static async Task<T> ReadAsync<T>(HttpResponseMessage response, CancellationToken ct) =>
-        await response.Content.ReadFromJsonAsync<T>(JsonSerializerOptions.Web, ct)
+    internal static async Task<T> ReadAsync<T>(HttpResponseMessage response, JsonTypeInfo<T> json, CancellationToken ct) =>
+        await response.Content.ReadFromJsonAsync(json, ct)
         ?? throw new HttpRequestException("the server sent an empty answer");
 }
