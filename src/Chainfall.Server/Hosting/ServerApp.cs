@@ -126,6 +126,8 @@ public static class ServerApp
         });
         services.AddAuthorization();
 
+        // Requests, answers and relay notifications are written by the contracts' generated JSON code.
+        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ProtocolJson.Default));
         services.AddSingleton<RelayConnections>();
         services.AddSingleton<RelayRateLimiter>();
         services.AddSingleton<ConnectionCloser>();
@@ -143,11 +145,15 @@ public static class ServerApp
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(8);
             o.AddFilter<RelayLogScope>();
             o.AddFilter<TokenExpiryFilter>();
-        });
+        }).AddJsonProtocol(o => o.PayloadSerializerOptions.TypeInfoResolverChain.Insert(0, ProtocolJson.Default));
         if (string.IsNullOrEmpty(options.Redis))
         {
             services.AddSingleton<IRoomRegistry, MemoryRoomRegistry>();
             services.AddSingleton<IPresence, MemoryPresence>();
+        }
+        else if (!ScaleOut.IsSupported)
+        {
+            throw new InvalidOperationException("this build of the server runs a single node; use the server package to share rooms through Redis");
         }
         else
         {

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.SignalR;
 namespace Chainfall.Server.Relay;
 
 /// <summary>Closes a connection of this node from inside or outside a hub call: it is told why first, then cut.</summary>
-public sealed class ConnectionCloser(IHubContext<RelayHub, IRelayClient> hub, ILogger<ConnectionCloser> log)
+public sealed class ConnectionCloser(IHubContext<RelayHub> hub, ILogger<ConnectionCloser> log)
 {
     public async Task CloseAsync(RelayConnection connection, string reason)
     {

@@ -15,7 +15,7 @@ namespace Chainfall.Server.Relay;
 /// once a clear seen on that board earned it. The player who reports topping out ("END") loses, and so
 /// does one that keeps sending unearned attacks.
 /// </summary>
-public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub, IRelayClient> hub, BattleResults results, ServerMetrics metrics, LiveBattles live, IOptions<ServerOptions> options, ILogger<MessageJudge> log)
+public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub> hub, BattleResults results, ServerMetrics metrics, LiveBattles live, IOptions<ServerOptions> options, ILogger<MessageJudge> log)
 {
     /// <summary>Relays <paramref name="text"/> from a connection in a room; the refusal told to the sender, or null when it went on (or waits for the lock that earns it).</summary>
     public async Task<string?> RelayAsync(RelayConnection from, string text)

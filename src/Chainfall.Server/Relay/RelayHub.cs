@@ -16,8 +16,9 @@ namespace Chainfall.Server.Relay;
 [Authorize]
 public sealed class RelayHub(
     IRoomRegistry rooms, RelayConnections connections, IPresence presence, ConnectionCloser closer, RoomExits exits,
-    MessageJudge judge, TokenService tokens, RelayRateLimiter limiter, ServerMetrics metrics, LiveBattles live, TimeProvider time, ILogger<RelayHub> log) : Hub<IRelayClient>, IRelayHub
+    MessageJudge judge, TokenService tokens, RelayRateLimiter limiter, ServerMetrics metrics, LiveBattles live, TimeProvider time, ILogger<RelayHub> log) : Hub, IRelayHub
 {
+    // Notifications are sent by name through the proxies' RelayNotifications, not a typed hub's generated proxies.
     public override async Task OnConnectedAsync()
     {
         var user = Context.User!;

@@ -19,7 +19,7 @@ public enum RoomExit
 }
 
 /// <summary>Takes players out of rooms and tells the rest of the room, for the hub and for the periodic checks alike.</summary>
-public sealed class RoomExits(IRoomRegistry rooms, IHubContext<RelayHub, IRelayClient> hub, BattleResults results, ServerMetrics metrics, LiveBattles live, ILogger<RoomExits> log)
+public sealed class RoomExits(IRoomRegistry rooms, IHubContext<RelayHub> hub, BattleResults results, ServerMetrics metrics, LiveBattles live, ILogger<RoomExits> log)
 {
     /// <summary>Takes a connection of this node out of its room.</summary>
     public async Task ExitAsync(RelayConnection connection, RoomExit how)

@@ -1,0 +1,46 @@
+using System.Reflection;
+using Chainfall.Protocol.Relay;
+using Chainfall.Server.Relay;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Chainfall.Server.Tests;
+
+/// <summary>Each notification of the relay's client contract is sent under its own wire name with its argument.</summary>
+public sealed class RelayNotificationsTests
+{
+    private sealed class RecordingProxy : IClientProxy
+    {
+        public List<(string method, object?[] args)> sent { get; } = [];
+
+        public Task SendCoreAsync(string method, object?[] args, CancellationToken cancellationToken = default)
+        {
+            sent.Add((method, args));
+            return Task.CompletedTask;
+        }
+    }
+
+    public static TheoryData<string> Notifications() => [.. typeof(IRelayClient).GetMethods().Select(m => m.Name)];
+
+    [Theory]
+    [MemberData(nameof(Notifications))]
+    public async Task EachNotificationGoesOutUnderItsWireName(string name)
+    {
+        var contract = typeof(IRelayClient).GetMethod(name)!;
+        var argumentTypes = contract.GetParameters().Select(p => p.ParameterType).ToArray();
+        var send = typeof(RelayNotifications).GetMethod(name, [typeof(IClientProxy), .. argumentTypes]);
+        Assert.True(send != null, $"RelayNotifications has no {name}({string.Join(", ", argumentTypes.Select(t => t.Name))})");
+        var argument = argumentTypes.Single() == typeof(string) ? (object)"reason" : Sample(argumentTypes.Single());
+        var proxy = new RecordingProxy();
+
+        await (Task)send.Invoke(null, [proxy, argument])!;
+
+        var (method, args) = Assert.Single(proxy.sent);
+        Assert.Equal(name, method);
+        Assert.Same(argument, Assert.Single(args));
+    }
+
+    private static object Sample(Type type) => type == typeof(RoomMember) ? new RoomMember("a1", "alice")
+        : type == typeof(RoomInfo) ? new RoomInfo("r1", [new RoomMember("a1", "alice")])
+        : type == typeof(RelayMessage) ? new RelayMessage("a1", "alice", "PARK$1")
+        : throw new ArgumentException($"no sample of {type.Name}: add one for the new notification", nameof(type));
+}
