@@ -1,5 +1,4 @@
 using System.Data.Common;
-using Dapper;
 using Npgsql;
 
 namespace Chainfall.Server.Storage;
@@ -16,8 +15,8 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore, I
     {
         await using var db = await _source.OpenConnectionAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
-        await db.ExecuteAsync(new CommandDefinition("SELECT pg_advisory_xact_lock(@SchemaLockKey)", new { SchemaLockKey }, tx, cancellationToken: ct));
-        await db.ExecuteAsync(new CommandDefinition(Schema, transaction: tx, cancellationToken: ct));
+        await db.ExecuteAsync(tx, "SELECT pg_advisory_xact_lock(@SchemaLockKey)", ct, (nameof(SchemaLockKey), SchemaLockKey));
+        await db.ExecuteAsync(tx, Schema, ct);
         await tx.CommitAsync(ct);
     }
 

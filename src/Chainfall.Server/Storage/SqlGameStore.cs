@@ -1,11 +1,10 @@
 using System.Data.Common;
 using Chainfall.Protocol.Scores;
-using Dapper;
 
 namespace Chainfall.Server.Storage;
 
 /// <summary>
-/// The store on a SQL engine through Dapper. The statements are plain SQL that SQLite and PostgreSQL
+/// The store on a SQL engine through plain ADO.NET. The statements are plain SQL that SQLite and PostgreSQL
 /// both accept (upserts with ON CONFLICT, window ranks), so the two engines share every query;
 /// only opening a connection and the start-up pragmas differ.
 /// </summary>
@@ -57,7 +56,7 @@ public abstract class SqlGameStore : IGameStore
     public virtual async Task InitializeAsync(CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
-        await db.ExecuteAsync(new CommandDefinition(Schema, cancellationToken: ct));
+        await db.ExecuteAsync(Schema, ct);
     }
 
     public async Task<bool> TryCreateAccountAsync(Account account, CancellationToken ct)
@@ -66,9 +65,9 @@ public abstract class SqlGameStore : IGameStore
         using var writing = await EnterWriteAsync(ct);
         try
         {
-            await db.ExecuteAsync(new CommandDefinition(
-                "INSERT INTO accounts (id, user_name, secret_hash, created_at) VALUES (@Id, @UserName, @SecretHash, @CreatedAt)",
-                account, cancellationToken: ct));
+            await db.ExecuteAsync(
+                "INSERT INTO accounts (id, user_name, secret_hash, created_at) VALUES (@Id, @UserName, @SecretHash, @CreatedAt)", ct,
+                ("Id", account.Id), ("UserName", account.UserName), ("SecretHash", account.SecretHash), ("CreatedAt", account.CreatedAt));
             return true;
         }
         catch (DbException e) when (IsUniqueViolation(e))
@@ -80,9 +79,9 @@ public abstract class SqlGameStore : IGameStore
     public async Task<Account?> FindAccountAsync(string accountId, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
-        return await db.QuerySingleOrDefaultAsync<Account>(new CommandDefinition(
-            "SELECT id AS Id, user_name AS UserName, secret_hash AS SecretHash, created_at AS CreatedAt FROM accounts WHERE id = @accountId",
-            new { accountId }, cancellationToken: ct));
+        return await db.QueryFirstOrDefaultAsync(
+            "SELECT id, user_name, secret_hash, created_at FROM accounts WHERE id = @accountId",
+            r => new Account(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ct, ("accountId", accountId));
     }
 
     public async Task<ScoreStanding> SubmitScoreAsync(string leaderboardId, string accountId, int value, long at, CancellationToken ct)
@@ -90,13 +89,13 @@ public abstract class SqlGameStore : IGameStore
         await using var db = await OpenAsync(ct);
         using (await EnterWriteAsync(ct))
         {
-            await db.ExecuteAsync(new CommandDefinition(
+            await db.ExecuteAsync(
                 """
                 INSERT INTO scores (board, account_id, value, updated_at) VALUES (@leaderboardId, @accountId, @value, @at)
                 ON CONFLICT (board, account_id) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
                 WHERE excluded.value > scores.value
                 """,
-                new { leaderboardId, accountId, value, at }, cancellationToken: ct));
+                ct, ("leaderboardId", leaderboardId), ("accountId", accountId), ("value", value), ("at", at));
         }
         return await StandingAsync(db, leaderboardId, accountId, ct)
             ?? throw new InvalidOperationException("a score just written is missing");
@@ -132,20 +131,20 @@ public abstract class SqlGameStore : IGameStore
 
     private static async Task<ScoreStanding?> StandingAsync(DbConnection db, string leaderboardId, string accountId, CancellationToken ct)
     {
-        var row = await db.QuerySingleOrDefaultAsync<StandingRow>(new CommandDefinition(
+        var row = await db.QueryFirstOrDefaultAsync<(long Value, long Rank)?>(
             """
             SELECT CAST(s.value AS BIGINT) AS Value,
                    CAST((SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND o.value > s.value) + 1 AS BIGINT) AS Rank
             FROM scores s WHERE s.board = @leaderboardId AND s.account_id = @accountId
             """,
-            new { leaderboardId, accountId }, cancellationToken: ct));
-        return row is null ? null : new ScoreStanding(leaderboardId, (int)row.Value, (int)row.Rank);
+            r => (r.GetInt64(0), r.GetInt64(1)), ct, ("leaderboardId", leaderboardId), ("accountId", accountId));
+        return row is not { } found ? null : new ScoreStanding(leaderboardId, (int)found.Value, (int)found.Rank);
     }
 
     public async Task<IReadOnlyList<LeaderboardEntry>> GetTopAsync(string leaderboardId, int count, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
-        var rows = await db.QueryAsync<EntryRow>(new CommandDefinition(
+        var rows = await db.QueryAsync(
             """
             SELECT CAST(RANK() OVER (ORDER BY s.value DESC) AS BIGINT) AS Rank, s.account_id AS AccountId, a.user_name AS UserName, CAST(s.value AS BIGINT) AS Value
             FROM scores s JOIN accounts a ON a.id = s.account_id
@@ -153,26 +152,27 @@ public abstract class SqlGameStore : IGameStore
             ORDER BY s.value DESC, s.updated_at, s.account_id
             LIMIT @count
             """,
-            new { leaderboardId, count }, cancellationToken: ct));
-        return [.. rows.Select(r => new LeaderboardEntry((int)r.Rank, r.AccountId, r.UserName, (int)r.Value))];
+            r => new LeaderboardEntry((int)r.GetInt64(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3)),
+            ct, ("leaderboardId", leaderboardId), ("count", count));
+        return rows;
     }
 
     public async Task<bool> UnlockAchievementAsync(string accountId, string achievementId, long at, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
         using var writing = await EnterWriteAsync(ct);
-        var added = await db.ExecuteAsync(new CommandDefinition(
+        var added = await db.ExecuteAsync(
             "INSERT INTO achievements (account_id, achievement, unlocked_at) VALUES (@accountId, @achievementId, @at) ON CONFLICT DO NOTHING",
-            new { accountId, achievementId, at }, cancellationToken: ct));
+            ct, ("accountId", accountId), ("achievementId", achievementId), ("at", at));
         return added == 1;
     }
 
     public async Task<IReadOnlyDictionary<string, long>> GetAchievementsAsync(string accountId, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
-        var rows = await db.QueryAsync<(string Achievement, long UnlockedAt)>(new CommandDefinition(
+        var rows = await db.QueryAsync(
             "SELECT achievement, unlocked_at FROM achievements WHERE account_id = @accountId",
-            new { accountId }, cancellationToken: ct));
+            r => (Achievement: r.GetString(0), UnlockedAt: r.GetInt64(1)), ct, ("accountId", accountId));
         return rows.ToDictionary(r => r.Achievement, r => r.UnlockedAt);
     }
 
@@ -182,71 +182,42 @@ public abstract class SqlGameStore : IGameStore
         var wins = won ? 1 : 0;
         var losses = won ? 0 : 1;
         var points = won ? BattleRecord.WinPoints : BattleRecord.LossPoints;
-        await db.ExecuteAsync(new CommandDefinition(
+        await db.ExecuteAsync(
             """
             INSERT INTO battle_records (account_id, wins, losses, points, updated_at) VALUES (@accountId, @wins, @losses, @points, @at)
             ON CONFLICT (account_id) DO UPDATE SET wins = battle_records.wins + excluded.wins,
                 losses = battle_records.losses + excluded.losses, points = battle_records.points + excluded.points,
                 updated_at = excluded.updated_at
             """,
-            new { accountId, wins, losses, points, at }, cancellationToken: ct));
+            ct, ("accountId", accountId), ("wins", wins), ("losses", losses), ("points", points), ("at", at));
         return await GetBattleRecordAsync(accountId, ct);
     }
 
     public async Task<BattleRecord> GetBattleRecordAsync(string accountId, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
-        var row = await db.QuerySingleOrDefaultAsync<BattleRow>(new CommandDefinition(
+        var row = await db.QueryFirstOrDefaultAsync<(long Wins, long Losses, long Points)?>(
             "SELECT CAST(wins AS BIGINT) AS Wins, CAST(losses AS BIGINT) AS Losses, CAST(points AS BIGINT) AS Points FROM battle_records WHERE account_id = @accountId",
-            new { accountId }, cancellationToken: ct));
-        return row is null ? new BattleRecord(0, 0, 0) : new BattleRecord((int)row.Wins, (int)row.Losses, (int)row.Points);
+            r => (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ct, ("accountId", accountId));
+        return row is not { } found ? new BattleRecord(0, 0, 0) : new BattleRecord((int)found.Wins, (int)found.Losses, (int)found.Points);
     }
 
     public async Task PutRecordAsync(string accountId, string body, long at, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
         using var writing = await EnterWriteAsync(ct);
-        await db.ExecuteAsync(new CommandDefinition(
+        await db.ExecuteAsync(
             """
             INSERT INTO records (account_id, body, updated_at) VALUES (@accountId, @body, @at)
             ON CONFLICT (account_id) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at
             """,
-            new { accountId, body, at }, cancellationToken: ct));
+            ct, ("accountId", accountId), ("body", body), ("at", at));
     }
 
     public async Task<string?> GetRecordAsync(string accountId, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
-        return await db.QuerySingleOrDefaultAsync<string>(new CommandDefinition(
-            "SELECT body FROM records WHERE account_id = @accountId", new { accountId }, cancellationToken: ct));
-    }
-
-    // Rows bind by property name: SQLite reports no column types for an empty result, so a
-    // constructor signature cannot be matched then.
-    private sealed class StandingRow
-    {
-        public long Value { get; set; }
-
-        public long Rank { get; set; }
-    }
-
-    private sealed class BattleRow
-    {
-        public long Wins { get; set; }
-
-        public long Losses { get; set; }
-
-        public long Points { get; set; }
-    }
-
-    private sealed class EntryRow
-    {
-        public long Rank { get; set; }
-
-        public string AccountId { get; set; } = "";
-
-        public string UserName { get; set; } = "";
-
-        public long Value { get; set; }
+        return await db.QueryFirstOrDefaultAsync(
+            "SELECT body FROM records WHERE account_id = @accountId", r => r.GetString(0), ct, ("accountId", accountId));
     }
 }

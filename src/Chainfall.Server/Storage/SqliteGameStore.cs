@@ -1,5 +1,4 @@
 using System.Data.Common;
-using Dapper;
 using Microsoft.Data.Sqlite;
 
 namespace Chainfall.Server.Storage;
@@ -28,7 +27,7 @@ public sealed class SqliteGameStore(string path) : SqlGameStore, IDisposable
         if (!string.IsNullOrEmpty(directory))
             Directory.CreateDirectory(directory);
         await using (var db = await OpenAsync(ct))
-            await db.ExecuteAsync(new CommandDefinition("PRAGMA journal_mode = WAL", cancellationToken: ct));
+            await db.ExecuteAsync("PRAGMA journal_mode = WAL", ct);
         await base.InitializeAsync(ct);
     }
 
