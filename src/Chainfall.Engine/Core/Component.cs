@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Chainfall.Engine.Timing;
 
 namespace Chainfall.Engine;
@@ -8,6 +9,7 @@ namespace Chainfall.Engine;
 /// active in the hierarchy, <see cref="Start"/> before its first <see cref="Update"/>, and
 /// <see cref="OnDestroy"/> when it or its node is destroyed.
 /// </summary>
+[DynamicallyAccessedMembers(ComponentMembers.Reflected)]
 public abstract class Component
 {
     private bool _enabled = true;

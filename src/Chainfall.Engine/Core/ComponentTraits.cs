@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Chainfall.Engine;
@@ -8,9 +9,13 @@ internal static class ComponentTraits
 {
     private static readonly ConcurrentDictionary<Type, bool> Updates = new();
 
-    public static bool HasUpdate(Type type) => Updates.GetOrAdd(type, static t =>
+    public static bool HasUpdate([DynamicallyAccessedMembers(ComponentMembers.Reflected)] Type type)
     {
-        var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m != null && m.DeclaringType != typeof(Component);
-    });
+        if (Updates.TryGetValue(type, out var known))
+            return known;
+        var m = type.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var has = m != null && m.DeclaringType != typeof(Component);
+        Updates.TryAdd(type, has);
+        return has;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Chainfall.Engine;
@@ -78,7 +79,7 @@ internal static class NodeCopier
             }
             case IList list when value.GetType().IsGenericType:
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                var copy = NewListLike(list);
                 foreach (var e in list)
                     copy.Add(e is Node or Component or IRemappable ? CopyValue(e, remap) : e);
                 return copy;
@@ -88,10 +89,26 @@ internal static class NodeCopier
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
+    // The copy of a list field is a new list of the same type: the dependency keeps the parameterless constructor
+    // of every list type the program makes, which is all a component field can hold.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<T> constructors are kept by the dynamic dependency.")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    private static IList NewListLike(IList list) => (IList)Activator.CreateInstance(list.GetType())!;
+
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(ComponentMembers.Reflected)] Type type)
+    {
+        if (Fields.TryGetValue(type, out var known))
+            return known;
+        var fields = Declared(type);
+        Fields.TryAdd(type, fields);
+        return fields;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = ComponentMembers.BaseTypesKept)]
+    private static FieldInfo[] Declared([DynamicallyAccessedMembers(ComponentMembers.Reflected)] Type type)
     {
         var list = new List<FieldInfo>();
-        for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
+        for (Type? x = type; x != null && x != typeof(Component); x = x.BaseType)
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -100,5 +117,5 @@ internal static class NodeCopier
             }
         }
         return [.. list];
-    });
+    }
 }
