@@ -28,13 +28,6 @@ public sealed record CloudRecord(
     public static readonly string[] Members =
         ["curLevel", "bgm", "snd", "hand", "level", "clearLevel", "winCount", "loseCount", "pointCount", "levelCount", "goldCount", "bestScore"];
 
-    // The wrapper holds the record as a string: its quotes are escaped as \" rather than \u0022.
-    private static readonly JsonSerializerOptions WrapperOptions = new()
-    {
-        IncludeFields = true,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The record of this run's state and preferences.</summary>
@@ -71,7 +64,18 @@ public sealed record CloudRecord(
     }
 
     /// <summary>The node's value: {"data": record text}.</summary>
-    public static string Wrap(string recordText) => JsonSerializer.Serialize(new userData { data = recordText }, WrapperOptions);
+    public static string Wrap(string recordText)
+    {
+        // The wrapper holds the record as a string: its quotes are escaped as \" rather than \u0022.
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString(nameof(userData.data), recordText);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
 
     /// <summary>The record text held by a node, or null when the node is not an object with a text "data" member.</summary>
     public static string? Unwrap(string? nodeJson)

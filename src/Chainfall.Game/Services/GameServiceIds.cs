@@ -45,7 +45,7 @@ public static class GameServiceIds
         Dictionary<string, JsonElement>? entries;
         try
         {
-            entries = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path));
+            entries = JsonSerializer.Deserialize(File.ReadAllText(path), GameServiceIdsJson.Default.DictionaryStringJsonElement);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
