@@ -14,6 +14,12 @@ public sealed class BattleTests
     public void TwoWindowsMeetPlayUntilOneTopsOutAndBothKeepTheRightRecord()
     {
         using var runner = new ProgramRunner();
+        MeetPlayUntilOneTopsOut(runner);
+    }
+
+    /// <summary>Two windows of the program <paramref name="runner"/> starts play a battle through the server the first hosts.</summary>
+    internal static void MeetPlayUntilOneTopsOut(ProgramRunner runner)
+    {
         var server = "http://127.0.0.1:" + FreePort();
         // The first window drops every piece at once until its stack reaches the top.
         var loser = runner.Script("loser.txt", $"""

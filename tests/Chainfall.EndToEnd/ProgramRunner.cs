@@ -8,9 +8,20 @@ internal sealed class ProgramRunner : IDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
+    private readonly string? _executable;
+
     public ProgramRunner()
     {
         folder = Directory.CreateTempSubdirectory("chainfall-e2e-").FullName;
+    }
+
+    /// <summary>Runs <paramref name="executable"/>, a native program, as a player's machine without .NET would: its
+    /// environment holds only a display, the sound setting, a home and an XDG data home in the scratch folder, and a
+    /// PATH of one empty folder.</summary>
+    public ProgramRunner(string executable)
+        : this()
+    {
+        _executable = executable;
     }
 
     /// <summary>A scratch folder for this test; it is also the program's XDG data home and working directory.</summary>
@@ -67,7 +78,12 @@ internal sealed class ProgramRunner : IDisposable
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
-        if (display == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (_executable != null)
+        {
+            start.FileName = _executable;
+            WithoutDotNet(start.Environment, display ?? Environment.GetEnvironmentVariable("DISPLAY"));
+        }
+        else if (display == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             start.FileName = "xvfb-run";
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" })
@@ -81,13 +97,27 @@ internal sealed class ProgramRunner : IDisposable
             start.Environment["DISPLAY"] = display;
         if (display == "")
             start.Environment.Remove("WAYLAND_DISPLAY");
-        start.ArgumentList.Add(ProgramPath());
+        if (_executable == null)
+            start.ArgumentList.Add(ProgramPath());
         foreach (var a in args)
             start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = folder;
         // A null sound device: the real audio calls run, and no sound card is needed.
         start.Environment["ALSA_CONFIG_PATH"] = Path.Combine(AppContext.BaseDirectory, "asound-null.conf");
         return new RunningProgram(Process.Start(start)!, args);
+    }
+
+    private void WithoutDotNet(IDictionary<string, string?> environment, string? display)
+    {
+        if (string.IsNullOrEmpty(display))
+            throw new InvalidOperationException("a native program is started on a display: give it a SharedDisplay");
+        var xauthority = Environment.GetEnvironmentVariable("XAUTHORITY");
+        environment.Clear();
+        environment["DISPLAY"] = display;
+        if (!string.IsNullOrEmpty(xauthority))
+            environment["XAUTHORITY"] = xauthority;
+        environment["HOME"] = folder;
+        environment["PATH"] = Directory.CreateDirectory(Path.Combine(folder, "empty-path")).FullName;
     }
 
     /// <summary>A started program; <see cref="Wait"/> collects its exit code and output, killing it if it outlives <see cref="Timeout"/>.</summary>

@@ -42,6 +42,13 @@ public sealed class TitleTests
     public void SettingsAreStoredAtOnceAndShownAgainAfterARestart()
     {
         using var runner = new ProgramRunner();
+        StoreSettingsAndSeeThemAfterARestart(runner);
+    }
+
+    /// <summary>Changes three switches of the settings panel, then checks the stored preferences and, in a second
+    /// run, the panel showing them again.</summary>
+    internal static void StoreSettingsAndSeeThemAfterARestart(ProgramRunner runner)
+    {
         var change = runner.Script("change.txt", $"""
             0.30 click {SettingsButton}
             0.60 screenshot fresh.png
@@ -101,17 +108,25 @@ public sealed class TitleTests
     public void TheLanguageOptionChoosesTheWordPictures()
     {
         using var runner = new ProgramRunner();
-        var english = Path.Combine(runner.folder, "en.png");
-        var korean = Path.Combine(runner.folder, "kr.png");
+        SeeTheWordPicturesOfEachLanguage(runner);
+    }
 
-        Assert.Equal(0, runner.Run("--offline", "--lang", "en", "--frames", "10", "--screenshot", english).exitCode);
-        Assert.Equal(0, runner.Run("--offline", "--lang", "kr", "--frames", "10", "--screenshot", korean).exitCode);
+    internal static void SeeTheWordPicturesOfEachLanguage(ProgramRunner runner)
+    {
+        var titles = new Dictionary<string, PngImage>(StringComparer.Ordinal);
+        foreach (var lang in new[] { "en", "kr", "jp" })
+        {
+            var file = Path.Combine(runner.folder, lang + ".png");
+            Assert.Equal(0, runner.Run("--offline", "--lang", lang, "--frames", "10", "--screenshot", file).exitCode);
+            titles[lang] = PngImage.Load(file);
+        }
 
-        var en = PngImage.Load(english);
-        var kr = PngImage.Load(korean);
         // The caption of the Level button changes; the logo above it does not.
-        Assert.True(Pixels.ShareChanged(en, kr, 180, 350, 360, 396) > 0.05, "the Level caption is the same in both languages");
-        Assert.True(Pixels.ShareChanged(en, kr, 60, 220, 480, 290) < 0.01, "the logo changed with the language");
+        foreach (var (a, b) in new[] { ("en", "kr"), ("en", "jp"), ("kr", "jp") })
+        {
+            Assert.True(Pixels.ShareChanged(titles[a], titles[b], 180, 350, 360, 396) > 0.05, $"the Level caption is the same in {a} and {b}");
+            Assert.True(Pixels.ShareChanged(titles[a], titles[b], 60, 220, 480, 290) < 0.01, $"the logo changed from {a} to {b}");
+        }
     }
 
     [Fact]

@@ -1,0 +1,78 @@
+using System.Runtime.Versioning;
+
+namespace Chainfall.EndToEnd.Package;
+
+/// <summary>
+/// The linux-x64 release package, unpacked into an empty folder and run with no .NET anywhere in its environment
+/// (no dotnet on the PATH, no DOTNET_ variables) and a fresh data home: the title, the bot's Classic game, stored
+/// preferences and a battle of two of its windows through the server one of them hosts.
+/// </summary>
+[SupportedOSPlatform("linux")]
+public sealed class PackageTests(UnpackedPackage package) : IClassFixture<UnpackedPackage>
+{
+    // The score digits at the top of the Classic screen.
+    private static readonly (int x0, int y0, int x1, int y1) ClassicScore = (150, 30, 260, 66);
+
+    [Fact]
+    public void ThePackageHoldsOneNativeProgramWithItsContentAndLicences()
+    {
+        var files = Directory.GetFiles(package.root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(package.root, f)).ToList();
+
+        // A runtime or a managed assembly in the package would mean .NET runs the game, not the machine.
+        Assert.DoesNotContain(files, f => f.EndsWith(".dll", StringComparison.Ordinal) || Path.GetFileName(f).StartsWith("libcoreclr", StringComparison.Ordinal));
+        foreach (var needed in new[] { "chainfall", "libraylib.so", "chainfall.desktop", "chainfall.png", "content/Image/bg_title.png", "licences/PACKAGES.txt", "licences/Raylib-cs.txt", "licences/fonts/WenQuanYiMicroHei.LICENSE.txt" })
+            Assert.Contains(needed, files);
+        Assert.True(File.GetUnixFileMode(package.executable).HasFlag(UnixFileMode.UserExecute), "the program is not executable");
+    }
+
+    [Fact]
+    public void TheTitleOpensInEachLanguage()
+    {
+        using var runner = new ProgramRunner(package.executable);
+        var version = runner.Run("--version");
+        Assert.Matches(@"^\d+\.\d+\.\d+", version.output);
+
+        var title = Path.Combine(runner.folder, "title.png");
+        var result = runner.Run("--offline", "--frames", "60", "--screenshot", title);
+
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.output}\n{result.error}");
+        var picture = PngImage.Load(title);
+        Assert.Equal((540, 900), (picture.width, picture.height));
+        Assert.True(Pixels.ShareUnlike(picture, (0, 0, 0), 0, 0, 540, 900) > 0.99, "part of the title was left undrawn");
+        Assert.Contains("first frame drawn", runner.Log("default"), StringComparison.Ordinal);
+        TitleTests.SeeTheWordPicturesOfEachLanguage(runner);
+    }
+
+    [Fact]
+    public void TheBotPlaysAClassicGame()
+    {
+        using var runner = new ProgramRunner(package.executable);
+        var script = runner.Script("demo.txt", """
+            0.50 screenshot start.png
+            14.50 screenshot later.png
+            """);
+
+        var result = runner.Run("--demo", "--scene", "Classic", "--frames", "900", "--script", script);
+
+        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.output}\n{result.error}");
+        var start = PngImage.Load(Path.Combine(runner.folder, "start.png"));
+        var later = PngImage.Load(Path.Combine(runner.folder, "later.png"));
+        var (x0, y0, x1, y1) = ClassicScore;
+        Assert.True(Pixels.ShareChanged(start, later, x0, y0, x1, y1) > 0.05, "the score did not change while the bot played");
+        Assert.True(Pixels.ShareChanged(start, later, 60, 600, 370, 630) > 0.05, "no piece came to rest at the bottom of the board");
+    }
+
+    [Fact]
+    public void StoredPreferencesAreReadBackOnTheNextStart()
+    {
+        using var runner = new ProgramRunner(package.executable);
+        TitleTests.StoreSettingsAndSeeThemAfterARestart(runner);
+    }
+
+    [Fact]
+    public void TwoWindowsMeetInBattleThroughTheServerOneHosts()
+    {
+        using var runner = new ProgramRunner(package.executable);
+        BattleTests.MeetPlayUntilOneTopsOut(runner);
+    }
+}
