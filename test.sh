@@ -1,7 +1,14 @@
 #!/usr/bin/env bash
 # The one test command: installs what this machine lacks for the tests, then runs them.
+# --package also builds the linux-x64 release package (./release.sh linux-x64) and tests it unpacked, as CI does.
 set -euo pipefail
 cd "$(dirname "$0")"
+package=false
+case "${1:-}" in
+  --package) package=true ;;
+  "") ;;
+  *) echo "usage: ./test.sh [--package]" >&2; exit 2 ;;
+esac
 
 # Debian packages the tests need, by the command or file that shows each is present.
 need=()
@@ -14,6 +21,11 @@ compgen -G "/usr/lib/postgresql/*/bin/initdb" >/dev/null || need+=(postgresql)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 # The content checker draws its contact sheets with SkiaSharp, whose native library links fontconfig.
 ldconfig -p | grep -q 'libfontconfig\.so\.1' || need+=(libfontconfig1)
+# The native build of the game links with clang and lld, against zlib.
+command -v clang >/dev/null 2>&1 || need+=(clang)
+command -v ld.lld >/dev/null 2>&1 || need+=(lld)
+[ -e /usr/include/zlib.h ] || need+=(zlib1g-dev)
+command -v objcopy >/dev/null 2>&1 || need+=(binutils)
 
 if [ ${#need[@]} -gt 0 ]; then
   echo "test.sh: installing ${need[*]}"
@@ -39,4 +51,8 @@ dotnet build Chainfall.slnx -c Release -nologo -v quiet
 # Unit tests first, side by side; then the end-to-end tests alone, since their real windows and
 # servers share the machine and time out when they fight for it.
 run dotnet test Chainfall.slnx -c Release --no-build -nologo -v quiet --filter "FullyQualifiedName!~Chainfall.EndToEnd"
-run dotnet test tests/Chainfall.EndToEnd -c Release --no-build -nologo -v quiet
+run dotnet test tests/Chainfall.EndToEnd -c Release --no-build -nologo -v quiet --filter "FullyQualifiedName!~Chainfall.EndToEnd.Package"
+if [ "$package" = true ]; then
+  ./release.sh linux-x64
+  run dotnet test tests/Chainfall.EndToEnd -c Release --no-build -nologo -v quiet --filter "FullyQualifiedName~Chainfall.EndToEnd.Package"
+fi
