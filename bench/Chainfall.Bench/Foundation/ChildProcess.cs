@@ -12,8 +12,8 @@ internal static class ChildProcess
 {
     public const string Flag = "--foundation-child";
 
-    /// <summary>Runs a child mode ("ours" or "bare", and a frame count); prints the time from process start to the
-    /// first drawn frame and the peak resident memory.</summary>
+    /// <summary>Runs a child mode ("ours", "native" with the program's path, or "bare", and a frame count); prints the
+    /// time from process start to the first drawn frame and the peak resident memory.</summary>
     public static int Run(string[] args)
     {
         var mode = args[1];
@@ -24,16 +24,23 @@ internal static class ChildProcess
             return 0;
         }
         var frames = int.Parse(args[2], CultureInfo.InvariantCulture);
-        return mode == "ours" ? RunProgram(frames) : RunBareWindow(frames);
+        return mode switch
+        {
+            "ours" => RunProgram(frames, null),
+            "native" => RunProgram(frames, args[3]),
+            _ => RunBareWindow(frames),
+        };
     }
 
     /// <summary>The program itself, as a player starts it, offline on the benchmark's profile: the time to its first
-    /// frame from its log, and its peak memory as the kernel kept it for the child that has ended.</summary>
-    private static int RunProgram(int frames)
+    /// frame from its log, and its peak memory as the kernel kept it for the child that has ended. With no
+    /// <paramref name="native"/> executable it is the build of this configuration, run by dotnet.</summary>
+    private static int RunProgram(int frames, string? native)
     {
         var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME")!;
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        start.ArgumentList.Add(ProgramPath());
+        var start = new ProcessStartInfo(native ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        if (native == null)
+            start.ArgumentList.Add(ProgramPath());
         foreach (var a in new[] { "--offline", "--profile", "bench", "--frames", frames.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         using (var program = Process.Start(start)!)
@@ -51,7 +58,7 @@ internal static class ChildProcess
     }
 
     /// <summary>The program as its own project built it, in the configuration of this benchmark (bin/CONFIG/net10.0/).</summary>
-    private static string ProgramPath()
+    public static string ProgramPath()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory);
         var root = here;
@@ -107,7 +114,7 @@ internal static class ChildProcess
         return rows;
     }
 
-    private static ProcessStartInfo Start(string mode, int frames)
+    private static ProcessStartInfo Start(string mode, int frames, string? program = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -119,6 +126,8 @@ internal static class ChildProcess
         start.ArgumentList.Add(Flag);
         start.ArgumentList.Add(mode);
         start.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
+        if (program != null)
+            start.ArgumentList.Add(program);
         return start;
     }
 
@@ -144,9 +153,9 @@ internal static class ChildProcess
     }
 
     /// <summary>Starts a child and waits for it: its time to the first frame and the peak memory it reported.</summary>
-    public static (double ms, long peakKib) Measure(string mode, int frames, string dataHome)
+    public static (double ms, long peakKib) Measure(string mode, int frames, string dataHome, string? program = null)
     {
-        var start = Start(mode, frames);
+        var start = Start(mode, frames, program);
         start.Environment["XDG_DATA_HOME"] = dataHome;
         var lines = Wait(start, mode).Split('\n');
         return (double.Parse(Value(lines, "first-frame-ms "), CultureInfo.InvariantCulture), long.Parse(Value(lines, "peak-rss-kib "), CultureInfo.InvariantCulture));
