@@ -42,7 +42,7 @@ public static class ScoreEndpoints
         if (!options.Value.Leaderboards.Contains(leaderboardId))
             return Results.NotFound();
         if (leaderboardId == options.Value.BattleLeaderboard)
-            return Results.Json("the battle leaderboard is kept by the server from the battles it refereed", statusCode: StatusCodes.Status403Forbidden);
+            return Results.Json("the battle leaderboard is kept by the server from the battles it refereed", ProtocolJson.Default.String, statusCode: StatusCodes.Status403Forbidden);
         if (score is not { Value: >= 0 })
             return Results.BadRequest("a score is a whole number from 0 up");
         var account = TokenService.AccountOf(http.User);
