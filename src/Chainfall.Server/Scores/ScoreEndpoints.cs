@@ -65,7 +65,7 @@ public static class ScoreEndpoints
         {
             http.RequestServices.GetRequiredService<ILogger<ScoreSubmission>>()
                 .LogInformation("score {Value} of {Account} on {Leaderboard} refused: {Reason}", score.Value, account, leaderboardId, refusal);
-            return Results.Json(refusal, statusCode: StatusCodes.Status422UnprocessableEntity);
+            return Results.Json(refusal, ProtocolJson.Default.String, statusCode: StatusCodes.Status422UnprocessableEntity);
         }
         var standing = await store.SubmitScoreAsync(leaderboardId, account, score.Value, now, ct);
         if (standing.Best == score.Value)

@@ -106,20 +106,20 @@ public abstract class SqlGameStore : IGameStore
     {
         await using var db = await OpenAsync(ct);
         var body = Convert.ToBase64String(replay);
-        await db.ExecuteAsync(new CommandDefinition(
+        await db.ExecuteAsync(
             """
             INSERT INTO score_replays (board, account_id, body, updated_at) VALUES (@leaderboardId, @accountId, @body, @at)
             ON CONFLICT (board, account_id) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at
             """,
-            new { leaderboardId, accountId, body, at }, cancellationToken: ct));
+            ct, ("leaderboardId", leaderboardId), ("accountId", accountId), ("body", body), ("at", at));
     }
 
     public async Task<byte[]?> GetReplayAsync(string leaderboardId, string accountId, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
-        var body = await db.QuerySingleOrDefaultAsync<string>(new CommandDefinition(
+        var body = await db.QueryFirstOrDefaultAsync(
             "SELECT body FROM score_replays WHERE board = @leaderboardId AND account_id = @accountId",
-            new { leaderboardId, accountId }, cancellationToken: ct));
+            r => r.GetString(0), ct, ("leaderboardId", leaderboardId), ("accountId", accountId));
         return body == null ? null : Convert.FromBase64String(body);
     }
 
