@@ -1,11 +1,12 @@
 using System.Reflection;
 using Chainfall.Protocol.Relay;
 using Chainfall.Server.Relay;
+using Chainfall.Server.Relay.Watching;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Chainfall.Server.Tests;
 
-/// <summary>Each notification of the relay's client contract is sent under its own wire name with its argument.</summary>
+/// <summary>Each notification of the relay's and the watch hub's client contracts is sent under its own wire name with its argument.</summary>
 public sealed class RelayNotificationsTests
 {
     private sealed class RecordingProxy : IClientProxy
@@ -19,16 +20,25 @@ public sealed class RelayNotificationsTests
         }
     }
 
-    public static TheoryData<string> Notifications() => [.. typeof(IRelayClient).GetMethods().Select(m => m.Name)];
+    public static TheoryData<Type, Type, string> Notifications()
+    {
+        var data = new TheoryData<Type, Type, string>();
+        foreach (var (contract, notifications) in new[] { (typeof(IRelayClient), typeof(RelayNotifications)), (typeof(IWatchClient), typeof(WatchNotifications)) })
+        {
+            foreach (var m in contract.GetMethods())
+                data.Add(contract, notifications, m.Name);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Notifications))]
-    public async Task EachNotificationGoesOutUnderItsWireName(string name)
+    public async Task EachNotificationGoesOutUnderItsWireName(Type contractType, Type notifications, string name)
     {
-        var contract = typeof(IRelayClient).GetMethod(name)!;
+        var contract = contractType.GetMethod(name)!;
         var argumentTypes = contract.GetParameters().Select(p => p.ParameterType).ToArray();
-        var send = typeof(RelayNotifications).GetMethod(name, [typeof(IClientProxy), .. argumentTypes]);
-        Assert.True(send != null, $"RelayNotifications has no {name}({string.Join(", ", argumentTypes.Select(t => t.Name))})");
+        var send = notifications.GetMethod(name, [typeof(IClientProxy), .. argumentTypes]);
+        Assert.True(send != null, $"{notifications.Name} has no {name}({string.Join(", ", argumentTypes.Select(t => t.Name))})");
         var argument = argumentTypes.Single() == typeof(string) ? (object)"reason" : Sample(argumentTypes.Single());
         var proxy = new RecordingProxy();
 
@@ -42,5 +52,7 @@ public sealed class RelayNotificationsTests
     private static object Sample(Type type) => type == typeof(RoomMember) ? new RoomMember("a1", "alice")
         : type == typeof(RoomInfo) ? new RoomInfo("r1", [new RoomMember("a1", "alice")])
         : type == typeof(RelayMessage) ? new RelayMessage("a1", "alice", "PARK$1")
+        : type == typeof(BattleView) ? new BattleView("r1", 3, DateTimeOffset.UnixEpoch, [new PlayerView("a1", "alice", "", "")])
+        : type == typeof(IReadOnlyList<WatchedMessage>) ? new List<WatchedMessage> { new(1, new RelayMessage("a1", "alice", "PARK$1")) }
         : throw new ArgumentException($"no sample of {type.Name}: add one for the new notification", nameof(type));
 }

@@ -3,6 +3,7 @@ using Chainfall.Protocol;
 using Chainfall.Protocol.Relay;
 using Microsoft.AspNetCore.Http.Connections.Client;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Chainfall.Online.Relay;
 
@@ -24,6 +25,7 @@ public sealed class WatchClient : IAsyncDisposable
                 o.AccessTokenProvider = async () => await session.GetTokenAsync();
                 configure?.Invoke(o);
             })
+            .AddJsonProtocol(o => o.PayloadSerializerOptions.TypeInfoResolverChain.Insert(0, ProtocolJson.Default))
             .Build();
         // The node drops a connection it has not heard from for a few seconds, watchers' too.
         _connection.ServerTimeout = RelayClient.ServerTimeout;

@@ -11,7 +11,7 @@ namespace Chainfall.Server.Relay.Watching;
 /// watcher's starting view goes through the same queue, so nothing relayed after the view reaches the
 /// watcher before it.
 /// </summary>
-public sealed class WatchFeed(IHubContext<WatchHub, IWatchClient> hub, ILogger<WatchFeed> log) : BackgroundService
+public sealed class WatchFeed(IHubContext<WatchHub> hub, ILogger<WatchFeed> log) : BackgroundService
 {
     /// <summary>How often the batches go out.</summary>
     public static readonly TimeSpan BatchInterval = TimeSpan.FromMilliseconds(250);

@@ -9,8 +9,9 @@ namespace Chainfall.Server.Relay.Watching;
 /// joins no room and this hub has nothing that reaches a player, so watchers cannot disturb a battle.
 /// </summary>
 [Authorize]
-public sealed class WatchHub(LiveBattles live, ILogger<WatchHub> log) : Hub<IWatchClient>, IWatchHub
+public sealed class WatchHub(LiveBattles live, ILogger<WatchHub> log) : Hub, IWatchHub
 {
+    // Notifications are sent by name through WatchNotifications, not a typed hub's generated proxies.
     private const string WatchedRoom = "watchedRoom";
 
     public Task<IReadOnlyList<LiveBattle>> ListLive() => Task.FromResult(live.List());
