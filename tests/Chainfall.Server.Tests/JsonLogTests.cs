@@ -40,7 +40,16 @@ public sealed class JsonLogTests : IAsyncLifetime
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginOutputReadLine();
         _server.BeginErrorReadLine();
-        await WaitForLineAsync("Now listening on");
+        try
+        {
+            await WaitForLineAsync("Now listening on");
+        }
+        catch
+        {
+            // A fixture that fails to start is not disposed: the program must not outlive the test.
+            await DisposeAsync();
+            throw;
+        }
     }
 
     public async Task DisposeAsync()
@@ -51,7 +60,9 @@ public sealed class JsonLogTests : IAsyncLifetime
             await _server.WaitForExitAsync();
         }
         _server?.Dispose();
-        Directory.Delete(_directory, recursive: true);
+        _server = null;
+        if (Directory.Exists(_directory))
+            Directory.Delete(_directory, recursive: true);
     }
 
     [Fact]
