@@ -1,8 +1,8 @@
 using Chainfall.Protocol;
 using Chainfall.Protocol.Relay;
+using Chainfall.Server.Tests.Support;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
-using Chainfall.Server.Tests.Support;
 
 namespace Chainfall.Server.Tests;
 

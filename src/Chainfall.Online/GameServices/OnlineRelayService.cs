@@ -1,7 +1,7 @@
 using Chainfall.Game.Services;
-using Chainfall.Rules.Text;
 using Chainfall.Online.Relay;
 using Chainfall.Protocol.Relay;
+using Chainfall.Rules.Text;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 

@@ -45,28 +45,28 @@ public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub> hub,
                 await ForwardAsync(from, roomId, text);
                 return null;
             case "PARK":
-            {
-                var dropped = referee.Dropped;
-                if (!referee.Park(payload, out var paid))
-                    return RelayRefusals.ImpossibleMove;
-                await ForwardAsync(from, roomId, text);
-                if (paid > 0)
-                    await AttackAsync(from, roomId, paid);
-                return referee.Dropped > dropped ? await UnearnedAsync(from, roomId) : null;
-            }
+                {
+                    var dropped = referee.Dropped;
+                    if (!referee.Park(payload, out var paid))
+                        return RelayRefusals.ImpossibleMove;
+                    await ForwardAsync(from, roomId, text);
+                    if (paid > 0)
+                        await AttackAsync(from, roomId, paid);
+                    return referee.Dropped > dropped ? await UnearnedAsync(from, roomId) : null;
+                }
             case "ATTACK":
                 if (!await rooms.TakeOwedRowAsync(roomId, from.Id) || !referee.Rise(payload))
                     return RelayRefusals.ImpossibleMove;
                 await ForwardAsync(from, roomId, text);
                 return null;
             case "BOOM":
-            {
-                var dropped = referee.Dropped;
-                var rows = referee.Boom(payload);
-                if (rows > 0)
-                    await AttackAsync(from, roomId, rows);
-                return referee.Dropped > dropped ? await UnearnedAsync(from, roomId) : null;
-            }
+                {
+                    var dropped = referee.Dropped;
+                    var rows = referee.Boom(payload);
+                    if (rows > 0)
+                        await AttackAsync(from, roomId, rows);
+                    return referee.Dropped > dropped ? await UnearnedAsync(from, roomId) : null;
+                }
             default:
                 await ForwardAsync(from, roomId, text);
                 return null;
