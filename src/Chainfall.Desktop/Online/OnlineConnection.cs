@@ -114,7 +114,9 @@ public sealed class OnlineConnection : IDisposable
     {
         try
         {
+#pragma warning disable RS0030 // the host's start-up, on its worker: the server must be up before the game uses it
             var host = ServerHost.StartAsync(server, dataDirectory, serverLog).GetAwaiter().GetResult();
+#pragma warning restore RS0030
             log.LogInformation("game server hosted in this process at {Server}", host.Address);
             return host;
         }
@@ -126,6 +128,7 @@ public sealed class OnlineConnection : IDisposable
         }
     }
 
+#pragma warning disable RS0030 // the host's shut-down: the link and the server are closed before the process ends
     public void Dispose()
     {
         _relay.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -137,6 +140,7 @@ public sealed class OnlineConnection : IDisposable
             _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
             _log.LogInformation("hosted game server stopped");
         }
+#pragma warning restore RS0030
         _serverLog?.Dispose();
     }
 }

@@ -61,7 +61,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(180, 300);
         Raylib.SetExitKey(KeyboardKey.Null);
 
+#pragma warning disable RS0030 // the host's start-up: the loop cannot run before its parts are made
         (_logs, _log, _audio, _fonts, _textures, _renderer, _online, engine) = parts.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         // Borderless at the monitor's size rather than a video mode change: the desktop keeps its
         // resolution, and the portrait area is letterboxed inside.
         _window.Restore(engine.prefs, options.Fullscreen);
@@ -164,7 +166,9 @@ public sealed class DesktopHost : IDisposable
             // of any run has one step, so the opening scene is there to draw.
             var real = _options.Frames != null || frames == 0 ? FixedStep : Raylib.GetFrameTime();
             if (frames == _onlineFrame)
+#pragma warning disable RS0030 // the host's start-up: the server link is joined once, at a frame fixed at start
                 _online.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             TrackWindow();
             var viewer = _options.Replay != null ? engine.FindObjectOfType<ReplayViewer>() : null;
             if (_options.Replay == null)
@@ -279,7 +283,9 @@ public sealed class DesktopHost : IDisposable
         if (_audio is IDisposable audio)
             audio.Dispose();
         Raylib.CloseWindow();
+#pragma warning disable RS0030 // the host's shut-down: the link it started is closed before the process ends
         _online.GetAwaiter().GetResult()?.Dispose();
+#pragma warning restore RS0030
         _log.LogInformation("closed");
         _logs.Dispose();
     }

@@ -1,4 +1,5 @@
 using Chainfall.Engine;
+using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
 using Chainfall.Game.Services;
 using Microsoft.Extensions.Logging;
@@ -48,7 +49,7 @@ public sealed class ImageScript : Component
         {
             if (isDestroyed || request != _request)
                 return;
-            var file = t.IsCompletedSuccessfully ? t.Result : null;
+            var file = t.ValueOrDefault();
             var picture = file != null ? engine.resources.AddPictureFile(ProfilePath(address), file) : null;
             if (picture == null)
             {

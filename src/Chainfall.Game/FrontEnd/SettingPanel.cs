@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Chainfall.Engine;
+using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
@@ -59,7 +60,7 @@ public sealed class SettingPanel : Component
     {
         var loop = engine;
         GameServices.CloudRecords().CheckDependenciesAsync().ContinueWith(
-            check => loop.Post(() => ShowCloud(check.IsCompletedSuccessfully && check.Result)),
+            check => loop.Post(() => ShowCloud(check.ValueOrDefault())),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 

@@ -11,7 +11,9 @@ namespace Chainfall.Game.Replays;
 /// </summary>
 public sealed class ReplayRecorder(ResourceStore resources, Func<string> player, TimeProvider? clock = null, Func<int>? seeds = null) : IGameRecorder
 {
+#pragma warning disable RS0030 // the clock only dates the replay file for people; no rule reads it
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
+#pragma warning restore RS0030
     private readonly Func<int> _seeds = seeds ?? (() => RandomNumberGenerator.GetInt32(int.MaxValue));
     private Recording? _game;
 

@@ -1,4 +1,5 @@
 using Chainfall.Engine;
+using Chainfall.Engine.Timing;
 using Chainfall.Game.Replays;
 using Chainfall.Game.Scenes.ServiceScreens;
 using Microsoft.Extensions.Logging;
@@ -224,7 +225,7 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
         var e = engine;
         void Deliver(Task<T> t)
         {
-            var value = t.IsCompletedSuccessfully ? t.Result : default;
+            var value = t.ValueOrDefault();
             var fault = t.Exception?.GetBaseException();
             e.Post(() =>
             {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
+using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
 using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
@@ -65,7 +66,7 @@ public sealed class AchievementScreen : Component
         var e = engine;
         GameServices.Achievements().ListAsync().ContinueWith(t =>
         {
-            var list = t.IsCompletedSuccessfully ? t.Result : null;
+            var list = t.ValueOrDefault();
             e.Post(() =>
             {
                 if (this.IsAlive())

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
+using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
 using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
@@ -103,7 +104,7 @@ public sealed class LeaderboardScreen : Component
         var e = engine;
         GameServices.Leaderboards().GetLeaderboardAsync(boardIds[index], RowCount).ContinueWith(t =>
         {
-            var view = t.IsCompletedSuccessfully ? t.Result : null;
+            var view = t.ValueOrDefault();
             e.Post(() =>
             {
                 if (this.IsAlive() && request == _request)

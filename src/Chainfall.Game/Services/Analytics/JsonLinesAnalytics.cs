@@ -23,7 +23,9 @@ public sealed class JsonLinesAnalytics(string path, ILogger log) : IAnalytics
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
+#pragma warning disable RS0030 // an event's time stamp is a record for people; no rule reads it
             json.WriteString("time", DateTimeOffset.UtcNow);
+#pragma warning restore RS0030
             json.WriteString("event", name);
             if (parameter != null)
             {
