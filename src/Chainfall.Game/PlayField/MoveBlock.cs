@@ -69,7 +69,7 @@ public sealed class MoveBlock : Component
         preCenterY = cols >= 3 ? BlockData.size : 0f;
     }
 
-    /// <summary>Accepts the turn prepared by <see cref="prepareRot"/>.</summary>
+    /// <summary>Accepts the turn prepared by <see cref="prepareRot(bool)"/>.</summary>
     public void rotate()
     {
         blockGrid = rotGrid;
