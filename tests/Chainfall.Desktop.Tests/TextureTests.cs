@@ -16,13 +16,13 @@ public sealed class TextureTests
         var latin = fonts.Pick("Score 120", bold: false, out _);
         Assert.Equal(95, latin.font.GlyphCount);
 
-        const string text = "안녕 こんにちは";
-        var wide = fonts.Pick(text, bold: false, out _);
+        const string Text = "안녕 こんにちは";
+        var wide = fonts.Pick(Text, bold: false, out _);
         Assert.NotSame(latin, wide);
         var grownFrom = wide.generation;
         Assert.True(wide.Ensure("체인") && wide.generation == grownFrom + 1);
         // Every character has its own glyph, with a place in the atlas.
-        Assert.All(("체인" + text).Replace(" ", "", StringComparison.Ordinal), c =>
+        Assert.All(("체인" + Text).Replace(" ", "", StringComparison.Ordinal), c =>
         {
             Assert.Equal(c, Raylib.GetGlyphInfo(wide.font, c).Value);
             Assert.True(Raylib.GetGlyphAtlasRec(wide.font, c).Width > 0);
@@ -38,7 +38,7 @@ public sealed class TextureTests
         using var textures = new TextureCache(resources, NullLogger.Instance);
         var replaced = new List<uint>();
         TextureCache.Entry? full = null;
-        textures.textureReplacing += () => replaced.Add(full!.texture.Id);
+        textures.TextureReplacing += () => replaced.Add(full!.texture.Id);
 
         var small = textures.Get(resources.LoadPicture("Image/panel_small")!, small: true);
         Assert.True(small.ok && small.mipmapped);
@@ -68,7 +68,7 @@ public sealed class TextureTests
         var resources = new ResourceStore(root, NullLogger.Instance);
         using var textures = new TextureCache(resources, NullLogger.Instance);
         var replaced = 0;
-        textures.textureReplacing += () => replaced++;
+        textures.TextureReplacing += () => replaced++;
         var picture = resources.LoadPicture("Image/btn_green")!;
         var entry = textures.Get(picture, small: false);
         var id = entry.texture.Id;

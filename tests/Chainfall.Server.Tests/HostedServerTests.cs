@@ -1,7 +1,7 @@
 using System.Net;
 using Chainfall.Online.Accounts;
-using Chainfall.Online.Relay;
 using Chainfall.Online.Records;
+using Chainfall.Online.Relay;
 using Chainfall.Server.Hosting;
 using Chainfall.Server.Tests.Support;
 using Microsoft.Extensions.Logging;

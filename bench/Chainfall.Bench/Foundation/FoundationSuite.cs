@@ -88,8 +88,8 @@ public sealed class FoundationSuite : IBenchSuite
         for (var i = 0; i < Warmup; i++)
             StepAndDraw(engine, renderer, window);
         long stepBytes = 0, drawBytes = 0;
-        const int frames = 600;
-        for (var i = 0; i < frames; i++)
+        const int Frames = 600;
+        for (var i = 0; i < Frames; i++)
         {
             var a = GC.GetAllocatedBytesForCurrentThread();
             engine.Step(1f / 60f);
@@ -102,8 +102,8 @@ public sealed class FoundationSuite : IBenchSuite
             stepBytes += b - a;
             drawBytes += d - c;
         }
-        var perFrame = (double)(stepBytes + drawBytes) / frames;
-        Console.Error.WriteLine($"  allocations: Step {(double)stepBytes / frames:0.#} B/frame, renderer {(double)drawBytes / frames:0.#} B/frame");
+        var perFrame = (double)(stepBytes + drawBytes) / Frames;
+        Console.Error.WriteLine($"  allocations: Step {(double)stepBytes / Frames:0.#} B/frame, renderer {(double)drawBytes / Frames:0.#} B/frame");
         return new BenchRow("allocations per frame after warm-up, Step + renderer", perFrame, "B", null, "0 B", perFrame == 0);
     }
 

@@ -2,9 +2,9 @@ using System.Diagnostics;
 using Chainfall.Engine;
 using Chainfall.Engine.Resources;
 using Chainfall.Game.Modes;
-using Chainfall.Game.State;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Scenes;
+using Chainfall.Game.State;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Chainfall.Bench.PlayField;

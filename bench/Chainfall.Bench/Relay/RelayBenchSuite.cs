@@ -128,8 +128,8 @@ public sealed class RelayBenchSuite : IBenchSuite
         var peers = new List<BenchPeer>();
         await Task.Delay(500);
         var before = server.ResidentBytes();
-        const int clients = 1000;
-        for (var i = 0; i < clients / 2; i++)
+        const int Clients = 1000;
+        for (var i = 0; i < Clients / 2; i++)
         {
             var (a, b) = await server.PairAsync();
             peers.Add(a);
@@ -139,8 +139,8 @@ public sealed class RelayBenchSuite : IBenchSuite
         var after = server.ResidentBytes();
         foreach (var peer in peers)
             await peer.DisposeAsync();
-        var perClient = (after - before) / 1024.0 / clients;
-        return new BenchRow($"relay server memory per connected client ({clients} clients, resident)", perClient, "KiB", null, "report", true);
+        var perClient = (after - before) / 1024.0 / Clients;
+        return new BenchRow($"relay server memory per connected client ({Clients} clients, resident)", perClient, "KiB", null, "report", true);
     }
 
     /// <summary>One direction between two room members: sequence numbers out, order checks in.</summary>

@@ -39,7 +39,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     }
 
     /// <summary>Raised just before a face's glyph atlas is replaced by a larger one and the old one unloaded.</summary>
-    public event Action? atlasReplacing;
+    public event Action? AtlasReplacing;
 
     public FontLibrary(string? fontFolder, ILogger log)
     {
@@ -54,7 +54,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         if (!slot.resolved)
         {
             slot.resolved = true;
-            slot.face = LoadFirst(_folders, slot.names, _log, () => atlasReplacing?.Invoke());
+            slot.face = LoadFirst(_folders, slot.names, _log, () => AtlasReplacing?.Invoke());
         }
         return slot.face;
     }

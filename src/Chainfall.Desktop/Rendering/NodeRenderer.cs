@@ -28,8 +28,8 @@ public sealed class NodeRenderer
         this.textures = textures;
         this.fonts = fonts;
         // A replaced glyph atlas or texture is unloaded at once, so whatever still points at it is drawn first.
-        fonts.atlasReplacing += Flush;
-        textures.textureReplacing += Flush;
+        fonts.AtlasReplacing += Flush;
+        textures.TextureReplacing += Flush;
     }
 
     /// <summary>Quads drawn in the last frame, for tests and benchmarks.</summary>
@@ -70,13 +70,13 @@ public sealed class NodeRenderer
         if (engine.padFocusedButton is not { } button || !button.IsAlive())
             return;
         var r = button.node.worldRect;
-        const float t = 6f;
+        const float Thickness = 6f;
         var source = new Rectangle(0f, 0f, 1f, 1f);
         _queue.Begin(Rlgl.GetTextureIdDefault(), Pack(FocusColour));
-        Quad(Matrix3x2.Identity, new Vector2(r.xMin - t, r.yMax), new Vector2(r.xMax + t, r.yMax + t), source, 1, 1);
-        Quad(Matrix3x2.Identity, new Vector2(r.xMin - t, r.yMin - t), new Vector2(r.xMax + t, r.yMin), source, 1, 1);
-        Quad(Matrix3x2.Identity, new Vector2(r.xMin - t, r.yMin), new Vector2(r.xMin, r.yMax), source, 1, 1);
-        Quad(Matrix3x2.Identity, new Vector2(r.xMax, r.yMin), new Vector2(r.xMax + t, r.yMax), source, 1, 1);
+        Quad(Matrix3x2.Identity, new Vector2(r.xMin - Thickness, r.yMax), new Vector2(r.xMax + Thickness, r.yMax + Thickness), source, 1, 1);
+        Quad(Matrix3x2.Identity, new Vector2(r.xMin - Thickness, r.yMin - Thickness), new Vector2(r.xMax + Thickness, r.yMin), source, 1, 1);
+        Quad(Matrix3x2.Identity, new Vector2(r.xMin - Thickness, r.yMin), new Vector2(r.xMin, r.yMax), source, 1, 1);
+        Quad(Matrix3x2.Identity, new Vector2(r.xMax, r.yMin), new Vector2(r.xMax + Thickness, r.yMax), source, 1, 1);
         _queue.End();
     }
 

@@ -11,7 +11,7 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
     private readonly List<Entry> _loaded = [];
 
     /// <summary>Runs before a texture is unloaded to be made again, so draws still queued with it go first.</summary>
-    public event Action? textureReplacing;
+    public event Action? TextureReplacing;
 
     /// <summary>A loaded texture, or none when the picture has no readable file (drawn as a plain rectangle).</summary>
     public sealed class Entry
@@ -46,7 +46,7 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
                 _remakeFailed = true;
                 return;
             }
-            _cache.textureReplacing?.Invoke();
+            _cache.TextureReplacing?.Invoke();
             Raylib.UnloadTexture(_texture);
             _texture = remade;
         }

@@ -27,9 +27,9 @@ public sealed class ServicesGalleryDriver : Component
         manager?.init();
     }
 
-    public void rankingClick() => manager?.showAllLeaderBoard();
+    public void RankingClick() => manager?.showAllLeaderBoard();
 
-    public void achievementClick() => manager?.showAchivement();
+    public void AchievementClick() => manager?.showAchivement();
 
     protected override void Update()
     {
@@ -51,8 +51,8 @@ public sealed class ServicesGalleryDriver : Component
             engine.log.LogInformation("classic score {Score} sent", score);
         }
         if (input.GetKeyDown(Key.R))
-            rankingClick();
+            RankingClick();
         if (input.GetKeyDown(Key.A))
-            achievementClick();
+            AchievementClick();
     }
 }

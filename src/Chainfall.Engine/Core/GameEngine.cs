@@ -104,10 +104,10 @@ public sealed class GameEngine
     public StepPhase phase { get; private set; }
 
     /// <summary>Raised when the updates of a frame are done, before its delayed calls.</summary>
-    public event Action? updatesDone;
+    public event Action? UpdatesDone;
 
     /// <summary>Raised at the very end of a frame.</summary>
-    public event Action? stepDone;
+    public event Action? StepDone;
 
     /// <summary>The frame rate the game asks for; the host paces its loop by it.</summary>
     public int targetFrameRate { get; set; } = 60;
@@ -184,8 +184,8 @@ public sealed class GameEngine
         phase = StepPhase.Updates;
         RunUpdates();
         phase = StepPhase.Late;
-        if (updatesDone != null)
-            Guard(updatesDone, "end of the updates");
+        if (UpdatesDone != null)
+            Guard(UpdatesDone, "end of the updates");
         delayedCalls.FireDue();
         coroutines.StepAll();
         RunDelayedDestroys();
@@ -193,8 +193,8 @@ public sealed class GameEngine
         input.EndFrame();
         FlushDestroyed();
         scenes.ApplyPending();
-        if (stepDone != null)
-            Guard(stepDone, "end of the frame");
+        if (StepDone != null)
+            Guard(StepDone, "end of the frame");
         phase = StepPhase.Outside;
     }
 

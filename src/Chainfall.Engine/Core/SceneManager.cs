@@ -12,7 +12,7 @@ public sealed class SceneManager(GameEngine engine)
     public string? pendingScene { get; private set; }
 
     /// <summary>Raised after a scene has been built.</summary>
-    public event Action<string>? sceneLoaded;
+    public event Action<string>? SceneLoaded;
 
     public IReadOnlyCollection<string> names => _builders.Keys;
 
@@ -51,6 +51,6 @@ public sealed class SceneManager(GameEngine engine)
                 engine.errors.Report("scene " + name, "scene load", ex);
             }
         }
-        sceneLoaded?.Invoke(name);
+        SceneLoaded?.Invoke(name);
     }
 }

@@ -1,9 +1,9 @@
+using System.Numerics;
 using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
 using Chainfall.Game.PlayField;
 using Microsoft.Extensions.Logging;
-using System.Numerics;
 
 namespace Chainfall.Game.Battle;
 

@@ -18,7 +18,7 @@ public sealed class BotDemo : Component
 
     /// <summary>Watches scene loads for the rest of the run and puts a player into each scene with a board.</summary>
     public static void Enable(GameEngine engine) =>
-        engine.scenes.sceneLoaded += _ => engine.CreateNode("BotDemo").AddComponent<BotDemo>();
+        engine.scenes.SceneLoaded += _ => engine.CreateNode("BotDemo").AddComponent<BotDemo>();
 
     protected override void Start()
     {

@@ -45,7 +45,7 @@ public static class BotRun
     {
         var engine = Begin(resources, seed);
         // The stage is set as soon as the scene is built, before its controller starts.
-        engine.scenes.sceneLoaded += _ =>
+        engine.scenes.SceneLoaded += _ =>
         {
             if (engine.FindObjectOfType<ArcadeMode>() is { } arcade)
                 arcade.curStage = stage;

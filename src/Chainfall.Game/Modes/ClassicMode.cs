@@ -1,6 +1,7 @@
 using System.Globalization;
 using Chainfall.Engine;
 using Chainfall.Engine.UI;
+using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Modes.Flow;
 using Chainfall.Game.PlayField;

@@ -4,6 +4,7 @@ using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
+using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Modes.Flow;
 using Chainfall.Game.PlayField;

@@ -48,8 +48,8 @@ public sealed class ReplayPlayback(Replay replay) : IGameRecorder
         BlockData.Reset();
         BlockData.Seed(replay.header.seed);
         var engine = board.engine;
-        engine.updatesDone += () => AtPlace(ReplayPlace.Late);
-        engine.stepDone += EndOfFrame;
+        engine.UpdatesDone += () => AtPlace(ReplayPlace.Late);
+        engine.StepDone += EndOfFrame;
     }
 
     public void Note(BoardBase board, ReplayAction action)

@@ -68,7 +68,7 @@ public static class ReplayRunner
                 engine.scenes.LoadScene(LevelScene.Name);
                 break;
             case ReplayMode.Arcade:
-                engine.scenes.sceneLoaded += _ =>
+                engine.scenes.SceneLoaded += _ =>
                 {
                     if (engine.FindObjectOfType<ArcadeMode>() is { } arcade)
                         arcade.curStage = Math.Max(1, header.stage);

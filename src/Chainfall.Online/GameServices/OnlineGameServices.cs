@@ -1,5 +1,5 @@
-using Chainfall.Game.Services;
 using System.Net;
+using Chainfall.Game.Services;
 using Chainfall.Online.Accounts;
 using Chainfall.Online.Outbox;
 using Chainfall.Online.Records;

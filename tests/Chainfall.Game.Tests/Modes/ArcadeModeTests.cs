@@ -183,7 +183,7 @@ public sealed class ArcadeModeTests : IDisposable
     {
         foreach (var (n, file) in files)
             f.engine.resources.AddText("map/Arcade/" + n, file);
-        f.engine.scenes.sceneLoaded += _ =>
+        f.engine.scenes.SceneLoaded += _ =>
         {
             if (f.engine.FindObjectOfType<ArcadeMode>() is { } arcade)
                 arcade.curStage = stage;

@@ -56,11 +56,11 @@ public sealed class ActionControlsTests : IDisposable
     public void TheRepeatFollowsTheDelayAndIntervalSettings(int delayMs, int intervalMs)
     {
         var h = Playing(0, delayMs, intervalMs);
-        const int frames = 60;
-        var columns = ColumnsWhileHeld(h, Key.Right, frames);
+        const int Frames = 60;
+        var columns = ColumnsWhileHeld(h, Key.Right, Frames);
         // Frame numbers of the moves; the first is the press itself.
         var moves = new List<int>();
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < Frames; i++)
         {
             var moved = columns[i] - (i == 0 ? 0 : columns[i - 1]);
             for (var k = 0; k < moved; k++)
@@ -69,10 +69,10 @@ public sealed class ActionControlsTests : IDisposable
         Assert.Equal(0, moves[0]);
         float Seconds(int a, int b) => (moves[b] - moves[a]) * BoardHarness.Frame;
         // Each wait is stretched by up to a frame (plus rounding), as the counting resumes on the frame after a repeat.
-        const float slack = 2 * BoardHarness.Frame + 0.001f;
-        Assert.InRange(Seconds(0, 1), delayMs / 1000f - 0.001f, delayMs / 1000f + slack);
+        const float Slack = 2 * BoardHarness.Frame + 0.001f;
+        Assert.InRange(Seconds(0, 1), delayMs / 1000f - 0.001f, delayMs / 1000f + Slack);
         for (var i = 2; i < moves.Count; i++)
-            Assert.InRange(Seconds(i - 1, i), intervalMs / 1000f - 0.001f, intervalMs / 1000f + slack);
+            Assert.InRange(Seconds(i - 1, i), intervalMs / 1000f - 0.001f, intervalMs / 1000f + Slack);
         // Enough repeats within the second to have measured the interval (the wall stops the piece at nine moves).
         Assert.InRange(moves.Count, 4, 10);
     }

@@ -150,10 +150,24 @@ public sealed class VarsTests : IDisposable
             var path = Path.Combine(dir.FullName, "prefs.json");
             var ints = new Dictionary<string, int>
             {
-                ["snd"] = 1, ["bgm"] = 1, ["hand"] = 1, ["rotate"] = 1, ["playTime"] = 3, ["level"] = 7,
-                ["levelCount"] = 9, ["gold"] = 250, ["bestScore_classic"] = 1200, ["bestScore_arcade"] = 800,
-                ["bestScore"] = 5, ["speedPercent"] = 20, ["winCount"] = 2, ["loseCount"] = 4,
-                ["pointCount"] = 10, ["nextTime"] = 6, ["review"] = 1, ["autoLogin"] = 1,
+                ["snd"] = 1,
+                ["bgm"] = 1,
+                ["hand"] = 1,
+                ["rotate"] = 1,
+                ["playTime"] = 3,
+                ["level"] = 7,
+                ["levelCount"] = 9,
+                ["gold"] = 250,
+                ["bestScore_classic"] = 1200,
+                ["bestScore_arcade"] = 800,
+                ["bestScore"] = 5,
+                ["speedPercent"] = 20,
+                ["winCount"] = 2,
+                ["loseCount"] = 4,
+                ["pointCount"] = 10,
+                ["nextTime"] = 6,
+                ["review"] = 1,
+                ["autoLogin"] = 1,
             };
             var first = new FilePrefs(path, NullLogger.Instance);
             foreach (var (k, v) in ints)

@@ -22,16 +22,16 @@ public static class ScreenMock
         var c = surface.Canvas;
         using var images = new ImageCache(contentRoot);
         c.DrawImage(images["Image/bg_game"], 0, 0);
-        const float boardLeft = 164;
-        const float boardTop = 150;
-        c.DrawImage(images["Image/board_frame"], boardLeft - 10, boardTop - 10);
+        const float BoardLeft = 164;
+        const float BoardTop = 150;
+        c.DrawImage(images["Image/board_frame"], BoardLeft - 10, BoardTop - 10);
         for (var r = 0; r < Levels.Rows; r++)
         {
             for (var col = 0; col < Levels.Columns; col++)
             {
                 var v = levels.cubes[r, col];
-                var x = boardLeft + (col * 40);
-                var y = boardTop + ((Levels.Rows - 1 - r) * 40);
+                var x = BoardLeft + (col * 40);
+                var y = BoardTop + ((Levels.Rows - 1 - r) * 40);
                 c.DrawImage(images[v == 0 ? "Image/block_back01" : "Image/block_" + (v / 10)], x, y);
                 if (v % 10 != 0)
                     c.DrawImage(images["Image/chain_0" + (v % 10)], x, y);
@@ -39,7 +39,7 @@ public static class ScreenMock
         }
         // A falling T piece and a row flash, as in play.
         foreach (var (col, row) in new[] { (4, 16), (5, 16), (6, 16), (5, 15) })
-            c.DrawImage(images["Image/block_7"], boardLeft + (col * 40), boardTop + ((Levels.Rows - 1 - row) * 40));
+            c.DrawImage(images["Image/block_7"], BoardLeft + (col * 40), BoardTop + ((Levels.Rows - 1 - row) * 40));
         c.DrawImage(images["Image/x3"], 284, 420);
         c.DrawImage(images["Image/preview_frame"], 20, 160);
         c.DrawImage(images["Image/preview_frame"], 628, 160);

@@ -36,28 +36,28 @@ public static class SceneArt
             Draw.Tile(c, r, 7, Palette.Block(code));
         }
         using var font = new SKFont(faces.LatinBold, 110) { Edging = SKFontEdging.Antialias };
-        const string word = "CHAINFALL";
-        var width = font.MeasureText(word);
+        const string Word = "CHAINFALL";
+        var width = font.MeasureText(Word);
         if (width > w - 30)
             font.Size = 110 * (w - 30) / width;
-        width = font.MeasureText(word);
+        width = font.MeasureText(Word);
         var x0 = (w - width) / 2;
         var y0 = h - 34f;
         using (var shadow = Draw.Fill(SKColors.Black.WithAlpha(90)))
-            c.DrawText(word, x0 + 4, y0 + 6, SKTextAlign.Left, font, shadow);
+            c.DrawText(Word, x0 + 4, y0 + 6, SKTextAlign.Left, font, shadow);
         using (var outline = Draw.Stroke(Palette.Ink, 14))
-            c.DrawText(word, x0, y0, SKTextAlign.Left, font, outline);
+            c.DrawText(Word, x0, y0, SKTextAlign.Left, font, outline);
         using var fill = new SKPaint
         {
             IsAntialias = true,
             Shader = SKShader.CreateLinearGradient(new SKPoint(x0, 0), new SKPoint(x0 + width, 0),
                 [Palette.Block(1), Palette.Block(2), Palette.Block(3), Palette.Block(4), Palette.Block(5), Palette.Block(6), Palette.Block(7)], SKShaderTileMode.Clamp),
         };
-        c.DrawText(word, x0, y0, SKTextAlign.Left, font, fill);
+        c.DrawText(Word, x0, y0, SKTextAlign.Left, font, fill);
         using var gloss = Draw.Fill(SKColors.White.WithAlpha(70));
         c.Save();
         c.ClipRect(new SKRect(0, 0, w, y0 - (font.Size * 0.4f)));
-        c.DrawText(word, x0, y0, SKTextAlign.Left, font, gloss);
+        c.DrawText(Word, x0, y0, SKTextAlign.Left, font, gloss);
         c.Restore();
     }
 
@@ -116,15 +116,15 @@ public static class SceneArt
         };
         // A big board fragment with a chain-locked column reads as the game at a glance.
         var random = new Random(200 + n);
-        const int cell = 56;
-        var left = (w - (cell * 9)) / 2f;
+        const int Cell = 56;
+        var left = (w - (Cell * 9)) / 2f;
         for (var row = 0; row < 7; row++)
         {
             for (var col = 0; col < 9; col++)
             {
                 if (random.Next(10) < 3 - (row / 3))
                     continue;
-                var r = new SKRect(left + (col * cell), h - 200 - ((row + 1) * cell), left + ((col + 1) * cell), h - 200 - (row * cell));
+                var r = new SKRect(left + (col * Cell), h - 200 - ((row + 1) * Cell), left + ((col + 1) * Cell), h - 200 - (row * Cell));
                 var color = col == 4 && row < 3 ? code : new[] { 1, 2, 3, 4, 5, 6, 7, 9 }[random.Next(8)];
                 Draw.Tile(c, Draw.Inset(r, 2), 10, Palette.Block(color));
             }
@@ -143,15 +143,15 @@ public static class SceneArt
         using (var p = Draw.Vertical(r, new SKColor(0x3A, 0x4C, 0xA8), Palette.Night))
             c.DrawRoundRect(r, 48, 48, p);
         var cells = new[] { (0, 2, 7), (1, 2, 7), (2, 2, 7), (1, 1, 7), (0, 0, 3), (1, 0, 5), (2, 0, 1), (3, 0, 4), (3, 1, 6) };
-        const float size = 52;
-        var left = (w - (4 * size)) / 2;
+        const float Size = 52;
+        var left = (w - (4 * Size)) / 2;
         foreach (var (x, y, code) in cells)
         {
-            var cell = new SKRect(left + (x * size), h - 40 - ((y + 1) * size), left + ((x + 1) * size), h - 40 - (y * size));
+            var cell = new SKRect(left + (x * Size), h - 40 - ((y + 1) * Size), left + ((x + 1) * Size), h - 40 - (y * Size));
             Draw.Tile(c, Draw.Inset(cell, 2), 9, Palette.Block(code));
         }
         c.Save();
-        c.Translate(left + (3 * size) + (size / 2), h - 40 - (1.5f * size));
+        c.Translate(left + (3 * Size) + (Size / 2), h - 40 - (1.5f * Size));
         using var chain = Draw.Stroke(new SKColor(0xD5, 0xDB, 0xEA), 5);
         c.DrawRoundRect(new SKRect(-14, -8, 14, 8), 8, 8, chain);
         c.Restore();

@@ -40,7 +40,7 @@ public static class StageProof
                 lock (progress)
                 {
                     done++;
-                    if (!verdict.passed(settings.needed))
+                    if (!verdict.Passed(settings.needed))
                     {
                         failed++;
                         console.WriteLine($"  FAILED {job}: {verdict.wins}/{verdict.seeds}");

@@ -9,7 +9,7 @@ namespace Chainfall.Content.Proof;
 /// </summary>
 public sealed record StageVerdict(ProofJob job, int wins, int seeds, double pieces, double score, double margin)
 {
-    public bool passed(int needed) => wins >= needed;
+    public bool Passed(int needed) => wins >= needed;
 
     /// <summary>Difficulty from the margin: 0 when the bot never came near the top, 1 when it always reached it.</summary>
     public double difficulty => 1.0 - (margin / 19.0);
