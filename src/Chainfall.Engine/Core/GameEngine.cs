@@ -213,9 +213,9 @@ public sealed class GameEngine
             if (!c.isActiveAndEnabled)
                 continue;
             if (isFocus)
-                Guard(c, focusCall(value), "OnApplicationFocus");
+                Guard(c, FocusCall(value), "OnApplicationFocus");
             else
-                Guard(c, pauseCall(value), "OnApplicationPause");
+                Guard(c, PauseCall(value), "OnApplicationPause");
         }
     }
 
@@ -256,10 +256,10 @@ public sealed class GameEngine
             _updatables.RemoveAll(static c => c.isDestroyed);
     }
 
-    private static Action<Component> focusCall(bool value) =>
+    private static Action<Component> FocusCall(bool value) =>
         value ? static c => c.OnApplicationFocus(true) : static c => c.OnApplicationFocus(false);
 
-    private static Action<Component> pauseCall(bool value) =>
+    private static Action<Component> PauseCall(bool value) =>
         value ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false);
 
     private void Guard(Component c, Action<Component> call, string operation)
