@@ -18,7 +18,7 @@ namespace Chainfall.Game.Modes;
 /// The controller of the Arcade scene: numbered stages in one run with one score, each won by clearing
 /// its rows; a next-stage panel after every even stage; beyond stage 30 the files repeat and the
 /// gravity interval is forced near its floor. Pause, the back key, the offer, adverts, retry, home, next
-/// and the shop go through its <see cref="flow"/>.
+/// and the shop go through its <see cref="SinglePlayerMode.flow"/>.
 /// </summary>
 public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayControls
 {

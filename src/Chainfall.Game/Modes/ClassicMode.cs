@@ -15,7 +15,7 @@ namespace Chainfall.Game.Modes;
 /// The controller of the Classic scene: one endless game whose gravity speeds up every 5 cleared rows,
 /// a stored best score, up to 3 advert continues (or gold continues) per game, pause, replay, home, the
 /// shop and the speed settings. The board and the panels talk to it only through their message interfaces;
-/// pause, the back key, the offer, adverts, replay, home and the shop go through its <see cref="flow"/>.
+/// pause, the back key, the offer, adverts, replay, home and the shop go through its <see cref="SinglePlayerMode.flow"/>.
 /// </summary>
 public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayControls
 {

@@ -19,7 +19,7 @@ namespace Chainfall.Game.Modes;
 /// The controller of the Level scene: one stage of the map at a time, with up to two missions, the
 /// briefing before play, the stage-clear curtain, the result panel and the way on to the next stage
 /// behind an advert or the rating prompt. It answers every named message of the board and the panels;
-/// pause, the back key, the offer, adverts, retry, home, next and the shop go through its <see cref="flow"/>.
+/// pause, the back key, the offer, adverts, retry, home, next and the shop go through its <see cref="SinglePlayerMode.flow"/>.
 /// </summary>
 public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayControls
 {

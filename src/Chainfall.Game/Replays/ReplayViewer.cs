@@ -30,7 +30,7 @@ public sealed class ReplayViewer : Component
     /// <summary>Shows the line over the replay's scene as soon as the scene is built.</summary>
     public static void Attach(GameEngine engine, ReplayPlayback playback, Action<ReplayViewer> made)
     {
-        engine.scenes.sceneLoaded += _ =>
+        engine.scenes.SceneLoaded += _ =>
         {
             var canvas = engine.Find("Canvas") ?? engine.CreateNode("Canvas");
             var node = engine.CreateNode("ReplayViewer", canvas);
