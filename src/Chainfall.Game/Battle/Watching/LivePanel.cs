@@ -87,7 +87,9 @@ public sealed class LivePanel : Component
     {
         _shown.Clear();
         _shown.AddRange(list.Take(rows.Length));
+#pragma warning disable RS0030 // how long a watched battle has run is told against the server's clock; no rule reads it
         var now = DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
         for (var i = 0; i < rows.Length; i++)
         {
             rows[i].SetActive(i < _shown.Count);

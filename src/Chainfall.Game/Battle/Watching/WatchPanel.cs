@@ -74,7 +74,9 @@ public sealed class WatchPanel : Component
     {
         if (timeTxt == null || _started is not { } started)
             return;
+#pragma warning disable RS0030 // how long a watched battle has run is told against the server's clock; no rule reads it
         var running = DateTimeOffset.UtcNow - started;
+#pragma warning restore RS0030
         timeTxt.text = running < TimeSpan.Zero ? "0:00" : ((int)running.TotalMinutes).ToString(CultureInfo.InvariantCulture) + ":" + running.Seconds.ToString("00", CultureInfo.InvariantCulture);
     }
 
