@@ -67,23 +67,23 @@ internal static class NodeCopier
             case string:
                 return value;
             case Array arr:
-            {
-                var copy = (Array)arr.Clone();
-                for (var i = 0; i < copy.Length; i++)
                 {
-                    var e = copy.GetValue(i);
-                    if (e is Node or Component or IRemappable)
-                        copy.SetValue(CopyValue(e, remap), i);
+                    var copy = (Array)arr.Clone();
+                    for (var i = 0; i < copy.Length; i++)
+                    {
+                        var e = copy.GetValue(i);
+                        if (e is Node or Component or IRemappable)
+                            copy.SetValue(CopyValue(e, remap), i);
+                    }
+                    return copy;
                 }
-                return copy;
-            }
             case IList list when value.GetType().IsGenericType:
-            {
-                var copy = NewListLike(list);
-                foreach (var e in list)
-                    copy.Add(e is Node or Component or IRemappable ? CopyValue(e, remap) : e);
-                return copy;
-            }
+                {
+                    var copy = NewListLike(list);
+                    foreach (var e in list)
+                        copy.Add(e is Node or Component or IRemappable ? CopyValue(e, remap) : e);
+                    return copy;
+                }
             default:
                 return value;
         }

@@ -1,6 +1,6 @@
-using System.Text.Json.Serialization.Metadata;
 using System.Net;
 using System.Net.Http.Json;
+using System.Text.Json.Serialization.Metadata;
 using Chainfall.Online.Accounts;
 using Chainfall.Protocol;
 using Chainfall.Protocol.Scores;
