@@ -44,11 +44,12 @@ public sealed class RefereeTests : IDisposable
         await using var _ = honest;
         await using var __ = cheat;
 
-        for (var i = 0; i < 80; i++)
+        // Well inside the relay's burst with the card already sent, so every refusal is the referee's own.
+        for (var i = 0; i < 40; i++)
             await cheat.Client.SendAsync("BOOM$3");
         var arrived = await honest.NextAsync<RelayMessage>();
         var refusals = new List<string>();
-        for (var i = 0; i < 79; i++)
+        for (var i = 0; i < 39; i++)
             refusals.Add((await cheat.NextAsync<RelayProbe.Refused>()).Reason);
         await cheat.Client.LeaveRoomAsync();
         var board = await new LeaderboardClient(await _server.SignedInAsync("Reader")).GetTopAsync(ServiceIds.LeaderboardMulti);
