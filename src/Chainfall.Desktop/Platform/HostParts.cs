@@ -68,7 +68,10 @@ internal sealed record HostParts(
         if (replay != null)
             ReplayViewer.Attach(engine, ReplayRunner.Setup(engine, replay), _ => { });
         else
+        {
+            ReplayWatching.opener = ReplayWindow.For(options, log);
             ChainfallGame.Register(engine, options.Game, options.Game.Dev ? DeveloperScreens() : null);
+        }
         return new HostParts(logs, log, audio, fonts, textures, renderer, online, engine);
     }
 

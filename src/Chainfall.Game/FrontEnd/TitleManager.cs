@@ -4,6 +4,7 @@ using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
 using Chainfall.Game.Controls;
 using Chainfall.Game.Modes;
+using Chainfall.Game.Replays;
 using Chainfall.Game.Scenes.ServiceScreens;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
@@ -103,6 +104,12 @@ public sealed class TitleManager : Component
         Invoke(nameof(openLeaderBoard), GoDelay);
     }
 
+    public void recordsClick()
+    {
+        Click();
+        Invoke(nameof(openRecords), GoDelay);
+    }
+
     public void achivementClick()
     {
         Click();
@@ -174,10 +181,14 @@ public sealed class TitleManager : Component
 
     public void openLeaderBoard() => Singleton<GooglePalyManager>.Instance?.showAllLeaderBoard();
 
+    public void openRecords() =>
+        RecordsScreen.Open(engine, new ReplayLibrary(Path.Combine(ChainfallGame.options.DataDirectory, ReplayLibrary.FolderName), engine.log));
+
     public void openAchivement() => Singleton<GooglePalyManager>.Instance?.showAchivement();
 
-    /// <summary>A leaderboard or achievement screen lies over the title; it takes the back key itself.</summary>
-    private bool ServiceScreenOpen() => engine.Find(LeaderboardScreen.NodeName) != null || engine.Find(AchievementScreen.NodeName) != null;
+    /// <summary>A leaderboard, achievement or records screen lies over the title; it takes the back key itself.</summary>
+    private bool ServiceScreenOpen() => engine.Find(LeaderboardScreen.NodeName) != null || engine.Find(AchievementScreen.NodeName) != null
+        || engine.Find(RecordsScreen.NodeName) != null;
 
     private void GoLater(string target)
     {

@@ -26,6 +26,7 @@ public static class TitleScene
         title.curGoldTxt.alignment = TextAlign.MiddleLeft;
         title.curGoldTxt.node.AddComponent<GoldLabel>();
         Round(engine, top, "shopBtn", "Image/icon_shop", new Vector2(0f, -10f), title, nameof(TitleManager.openShop));
+        Round(engine, top, "recordsBtn", "Image/icon_video", new Vector2(145f, -10f), title, nameof(TitleManager.recordsClick));
         Round(engine, top, "settingBtn", "Image/icon_setting", new Vector2(290f, -10f), title, nameof(TitleManager.openSetting));
 
         var logo = PanelKit.Picture(engine, canvas, "logo", "Image/title_logo", new Vector2(0f, 340f));

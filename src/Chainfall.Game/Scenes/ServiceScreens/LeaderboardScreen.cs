@@ -6,7 +6,9 @@ using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
 using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
+using Chainfall.Game.Replays;
 using Chainfall.Game.Services;
+using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Scenes.ServiceScreens;
 
@@ -35,11 +37,16 @@ public sealed class LeaderboardScreen : Component
     public Text[] rankTxts = [];
     public Text[] nameTxts = [];
     public Text[] valueTxts = [];
+    public Node[] watchBtns = [];
     public Text? ownTxt;
     public Text? statusTxt;
     public int selected = -1;
 
+    public const string NoReplayText = "NO REPLAY";
+    public const string WatchLoadingText = "LOADING REPLAY...";
+
     private int _request;
+    private LeaderboardView? _view;
 
     /// <summary>Opens the screen on the Classic tab, or brings back the one already open.</summary>
     public static LeaderboardScreen Open(GameEngine engine)
@@ -64,12 +71,17 @@ public sealed class LeaderboardScreen : Component
         screen.rankTxts = new Text[RowCount];
         screen.nameTxts = new Text[RowCount];
         screen.valueTxts = new Text[RowCount];
+        screen.watchBtns = new Node[RowCount];
         for (var i = 0; i < RowCount; i++)
         {
+            var index = i;
             var y = 240f - 64f * i;
             screen.rankTxts[i] = ServiceScreenLayout.Cell(engine, panel, "rank_" + i, -300f, y, 80f, RowFontSize, TextAlign.MiddleRight);
             screen.nameTxts[i] = ServiceScreenLayout.Cell(engine, panel, "name_" + i, -200f, y, NameWidth, RowFontSize, TextAlign.MiddleLeft);
-            screen.valueTxts[i] = ServiceScreenLayout.Cell(engine, panel, "value_" + i, 110f, y, 190f, RowFontSize, TextAlign.MiddleRight);
+            screen.valueTxts[i] = ServiceScreenLayout.Cell(engine, panel, "value_" + i, 110f, y, 170f, RowFontSize, TextAlign.MiddleRight);
+            var watch = PanelKit.Picture(engine, panel, "watch_" + i, "Image/icon_video", new Vector2(305f, y), new Vector2(52f, 52f));
+            watch.node.AddComponent<Button>().onClick.AddListener(() => screen.Watch(index));
+            screen.watchBtns[i] = watch.node;
         }
         PanelKit.Picture(engine, panel, "ownBar", "Image/panel_small", new Vector2(0f, -420f), new Vector2(620f, 96f)).raycastTarget = false;
         screen.ownTxt = PanelKit.Label(engine, panel, "ownTxt", "", RowFontSize, new Vector2(0f, -420f), new Vector2(600f, 60f), PanelKit.Gold);
@@ -125,6 +137,55 @@ public sealed class LeaderboardScreen : Component
         Show(index);
     }
 
+    /// <summary>Downloads the replay of line <paramref name="line"/> and opens it in the viewer.</summary>
+    public void Watch(int line)
+    {
+        if (_view == null || line >= _view.Top.Count || !HoldsReplays(boardIds[selected]))
+            return;
+        AudioManager.PlaySound("snd_btn");
+        var board = boardIds[selected];
+        var row = _view.Top[line];
+        statusTxt!.text = WatchLoadingText;
+        var request = _request;
+        var e = engine;
+        GameServices.Leaderboards().GetReplayAsync(board, row.AccountId).ContinueWith(t =>
+        {
+            var file = t.IsCompletedSuccessfully ? Keep(t.Result, e) : null;
+            e.Post(() =>
+            {
+                if (!this.IsAlive() || request != _request)
+                    return;
+                statusTxt!.text = file == null ? NoReplayText : "";
+                if (file != null)
+                    ReplayWatching.Open(file, e.log);
+            });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Only the Classic and Arcade boards take their scores with a replay.</summary>
+    public static bool HoldsReplays(string boardId) =>
+        boardId == GameServiceIds.leaderboard_classic || boardId == GameServiceIds.leaderboard_arcade;
+
+    /// <summary>Checks a downloaded replay and writes it to a file of its own for the viewer; null when it is
+    /// missing or unreadable. The file name is ours: nothing from the server reaches the path.</summary>
+    private static string? Keep(byte[]? bytes, GameEngine engine)
+    {
+        if (bytes == null)
+            return null;
+        try
+        {
+            ReplayCodec.Decode(bytes);
+            var file = Path.Combine(Path.GetTempPath(), $"chainfall-watch-{Guid.NewGuid():N}{ReplayLibrary.Extension}");
+            File.WriteAllBytes(file, bytes);
+            return file;
+        }
+        catch (Exception ex) when (ex is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            engine.log.LogWarning("the downloaded replay cannot be watched: {Reason}", ex.Message);
+            return null;
+        }
+    }
+
     private void Shown(LeaderboardView? view)
     {
         Fill(view);
@@ -133,9 +194,12 @@ public sealed class LeaderboardScreen : Component
 
     private void Fill(LeaderboardView? view)
     {
+        _view = view;
+        var replays = selected >= 0 && HoldsReplays(boardIds[selected]);
         for (var i = 0; i < RowCount; i++)
         {
             var row = view != null && i < view.Top.Count ? view.Top[i] : null;
+            watchBtns[i].SetActive(row != null && replays);
             rankTxts[i].text = row == null ? "" : Number(row.Rank);
             nameTxts[i].text = row?.UserName ?? "";
             ShrinkToFit(nameTxts[i], NameWidth);
