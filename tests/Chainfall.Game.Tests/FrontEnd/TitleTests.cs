@@ -199,8 +199,9 @@ public sealed class TitleTests
 
     [Theory]
     [InlineData("leaderBoardBtn", LeaderboardScreen.NodeName)]
+    [InlineData("recordsBtn", RecordsScreen.NodeName)]
     [InlineData("achivementBtn", AchievementScreen.NodeName)]
-    public void LeaderboardAndAchievementScreensOpenAfterTheDelayAndTakeTheBackKey(string button, string screen)
+    public void ServiceAndRecordsScreensOpenAfterTheDelayAndTakeTheBackKey(string button, string screen)
     {
         var run = new FrontEndFixture();
 
