@@ -47,7 +47,7 @@ public sealed class WatchingTests : IDisposable
         Assert.Equal(["4,500", "1,200", ""], screen.scoreTxts.Take(3).Select(t => t.node.activeInHierarchy ? t.text : ""));
         Assert.Equal(["31", "9"], screen.rowsTxts.Take(2).Select(t => t.text));
         Assert.Equal(["2:01", "1:01"], screen.timeTxts.Take(2).Select(t => t.text));
-        Assert.Equal(new DateTimeOffset(2026, 12, 24, 10, 2, 0, TimeSpan.Zero).ToLocalTime().ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture), screen.dateTxts[0].text);
+        Assert.Equal(new DateTimeOffset(2026, 12, 24, 10, 2, 0, TimeSpan.Zero).ToLocalTime().ToString(RecordsScreen.DateFormat, System.Globalization.CultureInfo.InvariantCulture), screen.dateTxts[0].text);
         // The chart runs oldest to newest, the best score at full height.
         var bars = screen.bars.Where(b => b.node.activeSelf).Select(b => b.node.sizeDelta.Y).ToList();
         Assert.Equal(2, bars.Count);

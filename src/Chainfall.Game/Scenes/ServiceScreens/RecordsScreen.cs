@@ -20,6 +20,7 @@ public sealed class RecordsScreen : Component
     public const int RowCount = 8;
     public const int ChartCount = 50;
     public const string EmptyText = "NO GAMES YET";
+    public const string DateFormat = "MM-dd HH:mm";
 
     private const float RowFontSize = 28f;
     private const float ChartWidth = 600f;
@@ -83,10 +84,10 @@ public sealed class RecordsScreen : Component
             screen.bars[i] = bar;
         }
 
-        ServiceScreenLayout.Cell(engine, panel, "head_date", -300f, 150f, 250f, 24f, TextAlign.MiddleLeft).text = "DATE";
-        ServiceScreenLayout.Cell(engine, panel, "head_score", -40f, 150f, 160f, 24f, TextAlign.MiddleRight).text = "SCORE";
-        ServiceScreenLayout.Cell(engine, panel, "head_rows", 120f, 150f, 80f, 24f, TextAlign.MiddleRight).text = "ROWS";
-        ServiceScreenLayout.Cell(engine, panel, "head_time", 200f, 150f, 100f, 24f, TextAlign.MiddleRight).text = "TIME";
+        ServiceScreenLayout.Cell(engine, panel, "head_date", -300f, 150f, 240f, 24f, TextAlign.MiddleLeft).text = "DATE";
+        ServiceScreenLayout.Cell(engine, panel, "head_score", -90f, 150f, 150f, 24f, TextAlign.MiddleRight).text = "SCORE";
+        ServiceScreenLayout.Cell(engine, panel, "head_rows", 90f, 150f, 70f, 24f, TextAlign.MiddleRight).text = "ROWS";
+        ServiceScreenLayout.Cell(engine, panel, "head_time", 160f, 150f, 90f, 24f, TextAlign.MiddleRight).text = "TIME";
         screen.rowBtns = new Button[RowCount];
         screen.dateTxts = new Text[RowCount];
         screen.scoreTxts = new Text[RowCount];
@@ -100,10 +101,10 @@ public sealed class RecordsScreen : Component
             line.color = new Color(1f, 1f, 1f, 0.35f);
             screen.rowBtns[i] = line.node.AddComponent<Button>();
             screen.rowBtns[i].onClick.AddListener(() => screen.Watch(index));
-            screen.dateTxts[i] = ServiceScreenLayout.Cell(engine, line.node, "date", -300f, 0f, 250f, RowFontSize, TextAlign.MiddleLeft);
-            screen.scoreTxts[i] = ServiceScreenLayout.Cell(engine, line.node, "score", -40f, 0f, 160f, RowFontSize, TextAlign.MiddleRight);
-            screen.rowsTxts[i] = ServiceScreenLayout.Cell(engine, line.node, "rows", 120f, 0f, 80f, RowFontSize, TextAlign.MiddleRight);
-            screen.timeTxts[i] = ServiceScreenLayout.Cell(engine, line.node, "time", 200f, 0f, 100f, RowFontSize, TextAlign.MiddleRight);
+            screen.dateTxts[i] = ServiceScreenLayout.Cell(engine, line.node, "date", -300f, 0f, 240f, RowFontSize, TextAlign.MiddleLeft);
+            screen.scoreTxts[i] = ServiceScreenLayout.Cell(engine, line.node, "score", -90f, 0f, 150f, RowFontSize, TextAlign.MiddleRight);
+            screen.rowsTxts[i] = ServiceScreenLayout.Cell(engine, line.node, "rows", 90f, 0f, 70f, RowFontSize, TextAlign.MiddleRight);
+            screen.timeTxts[i] = ServiceScreenLayout.Cell(engine, line.node, "time", 160f, 0f, 90f, RowFontSize, TextAlign.MiddleRight);
             PanelKit.Picture(engine, line.node, "watch", "Image/icon_video", new Vector2(285f, 0f), new Vector2(44f, 44f)).raycastTarget = false;
         }
 
@@ -191,7 +192,7 @@ public sealed class RecordsScreen : Component
             if (game == null)
                 continue;
             var stage = game.mode == ReplayMode.Classic ? "" : string.Create(CultureInfo.InvariantCulture, $" #{game.stage}");
-            dateTxts[i].text = game.date.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + stage;
+            dateTxts[i].text = game.date.ToLocalTime().ToString(DateFormat, CultureInfo.InvariantCulture) + stage;
             scoreTxts[i].text = game.score.ToString("N0", CultureInfo.InvariantCulture);
             rowsTxts[i].text = game.rows.ToString(CultureInfo.InvariantCulture);
             timeTxts[i].text = Duration(game.seconds);
