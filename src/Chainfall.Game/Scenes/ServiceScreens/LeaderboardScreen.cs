@@ -150,7 +150,7 @@ public sealed class LeaderboardScreen : Component
         var e = engine;
         GameServices.Leaderboards().GetReplayAsync(board, row.AccountId).ContinueWith(t =>
         {
-            var file = t.IsCompletedSuccessfully ? Keep(t.Result, e) : null;
+            var file = Keep(t.ValueOrDefault(), e);
             e.Post(() =>
             {
                 if (!this.IsAlive() || request != _request)
