@@ -93,10 +93,13 @@ timed() {
 linux_game() {
   local name="chainfall-$VERSION-linux-x64" build="$work/game-linux-x64"
   publish src/Chainfall.Desktop linux-x64 "$build" -p:PublishAot=true
+  # The server the game hosts checks scores by re-playing them in worker processes of this program.
+  publish src/Chainfall.Verifier linux-x64 "$work/verifier-linux-x64" -p:PublishAot=true
   local stage="$work/$name"
   rm -rf "$stage"
   mkdir -p "$stage"
   cp "$build/Chainfall" "$stage/chainfall"
+  cp "$work/verifier-linux-x64/Chainfall.Verifier" "$stage/"
   cp "$build"/*.so "$stage/"
   cp -r "$build/content" "$stage/content"
   cp packaging/linux/chainfall.desktop packaging/linux/install.sh "$stage/"

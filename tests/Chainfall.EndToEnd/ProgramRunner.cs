@@ -107,6 +107,25 @@ internal sealed class ProgramRunner : IDisposable
         return new RunningProgram(Process.Start(start)!, args);
     }
 
+    /// <summary>Runs another native program of the package, such as its verifier, in the same bare environment,
+    /// with no display.</summary>
+    public Result RunOther(string executable, params string[] args)
+    {
+        var start = new ProcessStartInfo(executable)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = folder,
+        };
+        start.Environment.Clear();
+        start.Environment["HOME"] = folder;
+        start.Environment["PATH"] = Directory.CreateDirectory(Path.Combine(folder, "empty-path")).FullName;
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        return new RunningProgram(Process.Start(start)!, args).Wait();
+    }
+
     private void WithoutDotNet(IDictionary<string, string?> environment, string? display)
     {
         if (string.IsNullOrEmpty(display))

@@ -16,6 +16,9 @@ public sealed class VerifierPool : IReplayVerifier, IDisposable
 {
     public const string ProgramFile = "Chainfall.Verifier.dll";
 
+    /// <summary>The natively compiled verifier that a release package ships beside its program instead.</summary>
+    public const string NativeProgramFile = "Chainfall.Verifier";
+
     private readonly ServerOptions _options;
     private readonly ILogger<VerifierPool> _log;
     private readonly Channel<Worker?> _idle;
@@ -33,7 +36,15 @@ public sealed class VerifierPool : IReplayVerifier, IDisposable
             _idle.Writer.TryWrite(null);
     }
 
-    public string programPath => _options.VerifierPath.Length > 0 ? _options.VerifierPath : Path.Combine(AppContext.BaseDirectory, ProgramFile);
+    public string programPath => _options.VerifierPath.Length > 0 ? _options.VerifierPath : DefaultProgram();
+
+    // A build has the verifier's assembly beside its own; a native package has the verifier's own executable there.
+    private static string DefaultProgram()
+    {
+        var managed = Path.Combine(AppContext.BaseDirectory, ProgramFile);
+        var native = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? NativeProgramFile + ".exe" : NativeProgramFile);
+        return !File.Exists(managed) && File.Exists(native) ? native : managed;
+    }
 
     public async Task<VerifyResponse> VerifyAsync(byte[] replay, CancellationToken ct)
     {

@@ -14,13 +14,13 @@ public sealed class PackageTests(UnpackedPackage package) : IClassFixture<Unpack
     private static readonly (int x0, int y0, int x1, int y1) ClassicScore = (150, 30, 260, 66);
 
     [Fact]
-    public void ThePackageHoldsOneNativeProgramWithItsContentAndLicences()
+    public void ThePackageHoldsItsNativeProgramsWithTheirContentAndLicences()
     {
         var files = Directory.GetFiles(package.root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(package.root, f)).ToList();
 
         // A runtime or a managed assembly in the package would mean .NET runs the game, not the machine.
         Assert.DoesNotContain(files, f => f.EndsWith(".dll", StringComparison.Ordinal) || Path.GetFileName(f).StartsWith("libcoreclr", StringComparison.Ordinal));
-        foreach (var needed in new[] { "chainfall", "libraylib.so", "chainfall.desktop", "chainfall.png", "content/Image/bg_title.png", "licences/PACKAGES.txt", "licences/Raylib-cs.txt", "licences/fonts/WenQuanYiMicroHei.LICENSE.txt" })
+        foreach (var needed in new[] { "chainfall", "Chainfall.Verifier", "libraylib.so", "chainfall.desktop", "chainfall.png", "content/Image/bg_title.png", "licences/PACKAGES.txt", "licences/Raylib-cs.txt", "licences/fonts/WenQuanYiMicroHei.LICENSE.txt" })
             Assert.Contains(needed, files);
         Assert.True(File.GetUnixFileMode(package.executable).HasFlag(UnixFileMode.UserExecute), "the program is not executable");
     }
@@ -60,6 +60,32 @@ public sealed class PackageTests(UnpackedPackage package) : IClassFixture<Unpack
         var (x0, y0, x1, y1) = ClassicScore;
         Assert.True(Pixels.ShareChanged(start, later, x0, y0, x1, y1) > 0.05, "the score did not change while the bot played");
         Assert.True(Pixels.ShareChanged(start, later, 60, 600, 370, 630) > 0.05, "no piece came to rest at the bottom of the board");
+    }
+
+    [Fact]
+    public void ThePackagesVerifierReplaysAGameThePackageSaved()
+    {
+        using var runner = new ProgramRunner(package.executable);
+        // Held down, the pieces stack up to a game over; Escape declines the continue offer, which ends the game.
+        var script = runner.Script("drop.txt", """
+            1.0 keydown Down
+            12.0 keyup Down
+            14.0 key Escape
+            16.0 key Escape
+            17.0 quit
+            """);
+
+        var played = runner.Run("--offline", "--no-ads", "--scene", "Classic", "--script", script);
+        Assert.True(played.exitCode == 0, $"exit {played.exitCode}\n{played.output}\n{played.error}");
+        var replay = Assert.Single(Directory.GetFiles(Path.Combine(runner.folder, "chainfall", "default", "replays"), "*.cfr"));
+        var check = runner.RunOther(Path.Combine(package.root, "Chainfall.Verifier"), replay);
+
+        Assert.True(check.exitCode == 0, $"exit {check.exitCode}\n{check.output}\n{check.error}");
+        using var answer = System.Text.Json.JsonDocument.Parse(check.output);
+        var claimed = answer.RootElement.GetProperty("claimed").GetInt32();
+        Assert.True(claimed > 0, check.output);
+        Assert.Equal(claimed, answer.RootElement.GetProperty("score").GetInt32());
+        Assert.True(answer.RootElement.GetProperty("ended").GetBoolean(), check.output);
     }
 
     [Fact]
