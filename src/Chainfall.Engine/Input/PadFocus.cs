@@ -10,10 +10,13 @@ namespace Chainfall.Engine.Input;
 /// </summary>
 internal sealed class PadFocus(GameEngine engine, UiEventSystem ui)
 {
+    // Screen y points up.
+    private static readonly Vector2 Up = new(0, 1);
+
     private static readonly (PadButton button, Vector2 direction)[] Moves =
     [
-        (PadButton.DpadUp, Vector2.UnitY), (PadButton.StickUp, Vector2.UnitY),
-        (PadButton.DpadDown, -Vector2.UnitY), (PadButton.StickDown, -Vector2.UnitY),
+        (PadButton.DpadUp, Up), (PadButton.StickUp, Up),
+        (PadButton.DpadDown, -Up), (PadButton.StickDown, -Up),
         (PadButton.DpadLeft, -Vector2.UnitX), (PadButton.StickLeft, -Vector2.UnitX),
         (PadButton.DpadRight, Vector2.UnitX), (PadButton.StickRight, Vector2.UnitX),
     ];
