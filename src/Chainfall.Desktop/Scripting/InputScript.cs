@@ -23,6 +23,28 @@ namespace Chainfall.Desktop.Scripting;
 /// </summary>
 public static class InputScript
 {
+    private static readonly Dictionary<string, ScriptVerb> PointVerbs = new()
+    {
+        ["click"] = ScriptVerb.Click,
+        ["down"] = ScriptVerb.Down,
+        ["up"] = ScriptVerb.Up,
+        ["move"] = ScriptVerb.Move,
+    };
+
+    private static readonly Dictionary<string, ScriptVerb> KeyVerbs = new()
+    {
+        ["key"] = ScriptVerb.Key,
+        ["keydown"] = ScriptVerb.KeyDown,
+        ["keyup"] = ScriptVerb.KeyUp,
+    };
+
+    private static readonly Dictionary<string, ScriptVerb> PadVerbs = new()
+    {
+        ["pad"] = ScriptVerb.Pad,
+        ["paddown"] = ScriptVerb.PadDown,
+        ["padup"] = ScriptVerb.PadUp,
+    };
+
     public static IReadOnlyList<ScriptAction> Parse(string text)
     {
         var actions = new List<ScriptAction>();
@@ -50,37 +72,24 @@ public static class InputScript
         if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time) || time < 0)
             throw Error(number, $"'{parts[0]}' is not a time in seconds");
         var args = parts.AsSpan(2);
-        switch (parts[1].ToLowerInvariant())
+        var verb = parts[1].ToLowerInvariant();
+        if (PointVerbs.TryGetValue(verb, out var pointVerb))
+            return new ScriptAction(time, pointVerb, Point(args, number));
+        if (KeyVerbs.TryGetValue(verb, out var keyVerb))
         {
-            case "click":
-                return new ScriptAction(time, ScriptVerb.Click, Point(args, number));
-            case "down":
-                return new ScriptAction(time, ScriptVerb.Down, Point(args, number));
-            case "up":
-                return new ScriptAction(time, ScriptVerb.Up, Point(args, number));
-            case "move":
-                return new ScriptAction(time, ScriptVerb.Move, Point(args, number));
+            Expect(args, 1, number);
+            return new ScriptAction(time, keyVerb, Key: KeyName(args[0], number));
+        }
+        if (PadVerbs.TryGetValue(verb, out var padVerb))
+        {
+            Expect(args, 1, number);
+            return new ScriptAction(time, padVerb, Button: PadName(args[0], number));
+        }
+        switch (verb)
+        {
             case "wheel":
                 Expect(args, 1, number);
                 return new ScriptAction(time, ScriptVerb.Wheel, Amount: Number(args[0], number));
-            case "key":
-                Expect(args, 1, number);
-                return new ScriptAction(time, ScriptVerb.Key, Key: KeyName(args[0], number));
-            case "keydown":
-                Expect(args, 1, number);
-                return new ScriptAction(time, ScriptVerb.KeyDown, Key: KeyName(args[0], number));
-            case "keyup":
-                Expect(args, 1, number);
-                return new ScriptAction(time, ScriptVerb.KeyUp, Key: KeyName(args[0], number));
-            case "pad":
-                Expect(args, 1, number);
-                return new ScriptAction(time, ScriptVerb.Pad, Button: PadName(args[0], number));
-            case "paddown":
-                Expect(args, 1, number);
-                return new ScriptAction(time, ScriptVerb.PadDown, Button: PadName(args[0], number));
-            case "padup":
-                Expect(args, 1, number);
-                return new ScriptAction(time, ScriptVerb.PadUp, Button: PadName(args[0], number));
             case "padaxis":
                 Expect(args, 2, number);
                 if (!Enum.TryParse<PadAxis>(args[0], ignoreCase: true, out var axis) || !Enum.IsDefined(axis) || char.IsAsciiDigit(args[0][0]))
