@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds the release packages into out/release/:
-#   chainfall-VERSION-linux-x64.tar.gz    the game compiled ahead of time: one native program, no .NET needed
+#   chainfall-VERSION-linux-x64.tar.gz    the game compiled ahead of time: native programs, no .NET needed
 #   chainfall-VERSION-win-x64.zip         the game as one self-contained program for Windows
 #   chainfall-VERSION-osx-arm64.zip       the same for macOS on Apple silicon
 #   chainfall-server-VERSION-linux-x64.tar.gz   the server as one self-contained program, with a systemd unit
@@ -93,19 +93,23 @@ timed() {
 linux_game() {
   local name="chainfall-$VERSION-linux-x64" build="$work/game-linux-x64"
   publish src/Chainfall.Desktop linux-x64 "$build" -p:PublishAot=true
+  # The game runs this server program when it hosts: the server's code is not compiled into the game.
+  publish src/Chainfall.Server linux-x64 "$work/hosted-server-linux-x64" -p:PublishAot=true
   # The server the game hosts checks scores by re-playing them in worker processes of this program.
   publish src/Chainfall.Verifier linux-x64 "$work/verifier-linux-x64" -p:PublishAot=true
   local stage="$work/$name"
   rm -rf "$stage"
   mkdir -p "$stage"
   cp "$build/Chainfall" "$stage/chainfall"
+  cp "$work/hosted-server-linux-x64/Chainfall.Server" "$stage/chainfall-server"
   cp "$work/verifier-linux-x64/Chainfall.Verifier" "$stage/"
   cp "$build"/*.so "$stage/"
   cp -r "$build/content" "$stage/content"
   cp packaging/linux/chainfall.desktop packaging/linux/install.sh "$stage/"
   cp content/Image/app_icon.png "$stage/chainfall.png"
   readme packaging/linux/README.txt "$stage"
-  licences "$stage/licences" "$build.packages"
+  sort -u "$build.packages" "$work/hosted-server-linux-x64.packages" > "$build.all-packages"
+  licences "$stage/licences" "$build.all-packages"
   fonts "$stage/licences"
   tar -C "$work" -czf "$out/$name.tar.gz" "$name"
   echo "release.sh: $out/$name.tar.gz"

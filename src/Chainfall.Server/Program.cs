@@ -9,9 +9,10 @@ var redis = new Option<string?>("--redis") { Description = "HOST:PORT of the Red
 var logFormat = new Option<string>("--log-format") { Description = "text, or json for one JSON object per line", DefaultValueFactory = _ => "text" };
 logFormat.AcceptOnlyFromAmong("text", "json");
 var dev = new Option<bool>("--dev") { Description = "also serve the browsable API reference at /scalar" };
+var untilInputCloses = new Option<bool>("--until-input-closes") { Description = "stop when standard input closes, as when the program that started this server ends" };
 var root = new RootCommand("Chainfall server: accounts, leaderboards, achievements, cloud records and relay rooms")
 {
-    urls, db, redis, logFormat, dev,
+    urls, db, redis, logFormat, dev, untilInputCloses,
 };
 // Anything else on the line is passed on as configuration, e.g. --Chainfall:TokenKey=...
 root.TreatUnmatchedTokensAsErrors = false;
@@ -34,10 +35,21 @@ root.SetAction(async (parse, ct) =>
         args.Add($"--{ServerOptions.Section}:Dev=true");
     args.AddRange(parse.UnmatchedTokens);
     await using var app = ServerApp.Build([.. args]);
+    if (parse.GetValue(untilInputCloses))
+        _ = StopWhenInputCloses(app);
     await app.RunAsync(ct);
     return 0;
 });
 return await root.Parse(args).InvokeAsync();
+
+// The game that hosts its server in this program holds its input open while it runs; a game that ends, even by a
+// crash, closes it, and the server must not outlive it on the game's address.
+static async Task StopWhenInputCloses(WebApplication app)
+{
+    await using var input = Console.OpenStandardInput();
+    await input.CopyToAsync(Stream.Null);
+    app.Lifetime.StopApplication();
+}
 
 /// <summary>Entry point, visible to the in-process test host.</summary>
 public partial class Program;

@@ -61,8 +61,8 @@ public sealed class OnlineConnectionTests : IDisposable
         using var second = OnlineConnection.Start(Options("bob", address), "bob", NullLoggerFactory.Instance, action => action())!;
         var bob = GameServices.SignIn();
 
-        Assert.NotNull(first.host);
-        Assert.Null(second.host);
+        Assert.True(first.hostsServer);
+        Assert.False(second.hostsServer);
         Assert.True(File.Exists(Path.Combine(_folder, "alice", ServerHost.DatabaseFileName)));
         var a = await alice.SignInAsync("alice");
         var b = await bob.SignInAsync("bob");
@@ -90,7 +90,7 @@ public sealed class OnlineConnectionTests : IDisposable
     {
         using var connection = OnlineConnection.Start(Options("p", "http://unanswered.invalid:5250"), "p", NullLoggerFactory.Instance, action => action())!;
 
-        Assert.Null(connection.host);
+        Assert.False(connection.hostsServer);
         Assert.Null(await GameServices.SignIn().SignInAsync("p"));
     }
 }

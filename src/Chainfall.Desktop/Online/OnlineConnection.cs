@@ -15,7 +15,8 @@ namespace Chainfall.Desktop.Online;
 /// <summary>
 /// The game's link to its server for one run: the address of --server when something answers
 /// there, otherwise a server hosted in this process on that (loopback) address with SQLite in the
-/// profile's data directory, so a second window of another profile meets this one.
+/// profile's data directory, so a second window of another profile meets this one. A build without the
+/// server's code in it runs the server program beside it instead, with the same address and data.
 /// </summary>
 public sealed class OnlineConnection : IDisposable
 {
@@ -28,14 +29,14 @@ public sealed class OnlineConnection : IDisposable
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
 
     private readonly HttpClient _http;
-    private readonly ServerHost? _host;
+    private readonly IAsyncDisposable? _host;
     private readonly LineLoggerProvider? _serverLog;
     private readonly ILogger _log;
     private readonly RelayClient _relay;
     private WatchClient? _watch;
     private readonly OnlineGameServices _services;
 
-    private OnlineConnection(HttpClient http, RelayClient relay, OnlineGameServices services, ServerHost? host, LineLoggerProvider? serverLog, ILogger log)
+    private OnlineConnection(HttpClient http, RelayClient relay, OnlineGameServices services, IAsyncDisposable? host, LineLoggerProvider? serverLog, ILogger log)
     {
         _http = http;
         _relay = relay;
@@ -45,8 +46,8 @@ public sealed class OnlineConnection : IDisposable
         _log = log;
     }
 
-    /// <summary>The server hosted by this process, or null when another one answered.</summary>
-    public ServerHost? host => _host;
+    /// <summary>Whether this run hosts the server (in this process or as its own), rather than another one answering.</summary>
+    public bool hostsServer => _host != null;
 
     /// <summary>Connects the game's services and the battle relay to the server; null (and no server touched) with --offline.</summary>
     /// <param name="post">The engine's main-thread queue, where relay notifications are handed over.</param>
@@ -65,7 +66,7 @@ public sealed class OnlineConnection : IDisposable
     private static OnlineConnection Connect(GameOptions options, string profile, ILoggerFactory logs, Action<Action> post, ILogger log)
     {
         var server = new Uri(options.ServerUrl);
-        ServerHost? host = null;
+        IAsyncDisposable? host = null;
         LineLoggerProvider? serverLog = null;
         if (Answers(server))
         {
@@ -73,8 +74,16 @@ public sealed class OnlineConnection : IDisposable
         }
         else if (server.IsLoopback && server.Scheme == Uri.UriSchemeHttp)
         {
-            serverLog = LineLoggerProvider.ToFile(Path.Combine(options.DataDirectory, ServerLogFileName));
-            host = TryHost(server, options.DataDirectory, serverLog, log);
+            var logFile = Path.Combine(options.DataDirectory, ServerLogFileName);
+            if (ServerHosting.InProcess)
+            {
+                serverLog = LineLoggerProvider.ToFile(logFile);
+                host = TryHost(server, options.DataDirectory, serverLog, log);
+            }
+            else
+            {
+                host = TryStartProcess(server, options.DataDirectory, logFile, log);
+            }
         }
         else
         {
@@ -123,6 +132,22 @@ public sealed class OnlineConnection : IDisposable
         catch (Exception e) when (e is IOException or SocketException or HttpListenerException or InvalidOperationException)
         {
             // Another window may have taken the address a moment before us: then it is the server.
+            log.LogWarning("could not host the game server at {Server}: {Reason}", server, e.Message);
+            return null;
+        }
+    }
+
+    private static ServerProcess? TryStartProcess(Uri server, string dataDirectory, string logFile, ILogger log)
+    {
+        try
+        {
+            var process = ServerProcess.Start(server, dataDirectory, logFile);
+            log.LogInformation("game server started at {Server} by {Program}", server, ServerProcess.ProgramPath);
+            return process;
+        }
+        catch (IOException e)
+        {
+            // As in this process: another window may have taken the address a moment before us.
             log.LogWarning("could not host the game server at {Server}: {Reason}", server, e.Message);
             return null;
         }

@@ -20,7 +20,7 @@ public sealed class PackageTests(UnpackedPackage package) : IClassFixture<Unpack
 
         // A runtime or a managed assembly in the package would mean .NET runs the game, not the machine.
         Assert.DoesNotContain(files, f => f.EndsWith(".dll", StringComparison.Ordinal) || Path.GetFileName(f).StartsWith("libcoreclr", StringComparison.Ordinal));
-        foreach (var needed in new[] { "chainfall", "Chainfall.Verifier", "libraylib.so", "chainfall.desktop", "chainfall.png", "content/Image/bg_title.png", "licences/PACKAGES.txt", "licences/Raylib-cs.txt", "licences/fonts/WenQuanYiMicroHei.LICENSE.txt" })
+        foreach (var needed in new[] { "chainfall", "chainfall-server", "Chainfall.Verifier", "libraylib.so", "chainfall.desktop", "chainfall.png", "content/Image/bg_title.png", "licences/PACKAGES.txt", "licences/Raylib-cs.txt", "licences/fonts/WenQuanYiMicroHei.LICENSE.txt" })
             Assert.Contains(needed, files);
         Assert.True(File.GetUnixFileMode(package.executable).HasFlag(UnixFileMode.UserExecute), "the program is not executable");
     }
@@ -100,5 +100,32 @@ public sealed class PackageTests(UnpackedPackage package) : IClassFixture<Unpack
     {
         using var runner = new ProgramRunner(package.executable);
         BattleTests.MeetPlayUntilOneTopsOut(runner);
+
+        // The native game carries no server code: the first window ran the package's server program, which ended with it.
+        Assert.Contains("game server started at", runner.Log("alice"), StringComparison.Ordinal);
+        var alice = Path.Combine(runner.folder, "chainfall", "alice");
+        Assert.True(new FileInfo(Path.Combine(alice, "chainfall-server.db")).Length > 0, "the hosted server kept no records in the first window's data");
+        Assert.Contains("Now listening on", File.ReadAllText(Path.Combine(alice, "server.log")), StringComparison.Ordinal);
+        Assert.Empty(RunningProcessesOf(Path.Combine(package.root, "chainfall-server")));
+    }
+
+    private static List<int> RunningProcessesOf(string program)
+    {
+        var running = new List<int>();
+        foreach (var folder in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(folder), out var pid))
+                continue;
+            try
+            {
+                if (new FileInfo(Path.Combine(folder, "exe")).LinkTarget == program)
+                    running.Add(pid);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A process that ended meanwhile, or one that is not ours to look at.
+            }
+        }
+        return running;
     }
 }
