@@ -8,7 +8,7 @@ if (args.Length > 0 && args[0] == Chainfall.Bench.Battle.WatchSuite.ChildFlag)
     return Chainfall.Bench.Battle.WatchSuite.RunChild(args);
 
 // Suites are listed here; a name on the command line runs only the suites whose name contains it.
-IBenchSuite[] suites = [new Chainfall.Bench.Relay.RelayBenchSuite(), new Chainfall.Bench.Content.StageLoadingSuite(), new Chainfall.Bench.PlayField.PlayFieldSuite(), new Chainfall.Bench.FrontEnd.StageMapSuite(), new Chainfall.Bench.Foundation.FoundationSuite(), new Chainfall.Bench.Package.PackageSuite(), new Chainfall.Bench.Battle.BattleLatencySuite(), new Chainfall.Bench.Bot.BotStageSuite(), new Chainfall.Bench.Store.StoreWriteSuite(), new Chainfall.Bench.Battle.ComputerStrengthSuite(), new Chainfall.Bench.Soak.SoakSuite(), new Chainfall.Bench.Battle.WatchSuite()];
+IBenchSuite[] suites = [new Chainfall.Bench.Relay.RelayBenchSuite(), new Chainfall.Bench.Content.StageLoadingSuite(), new Chainfall.Bench.PlayField.PlayFieldSuite(), new Chainfall.Bench.FrontEnd.StageMapSuite(), new Chainfall.Bench.Foundation.FoundationSuite(), new Chainfall.Bench.Package.PackageSuite(), new Chainfall.Bench.Battle.BattleLatencySuite(), new Chainfall.Bench.Bot.BotStageSuite(), new Chainfall.Bench.Store.StoreWriteSuite(), new Chainfall.Bench.Battle.ComputerStrengthSuite(), new Chainfall.Bench.Soak.SoakSuite(), new Chainfall.Bench.Battle.WatchSuite(), new Chainfall.Bench.Replays.ReplaySuite()];
 
 var rows = new List<BenchRow>();
 foreach (var suite in suites)
