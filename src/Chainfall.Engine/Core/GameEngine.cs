@@ -27,6 +27,10 @@ public sealed class EngineOptions
 
     /// <summary>What a caught exception does: a player's host continues; tests and headless runs throw.</summary>
     public ErrorPolicy errorPolicy { get; init; } = ErrorPolicy.Throw;
+
+    /// <summary>Nothing of this engine is ever looked at (a verifier's re-play): work that is only seen, such as
+    /// effects, may be skipped. What the game decides must not depend on it.</summary>
+    public bool skipsVisuals { get; init; }
 }
 
 /// <summary>
@@ -41,6 +45,7 @@ public sealed class GameEngine
 
     private readonly List<Node> _roots = [];
     private readonly List<Component> _updatables = [];
+    private readonly List<Component> _layouts = [];
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _awakeQueue = [];
     private readonly List<Node> _destroyNodes = [];
@@ -57,6 +62,7 @@ public sealed class GameEngine
         options ??= new EngineOptions();
         log = options.log ?? NullLogger.Instance;
         errors = new ErrorSink(log, options.errorPolicy);
+        skipsVisuals = options.skipsVisuals;
         resources = options.resources ?? ResourceStore.Empty(log);
         resources.Attach(this);
         prefs = options.prefs ?? new MemoryPrefs();
@@ -71,6 +77,9 @@ public sealed class GameEngine
         Current = this;
         SingletonRegistry.ResetAll();
     }
+
+    /// <inheritdoc cref="EngineOptions.skipsVisuals"/>
+    public bool skipsVisuals { get; }
 
     /// <summary>The engine of this run; application-wide singletons are made in it.</summary>
     public static GameEngine? Current { get; private set; }
@@ -301,6 +310,10 @@ public sealed class GameEngine
 
     private void LayoutPass()
     {
+        // The play scenes hold no layout at all: walking their thousands of nodes for none was a third of a step.
+        _layouts.RemoveAll(static c => c.isDestroyed);
+        if (_layouts.Count == 0)
+            return;
         foreach (var r in _roots)
             LayoutUnder(r);
     }
@@ -379,6 +392,8 @@ public sealed class GameEngine
     {
         if (ComponentTraits.HasUpdate(c.GetType()))
             _updatables.Add(c);
+        if (c is ILayoutController)
+            _layouts.Add(c);
         if (!c.node.activeInHierarchy)
             return;
         if (_deferAwake > 0)

@@ -24,6 +24,9 @@ public abstract class Singleton<T> : Component where T : Component, new()
                 applicationIsQuitting = true;
             if (applicationIsQuitting)
                 return null;
+            // The live instance is asked for on every move and sound: handed out without taking the lock.
+            if (Volatile.Read(ref _instance) is { isDestroyed: false } live && live.engine == engine)
+                return live;
             lock (_lock)
             {
                 EnsureRegistered();
