@@ -488,10 +488,10 @@ public abstract class BoardBase : Component
 
     // ---- effects and sounds ---------------------------------------------------------------------
 
-    /// <summary>Copies an effect under the falling piece's panel at a board position; null when the scene gave none.</summary>
+    /// <summary>Copies an effect under the falling piece's panel at a board position; null when the scene gave none or nothing is drawn.</summary>
     protected Node? SpawnEffect(Node? template, Vector2 at)
     {
-        if (template == null)
+        if (template == null || engine.skipsVisuals)
             return null;
         var copy = Instantiate(template, moveBlock.node.parent);
         copy.anchoredPosition = at;

@@ -20,7 +20,11 @@ public sealed class GhostPiece : Component
 
     public bool shown { get; private set; }
 
-    protected override void Update() => Refresh();
+    protected override void Update()
+    {
+        if (!engine.skipsVisuals)
+            Refresh();
+    }
 
     public void Refresh()
     {

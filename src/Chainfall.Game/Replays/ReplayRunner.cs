@@ -34,6 +34,7 @@ public static class ReplayRunner
             resources = resources,
             prefs = new MemoryPrefs(),
             log = options?.log ?? NullLogger.Instance,
+            skipsVisuals = true,
         });
         return (engine, Setup(engine, replay));
     }

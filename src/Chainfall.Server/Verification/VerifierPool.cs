@@ -103,7 +103,6 @@ public sealed class VerifierPool : IReplayVerifier, IDisposable
             start.ArgumentList.Add(path);
         // The runtime itself refuses to let the worker's managed heap pass this; the pool watches the rest.
         start.Environment["DOTNET_GCHeapHardLimit"] = "0x" + ((long)_options.VerifierMemoryMegabytes * 1024 * 1024).ToString("x");
-        start.Environment["DOTNET_TieredPGO"] = "0";
         var process = Process.Start(start) ?? throw new InvalidOperationException("the verifier did not start");
         _log.LogInformation("verifier worker {Pid} started from {Path}", process.Id, path);
         return new Worker(process, _log);
