@@ -33,4 +33,5 @@ namespace Chainfall.Protocol;
 [JsonSerializable(typeof(AchievementState))]
 [JsonSerializable(typeof(List<AchievementState>))]
 [JsonSerializable(typeof(UnlockResult))]
+[JsonSerializable(typeof(AchievementUnlock))]
 public sealed partial class ProtocolJson : JsonSerializerContext;

@@ -23,4 +23,7 @@ public static class ServiceIds
 
     public static IReadOnlyList<string> Achievements { get; } =
         [AchievementScore3000, AchievementScore5000, AchievementScore10000, AchievementScore30000, AchievementScore50000];
+
+    /// <summary>The Classic score each achievement stands for, in the same order.</summary>
+    public static IReadOnlyList<int> AchievementScores { get; } = [3000, 5000, 10000, 30000, 50000];
 }

@@ -22,8 +22,9 @@ public sealed class ServerOptions
     /// <summary>The battle leaderboard (the fourth): kept by the server from refereed results, never from a client's post.</summary>
     public string BattleLeaderboard => Leaderboards.Length > 3 ? Leaderboards[3] : "";
 
-    /// <summary>The Arcade and Classic leaderboards (the second and third) take a score only with its replay, and only
-    /// when a verifier re-plays that replay to the same score.</summary>
+    /// <summary>The Level, Arcade and Classic leaderboards (the first three) take a score only with its replay, and only
+    /// when a verifier re-plays that replay to it (a Level stage to a won stage); the score achievements are unlocked
+    /// only with the replay of a Classic game that re-plays to their score.</summary>
     public bool CheckScores { get; set; } = true;
 
     /// <summary>The verifier program: Chainfall.Verifier.dll (run with the installed runtime) or a natively compiled
@@ -48,6 +49,9 @@ public sealed class ServerOptions
     /// <summary>The largest replay taken, in bytes.</summary>
     public int MaxReplayBytes { get; set; } = 256 * 1024;
 
+    /// <summary>The Level leaderboard (the first: the highest stage cleared) or empty.</summary>
+    public string LevelLeaderboard => Leaderboards.Length > 0 ? Leaderboards[0] : "";
+
     /// <summary>The Arcade leaderboard (the second) or empty.</summary>
     public string ArcadeLeaderboard => Leaderboards.Length > 1 ? Leaderboards[1] : "";
 
@@ -56,6 +60,10 @@ public sealed class ServerOptions
 
     /// <summary>Achievement identifiers in table order; when none are configured, those of <see cref="Protocol.ServiceIds"/>.</summary>
     public string[] Achievements { get; set; } = [];
+
+    /// <summary>The Classic score each achievement stands for, in the order of <see cref="Achievements"/>; one without a
+    /// score here is unlocked without a replay. When none are configured, those of <see cref="Protocol.ServiceIds"/>.</summary>
+    public int[] AchievementScores { get; set; } = [];
 
     /// <summary>Relayed messages a connection may send per second, sustained.</summary>
     public double RelayMessagesPerSecond { get; set; } = 40;

@@ -34,7 +34,8 @@ public static class ReplayCheck
             if (errors.first is { } failure)
                 return Refused(id, "the game failed while re-playing the replay: " + failure);
             return new VerifyResponse(id, true, null, header.mode.ToString(), header.stage, header.player, header.score,
-                result.score, result.rows, result.steps, result.ended);
+                result.score, result.rows, result.steps, result.ended, result.cleared,
+                replay.inputs.Count(i => i.action == ReplayAction.ClearStage));
         }
         catch (ReplayFormatException e)
         {

@@ -3,6 +3,8 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Chainfall.Game.Replays;
 using Chainfall.Online.Accounts;
+using Chainfall.Online.GameServices;
+using Chainfall.Online.Outbox;
 using Chainfall.Online.Scores;
 using Chainfall.Protocol;
 using Chainfall.Protocol.Scores;
@@ -16,10 +18,26 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
 {
     private const string Classic = ServiceIds.LeaderboardClassic;
     private const string Arcade = ServiceIds.LeaderboardArcade;
-    private readonly ServerFactory _server = new(new Dictionary<string, string> { ["Chainfall:CheckScores"] = "true", ["Chainfall:WriteBurst"] = "1000" });
+    private const string Level = ServiceIds.LeaderboardLevel;
+    private readonly ServerFactory _server;
     private readonly Games _games;
 
-    public CheckedScoreTests(Games games) => _games = games;
+    // The achievements stand for half the Classic game's score, the score itself, and more than it reached.
+    public CheckedScoreTests(Games games)
+    {
+        _games = games;
+        var score = games.classic.header.score;
+        _server = new(new Dictionary<string, string>
+        {
+            ["Chainfall:CheckScores"] = "true",
+            ["Chainfall:WriteBurst"] = "1000",
+            ["Chainfall:AchievementScores:0"] = $"{score / 2}",
+            ["Chainfall:AchievementScores:1"] = $"{score}",
+            ["Chainfall:AchievementScores:2"] = $"{score + 1}",
+            ["Chainfall:AchievementScores:3"] = $"{score * 2}",
+            ["Chainfall:AchievementScores:4"] = $"{score * 4}",
+        });
+    }
 
     public void Dispose() => _server.Dispose();
 
@@ -32,6 +50,12 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
         public Replay classic { get; } = RecordedReplays.Play(ReplayMode.Classic, Name);
 
         public Replay arcade { get; } = RecordedReplays.Play(ReplayMode.Arcade, Name, seed: 5);
+
+        /// <summary>Stage 1 played to its missions and won.</summary>
+        public Replay won { get; } = RecordedReplays.Play(ReplayMode.Level, Name, botSteps: int.MaxValue);
+
+        /// <summary>Stage 1 left to top out and lost.</summary>
+        public Replay lost { get; } = RecordedReplays.Play(ReplayMode.Level, Name, botSteps: 0);
     }
 
     private async Task<(OnlineSession session, string user)> SignInAsync()
@@ -46,6 +70,15 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
         {
             Content = JsonContent.Create(new ScoreSubmission(value, replay == null ? null : Convert.ToBase64String(replay)), options: JsonSerializerOptions.Web),
         });
+
+    private static async Task<HttpResponseMessage> UnlockAsync(OnlineSession session, string achievement, byte[]? replay) =>
+        await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Routes.Achievement(achievement))
+        {
+            Content = JsonContent.Create(new AchievementUnlock(replay == null ? null : Convert.ToBase64String(replay)), options: JsonSerializerOptions.Web),
+        });
+
+    private static async Task<string[]> UnlockedAsync(OnlineSession session) =>
+        [.. (await new AchievementClient(session).ListAsync()).Where(a => a.Unlocked).Select(a => a.AchievementId)];
 
     private Replay Recorded(Replay replay, string user) => replay with { header = replay.header with { player = user } };
 
@@ -153,4 +186,79 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
         Assert.True(response.StatusCode == HttpStatusCode.OK, await response.Content.ReadAsStringAsync());
         Assert.Equal(replay.header.score, (await new LeaderboardClient(session).GetOwnAsync(Arcade))!.Best);
     }
+
+    /// <summary>Sent as the program sends them: through its game services and their outbox.</summary>
+    [Fact]
+    public async Task AWonStageAndAScoreAchievementAreTakenOnTheirReplays()
+    {
+        var session = _server.NewSession();
+        var outbox = new WriteOutbox(Path.Combine(_server.DataDirectory, "outbox"));
+        using var services = new OnlineGameServices(session, outbox: outbox);
+        var user = (await services.SignInAsync(Games.Name))!.UserName;
+        var won = Recorded(_games.won, user);
+        Assert.True(won.header.stage == 1 && won.header.score > 0, $"{won.header}");
+
+        var stage = await services.ReportScoreAsync(Level, 1, ReplayCodec.Encode(won));
+        var achievement = await services.UnlockAsync(ServiceIds.AchievementScore5000, ReplayCodec.Encode(Recorded(_games.classic, user)));
+
+        Assert.True(stage && achievement);
+        Assert.Empty(outbox.Pending());
+        Assert.Equal(1, (await new LeaderboardClient(session).GetOwnAsync(Level))!.Best);
+        // The game that reached the second band passed the first on the way, and not the third.
+        Assert.Equal([ServiceIds.AchievementScore3000, ServiceIds.AchievementScore5000], await UnlockedAsync(session));
+    }
+
+    public static TheoryData<string, string, string> Unproven => new()
+    {
+        { "a stage the game did not clear", Level, "does not clear stage 1" },
+        { "another stage than the one won", Level, "not the 2 posted" },
+        { "a stage cleared by the developers' key", Level, "by a developer key" },
+        { "an Arcade stage cleared by the developers' key", Arcade, "by a developer key" },
+        { "a Classic game for a stage", Level, "not a Level one" },
+        { "a stage without its replay", Level, "only with the replay" },
+        { "an achievement above the game's score", ServiceIds.AchievementScore10000, "under the" },
+        { "an achievement without a replay", ServiceIds.AchievementScore3000, "only with the replay" },
+        { "an achievement of another account's game", ServiceIds.AchievementScore3000, "another account" },
+        { "an achievement on an Arcade run", ServiceIds.AchievementScore3000, "not a Classic one" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unproven))]
+    public async Task AStageOrAchievementItsReplayDoesNotProveIsRefusedAndNothingIsStored(string kind, string target, string reason)
+    {
+        var (session, user) = await SignInAsync();
+        var lost = Recorded(_games.lost, user);
+        var arcade = Recorded(_games.arcade, user);
+        var replay = kind switch
+        {
+            "a stage the game did not clear" => lost,
+            "another stage than the one won" => Recorded(_games.won, user),
+            "a stage cleared by the developers' key" => WithStageKey(lost),
+            "an Arcade stage cleared by the developers' key" => WithStageKey(arcade),
+            "an achievement of another account's game" => _games.classic,
+            "an achievement on an Arcade run" => arcade,
+            _ => Recorded(_games.classic, user),
+        };
+        var bytes = kind.Contains("without", StringComparison.Ordinal) ? null : ReplayCodec.Encode(replay);
+
+        using var response = target switch
+        {
+            Level => await PostAsync(session, Level, kind.StartsWith("another", StringComparison.Ordinal) ? 2 : 1, bytes),
+            Arcade => await PostAsync(session, Arcade, replay.header.score, bytes),
+            _ => await UnlockAsync(session, target, bytes),
+        };
+
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == HttpStatusCode.UnprocessableEntity, $"{kind}: {(int)response.StatusCode} {body}");
+        Assert.True(body.Contains(reason, StringComparison.Ordinal), $"{kind}: {body}");
+        Assert.Null(await new LeaderboardClient(session).GetOwnAsync(Level));
+        Assert.Null(await new LeaderboardClient(session).GetOwnAsync(Arcade));
+        Assert.Empty(await UnlockedAsync(session));
+    }
+
+    /// <summary>The game with the developers' stage-clear key pressed early on.</summary>
+    private static Replay WithStageKey(Replay replay) => replay with
+    {
+        inputs = [.. replay.inputs.Append(new ReplayInput(ReplayInput.PositionOf(30, ReplayPlace.AfterBoard), ReplayAction.ClearStage)).OrderBy(i => i.position)],
+    };
 }

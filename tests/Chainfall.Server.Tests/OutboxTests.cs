@@ -1,8 +1,10 @@
+using Chainfall.Game.Replays;
 using Chainfall.Online.Accounts;
 using Chainfall.Online.GameServices;
 using Chainfall.Online.Outbox;
 using Chainfall.Online.Scores;
 using Chainfall.Protocol;
+using Chainfall.Server.Tests.Support;
 
 namespace Chainfall.Server.Tests;
 
@@ -78,7 +80,9 @@ public sealed class OutboxTests : IAsyncLifetime
             await _host.DisposeAsync();
             _host = null;
 
-            var sent = await first.services.ReportScoreAsync(ServiceIds.LeaderboardLevel, 4321);
+            // A stage won, with the replay the server re-plays once it is back.
+            var won = RecordedReplays.Play(ReplayMode.Level, signedIn.UserName, botSteps: int.MaxValue);
+            var sent = await first.services.ReportScoreAsync(ServiceIds.LeaderboardLevel, won.header.stage, ReplayCodec.Encode(won));
             var saved = await first.services.SaveAsync(signedIn.UserName, "{\"data\":\"one\"}");
             await first.services.SaveAsync(signedIn.UserName, "{\"data\":\"two\"}");
 
@@ -98,7 +102,7 @@ public sealed class OutboxTests : IAsyncLifetime
         Assert.Equal(0, again);
         Assert.Equal((0, 1), (before, second.scorePosts));
         var top = await new LeaderboardClient(second.session).GetTopAsync(ServiceIds.LeaderboardLevel);
-        Assert.Equal([4321], top.Entries.Select(e => e.Value));
+        Assert.Equal([1], top.Entries.Select(e => e.Value));
         var record = await second.services.LoadAsync(user.UserName);
         Assert.Equal("{\"data\":\"two\"}", record.Json);
     }

@@ -26,6 +26,8 @@ public sealed class RateLimitTests : IAsyncLifetime
                 ["Chainfall:SignInsPerMinute"] = "6",
                 ["Chainfall:WritesPerSecond"] = "0.05",
                 ["Chainfall:WriteBurst"] = "3",
+                // Plain writes: the limit counts them before any replay would be checked.
+                ["Chainfall:CheckScores"] = "false",
             },
         });
 

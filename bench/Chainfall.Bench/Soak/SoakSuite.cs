@@ -83,6 +83,8 @@ public sealed class SoakSuite : IBenchSuite
                 "--Chainfall:RelayBurst=1000000000",
                 "--Chainfall:WritesPerSecond=1000000",
                 "--Chainfall:WriteBurst=1000000",
+                // The load posts plain scores: re-playing games is measured in the checked-scores suite.
+                "--Chainfall:CheckScores=false",
                 // Seating 2000 clients takes about a minute, through which the first rooms are quiet.
                 "--Chainfall:RelayRoomIdleTimeout=00:05:00",
             };

@@ -56,6 +56,7 @@ public sealed class StoreWriteSuite : IBenchSuite
                 ["Chainfall:SignInsPerMinute"] = "1000000",
                 ["Chainfall:WritesPerSecond"] = "1000000",
                 ["Chainfall:WriteBurst"] = "1000000",
+                ["Chainfall:CheckScores"] = "false",
             },
         });
         using var http = new HttpClient { BaseAddress = host.Address };

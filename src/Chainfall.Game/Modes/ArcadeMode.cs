@@ -347,6 +347,8 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
 
     public int replayScore => score;
 
+    public bool replayCleared => false;
+
     public ReplayStart CaptureStart() => new(gameGrid.downTime, 0, 0, continueTime, false, Vars.level, Vars.rotate);
 
     public void RestoreStart(ReplayStart start)

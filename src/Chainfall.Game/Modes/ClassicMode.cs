@@ -154,10 +154,6 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
             engine.prefs.SetInt(BestScoreKey, bestScore);
         }
         SetText(bestScoreTxt, bestScore);
-        // Asked again at every call while the score is 3000 or more; the service keeps an unlock once.
-        var achievement = GooglePalyManager.AchievementFor(score);
-        if (achievement >= 0)
-            Singleton<GooglePalyManager>.Instance?.achivementComplete(achievement);
     }
 
     // ---- continue offer ---------------------------------------------------------------------------
@@ -202,6 +198,10 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
             _bestAtStart = score;
             Singleton<GooglePalyManager>.Instance?.sendClassic(score);
         }
+        // The highest band the game reached, with its replay; the service keeps an unlock once.
+        var achievement = GooglePalyManager.AchievementFor(score);
+        if (achievement >= 0)
+            Singleton<GooglePalyManager>.Instance?.achivementComplete(achievement, GameRecording.ReplayOf(ReplayMode.Classic, score));
     }
 
     // ---- pause, home, replay ----------------------------------------------------------------------
@@ -311,6 +311,8 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
     public int replayStage => 1;
 
     public int replayScore => score;
+
+    public bool replayCleared => false;
 
     public ReplayStart CaptureStart() => new(downTime, speedPercent, clearLine, continueTime, false, Vars.level, Vars.rotate);
 

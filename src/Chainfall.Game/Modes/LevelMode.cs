@@ -109,6 +109,7 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
 
     public void gameReset()
     {
+        replayCleared = false;
         GameRecording.Begin(gameGrid, this);
         foreach (var slot in Slots)
         {
@@ -248,7 +249,6 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
     {
         ModeMusic.Stop();
         GameServices.Analytics(engine).LogEvent("Clear", "LEVEL", Vars.selectLevel);
-        Singleton<GooglePalyManager>.Instance?.sendStage(Vars.selectLevel);
         Vars.saveLevel(Vars.selectLevel);
         flow.Enter(PlayState.Clearing);
         controller.enabledController = false;
@@ -283,7 +283,11 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
         continuePanel.resetContinueGoldCount();
         gameOverPanel.SetActive(true);
         ModeMusic.Stop();
+        replayCleared = clear;
         GameRecording.End(gameGrid);
+        // Sent once the game's replay is complete: the server re-plays it to see the stage won.
+        if (clear)
+            Singleton<GooglePalyManager>.Instance?.sendStage(Vars.selectLevel);
     }
 
     public void reposition()
@@ -446,6 +450,8 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
     public int replayStage => Vars.selectLevel;
 
     public int replayScore => score;
+
+    public bool replayCleared { get; private set; }
 
     public ReplayStart CaptureStart() => new(gameGrid.downTime, 0, 0, continueTime, gameGrid.speedDownAtAds, Vars.level, Vars.rotate);
 

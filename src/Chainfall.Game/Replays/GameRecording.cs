@@ -18,6 +18,10 @@ public static class GameRecording
     public static byte[]? ReplayOf(ReplayMode mode, int score) =>
         lastFinished is { header: var h } r && h.mode == mode && h.score == score ? ReplayCodec.Encode(r) : null;
 
+    /// <summary>The encoded replay of the last game when it was one of Level stage <paramref name="stage"/>.</summary>
+    public static byte[]? ReplayOfStage(int stage) =>
+        lastFinished is { header: var h } r && h.mode == ReplayMode.Level && h.stage == stage ? ReplayCodec.Encode(r) : null;
+
     public static void Begin(BoardBase? board, IReplayControls controls)
     {
         if (board != null)

@@ -11,6 +11,9 @@ public interface IReplayControls
 
     int replayScore { get; }
 
+    /// <summary>Level: the stage was won; the other modes have no stage to win and say false.</summary>
+    bool replayCleared { get; }
+
     ReplayStart CaptureStart();
 
     void RestoreStart(ReplayStart start);

@@ -30,6 +30,9 @@ public sealed class ReplayPlayback(Replay replay) : IGameRecorder
 
     public int score => _controls?.replayScore ?? 0;
 
+    /// <summary>The game won its stage (Level).</summary>
+    public bool cleared => _controls?.replayCleared ?? false;
+
     public int rows => _board == null ? 0 : _board.rowsCleared - _rowsBase;
 
     public BoardBase? board => _board;

@@ -24,7 +24,8 @@ public static class ReplayRunner
 
     /// <summary>How the re-played game came out.</summary>
     /// <param name="ended">It ended by itself (game over, stage result) where the replay ends.</param>
-    public readonly record struct Result(bool ended, int score, int rows, int steps);
+    /// <param name="cleared">It won its stage (Level).</param>
+    public readonly record struct Result(bool ended, int score, int rows, int steps, bool cleared);
 
     /// <summary>The engine and scene a replay plays in, ready to be stepped.</summary>
     public static (GameEngine engine, ReplayPlayback playback) Prepare(ResourceStore resources, Replay replay, EngineOptions? options = null)
@@ -96,7 +97,7 @@ public static class ReplayRunner
             var limit = replay.header.steps + Overrun;
             while (!playback.done && !playback.ended && frames++ < limit)
                 engine.Step(FixedStepLoop.Step);
-            return new Result(playback.ended, playback.score, playback.rows, playback.step);
+            return new Result(playback.ended, playback.score, playback.rows, playback.step, playback.cleared);
         }
         finally
         {

@@ -2,6 +2,7 @@ using Chainfall.Engine;
 using Chainfall.Engine.Timing;
 using Chainfall.Game.Replays;
 using Chainfall.Game.Scenes.ServiceScreens;
+using Chainfall.Protocol;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Services;
@@ -14,7 +15,7 @@ namespace Chainfall.Game.Services;
 public sealed class GooglePalyManager : Singleton<GooglePalyManager>
 {
     /// <summary>Score bands of the five achievements, lowest first.</summary>
-    public static readonly int[] AchievementScores = [3000, 5000, 10000, 30000, 50000];
+    public static readonly int[] AchievementScores = [.. ServiceIds.AchievementScores];
 
     public int autoLogin;
     public bool isFirst;
@@ -98,7 +99,8 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
             login();
     }
 
-    public void sendStage(int starCount) => ReportScore(stageRankId, starCount);
+    /// <summary>Reports a Level stage cleared with the replay of the game that cleared it (the server checks it).</summary>
+    public void sendStage(int starCount) => ReportScore(stageRankId, starCount, GameRecording.ReplayOfStage(starCount));
 
     /// <summary>Reports an Arcade score with the replay of the run that made it (the server checks it).</summary>
     public void sendArcade(int point) => ReportScore(arcadeRankId, point, GameRecording.ReplayOf(ReplayMode.Arcade, point));
@@ -108,12 +110,13 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
 
     public void sendMulti(int score) => ReportScore(multiRankId, score);
 
-    /// <summary>Reports achievement <paramref name="index"/> (0 to 4) as complete.</summary>
-    public void achivementComplete(int index)
+    /// <summary>Reports achievement <paramref name="index"/> (0 to 4) as complete, with the replay of the Classic
+    /// game that reached its score (the server checks it, and unlocks the lower bands that game reached too).</summary>
+    public void achivementComplete(int index, byte[]? replay = null)
     {
         if (!connectCheck() || index < 0 || index >= achivementIds.Length)
             return;
-        OnMain(GameServices.Achievements().UnlockAsync(achivementIds[index]), _ => { });
+        OnMain(GameServices.Achievements().UnlockAsync(achivementIds[index], replay), _ => { });
     }
 
     /// <summary>The achievement index that a Classic score reports: the highest band reached, or -1 below 3000.</summary>

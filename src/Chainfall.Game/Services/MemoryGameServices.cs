@@ -70,7 +70,7 @@ public sealed class MemoryGameServices : ISignInService, ILeaderboardService, IA
         }
     }
 
-    public Task<bool> UnlockAsync(string achievementId, CancellationToken ct = default)
+    public Task<bool> UnlockAsync(string achievementId, byte[]? replay = null, CancellationToken ct = default)
     {
         if (!Reachable || User is null || !_achievements.Contains(achievementId))
             return Task.FromResult(false);

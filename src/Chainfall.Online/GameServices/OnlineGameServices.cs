@@ -89,8 +89,8 @@ public sealed class OnlineGameServices : ISignInService, ILeaderboardService, IA
         });
     }
 
-    public async Task<bool> UnlockAsync(string achievementId, CancellationToken ct = default) =>
-        User is not null && await WriteAsync(new OutboxItem(OutboxKind.Achievement, achievementId), ct) == WriteOutbox.Outcome.Delivered;
+    public async Task<bool> UnlockAsync(string achievementId, byte[]? replay = null, CancellationToken ct = default) =>
+        User is not null && await WriteAsync(new OutboxItem(OutboxKind.Achievement, achievementId, Replay: replay == null ? null : System.Convert.ToBase64String(replay)), ct) == WriteOutbox.Outcome.Delivered;
 
     public async Task<IReadOnlyList<AchievementView>?> ListAsync(CancellationToken ct = default)
     {
@@ -142,7 +142,7 @@ public sealed class OnlineGameServices : ISignInService, ILeaderboardService, IA
                     await _leaderboards.SubmitAsync(item.Target, item.Value, item.Replay, ct);
                     return WriteOutbox.Outcome.Delivered;
                 case OutboxKind.Achievement:
-                    await _achievements.UnlockAsync(item.Target, ct);
+                    await _achievements.UnlockAsync(item.Target, item.Replay, ct);
                     return WriteOutbox.Outcome.Delivered;
                 default:
                     return (await _records.PutAsync(item.Target, item.Json ?? "", ct)).Status switch

@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using Chainfall.Online.Accounts;
 using Chainfall.Protocol;
 using Chainfall.Protocol.Scores;
@@ -7,9 +8,13 @@ namespace Chainfall.Online.Scores;
 /// <summary>Unlocks achievements (once; later unlocks change nothing) and lists the player's states.</summary>
 public sealed class AchievementClient(OnlineSession session)
 {
-    public async Task<UnlockResult> UnlockAsync(string achievementId, CancellationToken ct = default)
+    /// <param name="replay">A score achievement's proof: the replay file (base64) of a game that reached its score.</param>
+    public async Task<UnlockResult> UnlockAsync(string achievementId, string? replay = null, CancellationToken ct = default)
     {
-        using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Routes.Achievement(achievementId)), ct);
+        using var response = await session.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Routes.Achievement(achievementId))
+        {
+            Content = JsonContent.Create(new AchievementUnlock(replay), ProtocolJson.Default.AchievementUnlock),
+        }, ct);
         response.EnsureSuccessStatusCode();
         return await LeaderboardClient.ReadAsync(response, ProtocolJson.Default.UnlockResult, ct);
     }

@@ -1,8 +1,11 @@
 namespace Chainfall.Protocol.Scores;
 
-/// <summary>A reported score; only a value above the player's best replaces it. Arcade and Classic scores carry
-/// the replay of their game (the replay file, base64), which the server re-plays before it believes them.</summary>
+/// <summary>A reported score; only a value above the player's best replaces it. Level, Arcade and Classic scores
+/// carry the replay of their game (the replay file, base64), which the server re-plays before it believes them.</summary>
 public sealed record ScoreSubmission(int Value, string? Replay = null);
+
+/// <summary>An unlock; a score achievement carries the replay of a Classic game that reached its score.</summary>
+public sealed record AchievementUnlock(string? Replay = null);
 
 /// <summary>The player's standing on one leaderboard: best value and rank (1 is first; equal values share a rank).</summary>
 public sealed record ScoreStanding(string LeaderboardId, int Best, int Rank);

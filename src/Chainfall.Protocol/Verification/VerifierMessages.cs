@@ -7,6 +7,8 @@ public sealed record VerifyRequest(long Id, string Replay, int MaxSteps, int Max
 /// <param name="Claimed">The score the replay's header claims.</param>
 /// <param name="Score">The score the re-played game reached.</param>
 /// <param name="Ended">The re-played game ended by itself where the replay ends.</param>
+/// <param name="Cleared">The re-played game won its stage (Level).</param>
+/// <param name="DeveloperActions">Stages the replay clears by the developers' key instead of by play.</param>
 public sealed record VerifyResponse(
     long Id,
     bool Ok,
@@ -18,4 +20,6 @@ public sealed record VerifyResponse(
     int Score = 0,
     int Rows = 0,
     int Steps = 0,
-    bool Ended = false);
+    bool Ended = false,
+    bool Cleared = false,
+    int DeveloperActions = 0);

@@ -69,6 +69,8 @@ public static class ServerApp
                 o.Leaderboards = [.. ServiceIds.Leaderboards];
             if (o.Achievements.Length == 0)
                 o.Achievements = [.. ServiceIds.Achievements];
+            if (o.AchievementScores.Length == 0)
+                o.AchievementScores = [.. ServiceIds.AchievementScores];
         });
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton<TokenService>();

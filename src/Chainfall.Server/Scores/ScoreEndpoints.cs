@@ -30,8 +30,8 @@ public static class ScoreEndpoints
             .Produces<ScoreStanding>().Answers(StatusCodes.Status204NoContent, StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound);
         var achievements = app.MapGroup("").RequireAuthorization().WithTags("Achievements");
         achievements.MapPost(Routes.Achievements + "/{achievementId}", Unlock)
-            .WithSummary("Unlocks an achievement; unlocking again changes nothing")
-            .Produces<UnlockResult>().Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound).Limited(RateLimits.Writes);
+            .WithSummary("Unlocks an achievement, a score achievement only with the replay of a Classic game that reached its score; unlocking again changes nothing")
+            .Produces<UnlockResult>().Refuses(StatusCodes.Status422UnprocessableEntity).Answers(StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound).Limited(RateLimits.Writes);
         achievements.MapGet(Routes.Achievements, List)
             .WithSummary("Every configured achievement and whether the caller has it")
             .Produces<List<AchievementState>>().Answers(StatusCodes.Status401Unauthorized);
@@ -47,20 +47,10 @@ public static class ScoreEndpoints
             return Results.BadRequest("a score is a whole number from 0 up");
         var account = TokenService.AccountOf(http.User);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        var mode = CheckedMode(options.Value, leaderboardId);
-        if (mode == null)
+        var claim = CheckedClaim(options.Value, leaderboardId, score.Value);
+        if (claim == null)
             return Results.Ok(await store.SubmitScoreAsync(leaderboardId, account, score.Value, now, ct));
-        var owner = await store.FindAccountAsync(account, ct);
-        if (owner == null)
-            return Results.NotFound();
-        var verifier = http.RequestServices.GetRequiredService<IReplayVerifier>();
-        var checking = Stopwatch.GetTimestamp();
-        var refusal = await ScoreCheck.RefusalAsync(verifier, score.Replay, score.Value, mode, owner.UserName, options.Value.MaxReplayBytes, ct);
-        var metrics = http.RequestServices.GetRequiredService<ServerMetrics>();
-        if (refusal == null)
-            metrics.ReplayVerified(mode, Stopwatch.GetElapsedTime(checking));
-        else
-            metrics.ReplayRefused(mode, Stopwatch.GetElapsedTime(checking));
+        var refusal = await RefusalAsync(http, store, options.Value, account, claim, score.Replay, ct);
         if (refusal != null)
         {
             http.RequestServices.GetRequiredService<ILogger<ScoreSubmission>>()
@@ -73,14 +63,33 @@ public static class ScoreEndpoints
         return Results.Ok(standing);
     }
 
-    /// <summary>The mode whose replays a leaderboard's scores must come with, or null for one that takes plain scores.</summary>
-    private static string? CheckedMode(ServerOptions options, string leaderboardId)
+    /// <summary>What a leaderboard's score claims about its game, or null for one that takes plain scores.</summary>
+    private static ScoreClaim? CheckedClaim(ServerOptions options, string leaderboardId, int value)
     {
         if (!options.CheckScores)
             return null;
         if (leaderboardId == options.ClassicLeaderboard)
-            return "Classic";
-        return leaderboardId == options.ArcadeLeaderboard ? "Arcade" : null;
+            return new ScoreClaim("Classic", ClaimKind.Score, value);
+        if (leaderboardId == options.ArcadeLeaderboard)
+            return new ScoreClaim("Arcade", ClaimKind.Score, value);
+        return leaderboardId == options.LevelLeaderboard ? new ScoreClaim("Level", ClaimKind.Stage, value) : null;
+    }
+
+    /// <summary>Re-plays the replay in a verifier: null when it proves the claim, else why not.</summary>
+    private static async Task<string?> RefusalAsync(HttpContext http, IGameStore store, ServerOptions options, string account, ScoreClaim claim, string? replay, CancellationToken ct)
+    {
+        var owner = await store.FindAccountAsync(account, ct);
+        if (owner == null)
+            return "the account is unknown";
+        var verifier = http.RequestServices.GetRequiredService<IReplayVerifier>();
+        var checking = Stopwatch.GetTimestamp();
+        var refusal = await ScoreCheck.RefusalAsync(verifier, replay, claim, owner.UserName, options.MaxReplayBytes, ct);
+        var metrics = http.RequestServices.GetRequiredService<ServerMetrics>();
+        if (refusal == null)
+            metrics.ReplayVerified(claim.Mode, Stopwatch.GetElapsedTime(checking));
+        else
+            metrics.ReplayRefused(claim.Mode, Stopwatch.GetElapsedTime(checking));
+        return refusal;
     }
 
     private static async Task<IResult> Replay(string leaderboardId, string accountId, IGameStore store, IOptions<ServerOptions> options, CancellationToken ct)
@@ -109,11 +118,34 @@ public static class ScoreEndpoints
         return standing is null ? Results.NoContent() : Results.Ok(standing);
     }
 
-    private static async Task<IResult> Unlock(string achievementId, HttpContext http, IGameStore store, IOptions<ServerOptions> options, TimeProvider time, CancellationToken ct)
+    private static async Task<IResult> Unlock(string achievementId, AchievementUnlock? unlock, HttpContext http, IGameStore store, IOptions<ServerOptions> options, TimeProvider time, CancellationToken ct)
     {
-        if (!options.Value.Achievements.Contains(achievementId))
+        var o = options.Value;
+        var index = Array.IndexOf(o.Achievements, achievementId);
+        if (index < 0)
             return Results.NotFound();
-        var added = await store.UnlockAchievementAsync(TokenService.AccountOf(http.User), achievementId, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        var account = TokenService.AccountOf(http.User);
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        if (!o.CheckScores || index >= o.AchievementScores.Length)
+            return Results.Ok(new UnlockResult(achievementId, await store.UnlockAchievementAsync(account, achievementId, now, ct)));
+        var band = o.AchievementScores[index];
+        var refusal = await RefusalAsync(http, store, o, account, new ScoreClaim("Classic", ClaimKind.AtLeast, band), unlock?.Replay, ct);
+        if (refusal != null)
+        {
+            http.RequestServices.GetRequiredService<ILogger<AchievementUnlock>>()
+                .LogInformation("achievement {Achievement} of {Account} refused: {Reason}", achievementId, account, refusal);
+            return Results.Json(refusal, ProtocolJson.Default.String, statusCode: StatusCodes.Status422UnprocessableEntity);
+        }
+        // The game that proves this band proves the lower ones it passed on the way, as a game unlocked them before.
+        var added = false;
+        for (var i = 0; i < Math.Min(o.Achievements.Length, o.AchievementScores.Length); i++)
+        {
+            if (o.AchievementScores[i] > band)
+                continue;
+            var newly = await store.UnlockAchievementAsync(account, o.Achievements[i], now, ct);
+            if (i == index)
+                added = newly;
+        }
         return Results.Ok(new UnlockResult(achievementId, added));
     }
 

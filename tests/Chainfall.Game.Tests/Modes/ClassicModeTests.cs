@@ -150,7 +150,7 @@ public sealed class ClassicModeTests : IDisposable
     }
 
     [Fact]
-    public async Task ANewBestIsStoredAndReportedToTheLeaderboardWithItsAchievement()
+    public async Task ANewBestIsStoredAndReportedAtGameOverWithItsAchievement()
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt("bestScore_classic", 3500);
@@ -165,6 +165,7 @@ public sealed class ClassicModeTests : IDisposable
         f.Run(0.1f);
         // The score goes to the leaderboard once, when the game is over, rather than at every new best.
         Assert.Null((await services.GetLeaderboardAsync(GameServiceIds.leaderboard_classic, 10))!.Own);
+        Assert.DoesNotContain((await services.ListAsync())!, a => a.Unlocked);
         f.mode.gameOver();
         f.Run(0.1f);
 

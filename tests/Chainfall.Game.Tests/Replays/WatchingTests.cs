@@ -113,8 +113,8 @@ public sealed class WatchingTests : IDisposable
             Assert.True(f.RunUntil(() => screen.statusTxt.text == LeaderboardScreen.NoReplayText));
             Assert.Single(_opened);
 
-            // The Level board takes its scores without replays: nothing to watch there.
-            screen.levelTabClick();
+            // The battle board is the server's own, from refereed battles: nothing to watch there.
+            screen.multiTabClick();
             Assert.True(f.RunUntil(() => screen.statusTxt.text != LeaderboardScreen.LoadingText));
             Assert.DoesNotContain(screen.watchBtns, b => b.activeSelf);
         }

@@ -30,7 +30,8 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
             _nodes.Add(await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), db)
             {
                 Redis = servers.RedisEndpoint,
-                Settings = new Dictionary<string, string> { ["Chainfall:TokenKey"] = key, ["Chainfall:SignInsPerMinute"] = "1000" },
+                // The shared leaderboard is seen with plain scores; checked ones have tests of their own.
+                Settings = new Dictionary<string, string> { ["Chainfall:TokenKey"] = key, ["Chainfall:SignInsPerMinute"] = "1000", ["Chainfall:CheckScores"] = "false" },
             }));
         }
         Assert.NotEqual(_nodes[0].Address.Port, _nodes[1].Address.Port);

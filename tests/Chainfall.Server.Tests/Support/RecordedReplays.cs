@@ -14,14 +14,15 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Chainfall.Server.Tests.Support;
 
 /// <summary>Honest replays made as the program makes them: the bot plays a real Classic or Arcade game on the
-/// real stage files for a while, then lets it top out and declines the continue.</summary>
+/// real stage files for a while, then lets it top out and declines the continue. A Level stage is played to its
+/// missions to win it, or not played at all to lose it.</summary>
 internal static class RecordedReplays
 {
     private static readonly Lock Gate = new();
 
     public static ResourceStore Content { get; } = new(Path.Combine(AppContext.BaseDirectory, "content"), NullLogger.Instance);
 
-    public static Replay Play(ReplayMode mode, string player, int botSteps = 900, int seed = 3)
+    public static Replay Play(ReplayMode mode, string player, int botSteps = 900, int seed = 3, int stage = 1)
     {
         // The game's state is static: one recorded game at a time in this process.
         lock (Gate)
@@ -38,14 +39,22 @@ internal static class RecordedReplays
             GameRecording.current = recorder;
             try
             {
-                engine.scenes.LoadScene(mode == ReplayMode.Arcade ? ArcadeScene.Name : ClassicScene.Name);
+                Vars.selectLevel = stage;
+                engine.scenes.LoadScene(mode switch
+                {
+                    ReplayMode.Arcade => ArcadeScene.Name,
+                    ReplayMode.Level => LevelScene.Name,
+                    _ => ClassicScene.Name,
+                });
                 engine.Step(FixedStepLoop.Step);
                 var grid = engine.FindObjectOfType<GameGrid>()!;
                 var bot = engine.CreateNode("Bot").AddComponent<BotPlayer>();
                 bot.gameGrid = grid;
                 bot.controller = engine.FindObjectOfType<Controller>()!;
                 bot.pressInterval = 0.05f;
-                var offer = (IContinuePanelMessages?)engine.FindObjectOfType<ClassicMode>() ?? engine.FindObjectOfType<ArcadeMode>()!;
+                if (engine.FindObjectOfType<LevelMode>() is { } level)
+                    bot.goal = () => BotRun.GoalOf(level);
+                var offer = (IContinuePanelMessages?)engine.FindObjectOfType<ClassicMode>() ?? (IContinuePanelMessages?)engine.FindObjectOfType<ArcadeMode>() ?? engine.FindObjectOfType<LevelMode>()!;
                 for (var frame = 0; made == null && frame < 60_000; frame++)
                 {
                     bot.enabled = frame < botSteps;
@@ -69,6 +78,7 @@ internal static class RecordedReplays
     {
         ClassicMode c => c.isContinueOpen,
         ArcadeMode a => a.isContinueOpen,
+        LevelMode l => l.isContinueOpen,
         _ => false,
     };
 }

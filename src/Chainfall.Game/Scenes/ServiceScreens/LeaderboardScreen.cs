@@ -162,9 +162,9 @@ public sealed class LeaderboardScreen : Component
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    /// <summary>Only the Classic and Arcade boards take their scores with a replay.</summary>
+    /// <summary>The Classic, Arcade and Level boards take their scores with a replay; the battle board does not.</summary>
     public static bool HoldsReplays(string boardId) =>
-        boardId == GameServiceIds.leaderboard_classic || boardId == GameServiceIds.leaderboard_arcade;
+        boardId == GameServiceIds.leaderboard_classic || boardId == GameServiceIds.leaderboard_arcade || boardId == GameServiceIds.leaderboard_level;
 
     /// <summary>Checks a downloaded replay and writes it to a file of its own for the viewer; null when it is
     /// missing or unreadable. The file name is ours: nothing from the server reaches the path.</summary>
