@@ -36,7 +36,8 @@ public sealed class OutboxTests : IAsyncLifetime
 
         public ProgramRun(Uri server, string profile)
         {
-            http = new HttpClient(_count) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(5) };
+            // Long enough for a first score to start a verifier worker and re-play its game on a busy machine.
+            http = new HttpClient(_count) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(30) };
             outbox = new WriteOutbox(Path.Combine(profile, "online", "outbox"));
             session = new OnlineSession(http, CredentialStore.ForServer(profile, server));
             services = new OnlineGameServices(session, outbox: outbox);
