@@ -101,6 +101,9 @@ public sealed class ServerOptions
     /// <summary>How often a node checks its connections: tokens, replaced connections, idle members, opponents on dead nodes.</summary>
     public TimeSpan RelaySweepInterval { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>How long a player whose link dropped in the middle of a battle keeps its place; past it the one who stayed wins.</summary>
+    public TimeSpan RelayReconnectGrace { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Unearned attacks a player may send in one battle; the next one loses it.</summary>
     public int RelayUnearnedAttackLimit { get; set; } = 3;
 

@@ -207,11 +207,14 @@ public sealed class RelayLimitsTests : IDisposable
                 await b.NextAsync<RelayProbe.Left>();
                 break;
             case Ending.LinkLost:
+                // One link down holds its place; the other going too leaves nobody to win.
                 await a.Client.DisconnectAsync();
-                await b.NextAsync<RelayProbe.Lost>();
+                await b.NextAsync<RelayProbe.Away>();
+                await b.Client.DisconnectAsync();
                 break;
         }
-        await b.Client.LeaveRoomAsync();
+        if (ending != Ending.LinkLost)
+            await b.Client.LeaveRoomAsync();
         var board = await new LeaderboardClient(await _server.SignedInAsync("Reader")).GetTopAsync(ServiceIds.LeaderboardMulti);
         await a.DisposeAsync();
 

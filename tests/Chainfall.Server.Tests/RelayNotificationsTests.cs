@@ -39,17 +39,19 @@ public sealed class RelayNotificationsTests
         var argumentTypes = contract.GetParameters().Select(p => p.ParameterType).ToArray();
         var send = notifications.GetMethod(name, [typeof(IClientProxy), .. argumentTypes]);
         Assert.True(send != null, $"{notifications.Name} has no {name}({string.Join(", ", argumentTypes.Select(t => t.Name))})");
-        var argument = argumentTypes.Single() == typeof(string) ? (object)"reason" : Sample(argumentTypes.Single());
+        var arguments = argumentTypes.Select(Sample).ToArray();
         var proxy = new RecordingProxy();
 
-        await (Task)send.Invoke(null, [proxy, argument])!;
+        await (Task)send.Invoke(null, [proxy, .. arguments])!;
 
         var (method, args) = Assert.Single(proxy.sent);
         Assert.Equal(name, method);
-        Assert.Same(argument, Assert.Single(args));
+        Assert.Equal(arguments, args);
     }
 
-    private static object Sample(Type type) => type == typeof(RoomMember) ? new RoomMember("a1", "alice")
+    private static object Sample(Type type) => type == typeof(string) ? "reason"
+        : type == typeof(int) ? 15
+        : type == typeof(RoomMember) ? new RoomMember("a1", "alice")
         : type == typeof(RoomInfo) ? new RoomInfo("r1", [new RoomMember("a1", "alice")])
         : type == typeof(RelayMessage) ? new RelayMessage("a1", "alice", "PARK$1")
         : type == typeof(BattleView) ? new BattleView("r1", 3, DateTimeOffset.UnixEpoch, [new PlayerView("a1", "alice", "", "")])

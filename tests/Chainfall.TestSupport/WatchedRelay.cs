@@ -22,12 +22,17 @@ public sealed class WatchedRelay(IRelayService inner, Action<string> sending) : 
     public event Action<string>? PlayerLost { add => inner.PlayerLost += value; remove => inner.PlayerLost -= value; }
     public event Action<string>? RoomClosed { add => inner.RoomClosed += value; remove => inner.RoomClosed -= value; }
     public event Action? Replaced { add => inner.Replaced += value; remove => inner.Replaced -= value; }
+    public event Action<string, int>? PlayerAway { add => inner.PlayerAway += value; remove => inner.PlayerAway -= value; }
+    public event Action<string>? PlayerBack { add => inner.PlayerBack += value; remove => inner.PlayerBack -= value; }
+    public event Action? Rejoined { add => inner.Rejoined += value; remove => inner.Rejoined -= value; }
+    public event Action<string, bool>? RejoinFailed { add => inner.RejoinFailed += value; remove => inner.RejoinFailed -= value; }
     public event Action<string, string>? MessageReceived { add => inner.MessageReceived += value; remove => inner.MessageReceived -= value; }
 
     public void Connect() => inner.Connect();
     public void JoinRandomRoom() => inner.JoinRandomRoom();
     public void CreateRoom() => inner.CreateRoom();
     public void LeaveRoom() => inner.LeaveRoom();
+    public void Rejoin() => inner.Rejoin();
     public void Disconnect() => inner.Disconnect();
 
     public void Send(string text)

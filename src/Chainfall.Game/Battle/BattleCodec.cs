@@ -20,6 +20,9 @@ public static class BattleCodec
     public const string End = "END";
     public const string Replay = "REPLAY";
 
+    /// <summary>A whole board after a return (see <see cref="Rules.Battle.BoardSnapshot"/>).</summary>
+    public const string Board = "BOARD";
+
     /// <summary>The whole text of "END".</summary>
     public const string EndLose = "END$lose";
 
@@ -44,6 +47,8 @@ public static class BattleCodec
     public static string ParkMessage(string cellList) => Park + KindSeparator + cellList;
 
     public static string AttackMessage(string columnList) => Attack + KindSeparator + columnList;
+
+    public static string BoardMessage(string cells) => Board + KindSeparator + cells;
 
     /// <summary>One "PARK" entry: row, ",", column, ",", code, "|".</summary>
     public static void AppendParkEntry(StringBuilder sb, int row, int column, int code) =>

@@ -366,6 +366,18 @@ public sealed class GameGrid_Multi : BoardBase
         ShowMiniBoard();
     }
 
+    /// <summary>Makes the miniature the other player's whole board after a return; false when the snapshot does not read.</summary>
+    public bool restoreUserStage(string cells)
+    {
+        if (!u_referee.Restore(cells))
+        {
+            engine.log.LogWarning("dropped a board snapshot that does not read: {Payload}", LogText.Payload(cells));
+            return false;
+        }
+        ShowMiniBoard();
+        return true;
+    }
+
     private void ShowMiniBoard()
     {
         for (var r = 0; r < u_board.Rows; r++)

@@ -7,6 +7,7 @@ using Chainfall.Game.FrontEnd;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
+using Chainfall.Rules.Battle;
 using Chainfall.Rules.Text;
 using Microsoft.Extensions.Logging;
 
@@ -45,6 +46,9 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     public Node gameOverPanel = null!;
     public GameGrid_Multi gameGrid = null!;
     public Controller controller = null!;
+
+    /// <summary>The wait while a link is down mid-battle; the scene sets it.</summary>
+    public BattleReturn battleReturn = null!;
     public bool isGameStart;
     public bool isPause;
 
@@ -122,6 +126,9 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     /// <summary>The back key: pause or resume in play, and out of every other screen of the battle.</summary>
     public void backKey()
     {
+        // While a link is down both games hold still: no pause to take or leave.
+        if (battleReturn.isWaiting)
+            return;
         if (isGameStart)
         {
             if (isPause)
@@ -295,7 +302,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
 
     public void parkBlockEnd()
     {
-        if (isGameStart && !isPause)
+        if (isGameStart && !isPause && !battleReturn.isWaiting)
             controller.useEnabled();
     }
 
@@ -343,6 +350,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
 
     private void EndBattle()
     {
+        battleReturn.cancel();
         isAwaitingBoard = false;
         CancelInvoke(nameof(answerTimedOut));
         controller.useDisabled();
@@ -410,12 +418,18 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
             resultPanel.pearLeftAtGameEnd();
     }
 
-    /// <summary>This side's link to the relay is gone: the battle is void; at the match making the link is tried again.</summary>
+    /// <summary>This side's link to the relay is gone: a battle (or its count to play) waits while this side gets back,
+    /// one taken over by another window of the account is void; at the match making the link is tried again.</summary>
     public void linkLost(bool replaced)
     {
-        photonManager.opponentId = "";
         if (isLeaving)
             return;
+        if ((isGameStart || isStarting) && !replaced)
+        {
+            battleReturn.ownLinkDropped();
+            return;
+        }
+        photonManager.opponentId = "";
         if (isGameStart)
         {
             voidBattle();
@@ -433,6 +447,80 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         connectingPanel.notice(connectingPanel.linkLostTxt);
         if (!replaced)
             Invoke(nameof(reconnect), ReconnectDelay);
+    }
+
+    /// <summary>The other player's link dropped: a battle (or its count to play) waits for its return, anything else
+    /// ends as if it was lost.</summary>
+    public void peerAway(int seconds)
+    {
+        if (isGameStart || isStarting)
+            battleReturn.opponentAway(seconds);
+        else
+            peerLost();
+    }
+
+    /// <summary>Both games hold still while a link is down: no input, no falling, no music, no answer timeout.</summary>
+    public void suspendForReturn()
+    {
+        CancelInvoke(nameof(answerTimedOut));
+        CancelInvoke(nameof(gamePlay));
+        isPause = false;
+        pausePanel.SetActive(false);
+        controller.PAD_RELEASE();
+        controller.useDisabled();
+        if (isGameStart)
+            gameGrid.isGameEnd = true;
+        Singleton<AudioManager>.Instance?.PauseMusic();
+    }
+
+    /// <summary>The count after a return is over: play goes on (or, when the wait came before play, begins).</summary>
+    public void resumeAfterReturn(bool beforePlay)
+    {
+        if (beforePlay)
+        {
+            if (isStarting)
+                gamePlay();
+            return;
+        }
+        if (!isGameStart)
+            return;
+        controller.useEnabled();
+        gameGrid.isGameEnd = false;
+        Singleton<AudioManager>.Instance?.UnpauseMusic();
+        if (isAwaitingBoard)
+            awaitAnswer();
+    }
+
+    /// <summary>This side's whole board goes to the other player after a return.</summary>
+    public void sendBoardSnapshot() => photonManager.sendMessage(BattleCodec.BoardMessage(BoardSnapshot.Write(gameGrid.board)));
+
+    /// <summary>The other player's whole board after a return: the miniature becomes it. Taken only during the wait.</summary>
+    public void receiveBoard(string cells)
+    {
+        if (!battleReturn.isWaiting)
+        {
+            engine.log.LogWarning("dropped a board snapshot out of turn");
+            return;
+        }
+        if (gameGrid.restoreUserStage(cells))
+            battleReturn.boardTaken();
+    }
+
+    /// <summary>This side could not get back in time: the battle is lost (the relay gives the other player the win).</summary>
+    public void lostAway(bool beforePlay)
+    {
+        photonManager.opponentId = "";
+        if (beforePlay || !isGameStart)
+        {
+            multiReset();
+            connectingPanel.notice(connectingPanel.linkLostTxt);
+            return;
+        }
+        isGameStart = false;
+        gameGrid.isGameEnd = true;
+        EndBattle();
+        resultPanel.node.SetActive(true);
+        resultPanel.gameResult(false);
     }
 
     public void reconnect()
@@ -510,7 +598,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     public void resume()
     {
         // The battle may have ended while the advert was up.
-        if (!isGameStart || isPause)
+        if (!isGameStart || isPause || battleReturn.isWaiting)
             return;
         controller.useEnabled();
         gameGrid.isGameEnd = false;
@@ -575,6 +663,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         isAwaitingBoard = false;
         CancelInvoke(nameof(gamePlay));
         CancelInvoke(nameof(answerTimedOut));
+        battleReturn.cancel();
         // Leaving from the pause panel (or any other way) must leave what a fresh visit expects.
         isPause = false;
         pausePanel.SetActive(false);

@@ -45,6 +45,10 @@ public sealed class PhotonManager : Component
         r.PlayerLost += OnPlayerLost;
         r.RoomClosed += OnRoomClosed;
         r.Replaced += OnReplaced;
+        r.PlayerAway += OnPlayerAway;
+        r.PlayerBack += OnPlayerBack;
+        r.Rejoined += OnRejoined;
+        r.RejoinFailed += OnRejoinFailed;
         r.MessageReceived += MessageReceived;
     }
 
@@ -61,6 +65,10 @@ public sealed class PhotonManager : Component
         r.PlayerLost -= OnPlayerLost;
         r.RoomClosed -= OnRoomClosed;
         r.Replaced -= OnReplaced;
+        r.PlayerAway -= OnPlayerAway;
+        r.PlayerBack -= OnPlayerBack;
+        r.Rejoined -= OnRejoined;
+        r.RejoinFailed -= OnRejoinFailed;
         r.MessageReceived -= MessageReceived;
         // Leaving the scene by any way leaves the room, so nobody waits for a player who is gone.
         if (r.IsConnected && r.InRoom)
@@ -81,6 +89,9 @@ public sealed class PhotonManager : Component
         if (relay.IsConnected && relay.InRoom)
             relay.LeaveRoom();
     }
+
+    /// <summary>Takes this player's held place back after its link dropped mid-battle.</summary>
+    public void rejoin() => relay.Rejoin();
 
     public void disConnect()
     {
@@ -120,7 +131,7 @@ public sealed class PhotonManager : Component
             return;
         }
         engine.log.LogInformation("MessageReceived : {Text}", LogText.Payload(str));
-        if (kind is BattleCodec.Park or BattleCodec.Attack or BattleCodec.Boom or BattleCodec.End)
+        if (kind is BattleCodec.Park or BattleCodec.Attack or BattleCodec.Boom or BattleCodec.End or BattleCodec.Board)
             multiManager.boardMessageReceived();
         switch (kind)
         {
@@ -141,6 +152,9 @@ public sealed class PhotonManager : Component
                 break;
             case BattleCodec.Boom:
                 multiManager.receiveAttack(payload);
+                break;
+            case BattleCodec.Board:
+                multiManager.receiveBoard(payload);
                 break;
         }
     }
@@ -184,6 +198,26 @@ public sealed class PhotonManager : Component
         engine.log.LogInformation("player lost: {Player}", LogText.Payload(player));
         multiManager.peerLost();
     }
+
+    private void OnPlayerAway(string player, int seconds)
+    {
+        engine.log.LogInformation("player away: {Player}, place held for {Seconds} s", LogText.Payload(player), seconds);
+        multiManager.peerAway(seconds);
+    }
+
+    private void OnPlayerBack(string player)
+    {
+        engine.log.LogInformation("player back: {Player}", LogText.Payload(player));
+        multiManager.battleReturn.opponentBack();
+    }
+
+    private void OnRejoined()
+    {
+        engine.log.LogInformation("back in the battle's room");
+        multiManager.battleReturn.rejoined();
+    }
+
+    private void OnRejoinFailed(string reason, bool final) => multiManager.battleReturn.rejoinFailed(reason, final);
 
     private void OnRoomClosed(string reason)
     {

@@ -11,8 +11,8 @@ namespace Chainfall.Game.Scenes;
 
 /// <summary>
 /// The battle scene "Multi": the battle board with the opponent's miniature board beside its previews,
-/// the touch pad, the opponent's card above the board, and the match-making, pause, game-over and
-/// result panels over it.
+/// the touch pad, the opponent's card above the board, and the match-making, pause, return countdown,
+/// game-over and result panels over it.
 /// </summary>
 public static class MultiScene
 {
@@ -47,6 +47,7 @@ public static class MultiScene
         computer.side = ComputerBoardBuilder.Build(engine, canvas);
         mode.userPanel = OpponentCard(engine, canvas, "userPanel", new Vector2(0f, 565f), 0.62f);
         mode.pausePanel = PausePanel(engine, canvas, mode);
+        mode.battleReturn = ReturnPanel(engine, canvas, managerNode, mode);
         mode.connectingPanel = ConnectPanel(engine, canvas, mode);
         mode.resultPanel = ResultPanel(engine, canvas, mode);
         var live = WatchLayout.Build(engine, canvas);
@@ -199,6 +200,18 @@ public static class MultiScene
         WordButton(engine, box, "homeBtn", "Image/btn_orange", "home", new Vector2(0f, -110f), mode, nameof(MultiMode.homeBtnClick));
         root.SetActive(false);
         return root;
+    }
+
+    // The countdown while a link is down mid-battle: a light shade, so both boards stay in sight behind it.
+    private static BattleReturn ReturnPanel(GameEngine engine, Node canvas, Node managerNode, MultiMode mode)
+    {
+        var wait = managerNode.AddComponent<BattleReturn>();
+        wait.multiManager = mode;
+        wait.panel = FullPanel(engine, canvas, "returnPanel", 0.45f);
+        var box = PanelKit.Picture(engine, wait.panel, "box", "Image/panel_small", new Vector2(0f, 80f), new Vector2(620f, 200f)).node;
+        wait.waitTxt = PanelKit.Label(engine, box, "waitTxt", "", 34f, Vector2.Zero, new Vector2(580f, 120f));
+        wait.panel.SetActive(false);
+        return wait;
     }
 
     private static connectPanel ConnectPanel(GameEngine engine, Node canvas, MultiMode mode)

@@ -38,6 +38,19 @@ public interface IRelayService
     /// <summary>Another player's link to the service was lost (not a deliberate leave); that player is out of the room.</summary>
     event Action<string>? PlayerLost;
 
+    /// <summary>Another player's link dropped mid-battle: its place is held for the given seconds while it comes back.</summary>
+    event Action<string, int>? PlayerAway;
+
+    /// <summary>Another player, by player name, took its held place back.</summary>
+    event Action<string>? PlayerBack;
+
+    /// <summary>This player is back in the room it was in when its own link dropped.</summary>
+    event Action? Rejoined;
+
+    /// <summary>A way back into the room failed: the reason, and whether it is final (no place is held any more) or
+    /// worth trying again (the service did not answer).</summary>
+    event Action<string, bool>? RejoinFailed;
+
     /// <summary>The service closed this player's room (nobody played in it for too long); the text says why.</summary>
     event Action<string>? RoomClosed;
 
@@ -56,6 +69,10 @@ public interface IRelayService
     void CreateRoom();
 
     void LeaveRoom();
+
+    /// <summary>After this player's own link dropped mid-battle: connects again (with a new token if needed) and takes
+    /// back its held place in the room; the answer is <see cref="Rejoined"/> or <see cref="RejoinFailed"/>.</summary>
+    void Rejoin();
 
     void Disconnect();
 

@@ -19,8 +19,15 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
     /// <summary>A player whose notifications go to its own queue (one engine per player in one process).</summary>
     public IRelayService Join(string playerId, string playerName, Action<Action> playerPost) => new Peer(this, playerId, playerName, playerPost);
 
-    /// <summary>The link of <paramref name="player"/> (one of this network's) breaks: it is told at once, the other member of its room learns that the player was lost.</summary>
+    /// <summary>Seconds this relay says a dropped player's place is held; it holds it until <see cref="EndHold"/>.</summary>
+    public const int HoldSeconds = 15;
+
+    /// <summary>The link of <paramref name="player"/> (one of this network's) breaks: it is told at once. In a room of two its
+    /// place is held and the other member learns that it is away; alone, it is out and the room is gone.</summary>
     public static void DropLink(IRelayService player) => ((Peer)player).Drop();
+
+    /// <summary>The held place of <paramref name="player"/> runs out: it is out of the room, and the other member learns that it left.</summary>
+    public static void EndHold(IRelayService player) => ((Peer)player).EndHold();
 
     private sealed class Room(string id)
     {
@@ -33,9 +40,12 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
     {
         private Room? _room;
 
+        // The link dropped while in a room of two: the place is held, nothing reaches or leaves it.
+        private bool _away;
+
         public bool IsConnected { get; private set; }
 
-        public bool InRoom => _room is not null;
+        public bool InRoom => _room is not null && !_away;
 
         public bool IsMaster { get; private set; }
 
@@ -60,6 +70,14 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
 
         public event Action? Replaced { add { } remove { } }
 
+        public event Action<string, int>? PlayerAway;
+
+        public event Action<string>? PlayerBack;
+
+        public event Action? Rejoined;
+
+        public event Action<string, bool>? RejoinFailed;
+
         public event Action<string, string>? MessageReceived;
 
         public void Connect()
@@ -70,6 +88,8 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
 
         public void JoinRandomRoom()
         {
+            // Searching again gives up a held place, as the real relay's grace would.
+            EndHold();
             if (!IsConnected || _room is not null)
                 return;
             Room? room;
@@ -97,6 +117,7 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
 
         public void CreateRoom()
         {
+            EndHold();
             if (!IsConnected || _room is not null)
                 return;
             var room = new Room($"room{Interlocked.Increment(ref network._rooms)}");
@@ -115,9 +136,38 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
         {
             if (!IsConnected)
                 return;
-            Leave(lost: true);
             IsConnected = false;
+            if (_room is { Members.Count: 2 } room)
+            {
+                _away = true;
+                foreach (var other in Others(room))
+                    other.Post(() => other.Away(name));
+            }
+            else
+                Leave(lost: true);
             Post(() => Disconnected?.Invoke("link lost"));
+        }
+
+        public void EndHold()
+        {
+            if (!_away)
+                return;
+            _away = false;
+            Leave(lost: false);
+        }
+
+        public void Rejoin()
+        {
+            IsConnected = true;
+            if (!_away || _room is not { } room)
+            {
+                Post(() => RejoinFailed?.Invoke("no place is held", true));
+                return;
+            }
+            _away = false;
+            Post(() => Rejoined?.Invoke());
+            foreach (var other in Others(room))
+                other.Post(() => other.Back(name));
         }
 
         private void Leave(bool lost)
@@ -148,7 +198,7 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
 
         public void Send(string text)
         {
-            if (_room is not { } room)
+            if (!InRoom || _room is not { } room)
                 return;
             foreach (var other in Others(room))
                 other.Post(() => other.Deliver(id, text));
@@ -162,7 +212,7 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
 
         private void Entered(string player)
         {
-            if (_room is null)
+            if (!InRoom)
                 return;
             PlayerCount++;
             PlayerEntered?.Invoke(player);
@@ -170,7 +220,7 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
 
         private void Left(string player, bool lost)
         {
-            if (_room is null)
+            if (!InRoom)
                 return;
             PlayerCount = Math.Max(1, PlayerCount - 1);
             if (lost)
@@ -179,11 +229,23 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
                 PlayerLeft?.Invoke(player);
         }
 
+        private void Away(string player)
+        {
+            if (InRoom)
+                PlayerAway?.Invoke(player, HoldSeconds);
+        }
+
+        private void Back(string player)
+        {
+            if (InRoom)
+                PlayerBack?.Invoke(player);
+        }
+
         private void Post(Action action) => post(action);
 
         private void Deliver(string sender, string text)
         {
-            if (_room is not null)
+            if (InRoom)
                 MessageReceived?.Invoke(sender, text);
         }
     }

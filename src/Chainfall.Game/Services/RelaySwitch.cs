@@ -56,6 +56,14 @@ public sealed class RelaySwitch : IRelayService
 
     public event Action? Replaced;
 
+    public event Action<string, int>? PlayerAway;
+
+    public event Action<string>? PlayerBack;
+
+    public event Action? Rejoined;
+
+    public event Action<string, bool>? RejoinFailed;
+
     public event Action<string, string>? MessageReceived;
 
     public void Connect() => Current.Connect();
@@ -70,6 +78,8 @@ public sealed class RelaySwitch : IRelayService
         _offline?.Unwire();
         _offline = null;
     }
+
+    public void Rejoin() => Current.Rejoin();
 
     public void Disconnect()
     {
@@ -99,6 +109,10 @@ public sealed class RelaySwitch : IRelayService
             relay.PlayerLost += OnPlayerLost;
             relay.RoomClosed += OnRoomClosed;
             relay.Replaced += OnReplaced;
+            relay.PlayerAway += OnPlayerAway;
+            relay.PlayerBack += OnPlayerBack;
+            relay.Rejoined += OnRejoined;
+            relay.RejoinFailed += OnRejoinFailed;
             relay.MessageReceived += OnMessageReceived;
         }
 
@@ -115,6 +129,10 @@ public sealed class RelaySwitch : IRelayService
             relay.PlayerLost -= OnPlayerLost;
             relay.RoomClosed -= OnRoomClosed;
             relay.Replaced -= OnReplaced;
+            relay.PlayerAway -= OnPlayerAway;
+            relay.PlayerBack -= OnPlayerBack;
+            relay.Rejoined -= OnRejoined;
+            relay.RejoinFailed -= OnRejoinFailed;
             relay.MessageReceived -= OnMessageReceived;
         }
 
@@ -172,6 +190,30 @@ public sealed class RelaySwitch : IRelayService
         {
             if (InUse)
                 _owner.Replaced?.Invoke();
+        }
+
+        private void OnPlayerAway(string player, int seconds)
+        {
+            if (InUse)
+                _owner.PlayerAway?.Invoke(player, seconds);
+        }
+
+        private void OnPlayerBack(string player)
+        {
+            if (InUse)
+                _owner.PlayerBack?.Invoke(player);
+        }
+
+        private void OnRejoined()
+        {
+            if (InUse)
+                _owner.Rejoined?.Invoke();
+        }
+
+        private void OnRejoinFailed(string reason, bool final)
+        {
+            if (InUse)
+                _owner.RejoinFailed?.Invoke(reason, final);
         }
 
         private void OnMessageReceived(string sender, string text)

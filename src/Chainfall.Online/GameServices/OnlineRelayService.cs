@@ -2,6 +2,7 @@ using Chainfall.Game.Services;
 using Chainfall.Online.Relay;
 using Chainfall.Protocol.Relay;
 using Chainfall.Rules.Text;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -21,6 +22,13 @@ public sealed class OnlineRelayService : IRelayService
     private bool _connecting;
     private string? _closingReason;
 
+    // The room this player is in, kept when the link drops so that the place held there can be taken back.
+    private string? _roomId;
+    private bool _wasMaster;
+
+    // A return is under way: the other player's board may come before the answer to it does.
+    private bool _rejoining;
+
     public OnlineRelayService(RelayClient client, Action<Action> post, ILogger<OnlineRelayService>? log = null)
     {
         _client = client;
@@ -28,6 +36,7 @@ public sealed class OnlineRelayService : IRelayService
         _log = log ?? NullLogger<OnlineRelayService>.Instance;
         client.Joined += room => _post(() =>
         {
+            _roomId = room.RoomId;
             InRoom = true;
             PlayerCount = room.Members.Count;
             RoomJoined?.Invoke();
@@ -58,11 +67,22 @@ public sealed class OnlineRelayService : IRelayService
             PlayerCount = Math.Max(1, PlayerCount - 1);
             PlayerLost?.Invoke(player.UserName);
         });
+        client.PlayerAway += (player, seconds) => _post(() =>
+        {
+            if (InRoom)
+                PlayerAway?.Invoke(player.UserName, seconds);
+        });
+        client.PlayerBack += player => _post(() =>
+        {
+            if (InRoom)
+                PlayerBack?.Invoke(player.UserName);
+        });
         client.RoomClosed += reason => _post(() =>
         {
             if (!InRoom)
                 return;
             ResetRoom();
+            _roomId = null;
             RoomClosed?.Invoke(reason);
         });
         client.Closing += reason => _post(() =>
@@ -73,13 +93,14 @@ public sealed class OnlineRelayService : IRelayService
         });
         client.MessageReceived += message => _post(() =>
         {
-            if (InRoom)
+            if (InRoom || _rejoining)
                 MessageReceived?.Invoke(message.SenderId, message.Text);
         });
         client.MessageRefused += reason => _log.LogWarning("Relay refused a message: {Reason}", LogText.Payload(reason));
         client.Closed += error => _post(() =>
         {
             IsConnected = false;
+            _wasMaster = IsMaster;
             ResetRoom();
             var reason = _closingReason ?? error?.Message ?? "closed";
             _closingReason = null;
@@ -112,6 +133,14 @@ public sealed class OnlineRelayService : IRelayService
     public event Action<string>? RoomClosed;
 
     public event Action? Replaced;
+
+    public event Action<string, int>? PlayerAway;
+
+    public event Action<string>? PlayerBack;
+
+    public event Action? Rejoined;
+
+    public event Action<string, bool>? RejoinFailed;
 
     public event Action<string, string>? MessageReceived;
 
@@ -164,7 +193,57 @@ public sealed class OnlineRelayService : IRelayService
         if (!IsConnected || !InRoom)
             return;
         ResetRoom();
+        _roomId = null;
         Run("leave", () => _client.LeaveRoomAsync());
+    }
+
+    public void Rejoin()
+    {
+        if (InRoom)
+            return;
+        if (_roomId is not { } roomId)
+        {
+            RejoinFailed?.Invoke(RelayRefusals.NoPlaceHeld, true);
+            return;
+        }
+        _rejoining = true;
+        Run("rejoin", async () =>
+        {
+            try
+            {
+                if (!_client.IsConnected)
+                    await _client.ConnectAsync();
+                var room = await _client.RejoinAsync(roomId);
+                _post(() =>
+                {
+                    _rejoining = false;
+                    IsConnected = true;
+                    InRoom = true;
+                    IsMaster = _wasMaster;
+                    PlayerCount = room.Members.Count;
+                    Rejoined?.Invoke();
+                });
+            }
+            catch (HubException e)
+            {
+                _post(() =>
+                {
+                    _rejoining = false;
+                    IsConnected = _client.IsConnected;
+                    _roomId = null;
+                    RejoinFailed?.Invoke(e.Message, true);
+                });
+            }
+            catch (Exception e) when (e is HttpRequestException or InvalidOperationException or IOException or TaskCanceledException)
+            {
+                _post(() =>
+                {
+                    _rejoining = false;
+                    IsConnected = _client.IsConnected;
+                    RejoinFailed?.Invoke(e.Message, false);
+                });
+            }
+        });
     }
 
     public void Disconnect()

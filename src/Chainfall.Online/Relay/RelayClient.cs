@@ -54,6 +54,8 @@ public sealed class RelayClient : IAsyncDisposable
         _connection.On<RoomMember>(nameof(IRelayClient.PlayerEntered), player => PlayerEntered?.Invoke(player));
         _connection.On<RoomMember>(nameof(IRelayClient.PlayerLeft), player => PlayerLeft?.Invoke(player));
         _connection.On<RoomMember>(nameof(IRelayClient.PlayerLost), player => PlayerLost?.Invoke(player));
+        _connection.On<RoomMember, int>(nameof(IRelayClient.PlayerAway), (player, seconds) => PlayerAway?.Invoke(player, seconds));
+        _connection.On<RoomMember>(nameof(IRelayClient.PlayerBack), player => PlayerBack?.Invoke(player));
         _connection.On<string>(nameof(IRelayClient.RoomClosed), reason => RoomClosed?.Invoke(reason));
         _connection.On<string>(nameof(IRelayClient.Closing), reason => Closing?.Invoke(reason));
         _connection.On<RelayMessage>(nameof(IRelayClient.MessageReceived), message => MessageReceived?.Invoke(message));
@@ -75,6 +77,12 @@ public sealed class RelayClient : IAsyncDisposable
     public event Action<RoomMember>? PlayerLeft;
 
     public event Action<RoomMember>? PlayerLost;
+
+    /// <summary>The other member's link dropped mid-battle; its place is held for the seconds given.</summary>
+    public event Action<RoomMember, int>? PlayerAway;
+
+    /// <summary>The other member took its held place back.</summary>
+    public event Action<RoomMember>? PlayerBack;
 
     public event Action<string>? RoomClosed;
 
@@ -105,6 +113,11 @@ public sealed class RelayClient : IAsyncDisposable
     public Task CreateRoomAsync(CancellationToken ct = default) => _connection.SendAsync(nameof(IRelayHub.CreateRoom), ct);
 
     public Task LeaveRoomAsync(CancellationToken ct = default) => _connection.SendAsync(nameof(IRelayHub.LeaveRoom), ct);
+
+    /// <summary>Takes back this account's held place in <paramref name="roomId"/> (connect first, through any node); the room as
+    /// it stands. A refusal comes as a <see cref="HubException"/> whose message holds the reason.</summary>
+    public Task<RoomInfo> RejoinAsync(string roomId, CancellationToken ct = default) =>
+        _connection.InvokeAsync<RoomInfo>(nameof(IRelayHub.Rejoin), roomId, ct);
 
     /// <summary>Signs in again and hands the fresh token to the server over this connection.</summary>
     public async Task RenewTokenAsync(CancellationToken ct = default)

@@ -29,6 +29,7 @@ public static class RelayRefusals
     public const string RoomOpenElsewhere = "this account already has a room";
     public const string UnearnedAttack = "attack not earned";
     public const string ImpossibleMove = "no board could have sent this";
+    public const string NoPlaceHeld = "no place is held for this account in that room";
 
     // Reasons for closing a room or a connection.
     public const string Idle = "nobody played in the room";

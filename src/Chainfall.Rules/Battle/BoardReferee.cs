@@ -61,6 +61,9 @@ public sealed class BoardReferee
     public int Boom(string payload) =>
         _ledger.Attack(BoardMessages.TryReadInt(payload, out var rows) ? rows : 0);
 
+    /// <summary>A "BOARD" payload, the whole board after a return: false, and nothing changed, when it does not read.</summary>
+    public bool Restore(string payload) => BoardSnapshot.TryRead(payload, Board);
+
     /// <summary>Rows were sent to this board: it may report that many rising.</summary>
     public void Owe(int rows) => RowsOwed += rows;
 

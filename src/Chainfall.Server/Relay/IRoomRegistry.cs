@@ -35,4 +35,19 @@ public interface IRoomRegistry
 
     /// <summary>True for the one caller that decides the running battle; false when none runs or it is decided.</summary>
     Task<bool> TryDecideAsync(string roomId);
+
+    /// <summary>Holds the place of a member whose link dropped while the room's battle runs, until <paramref name="until"/>;
+    /// false (and nothing held) when no battle runs or the other member is held already.</summary>
+    Task<bool> HoldAsync(string roomId, string connectionId, DateTimeOffset until);
+
+    /// <summary>The held places of the room: connection id → until when.</summary>
+    Task<IReadOnlyDictionary<string, DateTimeOffset>> HeldAsync(string roomId);
+
+    /// <summary>Gives the place of the account's member (held, or not yet seen gone) to <paramref name="connectionId"/> while
+    /// the battle runs, with the rows it owed; from then both members owe a board snapshot. The room as it stands, or
+    /// null when the account has no place there or no battle runs.</summary>
+    Task<RoomInfo?> RejoinAsync(string roomId, string connectionId, RoomMember member);
+
+    /// <summary>Takes the board snapshot the connection owes since a return; false when it owes none.</summary>
+    Task<bool> TakeSnapshotDueAsync(string roomId, string connectionId);
 }

@@ -20,6 +20,10 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
         public bool Running { get; set; }
 
         public Dictionary<string, int> Owed { get; } = [];
+
+        public Dictionary<string, DateTimeOffset> Held { get; } = [];
+
+        public HashSet<string> SnapshotDue { get; } = [];
     }
 
     public Task<RoomInfo?> TryJoinRandomAsync(string connectionId, RoomMember member)
@@ -57,6 +61,8 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
             if (_rooms.TryGetValue(roomId, out var room) && room.Members.Remove(connectionId))
             {
                 room.Ready.Remove(connectionId);
+                room.Held.Remove(connectionId);
+                room.SnapshotDue.Remove(connectionId);
                 if (room.Members.Count == 0)
                 {
                     _rooms.Remove(roomId);
@@ -124,7 +130,56 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
             if (!_rooms.TryGetValue(roomId, out var room) || !room.Running)
                 return Task.FromResult(false);
             room.Running = false;
+            room.Held.Clear();
+            room.SnapshotDue.Clear();
             return Task.FromResult(true);
         }
+    }
+
+    public Task<bool> HoldAsync(string roomId, string connectionId, DateTimeOffset until)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(roomId, out var room) || !room.Running || !room.Members.ContainsKey(connectionId)
+                || room.Held.Keys.Any(id => id != connectionId))
+                return Task.FromResult(false);
+            room.Held[connectionId] = until;
+            return Task.FromResult(true);
+        }
+    }
+
+    public Task<IReadOnlyDictionary<string, DateTimeOffset>> HeldAsync(string roomId)
+    {
+        lock (_gate)
+        {
+            IReadOnlyDictionary<string, DateTimeOffset> held = _rooms.TryGetValue(roomId, out var room)
+                ? new Dictionary<string, DateTimeOffset>(room.Held)
+                : new Dictionary<string, DateTimeOffset>();
+            return Task.FromResult(held);
+        }
+    }
+
+    public Task<RoomInfo?> RejoinAsync(string roomId, string connectionId, RoomMember member)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(roomId, out var room) || !room.Running
+                || room.Members.FirstOrDefault(m => m.Value.AccountId == member.AccountId).Key is not { } old)
+                return Task.FromResult<RoomInfo?>(null);
+            room.Members.Remove(old);
+            room.Held.Remove(old);
+            room.Members[connectionId] = member;
+            room.Owed[connectionId] = room.Owed.GetValueOrDefault(old);
+            room.Owed.Remove(old);
+            room.SnapshotDue.Clear();
+            room.SnapshotDue.UnionWith(room.Members.Keys);
+            return Task.FromResult<RoomInfo?>(new RoomInfo(roomId, [.. room.Members.Values]));
+        }
+    }
+
+    public Task<bool> TakeSnapshotDueAsync(string roomId, string connectionId)
+    {
+        lock (_gate)
+            return Task.FromResult(_rooms.TryGetValue(roomId, out var room) && room.SnapshotDue.Remove(connectionId));
     }
 }

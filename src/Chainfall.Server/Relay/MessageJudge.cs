@@ -59,6 +59,12 @@ public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub> hub,
                     return RelayRefusals.ImpossibleMove;
                 await ForwardAsync(from, roomId, text);
                 return null;
+            case "BOARD":
+                // The whole board, once after a return: each side's miniature of the other is exact again.
+                if (!await rooms.TakeSnapshotDueAsync(roomId, from.Id) || !referee.Restore(payload))
+                    return RelayRefusals.ImpossibleMove;
+                await ForwardAsync(from, roomId, text);
+                return null;
             case "BOOM":
                 {
                     var dropped = referee.Dropped;

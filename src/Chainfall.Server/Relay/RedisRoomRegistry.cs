@@ -57,7 +57,7 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
 
     private static readonly LuaScript LeaveScript = LuaScript.Prepare("""
         redis.call('HDEL', @room, @connection)
-        redis.call('HDEL', @state, 'ready:' .. @connection)
+        redis.call('HDEL', @state, 'ready:' .. @connection, 'held:' .. @connection, 'snapshot:' .. @connection)
         if redis.call('HLEN', @room) == 0 then
             redis.call('DEL', @room)
             redis.call('DEL', @state)
@@ -91,7 +91,44 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
         """);
 
     private static readonly LuaScript DecideScript = LuaScript.Prepare("""
-        return redis.call('HDEL', @state, 'running')
+        local decided = redis.call('HDEL', @state, 'running')
+        for _, field in ipairs(redis.call('HKEYS', @state)) do
+            if string.sub(field, 1, 5) == 'held:' or string.sub(field, 1, 9) == 'snapshot:' then redis.call('HDEL', @state, field) end
+        end
+        return decided
+        """);
+
+    private static readonly LuaScript HoldScript = LuaScript.Prepare("""
+        if redis.call('HEXISTS', @state, 'running') == 0 or redis.call('HEXISTS', @room, @connection) == 0 then return 0 end
+        for _, field in ipairs(redis.call('HKEYS', @state)) do
+            if string.sub(field, 1, 5) == 'held:' and field ~= 'held:' .. @connection then return 0 end
+        end
+        redis.call('HSET', @state, 'held:' .. @connection, @until)
+        return 1
+        """);
+
+    // The account's member is found by the account id inside its entry; its owed rows go with the place.
+    private static readonly LuaScript RejoinScript = LuaScript.Prepare("""
+        if redis.call('HEXISTS', @state, 'running') == 0 then return false end
+        local entries = redis.call('HGETALL', @room)
+        local old = nil
+        for i = 1, #entries, 2 do
+            if cjson.decode(entries[i + 1]).AccountId == @account then old = entries[i] end
+        end
+        if not old then return false end
+        local owed = redis.call('HGET', @state, 'owed:' .. old) or '0'
+        redis.call('HDEL', @room, old)
+        redis.call('HDEL', @state, 'held:' .. old, 'owed:' .. old, 'snapshot:' .. old)
+        redis.call('HSET', @room, @connection, @member)
+        redis.call('HSET', @state, 'owed:' .. @connection, owed)
+        for _, c in ipairs(redis.call('HKEYS', @room)) do redis.call('HSET', @state, 'snapshot:' .. c, 1) end
+        redis.call('PEXPIRE', @room, @lifetime)
+        redis.call('PEXPIRE', @state, @lifetime)
+        return redis.call('HVALS', @room)
+        """);
+
+    private static readonly LuaScript TakeSnapshotScript = LuaScript.Prepare("""
+        return redis.call('HDEL', @state, 'snapshot:' .. @connection)
         """);
 
     private IDatabase Db => redis.GetDatabase();
@@ -183,4 +220,39 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
 
     public async Task<bool> TryDecideAsync(string roomId) =>
         (int)await Db.ScriptEvaluateAsync(DecideScript, new { state = (RedisKey)(StatePrefix + roomId) }) == 1;
+
+    public async Task<bool> HoldAsync(string roomId, string connectionId, DateTimeOffset until) =>
+        (int)await Db.ScriptEvaluateAsync(HoldScript, new
+        {
+            room = (RedisKey)(RoomPrefix + roomId),
+            state = (RedisKey)(StatePrefix + roomId),
+            connection = connectionId,
+            until = until.ToUnixTimeMilliseconds(),
+        }) == 1;
+
+    public async Task<IReadOnlyDictionary<string, DateTimeOffset>> HeldAsync(string roomId)
+    {
+        var entries = await Db.HashGetAllAsync(StatePrefix + roomId);
+        return entries.Where(e => e.Name.StartsWith("held:"))
+            .ToDictionary(e => ((string)e.Name!)["held:".Length..], e => DateTimeOffset.FromUnixTimeMilliseconds((long)e.Value));
+    }
+
+    public async Task<RoomInfo?> RejoinAsync(string roomId, string connectionId, RoomMember member)
+    {
+        var result = await Db.ScriptEvaluateAsync(RejoinScript, new
+        {
+            room = (RedisKey)(RoomPrefix + roomId),
+            state = (RedisKey)(StatePrefix + roomId),
+            account = member.AccountId,
+            connection = connectionId,
+            member = JsonSerializer.Serialize(member, RelayJson.Default.RoomMember),
+            lifetime = Lifetime,
+        });
+        if (result.IsNull)
+            return null;
+        return new RoomInfo(roomId, [.. ((RedisResult[])result!).Select(p => JsonSerializer.Deserialize((string)p!, RelayJson.Default.RoomMember)!)]);
+    }
+
+    public async Task<bool> TakeSnapshotDueAsync(string roomId, string connectionId) =>
+        (int)await Db.ScriptEvaluateAsync(TakeSnapshotScript, new { state = (RedisKey)(StatePrefix + roomId), connection = connectionId }) == 1;
 }

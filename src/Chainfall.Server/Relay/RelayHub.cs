@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Chainfall.Protocol.Relay;
+using Chainfall.Rules.Text;
 using Chainfall.Server.Auth;
 using Chainfall.Server.Relay.Watching;
 using Chainfall.Server.Telemetry;
@@ -77,6 +78,28 @@ public sealed class RelayHub(
     }
 
     public Task LeaveRoom() => exits.ExitAsync(Current(), RoomExit.Left);
+
+    public async Task<RoomInfo> Rejoin(string roomId)
+    {
+        var connection = Current();
+        if (connection.RoomId is not null)
+            throw new HubException(RelayRefusals.AlreadyInRoom);
+        if (roomId is not { Length: > 0 and <= 64 })
+            throw new HubException(RelayRefusals.NoPlaceHeld);
+        // In the group first, so nothing the other player sends on hearing of the return is missed.
+        await Groups.AddToGroupAsync(Context.ConnectionId, roomId);
+        if (await rooms.RejoinAsync(roomId, Context.ConnectionId, connection.Member) is not { } room)
+        {
+            await Groups.RemoveFromGroupAsync(Context.ConnectionId, roomId);
+            log.LogInformation("Account {AccountId} found no place held in room {RoomId}", connection.Member.AccountId, LogText.Payload(roomId));
+            throw new HubException(RelayRefusals.NoPlaceHeld);
+        }
+        Enter(connection, roomId);
+        connection.InBattle = true;
+        log.LogInformation("Account {AccountId} came back to room {RoomId}", connection.Member.AccountId, roomId);
+        await Clients.OthersInGroup(roomId).PlayerBack(connection.Member);
+        return room;
+    }
 
     public async Task RenewToken(string token)
     {

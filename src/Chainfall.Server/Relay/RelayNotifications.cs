@@ -20,6 +20,10 @@ public static class RelayNotifications
 
     public static Task PlayerLost(this IClientProxy client, RoomMember player) => client.SendAsync(nameof(IRelayClient.PlayerLost), player);
 
+    public static Task PlayerAway(this IClientProxy client, RoomMember player, int seconds) => client.SendAsync(nameof(IRelayClient.PlayerAway), player, seconds);
+
+    public static Task PlayerBack(this IClientProxy client, RoomMember player) => client.SendAsync(nameof(IRelayClient.PlayerBack), player);
+
     public static Task RoomClosed(this IClientProxy client, string reason) => client.SendAsync(nameof(IRelayClient.RoomClosed), reason);
 
     public static Task Closing(this IClientProxy client, string reason) => client.SendAsync(nameof(IRelayClient.Closing), reason);

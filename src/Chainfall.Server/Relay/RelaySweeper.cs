@@ -7,7 +7,8 @@ namespace Chainfall.Server.Relay;
 /// <summary>
 /// The periodic checks of this node's connections: expired tokens and replaced connections are closed,
 /// members that sent nothing for too long are put out of their rooms, this node's presence and rooms are
-/// kept alive, and an opponent whose presence is gone (its node died) is taken out of the room.
+/// kept alive, an opponent whose presence is gone (its node died) has its place held, and one held past the
+/// grace loses the battle.
 /// </summary>
 public sealed class RelaySweeper(
     RelayConnections connections, IPresence presence, IRoomRegistry rooms, ConnectionCloser closer, RoomExits exits,
@@ -44,9 +45,14 @@ public sealed class RelaySweeper(
                     live.Add(all[i]);
             }
             await rooms.RenewAsync([.. live.Select(c => c.RoomId).OfType<string>().Distinct()]);
-            var opponents = await Task.WhenAll(live.Select(VanishedOpponentsAsync));
-            foreach (var (roomId, connectionId, member) in opponents.SelectMany(o => o))
-                await exits.DropAsync(roomId, connectionId, member);
+            var opponents = await Task.WhenAll(live.Select(AbsentOpponentsAsync));
+            foreach (var (roomId, connectionId, member, held) in opponents.SelectMany(o => o))
+            {
+                if (held)
+                    await exits.ForfeitAsync(roomId, connectionId, member);
+                else
+                    await exits.DropAsync(roomId, connectionId, member);
+            }
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -72,13 +78,22 @@ public sealed class RelaySweeper(
         return true;
     }
 
-    // The members of the connection's room, but itself, whose presence is gone: their node died.
-    private async Task<List<(string RoomId, string ConnectionId, RoomMember Member)>> VanishedOpponentsAsync(RelayConnection c)
+    // The members of the connection's room, but itself, that are gone: held ones past their time (Held), and
+    // unheld ones whose presence is gone because their node died.
+    private async Task<List<(string RoomId, string ConnectionId, RoomMember Member, bool Held)>> AbsentOpponentsAsync(RelayConnection c)
     {
         if (c.RoomId is not { } roomId)
             return [];
-        var others = (await rooms.MembersAsync(roomId)).Where(m => m.Key != c.Id).ToList();
-        var present = await Task.WhenAll(others.Select(m => presence.IsCurrentAsync(m.Value.AccountId, m.Key)));
-        return [.. others.Where((_, i) => !present[i]).Select(m => (roomId, m.Key, m.Value))];
+        var membersAsked = rooms.MembersAsync(roomId);
+        var heldAsked = rooms.HeldAsync(roomId);
+        var (members, held) = (await membersAsked, await heldAsked);
+        var now = time.GetUtcNow();
+        var others = members.Where(m => m.Key != c.Id).ToList();
+        var present = await Task.WhenAll(others.Select(m => held.ContainsKey(m.Key) ? Task.FromResult(true) : presence.IsCurrentAsync(m.Value.AccountId, m.Key)));
+        return
+        [
+            .. others.Where((m, i) => held.TryGetValue(m.Key, out var until) ? until <= now : !present[i])
+                .Select(m => (roomId, m.Key, m.Value, held.ContainsKey(m.Key))),
+        ];
     }
 }

@@ -2,6 +2,7 @@ using Chainfall.Protocol.Relay;
 using Chainfall.Server.Relay.Watching;
 using Chainfall.Server.Telemetry;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
 
 namespace Chainfall.Server.Relay;
 
@@ -11,15 +12,20 @@ public enum RoomExit
     /// <summary>It asked to leave: a running battle is lost.</summary>
     Left,
 
-    /// <summary>Its link is gone: a running battle is void.</summary>
+    /// <summary>Its link is gone: its place in a running battle is held while it comes back; otherwise it is out.</summary>
     Lost,
+
+    /// <summary>Its link dropped in a battle and it did not come back in time: the battle is lost.</summary>
+    Away,
 
     /// <summary>It sent nothing for too long: it is put out as if it had left, and told so.</summary>
     Idle,
 }
 
 /// <summary>Takes players out of rooms and tells the rest of the room, for the hub and for the periodic checks alike.</summary>
-public sealed class RoomExits(IRoomRegistry rooms, IHubContext<RelayHub> hub, BattleResults results, ServerMetrics metrics, LiveBattles live, ILogger<RoomExits> log)
+public sealed class RoomExits(
+    IRoomRegistry rooms, IHubContext<RelayHub> hub, BattleResults results, ServerMetrics metrics, LiveBattles live, IOptions<ServerOptions> options,
+    TimeProvider time, ILogger<RoomExits> log)
 {
     /// <summary>Takes a connection of this node out of its room.</summary>
     public async Task ExitAsync(RelayConnection connection, RoomExit how)
@@ -35,20 +41,37 @@ public sealed class RoomExits(IRoomRegistry rooms, IHubContext<RelayHub> hub, Ba
         await RemoveAsync(roomId, connection.Id, connection.Member, how);
     }
 
-    /// <summary>Takes a member whose node died out of a room this node also has a member in.</summary>
+    /// <summary>Takes a member whose node died out of a room this node also has a member in (its place is held first).</summary>
     public Task DropAsync(string roomId, string connectionId, RoomMember member) => RemoveAsync(roomId, connectionId, member, RoomExit.Lost);
+
+    /// <summary>Takes a held member that did not come back in time out of its room: the one who stayed wins.</summary>
+    public Task ForfeitAsync(string roomId, string connectionId, RoomMember member) => RemoveAsync(roomId, connectionId, member, RoomExit.Away);
 
     private async Task RemoveAsync(string roomId, string connectionId, RoomMember member, RoomExit how)
     {
-        var others = (await rooms.MembersAsync(roomId)).Where(m => m.Key != connectionId).Select(m => m.Value).ToList();
+        var members = await rooms.MembersAsync(roomId);
+        // Its place went to a newer connection of the same account (a return): nothing more to do.
+        if (!members.ContainsKey(connectionId))
+            return;
+        var grace = options.Value.RelayReconnectGrace;
+        if (how == RoomExit.Lost && await rooms.HoldAsync(roomId, connectionId, time.GetUtcNow() + grace))
+        {
+            log.LogInformation("Account {AccountId} away from room {RoomId}; its place is held for {Seconds} s", member.AccountId, roomId, grace.TotalSeconds);
+            await hub.Clients.GroupExcept(roomId, connectionId).PlayerAway(member, (int)Math.Ceiling(grace.TotalSeconds));
+            return;
+        }
+        var others = members.Where(m => m.Key != connectionId).Select(m => m.Value).ToList();
         await rooms.LeaveAsync(roomId, connectionId);
         live.Ended(roomId);
         log.LogInformation("Account {AccountId} out of room {RoomId} ({How})", member.AccountId, roomId, how);
         if (how == RoomExit.Lost)
         {
-            // Nobody wins a battle whose link broke: deciding it here keeps a later leave from scoring it.
+            // Both links gone at once: nobody wins, and the place held for the other goes with the room.
+            var held = await rooms.HeldAsync(roomId);
             if (await rooms.TryDecideAsync(roomId))
                 metrics.BattleEnded();
+            foreach (var other in held.Keys)
+                await rooms.LeaveAsync(roomId, other);
             await hub.Clients.GroupExcept(roomId, connectionId).PlayerLost(member);
             return;
         }
@@ -56,7 +79,12 @@ public sealed class RoomExits(IRoomRegistry rooms, IHubContext<RelayHub> hub, Ba
         {
             metrics.BattleEnded();
             if (others.Count > 0)
-                await results.RecordAsync(others[0], member, how == RoomExit.Idle ? "stopped playing" : "left");
+                await results.RecordAsync(others[0], member, how switch
+                {
+                    RoomExit.Idle => "stopped playing",
+                    RoomExit.Away => "did not come back in time",
+                    _ => "left",
+                });
         }
         await hub.Clients.GroupExcept(roomId, connectionId).PlayerLeft(member);
     }

@@ -18,6 +18,8 @@ public sealed class RelayProbe : IAsyncDisposable
         client.PlayerEntered += e => _events.Writer.TryWrite(new Entered(e));
         client.PlayerLeft += e => _events.Writer.TryWrite(new Left(e));
         client.PlayerLost += e => _events.Writer.TryWrite(new Lost(e));
+        client.PlayerAway += (e, seconds) => _events.Writer.TryWrite(new Away(e, seconds));
+        client.PlayerBack += e => _events.Writer.TryWrite(new Back(e));
         client.RoomClosed += e => _events.Writer.TryWrite(new RoomClosed(e));
         client.Closing += e => _events.Writer.TryWrite(new Closing(e));
         client.Closed += _ => _events.Writer.TryWrite(new Closed());
@@ -88,6 +90,10 @@ public sealed class RelayProbe : IAsyncDisposable
     public sealed record Refused(string Reason);
 
     public sealed record Lost(RoomMember Player);
+
+    public sealed record Away(RoomMember Player, int Seconds);
+
+    public sealed record Back(RoomMember Player);
 
     public sealed record RoomClosed(string Reason);
 

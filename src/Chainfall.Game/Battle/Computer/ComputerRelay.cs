@@ -78,6 +78,30 @@ public sealed class ComputerRelay : IRelayService
         remove { }
     }
 
+    public event Action<string, int>? PlayerAway
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action<string>? PlayerBack
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action? Rejoined
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action<string, bool>? RejoinFailed
+    {
+        add { }
+        remove { }
+    }
+
     public event Action<string, string>? MessageReceived;
 
     public void Connect() => _post(() => Ready?.Invoke());
@@ -110,6 +134,11 @@ public sealed class ComputerRelay : IRelayService
     }
 
     public void Disconnect() => LeaveRoom();
+
+    // The link to the computer never drops, so there is never a place to take back.
+    public void Rejoin()
+    {
+    }
 
     public void Send(string text)
     {

@@ -1,13 +1,13 @@
 using System.Globalization;
-using System.Text;
 using Chainfall.Rules;
+using Chainfall.Rules.Battle;
 
 namespace Chainfall.Server.Relay.Watching;
 
 /// <summary>
 /// One player's board as the other player's miniature shows it, followed from what the player relays:
-/// a locked piece's squares land and full rows go, a risen grey row pushes the board up. The card the
-/// player last sent is kept for watchers too. Text that an honest board would not send changes nothing.
+/// a locked piece's squares land and full rows go, a risen grey row pushes the board up, and a snapshot
+/// after a return stands for the whole board. The card the player last sent is kept for watchers too. Text that an honest board would not send changes nothing.
 /// </summary>
 public sealed class BoardFollower
 {
@@ -32,6 +32,10 @@ public sealed class BoardFollower
             case "ATTACK":
                 Rise(payload);
                 break;
+            case "BOARD":
+                // The whole board after a return; one that does not read changes nothing.
+                BoardSnapshot.TryRead(payload, _board);
+                break;
             case "USER":
             case "REPLAY":
                 // A card opens a battle (or a rematch): the board starts empty.
@@ -42,16 +46,7 @@ public sealed class BoardFollower
     }
 
     /// <summary>The board's codes, row 0 first, each row from column 0.</summary>
-    public string Cells()
-    {
-        var sb = new StringBuilder(_board.Rows * _board.Columns);
-        for (var r = 0; r < _board.Rows; r++)
-        {
-            for (var c = 0; c < _board.Columns; c++)
-                sb.Append((char)('0' + _board.Code(r, c)));
-        }
-        return sb.ToString();
-    }
+    public string Cells() => BoardSnapshot.Write(_board);
 
     private void Park(string payload)
     {

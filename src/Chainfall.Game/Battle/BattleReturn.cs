@@ -1,0 +1,200 @@
+using System.Globalization;
+using Chainfall.Engine;
+using Chainfall.Engine.UI;
+using Chainfall.Rules.Text;
+using Microsoft.Extensions.Logging;
+
+namespace Chainfall.Game.Battle;
+
+/// <summary>
+/// The wait while one player's link is down in the middle of a battle: both games hold still under a
+/// countdown, the dropped game connects again and takes its place back, both send their whole board so
+/// that each miniature is exact again, and play goes on after a 3-second count. A dropped game that cannot
+/// get back before its countdown ends has lost; the one that stayed hears of its win from the relay.
+/// </summary>
+public sealed class BattleReturn : Component
+{
+    /// <summary>The count between the exchange of boards and play.</summary>
+    public const float ResumeCount = 3f;
+
+    /// <summary>How long a dropped game tries to get back: the relay's usual hold of its place.</summary>
+    public const float OwnGrace = 15f;
+
+    /// <summary>Pause between two attempts of the dropped game to get back.</summary>
+    public const float RetryInterval = 1f;
+
+    public const string WaitingForOpponent = "WAITING FOR THE OPPONENT... {0}";
+    public const string Reconnecting = "RECONNECTING... {0}";
+    public const string Exchanging = "BACK - SHARING BOARDS...";
+
+    public MultiMode multiManager = null!;
+
+    /// <summary>The shade over the battle with the countdown; shown only while waiting.</summary>
+    public Node panel = null!;
+
+    public Text waitTxt = null!;
+
+    private enum Stage
+    {
+        None,
+        OwnLinkDown,
+        OpponentAway,
+        Exchanging,
+        Counting,
+    }
+
+    private Stage _stage;
+    private float _left;
+    private float _retryIn;
+    private bool _attempting;
+    private bool _sent;
+    private bool _taken;
+    private bool _beforePlay;
+
+    /// <summary>The battle holds still for a return.</summary>
+    public bool isWaiting => _stage != Stage.None;
+
+    /// <summary>This side's own link dropped and it is trying to get back.</summary>
+    public bool isReconnecting => _stage == Stage.OwnLinkDown;
+
+    /// <summary>The seconds the countdown shows now.</summary>
+    public int shownSeconds => (int)MathF.Ceiling(MathF.Max(0f, _left));
+
+    /// <summary>This side's link dropped mid-battle: it tries to get back for <see cref="OwnGrace"/> seconds.</summary>
+    public void ownLinkDropped()
+    {
+        Begin(Stage.OwnLinkDown, OwnGrace);
+        _retryIn = 0f;
+        _attempting = false;
+    }
+
+    /// <summary>The other player's link dropped: its place is held for <paramref name="seconds"/>.</summary>
+    public void opponentAway(int seconds) => Begin(Stage.OpponentAway, Math.Max(0, seconds));
+
+    /// <summary>This side is back in its room.</summary>
+    public void rejoined()
+    {
+        _attempting = false;
+        if (_stage == Stage.OwnLinkDown)
+            Exchange();
+    }
+
+    /// <summary>The other player is back in its place.</summary>
+    public void opponentBack()
+    {
+        if (_stage == Stage.OpponentAway)
+            Exchange();
+    }
+
+    /// <summary>An attempt to get back failed; a final refusal (no place is held any more) ends the battle as lost.</summary>
+    public void rejoinFailed(string reason, bool final)
+    {
+        _attempting = false;
+        if (_stage != Stage.OwnLinkDown)
+            return;
+        engine.log.LogInformation("no way back into the battle yet: {Reason}", LogText.Payload(reason));
+        if (final)
+            GiveUp();
+    }
+
+    /// <summary>The other player's whole board arrived (it may come before this side heard of the return).</summary>
+    public void boardTaken()
+    {
+        _taken = true;
+        if (_stage == Stage.Exchanging && _sent)
+            StartCount();
+    }
+
+    /// <summary>The battle ended or was left while waiting: nothing more to wait for.</summary>
+    public void cancel()
+    {
+        _stage = Stage.None;
+        panel.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (_stage == Stage.None)
+            return;
+        var dt = engine.deltaTime;
+        switch (_stage)
+        {
+            case Stage.OwnLinkDown:
+                _left -= dt;
+                if (_left <= 0f)
+                {
+                    GiveUp();
+                    return;
+                }
+                _retryIn -= dt;
+                if (_retryIn <= 0f && !_attempting)
+                {
+                    _retryIn = RetryInterval;
+                    _attempting = true;
+                    multiManager.photonManager.rejoin();
+                }
+                Show(Reconnecting, shownSeconds);
+                break;
+            case Stage.OpponentAway:
+                // At 0 the relay decides; its word that the other player is out ends the wait.
+                _left = MathF.Max(0f, _left - dt);
+                Show(WaitingForOpponent, shownSeconds);
+                break;
+            case Stage.Counting:
+                _left -= dt;
+                if (_left <= 0f)
+                {
+                    var beforePlay = _beforePlay;
+                    cancel();
+                    multiManager.resumeAfterReturn(beforePlay);
+                    return;
+                }
+                waitTxt.text = shownSeconds.ToString(CultureInfo.InvariantCulture);
+                break;
+        }
+    }
+
+    private void Begin(Stage stage, float seconds)
+    {
+        if (_stage == Stage.None)
+        {
+            _beforePlay = !multiManager.isGameStart;
+            multiManager.suspendForReturn();
+        }
+        _stage = stage;
+        _left = seconds;
+        _sent = false;
+        _taken = false;
+        panel.SetActive(true);
+        Show(stage == Stage.OwnLinkDown ? Reconnecting : WaitingForOpponent, shownSeconds);
+        engine.log.LogInformation(stage == Stage.OwnLinkDown
+            ? "the link dropped mid-battle; trying to get back for {Seconds} s"
+            : "the other player's link dropped; its place is held for {Seconds} s", shownSeconds);
+    }
+
+    private void Exchange()
+    {
+        _stage = Stage.Exchanging;
+        waitTxt.text = Exchanging;
+        multiManager.sendBoardSnapshot();
+        _sent = true;
+        if (_taken)
+            StartCount();
+    }
+
+    private void StartCount()
+    {
+        _stage = Stage.Counting;
+        _left = ResumeCount;
+        waitTxt.text = shownSeconds.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void GiveUp()
+    {
+        engine.log.LogWarning("could not get back into the battle in time; it is lost");
+        cancel();
+        multiManager.lostAway(_beforePlay);
+    }
+
+    private void Show(string line, int seconds) => waitTxt.text = string.Format(CultureInfo.InvariantCulture, line, seconds);
+}

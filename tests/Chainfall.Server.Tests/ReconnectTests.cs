@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using Chainfall.Game.Services;
+using Chainfall.Game.State;
+using Chainfall.Online.Accounts;
+using Chainfall.Online.Scores;
+using Chainfall.Protocol;
+using Chainfall.Rules;
+using Chainfall.Rules.Battle;
+using Chainfall.Server.Tests.Support;
+
+namespace Chainfall.Server.Tests;
+
+/// <summary>
+/// Two headless games battle through the real server on 127.0.0.1; one of them reaches it through a TCP
+/// link the test cuts in the middle of the battle, as a dropped connection would be.
+/// </summary>
+[Collection(WatchTests.Name)]
+public sealed class ReconnectTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(25);
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("chainfall-return-").FullName;
+    private readonly List<GameSide> _sides = [];
+    private readonly List<HttpClient> _clients = [];
+    private ServerHost? _host;
+    private CuttableLink? _link;
+
+    public Task InitializeAsync()
+    {
+        Vars.Reset();
+        GameServices.Reset();
+        GameServices.houseAds = GameServices.houseAds with { available = false };
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var side in _sides)
+            await side.DisposeAsync();
+        foreach (var client in _clients)
+            client.Dispose();
+        if (_link != null)
+            await _link.DisposeAsync();
+        if (_host != null)
+            await _host.DisposeAsync();
+        GameServices.Reset();
+        Vars.Reset();
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ADroppedLinkHoldsBothGamesUnderACountdownAndTheReturnOrTheGraceDecides(bool backInTime)
+    {
+        _host = await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), "sqlite:" + Path.Combine(_directory, "return.db"))
+        {
+            Settings = new Dictionary<string, string>
+            {
+                ["Chainfall:RelayReconnectGrace"] = backInTime ? "00:00:30" : "00:00:02",
+                ["Chainfall:SignInsPerMinute"] = "1000",
+            },
+        });
+        _link = new CuttableLink(_host.Address.Port);
+        var a = await Side("Alice", _host.Address);
+        var b = await Side("Bob", new Uri($"http://127.0.0.1:{_link.Port}"));
+        StepUntil(() => a.mode.connectingPanel.findMatchBtn.activeSelf && b.mode.connectingPanel.findMatchBtn.activeSelf, "connecting");
+        a.mode.connectingPanel.findMatch();
+        StepUntil(() => a.mode.photonManager.inRoom, "opening a room");
+        b.mode.connectingPanel.findMatch();
+        StepUntil(() => a.mode.isGameStart && b.mode.isGameStart, "the battle start");
+        foreach (var s in _sides)
+            s.grid.downTime = s.grid.timer = 1e6f;
+        a.Lock(4, 0, 12, 1);
+        b.Lock(7, 1, 12, 3);
+        StepUntil(() => Quiet(a) && Quiet(b) && InStep(a, b), "the first locks");
+
+        _link.Cut();
+        StepUntil(() => a.mode.battleReturn.isWaiting && b.mode.battleReturn.isReconnecting, "both games waiting");
+
+        foreach (var s in _sides)
+        {
+            Assert.True(s.mode.isGameStart);
+            Assert.True(s.grid.isGameEnd, "a waiting board must hold still");
+            Assert.True(s.mode.battleReturn.panel.activeSelf);
+        }
+        Assert.Matches(@"^WAITING FOR THE OPPONENT\.\.\. \d+$", a.mode.battleReturn.waitTxt.text);
+        Assert.Matches(@"^RECONNECTING\.\.\. \d+$", b.mode.battleReturn.waitTxt.text);
+        Assert.InRange(a.mode.battleReturn.shownSeconds, 1, backInTime ? 30 : 2);
+
+        if (backInTime)
+        {
+            // A lock whose message went down with the link: only the snapshot brings it to the other side.
+            b.grid.board.SetCode(0, 10, 3);
+            _link.Restore();
+            StepUntil(() => !a.mode.battleReturn.isWaiting && !b.mode.battleReturn.isWaiting, "the return and its count");
+
+            Assert.True(a.mode.isGameStart && b.mode.isGameStart);
+            Assert.False(a.grid.isGameEnd || b.grid.isGameEnd);
+            Assert.Equal(Cells(b.grid.board), Cells(a.grid.u_board));
+            Assert.Equal(Cells(a.grid.board), Cells(b.grid.u_board));
+            a.Lock(1, 0, 12, 6);
+            b.Lock(4, 0, 12, 8);
+            StepUntil(() => Quiet(a) && Quiet(b) && InStep(a, b), "the locks after the return");
+            Assert.Empty(await BattlePointsAsync());
+        }
+        else
+        {
+            StepUntil(() => a.mode.resultPanel.node.activeSelf, "the win of the one who stayed");
+            _link.Restore();
+            StepUntil(() => b.mode.resultPanel.node.activeSelf, "the late return refused");
+
+            Assert.Equal((1, 0), (a.mode.winCount, a.mode.loseCount));
+            Assert.Equal((0, 1), (b.mode.winCount, b.mode.loseCount));
+            Assert.False(a.mode.isGameStart || b.mode.isGameStart);
+            Assert.Equal(new Dictionary<string, int> { ["Alice"] = 3, ["Bob"] = 1 }, await BattlePointsAsync());
+        }
+        foreach (var s in _sides)
+            Assert.DoesNotContain(s.log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    private async Task<GameSide> Side(string name, Uri server)
+    {
+        var http = new HttpClient { BaseAddress = server };
+        _clients.Add(http);
+        var side = await GameSide.StartAsync(http, _directory, name);
+        _sides.Add(side);
+        return side;
+    }
+
+    private async Task<Dictionary<string, int>> BattlePointsAsync()
+    {
+        var http = new HttpClient { BaseAddress = _host!.Address };
+        _clients.Add(http);
+        var reader = new OnlineSession(http, new CredentialStore(Path.Combine(_directory, "reader.json")));
+        await reader.SignInAsync("Reader");
+        var board = await new LeaderboardClient(reader).GetTopAsync(ServiceIds.LeaderboardMulti);
+        return board.Entries.ToDictionary(e => e.UserName.Split('#')[0], e => e.Value);
+    }
+
+    private void StepUntil(Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = Stopwatch.GetTimestamp();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < Patience, what + " did not happen in time");
+            Thread.Sleep(2);
+            var now = Stopwatch.GetTimestamp();
+            var dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            foreach (var side in _sides)
+                side.engine.Step(dt);
+        }
+    }
+
+    private static bool Quiet(GameSide s) => !s.grid.isPark && s.grid.pendingAttacks == 0;
+
+    private static bool InStep(GameSide a, GameSide b) =>
+        Cells(a.grid.board) == Cells(b.grid.u_board) && Cells(b.grid.board) == Cells(a.grid.u_board);
+
+    private static string Cells(Board board) => BoardSnapshot.Write(board);
+}
