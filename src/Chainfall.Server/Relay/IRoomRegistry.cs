@@ -37,8 +37,8 @@ public interface IRoomRegistry
     Task<bool> TryDecideAsync(string roomId);
 
     /// <summary>Holds the place of a member whose link dropped while the room's battle runs, until <paramref name="until"/>;
-    /// false (and nothing held) when no battle runs or the other member is held already.</summary>
-    Task<bool> HoldAsync(string roomId, string connectionId, DateTimeOffset until);
+    /// nothing is held when no battle runs or the other member is held already, and a place held before stays as it was.</summary>
+    Task<RoomHold> HoldAsync(string roomId, string connectionId, DateTimeOffset until);
 
     /// <summary>The held places of the room: connection id → until when.</summary>
     Task<IReadOnlyDictionary<string, DateTimeOffset>> HeldAsync(string roomId);
@@ -50,4 +50,17 @@ public interface IRoomRegistry
 
     /// <summary>Takes the board snapshot the connection owes since a return; false when it owes none.</summary>
     Task<bool> TakeSnapshotDueAsync(string roomId, string connectionId);
+}
+
+/// <summary>What a hold of a dropped member's place did.</summary>
+public enum RoomHold
+{
+    /// <summary>Nothing is held: no battle runs, or the other member is held already.</summary>
+    None,
+
+    /// <summary>The place is held from now.</summary>
+    Held,
+
+    /// <summary>The place was held already (its node and another both saw it go).</summary>
+    AlreadyHeld,
 }

@@ -136,15 +136,17 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
         }
     }
 
-    public Task<bool> HoldAsync(string roomId, string connectionId, DateTimeOffset until)
+    public Task<RoomHold> HoldAsync(string roomId, string connectionId, DateTimeOffset until)
     {
         lock (_gate)
         {
             if (!_rooms.TryGetValue(roomId, out var room) || !room.Running || !room.Members.ContainsKey(connectionId)
                 || room.Held.Keys.Any(id => id != connectionId))
-                return Task.FromResult(false);
+                return Task.FromResult(RoomHold.None);
+            if (room.Held.ContainsKey(connectionId))
+                return Task.FromResult(RoomHold.AlreadyHeld);
             room.Held[connectionId] = until;
-            return Task.FromResult(true);
+            return Task.FromResult(RoomHold.Held);
         }
     }
 

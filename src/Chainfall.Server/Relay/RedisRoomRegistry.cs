@@ -103,7 +103,7 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
         for _, field in ipairs(redis.call('HKEYS', @state)) do
             if string.sub(field, 1, 5) == 'held:' and field ~= 'held:' .. @connection then return 0 end
         end
-        redis.call('HSET', @state, 'held:' .. @connection, @until)
+        if redis.call('HSETNX', @state, 'held:' .. @connection, @until) == 0 then return 2 end
         return 1
         """);
 
@@ -221,14 +221,14 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
     public async Task<bool> TryDecideAsync(string roomId) =>
         (int)await Db.ScriptEvaluateAsync(DecideScript, new { state = (RedisKey)(StatePrefix + roomId) }) == 1;
 
-    public async Task<bool> HoldAsync(string roomId, string connectionId, DateTimeOffset until) =>
-        (int)await Db.ScriptEvaluateAsync(HoldScript, new
+    public async Task<RoomHold> HoldAsync(string roomId, string connectionId, DateTimeOffset until) =>
+        (RoomHold)(int)await Db.ScriptEvaluateAsync(HoldScript, new
         {
             room = (RedisKey)(RoomPrefix + roomId),
             state = (RedisKey)(StatePrefix + roomId),
             connection = connectionId,
             until = until.ToUnixTimeMilliseconds(),
-        }) == 1;
+        });
 
     public async Task<IReadOnlyDictionary<string, DateTimeOffset>> HeldAsync(string roomId)
     {

@@ -54,7 +54,10 @@ public sealed class RoomExits(
         if (!members.ContainsKey(connectionId))
             return;
         var grace = options.Value.RelayReconnectGrace;
-        if (how == RoomExit.Lost && await rooms.HoldAsync(roomId, connectionId, time.GetUtcNow() + grace))
+        var hold = how == RoomExit.Lost ? await rooms.HoldAsync(roomId, connectionId, time.GetUtcNow() + grace) : RoomHold.None;
+        if (hold == RoomHold.AlreadyHeld)
+            return;
+        if (hold == RoomHold.Held)
         {
             log.LogInformation("Account {AccountId} away from room {RoomId}; its place is held for {Seconds} s", member.AccountId, roomId, grace.TotalSeconds);
             await hub.Clients.GroupExcept(roomId, connectionId).PlayerAway(member, (int)Math.Ceiling(grace.TotalSeconds));

@@ -2,6 +2,7 @@ using Chainfall.Engine.Input;
 using Chainfall.Game.Battle;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
+using Chainfall.Rules.Battle;
 
 namespace Chainfall.Game.Tests.Battle;
 
@@ -155,27 +156,73 @@ public sealed class BattleWayOutTests : IDisposable
     [Theory]
     [InlineData(Drop.Own)]
     [InlineData(Drop.Opponent)]
-    public void ALostLinkEndsTheBattleOnBothSidesWithoutAResultAndHomeConnectsAgain(Drop whose)
+    public void ADroppedLinkHoldsBothGamesUnderACountdownAndPlayGoesOnAfterTheBoardsAndACount(Drop whose)
+    {
+        var pair = new BattlePair();
+        var (a, b) = (pair.a, pair.b);
+        pair.Match();
+        var (dropped, stayer) = whose == Drop.Own ? (a, b) : (b, a);
+        dropped.Lock(4, 0, 12, 1);
+        pair.Settle();
+
+        MemoryRelayNetwork.DropLink(dropped.link);
+        // A lock whose message went down with the link: only the snapshot brings it to the other side.
+        dropped.grid.board.SetCode(0, 10, 3);
+        pair.Step(1);
+        var waiting = new[] { a, b }.All(p => p.mode.battleReturn.isWaiting && p.mode.battleReturn.panel.activeSelf && p.grid.isGameEnd
+            && !p.mode.controller.enabledController && p.mode.isGameStart);
+        pair.StepSeconds(BattleReturn.ResumeCount - 0.5f);
+        var stillCounting = new[] { a, b }.All(p => p.mode.battleReturn.isWaiting && !p.mode.controller.enabledController);
+        pair.StepSeconds(1f);
+
+        Assert.True(waiting);
+        Assert.Contains(stayer.log.lines, l => l.EndsWith($"its place is held for {MemoryRelayNetwork.HoldSeconds} s", StringComparison.Ordinal));
+        Assert.True(stillCounting);
+        foreach (var p in new[] { a, b })
+        {
+            Assert.False(p.mode.battleReturn.isWaiting || p.mode.battleReturn.panel.activeSelf);
+            Assert.True(p.mode.isGameStart && p.mode.controller.enabledController && !p.grid.isGameEnd);
+        }
+        Assert.Equal(BoardSnapshot.Write(dropped.grid.board), BoardSnapshot.Write(stayer.grid.u_board));
+        Assert.Equal('3', stayer.Mini(1)[0][10]);
+        Assert.Single(dropped.Kinds, k => k == BattleCodec.Board);
+        Assert.Single(stayer.Kinds, k => k == BattleCodec.Board);
+        Assert.Empty(a.log.errors.Concat(b.log.errors));
+    }
+
+    [Fact]
+    public void APlayerNotBackInTimeLosesAndTheOneWhoStayedWins()
     {
         var pair = new BattlePair();
         var (a, b) = (pair.a, pair.b);
         pair.Match();
 
-        MemoryRelayNetwork.DropLink(whose == Drop.Own ? a.link : b.link);
+        MemoryRelayNetwork.DropLink(a.link);
+        MemoryRelayNetwork.EndHold(a.link);
         pair.Step(3);
-        var bothVoid = new[] { a, b }.All(p => !p.mode.isGameStart && p.result.node.activeSelf && p.result.voidTxt!.activeSelf
-            && !p.result.winTxt.activeSelf && !p.result.loseTxt.activeSelf && !p.result.replayEnabled);
-        foreach (var p in new[] { a, b })
-            p.result.homeBtnClick();
-        pair.Step(5);
 
-        Assert.True(bothVoid);
         foreach (var p in new[] { a, b })
-        {
-            Assert.Equal((0, 0, 0), (p.prefs.GetInt("winCount"), p.prefs.GetInt("loseCount"), p.prefs.GetInt("pointCount")));
-            Assert.True(p.mode.photonManager.isConnected);
-            Assert.True(p.panel.findMatchBtn.activeSelf && !p.panel.connectingLoading!.activeSelf);
-        }
+            Assert.True(!p.mode.isGameStart && p.result.node.activeSelf && !p.mode.battleReturn.isWaiting && !p.mode.battleReturn.panel.activeSelf);
+        Assert.True(a.result.loseTxt.activeSelf && !a.result.winTxt.activeSelf);
+        Assert.True(b.result.winTxt.activeSelf && !b.result.loseTxt.activeSelf);
+        Assert.Equal((0, 1), (a.prefs.GetInt("winCount"), a.prefs.GetInt("loseCount")));
+        Assert.Equal((1, 0), (b.prefs.GetInt("winCount"), b.prefs.GetInt("loseCount")));
+    }
+
+    [Fact]
+    public void ALinkTakenOverByAnotherWindowMidBattleEndsItWithoutAResult()
+    {
+        var pair = new BattlePair();
+        var a = pair.a;
+        pair.Match();
+
+        // The relay closed this link because the account connected again elsewhere: there is no place to take back.
+        a.mode.linkLost(replaced: true);
+        pair.Step(3);
+
+        Assert.True(!a.mode.isGameStart && !a.mode.battleReturn.isWaiting && a.result.node.activeSelf && a.result.voidTxt!.activeSelf);
+        Assert.False(a.result.replayEnabled);
+        Assert.Equal((0, 0, 0), (a.prefs.GetInt("winCount"), a.prefs.GetInt("loseCount"), a.prefs.GetInt("pointCount")));
     }
 
     [Fact]

@@ -110,31 +110,50 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
     }
 
     [Fact]
-    public async Task ANodeStoppedMidBattleEndsItsBattleForBothAndTheOtherNodesBattlesGoOn()
+    public async Task APlayerWhoseNodeStopsMidBattleComesBackThroughTheOtherNodeAndTheOtherNodesBattlesGoOn()
     {
-        await using var onA = await PlayerAsync("OnA", 0);
+        // The player on node A reaches it through a balancer that, once A is gone, sends it to node B.
+        await using var balancer = new CuttableLink(_nodes[0].Address.Port);
+        var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{balancer.Port}") };
+        _clients.Add(http);
+        var session = new OnlineSession(http, CredentialStore.ForServer(Path.Combine(_directory, "balanced"), http.BaseAddress));
+        await session.SignInAsync("OnA");
+        await using var onA = await RelayProbe.ConnectAsync(new RelayClient(session));
         await using var acrossB = await PlayerAsync("AcrossB", 1);
         await using var hostB = await PlayerAsync("HostB", 1);
         await using var guestB = await PlayerAsync("GuestB", 1);
-        await onA.CreateRoomAsync();
+        var room = await onA.CreateRoomAsync();
         await acrossB.JoinRandomAsync();
         await onA.NextAsync<RelayProbe.Entered>();
         await hostB.CreateRoomAsync();
         await guestB.JoinRandomAsync();
         await hostB.NextAsync<RelayProbe.Entered>();
-        await onA.Client.SendAsync("PARK$0,4,4|");
+        await onA.Client.SendAsync("USER$a");
+        await acrossB.Client.SendAsync("USER$b");
         await acrossB.NextAsync<RelayMessage>();
-        var cutOff = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        onA.Client.Closed += _ => cutOff.TrySetResult();
+        await onA.NextAsync<RelayMessage>();
 
+        balancer.Retarget(_nodes[1].Address.Port);
         await _nodes[0].StopAsync();
-        await cutOff.Task.WaitAsync(TimeSpan.FromSeconds(20));
-        var lost = await acrossB.NextAsync<RelayProbe.Lost>();
+        await onA.NextAsync<RelayProbe.Closed>();
+        var away = await acrossB.NextAsync<RelayProbe.Away>();
+        await onA.Client.ConnectAsync();
+        var back = await onA.Client.RejoinAsync(room.RoomId);
+        var told = await acrossB.NextAsync<RelayProbe.Back>();
+        var empty = new string('0', WatchLimits.Cells);
+        await acrossB.Client.SendAsync("BOARD$" + empty);
+        await onA.Client.SendAsync("BOARD$" + empty);
+        var fromB = await onA.NextAsync<RelayMessage>();
+        var fromA = await acrossB.NextAsync<RelayMessage>();
         await hostB.Client.SendAsync("ATTACK$0,1,2,3,");
         var stillRelayed = await guestB.NextAsync<RelayMessage>();
 
-        Assert.False(onA.Client.IsConnected);
-        Assert.StartsWith("OnA#", lost.Player.UserName);
+        Assert.StartsWith("OnA#", away.Player.UserName);
+        Assert.Equal(15, away.Seconds);
+        Assert.Equal(away.Player, told.Player);
+        Assert.Equal(new[] { away.Player.AccountId, fromB.SenderId }.Order(), back.Members.Select(m => m.AccountId).Order());
+        Assert.Equal(("BOARD$" + empty, "BOARD$" + empty), (fromB.Text, fromA.Text));
+        Assert.Equal(away.Player.AccountId, fromA.SenderId);
         Assert.Equal("ATTACK$0,1,2,3,", stillRelayed.Text);
     }
 

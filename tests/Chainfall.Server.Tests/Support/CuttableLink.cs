@@ -6,11 +6,12 @@ namespace Chainfall.Server.Tests.Support;
 /// <summary>
 /// A TCP forwarder on a free loopback port in front of a real server. <see cref="Cut"/> closes every
 /// forwarded connection and refuses new ones, as a dead link would; <see cref="Restore"/> listens again
-/// on the same port.
+/// on the same port. <see cref="Retarget"/> sends new connections to another port, as a balancer does
+/// when it takes a dead node out.
 /// </summary>
 public sealed class CuttableLink : IAsyncDisposable
 {
-    private readonly int _target;
+    private int _target;
     private readonly Lock _gate = new();
     private readonly List<TcpClient> _open = [];
     private TcpListener? _listener;
@@ -36,6 +37,8 @@ public sealed class CuttableLink : IAsyncDisposable
         var listener = _listener;
         _accepting = Task.Run(() => AcceptAsync(listener));
     }
+
+    public void Retarget(int targetPort) => _target = targetPort;
 
     public void Cut()
     {
