@@ -27,6 +27,9 @@ public sealed class BattleReturn : Component
     public const string Reconnecting = "RECONNECTING... {0}";
     public const string Exchanging = "BACK - SHARING BOARDS...";
 
+    private const float LineSize = 34f;
+    private const float CountSize = 72f;
+
     public MultiMode multiManager = null!;
 
     /// <summary>The shade over the battle with the countdown; shown only while waiting.</summary>
@@ -165,6 +168,7 @@ public sealed class BattleReturn : Component
         _left = seconds;
         _sent = false;
         _taken = false;
+        waitTxt.fontSize = LineSize;
         panel.SetActive(true);
         Show(stage == Stage.OwnLinkDown ? Reconnecting : WaitingForOpponent, shownSeconds);
         engine.log.LogInformation(stage == Stage.OwnLinkDown
@@ -186,6 +190,7 @@ public sealed class BattleReturn : Component
     {
         _stage = Stage.Counting;
         _left = ResumeCount;
+        waitTxt.fontSize = CountSize;
         waitTxt.text = shownSeconds.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -208,8 +208,8 @@ public static class MultiScene
         var wait = managerNode.AddComponent<BattleReturn>();
         wait.multiManager = mode;
         wait.panel = FullPanel(engine, canvas, "returnPanel", 0.45f);
-        var box = PanelKit.Picture(engine, wait.panel, "box", "Image/panel_small", new Vector2(0f, 80f), new Vector2(620f, 200f)).node;
-        wait.waitTxt = PanelKit.Label(engine, box, "waitTxt", "", 34f, Vector2.Zero, new Vector2(580f, 120f));
+        var bar = PanelKit.Picture(engine, wait.panel, "bar", "Image/panel_header", new Vector2(0f, 80f), new Vector2(600f, 110f)).node;
+        wait.waitTxt = PanelKit.Label(engine, bar, "waitTxt", "", 34f, Vector2.Zero, new Vector2(560f, 90f));
         wait.panel.SetActive(false);
         return wait;
     }

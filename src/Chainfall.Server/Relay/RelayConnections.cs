@@ -30,6 +30,9 @@ public sealed class RelayConnection(string id, RoomMember member, DateTimeOffset
     /// <summary>The player sent its card for the room's battle: its board messages are refereed from here.</summary>
     public bool InBattle { get; set; }
 
+    /// <summary>The opponent connection whose held place this player was told of, so that it is told once whichever node saw it go.</summary>
+    public string? ToldAwayOf { get; set; }
+
     /// <summary>Refusals so far; only some are logged so a flood cannot flood the log too.</summary>
     public int Refusals;
 

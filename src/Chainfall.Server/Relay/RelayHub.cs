@@ -24,8 +24,9 @@ public sealed class RelayHub(
     {
         var user = Context.User!;
         var member = new RoomMember(TokenService.AccountOf(user), TokenService.UserNameOf(user));
-        connections.Add(Context.ConnectionId, member, TokenService.ExpiryOf(user), Context);
+        // Presence first: a sweep that met the connection before its claim would close it as replaced.
         await presence.ClaimAsync(member.AccountId, Context.ConnectionId);
+        connections.Add(Context.ConnectionId, member, TokenService.ExpiryOf(user), Context);
         // Older connections of the account on other nodes are closed by their own node, which finds them replaced.
         foreach (var older in connections.OthersOf(member.AccountId, Context.ConnectionId))
             await closer.CloseAsync(older, RelayRefusals.Replaced);

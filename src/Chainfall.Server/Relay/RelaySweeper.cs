@@ -7,8 +7,8 @@ namespace Chainfall.Server.Relay;
 /// <summary>
 /// The periodic checks of this node's connections: expired tokens and replaced connections are closed,
 /// members that sent nothing for too long are put out of their rooms, this node's presence and rooms are
-/// kept alive, an opponent whose presence is gone (its node died) has its place held, and one held past the
-/// grace loses the battle.
+/// kept alive, an opponent whose presence is gone (its node died) has its place held, a player is told
+/// of its opponent's held place, and one held past the grace loses the battle.
 /// </summary>
 public sealed class RelaySweeper(
     RelayConnections connections, IPresence presence, IRoomRegistry rooms, ConnectionCloser closer, RoomExits exits,
@@ -46,12 +46,14 @@ public sealed class RelaySweeper(
             }
             await rooms.RenewAsync([.. live.Select(c => c.RoomId).OfType<string>().Distinct()]);
             var opponents = await Task.WhenAll(live.Select(AbsentOpponentsAsync));
-            foreach (var (roomId, connectionId, member, held) in opponents.SelectMany(o => o))
+            foreach (var (stayer, connectionId, member, heldUntil) in opponents.SelectMany(o => o))
             {
-                if (held)
-                    await exits.ForfeitAsync(roomId, connectionId, member);
+                if (heldUntil is not { } until)
+                    await exits.DropAsync(stayer.RoomId!, connectionId, member);
+                else if (until <= time.GetUtcNow())
+                    await exits.ForfeitAsync(stayer.RoomId!, connectionId, member);
                 else
-                    await exits.DropAsync(roomId, connectionId, member);
+                    await exits.TellAwayAsync(stayer, connectionId, member, until - time.GetUtcNow());
             }
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
@@ -78,22 +80,21 @@ public sealed class RelaySweeper(
         return true;
     }
 
-    // The members of the connection's room, but itself, that are gone: held ones past their time (Held), and
-    // unheld ones whose presence is gone because their node died.
-    private async Task<List<(string RoomId, string ConnectionId, RoomMember Member, bool Held)>> AbsentOpponentsAsync(RelayConnection c)
+    // The members of the connection's room, but itself, that are away: held ones (with until when), and unheld ones
+    // whose presence is gone because their node died.
+    private async Task<List<(RelayConnection Stayer, string ConnectionId, RoomMember Member, DateTimeOffset? HeldUntil)>> AbsentOpponentsAsync(RelayConnection c)
     {
         if (c.RoomId is not { } roomId)
             return [];
         var membersAsked = rooms.MembersAsync(roomId);
         var heldAsked = rooms.HeldAsync(roomId);
         var (members, held) = (await membersAsked, await heldAsked);
-        var now = time.GetUtcNow();
         var others = members.Where(m => m.Key != c.Id).ToList();
-        var present = await Task.WhenAll(others.Select(m => held.ContainsKey(m.Key) ? Task.FromResult(true) : presence.IsCurrentAsync(m.Value.AccountId, m.Key)));
+        var present = await Task.WhenAll(others.Select(m => held.ContainsKey(m.Key) ? Task.FromResult(false) : presence.IsCurrentAsync(m.Value.AccountId, m.Key)));
         return
         [
-            .. others.Where((m, i) => held.TryGetValue(m.Key, out var until) ? until <= now : !present[i])
-                .Select(m => (roomId, m.Key, m.Value, held.ContainsKey(m.Key))),
+            .. others.Where((m, i) => held.ContainsKey(m.Key) || !present[i])
+                .Select(m => (c, m.Key, m.Value, held.TryGetValue(m.Key, out var until) ? until : (DateTimeOffset?)null)),
         ];
     }
 }

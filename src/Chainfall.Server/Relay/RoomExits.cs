@@ -24,7 +24,7 @@ public enum RoomExit
 
 /// <summary>Takes players out of rooms and tells the rest of the room, for the hub and for the periodic checks alike.</summary>
 public sealed class RoomExits(
-    IRoomRegistry rooms, IHubContext<RelayHub> hub, BattleResults results, ServerMetrics metrics, LiveBattles live, IOptions<ServerOptions> options,
+    IRoomRegistry rooms, RelayConnections connections, IHubContext<RelayHub> hub, BattleResults results, ServerMetrics metrics, LiveBattles live, IOptions<ServerOptions> options,
     TimeProvider time, ILogger<RoomExits> log)
 {
     /// <summary>Takes a connection of this node out of its room.</summary>
@@ -47,6 +47,16 @@ public sealed class RoomExits(
     /// <summary>Takes a held member that did not come back in time out of its room: the one who stayed wins.</summary>
     public Task ForfeitAsync(string roomId, string connectionId, RoomMember member) => RemoveAsync(roomId, connectionId, member, RoomExit.Away);
 
+    /// <summary>Tells a player of this node, once, that its opponent's place is held for <paramref name="left"/>. The
+    /// opponent's own node may be the one going down, so each stayer's node tells its own players.</summary>
+    public async Task TellAwayAsync(RelayConnection stayer, string awayConnectionId, RoomMember away, TimeSpan left)
+    {
+        if (stayer.ToldAwayOf == awayConnectionId)
+            return;
+        stayer.ToldAwayOf = awayConnectionId;
+        await hub.Clients.Client(stayer.Id).PlayerAway(away, Math.Max(1, (int)Math.Ceiling(left.TotalSeconds)));
+    }
+
     private async Task RemoveAsync(string roomId, string connectionId, RoomMember member, RoomExit how)
     {
         var members = await rooms.MembersAsync(roomId);
@@ -60,7 +70,8 @@ public sealed class RoomExits(
         if (hold == RoomHold.Held)
         {
             log.LogInformation("Account {AccountId} away from room {RoomId}; its place is held for {Seconds} s", member.AccountId, roomId, grace.TotalSeconds);
-            await hub.Clients.GroupExcept(roomId, connectionId).PlayerAway(member, (int)Math.Ceiling(grace.TotalSeconds));
+            foreach (var other in members.Keys.Where(id => id != connectionId).Select(connections.Get).OfType<RelayConnection>())
+                await TellAwayAsync(other, connectionId, member, grace);
             return;
         }
         var others = members.Where(m => m.Key != connectionId).Select(m => m.Value).ToList();

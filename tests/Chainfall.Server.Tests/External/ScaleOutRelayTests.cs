@@ -128,10 +128,14 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         await hostB.CreateRoomAsync();
         await guestB.JoinRandomAsync();
         await hostB.NextAsync<RelayProbe.Entered>();
-        await onA.Client.SendAsync("USER$a");
-        await acrossB.Client.SendAsync("USER$b");
-        await acrossB.NextAsync<RelayMessage>();
-        await onA.NextAsync<RelayMessage>();
+        // A connection's calls run one after another: the message after each card shows the card counted.
+        foreach (var (from, to) in new[] { (onA, acrossB), (acrossB, onA) })
+        {
+            await from.Client.SendAsync("USER$card");
+            await from.Client.SendAsync("HELLO");
+            await to.NextAsync<RelayMessage>();
+            await to.NextAsync<RelayMessage>();
+        }
 
         balancer.Retarget(_nodes[1].Address.Port);
         await _nodes[0].StopAsync();
