@@ -83,6 +83,9 @@ public sealed class RelayHub(
     public async Task<RoomInfo> Rejoin(string roomId)
     {
         var connection = Current();
+        // An answer lost on the way makes the client ask again: the place it already took back is the answer.
+        if (connection.RoomId is { } current && current == roomId)
+            return new RoomInfo(roomId, [.. (await rooms.MembersAsync(roomId)).Values]);
         if (connection.RoomId is not null)
             throw new HubException(RelayRefusals.AlreadyInRoom);
         if (roomId is not { Length: > 0 and <= 64 })
