@@ -31,7 +31,7 @@ public static class ReplayCheck
         try
         {
             var result = ReplayRunner.Run(resources, replay, log: errors);
-            if (errors.first is { } failure)
+            if (errors.First is { } failure)
                 return Refused(id, "the game failed while re-playing the replay: " + failure);
             return new VerifyResponse(id, true, null, header.mode.ToString(), header.stage, header.player, header.score,
                 result.score, result.rows, result.steps, result.ended, result.cleared,
@@ -48,7 +48,7 @@ public static class ReplayCheck
     /// <summary>Keeps the first error the game logs while re-playing: a game that fails proves nothing.</summary>
     private sealed class ErrorLog : ILogger
     {
-        public string? first { get; private set; }
+        public string? First { get; private set; }
 
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
@@ -57,7 +57,7 @@ public static class ReplayCheck
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (logLevel >= LogLevel.Error)
-                first ??= formatter(state, exception) + (exception == null ? "" : ": " + exception.Message);
+                First ??= formatter(state, exception) + (exception == null ? "" : ": " + exception.Message);
         }
     }
 }

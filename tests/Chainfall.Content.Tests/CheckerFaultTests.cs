@@ -10,9 +10,9 @@ public sealed class CheckerFaultTests : IDisposable
 {
     private const string Header = "{\"lineUp\":0,\"makeBlock\":0,\"startSpeed\":10}\n{\"mission1\":\"2_10\",\"mission2\":\"0_0\"}\n";
 
-    private readonly ContentFixture tree = new();
+    private readonly ContentFixture _tree = new();
 
-    public void Dispose() => tree.Dispose();
+    public void Dispose() => _tree.Dispose();
 
     private static byte[] Png(int width, int height) =>
         new Picture("x", width, height, (c, w, h) => c.Clear(SKColors.Red)).Render();
@@ -20,10 +20,10 @@ public sealed class CheckerFaultTests : IDisposable
     [Fact]
     public void APictureOfTheWrongSizeOrMissingIsReported()
     {
-        tree.Write("Image/block_1.png", Png(20, 20));
-        tree.Write("Image/block_2.png", Png(40, 40));
+        _tree.Write("Image/block_1.png", Png(20, 20));
+        _tree.Write("Image/block_2.png", Png(40, 40));
 
-        var problems = new ContentChecker(tree.Root).Pictures().ToList();
+        var problems = new ContentChecker(_tree.Root).Pictures().ToList();
 
         Assert.Contains("picture Image/block_1 is 20x20, layouts expect 40x40", problems);
         Assert.DoesNotContain(problems, p => p.Contains("Image/block_2 ", StringComparison.Ordinal));
@@ -34,10 +34,10 @@ public sealed class CheckerFaultTests : IDisposable
     [Fact]
     public void AFileTheGeneratorDoesNotMakeIsReported()
     {
-        tree.Write("Image/block_1.png", Png(40, 40));
-        tree.Write("Image/old_block.png", Png(40, 40));
+        _tree.Write("Image/block_1.png", Png(40, 40));
+        _tree.Write("Image/old_block.png", Png(40, 40));
 
-        Assert.Equal(["Image/old_block is not made by the generator"], new ContentChecker(tree.Root).Strays());
+        Assert.Equal(["Image/old_block is not made by the generator"], new ContentChecker(_tree.Root).Strays());
     }
 
     [Theory]
@@ -49,10 +49,10 @@ public sealed class CheckerFaultTests : IDisposable
     [InlineData("a file that does not load", "{0}0,0,0,0,0,0,0,0,0,0,0,0,0,\n", "does not load")]
     public void AStageOutsideWhatTheRulesHandleWellIsReported(string name, string text, string expected)
     {
-        tree.Write("map/LEVEL/1", text.Replace("{0}", Header, StringComparison.Ordinal));
-        tree.Write("map/LEVEL/2", Header);
+        _tree.Write("map/LEVEL/1", text.Replace("{0}", Header, StringComparison.Ordinal));
+        _tree.Write("map/LEVEL/2", Header);
 
-        var problems = new ContentChecker(tree.Root).Stages().ToList();
+        var problems = new ContentChecker(_tree.Root).Stages().ToList();
 
         Assert.Contains(problems, p => p.StartsWith("stage map/LEVEL/1 ", StringComparison.Ordinal) && p.Contains(expected, StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.StartsWith("stage map/LEVEL/2 ", StringComparison.Ordinal));
@@ -62,14 +62,14 @@ public sealed class CheckerFaultTests : IDisposable
     [Fact]
     public void MusicThatIsShortOrClicksAndSoundsThatAreSilentOrTwinsAreReported()
     {
-        tree.Write("Sound/bgm_x.wav", Tone(61, 440, cut: true));
-        tree.Write("Sound/bgm_color.wav", Tone(20, 440, cut: false));
-        tree.Write("Sound/bgm_line.wav", Tone(61, 441, cut: false));
-        tree.Write("Sound/snd_btn.wav", WavWriter.Mono16(new float[2000], Track.SampleRate));
-        tree.Write("Sound/snd_rot.wav", Tone(0.5, 660, cut: false));
-        tree.Write("Sound/snd_park.wav", Tone(0.5, 660, cut: false));
+        _tree.Write("Sound/bgm_x.wav", Tone(61, 440, cut: true));
+        _tree.Write("Sound/bgm_color.wav", Tone(20, 440, cut: false));
+        _tree.Write("Sound/bgm_line.wav", Tone(61, 441, cut: false));
+        _tree.Write("Sound/snd_btn.wav", WavWriter.Mono16(new float[2000], Track.SampleRate));
+        _tree.Write("Sound/snd_rot.wav", Tone(0.5, 660, cut: false));
+        _tree.Write("Sound/snd_park.wav", Tone(0.5, 660, cut: false));
 
-        var problems = new ContentChecker(tree.Root).Sounds().ToList();
+        var problems = new ContentChecker(_tree.Root).Sounds().ToList();
 
         Assert.Contains(problems, p => p.StartsWith("music bgm_x clicks where it loops", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.StartsWith("music bgm_color loops after 20.0 s", StringComparison.Ordinal));
@@ -92,7 +92,7 @@ public sealed class CheckerFaultTests : IDisposable
     [Fact]
     public void ResourceNamesInTheGamesCodeMustExistInEveryLanguage()
     {
-        var source = Path.Combine(tree.Root, "src");
+        var source = Path.Combine(_tree.Root, "src");
         Directory.CreateDirectory(source);
         File.WriteAllText(Path.Combine(source, "Panel.cs"), """
             class Panel
@@ -109,9 +109,9 @@ public sealed class CheckerFaultTests : IDisposable
                 }
             }
             """);
-        var content = Path.Combine(tree.Root, "content");
+        var content = Path.Combine(_tree.Root, "content");
         foreach (var file in new[] { "Image/block_1.png", "TextLocalize/puchase01_kr.png", "TextLocalize/puchase01_en.png", "TextLocalize/pause_kr.png", "TextLocalize/pause_jp.png", "TextLocalize/pause_en.png" })
-            tree.Write(Path.Combine("content", file), Png(8, 8));
+            _tree.Write(Path.Combine("content", file), Png(8, 8));
 
         var problems = new ContentChecker(content).CodeReferences(source).ToList();
 

@@ -35,8 +35,8 @@ public sealed class PaletteCheckTests
     public void TheColourBlindPaletteKeepsEveryPairApartUnderEverySimulation()
     {
         var figures = PaletteCheck.Measure(Palette.ColourBlind);
-        Assert.Equal(All, figures.Select(f => f.deficiency));
-        Assert.All(figures, f => Assert.True(f.smallest >= PaletteCheck.MinDifference, PaletteCheck.Line("colour-blind", f)));
+        Assert.Equal(All, figures.Select(f => f.Deficiency));
+        Assert.All(figures, f => Assert.True(f.Smallest >= PaletteCheck.MinDifference, PaletteCheck.Line("colour-blind", f)));
         Assert.Empty(ContentChecker.ColourBlindPalette());
     }
 

@@ -29,7 +29,7 @@ public sealed class StageProofSampleTests
         var verdict = ProofWorker.Prove(resources, new ProofJob(family, stage), 10);
 
         Assert.True(verdict.Passed(8), verdict.ToLine());
-        Assert.InRange(verdict.margin, 0.0, 19.0);
+        Assert.InRange(verdict.Margin, 0.0, 19.0);
     }
 
     [Fact]

@@ -8,15 +8,15 @@ public sealed class DrawQueueTests
     /// <summary>Records what reaches the GPU: groups, and each command as its colour and the group it came in.</summary>
     private sealed class Recorder : IDrawSink
     {
-        public readonly List<uint> groups = [];
-        public readonly List<(uint color, uint texture)> commands = [];
+        public readonly List<uint> Groups = [];
+        public readonly List<(uint color, uint texture)> Commands = [];
 
-        public void BeginGroup(uint texture) => groups.Add(texture);
+        public void BeginGroup(uint texture) => Groups.Add(texture);
 
         public void Draw(in DrawQueue.Command command, ReadOnlySpan<DrawQueue.Vertex> vertices)
         {
             Assert.Equal(command.quadCount * 4, vertices.Length);
-            commands.Add((command.color, groups[^1]));
+            Commands.Add((command.color, Groups[^1]));
         }
 
         public void EndGroup()
@@ -47,10 +47,10 @@ public sealed class DrawQueueTests
 
         // The first item of each picture texture opens a label group after it; every later item joins those,
         // so the draw calls no longer grow with the length of the list.
-        Assert.Equal([1u, 9u, 2u, 9u, 3u, 9u], recorder.groups);
-        Assert.Equal(60, recorder.commands.Count);
+        Assert.Equal([1u, 9u, 2u, 9u, 3u, 9u], recorder.Groups);
+        Assert.Equal(60, recorder.Commands.Count);
         for (var i = 0; i < 30; i++)
-            Assert.True(recorder.commands.FindIndex(c => c.color == (uint)i) < recorder.commands.FindIndex(c => c.color == 1000u + i));
+            Assert.True(recorder.Commands.FindIndex(c => c.color == (uint)i) < recorder.Commands.FindIndex(c => c.color == 1000u + i));
         Assert.Equal(0, queue.groupCount);
     }
 
@@ -75,9 +75,9 @@ public sealed class DrawQueueTests
         queue.Flush(recorder);
 
         var position = new int[boxes.Count];
-        for (var k = 0; k < recorder.commands.Count; k++)
-            position[recorder.commands[k].color] = k;
-        Assert.Equal(boxes.Count, recorder.commands.Count);
+        for (var k = 0; k < recorder.Commands.Count; k++)
+            position[recorder.Commands[k].color] = k;
+        Assert.Equal(boxes.Count, recorder.Commands.Count);
         for (var i = 0; i < boxes.Count; i++)
         {
             for (var j = i + 1; j < boxes.Count; j++)
@@ -89,7 +89,7 @@ public sealed class DrawQueueTests
                     Assert.True(position[i] < position[j], $"{i} must stay under {j}");
             }
         }
-        Assert.True(recorder.groups.Count < boxes.Count / 2);
+        Assert.True(recorder.Groups.Count < boxes.Count / 2);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class DrawQueueTests
 
         queue.Flush(recorder);
 
-        Assert.Equal([1u, 2u, 1u], recorder.groups);
-        Assert.Equal([(1u, 1u), (4u, 1u), (2u, 2u), (3u, 1u)], recorder.commands);
+        Assert.Equal([1u, 2u, 1u], recorder.Groups);
+        Assert.Equal([(1u, 1u), (4u, 1u), (2u, 2u), (3u, 1u)], recorder.Commands);
     }
 }

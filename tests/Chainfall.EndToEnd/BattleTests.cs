@@ -46,14 +46,14 @@ public sealed class BattleTests
         runner.SeedPrefs("bob", ("focusPause", 0));
         using var display = new SharedDisplay();
 
-        using var first = runner.Start(display.name, "--profile", "alice", "--server", server, "--scene", "Multi", "--no-ads", "--script", loser);
+        using var first = runner.Start(display.Name, "--profile", "alice", "--server", server, "--scene", "Multi", "--no-ads", "--script", loser);
         // The first window hosts the server; the second comes once it answers.
         Thread.Sleep(TimeSpan.FromSeconds(3));
-        var b = runner.Start(display.name, "--profile", "bob", "--server", server, "--scene", "Multi", "--no-ads", "--script", winner).Wait();
+        var b = runner.Start(display.Name, "--profile", "bob", "--server", server, "--scene", "Multi", "--no-ads", "--script", winner).Wait();
         var a = first.Wait();
 
-        Assert.True(a.exitCode == 0, $"exit {a.exitCode}\n{a.error}");
-        Assert.True(b.exitCode == 0, $"exit {b.exitCode}\n{b.error}");
+        Assert.True(a.ExitCode == 0, $"exit {a.ExitCode}\n{a.Error}");
+        Assert.True(b.ExitCode == 0, $"exit {b.ExitCode}\n{b.Error}");
         var aliceLog = runner.Log("alice");
         var bobLog = runner.Log("bob");
         Assert.Contains("battle result: lose", aliceLog, StringComparison.Ordinal);
@@ -64,10 +64,10 @@ public sealed class BattleTests
         var bob = runner.Prefs("bob");
         Assert.Equal((0, 1, 1), (alice.GetValueOrDefault("winCount"), alice.GetValueOrDefault("loseCount"), alice.GetValueOrDefault("pointCount")));
         Assert.Equal((1, 0, 3), (bob.GetValueOrDefault("winCount"), bob.GetValueOrDefault("loseCount"), bob.GetValueOrDefault("pointCount")));
-        var matched = PngImage.Load(Path.Combine(runner.folder, "b-matched.png"));
-        var playing = PngImage.Load(Path.Combine(runner.folder, "b-playing.png"));
-        var aResult = PngImage.Load(Path.Combine(runner.folder, "a-result.png"));
-        var bResult = PngImage.Load(Path.Combine(runner.folder, "b-result.png"));
+        var matched = PngImage.Load(Path.Combine(runner.Folder, "b-matched.png"));
+        var playing = PngImage.Load(Path.Combine(runner.Folder, "b-playing.png"));
+        var aResult = PngImage.Load(Path.Combine(runner.Folder, "a-result.png"));
+        var bResult = PngImage.Load(Path.Combine(runner.Folder, "b-result.png"));
         Assert.True(Pixels.ShareChanged(matched, playing, 60, 160, 480, 700) > 0.3, "the match-making panel is still shown in play");
         // The result captions differ: win on one, lose on the other.
         Assert.True(Pixels.ShareChanged(aResult, bResult, 150, 160, 390, 220) > 0.05, "both windows show the same result");
@@ -93,9 +93,9 @@ public sealed class BattleTests
         runner.SeedPrefs("bob", ("focusPause", 0));
         using var display = new SharedDisplay();
 
-        using var first = runner.Start(display.name, "--profile", "alice", "--server", server, "--scene", "Multi", "--no-ads", "--script", waiting);
+        using var first = runner.Start(display.Name, "--profile", "alice", "--server", server, "--scene", "Multi", "--no-ads", "--script", waiting);
         Thread.Sleep(TimeSpan.FromSeconds(3));
-        using var second = runner.Start(display.name, "--profile", "bob", "--server", server, "--scene", "Multi", "--no-ads", "--script", hung);
+        using var second = runner.Start(display.Name, "--profile", "bob", "--server", server, "--scene", "Multi", "--no-ads", "--script", hung);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         while (!LogSays(runner, "bob", "opening one") && DateTime.UtcNow < deadline)
             Thread.Sleep(100);
@@ -103,14 +103,14 @@ public sealed class BattleTests
         second.Freeze();
         var a = first.Wait();
 
-        Assert.True(a.exitCode == 0, $"exit {a.exitCode}\n{a.error}");
+        Assert.True(a.ExitCode == 0, $"exit {a.ExitCode}\n{a.Error}");
         var aliceLog = runner.Log("alice");
         Assert.Contains("did not answer within 15 s", aliceLog, StringComparison.Ordinal);
         Assert.DoesNotContain("---------------------------", aliceLog, StringComparison.Ordinal);
         var alice = runner.Prefs("alice");
         Assert.Equal((0, 0, 0), (alice.GetValueOrDefault("winCount"), alice.GetValueOrDefault("loseCount"), alice.GetValueOrDefault("pointCount")));
-        var before = PngImage.Load(Path.Combine(runner.folder, "a-waiting.png"));
-        var after = PngImage.Load(Path.Combine(runner.folder, "a-given-up.png"));
+        var before = PngImage.Load(Path.Combine(runner.Folder, "a-waiting.png"));
+        var after = PngImage.Load(Path.Combine(runner.Folder, "a-given-up.png"));
         // The looking-for-a-player display has given way to the find-match button and the line saying why.
         Assert.True(Pixels.ShareChanged(before, after, 60, 420, 480, 620) > 0.05, "the first window still waits");
     }

@@ -13,7 +13,7 @@ public sealed class ClassicShopTests
     public void APackBoughtAndOneGoldContinueLeaveSeventyGoldAndTheBestScoreStored()
     {
         using var runner = new ProgramRunner();
-        var script = Path.Combine(runner.folder, "classic.txt");
+        var script = Path.Combine(runner.Folder, "classic.txt");
         // Window 540 x 900: the shop button, pack 1, the sandbox's Buy, then play; a stack in one column
         // reaches the top well within the 17 s given to each game, whatever the pieces.
         File.WriteAllText(script, """
@@ -36,8 +36,8 @@ public sealed class ClassicShopTests
 
         var result = runner.Run("--profile", "e2e", "--offline", "--scene", "Classic", "--script", script);
 
-        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.output}\n{result.error}");
-        var data = Path.Combine(runner.folder, "chainfall", "e2e");
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        var data = Path.Combine(runner.Folder, "chainfall", "e2e");
         var log = File.ReadAllText(Path.Combine(data, "chainfall.log"));
         Assert.Contains("purchaseSuccess", log, StringComparison.Ordinal);
         Assert.Equal(2, Count(log, "gameOver==========="));

@@ -26,7 +26,7 @@ public sealed class ComputerBattleTests
 
         var run = runner.Run("--profile", "solo", "--offline", "--scene", "Multi", "--no-ads", "--script", script);
 
-        Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.error}");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Error}");
         var log = runner.Log("solo");
         Assert.Contains("battle against the computer (easy)", log, StringComparison.Ordinal);
         Assert.Contains("MessageReceived : USER$CPU EASY^", log, StringComparison.Ordinal);
@@ -35,10 +35,10 @@ public sealed class ComputerBattleTests
         var prefs = runner.Prefs("solo");
         Assert.Equal(1, prefs.GetValueOrDefault("computerLoseCount_easy"));
         Assert.DoesNotContain(prefs.Keys, k => k is "winCount" or "loseCount" or "pointCount");
-        var matched = PngImage.Load(Path.Combine(runner.folder, "matched.png"));
-        var started = PngImage.Load(Path.Combine(runner.folder, "started.png"));
-        var playing = PngImage.Load(Path.Combine(runner.folder, "playing.png"));
-        var result = PngImage.Load(Path.Combine(runner.folder, "result.png"));
+        var matched = PngImage.Load(Path.Combine(runner.Folder, "matched.png"));
+        var started = PngImage.Load(Path.Combine(runner.Folder, "started.png"));
+        var playing = PngImage.Load(Path.Combine(runner.Folder, "playing.png"));
+        var result = PngImage.Load(Path.Combine(runner.Folder, "result.png"));
         Assert.True(Pixels.ShareChanged(matched, started, 60, 160, 480, 700) > 0.3, "the match-making panel is still shown in play");
         var (x0, y0, x1, y1) = Miniature;
         Assert.True(Pixels.ShareChanged(started, playing, x0, y0, x1, y1) > 0.01, "the miniature did not follow the computer's board");

@@ -33,7 +33,7 @@ public sealed class ControlsTests
 
     private static void AssertTurnedOnKOnly(ProgramRunner runner, string prefix)
     {
-        PngImage Shot(char n) => PngImage.Load(Path.Combine(runner.folder, $"{prefix}-{n}.png"));
+        PngImage Shot(char n) => PngImage.Load(Path.Combine(runner.Folder, $"{prefix}-{n}.png"));
         double Changed(PngImage x, PngImage y) => Pixels.ShareChanged(x, y, BoardX0, BoardY0, BoardX1, BoardY1);
         var (a, b, c, d, e, f) = (Shot('a'), Shot('b'), Shot('c'), Shot('d'), Shot('e'), Shot('f'));
         Assert.True(Changed(a, b) < 0.001 && Changed(d, e) < 0.001, $"{prefix}: the old turn key still turned");
@@ -43,7 +43,7 @@ public sealed class ControlsTests
 
     private static JsonElement Prefs(ProgramRunner runner, string profile, out JsonDocument doc)
     {
-        doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(runner.folder, "chainfall", profile, "prefs.json")));
+        doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(runner.Folder, "chainfall", profile, "prefs.json")));
         return doc.RootElement;
     }
 
@@ -65,7 +65,7 @@ public sealed class ControlsTests
             """);
         // Counted frames draw one step each, so the pictures a frame apart are a step apart.
         var run = runner.Run("--profile", "keys", "--offline", "--no-ads", "--frames", "600", "--script", first);
-        Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.error}");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Error}");
         var prefs = Prefs(runner, "keys", out var doc);
         using (doc)
             Assert.Equal("K,X|A", prefs.GetProperty("bind_turn").GetProperty("s").GetString());
@@ -76,7 +76,7 @@ public sealed class ControlsTests
             4.00 quit
             """);
         var again = runner.Run("--profile", "keys", "--offline", "--no-ads", "--scene", "Classic", "--frames", "300", "--script", second);
-        Assert.True(again.exitCode == 0, $"exit {again.exitCode}\n{again.error}");
+        Assert.True(again.ExitCode == 0, $"exit {again.ExitCode}\n{again.Error}");
         AssertTurnedOnKOnly(runner, "second");
     }
 
@@ -102,16 +102,16 @@ public sealed class ControlsTests
             14.00 quit
             """);
         var run = runner.Run("--profile", "pad", "--offline", "--no-ads", "--script", script);
-        Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.error}");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Error}");
         var prefs = Prefs(runner, "pad", out var doc);
         using (doc)
         {
             var best = prefs.GetProperty("bestScore_classic").GetProperty("i").GetInt32();
             Assert.True(best >= 16, $"best score {best}: the pad's soft drop locked too few pieces");
         }
-        var playing = PngImage.Load(Path.Combine(runner.folder, "playing.png"));
-        var paused1 = PngImage.Load(Path.Combine(runner.folder, "paused-1.png"));
-        var paused2 = PngImage.Load(Path.Combine(runner.folder, "paused-2.png"));
+        var playing = PngImage.Load(Path.Combine(runner.Folder, "playing.png"));
+        var paused1 = PngImage.Load(Path.Combine(runner.Folder, "paused-1.png"));
+        var paused2 = PngImage.Load(Path.Combine(runner.Folder, "paused-2.png"));
         // The pause panel covers the board, and nothing falls behind it.
         Assert.True(Pixels.ShareChanged(playing, paused1, BoardX0, BoardY0, BoardX1, BoardY1) > 0.3, "unplugging the pad did not pause");
         Assert.True(Pixels.ShareChanged(paused1, paused2, 0, 0, 540, 900) < 0.001, "the game went on after the pad was unplugged");
@@ -147,8 +147,8 @@ public sealed class ControlsTests
             5.20 quit
             """);
         var run = runner.Run("--profile", "look", "--offline", "--no-ads", "--scene", "Classic", "--script", script);
-        Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.error}");
-        var look = PngImage.Load(Path.Combine(runner.folder, "look.png"));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Error}");
+        var look = PngImage.Load(Path.Combine(runner.Folder, "look.png"));
         var colourBlind = CellColours("blockcb_");
         // Only the standard shades that no colour-blind shade comes near tell the two looks apart.
         var standard = CellColours("block_").Where(c => colourBlind.All(d => Math.Abs(c.Item1 - d.Item1) + Math.Abs(c.Item2 - d.Item2) + Math.Abs(c.Item3 - d.Item3) > 60)).ToArray();
@@ -169,7 +169,7 @@ public sealed class ControlsTests
             2.00 quit
             """);
         var run = runner.Run("--profile", "window", "--offline", "--frames", "200", "--script", first);
-        Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.error}");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Error}");
         var prefs = runner.Prefs("window");
         Assert.Equal((1, 540, 900), (prefs["windowFullscreen"], prefs["windowWidth"], prefs["windowHeight"]));
 
@@ -182,13 +182,13 @@ public sealed class ControlsTests
             2.50 quit
             """);
         var again = runner.Run("--profile", "window", "--offline", "--frames", "200", "--script", second);
-        Assert.True(again.exitCode == 0, $"exit {again.exitCode}\n{again.error}");
-        var full = PngImage.Load(Path.Combine(runner.folder, "full.png"));
-        var restored = PngImage.Load(Path.Combine(runner.folder, "again.png"));
-        var windowed = PngImage.Load(Path.Combine(runner.folder, "windowed.png"));
-        Assert.True(full.width > 540 && full.height > 900, $"full screen is {full.width} x {full.height}");
-        Assert.Equal((full.width, full.height), (restored.width, restored.height));
-        Assert.Equal((540, 900), (windowed.width, windowed.height));
+        Assert.True(again.ExitCode == 0, $"exit {again.ExitCode}\n{again.Error}");
+        var full = PngImage.Load(Path.Combine(runner.Folder, "full.png"));
+        var restored = PngImage.Load(Path.Combine(runner.Folder, "again.png"));
+        var windowed = PngImage.Load(Path.Combine(runner.Folder, "windowed.png"));
+        Assert.True(full.Width > 540 && full.Height > 900, $"full screen is {full.Width} x {full.Height}");
+        Assert.Equal((full.Width, full.Height), (restored.Width, restored.Height));
+        Assert.Equal((540, 900), (windowed.Width, windowed.Height));
         Assert.Equal(0, runner.Prefs("window")["windowFullscreen"]);
     }
 }

@@ -14,7 +14,7 @@ public sealed class GalleryTests
     public void ADroppedPieceClearsItsRowsWithFlashesAndLeavesTheChainLock()
     {
         using var runner = new ProgramRunner();
-        var script = Path.Combine(runner.folder, "clear.txt");
+        var script = Path.Combine(runner.Folder, "clear.txt");
         File.WriteAllText(script, """
             # set up rows under the falling piece, lock it, look during and after the clear
             0.50 key G
@@ -27,10 +27,10 @@ public sealed class GalleryTests
 
         var result = runner.Run("--profile", "e2e", "--offline", "--dev", "--scene", "Gallery", "--script", script);
 
-        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.output}\n{result.error}");
-        var before = PngImage.Load(Path.Combine(runner.folder, "before.png"));
-        var mid = PngImage.Load(Path.Combine(runner.folder, "mid.png"));
-        var after = PngImage.Load(Path.Combine(runner.folder, "after.png"));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        var before = PngImage.Load(Path.Combine(runner.Folder, "before.png"));
+        var mid = PngImage.Load(Path.Combine(runner.Folder, "mid.png"));
+        var after = PngImage.Load(Path.Combine(runner.Folder, "after.png"));
 
         // Before: the bottom row is coloured cells; mid-clear: the row flashes white; after: it is gone.
         Assert.True(Bright(before) < 0.1, $"the bottom row is bright before the clear ({Bright(before):0.00})");

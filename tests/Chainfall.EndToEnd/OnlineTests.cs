@@ -57,17 +57,17 @@ public sealed class OnlineTests
             4.00 quit
             """);
 
-        using var alice = runner.Start(display.name, "--profile", "alice", "--scene", "Classic", "--no-ads", "--server", server, "--script", aliceScript);
+        using var alice = runner.Start(display.Name, "--profile", "alice", "--scene", "Classic", "--no-ads", "--server", server, "--script", aliceScript);
         Assert.True(WaitFor(() => Log(runner, "alice").Contains("replay saved", StringComparison.Ordinal), alice), "alice's game never ended");
-        var bob = runner.Start(display.name, "--profile", "bob", "--scene", "Classic", "--no-ads", "--server", server, "--script", bobScript).Wait();
-        Assert.True(bob.exitCode == 0, $"bob: exit {bob.exitCode}\n{bob.error}");
+        var bob = runner.Start(display.Name, "--profile", "bob", "--scene", "Classic", "--no-ads", "--server", server, "--script", bobScript).Wait();
+        Assert.True(bob.ExitCode == 0, $"bob: exit {bob.ExitCode}\n{bob.Error}");
         // Bob again, on the title: its own button opens the leaderboards (and a score still on its way is sent).
-        var title = runner.Start(display.name, "--profile", "bob", "--server", server, "--script", titleScript).Wait();
-        Assert.True(title.exitCode == 0, $"bob's title: exit {title.exitCode}\n{title.error}");
+        var title = runner.Start(display.Name, "--profile", "bob", "--server", server, "--script", titleScript).Wait();
+        Assert.True(title.ExitCode == 0, $"bob's title: exit {title.ExitCode}\n{title.Error}");
 
-        var (board, aliceReplay) = await ReadClassicBoard(runner.folder, server, "alice#");
+        var (board, aliceReplay) = await ReadClassicBoard(runner.Folder, server, "alice#");
         var a = alice.Wait();
-        Assert.True(a.exitCode == 0, $"alice: exit {a.exitCode}\n{a.error}");
+        Assert.True(a.ExitCode == 0, $"alice: exit {a.ExitCode}\n{a.Error}");
 
         Assert.Contains("game server hosted in this process", Log(runner, "alice"), StringComparison.Ordinal);
         Assert.Contains("game server answers at", Log(runner, "bob"), StringComparison.Ordinal);
@@ -83,7 +83,7 @@ public sealed class OnlineTests
 
         foreach (var shot in new[] { "alice.png", "bob.png" })
         {
-            var image = PngImage.Load(Path.Combine(runner.folder, shot));
+            var image = PngImage.Load(Path.Combine(runner.Folder, shot));
             var panel = image[300, 560];
             Assert.True(Pixels.ShareUnlike(image, panel, RankRows[0].x0, RankRows[0].y0, RankRows[0].x1, RankRows[0].y1) > 0.03, $"{shot}: no first line");
             Assert.True(Pixels.ShareUnlike(image, panel, RankRows[1].x0, RankRows[1].y0, RankRows[1].x1, RankRows[1].y1) > 0.03, $"{shot}: no second line");
@@ -92,10 +92,10 @@ public sealed class OnlineTests
 
         // Bob downloads the replay of Alice's entry and watches it to its end in his own window.
         Assert.NotNull(aliceReplay);
-        var file = Path.Combine(runner.folder, "alice-entry.cfr");
+        var file = Path.Combine(runner.Folder, "alice-entry.cfr");
         await File.WriteAllBytesAsync(file, aliceReplay);
-        var watch = runner.Start(display.name, "--profile", "bob", "--replay", file, "--frames", "1500", "--screenshot", "bob-watches.png").Wait();
-        Assert.True(watch.exitCode == 0, $"bob's replay: exit {watch.exitCode}\n{watch.error}");
+        var watch = runner.Start(display.Name, "--profile", "bob", "--replay", file, "--frames", "1500", "--screenshot", "bob-watches.png").Wait();
+        Assert.True(watch.ExitCode == 0, $"bob's replay: exit {watch.ExitCode}\n{watch.Error}");
         Assert.Contains(FormattableString.Invariant($"score {aliceBest}, "), Log(runner, "bob")[Log(runner, "bob").LastIndexOf("replay ended", StringComparison.Ordinal)..], StringComparison.Ordinal);
         Assert.Contains(FormattableString.Invariant($"(recorded score {aliceBest},"), Log(runner, "bob"), StringComparison.Ordinal);
     }
@@ -115,7 +115,7 @@ public sealed class OnlineTests
 
     private static string Log(ProgramRunner runner, string profile)
     {
-        var path = Path.Combine(runner.folder, "chainfall", profile, "chainfall.log");
+        var path = Path.Combine(runner.Folder, "chainfall", profile, "chainfall.log");
         if (!File.Exists(path))
             return "";
         // The program still has the log open for writing.
@@ -129,7 +129,7 @@ public sealed class OnlineTests
         var end = DateTime.UtcNow + ProgramRunner.Timeout;
         while (!done())
         {
-            if (DateTime.UtcNow > end || program.hasExited)
+            if (DateTime.UtcNow > end || program.HasExited)
                 return false;
             Thread.Sleep(100);
         }

@@ -11,20 +11,20 @@ internal sealed class PngImage
 
     private PngImage(int width, int height, int channels, byte[] pixels)
     {
-        this.width = width;
-        this.height = height;
+        this.Width = width;
+        this.Height = height;
         _channels = channels;
         _pixels = pixels;
     }
 
-    public int width { get; }
-    public int height { get; }
+    public int Width { get; }
+    public int Height { get; }
 
     public (byte r, byte g, byte b) this[int x, int y]
     {
         get
         {
-            var i = (y * width + x) * _channels;
+            var i = (y * Width + x) * _channels;
             return (_pixels[i], _pixels[i + 1], _pixels[i + 2]);
         }
     }

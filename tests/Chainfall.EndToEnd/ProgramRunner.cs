@@ -12,7 +12,7 @@ internal sealed class ProgramRunner : IDisposable
 
     public ProgramRunner()
     {
-        folder = Directory.CreateTempSubdirectory("chainfall-e2e-").FullName;
+        Folder = Directory.CreateTempSubdirectory("chainfall-e2e-").FullName;
     }
 
     /// <summary>Runs <paramref name="executable"/>, a native program, as a player's machine without .NET would: its
@@ -25,25 +25,25 @@ internal sealed class ProgramRunner : IDisposable
     }
 
     /// <summary>A scratch folder for this test; it is also the program's XDG data home and working directory.</summary>
-    public string folder { get; }
+    public string Folder { get; }
 
-    public sealed record Result(int exitCode, string output, string error);
+    public sealed record Result(int ExitCode, string Output, string Error);
 
     /// <summary>Writes an input script into the scratch folder and returns its path.</summary>
     public string Script(string name, string text)
     {
-        var path = Path.Combine(folder, name);
+        var path = Path.Combine(Folder, name);
         File.WriteAllText(path, text);
         return path;
     }
 
     /// <summary>The log of a profile's run.</summary>
-    public string Log(string profile) => File.ReadAllText(Path.Combine(folder, "chainfall", profile, "chainfall.log"));
+    public string Log(string profile) => File.ReadAllText(Path.Combine(Folder, "chainfall", profile, "chainfall.log"));
 
     /// <summary>The whole-number preferences a profile's run stored.</summary>
     public Dictionary<string, int> Prefs(string profile)
     {
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "chainfall", profile, "prefs.json")));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Folder, "chainfall", profile, "prefs.json")));
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var p in doc.RootElement.EnumerateObject())
         {
@@ -56,7 +56,7 @@ internal sealed class ProgramRunner : IDisposable
     /// <summary>Writes whole-number preferences for a profile before its first run, as the game would store them.</summary>
     public void SeedPrefs(string profile, params (string key, int value)[] values)
     {
-        var dir = Path.Combine(folder, "chainfall", profile);
+        var dir = Path.Combine(Folder, "chainfall", profile);
         Directory.CreateDirectory(dir);
         var entries = values.Select(v => $"\"{v.key}\": {{ \"i\": {v.value} }}");
         File.WriteAllText(Path.Combine(dir, "prefs.json"), "{ " + string.Join(", ", entries) + " }");
@@ -76,7 +76,7 @@ internal sealed class ProgramRunner : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = folder,
+            WorkingDirectory = Folder,
         };
         if (_executable != null)
         {
@@ -101,7 +101,7 @@ internal sealed class ProgramRunner : IDisposable
             start.ArgumentList.Add(ProgramPath());
         foreach (var a in args)
             start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = folder;
+        start.Environment["XDG_DATA_HOME"] = Folder;
         // A null sound device: the real audio calls run, and no sound card is needed.
         start.Environment["ALSA_CONFIG_PATH"] = Path.Combine(AppContext.BaseDirectory, "asound-null.conf");
         return new RunningProgram(Process.Start(start)!, args);
@@ -116,11 +116,11 @@ internal sealed class ProgramRunner : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = folder,
+            WorkingDirectory = Folder,
         };
         start.Environment.Clear();
-        start.Environment["HOME"] = folder;
-        start.Environment["PATH"] = Directory.CreateDirectory(Path.Combine(folder, "empty-path")).FullName;
+        start.Environment["HOME"] = Folder;
+        start.Environment["PATH"] = Directory.CreateDirectory(Path.Combine(Folder, "empty-path")).FullName;
         foreach (var a in args)
             start.ArgumentList.Add(a);
         return new RunningProgram(Process.Start(start)!, args).Wait();
@@ -135,8 +135,8 @@ internal sealed class ProgramRunner : IDisposable
         environment["DISPLAY"] = display;
         if (!string.IsNullOrEmpty(xauthority))
             environment["XAUTHORITY"] = xauthority;
-        environment["HOME"] = folder;
-        environment["PATH"] = Directory.CreateDirectory(Path.Combine(folder, "empty-path")).FullName;
+        environment["HOME"] = Folder;
+        environment["PATH"] = Directory.CreateDirectory(Path.Combine(Folder, "empty-path")).FullName;
     }
 
     /// <summary>A started program; <see cref="Wait"/> collects its exit code and output, killing it if it outlives <see cref="Timeout"/>.</summary>
@@ -155,7 +155,7 @@ internal sealed class ProgramRunner : IDisposable
             _error = process.StandardError.ReadToEndAsync();
         }
 
-        public bool hasExited => _process.HasExited;
+        public bool HasExited => _process.HasExited;
 
         /// <summary>Stops the program where it stands (as a hung or broken peer would), without closing anything it holds open.</summary>
         public void Freeze()
@@ -211,7 +211,7 @@ internal sealed class ProgramRunner : IDisposable
     {
         try
         {
-            Directory.Delete(folder, recursive: true);
+            Directory.Delete(Folder, recursive: true);
         }
         catch (IOException)
         {

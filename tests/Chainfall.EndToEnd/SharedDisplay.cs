@@ -12,7 +12,7 @@ internal sealed class SharedDisplay : IDisposable
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current))
         {
-            name = current;
+            Name = current;
             return;
         }
         // -displayfd 1: Xvfb picks a free display and writes its number once it accepts clients.
@@ -26,10 +26,10 @@ internal sealed class SharedDisplay : IDisposable
         var line = _xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
         if (string.IsNullOrWhiteSpace(line))
             throw new InvalidOperationException("Xvfb did not report a display");
-        name = ":" + line.Trim();
+        Name = ":" + line.Trim();
     }
 
-    public string name { get; }
+    public string Name { get; }
 
     public void Dispose()
     {

@@ -30,11 +30,11 @@ public sealed class StageMapTests
 
         var result = runner.Run("--offline", "--profile", "e2e", "--scene", "StageSelect", "--frames", "150", "--script", script);
 
-        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.output}\n{result.error}");
-        var rest = PngImage.Load(Path.Combine(runner.folder, "rest.png"));
-        var pulled = PngImage.Load(Path.Combine(runner.folder, "pulled.png"));
-        var springing = PngImage.Load(Path.Combine(runner.folder, "springing.png"));
-        var settled = PngImage.Load(Path.Combine(runner.folder, "settled.png"));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        var rest = PngImage.Load(Path.Combine(runner.Folder, "rest.png"));
+        var pulled = PngImage.Load(Path.Combine(runner.Folder, "pulled.png"));
+        var springing = PngImage.Load(Path.Combine(runner.Folder, "springing.png"));
+        var settled = PngImage.Load(Path.Combine(runner.Folder, "settled.png"));
         Assert.True(Pixels.ShareChanged(rest, pulled, X0, Y0, X1, Y1) > 0.2, "the panel did not follow the pull");
         Assert.True(Pixels.ShareChanged(pulled, springing, X0, Y0, X1, Y1) > 0.05, "the panel stayed where it was pulled");
         Assert.True(Pixels.ShareChanged(springing, settled, X0, Y0, X1, Y1) > 0.05, "the panel was back at once, not springing");

@@ -27,10 +27,10 @@ public sealed class TitleTests
 
         var result = runner.Run("--offline", "--profile", "e2e", "--frames", "100", "--script", script);
 
-        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.output}\n{result.error}");
-        var title = PngImage.Load(Path.Combine(runner.folder, "title.png"));
-        var map = PngImage.Load(Path.Combine(runner.folder, "map.png"));
-        Assert.Equal((540, 900), (title.width, title.height));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        var title = PngImage.Load(Path.Combine(runner.Folder, "title.png"));
+        var map = PngImage.Load(Path.Combine(runner.Folder, "map.png"));
+        Assert.Equal((540, 900), (title.Width, title.Height));
         Assert.True(Pixels.ShareUnlike(title, (0, 0, 0), 0, 0, 540, 900) > 0.99, "part of the title was left undrawn");
         Assert.True(Pixels.ShareChanged(title, map, 60, 300, 480, 720) > 0.3, "the mode buttons are still shown");
         var log = runner.Log("e2e");
@@ -63,16 +63,16 @@ public sealed class TitleTests
             """);
 
         var first = runner.Run("--offline", "--profile", "e2e", "--frames", "120", "--script", change);
-        Assert.True(first.exitCode == 0, $"exit {first.exitCode}\n{first.error}");
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Error}");
         var stored = runner.Prefs("e2e");
         Assert.Equal((1, 0, 1, 1), (stored["bgm"], stored.GetValueOrDefault("snd"), stored["hand"], stored["rotate"]));
 
         var second = runner.Run("--offline", "--profile", "e2e", "--frames", "60", "--script", reopen);
-        Assert.True(second.exitCode == 0, $"exit {second.exitCode}\n{second.error}");
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}\n{second.Error}");
 
-        var fresh = PngImage.Load(Path.Combine(runner.folder, "fresh.png"));
-        var changed = PngImage.Load(Path.Combine(runner.folder, "changed.png"));
-        var reopened = PngImage.Load(Path.Combine(runner.folder, "reopened.png"));
+        var fresh = PngImage.Load(Path.Combine(runner.Folder, "fresh.png"));
+        var changed = PngImage.Load(Path.Combine(runner.Folder, "changed.png"));
+        var reopened = PngImage.Load(Path.Combine(runner.Folder, "reopened.png"));
         var (sx0, sy0, sx1, sy1) = SwitchAreas[1];
         Assert.True(Pixels.ShareChanged(fresh, changed, sx0, sy0, sx1, sy1) < 0.01, "the sound switch changed without a press");
         foreach (var i in new[] { 0, 2, 3 })
@@ -93,12 +93,12 @@ public sealed class TitleTests
             0.80 click {ExitYes}
             """);
 
-        var last = Path.Combine(runner.folder, "last.png");
+        var last = Path.Combine(runner.Folder, "last.png");
 
         var result = runner.Run("--offline", "--profile", "e2e", "--frames", "600", "--script", script, "--screenshot", last);
 
-        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.error}");
-        var dialog = PngImage.Load(Path.Combine(runner.folder, "dialog.png"));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Error}");
+        var dialog = PngImage.Load(Path.Combine(runner.Folder, "dialog.png"));
         Assert.True(Pixels.ShareUnlike(dialog, (0, 0, 0), 0, 0, 540, 900) > 0.2, "the dialog was drawn black");
         // The screenshot of frame 600 exists only if the run went on after Yes.
         Assert.False(File.Exists(last), "Yes did not end the program");
@@ -116,8 +116,8 @@ public sealed class TitleTests
         var titles = new Dictionary<string, PngImage>(StringComparer.Ordinal);
         foreach (var lang in new[] { "en", "kr", "jp" })
         {
-            var file = Path.Combine(runner.folder, lang + ".png");
-            Assert.Equal(0, runner.Run("--offline", "--lang", lang, "--frames", "10", "--screenshot", file).exitCode);
+            var file = Path.Combine(runner.Folder, lang + ".png");
+            Assert.Equal(0, runner.Run("--offline", "--lang", lang, "--frames", "10", "--screenshot", file).ExitCode);
             titles[lang] = PngImage.Load(file);
         }
 
@@ -133,12 +133,12 @@ public sealed class TitleTests
     public void TheScreenshotOptionTakesTheLastFrameAtAFullPath()
     {
         using var runner = new ProgramRunner();
-        var shot = Path.Combine(runner.folder, "shots", "last.png");
+        var shot = Path.Combine(runner.Folder, "shots", "last.png");
 
         var result = runner.Run("--frames", "3", "--screenshot", shot);
 
-        Assert.True(result.exitCode == 0, $"exit {result.exitCode}\n{result.error}");
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Error}");
         var image = PngImage.Load(shot);
-        Assert.True(Pixels.ShareUnlike(image, (0, 0, 0), 0, 0, image.width, image.height) > 0.99, "the screenshot shows no scene");
+        Assert.True(Pixels.ShareUnlike(image, (0, 0, 0), 0, 0, image.Width, image.Height) > 0.99, "the screenshot shows no scene");
     }
 }

@@ -29,7 +29,7 @@ public sealed class ErrorSinkTests
             ? engine.CreateNode("bad").AddComponent<Failing>()
             : null;
         if (failing != null)
-            failing.way = way;
+            failing.Way = way;
         switch (way)
         {
             case "delayed call":
@@ -76,7 +76,7 @@ public sealed class ErrorSinkTests
         Assert.Equal((source, operation), (error.source, error.operation));
         Assert.Equal("boom", error.exception.Message);
         Assert.Contains(nameof(ErrorSinkTests), error.exception.StackTrace ?? "", StringComparison.Ordinal);
-        Assert.Contains("p.Update@5", good.journal);
+        Assert.Contains("p.Update@5", good.Journal);
     }
 
     [Theory]
@@ -117,7 +117,7 @@ public sealed class ErrorSinkTests
 
     private sealed class Failing : Component
     {
-        public string way = "";
+        public string Way = "";
         private bool _failed;
 
         protected internal override void Start() => FailIf("start");
@@ -136,7 +136,7 @@ public sealed class ErrorSinkTests
 
         private void FailIf(string when)
         {
-            if (way != when || _failed)
+            if (Way != when || _failed)
                 return;
             _failed = true;
             Fail();

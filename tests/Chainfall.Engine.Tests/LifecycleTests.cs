@@ -10,7 +10,7 @@ public sealed class LifecycleTests
         var engine = new GameEngine();
         var node = engine.CreateNode("n");
         var p = node.AddComponent<Probe>();
-        Assert.Equal(["p.Awake", "p.OnEnable"], p.journal);
+        Assert.Equal(["p.Awake", "p.OnEnable"], p.Journal);
 
         engine.Step(Frame);
         engine.Step(Frame);
@@ -18,7 +18,7 @@ public sealed class LifecycleTests
         Assert.False(node.isDestroyed);
         engine.Step(Frame);
 
-        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update@1", "p.Update@2", "p.Update@3", "p.OnDisable", "p.OnDestroy"], p.journal);
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update@1", "p.Update@2", "p.Update@3", "p.OnDisable", "p.OnDestroy"], p.Journal);
         Assert.True(node.isDestroyed);
         Assert.Empty(engine.roots);
     }
@@ -31,14 +31,14 @@ public sealed class LifecycleTests
         engine.scenes.Register("S", e =>
         {
             var p = e.CreateNode("n").AddComponent<Probe>();
-            p.tag = "built";
-            seen = string.Join(",", p.journal);
+            p.Tag = "built";
+            seen = string.Join(",", p.Journal);
         });
         engine.scenes.LoadScene("S");
         engine.Step(Frame);
         var probe = engine.Find("n")!.GetComponent<Probe>()!;
         Assert.Equal("", seen);
-        Assert.Equal(["built.Awake", "built.OnEnable", "built.Start", "built.Update@1"], probe.journal);
+        Assert.Equal(["built.Awake", "built.OnEnable", "built.Start", "built.Update@1"], probe.Journal);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public sealed class LifecycleTests
         parent.SetActive(false);
         var p = engine.CreateNode("child", parent).AddComponent<Probe>();
         engine.Step(Frame);
-        Assert.Empty(p.journal);
+        Assert.Empty(p.Journal);
 
         parent.SetActive(true);
         engine.Step(Frame);
@@ -57,7 +57,7 @@ public sealed class LifecycleTests
         engine.Step(Frame);
         parent.SetActive(true);
 
-        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update@2", "p.OnDisable", "p.OnEnable"], p.journal);
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update@2", "p.OnDisable", "p.OnEnable"], p.Journal);
     }
 
     [Fact]
@@ -68,16 +68,16 @@ public sealed class LifecycleTests
         var hidden = engine.CreateNode("h");
         var q = hidden.AddComponent<Probe>();
         hidden.SetActive(false);
-        p.journal.Clear();
-        q.journal.Clear();
+        p.Journal.Clear();
+        q.Journal.Clear();
 
         engine.SetApplicationFocus(false);
         engine.SetApplicationPause(true);
-        Assert.Empty(p.journal);
+        Assert.Empty(p.Journal);
         engine.Step(Frame);
 
-        Assert.Equal(["p.Focus(False)", "p.Pause(True)", "p.Start", "p.Update@1"], p.journal);
-        Assert.DoesNotContain(q.journal, s => s.Contains("Focus", StringComparison.Ordinal));
+        Assert.Equal(["p.Focus(False)", "p.Pause(True)", "p.Start", "p.Update@1"], p.Journal);
+        Assert.DoesNotContain(q.Journal, s => s.Contains("Focus", StringComparison.Ordinal));
         Assert.False(engine.hasFocus);
     }
 

@@ -55,7 +55,7 @@ public sealed class PrefsTests : IDisposable
         var p = new FilePrefs(PrefsPath, log);
         Assert.Equal(0, p.GetInt("gold"));
         Assert.Single(_dir.GetFiles("prefs.json.corrupt-*"));
-        Assert.Contains(log.lines, l => l.StartsWith("Warning", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal));
         p.SetInt("gold", 3);
         Assert.Equal(3, new FilePrefs(PrefsPath, NullLogger.Instance).GetInt("gold"));
     }
@@ -85,7 +85,7 @@ public sealed class PrefsTests : IDisposable
 
         var log = new ListLogger();
         var p = new FilePrefs(PrefsPath, log);
-        Assert.Empty(log.lines);
+        Assert.Empty(log.Lines);
         Assert.Empty(_dir.GetFiles("prefs.json.corrupt-*"));
         for (var i = 0; i <= acknowledged; i++)
             Assert.Equal(i, p.GetInt("k" + i.ToString(CultureInfo.InvariantCulture), -1));
@@ -94,13 +94,13 @@ public sealed class PrefsTests : IDisposable
 
     private sealed class ListLogger : ILogger
     {
-        public readonly List<string> lines = [];
+        public readonly List<string> Lines = [];
 
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
         public bool IsEnabled(LogLevel logLevel) => true;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            lines.Add($"{logLevel}: {formatter(state, exception)}");
+            Lines.Add($"{logLevel}: {formatter(state, exception)}");
     }
 }

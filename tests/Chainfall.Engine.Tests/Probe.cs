@@ -6,13 +6,13 @@ namespace Chainfall.Engine.Tests;
 /// <summary>A component that writes every lifecycle call and delayed call into a shared journal.</summary>
 public sealed class Probe : Component
 {
-    public List<string> journal = [];
-    public string tag = "p";
-    public Node? target;
-    public List<Node> targets = [];
-    public int[] numbers = [];
+    public List<string> Journal = [];
+    public string Tag = "p";
+    public Node? Target;
+    public List<Node> Targets = [];
+    public int[] Numbers = [];
 
-    private void Note(string what) => journal.Add($"{tag}.{what}");
+    private void Note(string what) => Journal.Add($"{Tag}.{what}");
 
     protected internal override void Awake() => Note("Awake");
     protected internal override void OnEnable() => Note("OnEnable");

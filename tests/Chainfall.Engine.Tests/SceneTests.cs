@@ -33,7 +33,7 @@ public sealed class SceneTests
         Assert.Same(keeper, Singleton<Keeper>.Instance);
         Assert.Equal("Keeper", keeper!.node.name);
         Assert.Equal("B", engine.scenes.activeScene);
-        Assert.Contains("p.OnDestroy", a.journal);
+        Assert.Contains("p.OnDestroy", a.Journal);
     }
 
     [Fact]
@@ -87,12 +87,12 @@ public sealed class SceneTests
         var inner = engine.CreateNode("inner", template);
         var outside = engine.CreateNode("outside");
         var p = template.AddComponent<Probe>();
-        p.target = inner;
-        p.targets = [inner, outside];
-        p.numbers = [1, 2];
+        p.Target = inner;
+        p.Targets = [inner, outside];
+        p.Numbers = [1, 2];
         var button = inner.AddComponent<Button>();
         button.onClick.AddListener(p, nameof(Probe.Ping));
-        Assert.Empty(p.journal);
+        Assert.Empty(p.Journal);
 
         var parent = engine.CreateNode("parent");
         var copy = engine.Instantiate(template, parent);
@@ -100,17 +100,17 @@ public sealed class SceneTests
         var cInner = copy.Find("inner")!;
 
         Assert.NotSame(p, cp);
-        Assert.Same(cInner, cp.target);
-        Assert.Equal([cInner, outside], cp.targets);
-        Assert.NotSame(p.targets, cp.targets);
-        cp.numbers[0] = 9;
-        Assert.Equal(1, p.numbers[0]);
-        Assert.Contains("p.Awake", cp.journal);
-        Assert.DoesNotContain("p.Awake", p.journal);
+        Assert.Same(cInner, cp.Target);
+        Assert.Equal([cInner, outside], cp.Targets);
+        Assert.NotSame(p.Targets, cp.Targets);
+        cp.Numbers[0] = 9;
+        Assert.Equal(1, p.Numbers[0]);
+        Assert.Contains("p.Awake", cp.Journal);
+        Assert.DoesNotContain("p.Awake", p.Journal);
 
         cInner.GetComponent<Button>()!.onClick.Invoke();
-        Assert.Contains(cp.journal, s => s.StartsWith("p.Ping", StringComparison.Ordinal));
-        Assert.DoesNotContain(p.journal, s => s.StartsWith("p.Ping", StringComparison.Ordinal));
+        Assert.Contains(cp.Journal, s => s.StartsWith("p.Ping", StringComparison.Ordinal));
+        Assert.DoesNotContain(p.Journal, s => s.StartsWith("p.Ping", StringComparison.Ordinal));
         Assert.Same(parent, copy.parent);
     }
 }

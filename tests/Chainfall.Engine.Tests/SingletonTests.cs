@@ -4,13 +4,13 @@ namespace Chainfall.Engine.Tests;
 
 public sealed class Keeper : Singleton<Keeper>
 {
-    public int wakes;
+    public int Wakes;
 
     protected internal override void Awake()
     {
         base.Awake();
         if (isInstance)
-            wakes++;
+            Wakes++;
     }
 }
 
@@ -40,7 +40,7 @@ public sealed class SingletonTests
 
         Assert.Same(first, Singleton<Keeper>.Instance);
         Assert.False(first.isDestroyed);
-        Assert.Equal(1, first.wakes);
+        Assert.Equal(1, first.Wakes);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class SingletonTests
 
         Assert.False(Singleton<Keeper>.applicationIsQuitting);
         Assert.Same(first, Singleton<Keeper>.Instance);
-        Assert.Equal(1, first.wakes);
+        Assert.Equal(1, first.Wakes);
     }
 
     [Theory]

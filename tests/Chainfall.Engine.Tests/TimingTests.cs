@@ -12,7 +12,7 @@ public sealed class TimingTests
         var engine = new GameEngine();
         var p = engine.CreateNode("n").AddComponent<Probe>();
         engine.Step(Frame);
-        p.journal.Clear();
+        p.Journal.Clear();
         return (engine, p);
     }
 
@@ -32,7 +32,7 @@ public sealed class TimingTests
         p.Invoke(nameof(Probe.Ping), delay);
         Assert.True(p.IsInvoking(nameof(Probe.Ping)));
         Run(engine, 40);
-        Assert.Equal([$"p.Ping@{expectedFrame}"], p.journal.Where(s => s.Contains("Ping", StringComparison.Ordinal)));
+        Assert.Equal([$"p.Ping@{expectedFrame}"], p.Journal.Where(s => s.Contains("Ping", StringComparison.Ordinal)));
         Assert.False(p.IsInvoking(nameof(Probe.Ping)));
     }
 
@@ -46,7 +46,7 @@ public sealed class TimingTests
         other.Invoke(nameof(Probe.Ping), 0.1f);
         Component.Destroy(other.node);
         Run(engine, 20);
-        Assert.DoesNotContain(p.journal.Concat(other.journal), s => s.Contains("Ping", StringComparison.Ordinal));
+        Assert.DoesNotContain(p.Journal.Concat(other.Journal), s => s.Contains("Ping", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class TimingTests
         var (engine, p) = Make();
         p.InvokeRepeating(nameof(Probe.Ping), 0.1f, 0.25f);
         Run(engine, 40);
-        Assert.Equal(["p.Ping@7", "p.Ping@22", "p.Ping@37"], p.journal.Where(s => s.Contains("Ping", StringComparison.Ordinal)));
+        Assert.Equal(["p.Ping@7", "p.Ping@22", "p.Ping@37"], p.Journal.Where(s => s.Contains("Ping", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class TimingTests
         var (engine, p) = Make();
         p.StartCoroutine(p.Waits(0.1f, 0.2f));
         Run(engine, 30);
-        Assert.Equal(["p.seq0@1", "p.seq1@7", "p.nested@7", "p.nestedEnd@8", "p.seq2@20"], p.journal.Where(s => s.Contains("seq", StringComparison.Ordinal) || s.Contains("nested", StringComparison.Ordinal)));
+        Assert.Equal(["p.seq0@1", "p.seq1@7", "p.nested@7", "p.nestedEnd@8", "p.seq2@20"], p.Journal.Where(s => s.Contains("seq", StringComparison.Ordinal) || s.Contains("nested", StringComparison.Ordinal)));
         Assert.Equal(0, engine.runningSequences);
     }
 
@@ -88,7 +88,7 @@ public sealed class TimingTests
         r.StartCoroutine(r.Waits(0.1f, 0.1f));
         Component.Destroy(r.node);
         Run(engine, 20);
-        Assert.All(new[] { p, q, r }, x => Assert.DoesNotContain(x.journal, s => s.Contains("seq1", StringComparison.Ordinal)));
+        Assert.All(new[] { p, q, r }, x => Assert.DoesNotContain(x.Journal, s => s.Contains("seq1", StringComparison.Ordinal)));
         Assert.True(a.isDone);
     }
 

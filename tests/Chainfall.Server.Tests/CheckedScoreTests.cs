@@ -26,7 +26,7 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
     public CheckedScoreTests(Games games)
     {
         _games = games;
-        var score = games.classic.header.score;
+        var score = games.Classic.header.score;
         _server = new(new Dictionary<string, string>
         {
             ["Chainfall:CheckScores"] = "true",
@@ -47,15 +47,15 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
         public const string Name = "Checker";
 
         // Recorded once; each test puts its own account's user name into the header (which the game never reads).
-        public Replay classic { get; } = RecordedReplays.Play(ReplayMode.Classic, Name);
+        public Replay Classic { get; } = RecordedReplays.Play(ReplayMode.Classic, Name);
 
-        public Replay arcade { get; } = RecordedReplays.Play(ReplayMode.Arcade, Name, seed: 5);
+        public Replay Arcade { get; } = RecordedReplays.Play(ReplayMode.Arcade, Name, seed: 5);
 
         /// <summary>Stage 1 played to its missions and won.</summary>
-        public Replay won { get; } = RecordedReplays.Play(ReplayMode.Level, Name, botSteps: int.MaxValue);
+        public Replay Won { get; } = RecordedReplays.Play(ReplayMode.Level, Name, botSteps: int.MaxValue);
 
         /// <summary>Stage 1 left to top out and lost.</summary>
-        public Replay lost { get; } = RecordedReplays.Play(ReplayMode.Level, Name, botSteps: 0);
+        public Replay Lost { get; } = RecordedReplays.Play(ReplayMode.Level, Name, botSteps: 0);
     }
 
     private async Task<(OnlineSession session, string user)> SignInAsync()
@@ -86,7 +86,7 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
     public async Task AnHonestScoreIsKeptWithItsReplayForOthersToWatch()
     {
         var (session, user) = await SignInAsync();
-        var replay = Recorded(_games.classic, user);
+        var replay = Recorded(_games.Classic, user);
         var bytes = ReplayCodec.Encode(replay);
 
         using var response = await PostAsync(session, Classic, replay.header.score, bytes);
@@ -120,7 +120,7 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
     public async Task AHostileReplayIsRefusedWithItsReasonAndNothingIsStored(string kind, string board, string reason)
     {
         var (session, user) = await SignInAsync();
-        var replay = Recorded(_games.classic, user);
+        var replay = Recorded(_games.Classic, user);
         var value = replay.header.score;
         var bytes = ReplayCodec.Encode(replay);
         string? text = null;
@@ -179,7 +179,7 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
     public async Task AnArcadeRunIsCheckedLikeAClassicGame()
     {
         var (session, user) = await SignInAsync();
-        var replay = Recorded(_games.arcade, user);
+        var replay = Recorded(_games.Arcade, user);
 
         using var response = await PostAsync(session, Arcade, replay.header.score, ReplayCodec.Encode(replay));
 
@@ -195,11 +195,11 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
         var outbox = new WriteOutbox(Path.Combine(_server.DataDirectory, "outbox"));
         using var services = new OnlineGameServices(session, outbox: outbox);
         var user = (await services.SignInAsync(Games.Name))!.UserName;
-        var won = Recorded(_games.won, user);
+        var won = Recorded(_games.Won, user);
         Assert.True(won.header.stage == 1 && won.header.score > 0, $"{won.header}");
 
         var stage = await services.ReportScoreAsync(Level, 1, ReplayCodec.Encode(won));
-        var achievement = await services.UnlockAsync(ServiceIds.AchievementScore5000, ReplayCodec.Encode(Recorded(_games.classic, user)));
+        var achievement = await services.UnlockAsync(ServiceIds.AchievementScore5000, ReplayCodec.Encode(Recorded(_games.Classic, user)));
 
         Assert.True(stage && achievement);
         Assert.Empty(outbox.Pending());
@@ -227,17 +227,17 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
     public async Task AStageOrAchievementItsReplayDoesNotProveIsRefusedAndNothingIsStored(string kind, string target, string reason)
     {
         var (session, user) = await SignInAsync();
-        var lost = Recorded(_games.lost, user);
-        var arcade = Recorded(_games.arcade, user);
+        var lost = Recorded(_games.Lost, user);
+        var arcade = Recorded(_games.Arcade, user);
         var replay = kind switch
         {
             "a stage the game did not clear" => lost,
-            "another stage than the one won" => Recorded(_games.won, user),
+            "another stage than the one won" => Recorded(_games.Won, user),
             "a stage cleared by the developers' key" => WithStageKey(lost),
             "an Arcade stage cleared by the developers' key" => WithStageKey(arcade),
-            "an achievement of another account's game" => _games.classic,
+            "an achievement of another account's game" => _games.Classic,
             "an achievement on an Arcade run" => arcade,
-            _ => Recorded(_games.classic, user),
+            _ => Recorded(_games.Classic, user),
         };
         var bytes = kind.Contains("without", StringComparison.Ordinal) ? null : ReplayCodec.Encode(replay);
 

@@ -14,11 +14,11 @@ public sealed class OutboxTests : IAsyncLifetime
     private readonly string _directory = Directory.CreateTempSubdirectory("chainfall-outbox-").FullName;
     private ServerHost? _host;
 
-    private string serverData => Path.Combine(_directory, "server");
+    private string ServerData => Path.Combine(_directory, "server");
 
-    private string profile => Path.Combine(_directory, "profile");
+    private string Profile => Path.Combine(_directory, "profile");
 
-    public async Task InitializeAsync() => _host = await ServerHost.StartAsync(new Uri("http://127.0.0.1:0"), serverData);
+    public async Task InitializeAsync() => _host = await ServerHost.StartAsync(new Uri("http://127.0.0.1:0"), ServerData);
 
     public async Task DisposeAsync()
     {
@@ -37,34 +37,34 @@ public sealed class OutboxTests : IAsyncLifetime
         public ProgramRun(Uri server, string profile)
         {
             // Long enough for a first score to start a verifier worker and re-play its game on a busy machine.
-            http = new HttpClient(_count) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(30) };
-            outbox = new WriteOutbox(Path.Combine(profile, "online", "outbox"));
-            session = new OnlineSession(http, CredentialStore.ForServer(profile, server));
-            services = new OnlineGameServices(session, outbox: outbox);
+            Http = new HttpClient(_count) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(30) };
+            Outbox = new WriteOutbox(Path.Combine(profile, "online", "outbox"));
+            Session = new OnlineSession(Http, CredentialStore.ForServer(profile, server));
+            Services = new OnlineGameServices(Session, outbox: Outbox);
         }
 
-        public HttpClient http { get; }
-        public WriteOutbox outbox { get; }
-        public OnlineSession session { get; }
-        public OnlineGameServices services { get; }
-        public int scorePosts => _count.scorePosts;
+        public HttpClient Http { get; }
+        public WriteOutbox Outbox { get; }
+        public OnlineSession Session { get; }
+        public OnlineGameServices Services { get; }
+        public int ScorePosts => _count.ScorePosts;
 
         public void Dispose()
         {
-            services.Dispose();
-            http.Dispose();
+            Services.Dispose();
+            Http.Dispose();
         }
     }
 
     private sealed class CountingHandler() : DelegatingHandler(new HttpClientHandler())
     {
-        public int scorePosts;
+        public int ScorePosts;
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
         {
             var response = await base.SendAsync(request, ct);
             if (request.Method == HttpMethod.Post && request.RequestUri!.AbsolutePath.EndsWith("/scores", StringComparison.Ordinal))
-                Interlocked.Increment(ref scorePosts);
+                Interlocked.Increment(ref ScorePosts);
             return response;
         }
     }
@@ -74,49 +74,49 @@ public sealed class OutboxTests : IAsyncLifetime
     {
         var address = _host!.Address;
         int before;
-        using (var first = new ProgramRun(address, profile))
+        using (var first = new ProgramRun(address, Profile))
         {
-            var signedIn = await first.services.SignInAsync("Keeper");
+            var signedIn = await first.Services.SignInAsync("Keeper");
             Assert.NotNull(signedIn);
             await _host.DisposeAsync();
             _host = null;
 
             // A stage won, with the replay the server re-plays once it is back.
             var won = RecordedReplays.Play(ReplayMode.Level, signedIn.UserName, botSteps: int.MaxValue);
-            var sent = await first.services.ReportScoreAsync(ServiceIds.LeaderboardLevel, won.header.stage, ReplayCodec.Encode(won));
-            var saved = await first.services.SaveAsync(signedIn.UserName, "{\"data\":\"one\"}");
-            await first.services.SaveAsync(signedIn.UserName, "{\"data\":\"two\"}");
+            var sent = await first.Services.ReportScoreAsync(ServiceIds.LeaderboardLevel, won.header.stage, ReplayCodec.Encode(won));
+            var saved = await first.Services.SaveAsync(signedIn.UserName, "{\"data\":\"one\"}");
+            await first.Services.SaveAsync(signedIn.UserName, "{\"data\":\"two\"}");
 
             Assert.False(sent);
             Assert.NotEqual(Game.Services.CloudStatus.Ok, saved.Status);
-            Assert.Equal([OutboxKind.Score, OutboxKind.CloudRecord], first.outbox.Pending().Select(i => i.Kind));
-            before = first.scorePosts;
+            Assert.Equal([OutboxKind.Score, OutboxKind.CloudRecord], first.Outbox.Pending().Select(i => i.Kind));
+            before = first.ScorePosts;
         }
 
-        _host = await ServerHost.StartAsync(address, serverData);
-        using var second = new ProgramRun(address, profile);
-        var user = await second.services.SignInAsync("Keeper");
-        var again = await second.services.RetryAsync();
+        _host = await ServerHost.StartAsync(address, ServerData);
+        using var second = new ProgramRun(address, Profile);
+        var user = await second.Services.SignInAsync("Keeper");
+        var again = await second.Services.RetryAsync();
 
         Assert.NotNull(user);
-        Assert.Empty(second.outbox.Pending());
+        Assert.Empty(second.Outbox.Pending());
         Assert.Equal(0, again);
-        Assert.Equal((0, 1), (before, second.scorePosts));
-        var top = await new LeaderboardClient(second.session).GetTopAsync(ServiceIds.LeaderboardLevel);
+        Assert.Equal((0, 1), (before, second.ScorePosts));
+        var top = await new LeaderboardClient(second.Session).GetTopAsync(ServiceIds.LeaderboardLevel);
         Assert.Equal([1], top.Entries.Select(e => e.Value));
-        var record = await second.services.LoadAsync(user.UserName);
+        var record = await second.Services.LoadAsync(user.UserName);
         Assert.Equal("{\"data\":\"two\"}", record.Json);
     }
 
     [Fact]
     public async Task AWriteTheServerRefusesIsDroppedNotRetried()
     {
-        using var run = new ProgramRun(_host!.Address, profile);
-        await run.services.SignInAsync("Refused");
+        using var run = new ProgramRun(_host!.Address, Profile);
+        await run.Services.SignInAsync("Refused");
 
-        var sent = await run.services.ReportScoreAsync("no-such-board", 10);
+        var sent = await run.Services.ReportScoreAsync("no-such-board", 10);
 
         Assert.False(sent);
-        Assert.Empty(run.outbox.Pending());
+        Assert.Empty(run.Outbox.Pending());
     }
 }

@@ -11,11 +11,11 @@ public sealed class RelayNotificationsTests
 {
     private sealed class RecordingProxy : IClientProxy
     {
-        public List<(string method, object?[] args)> sent { get; } = [];
+        public List<(string method, object?[] args)> Sent { get; } = [];
 
         public Task SendCoreAsync(string method, object?[] args, CancellationToken cancellationToken = default)
         {
-            sent.Add((method, args));
+            Sent.Add((method, args));
             return Task.CompletedTask;
         }
     }
@@ -44,7 +44,7 @@ public sealed class RelayNotificationsTests
 
         await (Task)send.Invoke(null, [proxy, .. arguments])!;
 
-        var (method, args) = Assert.Single(proxy.sent);
+        var (method, args) = Assert.Single(proxy.Sent);
         Assert.Equal(name, method);
         Assert.Equal(arguments, args);
     }

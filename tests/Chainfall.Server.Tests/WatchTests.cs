@@ -64,7 +64,7 @@ public sealed class WatchTests : IAsyncLifetime
             var dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             foreach (var side in _sides)
-                side.engine.Step(dt);
+                side.Engine.Step(dt);
         }
     }
 
@@ -74,20 +74,20 @@ public sealed class WatchTests : IAsyncLifetime
         StepUntil(() => end.Elapsed.TotalSeconds >= seconds, "waiting");
     }
 
-    private static bool Quiet(GameSide s) => !s.grid.isPark && s.grid.pendingAttacks == 0;
+    private static bool Quiet(GameSide s) => !s.Grid.isPark && s.Grid.pendingAttacks == 0;
 
     [Fact]
     public async Task AWatcherWhoJoinsMidBattleSeesBothBoardsCellForCellAndNoMoreThanTheCapWatch()
     {
         var a = await Side("Alice");
         var b = await Side("Bob");
-        StepUntil(() => a.mode.connectingPanel.findMatchBtn.activeSelf && b.mode.connectingPanel.findMatchBtn.activeSelf, "connecting");
-        a.mode.connectingPanel.findMatch();
-        StepUntil(() => a.mode.photonManager.inRoom, "opening a room");
-        b.mode.connectingPanel.findMatch();
-        StepUntil(() => a.mode.isGameStart && b.mode.isGameStart, "the battle start");
+        StepUntil(() => a.Mode.connectingPanel.findMatchBtn.activeSelf && b.Mode.connectingPanel.findMatchBtn.activeSelf, "connecting");
+        a.Mode.connectingPanel.findMatch();
+        StepUntil(() => a.Mode.photonManager.inRoom, "opening a room");
+        b.Mode.connectingPanel.findMatch();
+        StepUntil(() => a.Mode.isGameStart && b.Mode.isGameStart, "the battle start");
         foreach (var s in new[] { a, b })
-            s.grid.downTime = s.grid.timer = 1e6f;
+            s.Grid.downTime = s.Grid.timer = 1e6f;
 
         // Before anyone watches: locks on both sides.
         a.Lock(4, 0, 12, 1);
@@ -98,7 +98,7 @@ public sealed class WatchTests : IAsyncLifetime
         StepUntil(() => Quiet(a) && Quiet(b), "more locks");
 
         var watcher = await Side("Wendy");
-        var live = watcher.live;
+        var live = watcher.Live;
         live.open();
         StepUntil(() => live.shown.Count == 1, "the live list");
         Assert.Equal(("Alice", "Bob"), (live.shown[0].firstName.Split('#')[0], live.shown[0].secondName.Split('#')[0]));
@@ -115,14 +115,14 @@ public sealed class WatchTests : IAsyncLifetime
         StepUntil(() => Quiet(a) && Quiet(b), "more play");
         StepFor(0.6f);
         AssertSameBoards(view, a, b, own: true);
-        a.grid.receiveAttack("1");
-        StepUntil(() => Quiet(a) && Count(a.grid.blocks, 9) == 10, "the unearned row");
+        a.Grid.receiveAttack("1");
+        StepUntil(() => Quiet(a) && Count(a.Grid.blocks, 9) == 10, "the unearned row");
         StepFor(0.6f);
         AssertSameBoards(view, a, b, own: false);
 
         // The cap is one watcher: a second is refused, and says so.
         var late = await Side("Lou");
-        var lateLive = late.live;
+        var lateLive = late.Live;
         lateLive.open();
         StepUntil(() => lateLive.shown.Count == 1, "the second live list");
         lateLive.pick(0);
@@ -130,17 +130,17 @@ public sealed class WatchTests : IAsyncLifetime
         Assert.False(lateLive.watchPanel.isWatching);
 
         foreach (var s in _sides)
-            Assert.DoesNotContain(s.log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+            Assert.DoesNotContain(s.Log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
 
     /// <summary>The watcher's boards against each player's own board (<paramref name="own"/>), or against the other
     /// player's miniature of it.</summary>
     private static void AssertSameBoards(WatchPanel view, GameSide a, GameSide b, bool own)
     {
-        var first = view.playerIds[0] == a.mode.photonManager.opponentId ? b : a;
+        var first = view.playerIds[0] == a.Mode.photonManager.opponentId ? b : a;
         var second = first == a ? b : a;
-        Assert.Equal(Read(own ? first.grid.blocks : second.grid.u_blocks), Read(view.boards[0].cells));
-        Assert.Equal(Read(own ? second.grid.blocks : first.grid.u_blocks), Read(view.boards[1].cells));
+        Assert.Equal(Read(own ? first.Grid.blocks : second.Grid.u_blocks), Read(view.boards[0].cells));
+        Assert.Equal(Read(own ? second.Grid.blocks : first.Grid.u_blocks), Read(view.boards[1].cells));
         Assert.NotEqual(Read(view.boards[0].cells), Read(view.boards[1].cells));
     }
 

@@ -37,7 +37,7 @@ public sealed class WriteOutbox
         _sequence = Files().Select(SequenceOf).DefaultIfEmpty(0).Max();
     }
 
-    public string folder => _folder;
+    public string Folder => _folder;
 
     /// <summary>The writes still waiting, oldest first.</summary>
     public IReadOnlyList<OutboxItem> Pending() => Files().Select(Read).OfType<OutboxItem>().ToList();

@@ -40,8 +40,8 @@ public sealed class BoardReferee
         var rests = cells.Count == 0 || Rests(cells);
         foreach (var cell in cells)
         {
-            if (Board.Contains(cell.row, cell.column))
-                Board.SetCode(cell.row, cell.column, cell.code);
+            if (Board.Contains(cell.Row, cell.Column))
+                Board.SetCode(cell.Row, cell.Column, cell.Code);
         }
         var cleared = Board.ResolveFullRows().RowCount;
         paid = _ledger.Cleared(rests ? cleared : 0);
@@ -81,11 +81,11 @@ public sealed class BoardReferee
     {
         if (cells.Count == 0)
             return true;
-        if (cells.Count != SquaresPerPiece || cells.Any(c => c.code != cells[0].code))
+        if (cells.Count != SquaresPerPiece || cells.Any(c => c.Code != cells[0].Code))
             return false;
-        if (cells.Distinct().Count() != SquaresPerPiece || cells.Any(c => Board.Occupied(c.row, c.column)))
+        if (cells.Distinct().Count() != SquaresPerPiece || cells.Any(c => Board.Occupied(c.Row, c.Column)))
             return false;
-        return IsShapeOf(cells[0].code, cells);
+        return IsShapeOf(cells[0].Code, cells);
     }
 
     // The squares are the piece's shape turned by some quarter turns, wherever it stands.
@@ -101,7 +101,7 @@ public sealed class BoardReferee
                     squares.Add((i, j));
             }
         }
-        var seen = Normalised(cells.Select(c => (c.row, c.column)));
+        var seen = Normalised(cells.Select(c => (c.Row, c.Column)));
         for (var turn = 0; turn < 4; turn++)
         {
             if (Normalised(squares).SetEquals(seen))
@@ -121,5 +121,5 @@ public sealed class BoardReferee
 
     // A piece locks because it cannot fall: some square sits on the floor or on a cell that is not its own.
     private bool Rests(List<ParkCell> cells) =>
-        cells.Any(c => c.row == 0 || (Board.Occupied(c.row - 1, c.column) && !cells.Contains(c with { row = c.row - 1 })));
+        cells.Any(c => c.Row == 0 || (Board.Occupied(c.Row - 1, c.Column) && !cells.Contains(c with { Row = c.Row - 1 })));
 }

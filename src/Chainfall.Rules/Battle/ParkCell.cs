@@ -1,4 +1,4 @@
 namespace Chainfall.Rules.Battle;
 
 /// <summary>One square of a locked piece as "PARK" carries it: board row, column and cell code.</summary>
-public readonly record struct ParkCell(int row, int column, int code);
+public readonly record struct ParkCell(int Row, int Column, int Code);

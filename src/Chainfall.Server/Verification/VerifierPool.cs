@@ -36,7 +36,7 @@ public sealed class VerifierPool : IReplayVerifier, IDisposable
             _idle.Writer.TryWrite(null);
     }
 
-    public string programPath => _options.VerifierPath.Length > 0 ? _options.VerifierPath : DefaultProgram();
+    public string ProgramPath => _options.VerifierPath.Length > 0 ? _options.VerifierPath : DefaultProgram();
 
     // A build has the verifier's assembly beside its own; a native package has the verifier's own executable there.
     private static string DefaultProgram()
@@ -59,14 +59,14 @@ public sealed class VerifierPool : IReplayVerifier, IDisposable
             var answer = await worker.AskAsync(request, _options.VerifierTimeout, ct);
             if (answer == null || answer.Id != id)
             {
-                _log.LogWarning("verifier worker {Pid} gave no answer in time or died; replaced", worker.pid);
+                _log.LogWarning("verifier worker {Pid} gave no answer in time or died; replaced", worker.Pid);
                 worker.Dispose();
                 worker = null;
                 return new VerifyResponse(id, false, $"the replay could not be checked within {_options.VerifierTimeout.TotalSeconds:0} s");
             }
-            if (worker.memoryBytes > (long)_options.VerifierMemoryMegabytes * 2 * 1024 * 1024)
+            if (worker.MemoryBytes > (long)_options.VerifierMemoryMegabytes * 2 * 1024 * 1024)
             {
-                _log.LogWarning("verifier worker {Pid} grew to {Bytes} bytes; replaced", worker.pid, worker.memoryBytes);
+                _log.LogWarning("verifier worker {Pid} grew to {Bytes} bytes; replaced", worker.Pid, worker.MemoryBytes);
                 worker.Dispose();
                 worker = null;
             }
@@ -83,7 +83,7 @@ public sealed class VerifierPool : IReplayVerifier, IDisposable
 
     private Worker? Start()
     {
-        var path = programPath;
+        var path = ProgramPath;
         if (!File.Exists(path))
         {
             _log.LogError("the verifier program {Path} is missing: scores that need a replay are refused", path);
@@ -130,9 +130,9 @@ public sealed class VerifierPool : IReplayVerifier, IDisposable
             });
         }
 
-        public int pid => _process.Id;
+        public int Pid => _process.Id;
 
-        public long memoryBytes
+        public long MemoryBytes
         {
             get
             {

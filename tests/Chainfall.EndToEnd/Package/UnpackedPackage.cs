@@ -12,27 +12,27 @@ public sealed class UnpackedPackage : IDisposable
 
     public UnpackedPackage()
     {
-        archive = NewestArchive();
+        Archive = NewestArchive();
         _folder = Directory.CreateTempSubdirectory("chainfall-package-").FullName;
-        using (var tar = Process.Start(new ProcessStartInfo("tar", ["-xzf", archive, "-C", _folder]) { UseShellExecute = false })!)
+        using (var tar = Process.Start(new ProcessStartInfo("tar", ["-xzf", Archive, "-C", _folder]) { UseShellExecute = false })!)
         {
             tar.WaitForExit();
             if (tar.ExitCode != 0)
-                throw new InvalidOperationException($"tar could not unpack {archive}");
+                throw new InvalidOperationException($"tar could not unpack {Archive}");
         }
         var top = Directory.GetDirectories(_folder);
         if (top.Length != 1)
-            throw new InvalidOperationException($"{archive} should hold one folder, not {top.Length}");
-        root = top[0];
-        executable = Path.Combine(root, "chainfall");
+            throw new InvalidOperationException($"{Archive} should hold one folder, not {top.Length}");
+        Root = top[0];
+        Executable = Path.Combine(Root, "chainfall");
     }
 
-    public string archive { get; }
+    public string Archive { get; }
 
     /// <summary>The package's own folder, chainfall-VERSION-linux-x64.</summary>
-    public string root { get; }
+    public string Root { get; }
 
-    public string executable { get; }
+    public string Executable { get; }
 
     private static string NewestArchive()
     {

@@ -45,7 +45,7 @@ public sealed class BattleCodecTests
     public void AParkListReads(string payload, string cells)
     {
         Assert.True(BattleCodec.TryReadPark(payload, out var read));
-        Assert.Equal(cells, string.Join(' ', read.Select(c => $"{c.row},{c.column},{c.code}")));
+        Assert.Equal(cells, string.Join(' ', read.Select(c => $"{c.Row},{c.Column},{c.Code}")));
     }
 
     [Theory]

@@ -17,22 +17,22 @@ namespace Chainfall.Server.Tests.Support;
 /// </summary>
 public sealed class GameSide : IAsyncDisposable
 {
-    public GameEngine engine { get; }
-    public RelayClient relayClient { get; }
-    public WatchClient watchClient { get; }
-    public OnlineWatchService watch { get; }
-    public MultiMode mode { get; }
-    public CapturingLogger log { get; }
+    public GameEngine Engine { get; }
+    public RelayClient RelayClient { get; }
+    public WatchClient WatchClient { get; }
+    public OnlineWatchService Watch { get; }
+    public MultiMode Mode { get; }
+    public CapturingLogger Log { get; }
 
     private GameSide(GameEngine engine, RelayClient relayClient, WatchClient watchClient, OnlineWatchService watch, MultiMode mode, CapturingLogger log)
     {
-        (this.engine, this.relayClient, this.watchClient, this.watch, this.mode, this.log) = (engine, relayClient, watchClient, watch, mode, log);
+        (this.Engine, this.RelayClient, this.WatchClient, this.Watch, this.Mode, this.Log) = (engine, relayClient, watchClient, watch, mode, log);
     }
 
-    public GameGrid_Multi grid => mode.gameGrid;
+    public GameGrid_Multi Grid => Mode.gameGrid;
 
     /// <summary>The "Live" list of the scene (hidden until opened).</summary>
-    public LivePanel live => engine.Find("Canvas")?.FindDeep("livePanel")?.GetComponent<LivePanel>()
+    public LivePanel Live => Engine.Find("Canvas")?.FindDeep("livePanel")?.GetComponent<LivePanel>()
         ?? throw new InvalidOperationException("the battle scene has no live list");
 
     public static async Task<GameSide> StartAsync(HttpClient http, string directory, string name)
@@ -57,16 +57,16 @@ public sealed class GameSide : IAsyncDisposable
     /// <summary>Puts piece <paramref name="num"/> with its pivot on a cell and lets it fall until it locks.</summary>
     public void Lock(int num, int rot, int row, int column)
     {
-        grid.moveBlock.makeMoveBlock(num, rot);
-        grid.piecePosition = grid.CellPosition(row, column);
-        for (var i = 0; i < 40 && !grid.isPark; i++)
-            grid.downMoveBlock();
-        Assert.True(grid.isPark, "the piece did not lock");
+        Grid.moveBlock.makeMoveBlock(num, rot);
+        Grid.piecePosition = Grid.CellPosition(row, column);
+        for (var i = 0; i < 40 && !Grid.isPark; i++)
+            Grid.downMoveBlock();
+        Assert.True(Grid.isPark, "the piece did not lock");
     }
 
     public async ValueTask DisposeAsync()
     {
-        await relayClient.DisposeAsync();
-        await watchClient.DisposeAsync();
+        await RelayClient.DisposeAsync();
+        await WatchClient.DisposeAsync();
     }
 }

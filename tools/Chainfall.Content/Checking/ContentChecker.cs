@@ -23,11 +23,11 @@ public sealed class ContentChecker
     /// <summary>Music tracks 1 to 4, the ones the game loops during play.</summary>
     public static readonly string[] PlayedMusic = ["bgm_x", "bgm_color", "bgm_line", "bgm_special"];
 
-    private readonly ResourceIndex index;
+    private readonly ResourceIndex _index;
 
     public ContentChecker(string contentRoot)
     {
-        index = new ResourceIndex(contentRoot);
+        _index = new ResourceIndex(contentRoot);
     }
 
     public IEnumerable<string> All(string gameSourceRoot) =>
@@ -42,7 +42,7 @@ public sealed class ContentChecker
         using var faces = new Typefaces();
         foreach (var picture in PictureCatalog.All(faces))
         {
-            var file = index.File(picture.Path);
+            var file = _index.File(picture.Path);
             if (file == null)
             {
                 yield return $"picture {picture.Path} is missing";
@@ -58,7 +58,7 @@ public sealed class ContentChecker
         {
             foreach (var language in TextCatalog.Languages)
             {
-                if (!index.Contains(text.PathFor(language)))
+                if (!_index.Contains(text.PathFor(language)))
                     yield return $"localised picture {text.PathFor(language)} is missing";
             }
         }
@@ -70,7 +70,7 @@ public sealed class ContentChecker
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, _) in SoundCatalog.All)
         {
-            var file = index.File("Sound/" + name);
+            var file = _index.File("Sound/" + name);
             var wav = file == null ? null : WavInfo.Read(file);
             if (wav == null)
             {
@@ -118,7 +118,7 @@ public sealed class ContentChecker
     public IEnumerable<string> Stages()
     {
         var problems = new List<string>();
-        _ = new GameEngine(new EngineOptions { resources = new ResourceStore(index.Root, NullLogger.Instance) });
+        _ = new GameEngine(new EngineOptions { resources = new ResourceStore(_index.Root, NullLogger.Instance) });
         var levels = Singleton<Levels>.Instance!;
         for (var n = 1; n <= StageKnobs.LevelStages; n++)
             CheckStage(levels, "LEVEL", n, levels.LoadLevel(n), problems);
@@ -171,20 +171,20 @@ public sealed class ContentChecker
             var where = $"{Path.GetFileName(r.Source)}:{r.Line}";
             switch (r.Kind)
             {
-                case ReferenceKind.Sound when !index.HasSound(r.Literal):
+                case ReferenceKind.Sound when !_index.HasSound(r.Literal):
                     yield return $"{where}: sound {r.Literal} is missing";
                     break;
-                case ReferenceKind.Exact when !index.Contains(r.Literal):
+                case ReferenceKind.Exact when !_index.Contains(r.Literal):
                     yield return $"{where}: {r.Literal} is missing";
                     break;
-                case ReferenceKind.Prefix when !index.AnyStartsWith(r.Literal):
+                case ReferenceKind.Prefix when !_index.AnyStartsWith(r.Literal):
                     yield return $"{where}: nothing starts with {r.Literal}";
                     break;
                 case ReferenceKind.Localized:
                     var stem = CodeScanner.LocalizedBase(r);
                     foreach (var language in TextCatalog.Languages)
                     {
-                        if (!index.Contains(stem + language))
+                        if (!_index.Contains(stem + language))
                             yield return $"{where}: {stem}{language} is missing";
                     }
                     break;
@@ -202,7 +202,7 @@ public sealed class ContentChecker
         expected.UnionWith(Enumerable.Range(1, StageKnobs.LevelStages).Select(n => $"map/LEVEL/{n}"));
         expected.UnionWith(Enumerable.Range(1, StageKnobs.ArcadeStages).Select(n => $"map/Arcade/{n}"));
         expected.UnionWith(FontCopier.Files.Select(f => f.Target.Replace(".txt", "", StringComparison.Ordinal)));
-        foreach (var path in index.Paths.Order(StringComparer.Ordinal))
+        foreach (var path in _index.Paths.Order(StringComparer.Ordinal))
         {
             if (!expected.Contains(path))
                 yield return $"{path} is not made by the generator";
@@ -211,7 +211,7 @@ public sealed class ContentChecker
 
     public IEnumerable<string> TreeSize()
     {
-        var bytes = Directory.EnumerateFiles(index.Root, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        var bytes = Directory.EnumerateFiles(_index.Root, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
         if (bytes > MaxTreeBytes)
             yield return $"content/ holds {bytes / 1048576.0:0.0} MB, at most {MaxTreeBytes / 1048576} MB";
     }

@@ -51,7 +51,7 @@ public static class DifficultyPlot
 
     private static void Panel(PlotSheet sheet, int index, string title, double max, (double[] Values, SKColor Color)[] series)
     {
-        var c = sheet.canvas;
+        var c = sheet.Canvas;
         var plot = sheet.Panel(index, 60, title, max, "0");
         foreach (var (values, color) in series)
         {

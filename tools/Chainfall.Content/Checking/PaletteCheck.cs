@@ -12,7 +12,7 @@ public static class PaletteCheck
     /// <summary>Pairs closer than this are hard to tell apart at a glance on a small cell.</summary>
     public const double MinDifference = 10;
 
-    public sealed record Figure(ColourVision.Deficiency deficiency, double smallest, int first, int second);
+    public sealed record Figure(ColourVision.Deficiency Deficiency, double Smallest, int First, int Second);
 
     public static IReadOnlyList<Figure> Measure(Func<int, SKColor> palette)
     {
@@ -28,7 +28,7 @@ public static class PaletteCheck
                     var a = palette(codes[i]);
                     var b = palette(codes[j]);
                     var e = ColourVision.DeltaE2000(ColourVision.Seen(a.Red, a.Green, a.Blue, d), ColourVision.Seen(b.Red, b.Green, b.Blue, d));
-                    if (e < worst.smallest)
+                    if (e < worst.Smallest)
                         worst = new Figure(d, e, codes[i], codes[j]);
                 }
             }
@@ -38,10 +38,10 @@ public static class PaletteCheck
     }
 
     public static string Line(string name, Figure f) =>
-        $"{name} palette, {f.deficiency.ToString().ToLowerInvariant()}: smallest difference {f.smallest:0.0} (pieces {f.first} and {f.second})";
+        $"{name} palette, {f.Deficiency.ToString().ToLowerInvariant()}: smallest difference {f.Smallest:0.0} (pieces {f.First} and {f.Second})";
 
     /// <summary>The colour-blind palette's problems: any vision under which a pair comes closer than <see cref="MinDifference"/>.</summary>
     public static IEnumerable<string> Problems(Func<int, SKColor> palette) =>
-        Measure(palette).Where(f => f.smallest < MinDifference)
+        Measure(palette).Where(f => f.Smallest < MinDifference)
             .Select(f => Line("colour-blind", f) + $", at least {MinDifference:0} needed");
 }

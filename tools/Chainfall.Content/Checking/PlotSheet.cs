@@ -15,35 +15,35 @@ public sealed class PlotSheet : IDisposable
 
     public PlotSheet(int width, int panelHeight, int panels, string fontFile, string title)
     {
-        this.width = width;
-        this.panelHeight = panelHeight;
+        this.Width = width;
+        this.PanelHeight = panelHeight;
         _surface = SKSurface.Create(new SKImageInfo(width, (panelHeight * panels) + TitleHeight));
         _face = SKTypeface.FromFile(fontFile);
-        font = new SKFont(_face, 18);
-        canvas.Clear(SKColors.White);
-        canvas.DrawText(title, 10, 26, SKTextAlign.Left, font, _ink);
+        Font = new SKFont(_face, 18);
+        Canvas.Clear(SKColors.White);
+        Canvas.DrawText(title, 10, 26, SKTextAlign.Left, Font, _ink);
     }
 
-    public int width { get; }
+    public int Width { get; }
 
-    public int panelHeight { get; }
+    public int PanelHeight { get; }
 
-    public SKCanvas canvas => _surface.Canvas;
+    public SKCanvas Canvas => _surface.Canvas;
 
-    public SKFont font { get; }
+    public SKFont Font { get; }
 
     /// <summary>Draws panel <paramref name="index"/>'s title and a grid of five lines labelled 0 to
     /// <paramref name="max"/>; returns the rectangle the values go in.</summary>
     public SKRect Panel(int index, float left, string title, double max, string labelFormat)
     {
-        var top = TitleHeight + (index * panelHeight);
-        var plot = new SKRect(left, top + 30, width - 20, top + panelHeight - 10);
-        canvas.DrawText(title, plot.Left, top + 22, SKTextAlign.Left, font, _ink);
+        var top = TitleHeight + (index * PanelHeight);
+        var plot = new SKRect(left, top + 30, Width - 20, top + PanelHeight - 10);
+        Canvas.DrawText(title, plot.Left, top + 22, SKTextAlign.Left, Font, _ink);
         for (var g = 0; g <= 4; g++)
         {
             var y = plot.Bottom - (plot.Height * g / 4);
-            canvas.DrawLine(plot.Left, y, plot.Right, y, _grid);
-            canvas.DrawText((max * g / 4).ToString(labelFormat, CultureInfo.InvariantCulture), 10, y + 6, SKTextAlign.Left, font, _ink);
+            Canvas.DrawLine(plot.Left, y, plot.Right, y, _grid);
+            Canvas.DrawText((max * g / 4).ToString(labelFormat, CultureInfo.InvariantCulture), 10, y + 6, SKTextAlign.Left, Font, _ink);
         }
         return plot;
     }
@@ -58,7 +58,7 @@ public sealed class PlotSheet : IDisposable
 
     public void Dispose()
     {
-        font.Dispose();
+        Font.Dispose();
         _face.Dispose();
         _ink.Dispose();
         _grid.Dispose();

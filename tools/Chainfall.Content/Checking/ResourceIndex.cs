@@ -7,7 +7,7 @@ namespace Chainfall.Content.Checking;
 /// </summary>
 public sealed class ResourceIndex
 {
-    private readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
 
     public ResourceIndex(string contentRoot)
     {
@@ -17,19 +17,19 @@ public sealed class ResourceIndex
             var relative = Path.GetRelativePath(contentRoot, file).Replace(Path.DirectorySeparatorChar, '/');
             var extension = Path.GetExtension(relative);
             var key = extension is ".png" or ".wav" or ".txt" or ".json" ? relative[..^extension.Length] : relative;
-            files[key] = file;
+            _files[key] = file;
         }
     }
 
     public string Root { get; }
 
-    public IEnumerable<string> Paths => files.Keys;
+    public IEnumerable<string> Paths => _files.Keys;
 
-    public bool Contains(string path) => files.ContainsKey(path);
+    public bool Contains(string path) => _files.ContainsKey(path);
 
-    public bool HasSound(string name) => files.ContainsKey("Sound/" + name);
+    public bool HasSound(string name) => _files.ContainsKey("Sound/" + name);
 
-    public string? File(string path) => files.GetValueOrDefault(path);
+    public string? File(string path) => _files.GetValueOrDefault(path);
 
-    public bool AnyStartsWith(string prefix) => files.Keys.Any(k => k.StartsWith(prefix, StringComparison.Ordinal));
+    public bool AnyStartsWith(string prefix) => _files.Keys.Any(k => k.StartsWith(prefix, StringComparison.Ordinal));
 }

@@ -60,16 +60,16 @@ public static class ScreenMock
 
     private sealed class ImageCache(string root) : IDisposable
     {
-        private readonly Dictionary<string, SKImage> images = [];
+        private readonly Dictionary<string, SKImage> _images = [];
 
         public SKImage this[string path]
         {
             get
             {
-                if (!images.TryGetValue(path, out var image))
+                if (!_images.TryGetValue(path, out var image))
                 {
                     image = SKImage.FromEncodedData(Path.Combine(root, path + ".png")) ?? throw new FileNotFoundException("no picture " + path);
-                    images[path] = image;
+                    _images[path] = image;
                 }
                 return image;
             }
@@ -77,7 +77,7 @@ public static class ScreenMock
 
         public void Dispose()
         {
-            foreach (var image in images.Values)
+            foreach (var image in _images.Values)
                 image.Dispose();
         }
     }

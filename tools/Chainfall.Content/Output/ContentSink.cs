@@ -3,18 +3,18 @@ namespace Chainfall.Content.Output;
 /// <summary>Writes generated files under the content folder and keeps count per kind for the summary.</summary>
 public sealed class ContentSink
 {
-    private readonly Dictionary<string, (int Files, long Bytes)> totals = [];
-    private readonly TextWriter progress;
+    private readonly Dictionary<string, (int Files, long Bytes)> _totals = [];
+    private readonly TextWriter _progress;
 
     public ContentSink(string root, TextWriter progress)
     {
         Root = root;
-        this.progress = progress;
+        this._progress = progress;
     }
 
     public string Root { get; }
 
-    public IReadOnlyDictionary<string, (int Files, long Bytes)> Totals => totals;
+    public IReadOnlyDictionary<string, (int Files, long Bytes)> Totals => _totals;
 
     /// <summary>Writes one file; the relative path uses '/' and includes the extension.</summary>
     public void Write(string kind, string relativePath, byte[] bytes)
@@ -24,8 +24,8 @@ public sealed class ContentSink
         // Leaving identical files untouched keeps timestamps, so a regeneration is cheap for git.
         if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
             File.WriteAllBytes(path, bytes);
-        totals.TryGetValue(kind, out var t);
-        totals[kind] = (t.Files + 1, t.Bytes + bytes.Length);
+        _totals.TryGetValue(kind, out var t);
+        _totals[kind] = (t.Files + 1, t.Bytes + bytes.Length);
     }
 
     /// <summary>Shows how far a kind has come.</summary>
@@ -34,6 +34,6 @@ public sealed class ContentSink
         // About twenty lines per kind keep a log readable whether or not it is a terminal.
         var step = Math.Max(1, total / 20);
         if (done % step == 0 || done == total)
-            progress.WriteLine($"  {kind,-10} {done,5}/{total}");
+            _progress.WriteLine($"  {kind,-10} {done,5}/{total}");
     }
 }

@@ -11,14 +11,14 @@ public sealed class Typefaces : IDisposable
     public const string MicroHeiCollection = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
     public const string DejaVuBoldFile = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
-    private readonly Lazy<SKTypeface> text = new(() => Load(MicroHeiCollection, 0));
-    private readonly Lazy<SKTypeface> latinBold = new(() => Load(DejaVuBoldFile, 0));
+    private readonly Lazy<SKTypeface> _text = new(() => Load(MicroHeiCollection, 0));
+    private readonly Lazy<SKTypeface> _latinBold = new(() => Load(DejaVuBoldFile, 0));
 
     /// <summary>The face for every localised word (Korean, Japanese and English alike).</summary>
-    public SKTypeface Text => text.Value;
+    public SKTypeface Text => _text.Value;
 
     /// <summary>The face for digits and short Latin marks such as the combo pictures.</summary>
-    public SKTypeface LatinBold => latinBold.Value;
+    public SKTypeface LatinBold => _latinBold.Value;
 
     private static SKTypeface Load(string file, int index)
     {
@@ -29,9 +29,9 @@ public sealed class Typefaces : IDisposable
 
     public void Dispose()
     {
-        if (text.IsValueCreated)
-            text.Value.Dispose();
-        if (latinBold.IsValueCreated)
-            latinBold.Value.Dispose();
+        if (_text.IsValueCreated)
+            _text.Value.Dispose();
+        if (_latinBold.IsValueCreated)
+            _latinBold.Value.Dispose();
     }
 }

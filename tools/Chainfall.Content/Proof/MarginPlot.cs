@@ -10,17 +10,17 @@ public static class MarginPlot
 
     public static void Write(IReadOnlyList<StageVerdict> verdicts, string fontFile, string output)
     {
-        var level = verdicts.Where(v => v.job.family == ProofJob.Level).OrderBy(v => v.job.stage).ToList();
+        var level = verdicts.Where(v => v.Job.Family == ProofJob.Level).OrderBy(v => v.Job.Stage).ToList();
         using var sheet = new PlotSheet(1600, 300, 3, fontFile, $"Level map as the bot plays it, stages 1 to {level.Count} (dots: stages, line: mean of {Window})");
-        Panel(sheet, 0, "bot difficulty: 1 - free rows above its highest stack / 19", 1, [.. level.Select(v => v.difficulty)], SKColors.Crimson);
-        Panel(sheet, 1, "pieces used in won games", 400, [.. level.Select(v => v.pieces)], SKColors.RoyalBlue);
-        Panel(sheet, 2, "wins out of seeds", 1, [.. level.Select(v => v.seeds == 0 ? 0 : (double)v.wins / v.seeds)], SKColors.SeaGreen);
+        Panel(sheet, 0, "bot difficulty: 1 - free rows above its highest stack / 19", 1, [.. level.Select(v => v.Difficulty)], SKColors.Crimson);
+        Panel(sheet, 1, "pieces used in won games", 400, [.. level.Select(v => v.Pieces)], SKColors.RoyalBlue);
+        Panel(sheet, 2, "wins out of seeds", 1, [.. level.Select(v => v.Seeds == 0 ? 0 : (double)v.Wins / v.Seeds)], SKColors.SeaGreen);
         sheet.Save(output);
     }
 
     private static void Panel(PlotSheet sheet, int index, string title, double max, double[] values, SKColor color)
     {
-        var c = sheet.canvas;
+        var c = sheet.Canvas;
         var plot = sheet.Panel(index, 70, title, max, max < 10 ? "0.00" : "0");
         float X(int i) => plot.Left + (plot.Width * i / Math.Max(1, values.Length - 1));
         float Y(double v) => plot.Bottom - (float)(plot.Height * Math.Clamp(v, 0, max) / max);

@@ -3,12 +3,12 @@ using System.Globalization;
 namespace Chainfall.Content.Proof;
 
 /// <summary>One stage to prove: its family ("level" or "arcade") and number.</summary>
-public readonly record struct ProofJob(string family, int stage)
+public readonly record struct ProofJob(string Family, int Stage)
 {
     public const string Level = "level";
     public const string Arcade = "arcade";
 
-    public override string ToString() => family + " " + stage.ToString(CultureInfo.InvariantCulture);
+    public override string ToString() => Family + " " + Stage.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Reads "level:1-100,arcade:5" into its jobs.</summary>
     public static IReadOnlyList<ProofJob> ParseList(string text)

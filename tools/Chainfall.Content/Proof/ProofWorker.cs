@@ -18,9 +18,9 @@ public static class ProofWorker
         for (var s = 0; s < seeds; s++)
         {
             var seed = SeedFor(job, s);
-            var outcome = job.family == ProofJob.Arcade
-                ? BotRun.PlayArcade(resources, job.stage, seed)
-                : BotRun.PlayLevel(resources, job.stage, seed);
+            var outcome = job.Family == ProofJob.Arcade
+                ? BotRun.PlayArcade(resources, job.Stage, seed)
+                : BotRun.PlayLevel(resources, job.Stage, seed);
             margin += 19 - outcome.peakHeight;
             if (!outcome.won)
                 continue;
@@ -33,7 +33,7 @@ public static class ProofWorker
 
     /// <summary>The piece seed of run <paramref name="index"/> of a stage: fixed, so a proof repeats exactly.</summary>
     public static int SeedFor(ProofJob job, int index) =>
-        ((job.family == ProofJob.Arcade ? 1_000_003 : 7919) * job.stage) + (104_729 * (index + 1));
+        ((job.Family == ProofJob.Arcade ? 1_000_003 : 7919) * job.Stage) + (104_729 * (index + 1));
 
     public static int Run(string contentRoot, int seeds, TextReader input, TextWriter output)
     {

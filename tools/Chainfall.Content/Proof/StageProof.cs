@@ -13,7 +13,7 @@ namespace Chainfall.Content.Proof;
 /// </summary>
 public static class StageProof
 {
-    public sealed record Settings(string contentRoot, string outDir, string plotFile, int seeds, int needed, int workers, IReadOnlyList<ProofJob> jobs);
+    public sealed record Settings(string ContentRoot, string OutDir, string PlotFile, int Seeds, int Needed, int Workers, IReadOnlyList<ProofJob> Jobs);
 
     public static IReadOnlyList<ProofJob> AllStages() =>
         [.. Enumerable.Range(1, StageKnobs.LevelStages).Select(n => new ProofJob(ProofJob.Level, n)),
@@ -22,12 +22,12 @@ public static class StageProof
     public static int Run(Settings settings, TextWriter console)
     {
         var clock = Stopwatch.StartNew();
-        var queue = new ConcurrentQueue<ProofJob>(settings.jobs);
+        var queue = new ConcurrentQueue<ProofJob>(settings.Jobs);
         var verdicts = new ConcurrentBag<StageVerdict>();
         var done = 0;
         var failed = 0;
         var progress = new object();
-        Parallel.For(0, settings.workers, new ParallelOptions { MaxDegreeOfParallelism = settings.workers }, _ =>
+        Parallel.For(0, settings.Workers, new ParallelOptions { MaxDegreeOfParallelism = settings.Workers }, _ =>
         {
             using var worker = StartWorker(settings);
             while (queue.TryDequeue(out var job))
@@ -40,33 +40,33 @@ public static class StageProof
                 lock (progress)
                 {
                     done++;
-                    if (!verdict.Passed(settings.needed))
+                    if (!verdict.Passed(settings.Needed))
                     {
                         failed++;
-                        console.WriteLine($"  FAILED {job}: {verdict.wins}/{verdict.seeds}");
+                        console.WriteLine($"  FAILED {job}: {verdict.Wins}/{verdict.Seeds}");
                     }
-                    if (done % 50 == 0 || done == settings.jobs.Count)
-                        console.WriteLine($"  {done}/{settings.jobs.Count} stages, {failed} failed, {clock.Elapsed.TotalSeconds:0} s");
+                    if (done % 50 == 0 || done == settings.Jobs.Count)
+                        console.WriteLine($"  {done}/{settings.Jobs.Count} stages, {failed} failed, {clock.Elapsed.TotalSeconds:0} s");
                 }
             }
             worker.StandardInput.Close();
             worker.WaitForExit();
         });
-        var ordered = verdicts.OrderBy(v => v.job.family == ProofJob.Level ? 0 : 1).ThenBy(v => v.job.stage).ToList();
-        Directory.CreateDirectory(settings.outDir);
-        var report = Path.Combine(settings.outDir, "report.tsv");
+        var ordered = verdicts.OrderBy(v => v.Job.Family == ProofJob.Level ? 0 : 1).ThenBy(v => v.Job.Stage).ToList();
+        Directory.CreateDirectory(settings.OutDir);
+        var report = Path.Combine(settings.OutDir, "report.tsv");
         WriteReport(report, ordered, settings, clock.Elapsed);
-        var plot = settings.plotFile;
-        MarginPlot.Write(ordered, Path.Combine(settings.contentRoot, "fonts", "DejaVuSans.ttf"), plot);
-        console.WriteLine($"{ordered.Count - failed}/{ordered.Count} stages won in at least {settings.needed} of {settings.seeds} seeds; " +
-            $"{clock.Elapsed.TotalSeconds.ToString("0", CultureInfo.InvariantCulture)} s on {settings.workers} workers; report {report}, plot {plot}");
+        var plot = settings.PlotFile;
+        MarginPlot.Write(ordered, Path.Combine(settings.ContentRoot, "fonts", "DejaVuSans.ttf"), plot);
+        console.WriteLine($"{ordered.Count - failed}/{ordered.Count} stages won in at least {settings.Needed} of {settings.Seeds} seeds; " +
+            $"{clock.Elapsed.TotalSeconds.ToString("0", CultureInfo.InvariantCulture)} s on {settings.Workers} workers; report {report}, plot {plot}");
         return failed == 0 ? 0 : 1;
     }
 
     private static void WriteReport(string path, List<StageVerdict> verdicts, Settings settings, TimeSpan took)
     {
         using var w = new StreamWriter(path);
-        w.WriteLine($"# stage proof: {settings.seeds} seeds per stage, {settings.needed} wins needed, {settings.workers} workers, {took.TotalSeconds.ToString("0", CultureInfo.InvariantCulture)} s");
+        w.WriteLine($"# stage proof: {settings.Seeds} seeds per stage, {settings.Needed} wins needed, {settings.Workers} workers, {took.TotalSeconds.ToString("0", CultureInfo.InvariantCulture)} s");
         w.WriteLine("family\tstage\twins\tseeds\tpieces\tscore\tmargin");
         foreach (var v in verdicts)
             w.WriteLine(v.ToLine());
@@ -84,7 +84,7 @@ public static class StageProof
         // Started through the dotnet host, the program is the assembly; started as its own executable, it is itself.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             info.ArgumentList.Add(typeof(StageProof).Assembly.Location);
-        foreach (var a in new[] { "prove-worker", "--content", settings.contentRoot, "--seeds", settings.seeds.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "prove-worker", "--content", settings.ContentRoot, "--seeds", settings.Seeds.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new InvalidOperationException("a proof worker did not start");
     }

@@ -7,18 +7,18 @@ namespace Chainfall.Content.Proof;
 /// margin: the mean number of rows it kept free above its highest stack (19 = it never stacked, 0 =
 /// it touched the top). Written and read as one tab-separated line.
 /// </summary>
-public sealed record StageVerdict(ProofJob job, int wins, int seeds, double pieces, double score, double margin)
+public sealed record StageVerdict(ProofJob Job, int Wins, int Seeds, double Pieces, double Score, double Margin)
 {
-    public bool Passed(int needed) => wins >= needed;
+    public bool Passed(int needed) => Wins >= needed;
 
     /// <summary>Difficulty from the margin: 0 when the bot never came near the top, 1 when it always reached it.</summary>
-    public double difficulty => 1.0 - (margin / 19.0);
+    public double Difficulty => 1.0 - (Margin / 19.0);
 
     public string ToLine()
     {
         var inv = CultureInfo.InvariantCulture;
-        return string.Join('\t', job.family, job.stage.ToString(inv), wins.ToString(inv), seeds.ToString(inv),
-            pieces.ToString("0.0", inv), score.ToString("0", inv), margin.ToString("0.00", inv));
+        return string.Join('\t', Job.Family, Job.Stage.ToString(inv), Wins.ToString(inv), Seeds.ToString(inv),
+            Pieces.ToString("0.0", inv), Score.ToString("0", inv), Margin.ToString("0.00", inv));
     }
 
     public static StageVerdict Parse(string line)

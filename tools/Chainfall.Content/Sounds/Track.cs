@@ -8,22 +8,22 @@ public sealed class Track
 {
     public const int SampleRate = 22050;
 
-    private readonly float[] samples;
-    private uint noise = 0x9E3779B9;
+    private readonly float[] _samples;
+    private uint _noise = 0x9E3779B9;
 
     public Track(double seconds, bool loop)
     {
-        samples = new float[(int)Math.Round(seconds * SampleRate)];
+        _samples = new float[(int)Math.Round(seconds * SampleRate)];
         Loop = loop;
     }
 
     public bool Loop { get; }
 
-    public int Length => samples.Length;
+    public int Length => _samples.Length;
 
-    public double Seconds => (double)samples.Length / SampleRate;
+    public double Seconds => (double)_samples.Length / SampleRate;
 
-    public float this[int i] => samples[i];
+    public float this[int i] => _samples[i];
 
     /// <summary>Mixes one note in: a wave whose pitch slides from <paramref name="from"/> to <paramref name="to"/> Hz under an attack-decay envelope.</summary>
     public void Note(double start, double duration, double from, double to, Wave wave, float volume, double attack = 0.005, double release = 0.05, float duty = 0.5f)
@@ -98,41 +98,41 @@ public sealed class Track
 
     private double NextNoise()
     {
-        noise ^= noise << 13;
-        noise ^= noise >> 17;
-        noise ^= noise << 5;
-        return (noise / (double)uint.MaxValue * 2) - 1;
+        _noise ^= _noise << 13;
+        _noise ^= _noise >> 17;
+        _noise ^= _noise << 5;
+        return (_noise / (double)uint.MaxValue * 2) - 1;
     }
 
     private void Add(int index, float value)
     {
-        if (index >= samples.Length)
+        if (index >= _samples.Length)
         {
             if (!Loop)
                 return;
-            index %= samples.Length;
+            index %= _samples.Length;
         }
-        samples[index] += value;
+        _samples[index] += value;
     }
 
     /// <summary>Scales the whole track so its loudest sample sits at the given peak.</summary>
     public void Normalize(float peak)
     {
-        var max = samples.Max(Math.Abs);
+        var max = _samples.Max(Math.Abs);
         if (max <= 0)
             return;
         var gain = peak / max;
-        for (var i = 0; i < samples.Length; i++)
-            samples[i] *= gain;
+        for (var i = 0; i < _samples.Length; i++)
+            _samples[i] *= gain;
     }
 
     /// <summary>Brings the last few milliseconds down to silence, so a one-shot clip never ends on a click.</summary>
     public void FadeOut(double seconds)
     {
-        var n = Math.Min(samples.Length, (int)(seconds * SampleRate));
+        var n = Math.Min(_samples.Length, (int)(seconds * SampleRate));
         for (var i = 0; i < n; i++)
-            samples[samples.Length - 1 - i] *= (float)i / n;
+            _samples[_samples.Length - 1 - i] *= (float)i / n;
     }
 
-    public byte[] ToWav() => WavWriter.Mono16(samples, SampleRate);
+    public byte[] ToWav() => WavWriter.Mono16(_samples, SampleRate);
 }

@@ -71,8 +71,8 @@ public sealed class WatchedBoard : Component
             return;
         foreach (var s in squares)
         {
-            if (board.Contains(s.row, s.column))
-                board.SetCode(s.row, s.column, s.code);
+            if (board.Contains(s.Row, s.Column))
+                board.SetCode(s.Row, s.Column, s.Code);
         }
         board.ResolveFullRows();
         Show();

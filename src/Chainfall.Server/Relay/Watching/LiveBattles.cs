@@ -14,7 +14,7 @@ public sealed class LiveBattles(WatchFeed feed, IOptions<ServerOptions> options,
 {
     private readonly ConcurrentDictionary<string, LiveRoom> _rooms = new(StringComparer.Ordinal);
 
-    public int watchersPerBattle => Math.Max(0, options.Value.WatchersPerBattle);
+    public int WatchersPerBattle => Math.Max(0, options.Value.WatchersPerBattle);
 
     /// <summary>The room is full: its battle can be watched from now.</summary>
     public void Started(RoomInfo room)
@@ -30,10 +30,10 @@ public sealed class LiveBattles(WatchFeed feed, IOptions<ServerOptions> options,
             return;
         lock (room)
         {
-            if (!room.followers.TryGetValue(message.SenderId, out var follower))
+            if (!room.Followers.TryGetValue(message.SenderId, out var follower))
                 return;
             follower.Apply(message.Text);
-            feed.Post(roomId, new WatchedMessage(++room.seq, message));
+            feed.Post(roomId, new WatchedMessage(++room.Seq, message));
         }
     }
 
@@ -45,7 +45,7 @@ public sealed class LiveBattles(WatchFeed feed, IOptions<ServerOptions> options,
     }
 
     public IReadOnlyList<LiveBattle> List() =>
-        [.. _rooms.Values.OrderBy(r => r.startedAt).Take(WatchLimits.ListedBattles).Select(r => new LiveBattle(r.roomId, r.players, r.startedAt))];
+        [.. _rooms.Values.OrderBy(r => r.StartedAt).Take(WatchLimits.ListedBattles).Select(r => new LiveBattle(r.RoomId, r.Players, r.StartedAt))];
 
     /// <summary>Takes one more watcher of the room and hands the view it starts from to the feed, in order with the
     /// room's messages; the reason when it is refused.</summary>
@@ -55,11 +55,11 @@ public sealed class LiveBattles(WatchFeed feed, IOptions<ServerOptions> options,
             return WatchRefusals.NoSuchBattle;
         lock (room)
         {
-            if (room.watchers >= watchersPerBattle)
+            if (room.Watchers >= WatchersPerBattle)
                 return WatchRefusals.Full;
-            room.watchers++;
-            var players = room.players.Select(p => new PlayerView(p.AccountId, p.UserName, room.followers[p.AccountId].Card, room.followers[p.AccountId].Cells())).ToList();
-            feed.PostView(connectionId, new BattleView(roomId, room.seq, room.startedAt, players));
+            room.Watchers++;
+            var players = room.Players.Select(p => new PlayerView(p.AccountId, p.UserName, room.Followers[p.AccountId].Card, room.Followers[p.AccountId].Cells())).ToList();
+            feed.PostView(connectionId, new BattleView(roomId, room.Seq, room.StartedAt, players));
             return null;
         }
     }
@@ -69,16 +69,16 @@ public sealed class LiveBattles(WatchFeed feed, IOptions<ServerOptions> options,
         if (!_rooms.TryGetValue(roomId, out var room))
             return;
         lock (room)
-            room.watchers = Math.Max(0, room.watchers - 1);
+            room.Watchers = Math.Max(0, room.Watchers - 1);
     }
 
     private sealed class LiveRoom(string roomId, IReadOnlyList<RoomMember> players, DateTimeOffset startedAt)
     {
-        public readonly string roomId = roomId;
-        public readonly IReadOnlyList<RoomMember> players = players;
-        public readonly DateTimeOffset startedAt = startedAt;
-        public readonly Dictionary<string, BoardFollower> followers = players.ToDictionary(p => p.AccountId, _ => new BoardFollower(), StringComparer.Ordinal);
-        public long seq;
-        public int watchers;
+        public readonly string RoomId = roomId;
+        public readonly IReadOnlyList<RoomMember> Players = players;
+        public readonly DateTimeOffset StartedAt = startedAt;
+        public readonly Dictionary<string, BoardFollower> Followers = players.ToDictionary(p => p.AccountId, _ => new BoardFollower(), StringComparer.Ordinal);
+        public long Seq;
+        public int Watchers;
     }
 }

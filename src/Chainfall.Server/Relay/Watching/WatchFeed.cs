@@ -48,18 +48,18 @@ public sealed class WatchFeed(IHubContext<WatchHub> hub, ILogger<WatchFeed> log)
     {
         while (_queue.Reader.TryRead(out var item))
         {
-            if (item.message is { } message)
+            if (item.Message is { } message)
             {
-                if (!_pending.TryGetValue(item.roomId, out var list))
-                    _pending[item.roomId] = list = [];
+                if (!_pending.TryGetValue(item.RoomId, out var list))
+                    _pending[item.RoomId] = list = [];
                 list.Add(message);
                 continue;
             }
-            await FlushAsync(item.roomId);
-            if (item.view is { } view)
-                await hub.Clients.Client(item.connectionId!).Watching(view);
+            await FlushAsync(item.RoomId);
+            if (item.View is { } view)
+                await hub.Clients.Client(item.ConnectionId!).Watching(view);
             else
-                await hub.Clients.Group(Group(item.roomId)).WatchEnded(WatchRefusals.Ended);
+                await hub.Clients.Group(Group(item.RoomId)).WatchEnded(WatchRefusals.Ended);
         }
         foreach (var roomId in _pending.Keys.ToList())
             await FlushAsync(roomId);
@@ -72,5 +72,5 @@ public sealed class WatchFeed(IHubContext<WatchHub> hub, ILogger<WatchFeed> log)
         await hub.Clients.Group(Group(roomId)).Relayed(list);
     }
 
-    private sealed record Item(string roomId, string? connectionId, WatchedMessage? message, BattleView? view);
+    private sealed record Item(string RoomId, string? ConnectionId, WatchedMessage? Message, BattleView? View);
 }
