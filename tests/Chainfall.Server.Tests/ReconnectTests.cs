@@ -64,41 +64,41 @@ public sealed class ReconnectTests : IAsyncLifetime
         _link = new CuttableLink(_host.Address.Port);
         var a = await Side("Alice", _host.Address);
         var b = await Side("Bob", new Uri($"http://127.0.0.1:{_link.Port}"));
-        StepUntil(() => a.mode.connectingPanel.findMatchBtn.activeSelf && b.mode.connectingPanel.findMatchBtn.activeSelf, "connecting");
-        a.mode.connectingPanel.findMatch();
-        StepUntil(() => a.mode.photonManager.inRoom, "opening a room");
-        b.mode.connectingPanel.findMatch();
-        StepUntil(() => a.mode.isGameStart && b.mode.isGameStart, "the battle start");
+        StepUntil(() => a.Mode.connectingPanel.findMatchBtn.activeSelf && b.Mode.connectingPanel.findMatchBtn.activeSelf, "connecting");
+        a.Mode.connectingPanel.findMatch();
+        StepUntil(() => a.Mode.photonManager.inRoom, "opening a room");
+        b.Mode.connectingPanel.findMatch();
+        StepUntil(() => a.Mode.isGameStart && b.Mode.isGameStart, "the battle start");
         foreach (var s in _sides)
-            s.grid.downTime = s.grid.timer = 1e6f;
+            s.Grid.downTime = s.Grid.timer = 1e6f;
         a.Lock(4, 0, 12, 1);
         b.Lock(7, 1, 12, 3);
         StepUntil(() => Quiet(a) && Quiet(b) && InStep(a, b), "the first locks");
 
         _link.Cut();
-        StepUntil(() => a.mode.battleReturn.isWaiting && b.mode.battleReturn.isReconnecting, "both games waiting");
+        StepUntil(() => a.Mode.battleReturn.isWaiting && b.Mode.battleReturn.isReconnecting, "both games waiting");
 
         foreach (var s in _sides)
         {
-            Assert.True(s.mode.isGameStart);
-            Assert.True(s.grid.isGameEnd, "a waiting board must hold still");
-            Assert.True(s.mode.battleReturn.panel.activeSelf);
+            Assert.True(s.Mode.isGameStart);
+            Assert.True(s.Grid.isGameEnd, "a waiting board must hold still");
+            Assert.True(s.Mode.battleReturn.panel.activeSelf);
         }
-        Assert.Matches(@"^WAITING FOR THE OPPONENT\.\.\. \d+$", a.mode.battleReturn.waitTxt.text);
-        Assert.Matches(@"^RECONNECTING\.\.\. \d+$", b.mode.battleReturn.waitTxt.text);
-        Assert.InRange(a.mode.battleReturn.shownSeconds, 1, backInTime ? 30 : 2);
+        Assert.Matches(@"^WAITING FOR THE OPPONENT\.\.\. \d+$", a.Mode.battleReturn.waitTxt.text);
+        Assert.Matches(@"^RECONNECTING\.\.\. \d+$", b.Mode.battleReturn.waitTxt.text);
+        Assert.InRange(a.Mode.battleReturn.shownSeconds, 1, backInTime ? 30 : 2);
 
         if (backInTime)
         {
             // A lock whose message went down with the link: only the snapshot brings it to the other side.
-            b.grid.board.SetCode(0, 10, 3);
+            b.Grid.board.SetCode(0, 10, 3);
             _link.Restore();
-            StepUntil(() => !a.mode.battleReturn.isWaiting && !b.mode.battleReturn.isWaiting, "the return and its count");
+            StepUntil(() => !a.Mode.battleReturn.isWaiting && !b.Mode.battleReturn.isWaiting, "the return and its count");
 
-            Assert.True(a.mode.isGameStart && b.mode.isGameStart);
-            Assert.False(a.grid.isGameEnd || b.grid.isGameEnd);
-            Assert.Equal(Cells(b.grid.board), Cells(a.grid.u_board));
-            Assert.Equal(Cells(a.grid.board), Cells(b.grid.u_board));
+            Assert.True(a.Mode.isGameStart && b.Mode.isGameStart);
+            Assert.False(a.Grid.isGameEnd || b.Grid.isGameEnd);
+            Assert.Equal(Cells(b.Grid.board), Cells(a.Grid.u_board));
+            Assert.Equal(Cells(a.Grid.board), Cells(b.Grid.u_board));
             a.Lock(1, 0, 12, 6);
             b.Lock(4, 0, 12, 8);
             StepUntil(() => Quiet(a) && Quiet(b) && InStep(a, b), "the locks after the return");
@@ -106,17 +106,17 @@ public sealed class ReconnectTests : IAsyncLifetime
         }
         else
         {
-            StepUntil(() => a.mode.resultPanel.node.activeSelf, "the win of the one who stayed");
+            StepUntil(() => a.Mode.resultPanel.node.activeSelf, "the win of the one who stayed");
             _link.Restore();
-            StepUntil(() => b.mode.resultPanel.node.activeSelf, "the late return refused");
+            StepUntil(() => b.Mode.resultPanel.node.activeSelf, "the late return refused");
 
-            Assert.Equal((1, 0), (a.mode.winCount, a.mode.loseCount));
-            Assert.Equal((0, 1), (b.mode.winCount, b.mode.loseCount));
-            Assert.False(a.mode.isGameStart || b.mode.isGameStart);
+            Assert.Equal((1, 0), (a.Mode.winCount, a.Mode.loseCount));
+            Assert.Equal((0, 1), (b.Mode.winCount, b.Mode.loseCount));
+            Assert.False(a.Mode.isGameStart || b.Mode.isGameStart);
             Assert.Equal(new Dictionary<string, int> { ["Alice"] = 3, ["Bob"] = 1 }, await BattlePointsAsync());
         }
         foreach (var s in _sides)
-            Assert.DoesNotContain(s.log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+            Assert.DoesNotContain(s.Log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
 
     private async Task<GameSide> Side(string name, Uri server)
@@ -150,14 +150,14 @@ public sealed class ReconnectTests : IAsyncLifetime
             var dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             foreach (var side in _sides)
-                side.engine.Step(dt);
+                side.Engine.Step(dt);
         }
     }
 
-    private static bool Quiet(GameSide s) => !s.grid.isPark && s.grid.pendingAttacks == 0;
+    private static bool Quiet(GameSide s) => !s.Grid.isPark && s.Grid.pendingAttacks == 0;
 
     private static bool InStep(GameSide a, GameSide b) =>
-        Cells(a.grid.board) == Cells(b.grid.u_board) && Cells(b.grid.board) == Cells(a.grid.u_board);
+        Cells(a.Grid.board) == Cells(b.Grid.u_board) && Cells(b.Grid.board) == Cells(a.Grid.u_board);
 
     private static string Cells(Board board) => BoardSnapshot.Write(board);
 }
