@@ -6,6 +6,7 @@ using Chainfall.Protocol.Relay;
 using Chainfall.Protocol.Scores;
 using Chainfall.Server.Relay;
 using Chainfall.Server.Tests.Support;
+using Microsoft.AspNetCore.SignalR;
 
 namespace Chainfall.Server.Tests;
 
@@ -28,11 +29,14 @@ public sealed class RelayLimitsTests : IDisposable
     private async Task<RelayProbe> PlayerAsync(string name) =>
         await RelayProbe.ConnectAsync(_server.NewRelay(await _server.SignedInAsync(name)));
 
+    // The room the last RoomAsync made.
+    private string _roomId = "";
+
     private async Task<(RelayProbe A, RelayProbe B)> RoomAsync()
     {
         var a = await PlayerAsync("A");
         var b = await PlayerAsync("B");
-        await a.CreateRoomAsync();
+        _roomId = (await a.CreateRoomAsync()).RoomId;
         await b.JoinRandomAsync();
         await a.NextAsync<RelayProbe.Entered>();
         return (a, b);
@@ -43,9 +47,12 @@ public sealed class RelayLimitsTests : IDisposable
     {
         await a.Client.SendAsync("START");
         await b.NextAsync<RelayMessage>();
+        // A connection's calls run one after another: the message after each card shows the card counted.
         foreach (var (me, other) in new[] { (a, b), (b, a) })
         {
             await me.Client.SendAsync("USER$P^NULL^1^kr^0^0^0");
+            await me.Client.SendAsync("HELLO");
+            await other.NextAsync<RelayMessage>();
             await other.NextAsync<RelayMessage>();
         }
     }
@@ -184,12 +191,13 @@ public sealed class RelayLimitsTests : IDisposable
         Assert.True(a.Client.IsConnected && b.Client.IsConnected);
     }
 
-    public enum Ending { TopOut, Leave, LinkLost }
+    public enum Ending { TopOut, Leave, LinkLost, LeaveWhileTheOtherIsAway }
 
     [Theory]
     [InlineData(Ending.TopOut)]
     [InlineData(Ending.Leave)]
     [InlineData(Ending.LinkLost)]
+    [InlineData(Ending.LeaveWhileTheOtherIsAway)]
     public async Task TheServerRecordsWhoLostOnItsOwnAndAVoidBattleNotAtAll(Ending ending)
     {
         var (a, b) = await RoomAsync();
@@ -212,8 +220,17 @@ public sealed class RelayLimitsTests : IDisposable
                 await b.NextAsync<RelayProbe.Away>();
                 await b.Client.DisconnectAsync();
                 break;
+            case Ending.LeaveWhileTheOtherIsAway:
+                // Leaving loses even while the other is away; the room goes with it, so there is no place to come back to.
+                await b.Client.DisconnectAsync();
+                await a.NextAsync<RelayProbe.Away>();
+                await a.Client.LeaveRoomAsync();
+                await b.Client.ConnectAsync();
+                var refused = await Assert.ThrowsAsync<HubException>(() => b.Client.RejoinAsync(_roomId));
+                Assert.Contains(RelayRefusals.NoPlaceHeld, refused.Message, StringComparison.Ordinal);
+                break;
         }
-        if (ending != Ending.LinkLost)
+        if (ending is Ending.TopOut or Ending.Leave)
             await b.Client.LeaveRoomAsync();
         var board = await new LeaderboardClient(await _server.SignedInAsync("Reader")).GetTopAsync(ServiceIds.LeaderboardMulti);
         await a.DisposeAsync();

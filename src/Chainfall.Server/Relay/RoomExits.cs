@@ -75,17 +75,16 @@ public sealed class RoomExits(
             return;
         }
         var others = members.Where(m => m.Key != connectionId).Select(m => m.Value).ToList();
+        var held = await rooms.HeldAsync(roomId);
         await rooms.LeaveAsync(roomId, connectionId);
         live.Ended(roomId);
         log.LogInformation("Account {AccountId} out of room {RoomId} ({How})", member.AccountId, roomId, how);
         if (how == RoomExit.Lost)
         {
-            // Both links gone at once: nobody wins, and the place held for the other goes with the room.
-            var held = await rooms.HeldAsync(roomId);
+            // Both links gone at once: nobody wins.
             if (await rooms.TryDecideAsync(roomId))
                 metrics.BattleEnded();
-            foreach (var other in held.Keys)
-                await rooms.LeaveAsync(roomId, other);
+            await ReleaseHeldAsync(roomId, held, connectionId);
             await hub.Clients.GroupExcept(roomId, connectionId).PlayerLost(member);
             return;
         }
@@ -100,6 +99,14 @@ public sealed class RoomExits(
                     _ => "left",
                 });
         }
+        await ReleaseHeldAsync(roomId, held, connectionId);
         await hub.Clients.GroupExcept(roomId, connectionId).PlayerLeft(member);
+    }
+
+    // The last live member going takes the place held for the other with it: no node is left to end that hold.
+    private async Task ReleaseHeldAsync(string roomId, IReadOnlyDictionary<string, DateTimeOffset> held, string connectionId)
+    {
+        foreach (var other in held.Keys.Where(id => id != connectionId))
+            await rooms.LeaveAsync(roomId, other);
     }
 }
