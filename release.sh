@@ -120,10 +120,15 @@ other_game() {
   local rid=$1 name="chainfall-$VERSION-$1" build="$work/game-$1"
   publish src/Chainfall.Desktop "$rid" "$build" --self-contained \
     -p:PublishSingleFile=true -p:PublishTrimmed=true -p:PublishReadyToRun=true
+  # The server the game hosts checks scores by re-playing them in worker processes of this program, built the
+  # same way; it reads the stage files from the game's content folder beside it.
+  publish src/Chainfall.Verifier "$rid" "$work/verifier-$rid" --self-contained \
+    -p:PublishSingleFile=true -p:PublishTrimmed=true -p:PublishReadyToRun=true
   local stage="$work/$name"
   rm -rf "$stage"
   mkdir -p "$stage"
-  find "$build" -maxdepth 1 -type f ! -name '*.pdb' ! -name '*.dbg' -exec cp {} "$stage/" \;
+  find "$build" -maxdepth 1 -type f ! -name '*.pdb' ! -name '*.dbg' ! -name 'Chainfall.Verifier.*' -exec cp {} "$stage/" \;
+  find "$work/verifier-$rid" -maxdepth 1 -type f -name 'Chainfall.Verifier*' ! -name '*.pdb' ! -name '*.xml' -exec cp {} "$stage/" \;
   cp -r "$build/content" "$stage/content"
   cp content/Image/app_icon.png "$stage/chainfall.png"
   readme packaging/other/README.txt "$stage"
