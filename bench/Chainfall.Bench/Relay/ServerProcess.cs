@@ -27,13 +27,17 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
-    /// <summary>Starts a node on SQLite in a directory of its own; <paramref name="options"/> are further command-line options (another --db, --redis, settings).</summary>
-    public static async Task<ServerProcess> StartAsync(IReadOnlyList<string>? options = null)
+    /// <summary>
+    /// Starts a node on SQLite in a directory of its own; <paramref name="options"/> are further command-line options
+    /// (another --db, --redis, settings). With <paramref name="cores"/> (a CPU list such as "0-2") the node runs on those
+    /// cores only, and its runtime sizes its thread pool and collector for them.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyList<string>? options = null, string? cores = null)
     {
         var directory = Directory.CreateTempSubdirectory("chainfall-bench-mem-").FullName;
         var port = FreePort();
         var assembly = typeof(ServerHost).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(cores is null ? "dotnet" : "taskset")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -41,7 +45,8 @@ public sealed class ServerProcess : IAsyncDisposable
         };
         options ??= [];
         string[] store = options.Contains("--db") ? [] : ["--db", "sqlite:" + Path.Combine(directory, "mem.db")];
-        foreach (var arg in new[] { assembly, "--urls", $"http://127.0.0.1:{port}", "--Chainfall:SignInsPerMinute=1000000" }.Concat(store).Concat(options))
+        string[] pinned = cores is null ? [] : ["-c", cores, "dotnet"];
+        foreach (var arg in pinned.Concat([assembly, "--urls", $"http://127.0.0.1:{port}", "--Chainfall:SignInsPerMinute=1000000"]).Concat(store).Concat(options))
             start.ArgumentList.Add(arg);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
         var tail = new System.Collections.Concurrent.ConcurrentQueue<string>();
@@ -68,6 +73,16 @@ public sealed class ServerProcess : IAsyncDisposable
             throw new InvalidOperationException($"{e.Message}; its last lines:\n{string.Join('\n', tail)}", e);
         }
         return server;
+    }
+
+    /// <summary>The processor time the node has used so far, on all its threads.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
     }
 
     /// <summary>Resident set size of the server process, from /proc.</summary>

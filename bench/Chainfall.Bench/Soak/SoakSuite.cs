@@ -18,8 +18,10 @@ namespace Chainfall.Bench.Soak;
 /// with a bounded HTTP mix beside them; first on one node (SQLite), then on two nodes sharing
 /// PostgreSQL and Redis, with half the rooms split across the nodes. After each steady phase a short
 /// flood finds the relay's capacity, so the two runs give a throughput ratio. Every node is a process
-/// of its own, so its memory is its own; all traffic stays on 127.0.0.1 and every loop ends by time.
-/// "soak --soak-minutes=N" shortens the steady phase.
+/// of its own, so its memory is its own, on cores of its own (three by default, the same in both runs), so
+/// that a second node adds cores as a second machine would; all traffic stays on 127.0.0.1 and every loop
+/// ends by time. "soak --soak-minutes=N" shortens the steady phase, "--soak-node-cores=N" sets the cores
+/// of each node (0: nothing pinned).
 /// </summary>
 public sealed class SoakSuite : IBenchSuite
 {
@@ -39,16 +41,30 @@ public sealed class SoakSuite : IBenchSuite
 
     public IEnumerable<BenchRow> Run(string[] args)
     {
-        var minutes = args.Select(a => a.StartsWith("--soak-minutes=", StringComparison.Ordinal) ? double.Parse(a["--soak-minutes=".Length..], CultureInfo.InvariantCulture) : (double?)null).LastOrDefault(m => m is not null) ?? 10;
-        return RunAsync(TimeSpan.FromMinutes(minutes)).GetAwaiter().GetResult();
+        var minutes = Option(args, "--soak-minutes=") ?? 10;
+        var layout = new CoreLayout((int)(Option(args, "--soak-node-cores=") ?? 3), 2);
+        return RunAsync(TimeSpan.FromMinutes(minutes), layout).GetAwaiter().GetResult();
     }
 
-    private static async Task<List<BenchRow>> RunAsync(TimeSpan steady)
+    private static double? Option(string[] args, string name) =>
+        args.Select(a => a.StartsWith(name, StringComparison.Ordinal) ? double.Parse(a[name.Length..], CultureInfo.InvariantCulture) : (double?)null).LastOrDefault(m => m is not null);
+
+    private static async Task<List<BenchRow>> RunAsync(TimeSpan steady, CoreLayout layout)
     {
         await using var servers = new LocalServers();
         await servers.StartAsync();
-        var one = await SoakAsync(1, steady, servers);
-        var two = await SoakAsync(2, steady, servers);
+        if (layout.Fits)
+        {
+            CoreLayout.Pin(Environment.ProcessId, layout.Generator);
+            CoreLayout.Pin(servers.RedisProcessId, layout.Redis);
+            Console.Error.WriteLine($"soak: {layout.CoresPerNode} cores per node ({layout.Node(0)}, {layout.Node(1)}), Redis on {layout.Redis}, clients on {layout.Generator}");
+        }
+        else
+        {
+            Console.Error.WriteLine($"soak: {Environment.ProcessorCount} cores are too few to give each node {layout.CoresPerNode} of its own: nothing is pinned");
+        }
+        var one = await SoakAsync(1, steady, servers, layout);
+        var two = await SoakAsync(2, steady, servers, layout);
         var rows = new List<BenchRow>();
         foreach (var run in new[] { one, two })
         {
@@ -61,13 +77,16 @@ public sealed class SoakSuite : IBenchSuite
             rows.Add(new($"{label}: HTTP requests of the mix", run.HttpRequests, "requests", null, "report", true));
             rows.Add(new($"{label}: memory after all clients left (vs start)", run.AfterMiB, "MiB", run.StartMiB, "ratio < 1.10", run.AfterMiB < 1.10 * run.StartMiB));
             rows.Add(new($"{label}: memory after a second crowd left (vs first)", run.AgainMiB, "MiB", run.AfterMiB, "ratio < 1.10", run.AgainMiB < 1.10 * run.AfterMiB));
+            // The capacity is the server's only while the clients have time to spare.
+            rows.Add(new($"{label}: load generator busy in the flood", run.GeneratorBusy, "share", null, "< 0.85", run.GeneratorBusy < 0.85));
+            rows.Add(new($"{label}: nodes busy in the flood", run.NodesBusy, "share", null, "report", true));
         }
         rows.Add(new($"soak relay capacity, 2 nodes (vs 1 node), {Rooms} rooms", two.Capacity, "msg/s", one.Capacity, "ratio >= 1.6", two.Capacity >= 1.6 * one.Capacity));
         rows.Add(new("soak Redis room and presence keys left after all clients left", two.KeysLeft, "keys", null, "0", two.KeysLeft == 0));
         return rows;
     }
 
-    private static async Task<SoakResult> SoakAsync(int nodeCount, TimeSpan steady, LocalServers servers)
+    private static async Task<SoakResult> SoakAsync(int nodeCount, TimeSpan steady, LocalServers servers, CoreLayout layout)
     {
         Console.Error.WriteLine($"soak: {nodeCount} node(s), {steady.TotalMinutes:0.#} min");
         var directory = Directory.CreateTempSubdirectory("chainfall-soak-").FullName;
@@ -95,7 +114,7 @@ public sealed class SoakSuite : IBenchSuite
             }
             for (var i = 0; i < nodeCount; i++)
             {
-                nodes.Add(await ServerProcess.StartAsync(options));
+                nodes.Add(await ServerProcess.StartAsync(options, layout.Fits ? layout.Node(i) : null));
                 https.Add(new HttpClient { BaseAddress = nodes[i].Address });
             }
             await Task.Delay(TimeSpan.FromSeconds(2));
@@ -134,15 +153,20 @@ public sealed class SoakSuite : IBenchSuite
                 clients[i].FloodCredits = toGuest;
                 clients[i + 1].FloodCredits = toHost;
             }
-            double capacity;
+            double capacity, generatorBusy, nodesBusy;
             using (var flood = new CancellationTokenSource())
             {
                 var senders = clients.Select(c => Task.Run(() => c.FloodAsync(c.FloodCredits!, flood.Token))).ToList();
                 await Task.Delay(TimeSpan.FromSeconds(3));
                 var before = clients.Sum(c => Interlocked.Read(ref c.Received));
+                var generatorBefore = GeneratorTime();
+                var nodesBefore = nodes.Sum(n => n.ProcessorTime.TotalSeconds);
                 var timer = Stopwatch.StartNew();
                 await Task.Delay(FloodTime);
-                capacity = (clients.Sum(c => Interlocked.Read(ref c.Received)) - before) / timer.Elapsed.TotalSeconds;
+                var wall = timer.Elapsed.TotalSeconds;
+                capacity = (clients.Sum(c => Interlocked.Read(ref c.Received)) - before) / wall;
+                generatorBusy = (GeneratorTime() - generatorBefore) / (wall * (layout.Fits ? layout.GeneratorCores : Environment.ProcessorCount));
+                nodesBusy = (nodes.Sum(n => n.ProcessorTime.TotalSeconds) - nodesBefore) / (wall * (layout.Fits ? layout.CoresPerNode * nodeCount : Environment.ProcessorCount));
                 await flood.CancelAsync();
                 await Task.WhenAll(senders);
             }
@@ -152,7 +176,7 @@ public sealed class SoakSuite : IBenchSuite
             var reordered = tally.ReorderedCount;
             var errors = tally.ErrorCount;
             tally.StopCounting();
-            Console.Error.WriteLine($"soak: p99 by minute {string.Join(" ", p99.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))} ms; errors {errors} ({string.Join(", ", tally.Errors.Select(e => $"{e.Key} {e.Value}"))}); capacity {capacity:0} msg/s");
+            Console.Error.WriteLine($"soak: p99 by minute {string.Join(" ", p99.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))} ms; errors {errors} ({string.Join(", ", tally.Errors.Select(e => $"{e.Key} {e.Value}"))}); capacity {capacity:0} msg/s (clients {generatorBusy:0.00} busy, nodes {nodesBusy:0.00}, load {Load()})");
 
             await LeaveAllAsync(clients);
             var afterMiB = ResidentMiB(nodes);
@@ -166,7 +190,7 @@ public sealed class SoakSuite : IBenchSuite
             var againHeap = await HeapMiBAsync(https);
             Console.Error.WriteLine($"soak: memory {emptyMiB:0} empty, {startMiB:0} start, {endMiB:0} end, {afterMiB:0} after leaving, {againMiB:0} after a second crowd left (MiB); Redis keys left {keysLeft}");
             Console.Error.WriteLine($"soak: managed heap after the last collection {startHeap:0} start, {endHeap:0} end, {afterHeap:0} after leaving, {againHeap:0} after a second crowd left (MiB)");
-            return new SoakResult(nodeCount, startMiB, endMiB, afterMiB, againMiB, p99, errors, lost + reordered, httpRequests, capacity, keysLeft);
+            return new SoakResult(nodeCount, startMiB, endMiB, afterMiB, againMiB, p99, errors, lost + reordered, httpRequests, capacity, generatorBusy, nodesBusy, keysLeft);
         }
         finally
         {
@@ -267,7 +291,7 @@ public sealed class SoakSuite : IBenchSuite
         {
             using var timer = new PeriodicTimer(TimeSpan.FromMinutes(1));
             while (await timer.WaitForNextTickAsync(stop))
-                Console.Error.WriteLine($"soak: minute p99s so far {string.Join(" ", tally.P99ByMinute().Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))} ms, errors {tally.ErrorCount} ({string.Join(", ", tally.Errors.Select(e => $"{e.Key} {e.Value}"))}), load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+                Console.Error.WriteLine($"soak: minute p99s so far {string.Join(" ", tally.P99ByMinute().Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))} ms, errors {tally.ErrorCount} ({string.Join(", ", tally.Errors.Select(e => $"{e.Key} {e.Value}"))}), load {Load()}");
         }
         catch (OperationCanceledException)
         {
@@ -321,5 +345,15 @@ public sealed class SoakSuite : IBenchSuite
         return count;
     }
 
-    private sealed record SoakResult(int Nodes, double StartMiB, double EndMiB, double AfterMiB, double AgainMiB, IReadOnlyList<double> P99ByMinute, int Errors, long LostOrReordered, long HttpRequests, double Capacity, long KeysLeft);
+    private static double GeneratorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalSeconds;
+    }
+
+    private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
+
+    private sealed record SoakResult(
+        int Nodes, double StartMiB, double EndMiB, double AfterMiB, double AgainMiB, IReadOnlyList<double> P99ByMinute, int Errors, long LostOrReordered,
+        long HttpRequests, double Capacity, double GeneratorBusy, double NodesBusy, long KeysLeft);
 }

@@ -24,6 +24,9 @@ public sealed class LocalServers : IAsyncDisposable
 
     public string RedisEndpoint => $"127.0.0.1:{RedisPort}";
 
+    /// <summary>The Redis server's process, for a benchmark that gives it cores of its own.</summary>
+    public int RedisProcessId => _redis?.Id ?? throw new InvalidOperationException("Redis is not started");
+
     private string PgData => Path.Combine(_directory, "pg");
 
     private static bool IsRoot => Environment.UserName == "root";
