@@ -8,7 +8,7 @@ namespace Chainfall.Server.Relay.Watching;
 /// The battles of this node that can be watched: every room of two from the moment it is full until a
 /// player leaves it. Each keeps both players' boards as followed from their messages and numbers the
 /// messages it passes on, so a watcher who joins late starts from an exact view and misses nothing
-/// after it. Passing a message on costs the sender a lock and a queue write, however many watch.
+/// after it. Passing a message on costs the sender a lock, and a queue write when anyone watches, however many.
 /// </summary>
 public sealed class LiveBattles(WatchFeed feed, IOptions<ServerOptions> options, TimeProvider time)
 {
@@ -33,7 +33,10 @@ public sealed class LiveBattles(WatchFeed feed, IOptions<ServerOptions> options,
             if (!room.Followers.TryGetValue(message.SenderId, out var follower))
                 return;
             follower.Apply(message.Text);
-            feed.Post(roomId, new WatchedMessage(++room.Seq, message));
+            // Nobody to send it to: a batch for an empty audience is still a publish on every node sharing Redis.
+            var seq = ++room.Seq;
+            if (room.Watchers > 0)
+                feed.Post(roomId, new WatchedMessage(seq, message));
         }
     }
 
