@@ -16,6 +16,7 @@ public interface IPresence
     /// <summary>Removes the entry if it is still this connection's.</summary>
     Task ReleaseAsync(string accountId, string connectionId);
 
-    /// <summary>Keeps this node's entries alive (the connections still current).</summary>
-    Task RenewAsync(IReadOnlyList<RelayConnection> connections);
+    /// <summary>Keeps this node's entries alive (the connections still current) and tells, for each connection in
+    /// order, whether it is still the account's.</summary>
+    Task<bool[]> RenewAsync(IReadOnlyList<RelayConnection> connections);
 }

@@ -22,5 +22,6 @@ public sealed class MemoryPresence : IPresence
         return Task.CompletedTask;
     }
 
-    public Task RenewAsync(IReadOnlyList<RelayConnection> connections) => Task.CompletedTask;
+    public Task<bool[]> RenewAsync(IReadOnlyList<RelayConnection> connections) =>
+        Task.FromResult(connections.Select(c => _current.TryGetValue(c.Member.AccountId, out var current) && current == c.Id).ToArray());
 }

@@ -14,7 +14,8 @@ public sealed class RedisPresence(IConnectionMultiplexer redis, IOptions<ServerO
         """);
 
     private static readonly LuaScript RenewScript = LuaScript.Prepare("""
-        if redis.call('GET', @key) == @connection then redis.call('PEXPIRE', @key, @lifetime) end
+        if redis.call('GET', @key) ~= @connection then return 0 end
+        redis.call('PEXPIRE', @key, @lifetime)
         return 1
         """);
 
@@ -31,10 +32,12 @@ public sealed class RedisPresence(IConnectionMultiplexer redis, IOptions<ServerO
     public Task ReleaseAsync(string accountId, string connectionId) =>
         Db.ScriptEvaluateAsync(ReleaseScript, new { key = (RedisKey)(Prefix + accountId), connection = connectionId });
 
-    public async Task RenewAsync(IReadOnlyList<RelayConnection> connections)
+    public async Task<bool[]> RenewAsync(IReadOnlyList<RelayConnection> connections)
     {
         var lifetime = (long)Lifetime.TotalMilliseconds;
-        // All at once: the multiplexer pipelines them, where one after another cost a round trip each.
-        await Task.WhenAll(connections.Select(c => Db.ScriptEvaluateAsync(RenewScript, new { key = (RedisKey)(Prefix + c.Member.AccountId), connection = c.Id, lifetime })));
+        // All at once: the multiplexer pipelines them, where one after another cost a round trip each. The renewal
+        // answers whether the connection is current too, which spares a sweep a second question per connection.
+        var renewed = await Task.WhenAll(connections.Select(c => Db.ScriptEvaluateAsync(RenewScript, new { key = (RedisKey)(Prefix + c.Member.AccountId), connection = c.Id, lifetime })));
+        return [.. renewed.Select(r => (int)r == 1)];
     }
 }

@@ -36,8 +36,7 @@ public sealed class RelaySweeper(
             // asked one connection after another, a sweep of a thousand connections outlasted the presence
             // lifetime on a busy machine, and the node closed its own players as replaced.
             var all = connections.All();
-            await presence.RenewAsync(all);
-            var current = await Task.WhenAll(all.Select(c => presence.IsCurrentAsync(c.Member.AccountId, c.Id)));
+            var current = await presence.RenewAsync(all);
             var live = new List<RelayConnection>();
             for (var i = 0; i < all.Count; i++)
             {
