@@ -19,19 +19,21 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
     private readonly string _directory = Directory.CreateTempSubdirectory("chainfall-nodes-").FullName;
     private readonly List<ServerHost> _nodes = [];
     private readonly List<HttpClient> _clients = [];
+    private string _db = "";
+    private string _key = "";
 
     public async Task InitializeAsync()
     {
         await servers.FlushRedisAsync();
-        var db = "postgres:" + await servers.NewDatabaseAsync();
-        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        _db = "postgres:" + await servers.NewDatabaseAsync();
+        _key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         foreach (var _ in Enumerable.Range(0, 2))
         {
-            _nodes.Add(await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), db)
+            _nodes.Add(await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), _db)
             {
                 Redis = servers.RedisEndpoint,
                 // The shared leaderboard is seen with plain scores; checked ones have tests of their own.
-                Settings = new Dictionary<string, string> { ["Chainfall:TokenKey"] = key, ["Chainfall:SignInsPerMinute"] = "1000", ["Chainfall:CheckScores"] = "false" },
+                Settings = new Dictionary<string, string> { ["Chainfall:TokenKey"] = _key, ["Chainfall:SignInsPerMinute"] = "1000", ["Chainfall:CheckScores"] = "false" },
             }));
         }
         Assert.NotEqual(_nodes[0].Address.Port, _nodes[1].Address.Port);
@@ -46,20 +48,26 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         Directory.Delete(_directory, recursive: true);
     }
 
-    private HttpClient Client(int node)
+    private HttpClient Client(int node) => Client(_nodes[node % _nodes.Count].Address);
+
+    private HttpClient Client(Uri node)
     {
-        var http = new HttpClient { BaseAddress = _nodes[node % _nodes.Count].Address };
+        var http = new HttpClient { BaseAddress = node };
         _clients.Add(http);
         return http;
     }
 
-    private OnlineSession Session(int node, string profile)
+    private OnlineSession Session(int node, string profile) => Session(_nodes[node % _nodes.Count].Address, profile);
+
+    private OnlineSession Session(Uri node, string profile)
     {
         var http = Client(node);
         return new OnlineSession(http, CredentialStore.ForServer(Path.Combine(_directory, profile), http.BaseAddress!));
     }
 
-    protected override async Task<RelayProbe> PlayerAsync(string name, int node)
+    protected override Task<RelayProbe> PlayerAsync(string name, int node) => PlayerAsync(name, _nodes[node % _nodes.Count].Address);
+
+    private async Task<RelayProbe> PlayerAsync(string name, Uri node)
     {
         var session = Session(node, Guid.NewGuid().ToString("N"));
         await session.SignInAsync(name);
@@ -159,6 +167,57 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         Assert.Equal(("BOARD$" + empty, "BOARD$" + empty), (fromB.Text, fromA.Text));
         Assert.Equal(away.Player.AccountId, fromA.SenderId);
         Assert.Equal("ATTACK$0,1,2,3,", stillRelayed.Text);
+    }
+
+    [Fact]
+    public async Task ANodeKilledMidBattleLeavesNoRoomOrPresenceBehind()
+    {
+        // A third node in a process of its own, so that it can die without running its stop handlers; its short
+        // lifetimes let its entries run out in seconds rather than the default 6 and 15.
+        await using var doomed = await ServerProgram.StartAsync(
+        [
+            "--db", _db, "--redis", servers.RedisEndpoint, "--Chainfall:TokenKey=" + _key, "--Chainfall:SignInsPerMinute=1000",
+            "--Chainfall:RelayPresenceLifetime=00:00:02", "--Chainfall:RelayRoomLifetime=00:00:04",
+        ]);
+        await using var across = await PlayerAsync("Across", doomed.Address);
+        await using var stay = await PlayerAsync("Stay", 0);
+        await using var host = await PlayerAsync("Host", doomed.Address);
+        await using var guest = await PlayerAsync("Guest", doomed.Address);
+        var split = await across.CreateRoomAsync();
+        await stay.JoinRandomAsync();
+        await across.NextAsync<RelayProbe.Entered>();
+        var whole = await host.CreateRoomAsync();
+        var wholeFull = await guest.JoinRandomAsync();
+        await host.NextAsync<RelayProbe.Entered>();
+        // Both cards in: the battle runs. A connection's calls run in order, so the message after a card shows it counted.
+        foreach (var (from, to) in new[] { (across, stay), (stay, across) })
+        {
+            await from.Client.SendAsync("USER$card");
+            await from.Client.SendAsync("HELLO");
+            await to.NextAsync<RelayMessage>();
+            await to.NextAsync<RelayMessage>();
+        }
+        await using var redis = await ConnectionMultiplexer.ConnectAsync(servers.RedisEndpoint);
+        var db = redis.GetDatabase();
+        RedisKey[] dead =
+        [
+            .. wholeFull.Members.Append(split.Members[0]).Select(m => (RedisKey)(RedisPresence.Prefix + m.AccountId)),
+            RedisRoomRegistry.RoomPrefix + whole.RoomId,
+        ];
+        Assert.Equal(dead.Length, await db.KeyExistsAsync(dead));
+
+        await doomed.KillAsync();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (await db.KeyExistsAsync(dead) > 0 && clock.Elapsed < TimeSpan.FromSeconds(15))
+            await Task.Delay(200);
+        var left = await db.KeyExistsAsync(dead);
+        var away = await stay.NextAsync<RelayProbe.Away>();
+
+        Assert.Equal(0, left);
+        // The opponent's place is held for its return, in the room the live node keeps alive.
+        Assert.StartsWith("Across#", away.Player.UserName);
+        Assert.True(await db.KeyExistsAsync(RedisRoomRegistry.RoomPrefix + split.RoomId));
+        Assert.True(stay.Client.IsConnected);
     }
 
     [Fact]
