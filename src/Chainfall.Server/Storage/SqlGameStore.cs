@@ -106,6 +106,7 @@ public abstract class SqlGameStore : IGameStore
     {
         await using var db = await OpenAsync(ct);
         var body = Convert.ToBase64String(replay);
+        using var writing = await EnterWriteAsync(ct);
         await db.ExecuteAsync(
             """
             INSERT INTO score_replays (board, account_id, body, updated_at) VALUES (@leaderboardId, @accountId, @body, @at)
@@ -182,14 +183,17 @@ public abstract class SqlGameStore : IGameStore
         var wins = won ? 1 : 0;
         var losses = won ? 0 : 1;
         var points = won ? BattleRecord.WinPoints : BattleRecord.LossPoints;
-        await db.ExecuteAsync(
-            """
-            INSERT INTO battle_records (account_id, wins, losses, points, updated_at) VALUES (@accountId, @wins, @losses, @points, @at)
-            ON CONFLICT (account_id) DO UPDATE SET wins = battle_records.wins + excluded.wins,
-                losses = battle_records.losses + excluded.losses, points = battle_records.points + excluded.points,
-                updated_at = excluded.updated_at
-            """,
-            ct, ("accountId", accountId), ("wins", wins), ("losses", losses), ("points", points), ("at", at));
+        using (await EnterWriteAsync(ct))
+        {
+            await db.ExecuteAsync(
+                """
+                INSERT INTO battle_records (account_id, wins, losses, points, updated_at) VALUES (@accountId, @wins, @losses, @points, @at)
+                ON CONFLICT (account_id) DO UPDATE SET wins = battle_records.wins + excluded.wins,
+                    losses = battle_records.losses + excluded.losses, points = battle_records.points + excluded.points,
+                    updated_at = excluded.updated_at
+                """,
+                ct, ("accountId", accountId), ("wins", wins), ("losses", losses), ("points", points), ("at", at));
+        }
         return await GetBattleRecordAsync(accountId, ct);
     }
 
