@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Chainfall.Server;
 using Chainfall.Server.Hosting;
+using Chainfall.Server.Relay;
 using Chainfall.Server.Storage;
 
 var urls = new Option<string>("--urls") { Description = "addresses to listen on", DefaultValueFactory = _ => "http://127.0.0.1:5250" };
@@ -34,7 +35,8 @@ root.SetAction(async (parse, ct) =>
     if (parse.GetValue(dev))
         args.Add($"--{ServerOptions.Section}:Dev=true");
     args.AddRange(parse.UnmatchedTokens);
-    await using var app = ServerApp.Build([.. args]);
+    // A node in a program of its own gives memory back once its players have gone; one inside the game leaves that to the game.
+    await using var app = ServerApp.Build([.. args], builder => builder.Services.AddHostedService<RelayIdleCollector>());
     if (parse.GetValue(untilInputCloses))
         _ = StopWhenInputCloses(app);
     await app.RunAsync(ct);
