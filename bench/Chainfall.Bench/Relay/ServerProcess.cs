@@ -27,6 +27,8 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
+    public int ProcessId => _process.Id;
+
     /// <summary>
     /// Starts a node on SQLite in a directory of its own; <paramref name="options"/> are further command-line options
     /// (another --db, --redis, settings). With <paramref name="cores"/> (a CPU list such as "0-2") the node runs on those

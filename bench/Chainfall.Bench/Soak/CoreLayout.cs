@@ -5,25 +5,24 @@ namespace Chainfall.Bench.Soak;
 
 /// <summary>
 /// Which cores each part of the soak runs on, so that two nodes on one machine behave like two machines:
-/// node i gets cores of its own (the same count for every node, in both runs), Redis one core, and the
-/// load generator (this process) the rest. Without it the one node of the first run may use every core
-/// of the machine, and the ratio of the two runs says nothing about adding a node.
+/// node i gets cores of its own (the same count for every node, in both runs), and the load generator (this
+/// process) and Redis share the rest. Without it the one node of the first run may use every core of the
+/// machine, and the ratio of the two runs says nothing about adding a node. Redis is not held to a single
+/// core: on a machine busy with other work that core is as often taken as not.
 /// </summary>
 public sealed class CoreLayout(int coresPerNode, int maxNodes)
 {
     public int CoresPerNode { get; } = coresPerNode;
 
-    /// <summary>The load generator's cores: all those no node and not Redis has.</summary>
-    public int GeneratorCores => Environment.ProcessorCount - (CoresPerNode * maxNodes) - 1;
+    /// <summary>The load generator's cores (Redis has the same): all those no node has.</summary>
+    public int GeneratorCores => Environment.ProcessorCount - (CoresPerNode * maxNodes);
 
-    /// <summary>True when the machine has room for the nodes, Redis and a generator at least as big as all nodes together.</summary>
-    public bool Fits => CoresPerNode > 0 && GeneratorCores >= CoresPerNode * maxNodes;
+    /// <summary>True when the machine has room for the nodes and a generator bigger than all nodes together.</summary>
+    public bool Fits => CoresPerNode > 0 && GeneratorCores > CoresPerNode * maxNodes;
 
     public string Node(int index) => Range(index * CoresPerNode, CoresPerNode);
 
-    public string Redis => Range(CoresPerNode * maxNodes, 1);
-
-    public string Generator => Range((CoresPerNode * maxNodes) + 1, GeneratorCores);
+    public string Generator => Range(CoresPerNode * maxNodes, GeneratorCores);
 
     /// <summary>Moves every thread of a running process (and the threads it starts later) onto <paramref name="cores"/>.</summary>
     public static void Pin(int processId, string cores)
@@ -37,6 +36,27 @@ public sealed class CoreLayout(int coresPerNode, int maxNodes)
         taskset.WaitForExit();
         if (taskset.ExitCode != 0)
             throw new InvalidOperationException($"taskset could not pin process {processId} to cores {cores}");
+    }
+
+    /// <summary>
+    /// Seconds the live threads of a process have spent ready to run but waiting for a core (the kernel's
+    /// schedstat): when this rivals their busy time, the machine, not the process, set the pace.
+    /// </summary>
+    public static double WaitedSeconds(int processId)
+    {
+        double nanoseconds = 0;
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{processId}/task"))
+        {
+            try
+            {
+                nanoseconds += double.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[1], CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+        return nanoseconds / 1e9;
     }
 
     private static string Range(int first, int count) => string.Create(CultureInfo.InvariantCulture, $"{first}-{first + count - 1}");

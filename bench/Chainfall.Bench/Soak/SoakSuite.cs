@@ -27,7 +27,9 @@ public sealed class SoakSuite : IBenchSuite
 {
     private const int Rooms = 1000;
     private const int HttpWorkers = 8;
-    private const int Window = 4;
+    // Deep enough that the flood is held back by the nodes' cores, not by the round trip: with a window of 4
+    // the clients waited on the slower round trip through Redis and measured it instead of capacity.
+    private const int Window = 32;
     private static readonly TimeSpan BattleInterval = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan HttpInterval = TimeSpan.FromMilliseconds(200);
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(20);
@@ -56,8 +58,8 @@ public sealed class SoakSuite : IBenchSuite
         if (layout.Fits)
         {
             CoreLayout.Pin(Environment.ProcessId, layout.Generator);
-            CoreLayout.Pin(servers.RedisProcessId, layout.Redis);
-            Console.Error.WriteLine($"soak: {layout.CoresPerNode} cores per node ({layout.Node(0)}, {layout.Node(1)}), Redis on {layout.Redis}, clients on {layout.Generator}");
+            CoreLayout.Pin(servers.RedisProcessId, layout.Generator);
+            Console.Error.WriteLine($"soak: {layout.CoresPerNode} cores per node ({layout.Node(0)}, {layout.Node(1)}), clients and Redis on {layout.Generator}");
         }
         else
         {
@@ -153,7 +155,7 @@ public sealed class SoakSuite : IBenchSuite
                 clients[i].FloodCredits = toGuest;
                 clients[i + 1].FloodCredits = toHost;
             }
-            double capacity, generatorBusy, nodesBusy;
+            double capacity, generatorBusy, nodesBusy, nodesWaited;
             using (var flood = new CancellationTokenSource())
             {
                 var senders = clients.Select(c => Task.Run(() => c.FloodAsync(c.FloodCredits!, flood.Token))).ToList();
@@ -161,12 +163,15 @@ public sealed class SoakSuite : IBenchSuite
                 var before = clients.Sum(c => Interlocked.Read(ref c.Received));
                 var generatorBefore = GeneratorTime();
                 var nodesBefore = nodes.Sum(n => n.ProcessorTime.TotalSeconds);
+                var waitedBefore = nodes.Sum(n => CoreLayout.WaitedSeconds(n.ProcessId));
                 var timer = Stopwatch.StartNew();
                 await Task.Delay(FloodTime);
                 var wall = timer.Elapsed.TotalSeconds;
                 capacity = (clients.Sum(c => Interlocked.Read(ref c.Received)) - before) / wall;
                 generatorBusy = (GeneratorTime() - generatorBefore) / (wall * (layout.Fits ? layout.GeneratorCores : Environment.ProcessorCount));
-                nodesBusy = (nodes.Sum(n => n.ProcessorTime.TotalSeconds) - nodesBefore) / (wall * (layout.Fits ? layout.CoresPerNode * nodeCount : Environment.ProcessorCount));
+                var nodesUsed = nodes.Sum(n => n.ProcessorTime.TotalSeconds) - nodesBefore;
+                nodesBusy = nodesUsed / (wall * (layout.Fits ? layout.CoresPerNode * nodeCount : Environment.ProcessorCount));
+                nodesWaited = (nodes.Sum(n => CoreLayout.WaitedSeconds(n.ProcessId)) - waitedBefore) / nodesUsed;
                 await flood.CancelAsync();
                 await Task.WhenAll(senders);
             }
@@ -176,7 +181,7 @@ public sealed class SoakSuite : IBenchSuite
             var reordered = tally.ReorderedCount;
             var errors = tally.ErrorCount;
             tally.StopCounting();
-            Console.Error.WriteLine($"soak: p99 by minute {string.Join(" ", p99.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))} ms; errors {errors} ({string.Join(", ", tally.Errors.Select(e => $"{e.Key} {e.Value}"))}); capacity {capacity:0} msg/s (clients {generatorBusy:0.00} busy, nodes {nodesBusy:0.00}, load {Load()})");
+            Console.Error.WriteLine($"soak: p99 by minute {string.Join(" ", p99.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))} ms; errors {errors} ({string.Join(", ", tally.Errors.Select(e => $"{e.Key} {e.Value}"))}); capacity {capacity:0} msg/s (clients {generatorBusy:0.00} busy, nodes {nodesBusy:0.00} busy and waited {nodesWaited:0.00} s for a core per busy second, load {Load()})");
 
             await LeaveAllAsync(clients);
             var afterMiB = ResidentMiB(nodes);
@@ -266,7 +271,8 @@ public sealed class SoakSuite : IBenchSuite
                             await boards.GetOwnAsync(ServiceIds.LeaderboardLevel, stop);
                             break;
                         default:
-                            if (!(await records.PutAsync(player.UserName, $"{{\"gold\":{requests}}}", stop)).Succeeded)
+                            // The record client answers a write cut short by the end of the run as failed, like any other.
+                            if (!(await records.PutAsync(player.UserName, $"{{\"gold\":{requests}}}", stop)).Succeeded && !stop.IsCancellationRequested)
                                 tally.Error("record write");
                             break;
                     }
