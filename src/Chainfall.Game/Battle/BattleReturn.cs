@@ -23,6 +23,10 @@ public sealed class BattleReturn : Component
     /// <summary>Pause between two attempts of the dropped game to get back.</summary>
     public const float RetryInterval = 1f;
 
+    /// <summary>How long a return waits for the other player's board; without it the count starts anyway and the
+    /// miniature stays as followed, rather than both games waiting for good.</summary>
+    public const float BoardWait = 5f;
+
     public const string WaitingForOpponent = "WAITING FOR THE OPPONENT... {0}";
     public const string Reconnecting = "RECONNECTING... {0}";
     public const string Exchanging = "BACK - SHARING BOARDS...";
@@ -143,6 +147,14 @@ public sealed class BattleReturn : Component
                 _left = MathF.Max(0f, _left - dt);
                 Show(WaitingForOpponent, shownSeconds);
                 break;
+            case Stage.Exchanging:
+                _left -= dt;
+                if (_left <= 0f)
+                {
+                    engine.log.LogWarning("the other player's board did not come within {Seconds} s of the return; play goes on without it", BoardWait);
+                    StartCount();
+                }
+                break;
             case Stage.Counting:
                 _left -= dt;
                 if (_left <= 0f)
@@ -179,6 +191,7 @@ public sealed class BattleReturn : Component
     private void Exchange()
     {
         _stage = Stage.Exchanging;
+        _left = BoardWait;
         waitTxt.text = Exchanging;
         multiManager.sendBoardSnapshot();
         _sent = true;

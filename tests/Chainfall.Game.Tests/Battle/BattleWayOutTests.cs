@@ -191,6 +191,26 @@ public sealed class BattleWayOutTests : IDisposable
     }
 
     [Fact]
+    public void AReturnWhoseOtherBoardNeverComesCountsAfterTheWaitInsteadOfWaitingForGood()
+    {
+        var pair = new BattlePair();
+        var a = pair.a;
+        pair.Match();
+
+        // The relay says the other player went and came back, but its board never arrives.
+        a.mode.battleReturn.opponentAway(15);
+        a.mode.battleReturn.opponentBack();
+        pair.StepSeconds(BattleReturn.BoardWait - 0.5f);
+        var stillWaiting = a.mode.battleReturn.isWaiting && a.mode.battleReturn.waitTxt.text == BattleReturn.Exchanging;
+        pair.StepSeconds(1f + BattleReturn.ResumeCount);
+
+        Assert.True(stillWaiting);
+        Assert.True(a.mode.isGameStart && !a.mode.battleReturn.isWaiting && a.mode.controller.enabledController && !a.grid.isGameEnd);
+        Assert.Single(a.Kinds, k => k == BattleCodec.Board);
+        Assert.Contains(a.log.lines, l => l.Contains("board did not come", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void APlayerNotBackInTimeLosesAndTheOneWhoStayedWins()
     {
         var pair = new BattlePair();
