@@ -144,8 +144,12 @@ public sealed class BattleLatencySuite : IBenchSuite
             games.StepUntil(() => a.relay.InRoom);
             b.mode.connectingPanel.findMatch();
             games.StepUntil(() => a.mode.isGameStart && b.mode.isGameStart);
+            // Gravity is held off, so the second board never sends a move: neither side waits for one.
             foreach (var side in new[] { a, b })
+            {
                 side.grid.downTime = side.grid.timer = 1e6f;
+                side.mode.boardMessageReceived();
+            }
             return games;
         }
 
@@ -167,6 +171,9 @@ public sealed class BattleLatencySuite : IBenchSuite
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             grid.setStageBlocks();
             _b.grid.setUserStageBlocks();
+            // The relay follows the first board too and would refuse the next piece on a cell it saw taken:
+            // a card from the first player starts its board afresh there (the second game drops it as out of turn).
+            _a.mode.photonManager.sendMessage(BattleCodec.ReplayMessage(_a.mode.myCard()));
             return elapsed;
         }
 
