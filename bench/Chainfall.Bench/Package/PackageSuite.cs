@@ -42,7 +42,8 @@ public sealed class PackageSuite : IBenchSuite
         Directory.CreateDirectory(home);
         var start = new Dictionary<string, List<double>> { ["native"] = [], ["ours"] = [], ["bare"] = [] };
         var memory = new Dictionary<string, List<double>> { ["native"] = [], ["ours"] = [], ["bare"] = [] };
-        for (var i = 0; i < 5; i++)
+        // Start-up is short and the machine is shared: more start-ups than memory runs keep one busy moment from moving the median.
+        for (var i = 0; i < 9; i++)
         {
             foreach (var mode in start.Keys)
                 start[mode].Add(ChildProcess.Measure(mode, 1, home, mode == "native" ? native : null).ms);
