@@ -14,6 +14,7 @@ namespace Chainfall.Server.Tests;
 
 /// <summary>Honest games made by the bot through the real game code, and hostile changes of them, posted to the
 /// real server, which re-plays each in its verifier workers before it believes a score.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, IDisposable
 {
     private const string Classic = ServiceIds.LeaderboardClassic;

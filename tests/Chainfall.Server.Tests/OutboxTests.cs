@@ -9,6 +9,7 @@ using Chainfall.Server.Tests.Support;
 namespace Chainfall.Server.Tests;
 
 /// <summary>Online writes made while the server is away wait in the profile and arrive once it answers again.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class OutboxTests : IAsyncLifetime
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("chainfall-outbox-").FullName;

@@ -14,7 +14,7 @@ namespace Chainfall.Server.Tests;
 /// Two headless games battle through the real server on 127.0.0.1; one of them reaches it through a TCP
 /// link the test cuts in the middle of the battle, as a dropped connection would be.
 /// </summary>
-[Collection(WatchTests.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class ReconnectTests : IAsyncLifetime
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(25);

@@ -9,11 +9,9 @@ using Chainfall.Server.Tests.Support;
 namespace Chainfall.Server.Tests;
 
 /// <summary>Two headless games battle through the real server on 127.0.0.1 while a third watches.</summary>
-[Collection(Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class WatchTests : IAsyncLifetime
 {
-    public const string Name = "watching";
-
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private readonly string _directory = Directory.CreateTempSubdirectory("chainfall-watch-").FullName;
