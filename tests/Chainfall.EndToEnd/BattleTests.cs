@@ -49,6 +49,7 @@ public sealed class BattleTests
         using var first = runner.Start(display.Name, "--profile", "alice", "--server", server, "--scene", "Multi", "--no-ads", "--script", loser);
         // The first window hosts the server; the second comes once it answers.
         Thread.Sleep(TimeSpan.FromSeconds(3));
+        WaitUntilServing(server, first);
         var b = runner.Start(display.Name, "--profile", "bob", "--server", server, "--scene", "Multi", "--no-ads", "--script", winner).Wait();
         var a = first.Wait();
 
@@ -95,6 +96,7 @@ public sealed class BattleTests
 
         using var first = runner.Start(display.Name, "--profile", "alice", "--server", server, "--scene", "Multi", "--no-ads", "--script", waiting);
         Thread.Sleep(TimeSpan.FromSeconds(3));
+        WaitUntilServing(server, first);
         using var second = runner.Start(display.Name, "--profile", "bob", "--server", server, "--scene", "Multi", "--no-ads", "--script", hung);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         while (!LogSays(runner, "bob", "opening one") && DateTime.UtcNow < deadline)
@@ -113,6 +115,33 @@ public sealed class BattleTests
         var after = PngImage.Load(Path.Combine(runner.Folder, "a-given-up.png"));
         // The looking-for-a-player display has given way to the find-match button and the line saying why.
         Assert.True(Pixels.ShareChanged(before, after, 60, 420, 480, 620) > 0.05, "the first window still waits");
+    }
+
+    /// <summary>Waits until the server the first window hosts answers: on a busy machine it may take longer than
+    /// the usual head start, and a second window that clicks before then finds nobody to play.</summary>
+    private static void WaitUntilServing(string server, ProgramRunner.RunningProgram host)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(server), Timeout = TimeSpan.FromSeconds(5) };
+        var end = DateTime.UtcNow + ProgramRunner.Timeout;
+        while (!Answers(http))
+        {
+            Assert.False(host.HasExited, "the hosting window ended before its server answered");
+            Assert.True(DateTime.UtcNow < end, $"the hosting window's server never answered at {server}");
+            Thread.Sleep(100);
+        }
+    }
+
+    private static bool Answers(HttpClient http)
+    {
+        try
+        {
+            using var response = http.Send(new HttpRequestMessage(HttpMethod.Get, "/health/live"));
+            return response.IsSuccessStatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return false;
+        }
     }
 
     private static bool LogSays(ProgramRunner runner, string profile, string text)
