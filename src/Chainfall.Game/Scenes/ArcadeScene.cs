@@ -32,7 +32,7 @@ public static class ArcadeScene
         view.continueShopBtn.onClick.AddListener(mode, nameof(ArcadeMode.openShop));
 
         var side = view.sideColumn;
-        const float x = SinglePlayerLayout.SideColumnX;
+        var x = SinglePlayerLayout.SideColumnX;
         PanelKit.Word(engine, side, "stageLabel", "round", new Vector2(x, -40f)).node.localScale = new Vector2(0.5f, 0.5f);
         mode.stageTxt = PanelKit.Label(engine, side, "stageTxt", "1", 34f, new Vector2(x, -80f), new Vector2(160f, 44f));
         var frame = PanelKit.Picture(engine, side, "missionFrame", "Image/preview_frame", new Vector2(x, -155f), new Vector2(120f, 80f));

@@ -41,7 +41,7 @@ public static class ClassicScene
 
     private static void SpeedSettings(GameEngine engine, Node column, ClassicMode mode)
     {
-        const float x = SinglePlayerLayout.SideColumnX;
+        var x = SinglePlayerLayout.SideColumnX;
         PanelKit.Word(engine, column, "speedLabel", "speed", new Vector2(x, -50f)).node.localScale = new Vector2(0.55f, 0.55f);
         mode.speedTxt = PanelKit.Label(engine, column, "speedTxt", ClassicMode.DefaultInterval.ToString(CultureInfo.InvariantCulture), 30f, new Vector2(x, -92f), new Vector2(90f, 44f));
         Step(engine, column, mode, "speedDownBtn", "-", new Vector2(x - 62f, -92f), nameof(ClassicMode.speedDown));

@@ -38,7 +38,7 @@ public static class LevelScene
         mode.stageTxt = view.bestScoreTxt;
         view.bestScoreTxt.node.name = "stageTxt";
         var side = view.sideColumn;
-        const float x = SinglePlayerLayout.SideColumnX;
+        var x = SinglePlayerLayout.SideColumnX;
         mode.missionImg_1 = MissionSlot(engine, side, "missionImg_1", new Vector2(x, -60f));
         mode.missionImg_2 = MissionSlot(engine, side, "missionImg_2", new Vector2(x, -165f));
 
