@@ -10,8 +10,8 @@ public static class DeveloperScenes
 {
     public static void Register(GameEngine engine)
     {
-        engine.scenes.Register(GalleryScene.Name, GalleryScene.Build);
-        engine.scenes.Register(PanelsScene.Name, PanelsScene.Build);
-        engine.scenes.Register(ServicesGalleryScene.Name, ServicesGalleryScene.Build);
+        engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+        engine.Scenes.Register(PanelsScene.Name, PanelsScene.Build);
+        engine.Scenes.Register(ServicesGalleryScene.Name, ServicesGalleryScene.Build);
     }
 }

@@ -15,13 +15,13 @@ public static class ChainfallGame
     public const string FirstScene = LaunchScene.Name;
 
     /// <summary>The options of this run, for the game's code to read.</summary>
-    public static GameOptions options { get; internal set; } = new();
+    public static GameOptions Options { get; internal set; } = new();
 
     /// <summary>Registers the game's resources and every scene, without opening one.</summary>
     public static void Register(GameEngine engine)
     {
-        SoundSource.Register(engine.resources);
-        var scenes = engine.scenes;
+        SoundSource.Register(engine.Resources);
+        var scenes = engine.Scenes;
         scenes.Register(LaunchScene.Name, LaunchScene.Build);
         scenes.Register(TitleScene.Name, TitleScene.Build);
         scenes.Register(StageSelectScene.Name, StageSelectScene.Build);
@@ -37,9 +37,9 @@ public static class ChainfallGame
     /// </summary>
     public static void Register(GameEngine engine, GameOptions gameOptions, Action<GameEngine>? developerScenes = null)
     {
-        options = gameOptions;
+        Options = gameOptions;
         GameServices.Configure(gameOptions);
-        GameServiceIds.Configure(gameOptions.DataDirectory, engine.log);
+        GameServiceIds.Configure(gameOptions.DataDirectory, engine.Log);
         RecordGames(engine, gameOptions);
         Register(engine);
         if (gameOptions.Dev)
@@ -50,12 +50,12 @@ public static class ChainfallGame
             BotDemo.Enable(engine);
         if (gameOptions.StartScene is { } wanted)
         {
-            if (engine.scenes.Has(wanted))
+            if (engine.Scenes.Has(wanted))
                 first = wanted;
             else
-                engine.log.LogWarning("no scene named {Scene}; opening {First}", wanted, FirstScene);
+                engine.Log.LogWarning("no scene named {Scene}; opening {First}", wanted, FirstScene);
         }
-        engine.scenes.LoadScene(first);
+        engine.Scenes.LoadScene(first);
     }
 
     /// <summary>Every single-player game of a player's run is recorded and kept in the profile's replays/ folder;
@@ -64,14 +64,14 @@ public static class ChainfallGame
     {
         if (gameOptions.Demo || gameOptions.DataDirectory.Length == 0)
             return;
-        var library = new ReplayLibrary(Path.Combine(gameOptions.DataDirectory, ReplayLibrary.FolderName), engine.log);
-        var recorder = new ReplayRecorder(engine.resources, () => Singleton<GooglePalyManager>.Instance?.userName ?? "");
-        recorder.finished += replay =>
+        var library = new ReplayLibrary(Path.Combine(gameOptions.DataDirectory, ReplayLibrary.FolderName), engine.Log);
+        var recorder = new ReplayRecorder(engine.Resources, () => Singleton<GooglePalyManager>.Instance?.UserName ?? "");
+        recorder.Finished += replay =>
         {
-            GameRecording.lastFinished = replay;
+            GameRecording.LastFinished = replay;
             if (library.Save(replay) is { } file)
-                engine.log.LogInformation("replay saved: {File} ({Mode}, score {Score}, {Steps} steps)", file, replay.header.mode, replay.header.score, replay.header.steps);
+                engine.Log.LogInformation("replay saved: {File} ({Mode}, score {Score}, {Steps} steps)", file, replay.Header.Mode, replay.Header.score, replay.Header.Steps);
         };
-        GameRecording.current = recorder;
+        GameRecording.Current = recorder;
     }
 }

@@ -22,20 +22,20 @@ public static class ReplayCheck
         {
             return Refused(id, e.Message);
         }
-        var header = replay.header;
-        if (header.steps > maxSteps)
-            return Refused(id, $"the replay is {header.steps} steps long; at most {maxSteps} are checked");
-        if (replay.inputs.Count > maxInputs)
-            return Refused(id, $"the replay holds {replay.inputs.Count} actions; at most {maxInputs} are checked");
+        var header = replay.Header;
+        if (header.Steps > maxSteps)
+            return Refused(id, $"the replay is {header.Steps} steps long; at most {maxSteps} are checked");
+        if (replay.Inputs.Count > maxInputs)
+            return Refused(id, $"the replay holds {replay.Inputs.Count} actions; at most {maxInputs} are checked");
         var errors = new ErrorLog();
         try
         {
             var result = ReplayRunner.Run(resources, replay, log: errors);
             if (errors.First is { } failure)
                 return Refused(id, "the game failed while re-playing the replay: " + failure);
-            return new VerifyResponse(id, true, null, header.mode.ToString(), header.stage, header.player, header.score,
-                result.score, result.rows, result.steps, result.ended, result.cleared,
-                replay.inputs.Count(i => i.action == ReplayAction.ClearStage));
+            return new VerifyResponse(id, true, null, header.Mode.ToString(), header.stage, header.Player, header.score,
+                result.score, result.rows, result.Steps, result.Ended, result.Cleared,
+                replay.Inputs.Count(i => i.action == ReplayAction.ClearStage));
         }
         catch (ReplayFormatException e)
         {

@@ -21,14 +21,14 @@ public sealed class CanvasViewportTests
     [InlineData(540, 0)]
     public void AMinimisedWindowGivesAnEmptyViewport(int w, int h)
     {
-        Assert.True(CanvasViewport.Fit(w, h).isEmpty);
+        Assert.True(CanvasViewport.Fit(w, h).IsEmpty);
     }
 
     [Fact]
     public void CanvasCornersLandOnTheAreaCornersAndMapBack()
     {
         var view = CanvasViewport.Fit(1600, 900);
-        var canvasWidth = 1280f * view.width / view.height;
+        var canvasWidth = 1280f * view.Width / view.Height;
 
         AssertNear(new Vector2(462, 900), view.ToScreen(Vector2.Zero));
         AssertNear(new Vector2(462 + 675, 0), view.ToScreen(new Vector2(canvasWidth, 1280f)));

@@ -15,8 +15,8 @@ public sealed class DrawQueueTests
 
         public void Draw(in DrawQueue.Command command, ReadOnlySpan<DrawQueue.Vertex> vertices)
         {
-            Assert.Equal(command.quadCount * 4, vertices.Length);
-            Commands.Add((command.color, Groups[^1]));
+            Assert.Equal(command.QuadCount * 4, vertices.Length);
+            Commands.Add((command.Color, Groups[^1]));
         }
 
         public void EndGroup()
@@ -51,7 +51,7 @@ public sealed class DrawQueueTests
         Assert.Equal(60, recorder.Commands.Count);
         for (var i = 0; i < 30; i++)
             Assert.True(recorder.Commands.FindIndex(c => c.color == (uint)i) < recorder.Commands.FindIndex(c => c.color == 1000u + i));
-        Assert.Equal(0, queue.groupCount);
+        Assert.Equal(0, queue.GroupCount);
     }
 
     public static TheoryData<int> Seeds => new() { 1, 2, 3, 4, 5 };

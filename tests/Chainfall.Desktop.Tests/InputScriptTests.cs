@@ -72,24 +72,24 @@ public sealed class InputScriptTests
         var view = CanvasViewport.Fit(1600, 900);
         var player = new ScriptPlayer(InputScript.Parse("0.02 click 800 450\n0.02 key Q\n0.05 screenshot a.png"));
 
-        player.Apply(1 / 60.0, engine.input, view);
-        Assert.False(engine.input.pointerHeld);
+        player.Apply(1 / 60.0, engine.Input, view);
+        Assert.False(engine.Input.PointerHeld);
 
-        player.Apply(2 / 60.0, engine.input, view);
-        Assert.True(engine.input.pointerHeld);
-        Assert.True(engine.input.GetKey(Key.Q));
-        Assert.Equal(view.ToCanvas(new Vector2(800, 450)), engine.input.pointerPosition);
-        Assert.Empty(player.screenshots);
+        player.Apply(2 / 60.0, engine.Input, view);
+        Assert.True(engine.Input.PointerHeld);
+        Assert.True(engine.Input.GetKey(Key.Q));
+        Assert.Equal(view.ToCanvas(new Vector2(800, 450)), engine.Input.PointerPosition);
+        Assert.Empty(player.Screenshots);
         engine.Step(1 / 60f);
 
-        player.Apply(3 / 60.0, engine.input, view);
-        Assert.False(engine.input.pointerHeld);
-        Assert.True(engine.input.GetKeyUp(Key.Q));
-        Assert.Equal(["a.png"], player.screenshots);
-        Assert.True(player.finished);
+        player.Apply(3 / 60.0, engine.Input, view);
+        Assert.False(engine.Input.PointerHeld);
+        Assert.True(engine.Input.GetKeyUp(Key.Q));
+        Assert.Equal(["a.png"], player.Screenshots);
+        Assert.True(player.Finished);
         // A drawn frame may hold several steps: the picture waits for the host to take it.
-        player.Apply(4 / 60.0, engine.input, view);
-        Assert.Equal(["a.png"], player.screenshots);
+        player.Apply(4 / 60.0, engine.Input, view);
+        Assert.Equal(["a.png"], player.Screenshots);
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class InputScriptTests
             0.06 padup dpadleft
             0.08 paddisconnect
             """));
-        var input = engine.input;
+        var input = engine.Input;
         double t = 0;
         void Frame()
         {
@@ -114,7 +114,7 @@ public sealed class InputScriptTests
         }
 
         Frame();
-        Assert.True(input.padConnected);
+        Assert.True(input.PadConnected);
         Frame();
         Assert.True(input.GetPadButtonDown(PadButton.A));
         Assert.True(input.GetPadButton(PadButton.DpadLeft));
@@ -128,9 +128,9 @@ public sealed class InputScriptTests
         Assert.False(input.GetPadButton(PadButton.DpadLeft));
         engine.Step(1 / 60f);
         Frame();
-        Assert.False(input.padConnected);
-        Assert.True(input.padDisconnectedThisFrame);
+        Assert.False(input.PadConnected);
+        Assert.True(input.PadDisconnectedThisFrame);
         Assert.False(input.GetPadButton(PadButton.StickLeft));
-        Assert.True(player.finished);
+        Assert.True(player.Finished);
     }
 }

@@ -32,11 +32,11 @@ public sealed class MirroredDrawingTests
         Raylib.UnloadImage(split);
 
         var resources = new ResourceStore(root, NullLogger.Instance);
-        var engine = new GameEngine(new EngineOptions { resources = resources, screenWidth = Size, screenHeight = Size });
+        var engine = new GameEngine(new EngineOptions { Resources = resources, ScreenWidth = Size, ScreenHeight = Size });
         var node = engine.CreateNode("picture");
-        node.sizeDelta = new Vector2(640f, 640f);
-        node.localScale = new Vector2(scaleX, scaleY);
-        node.AddComponent<EngineImage>().sprite = resources.LoadPicture("Image/split");
+        node.SizeDelta = new Vector2(640f, 640f);
+        node.LocalScale = new Vector2(scaleX, scaleY);
+        node.AddComponent<EngineImage>().Sprite = resources.LoadPicture("Image/split");
         engine.Step(1f / 60f);
 
         using var textures = new TextureCache(resources, NullLogger.Instance);
@@ -52,7 +52,7 @@ public sealed class MirroredDrawingTests
         Raylib.UnloadImage(image);
         Raylib.UnloadRenderTexture(target);
 
-        Assert.Equal(1, renderer.quadsDrawn);
+        Assert.Equal(1, renderer.QuadsDrawn);
         Assert.Equal((left, right), (Name(l), Name(r)));
     }
 

@@ -61,14 +61,14 @@ public sealed class OnlineConnectionTests : IDisposable
         using var second = OnlineConnection.Start(Options("bob", address), "bob", NullLoggerFactory.Instance, action => action())!;
         var bob = GameServices.SignIn();
 
-        Assert.True(first.hostsServer);
-        Assert.False(second.hostsServer);
+        Assert.True(first.HostsServer);
+        Assert.False(second.HostsServer);
         Assert.True(File.Exists(Path.Combine(_folder, "alice", ServerHost.DatabaseFileName)));
         var a = await alice.SignInAsync("alice");
         var b = await bob.SignInAsync("bob");
         Assert.StartsWith("alice#", a!.UserName, StringComparison.Ordinal);
         Assert.StartsWith("bob#", b!.UserName, StringComparison.Ordinal);
-        Assert.Equal("bob", GameServices.chosenName);
+        Assert.Equal("bob", GameServices.ChosenName);
         var secret = Directory.GetFiles(Path.Combine(_folder, "bob", "online")).Single();
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(secret));
@@ -82,7 +82,7 @@ public sealed class OnlineConnectionTests : IDisposable
         Assert.Null(OnlineConnection.Start(Options("p", address, offline: true), "p", NullLoggerFactory.Instance, action => action()));
 
         Assert.False(OnlineConnection.Answers(new Uri(address)));
-        Assert.Null(GameServices.signIn);
+        Assert.Null(GameServices.SignInService);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class OnlineConnectionTests : IDisposable
     {
         using var connection = OnlineConnection.Start(Options("p", "http://unanswered.invalid:5250"), "p", NullLoggerFactory.Instance, action => action())!;
 
-        Assert.False(connection.hostsServer);
+        Assert.False(connection.HostsServer);
         Assert.Null(await GameServices.SignIn().SignInAsync("p"));
     }
 }

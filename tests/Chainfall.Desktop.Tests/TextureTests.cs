@@ -14,20 +14,20 @@ public sealed class TextureTests
         using var window = GlWindow.Open();
         using var fonts = new FontLibrary(Path.Combine(GlWindow.Content, "fonts"), NullLogger.Instance);
         var latin = fonts.Pick("Score 120", bold: false, out _);
-        Assert.Equal(95, latin.font.GlyphCount);
+        Assert.Equal(95, latin.Font.GlyphCount);
 
         const string Text = "안녕 こんにちは";
         var wide = fonts.Pick(Text, bold: false, out _);
         Assert.NotSame(latin, wide);
-        var grownFrom = wide.generation;
-        Assert.True(wide.Ensure("체인") && wide.generation == grownFrom + 1);
+        var grownFrom = wide.Generation;
+        Assert.True(wide.Ensure("체인") && wide.Generation == grownFrom + 1);
         // Every character has its own glyph, with a place in the atlas.
         Assert.All(("체인" + Text).Replace(" ", "", StringComparison.Ordinal), c =>
         {
-            Assert.Equal(c, Raylib.GetGlyphInfo(wide.font, c).Value);
-            Assert.True(Raylib.GetGlyphAtlasRec(wide.font, c).Width > 0);
+            Assert.Equal(c, Raylib.GetGlyphInfo(wide.Font, c).Value);
+            Assert.True(Raylib.GetGlyphAtlasRec(wide.Font, c).Width > 0);
         });
-        Assert.True(wide.font.Texture.Id != 0 && wide.font.Texture.Mipmaps > 1);
+        Assert.True(wide.Font.Texture.Id != 0 && wide.Font.Texture.Mipmaps > 1);
     }
 
     [Fact]
@@ -38,23 +38,23 @@ public sealed class TextureTests
         using var textures = new TextureCache(resources, NullLogger.Instance);
         var replaced = new List<uint>();
         TextureCache.Entry? full = null;
-        textures.TextureReplacing += () => replaced.Add(full!.texture.Id);
+        textures.TextureReplacing += () => replaced.Add(full!.Texture.Id);
 
         var small = textures.Get(resources.LoadPicture("Image/panel_small")!, small: true);
-        Assert.True(small.ok && small.mipmapped);
+        Assert.True(small.Ok && small.Mipmapped);
 
         var button = resources.LoadPicture("Image/btn_green")!;
         full = textures.Get(button, small: false);
-        Assert.True(full.ok);
-        Assert.False(full.mipmapped);
-        var before = full.texture.Id;
+        Assert.True(full.Ok);
+        Assert.False(full.Mipmapped);
+        var before = full.Texture.Id;
         Assert.Same(full, textures.Get(button, small: true));
         Assert.Equal([before], replaced);
-        Assert.True(full.mipmapped);
-        Assert.NotEqual(before, full.texture.Id);
+        Assert.True(full.Mipmapped);
+        Assert.NotEqual(before, full.Texture.Id);
 
         var missing = textures.Get(new Chainfall.Engine.UI.Picture("Image/none", 8, 8), small: true);
-        Assert.False(missing.ok);
+        Assert.False(missing.Ok);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class TextureTests
         textures.TextureReplacing += () => replaced++;
         var picture = resources.LoadPicture("Image/btn_green")!;
         var entry = textures.Get(picture, small: false);
-        var id = entry.texture.Id;
+        var id = entry.Texture.Id;
 
         File.Delete(file);
         textures.Get(picture, small: true);
@@ -79,9 +79,9 @@ public sealed class TextureTests
         File.Copy(Path.Combine(GlWindow.Content, "Image", "btn_green.png"), file);
         textures.Get(picture, small: true);
 
-        Assert.Equal(id, entry.texture.Id);
-        Assert.True(entry.ok);
-        Assert.False(entry.mipmapped);
+        Assert.Equal(id, entry.Texture.Id);
+        Assert.True(entry.Ok);
+        Assert.False(entry.Mipmapped);
         Assert.Equal(0, replaced);
         Directory.Delete(root, recursive: true);
     }

@@ -40,12 +40,12 @@ public sealed class ErrorSinkTests
                 break;
             case "click":
                 var node = engine.CreateNode("button");
-                node.sizeDelta = new Vector2(100, 100);
+                node.SizeDelta = new Vector2(100, 100);
                 node.AddComponent<Image>();
-                node.AddComponent<Button>().onClick.AddListener(() => throw new InvalidOperationException("boom"));
-                engine.input.PointerDown(node.worldRect.center);
+                node.AddComponent<Button>().OnClick.AddListener(() => throw new InvalidOperationException("boom"));
+                engine.Input.PointerDown(node.WorldRect.Center);
                 engine.Step(Frame);
-                engine.input.PointerUp(node.worldRect.center);
+                engine.Input.PointerUp(node.WorldRect.Center);
                 break;
             case "focus":
                 engine.SetApplicationFocus(false);
@@ -54,8 +54,8 @@ public sealed class ErrorSinkTests
                 engine.Post(() => throw new InvalidOperationException("boom"));
                 break;
             case "scene load":
-                engine.scenes.Register("Broken", _ => throw new InvalidOperationException("boom"));
-                engine.scenes.LoadScene("Broken");
+                engine.Scenes.Register("Broken", _ => throw new InvalidOperationException("boom"));
+                engine.Scenes.LoadScene("Broken");
                 break;
         }
     }
@@ -64,18 +64,18 @@ public sealed class ErrorSinkTests
     [MemberData(nameof(Ways))]
     public void APlayersRunRecordsTheErrorWithItsSourceAndGoesOn(string way, string source, string operation)
     {
-        var engine = new GameEngine(new EngineOptions { errorPolicy = ErrorPolicy.Continue });
+        var engine = new GameEngine(new EngineOptions { ErrorPolicy = ErrorPolicy.Continue });
         SetUp(engine, way);
         var good = engine.CreateNode("good").AddComponent<Probe>();
-        good.node.DontDestroyOnLoad();
+        good.Node.DontDestroyOnLoad();
 
         for (var i = 0; i < 5; i++)
             engine.Step(Frame);
 
-        var error = Assert.Single(engine.errors.errors);
-        Assert.Equal((source, operation), (error.source, error.operation));
-        Assert.Equal("boom", error.exception.Message);
-        Assert.Contains(nameof(ErrorSinkTests), error.exception.StackTrace ?? "", StringComparison.Ordinal);
+        var error = Assert.Single(engine.Errors.Errors);
+        Assert.Equal((source, operation), (error.Source, error.Operation));
+        Assert.Equal("boom", error.Exception.Message);
+        Assert.Contains(nameof(ErrorSinkTests), error.Exception.StackTrace ?? "", StringComparison.Ordinal);
         Assert.Contains("p.Update@5", good.Journal);
     }
 
@@ -91,28 +91,28 @@ public sealed class ErrorSinkTests
                 engine.Step(Frame);
         });
         Assert.Equal("boom", Assert.IsType<InvalidOperationException>(thrown).Message);
-        Assert.Equal(operation, engine.errors.first?.operation);
+        Assert.Equal(operation, engine.Errors.First?.Operation);
 
         var again = new GameEngine();
         SetUp(again, way);
-        using (again.errors.Expect())
+        using (again.Errors.Expect())
         {
             for (var i = 0; i < 5; i++)
                 again.Step(Frame);
         }
-        Assert.Equal(source, again.errors.first?.source);
+        Assert.Equal(source, again.Errors.First?.Source);
     }
 
     [Fact]
     public void AFailedTimedSequenceIsStoppedAndNotResumed()
     {
-        var engine = new GameEngine(new EngineOptions { errorPolicy = ErrorPolicy.Continue });
+        var engine = new GameEngine(new EngineOptions { ErrorPolicy = ErrorPolicy.Continue });
         var failing = engine.CreateNode("bad").AddComponent<Failing>();
         failing.StartCoroutine(failing.FailLater());
         for (var i = 0; i < 30; i++)
             engine.Step(Frame);
-        Assert.Equal(1, engine.errors.count);
-        Assert.Equal(0, engine.runningSequences);
+        Assert.Equal(1, engine.Errors.Count);
+        Assert.Equal(0, engine.RunningSequences);
     }
 
     private sealed class Failing : Component

@@ -15,12 +15,12 @@ public sealed class LifecycleTests
         engine.Step(Frame);
         engine.Step(Frame);
         Component.Destroy(node);
-        Assert.False(node.isDestroyed);
+        Assert.False(node.IsDestroyed);
         engine.Step(Frame);
 
         Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update@1", "p.Update@2", "p.Update@3", "p.OnDisable", "p.OnDestroy"], p.Journal);
-        Assert.True(node.isDestroyed);
-        Assert.Empty(engine.roots);
+        Assert.True(node.IsDestroyed);
+        Assert.Empty(engine.Roots);
     }
 
     [Fact]
@@ -28,13 +28,13 @@ public sealed class LifecycleTests
     {
         var engine = new GameEngine();
         var seen = "";
-        engine.scenes.Register("S", e =>
+        engine.Scenes.Register("S", e =>
         {
             var p = e.CreateNode("n").AddComponent<Probe>();
             p.Tag = "built";
             seen = string.Join(",", p.Journal);
         });
-        engine.scenes.LoadScene("S");
+        engine.Scenes.LoadScene("S");
         engine.Step(Frame);
         var probe = engine.Find("n")!.GetComponent<Probe>()!;
         Assert.Equal("", seen);
@@ -78,7 +78,7 @@ public sealed class LifecycleTests
 
         Assert.Equal(["p.Focus(False)", "p.Pause(True)", "p.Start", "p.Update@1"], p.Journal);
         Assert.DoesNotContain(q.Journal, s => s.Contains("Focus", StringComparison.Ordinal));
-        Assert.False(engine.hasFocus);
+        Assert.False(engine.HasFocus);
     }
 
     [Fact]
@@ -95,9 +95,9 @@ public sealed class LifecycleTests
     [Fact]
     public void ZeroScreenSizeKeepsTheLastRealSize()
     {
-        var engine = new GameEngine(new EngineOptions { screenWidth = 600, screenHeight = 1000 });
+        var engine = new GameEngine(new EngineOptions { ScreenWidth = 600, ScreenHeight = 1000 });
         engine.SetScreenSize(0, 0);
-        Assert.Equal((600, 1000), (engine.screenWidth, engine.screenHeight));
-        Assert.Equal(768f, engine.canvasSize.X);
+        Assert.Equal((600, 1000), (engine.ScreenWidth, engine.ScreenHeight));
+        Assert.Equal(768f, engine.CanvasSize.X);
     }
 }

@@ -30,42 +30,42 @@ public sealed class PadTests
     public void UnpluggingLetsGoOfEveryButtonAndNothingArrivesFromAPadThatIsNotThere()
     {
         var engine = new GameEngine();
-        var input = engine.input;
+        var input = engine.Input;
         input.PadButtonDown(PadButton.A);
         Assert.False(input.GetPadButton(PadButton.A));
 
         input.PadConnect();
-        Assert.True(input.padConnectedThisFrame);
+        Assert.True(input.PadConnectedThisFrame);
         input.PadButtonDown(PadButton.A);
         input.PadAxisMove(PadAxis.LeftX, 1f);
         engine.Step(Frame);
-        Assert.False(input.padConnectedThisFrame);
+        Assert.False(input.PadConnectedThisFrame);
         Assert.True(input.GetPadButton(PadButton.A));
 
         input.PadDisconnect();
-        Assert.True(input.padDisconnectedThisFrame);
+        Assert.True(input.PadDisconnectedThisFrame);
         Assert.True(input.GetPadButtonUp(PadButton.A));
         Assert.True(input.GetPadButtonUp(PadButton.StickRight));
         Assert.Equal(0f, input.GetPadAxis(PadAxis.LeftX));
         engine.Step(Frame);
-        Assert.False(input.padDisconnectedThisFrame);
+        Assert.False(input.PadDisconnectedThisFrame);
     }
 
     [Fact]
     public void AClaimLastsOneFrame()
     {
         var engine = new GameEngine();
-        engine.input.ClaimPad();
-        Assert.False(engine.input.padClaimed);
+        engine.Input.ClaimPad();
+        Assert.False(engine.Input.PadClaimed);
         engine.Step(Frame);
-        Assert.True(engine.input.padClaimed);
+        Assert.True(engine.Input.PadClaimed);
         engine.Step(Frame);
-        Assert.False(engine.input.padClaimed);
+        Assert.False(engine.Input.PadClaimed);
     }
 
     private static (GameEngine engine, Dictionary<string, Button> buttons, List<string> clicks) Menu()
     {
-        var engine = new GameEngine(new EngineOptions { screenWidth = 720, screenHeight = 1200 });
+        var engine = new GameEngine(new EngineOptions { ScreenWidth = 720, ScreenHeight = 1200 });
         var canvas = engine.CreateNode("Canvas");
         canvas.StretchToParent();
         var clicks = new List<string>();
@@ -73,23 +73,23 @@ public sealed class PadTests
         foreach (var (name, at) in new[] { ("top", new Vector2(0, 300)), ("middle", Vector2.Zero), ("bottom", new Vector2(0, -300)), ("right", new Vector2(250, 20)) })
         {
             var n = engine.CreateNode(name, canvas);
-            n.anchoredPosition = at;
-            n.sizeDelta = new Vector2(120, 80);
+            n.AnchoredPosition = at;
+            n.SizeDelta = new Vector2(120, 80);
             n.AddComponent<Image>();
             var b = n.AddComponent<Button>();
-            b.onClick.AddListener(() => clicks.Add(name));
+            b.OnClick.AddListener(() => clicks.Add(name));
             buttons[name] = b;
         }
-        engine.input.PadConnect();
+        engine.Input.PadConnect();
         engine.Step(Frame);
         return (engine, buttons, clicks);
     }
 
     private static void Tap(GameEngine engine, PadButton button)
     {
-        engine.input.PadButtonDown(button);
+        engine.Input.PadButtonDown(button);
         engine.Step(Frame);
-        engine.input.PadButtonUp(button);
+        engine.Input.PadButtonUp(button);
         engine.Step(Frame);
     }
 
@@ -98,18 +98,18 @@ public sealed class PadTests
     {
         var (engine, buttons, clicks) = Menu();
         Tap(engine, PadButton.DpadDown);
-        Assert.Same(buttons["middle"], engine.padFocusedButton);
+        Assert.Same(buttons["middle"], engine.PadFocusedButton);
         Tap(engine, PadButton.DpadUp);
-        Assert.Same(buttons["top"], engine.padFocusedButton);
+        Assert.Same(buttons["top"], engine.PadFocusedButton);
         Tap(engine, PadButton.DpadDown);
         Tap(engine, PadButton.DpadRight);
-        Assert.Same(buttons["right"], engine.padFocusedButton);
+        Assert.Same(buttons["right"], engine.PadFocusedButton);
         // Nothing further right: the focus stays.
         Tap(engine, PadButton.DpadRight);
-        Assert.Same(buttons["right"], engine.padFocusedButton);
-        engine.input.PadAxisMove(PadAxis.LeftX, -1f);
+        Assert.Same(buttons["right"], engine.PadFocusedButton);
+        engine.Input.PadAxisMove(PadAxis.LeftX, -1f);
         engine.Step(Frame);
-        Assert.Same(buttons["middle"], engine.padFocusedButton);
+        Assert.Same(buttons["middle"], engine.PadFocusedButton);
         Tap(engine, PadButton.A);
         Assert.Equal(["middle"], clicks);
     }
@@ -119,33 +119,33 @@ public sealed class PadTests
     {
         var (engine, buttons, clicks) = Menu();
         Tap(engine, PadButton.DpadDown);
-        Assert.Same(buttons["middle"], engine.padFocusedButton);
+        Assert.Same(buttons["middle"], engine.PadFocusedButton);
         // A hidden button loses the focus.
-        buttons["middle"].node.SetActive(false);
+        buttons["middle"].Node.SetActive(false);
         engine.Step(Frame);
-        Assert.Null(engine.padFocusedButton);
-        buttons["middle"].node.SetActive(true);
+        Assert.Null(engine.PadFocusedButton);
+        buttons["middle"].Node.SetActive(true);
 
-        var shade = engine.CreateNode("shade", engine.roots[0]);
+        var shade = engine.CreateNode("shade", engine.Roots[0]);
         shade.StretchToParent();
         shade.AddComponent<Image>();
         var ok = engine.CreateNode("ok", shade);
-        ok.sizeDelta = new Vector2(100, 60);
-        ok.anchoredPosition = new Vector2(0, -400);
+        ok.SizeDelta = new Vector2(100, 60);
+        ok.AnchoredPosition = new Vector2(0, -400);
         ok.AddComponent<Image>();
-        ok.AddComponent<Button>().onClick.AddListener(() => clicks.Add("ok"));
+        ok.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("ok"));
         Tap(engine, PadButton.DpadUp);
-        Assert.Equal("ok", engine.padFocusedButton?.name);
+        Assert.Equal("ok", engine.PadFocusedButton?.Name);
         Tap(engine, PadButton.DpadUp);
-        Assert.Equal("ok", engine.padFocusedButton?.name);
+        Assert.Equal("ok", engine.PadFocusedButton?.Name);
 
-        engine.input.ClaimPad();
+        engine.Input.ClaimPad();
         engine.Step(Frame);
-        engine.input.PadButtonDown(PadButton.A);
-        engine.input.ClaimPad();
+        engine.Input.PadButtonDown(PadButton.A);
+        engine.Input.ClaimPad();
         engine.Step(Frame);
         Assert.Empty(clicks);
-        engine.input.PadButtonUp(PadButton.A);
+        engine.Input.PadButtonUp(PadButton.A);
         engine.Step(Frame);
         Tap(engine, PadButton.A);
         Assert.Equal(["ok"], clicks);

@@ -17,28 +17,28 @@ public sealed class Probe : Component
     protected internal override void Awake() => Note("Awake");
     protected internal override void OnEnable() => Note("OnEnable");
     protected internal override void Start() => Note("Start");
-    protected internal override void Update() => Note($"Update@{engine.frameCount}");
+    protected internal override void Update() => Note($"Update@{Engine.FrameCount}");
     protected internal override void OnDisable() => Note("OnDisable");
     protected internal override void OnDestroy() => Note("OnDestroy");
     protected internal override void OnApplicationFocus(bool hasFocus) => Note($"Focus({hasFocus})");
     protected internal override void OnApplicationPause(bool paused) => Note($"Pause({paused})");
 
-    public void Ping() => Note($"Ping@{engine.frameCount}");
+    public void Ping() => Note($"Ping@{Engine.FrameCount}");
 
     public IEnumerator Waits(float first, float second)
     {
-        Note($"seq0@{engine.frameCount}");
+        Note($"seq0@{Engine.FrameCount}");
         yield return new WaitForSeconds(first);
-        Note($"seq1@{engine.frameCount}");
+        Note($"seq1@{Engine.FrameCount}");
         yield return Nested();
         yield return new WaitForSeconds(second);
-        Note($"seq2@{engine.frameCount}");
+        Note($"seq2@{Engine.FrameCount}");
     }
 
     private IEnumerator Nested()
     {
-        Note($"nested@{engine.frameCount}");
+        Note($"nested@{Engine.FrameCount}");
         yield return null;
-        Note($"nestedEnd@{engine.frameCount}");
+        Note($"nestedEnd@{Engine.FrameCount}");
     }
 }

@@ -59,10 +59,10 @@ public sealed class ResourceTests : IDisposable
         var store = new ResourceStore(_dir.FullName, NullLogger.Instance);
 
         var pic = store.LoadPicture("Image/block_3");
-        Assert.Equal((80, 40, "block_3"), (pic!.width, pic.height, pic.name));
+        Assert.Equal((80, 40, "block_3"), (pic!.Width, pic.Height, pic.Name));
         Assert.Same(pic, store.LoadPicture("Image/block_3"));
         Assert.Equal("{\"a\":1}", store.LoadText("map/LEVEL/1"));
-        Assert.Equal(0.5f, store.LoadClip("Sound/snd_btn")!.length, 4);
+        Assert.Equal(0.5f, store.LoadClip("Sound/snd_btn")!.Length, 4);
     }
 
     [Theory]
@@ -101,12 +101,12 @@ public sealed class ResourceTests : IDisposable
             built++;
             return e.CreateTemplate("soundSource");
         });
-        var engine = new GameEngine(new EngineOptions { resources = store });
+        var engine = new GameEngine(new EngineOptions { Resources = store });
         var t = store.LoadTemplate("soundSource");
         Assert.Same(t, store.LoadTemplate("soundSource"));
         Assert.Equal(1, built);
-        Assert.True(t!.isAsset);
-        Assert.DoesNotContain(t, engine.roots);
+        Assert.True(t!.IsAsset);
+        Assert.DoesNotContain(t, engine.Roots);
         Assert.Null(store.LoadTemplate("nothing"));
     }
     [Fact]
@@ -119,7 +119,7 @@ public sealed class ResourceTests : IDisposable
 
         var pic = store.AddPictureFile("Profile/abc", file);
 
-        Assert.Equal((64, 48), (pic!.width, pic.height));
+        Assert.Equal((64, 48), (pic!.Width, pic.Height));
         Assert.Same(pic, store.LoadPicture("Profile/abc"));
         Assert.Equal(file, store.FindFile("Profile/abc", ".png"));
         Assert.Null(store.AddPictureFile("Profile/not", Path.Combine(_dir.FullName, "outside/not.png")));

@@ -14,16 +14,16 @@ public sealed class SceneTests
     public void SceneChangesAtTheEndOfTheFrameKeepingSurvivorsAndSingletons()
     {
         var engine = new GameEngine();
-        engine.scenes.Register("A", e => e.CreateNode("inA").AddComponent<Probe>());
-        engine.scenes.Register("B", e => e.CreateNode("inB"));
-        engine.scenes.LoadScene("A");
+        engine.Scenes.Register("A", e => e.CreateNode("inA").AddComponent<Probe>());
+        engine.Scenes.Register("B", e => e.CreateNode("inB"));
+        engine.Scenes.LoadScene("A");
         engine.Step(Frame);
         var a = engine.Find("inA")!.GetComponent<Probe>()!;
         var survivor = engine.CreateNode("survivor");
         survivor.DontDestroyOnLoad();
         var keeper = Singleton<Keeper>.Instance;
 
-        engine.scenes.LoadScene("B");
+        engine.Scenes.LoadScene("B");
         Assert.NotNull(engine.Find("inA"));
         engine.Step(Frame);
 
@@ -31,8 +31,8 @@ public sealed class SceneTests
         Assert.NotNull(engine.Find("inB"));
         Assert.Same(survivor, engine.Find("survivor"));
         Assert.Same(keeper, Singleton<Keeper>.Instance);
-        Assert.Equal("Keeper", keeper!.node.name);
-        Assert.Equal("B", engine.scenes.activeScene);
+        Assert.Equal("Keeper", keeper!.Node.Name);
+        Assert.Equal("B", engine.Scenes.ActiveScene);
         Assert.Contains("p.OnDestroy", a.Journal);
     }
 
@@ -41,26 +41,26 @@ public sealed class SceneTests
     {
         var engine = new GameEngine();
         var blue = Color.FromBytes(0x33, 0x3e, 0x78);
-        engine.scenes.Register("A", e => e.backgroundColor = blue);
-        engine.scenes.Register("B", e => e.CreateNode("inB"));
-        engine.scenes.LoadScene("A");
+        engine.Scenes.Register("A", e => e.BackgroundColor = blue);
+        engine.Scenes.Register("B", e => e.CreateNode("inB"));
+        engine.Scenes.LoadScene("A");
         engine.Step(Frame);
-        Assert.Equal(blue, engine.backgroundColor);
-        engine.scenes.LoadScene("B");
+        Assert.Equal(blue, engine.BackgroundColor);
+        engine.Scenes.LoadScene("B");
         engine.Step(Frame);
-        Assert.Equal(Color.black, engine.backgroundColor);
+        Assert.Equal(Color.Black, engine.BackgroundColor);
     }
 
     [Fact]
     public void UnknownScenesAreRefused()
     {
         var engine = new GameEngine();
-        engine.scenes.Register("A", e => e.CreateNode("inA"));
-        engine.scenes.LoadScene("A");
+        engine.Scenes.Register("A", e => e.CreateNode("inA"));
+        engine.Scenes.LoadScene("A");
         engine.Step(Frame);
-        engine.scenes.LoadScene("Nowhere");
+        engine.Scenes.LoadScene("Nowhere");
         engine.Step(Frame);
-        Assert.Equal("A", engine.scenes.activeScene);
+        Assert.Equal("A", engine.Scenes.ActiveScene);
         Assert.NotNull(engine.Find("inA"));
     }
 
@@ -91,7 +91,7 @@ public sealed class SceneTests
         p.Targets = [inner, outside];
         p.Numbers = [1, 2];
         var button = inner.AddComponent<Button>();
-        button.onClick.AddListener(p, nameof(Probe.Ping));
+        button.OnClick.AddListener(p, nameof(Probe.Ping));
         Assert.Empty(p.Journal);
 
         var parent = engine.CreateNode("parent");
@@ -108,9 +108,9 @@ public sealed class SceneTests
         Assert.Contains("p.Awake", cp.Journal);
         Assert.DoesNotContain("p.Awake", p.Journal);
 
-        cInner.GetComponent<Button>()!.onClick.Invoke();
+        cInner.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Contains(cp.Journal, s => s.StartsWith("p.Ping", StringComparison.Ordinal));
         Assert.DoesNotContain(p.Journal, s => s.StartsWith("p.Ping", StringComparison.Ordinal));
-        Assert.Same(parent, copy.parent);
+        Assert.Same(parent, copy.Parent);
     }
 }

@@ -9,7 +9,7 @@ public sealed class Keeper : Singleton<Keeper>
     protected internal override void Awake()
     {
         base.Awake();
-        if (isInstance)
+        if (IsInstance)
             Wakes++;
     }
 }
@@ -20,9 +20,9 @@ public sealed class SingletonTests
     private static GameEngine SceneEngine()
     {
         var engine = new GameEngine();
-        engine.scenes.Register("Empty", e => e.CreateNode("empty"));
-        engine.scenes.Register("WithDuplicate", e => e.CreateNode("scene keeper").AddComponent<Keeper>());
-        engine.scenes.LoadScene("Empty");
+        engine.Scenes.Register("Empty", e => e.CreateNode("empty"));
+        engine.Scenes.Register("WithDuplicate", e => e.CreateNode("scene keeper").AddComponent<Keeper>());
+        engine.Scenes.LoadScene("Empty");
         engine.Step(0.1f);
         return engine;
     }
@@ -32,14 +32,14 @@ public sealed class SingletonTests
     {
         var engine = SceneEngine();
         var first = Singleton<Keeper>.Instance!;
-        Assert.Equal("Keeper", first.node.name);
+        Assert.Equal("Keeper", first.Node.Name);
         Assert.Same(first, Singleton<Keeper>.Instance);
 
-        engine.scenes.LoadScene("Empty");
+        engine.Scenes.LoadScene("Empty");
         engine.Step(0.1f);
 
         Assert.Same(first, Singleton<Keeper>.Instance);
-        Assert.False(first.isDestroyed);
+        Assert.False(first.IsDestroyed);
         Assert.Equal(1, first.Wakes);
     }
 
@@ -47,7 +47,7 @@ public sealed class SingletonTests
     public void AComponentAlreadyInTheSceneIsTakenAsTheInstance()
     {
         var engine = SceneEngine();
-        engine.scenes.LoadScene("WithDuplicate");
+        engine.Scenes.LoadScene("WithDuplicate");
         engine.Step(0.1f);
         var inScene = engine.Find("scene keeper")!.GetComponent<Keeper>();
         Assert.Same(inScene, Singleton<Keeper>.Instance);
@@ -59,14 +59,14 @@ public sealed class SingletonTests
     {
         var engine = SceneEngine();
         var first = Singleton<Keeper>.Instance!;
-        engine.scenes.LoadScene("WithDuplicate");
+        engine.Scenes.LoadScene("WithDuplicate");
         engine.Step(0.1f);
         Assert.Null(engine.Find("scene keeper")!.GetComponent<Keeper>());
 
-        engine.scenes.LoadScene("Empty");
+        engine.Scenes.LoadScene("Empty");
         engine.Step(0.1f);
 
-        Assert.False(Singleton<Keeper>.applicationIsQuitting);
+        Assert.False(Singleton<Keeper>.ApplicationIsQuitting);
         Assert.Same(first, Singleton<Keeper>.Instance);
         Assert.Equal(1, first.Wakes);
     }
@@ -79,13 +79,13 @@ public sealed class SingletonTests
         var engine = SceneEngine();
         var first = Singleton<Keeper>.Instance!;
         if (destroy)
-            engine.Destroy(first.node);
+            engine.Destroy(first.Node);
         else
             engine.Quit();
         engine.Step(0.1f);
 
         Assert.Null(Singleton<Keeper>.Instance);
-        Assert.True(Singleton<Keeper>.applicationIsQuitting);
+        Assert.True(Singleton<Keeper>.ApplicationIsQuitting);
         Assert.Equal(!destroy, engine.Find("Keeper") != null);
     }
 
@@ -93,12 +93,12 @@ public sealed class SingletonTests
     public void ANewEngineStartsAFreshRun()
     {
         var old = SceneEngine();
-        old.Destroy(Singleton<Keeper>.Instance!.node);
+        old.Destroy(Singleton<Keeper>.Instance!.Node);
         old.Step(0.1f);
 
         SceneEngine();
 
-        Assert.False(Singleton<Keeper>.applicationIsQuitting);
+        Assert.False(Singleton<Keeper>.ApplicationIsQuitting);
         Assert.NotNull(Singleton<Keeper>.Instance);
     }
 }

@@ -44,7 +44,7 @@ public sealed class TimingTests
         p.CancelInvoke(nameof(Probe.Ping));
         var other = engine.CreateNode("o").AddComponent<Probe>();
         other.Invoke(nameof(Probe.Ping), 0.1f);
-        Component.Destroy(other.node);
+        Component.Destroy(other.Node);
         Run(engine, 20);
         Assert.DoesNotContain(p.Journal.Concat(other.Journal), s => s.Contains("Ping", StringComparison.Ordinal));
     }
@@ -72,7 +72,7 @@ public sealed class TimingTests
         p.StartCoroutine(p.Waits(0.1f, 0.2f));
         Run(engine, 30);
         Assert.Equal(["p.seq0@1", "p.seq1@7", "p.nested@7", "p.nestedEnd@8", "p.seq2@20"], p.Journal.Where(s => s.Contains("seq", StringComparison.Ordinal) || s.Contains("nested", StringComparison.Ordinal)));
-        Assert.Equal(0, engine.runningSequences);
+        Assert.Equal(0, engine.RunningSequences);
     }
 
     [Fact]
@@ -83,13 +83,13 @@ public sealed class TimingTests
         p.StopCoroutine(a);
         var q = engine.CreateNode("q").AddComponent<Probe>();
         q.StartCoroutine(q.Waits(0.1f, 0.1f));
-        q.node.SetActive(false);
+        q.Node.SetActive(false);
         var r = engine.CreateNode("r").AddComponent<Probe>();
         r.StartCoroutine(r.Waits(0.1f, 0.1f));
-        Component.Destroy(r.node);
+        Component.Destroy(r.Node);
         Run(engine, 20);
         Assert.All(new[] { p, q, r }, x => Assert.DoesNotContain(x.Journal, s => s.Contains("seq1", StringComparison.Ordinal)));
-        Assert.True(a.isDone);
+        Assert.True(a.IsDone);
     }
 
     [Theory]
@@ -114,9 +114,9 @@ public sealed class TimingTests
         self = p.StartCoroutine(StopsItself());
         Run(engine, 20);
 
-        Assert.True(self.isDone);
+        Assert.True(self.IsDone);
         Assert.Equal(thenFinishes ? 3 : 2, steps);
-        Assert.Equal(0, engine.runningSequences);
+        Assert.Equal(0, engine.RunningSequences);
     }
 
     [Fact]
@@ -126,9 +126,9 @@ public sealed class TimingTests
         var fx = engine.CreateNode("fx");
         engine.Destroy(fx, 2f);
         Run(engine, 119);
-        Assert.False(fx.isDestroyed);
+        Assert.False(fx.IsDestroyed);
         Run(engine, 2);
-        Assert.True(fx.isDestroyed);
+        Assert.True(fx.IsDestroyed);
         Assert.NotNull(p);
     }
 }

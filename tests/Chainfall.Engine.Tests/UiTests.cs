@@ -9,7 +9,7 @@ public sealed class UiTests
 
     private static (GameEngine engine, Node canvas) Make()
     {
-        var engine = new GameEngine(new EngineOptions { screenWidth = 720, screenHeight = 1200 });
+        var engine = new GameEngine(new EngineOptions { ScreenWidth = 720, ScreenHeight = 1200 });
         var canvas = engine.CreateNode("Canvas");
         canvas.StretchToParent();
         return (engine, canvas);
@@ -18,14 +18,14 @@ public sealed class UiTests
     private static (Button button, List<string> log) MakeButton(GameEngine e, Node parent, string name, Vector2 pos)
     {
         var n = e.CreateNode(name, parent);
-        n.anchoredPosition = pos;
-        n.sizeDelta = new Vector2(100, 100);
+        n.AnchoredPosition = pos;
+        n.SizeDelta = new Vector2(100, 100);
         n.AddComponent<Image>();
         var b = n.AddComponent<Button>();
         var log = new List<string>();
-        b.onPress.AddListener(() => log.Add("press"));
-        b.onRelease.AddListener(() => log.Add("release"));
-        b.onClick.AddListener(() => log.Add("click"));
+        b.OnPress.AddListener(() => log.Add("press"));
+        b.OnRelease.AddListener(() => log.Add("release"));
+        b.OnClick.AddListener(() => log.Add("click"));
         return (b, log);
     }
 
@@ -33,24 +33,24 @@ public sealed class UiTests
     private static (Node view, Node content) MakeScrollArea(GameEngine e, Node parent, Vector2 size, float contentHeight)
     {
         var view = e.CreateNode("view", parent);
-        view.sizeDelta = size;
+        view.SizeDelta = size;
         view.AddComponent<Image>();
         view.AddComponent<RectMask>();
         var content = e.CreateNode("content", view);
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = new Vector2(1, 1);
-        content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = new Vector2(0, contentHeight);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, contentHeight);
         return (view, content);
     }
 
-    private static Vector2 Centre(Node n) => n.worldRect.center;
+    private static Vector2 Centre(Node n) => n.WorldRect.Center;
 
     private static void Tap(GameEngine e, Vector2 down, Vector2? up = null)
     {
-        e.input.PointerDown(down);
+        e.Input.PointerDown(down);
         e.Step(Frame);
-        e.input.PointerUp(up ?? down);
+        e.Input.PointerUp(up ?? down);
         e.Step(Frame);
     }
 
@@ -59,7 +59,7 @@ public sealed class UiTests
     {
         var (e, canvas) = Make();
         var (b, log) = MakeButton(e, canvas, "ok", Vector2.Zero);
-        Tap(e, Centre(b.node));
+        Tap(e, Centre(b.Node));
         Assert.Equal(["press", "release", "click"], log);
     }
 
@@ -68,9 +68,9 @@ public sealed class UiTests
     {
         var (e, canvas) = Make();
         var (b, log) = MakeButton(e, canvas, "ok", Vector2.Zero);
-        Tap(e, Centre(b.node), Centre(b.node) + new Vector2(300, 0));
-        b.interactable = false;
-        Tap(e, Centre(b.node));
+        Tap(e, Centre(b.Node), Centre(b.Node) + new Vector2(300, 0));
+        b.Interactable = false;
+        Tap(e, Centre(b.Node));
         Assert.Equal(["press", "release"], log);
     }
 
@@ -81,13 +81,13 @@ public sealed class UiTests
         var (b, log) = MakeButton(e, canvas, "under", Vector2.Zero);
         var panel = e.CreateNode("panel", canvas);
         panel.StretchToParent();
-        panel.AddComponent<Image>().color = Color.clear;
-        Tap(e, Centre(b.node));
+        panel.AddComponent<Image>().Color = Color.Clear;
+        Tap(e, Centre(b.Node));
         Assert.Empty(log);
-        Assert.Null(e.ButtonAt(Centre(b.node)));
+        Assert.Null(e.ButtonAt(Centre(b.Node)));
 
         panel.SetActive(false);
-        Tap(e, Centre(b.node));
+        Tap(e, Centre(b.Node));
         Assert.Equal(["press", "release", "click"], log);
     }
 
@@ -97,41 +97,41 @@ public sealed class UiTests
         var (e, canvas) = Make();
         var (view, content) = MakeScrollArea(e, canvas, new Vector2(400, 400), 0);
         var grid = content.AddComponent<GridLayout>();
-        grid.cellSize = new Vector2(100, 100);
-        grid.constraintCount = 4;
-        grid.fitHeight = true;
+        grid.CellSize = new Vector2(100, 100);
+        grid.ConstraintCount = 4;
+        grid.FitHeight = true;
         var sv = view.AddComponent<ScrollView>();
-        sv.content = content;
+        sv.Content = content;
         var buttons = Enumerable.Range(0, 40).Select(i => MakeButton(e, content, $"b{i}", Vector2.Zero)).ToList();
         e.Step(Frame);
-        Assert.Equal(1000, content.size.Y, 3);
-        Assert.Equal(600, sv.maxOffset, 3);
+        Assert.Equal(1000, content.Size.Y, 3);
+        Assert.Equal(600, sv.MaxOffset, 3);
 
-        var start = Centre(buttons[0].button.node);
-        e.input.PointerDown(start);
+        var start = Centre(buttons[0].button.Node);
+        e.Input.PointerDown(start);
         e.Step(Frame);
         for (var i = 1; i <= 5; i++)
         {
-            e.input.PointerMove(start + new Vector2(0, 30 * i));
+            e.Input.PointerMove(start + new Vector2(0, 30 * i));
             e.Step(Frame);
         }
-        e.input.PointerUp(start + new Vector2(0, 150));
+        e.Input.PointerUp(start + new Vector2(0, 150));
         e.Step(Frame);
 
         Assert.Equal(["press", "release"], buttons[0].log);
-        Assert.True(sv.offset >= 140, $"offset {sv.offset}");
+        Assert.True(sv.Offset >= 140, $"offset {sv.Offset}");
         for (var i = 0; i < 120; i++)
             e.Step(Frame);
-        Assert.Equal(0f, sv.velocity);
-        Assert.InRange(sv.offset, 140, 600);
+        Assert.Equal(0f, sv.Velocity);
+        Assert.InRange(sv.Offset, 140, 600);
 
-        e.input.PointerMove(Centre(view));
-        e.input.Wheel(-100);
+        e.Input.PointerMove(Centre(view));
+        e.Input.Wheel(-100);
         e.Step(Frame);
-        Assert.Equal(600, sv.offset, 3);
+        Assert.Equal(600, sv.Offset, 3);
 
         // Buttons scrolled out of the view cannot be hit through the mask.
-        Assert.Null(e.ButtonAt(Centre(buttons[0].button.node)));
+        Assert.Null(e.ButtonAt(Centre(buttons[0].button.Node)));
     }
 
     [Fact]
@@ -140,30 +140,30 @@ public sealed class UiTests
         var (e, canvas) = Make();
         var (view, content) = MakeScrollArea(e, canvas, new Vector2(300, 400), 1000);
         var sv = view.AddComponent<ScrollView>();
-        sv.content = content;
-        sv.smoothWheel = true;
+        sv.Content = content;
+        sv.SmoothWheel = true;
         e.Step(Frame);
 
-        e.input.PointerMove(Centre(view));
-        e.input.Wheel(-2);
+        e.Input.PointerMove(Centre(view));
+        e.Input.Wheel(-2);
         e.Step(Frame);
-        Assert.InRange(sv.offset, 1f, 119f);
-        Assert.Equal(120f, sv.glideTarget);
-        e.input.Wheel(-1);
+        Assert.InRange(sv.Offset, 1f, 119f);
+        Assert.Equal(120f, sv.GlideTarget);
+        e.Input.Wheel(-1);
         e.Step(Frame);
-        Assert.Equal(180f, sv.glideTarget);
+        Assert.Equal(180f, sv.GlideTarget);
         for (var i = 0; i < 60; i++)
             e.Step(Frame);
-        Assert.Equal(180f, sv.offset);
-        Assert.Null(sv.glideTarget);
+        Assert.Equal(180f, sv.Offset);
+        Assert.Null(sv.GlideTarget);
 
         sv.GlideBy(5000);
-        Assert.Equal(600f, sv.glideTarget);
-        e.input.PointerDown(Centre(view));
+        Assert.Equal(600f, sv.GlideTarget);
+        e.Input.PointerDown(Centre(view));
         e.Step(Frame);
-        e.input.PointerMove(Centre(view) + new Vector2(0, 40));
+        e.Input.PointerMove(Centre(view) + new Vector2(0, 40));
         e.Step(Frame);
-        Assert.Null(sv.glideTarget);
+        Assert.Null(sv.GlideTarget);
     }
 
     [Fact]
@@ -171,17 +171,17 @@ public sealed class UiTests
     {
         var (e, canvas) = Make();
         var holder = e.CreateNode("grid", canvas);
-        holder.sizeDelta = new Vector2(330, 330);
+        holder.SizeDelta = new Vector2(330, 330);
         var grid = holder.AddComponent<GridLayout>();
-        grid.cellSize = new Vector2(100, 100);
-        grid.spacing = new Vector2(10, 10);
+        grid.CellSize = new Vector2(100, 100);
+        grid.Spacing = new Vector2(10, 10);
         var kids = Enumerable.Range(0, 5).Select(i => e.CreateNode($"c{i}", holder)).ToList();
         kids[1].SetActive(false);
         e.Step(Frame);
-        Assert.Equal(3, grid.columns);
-        var r = holder.worldRect;
-        Assert.Equal(new Vector2(r.xMin + 50, r.yMax - 50), Centre(kids[0]));
-        Assert.Equal(new Vector2(r.xMin + 160, r.yMax - 50), Centre(kids[2]));
-        Assert.Equal(new Vector2(r.xMin + 50, r.yMax - 160), Centre(kids[4]));
+        Assert.Equal(3, grid.Columns);
+        var r = holder.WorldRect;
+        Assert.Equal(new Vector2(r.XMin + 50, r.YMax - 50), Centre(kids[0]));
+        Assert.Equal(new Vector2(r.XMin + 160, r.YMax - 50), Centre(kids[2]));
+        Assert.Equal(new Vector2(r.XMin + 50, r.YMax - 160), Centre(kids[4]));
     }
 }

@@ -8,8 +8,8 @@ internal static class EngineRunning
     /// <summary>Steps by <paramref name="dt"/> until <paramref name="seconds"/> of game time have passed.</summary>
     public static void Run(GameEngine engine, float seconds, float dt)
     {
-        var end = engine.time + seconds;
-        while (engine.time < end - 1e-4f)
+        var end = engine.Time + seconds;
+        while (engine.Time < end - 1e-4f)
             engine.Step(dt);
     }
 
@@ -17,10 +17,10 @@ internal static class EngineRunning
     /// within <paramref name="limit"/> seconds of game time.</summary>
     public static bool RunUntil(GameEngine engine, Func<bool> done, float limit, float dt)
     {
-        var end = engine.time + limit;
+        var end = engine.Time + limit;
         while (!done())
         {
-            if (engine.time > end)
+            if (engine.Time > end)
                 return false;
             engine.Step(dt);
         }

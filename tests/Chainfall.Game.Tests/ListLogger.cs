@@ -9,10 +9,10 @@ public sealed class ListLogger : ILogger
 
     private readonly List<string> _errors = [];
 
-    public IReadOnlyList<string> lines => _lines;
+    public IReadOnlyList<string> Lines => _lines;
 
     /// <summary>The lines logged as errors, with the exception that came with each.</summary>
-    public IReadOnlyList<string> errors => _errors;
+    public IReadOnlyList<string> Errors => _errors;
 
     public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 

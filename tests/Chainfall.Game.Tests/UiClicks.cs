@@ -7,11 +7,11 @@ internal static class UiClicks
 {
     public static void Click(GameEngine engine, Node node, float dt = 0.02f)
     {
-        var at = node.worldRect.center;
-        engine.input.PointerMove(at);
-        engine.input.PointerDown(at);
+        var at = node.WorldRect.Center;
+        engine.Input.PointerMove(at);
+        engine.Input.PointerDown(at);
         engine.Step(dt);
-        engine.input.PointerUp(at);
+        engine.Input.PointerUp(at);
         engine.Step(dt);
     }
 }

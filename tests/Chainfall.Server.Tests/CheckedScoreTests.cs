@@ -27,7 +27,7 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
     public CheckedScoreTests(Games games)
     {
         _games = games;
-        var score = games.Classic.header.score;
+        var score = games.Classic.Header.score;
         _server = new(new Dictionary<string, string>
         {
             ["Chainfall:CheckScores"] = "true",
@@ -81,7 +81,7 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
     private static async Task<string[]> UnlockedAsync(OnlineSession session) =>
         [.. (await new AchievementClient(session).ListAsync()).Where(a => a.Unlocked).Select(a => a.AchievementId)];
 
-    private Replay Recorded(Replay replay, string user) => replay with { header = replay.header with { player = user } };
+    private Replay Recorded(Replay replay, string user) => replay with { Header = replay.Header with { Player = user } };
 
     [Fact]
     public async Task AnHonestScoreIsKeptWithItsReplayForOthersToWatch()
@@ -90,13 +90,13 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
         var replay = Recorded(_games.Classic, user);
         var bytes = ReplayCodec.Encode(replay);
 
-        using var response = await PostAsync(session, Classic, replay.header.score, bytes);
+        using var response = await PostAsync(session, Classic, replay.Header.score, bytes);
 
         Assert.True(response.StatusCode == HttpStatusCode.OK, await response.Content.ReadAsStringAsync());
         var other = new LeaderboardClient(await _server.SignedInAsync("Watcher"));
         var top = await other.GetTopAsync(Classic);
         var entry = Assert.Single(top.Entries);
-        Assert.Equal(replay.header.score, entry.Value);
+        Assert.Equal(replay.Header.score, entry.Value);
         Assert.Equal(bytes, await other.GetReplayAsync(Classic, entry.AccountId));
         Assert.Null(await other.GetReplayAsync(Classic, "nobody"));
     }
@@ -122,7 +122,7 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
     {
         var (session, user) = await SignInAsync();
         var replay = Recorded(_games.Classic, user);
-        var value = replay.header.score;
+        var value = replay.Header.score;
         var bytes = ReplayCodec.Encode(replay);
         string? text = null;
         switch (kind)
@@ -140,20 +140,20 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
                 bytes = [.. bytes!, .. new byte[300 * 1024]];
                 break;
             case "out-of-range input":
-                bytes = ReplayCodec.Encode(replay with { inputs = [.. replay.inputs, replay.inputs[^1] with { action = 0 }] });
+                bytes = ReplayCodec.Encode(replay with { Inputs = [.. replay.Inputs, replay.Inputs[^1] with { action = 0 }] });
                 break;
             case "steps beyond the limit":
-                bytes = ReplayCodec.Encode(replay with { header = replay.header with { steps = 2 * 60 * 60 * 60 + 1 } });
+                bytes = ReplayCodec.Encode(replay with { Header = replay.Header with { Steps = 2 * 60 * 60 * 60 + 1 } });
                 break;
             case "claimed by another account":
                 bytes = ReplayCodec.Encode(Recorded(replay, "Someone#9999"));
                 break;
             case "other rules":
-                bytes = ReplayCodec.Encode(replay with { header = replay.header with { rulesFingerprint = replay.header.rulesFingerprint ^ 1 } });
+                bytes = ReplayCodec.Encode(replay with { Header = replay.Header with { RulesFingerprint = replay.Header.RulesFingerprint ^ 1 } });
                 break;
             case "a different score than it re-plays to":
                 value += 800;
-                bytes = ReplayCodec.Encode(replay with { header = replay.header with { score = value } });
+                bytes = ReplayCodec.Encode(replay with { Header = replay.Header with { score = value } });
                 break;
             case "a different score than posted":
                 value += 800;
@@ -172,7 +172,7 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
         Assert.True(body.Contains(reason, StringComparison.Ordinal), $"{kind}: {body}");
         Assert.Null(await new LeaderboardClient(session).GetOwnAsync(board));
         // The verifier came through it unharmed: an honest score right after is taken.
-        using var honest = await PostAsync(session, Classic, replay.header.score, ReplayCodec.Encode(replay));
+        using var honest = await PostAsync(session, Classic, replay.Header.score, ReplayCodec.Encode(replay));
         Assert.Equal(HttpStatusCode.OK, honest.StatusCode);
     }
 
@@ -182,10 +182,10 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
         var (session, user) = await SignInAsync();
         var replay = Recorded(_games.Arcade, user);
 
-        using var response = await PostAsync(session, Arcade, replay.header.score, ReplayCodec.Encode(replay));
+        using var response = await PostAsync(session, Arcade, replay.Header.score, ReplayCodec.Encode(replay));
 
         Assert.True(response.StatusCode == HttpStatusCode.OK, await response.Content.ReadAsStringAsync());
-        Assert.Equal(replay.header.score, (await new LeaderboardClient(session).GetOwnAsync(Arcade))!.Best);
+        Assert.Equal(replay.Header.score, (await new LeaderboardClient(session).GetOwnAsync(Arcade))!.Best);
     }
 
     /// <summary>Sent as the program sends them: through its game services and their outbox.</summary>
@@ -197,7 +197,7 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
         using var services = new OnlineGameServices(session, outbox: outbox);
         var user = (await services.SignInAsync(Games.Name))!.UserName;
         var won = Recorded(_games.Won, user);
-        Assert.True(won.header.stage == 1 && won.header.score > 0, $"{won.header}");
+        Assert.True(won.Header.stage == 1 && won.Header.score > 0, $"{won.Header}");
 
         var stage = await services.ReportScoreAsync(Level, 1, ReplayCodec.Encode(won));
         var achievement = await services.UnlockAsync(ServiceIds.AchievementScore5000, ReplayCodec.Encode(Recorded(_games.Classic, user)));
@@ -245,7 +245,7 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
         using var response = target switch
         {
             Level => await PostAsync(session, Level, kind.StartsWith("another", StringComparison.Ordinal) ? 2 : 1, bytes),
-            Arcade => await PostAsync(session, Arcade, replay.header.score, bytes),
+            Arcade => await PostAsync(session, Arcade, replay.Header.score, bytes),
             _ => await UnlockAsync(session, target, bytes),
         };
 
@@ -260,6 +260,6 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Games>, 
     /// <summary>The game with the developers' stage-clear key pressed early on.</summary>
     private static Replay WithStageKey(Replay replay) => replay with
     {
-        inputs = [.. replay.inputs.Append(new ReplayInput(ReplayInput.PositionOf(30, ReplayPlace.AfterBoard), ReplayAction.ClearStage)).OrderBy(i => i.position)],
+        Inputs = [.. replay.Inputs.Append(new ReplayInput(ReplayInput.PositionOf(30, ReplayPlace.AfterBoard), ReplayAction.ClearStage)).OrderBy(i => i.Position)],
     };
 }

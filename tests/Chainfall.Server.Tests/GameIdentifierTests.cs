@@ -11,7 +11,7 @@ public sealed class GameIdentifierTests
     {
         GameServiceIds.Reset();
 
-        Assert.Equal(ServiceIds.Leaderboards, GameServiceIds.leaderboards);
-        Assert.Equal(ServiceIds.Achievements, GameServiceIds.achievements);
+        Assert.Equal(ServiceIds.Leaderboards, GameServiceIds.Leaderboards);
+        Assert.Equal(ServiceIds.Achievements, GameServiceIds.Achievements);
     }
 }

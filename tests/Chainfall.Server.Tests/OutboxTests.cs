@@ -84,7 +84,7 @@ public sealed class OutboxTests : IAsyncLifetime
 
             // A stage won, with the replay the server re-plays once it is back.
             var won = RecordedReplays.Play(ReplayMode.Level, signedIn.UserName, botSteps: int.MaxValue);
-            var sent = await first.Services.ReportScoreAsync(ServiceIds.LeaderboardLevel, won.header.stage, ReplayCodec.Encode(won));
+            var sent = await first.Services.ReportScoreAsync(ServiceIds.LeaderboardLevel, won.Header.stage, ReplayCodec.Encode(won));
             var saved = await first.Services.SaveAsync(signedIn.UserName, "{\"data\":\"one\"}");
             await first.Services.SaveAsync(signedIn.UserName, "{\"data\":\"two\"}");
 

@@ -29,7 +29,7 @@ public sealed class ReconnectTests : IAsyncLifetime
     {
         Vars.Reset();
         GameServices.Reset();
-        GameServices.houseAds = GameServices.houseAds with { available = false };
+        GameServices.HouseAds = GameServices.HouseAds with { Available = false };
         return Task.CompletedTask;
     }
 
@@ -64,9 +64,9 @@ public sealed class ReconnectTests : IAsyncLifetime
         _link = new CuttableLink(_host.Address.Port);
         var a = await Side("Alice", _host.Address);
         var b = await Side("Bob", new Uri($"http://127.0.0.1:{_link.Port}"));
-        StepUntil(() => a.Mode.connectingPanel.findMatchBtn.activeSelf && b.Mode.connectingPanel.findMatchBtn.activeSelf, "connecting");
+        StepUntil(() => a.Mode.connectingPanel.findMatchBtn.ActiveSelf && b.Mode.connectingPanel.findMatchBtn.ActiveSelf, "connecting");
         a.Mode.connectingPanel.findMatch();
-        StepUntil(() => a.Mode.photonManager.inRoom, "opening a room");
+        StepUntil(() => a.Mode.photonManager.InRoom, "opening a room");
         b.Mode.connectingPanel.findMatch();
         StepUntil(() => a.Mode.isGameStart && b.Mode.isGameStart, "the battle start");
         foreach (var s in _sides)
@@ -76,29 +76,29 @@ public sealed class ReconnectTests : IAsyncLifetime
         StepUntil(() => Quiet(a) && Quiet(b) && InStep(a, b), "the first locks");
 
         _link.Cut();
-        StepUntil(() => a.Mode.battleReturn.isWaiting && b.Mode.battleReturn.isReconnecting, "both games waiting");
+        StepUntil(() => a.Mode.BattleReturn.IsWaiting && b.Mode.BattleReturn.IsReconnecting, "both games waiting");
 
         foreach (var s in _sides)
         {
             Assert.True(s.Mode.isGameStart);
             Assert.True(s.Grid.isGameEnd, "a waiting board must hold still");
-            Assert.True(s.Mode.battleReturn.panel.activeSelf);
+            Assert.True(s.Mode.BattleReturn.Panel.ActiveSelf);
         }
-        Assert.Matches(@"^WAITING FOR THE OPPONENT\.\.\. \d+$", a.Mode.battleReturn.waitTxt.text);
-        Assert.Matches(@"^RECONNECTING\.\.\. \d+$", b.Mode.battleReturn.waitTxt.text);
-        Assert.InRange(a.Mode.battleReturn.shownSeconds, 1, backInTime ? 30 : 2);
+        Assert.Matches(@"^WAITING FOR THE OPPONENT\.\.\. \d+$", a.Mode.BattleReturn.waitTxt.Value);
+        Assert.Matches(@"^RECONNECTING\.\.\. \d+$", b.Mode.BattleReturn.waitTxt.Value);
+        Assert.InRange(a.Mode.BattleReturn.ShownSeconds, 1, backInTime ? 30 : 2);
 
         if (backInTime)
         {
             // A lock whose message went down with the link: only the snapshot brings it to the other side.
-            b.Grid.board.SetCode(0, 10, 3);
+            b.Grid.Board.SetCode(0, 10, 3);
             _link.Restore();
-            StepUntil(() => !a.Mode.battleReturn.isWaiting && !b.Mode.battleReturn.isWaiting, "the return and its count");
+            StepUntil(() => !a.Mode.BattleReturn.IsWaiting && !b.Mode.BattleReturn.IsWaiting, "the return and its count");
 
             Assert.True(a.Mode.isGameStart && b.Mode.isGameStart);
             Assert.False(a.Grid.isGameEnd || b.Grid.isGameEnd);
-            Assert.Equal(Cells(b.Grid.board), Cells(a.Grid.u_board));
-            Assert.Equal(Cells(a.Grid.board), Cells(b.Grid.u_board));
+            Assert.Equal(Cells(b.Grid.Board), Cells(a.Grid.RefereeBoard));
+            Assert.Equal(Cells(a.Grid.Board), Cells(b.Grid.RefereeBoard));
             a.Lock(1, 0, 12, 6);
             b.Lock(4, 0, 12, 8);
             StepUntil(() => Quiet(a) && Quiet(b) && InStep(a, b), "the locks after the return");
@@ -106,9 +106,9 @@ public sealed class ReconnectTests : IAsyncLifetime
         }
         else
         {
-            StepUntil(() => a.Mode.resultPanel.node.activeSelf, "the win of the one who stayed");
+            StepUntil(() => a.Mode.resultPanel.Node.ActiveSelf, "the win of the one who stayed");
             _link.Restore();
-            StepUntil(() => b.Mode.resultPanel.node.activeSelf, "the late return refused");
+            StepUntil(() => b.Mode.resultPanel.Node.ActiveSelf, "the late return refused");
 
             Assert.Equal((1, 0), (a.Mode.winCount, a.Mode.loseCount));
             Assert.Equal((0, 1), (b.Mode.winCount, b.Mode.loseCount));
@@ -154,10 +154,10 @@ public sealed class ReconnectTests : IAsyncLifetime
         }
     }
 
-    private static bool Quiet(GameSide s) => !s.Grid.isPark && s.Grid.pendingAttacks == 0;
+    private static bool Quiet(GameSide s) => !s.Grid.isPark && s.Grid.PendingAttacks == 0;
 
     private static bool InStep(GameSide a, GameSide b) =>
-        Cells(a.Grid.board) == Cells(b.Grid.u_board) && Cells(b.Grid.board) == Cells(a.Grid.u_board);
+        Cells(a.Grid.Board) == Cells(b.Grid.RefereeBoard) && Cells(b.Grid.Board) == Cells(a.Grid.RefereeBoard);
 
     private static string Cells(Board board) => BoardSnapshot.Write(board);
 }

@@ -23,7 +23,7 @@ public sealed class WatchTests : IAsyncLifetime
     {
         Vars.Reset();
         GameServices.Reset();
-        GameServices.houseAds = GameServices.houseAds with { available = false };
+        GameServices.HouseAds = GameServices.HouseAds with { Available = false };
         _host = await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), "sqlite:" + Path.Combine(_directory, "watch.db"))
         {
             Settings = new Dictionary<string, string> { ["Chainfall:WatchersPerBattle"] = "1", ["Chainfall:SignInsPerMinute"] = "1000" },
@@ -72,16 +72,16 @@ public sealed class WatchTests : IAsyncLifetime
         StepUntil(() => end.Elapsed.TotalSeconds >= seconds, "waiting");
     }
 
-    private static bool Quiet(GameSide s) => !s.Grid.isPark && s.Grid.pendingAttacks == 0;
+    private static bool Quiet(GameSide s) => !s.Grid.isPark && s.Grid.PendingAttacks == 0;
 
     [Fact]
     public async Task AWatcherWhoJoinsMidBattleSeesBothBoardsCellForCellAndNoMoreThanTheCapWatch()
     {
         var a = await Side("Alice");
         var b = await Side("Bob");
-        StepUntil(() => a.Mode.connectingPanel.findMatchBtn.activeSelf && b.Mode.connectingPanel.findMatchBtn.activeSelf, "connecting");
+        StepUntil(() => a.Mode.connectingPanel.findMatchBtn.ActiveSelf && b.Mode.connectingPanel.findMatchBtn.ActiveSelf, "connecting");
         a.Mode.connectingPanel.findMatch();
-        StepUntil(() => a.Mode.photonManager.inRoom, "opening a room");
+        StepUntil(() => a.Mode.photonManager.InRoom, "opening a room");
         b.Mode.connectingPanel.findMatch();
         StepUntil(() => a.Mode.isGameStart && b.Mode.isGameStart, "the battle start");
         foreach (var s in new[] { a, b })
@@ -97,12 +97,12 @@ public sealed class WatchTests : IAsyncLifetime
 
         var watcher = await Side("Wendy");
         var live = watcher.Live;
-        live.open();
-        StepUntil(() => live.shown.Count == 1, "the live list");
-        Assert.Equal(("Alice", "Bob"), (live.shown[0].firstName.Split('#')[0], live.shown[0].secondName.Split('#')[0]));
-        live.pick(0);
-        var view = live.watchPanel;
-        StepUntil(() => view.isWatching, "the watch");
+        live.Open();
+        StepUntil(() => live.Shown.Count == 1, "the live list");
+        Assert.Equal(("Alice", "Bob"), (live.Shown[0].FirstName.Split('#')[0], live.Shown[0].SecondName.Split('#')[0]));
+        live.Pick(0);
+        var view = live.WatchPanel;
+        StepUntil(() => view.IsWatching, "the watch");
 
         AssertSameBoards(view, a, b, own: true);
 
@@ -121,11 +121,11 @@ public sealed class WatchTests : IAsyncLifetime
         // The cap is one watcher: a second is refused, and says so.
         var late = await Side("Lou");
         var lateLive = late.Live;
-        lateLive.open();
-        StepUntil(() => lateLive.shown.Count == 1, "the second live list");
-        lateLive.pick(0);
-        StepUntil(() => lateLive.watchPanel.statusTxt!.text == WatchPanel.Over, "the refusal");
-        Assert.False(lateLive.watchPanel.isWatching);
+        lateLive.Open();
+        StepUntil(() => lateLive.Shown.Count == 1, "the second live list");
+        lateLive.Pick(0);
+        StepUntil(() => lateLive.WatchPanel.StatusTxt!.Value == WatchPanel.Over, "the refusal");
+        Assert.False(lateLive.WatchPanel.IsWatching);
 
         foreach (var s in _sides)
             Assert.DoesNotContain(s.Log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
@@ -135,11 +135,11 @@ public sealed class WatchTests : IAsyncLifetime
     /// player's miniature of it.</summary>
     private static void AssertSameBoards(WatchPanel view, GameSide a, GameSide b, bool own)
     {
-        var first = view.playerIds[0] == a.Mode.photonManager.opponentId ? b : a;
+        var first = view.PlayerIds[0] == a.Mode.photonManager.OpponentId ? b : a;
         var second = first == a ? b : a;
-        Assert.Equal(Read(own ? first.Grid.blocks : second.Grid.u_blocks), Read(view.boards[0].cells));
-        Assert.Equal(Read(own ? second.Grid.blocks : first.Grid.u_blocks), Read(view.boards[1].cells));
-        Assert.NotEqual(Read(view.boards[0].cells), Read(view.boards[1].cells));
+        Assert.Equal(Read(own ? first.Grid.blocks : second.Grid.u_blocks), Read(view.Boards[0].cells));
+        Assert.Equal(Read(own ? second.Grid.blocks : first.Grid.u_blocks), Read(view.Boards[1].cells));
+        Assert.NotEqual(Read(view.Boards[0].cells), Read(view.Boards[1].cells));
     }
 
     private static int Count(Block_BG[,] cells, int code) => cells.Cast<Block_BG>().Count(c => c.blockNum == code);

@@ -135,20 +135,20 @@ public sealed class BattleLatencySuite : IBenchSuite
         {
             Vars.Reset();
             GameServices.Reset();
-            GameServices.houseAds = GameServices.houseAds with { available = false };
+            GameServices.HouseAds = GameServices.HouseAds with { Available = false };
             var a = await Side.StartAsync(http, directory, "Alice");
             var b = await Side.StartAsync(http, directory, "Bob");
             var games = new BattleGames(a, b);
-            games.StepUntil(() => a.mode.connectingPanel.findMatchBtn.activeSelf && b.mode.connectingPanel.findMatchBtn.activeSelf);
-            a.mode.connectingPanel.findMatch();
-            games.StepUntil(() => a.relay.InRoom);
-            b.mode.connectingPanel.findMatch();
-            games.StepUntil(() => a.mode.isGameStart && b.mode.isGameStart);
+            games.StepUntil(() => a.Mode.connectingPanel.findMatchBtn.ActiveSelf && b.Mode.connectingPanel.findMatchBtn.ActiveSelf);
+            a.Mode.connectingPanel.findMatch();
+            games.StepUntil(() => a.Relay.InRoom);
+            b.Mode.connectingPanel.findMatch();
+            games.StepUntil(() => a.Mode.isGameStart && b.Mode.isGameStart);
             // Gravity is held off, so the second board never sends a move: neither side waits for one.
             foreach (var side in new[] { a, b })
             {
-                side.grid.downTime = side.grid.timer = 1e6f;
-                side.mode.boardMessageReceived();
+                side.Grid.downTime = side.Grid.timer = 1e6f;
+                side.Mode.BoardMessageReceived();
             }
             return games;
         }
@@ -156,24 +156,24 @@ public sealed class BattleLatencySuite : IBenchSuite
         /// <summary>One O piece locked on the left of the first board; microseconds from its "PARK" leaving to the second board's miniature showing it.</summary>
         public double Sample()
         {
-            var grid = _a.grid;
+            var grid = _a.Grid;
             grid.moveBlock.makeMoveBlock(4, 0);
-            grid.piecePosition = grid.CellPosition(6, 0);
+            grid.PiecePosition = grid.CellPosition(6, 0);
             while (!grid.isPark)
                 grid.downMoveBlock();
-            var mini = _b.grid.u_blocks[0, 0];
-            var sentBefore = _a.parkSent;
+            var mini = _b.Grid.u_blocks[0, 0];
+            var sentBefore = _a.ParkSent;
             // The lock sequence runs on game time: a large step brings it to its end.
-            while (_a.parkSent == sentBefore)
-                _a.engine.Step(0.05f);
-            var start = _a.parkSentAt;
+            while (_a.ParkSent == sentBefore)
+                _a.Engine.Step(0.05f);
+            var start = _a.ParkSentAt;
             StepUntil(() => mini.blockNum != 0);
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             grid.setStageBlocks();
-            _b.grid.setUserStageBlocks();
+            _b.Grid.setUserStageBlocks();
             // The relay follows the first board too and would refuse the next piece on a cell it saw taken:
             // a card from the first player starts its board afresh there (the second game drops it as out of turn).
-            _a.mode.photonManager.sendMessage(BattleCodec.ReplayMessage(_a.mode.myCard()));
+            _a.Mode.photonManager.sendMessage(BattleCodec.ReplayMessage(_a.Mode.MyCard()));
             return elapsed;
         }
 
@@ -188,15 +188,15 @@ public sealed class BattleLatencySuite : IBenchSuite
                 var now = Stopwatch.GetTimestamp();
                 var dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
                 last = now;
-                _a.engine.Step(dt);
-                _b.engine.Step(dt);
+                _a.Engine.Step(dt);
+                _b.Engine.Step(dt);
             }
         }
 
         public async ValueTask DisposeAsync()
         {
-            await _a.client.DisposeAsync();
-            await _b.client.DisposeAsync();
+            await _a.Client.DisposeAsync();
+            await _b.Client.DisposeAsync();
             GameServices.Reset();
             Vars.Reset();
         }
@@ -204,21 +204,21 @@ public sealed class BattleLatencySuite : IBenchSuite
 
     private sealed class Side
     {
-        public GameEngine engine { get; private init; } = null!;
-        public RelayClient client { get; private init; } = null!;
-        public IRelayService relay { get; private init; } = null!;
-        public MultiMode mode { get; private set; } = null!;
-        public GameGrid_Multi grid => mode.gameGrid;
-        public int parkSent;
-        public long parkSentAt;
+        public GameEngine Engine { get; private init; } = null!;
+        public RelayClient Client { get; private init; } = null!;
+        public IRelayService Relay { get; private init; } = null!;
+        public MultiMode Mode { get; private set; } = null!;
+        public GameGrid_Multi Grid => Mode.gameGrid;
+        public int ParkSent;
+        public long ParkSentAt;
 
         /// <summary>Notes the moment each "PARK" leaves.</summary>
         public void Sending(string text)
         {
             if (!text.StartsWith("PARK$", StringComparison.Ordinal))
                 return;
-            parkSentAt = Stopwatch.GetTimestamp();
-            parkSent++;
+            ParkSentAt = Stopwatch.GetTimestamp();
+            ParkSent++;
         }
 
         public static async Task<Side> StartAsync(HttpClient http, string directory, string name)
@@ -227,13 +227,13 @@ public sealed class BattleLatencySuite : IBenchSuite
             await session.SignInAsync(name);
             var engine = new GameEngine();
             var client = new RelayClient(session);
-            var side = new Side { engine = engine, client = client, relay = new OnlineRelayService(client, engine.Post) };
-            GameServices.relay = new WatchedRelay(side.relay, side.Sending);
+            var side = new Side { Engine = engine, Client = client, Relay = new OnlineRelayService(client, engine.Post) };
+            GameServices.RelayService = new WatchedRelay(side.Relay, side.Sending);
             ChainfallGame.Register(engine);
-            engine.scenes.LoadScene(MultiScene.Name);
+            engine.Scenes.LoadScene(MultiScene.Name);
             engine.Step(0.02f);
             engine.Step(0.02f);
-            side.mode = engine.FindObjectOfType<MultiMode>() ?? throw new InvalidOperationException("the battle scene did not open");
+            side.Mode = engine.FindObjectOfType<MultiMode>() ?? throw new InvalidOperationException("the battle scene did not open");
             return side;
         }
     }

@@ -38,10 +38,10 @@ public sealed class ComputerStrengthSuite : IBenchSuite
         {
             var swapped = seed % 2 == 0;
             var o = swapped ? ComputerDuel.Play(second, first, seed) : ComputerDuel.Play(first, second, seed);
-            seconds += o.seconds;
-            if (o.firstWon is null)
+            seconds += o.Seconds;
+            if (o.FirstWon is null)
                 draws++;
-            else if (o.firstWon != swapped)
+            else if (o.FirstWon != swapped)
                 wins++;
         }
         minutes = seconds / Battles / 60.0;

@@ -45,8 +45,8 @@ public sealed class BotStageSuite : IBenchSuite
         void Count(BotRun.Outcome o)
         {
             games++;
-            pieces += o.pieces;
-            if (o.won)
+            pieces += o.Pieces;
+            if (o.Won)
                 wins++;
         }
     }

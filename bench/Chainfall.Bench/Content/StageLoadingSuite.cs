@@ -24,7 +24,7 @@ public sealed class StageLoadingSuite : IBenchSuite
             .Concat(Enumerable.Range(1, ArcadeStages).Select(n => Path.Combine(content, "map", "Arcade", n.ToString(System.Globalization.CultureInfo.InvariantCulture))))
             .ToArray();
 
-        _ = new GameEngine(new EngineOptions { resources = new ResourceStore(content, NullLogger.Instance) });
+        _ = new GameEngine(new EngineOptions { Resources = new ResourceStore(content, NullLogger.Instance) });
         var levels = Singleton<Levels>.Instance!;
         var loaded = 0;
 

@@ -35,35 +35,35 @@ internal static class BenchScenes
             for (var c = 0; c < Columns; c++)
             {
                 var cell = engine.CreateNode("Cell", canvas);
-                cell.anchoredPosition = CellCentre(r, c);
-                cell.sizeDelta = new Vector2(Cell, Cell);
+                cell.AnchoredPosition = CellCentre(r, c);
+                cell.SizeDelta = new Vector2(Cell, Cell);
                 var image = cell.AddComponent<Image>();
-                image.sprite = engine.resources.LoadPicture(CellPicture(r, c));
-                image.raycastTarget = false;
+                image.Sprite = engine.Resources.LoadPicture(CellPicture(r, c));
+                image.RaycastTarget = false;
             }
         }
         for (var i = 0; i < Texts; i++)
         {
             var node = engine.CreateNode("Text", canvas);
-            node.anchoredPosition = TextCentre(i);
-            node.sizeDelta = new Vector2(120f, 36f);
+            node.AnchoredPosition = TextCentre(i);
+            node.SizeDelta = new Vector2(120f, 36f);
             var text = node.AddComponent<Text>();
-            text.text = TextOf(i);
-            text.fontSize = 24f;
+            text.Value = TextOf(i);
+            text.FontSize = 24f;
         }
         for (var i = 0; i < Buttons; i++)
         {
             var node = engine.CreateNode("Button", canvas);
-            node.anchoredPosition = ButtonCentre(i);
-            node.sizeDelta = new Vector2(110f, 44f);
+            node.AnchoredPosition = ButtonCentre(i);
+            node.SizeDelta = new Vector2(110f, 44f);
             var image = node.AddComponent<Image>();
-            image.color = Color.FromBytes(0x3a, 0x6e, 0xe8);
+            image.Color = Color.FromBytes(0x3a, 0x6e, 0xe8);
             node.AddComponent<Button>();
             var label = engine.CreateNode("Label", node);
             label.StretchToParent();
             var text = label.AddComponent<Text>();
-            text.text = ButtonLabel(i);
-            text.fontSize = 24f;
+            text.Value = ButtonLabel(i);
+            text.FontSize = 24f;
         }
     }
 
@@ -74,33 +74,33 @@ internal static class BenchScenes
         canvas.StretchToParent();
         var viewport = engine.CreateNode("Viewport", canvas);
         viewport.StretchToParent();
-        viewport.AddComponent<Image>().color = Color.FromBytes(0x14, 0x16, 0x2e);
+        viewport.AddComponent<Image>().Color = Color.FromBytes(0x14, 0x16, 0x2e);
         viewport.AddComponent<RectMask>();
         var content = engine.CreateNode("Content", viewport);
-        content.anchorMin = new Vector2(0f, 1f);
-        content.anchorMax = new Vector2(1f, 1f);
-        content.pivot = new Vector2(0.5f, 1f);
-        content.sizeDelta = Vector2.Zero;
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
         var grid = content.AddComponent<GridLayout>();
-        grid.cellSize = new Vector2(130f, 130f);
-        grid.spacing = new Vector2(16f, 16f);
-        grid.constraintCount = 5;
-        grid.centerHorizontally = true;
-        grid.fitHeight = true;
+        grid.CellSize = new Vector2(130f, 130f);
+        grid.Spacing = new Vector2(16f, 16f);
+        grid.ConstraintCount = 5;
+        grid.CenterHorizontally = true;
+        grid.FitHeight = true;
         for (var i = 0; i < count; i++)
         {
             var node = engine.CreateNode("Stage", content);
             var image = node.AddComponent<Image>();
-            image.sprite = engine.resources.LoadPicture("Image/block_" + (1 + i % 7));
+            image.Sprite = engine.Resources.LoadPicture("Image/block_" + (1 + i % 7));
             node.AddComponent<Button>();
             var label = engine.CreateNode("Number", node);
             label.StretchToParent();
             var text = label.AddComponent<Text>();
-            text.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            text.fontSize = 40f;
+            text.Value = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            text.FontSize = 40f;
         }
         var scroll = viewport.AddComponent<ScrollView>();
-        scroll.content = content;
+        scroll.Content = content;
         return scroll;
     }
 }

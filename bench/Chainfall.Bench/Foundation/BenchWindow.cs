@@ -16,27 +16,27 @@ internal sealed class BenchWindow : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Chainfall bench");
-        contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-        fonts = new FontLibrary(Path.Combine(contentRoot, "fonts"), NullLogger.Instance);
-        view = CanvasViewport.Fit(Width, Height);
+        ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        Fonts = new FontLibrary(Path.Combine(ContentRoot, "fonts"), NullLogger.Instance);
+        View = CanvasViewport.Fit(Width, Height);
     }
 
-    public string contentRoot { get; }
-    public FontLibrary fonts { get; }
-    public CanvasViewport view { get; }
+    public string ContentRoot { get; }
+    public FontLibrary Fonts { get; }
+    public CanvasViewport View { get; }
 
     /// <summary>An engine over the real content, with the renderer that draws it.</summary>
     public (GameEngine engine, NodeRenderer renderer, TextureCache textures) Engine()
     {
-        var resources = new ResourceStore(contentRoot, NullLogger.Instance);
-        var engine = new GameEngine(new EngineOptions { resources = resources, textMeasurer = fonts, screenWidth = Width, screenHeight = Height });
+        var resources = new ResourceStore(ContentRoot, NullLogger.Instance);
+        var engine = new GameEngine(new EngineOptions { Resources = resources, TextMeasurer = Fonts, ScreenWidth = Width, ScreenHeight = Height });
         var textures = new TextureCache(resources, NullLogger.Instance);
-        return (engine, new NodeRenderer(engine, textures, fonts), textures);
+        return (engine, new NodeRenderer(engine, textures, Fonts), textures);
     }
 
     public void Dispose()
     {
-        fonts.Dispose();
+        Fonts.Dispose();
         Raylib.CloseWindow();
     }
 }

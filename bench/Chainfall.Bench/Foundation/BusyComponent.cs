@@ -6,8 +6,8 @@ namespace Chainfall.Bench.Foundation;
 /// <summary>Ordinary per-frame game work for the allocation count: an update, a repeating call and a sequence.</summary>
 internal sealed class BusyComponent : Component
 {
-    public int ticks;
-    public int repeats;
+    public int Ticks;
+    public int Repeats;
 
     protected override void Start()
     {
@@ -15,9 +15,9 @@ internal sealed class BusyComponent : Component
         StartCoroutine(EveryFrame());
     }
 
-    protected override void Update() => ticks++;
+    protected override void Update() => Ticks++;
 
-    private void Repeat() => repeats++;
+    private void Repeat() => Repeats++;
 
     private IEnumerator EveryFrame()
     {

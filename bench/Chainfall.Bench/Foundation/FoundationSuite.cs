@@ -40,11 +40,11 @@ public sealed class FoundationSuite : IBenchSuite
     {
         var (engine, renderer, textures) = window.Engine();
         using var _ = textures;
-        engine.scenes.Register("Board", BenchScenes.Board);
-        engine.scenes.LoadScene("Board");
+        engine.Scenes.Register("Board", BenchScenes.Board);
+        engine.Scenes.LoadScene("Board");
         engine.Step(1f / 60f);
         using var raw = new RawBoardLoop(window);
-        void Ours() => renderer.Draw(window.view);
+        void Ours() => renderer.Draw(window.View);
         Frames(Ours, Warmup);
         Frames(raw.Draw, Warmup);
         // Short blocks taken in turn, so both sides see the same load on a shared machine.
@@ -57,7 +57,7 @@ public sealed class FoundationSuite : IBenchSuite
         }
         var value = Median(ours);
         var reference = Median(baseline);
-        Console.Error.WriteLine($"  board frame: renderer {value:0.000} ms, plain calls {reference:0.000} ms, {renderer.quadsDrawn} quads");
+        Console.Error.WriteLine($"  board frame: renderer {value:0.000} ms, plain calls {reference:0.000} ms, {renderer.QuadsDrawn} quads");
         return new BenchRow("frame cost, board tree (209 cells, 20 texts, 30 buttons)", value, "ms", reference, "ratio <= 1.3", value / reference <= 1.3);
     }
 
@@ -79,12 +79,12 @@ public sealed class FoundationSuite : IBenchSuite
     {
         var (engine, renderer, textures) = window.Engine();
         using var _ = textures;
-        engine.scenes.Register("Board", e =>
+        engine.Scenes.Register("Board", e =>
         {
             BenchScenes.Board(e);
             e.CreateNode("Busy").AddComponent<BusyComponent>();
         });
-        engine.scenes.LoadScene("Board");
+        engine.Scenes.LoadScene("Board");
         for (var i = 0; i < Warmup; i++)
             StepAndDraw(engine, renderer, window);
         long stepBytes = 0, drawBytes = 0;
@@ -96,7 +96,7 @@ public sealed class FoundationSuite : IBenchSuite
             var b = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             var c = GC.GetAllocatedBytesForCurrentThread();
-            renderer.Draw(window.view);
+            renderer.Draw(window.View);
             var d = GC.GetAllocatedBytesForCurrentThread();
             Raylib.EndDrawing();
             stepBytes += b - a;
@@ -111,7 +111,7 @@ public sealed class FoundationSuite : IBenchSuite
     {
         engine.Step(1f / 60f);
         Raylib.BeginDrawing();
-        renderer.Draw(window.view);
+        renderer.Draw(window.View);
         Raylib.EndDrawing();
     }
 
@@ -120,8 +120,8 @@ public sealed class FoundationSuite : IBenchSuite
         var (engine, renderer, textures) = window.Engine();
         using var _ = textures;
         ScrollView? scroll = null;
-        engine.scenes.Register("List", e => scroll = BenchScenes.StageList(e));
-        engine.scenes.LoadScene("List");
+        engine.Scenes.Register("List", e => scroll = BenchScenes.StageList(e));
+        engine.Scenes.LoadScene("List");
         engine.Step(1f / 60f);
         var speed = 23f;
         double ticks = 0;
@@ -130,7 +130,7 @@ public sealed class FoundationSuite : IBenchSuite
         var frames = 0;
         for (var i = 0; i < Warmup + 600; i++)
         {
-            if (scroll!.offset >= scroll.maxOffset || (scroll.offset <= 0f && speed < 0f))
+            if (scroll!.Offset >= scroll.MaxOffset || (scroll.Offset <= 0f && speed < 0f))
                 speed = -speed;
             scroll.ScrollBy(speed);
             Raylib.BeginDrawing();
@@ -139,7 +139,7 @@ public sealed class FoundationSuite : IBenchSuite
             var cpuStart = ThreadClock.Milliseconds();
             engine.Step(1f / 60f);
             var cpuStep = ThreadClock.Milliseconds();
-            renderer.Draw(window.view);
+            renderer.Draw(window.View);
             var cpuEnd = ThreadClock.Milliseconds();
             var end = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
@@ -153,7 +153,7 @@ public sealed class FoundationSuite : IBenchSuite
         }
         var wall = ticks * 1000.0 / Stopwatch.Frequency / frames;
         var ms = cpu / frames;
-        Console.Error.WriteLine($"  stage list: {ms:0.000} ms CPU ({stepCpu / frames:0.000} in Step; {wall:0.000} ms wall) per frame, {renderer.quadsDrawn} quads in the last frame");
+        Console.Error.WriteLine($"  stage list: {ms:0.000} ms CPU ({stepCpu / frames:0.000} in Step; {wall:0.000} ms wall) per frame, {renderer.QuadsDrawn} quads in the last frame");
         return new BenchRow("2000-button scroll list, Step + draw per frame (CPU)", ms, "ms", null, "<= 2 ms", ms <= 2.0);
     }
 

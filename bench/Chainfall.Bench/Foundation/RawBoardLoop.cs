@@ -17,7 +17,7 @@ internal sealed class RawBoardLoop : IDisposable
     {
         for (var i = 0; i < 7; i++)
         {
-            _cells[i] = Raylib.LoadTexture(Path.Combine(window.contentRoot, "Image", $"block_{i + 1}.png"));
+            _cells[i] = Raylib.LoadTexture(Path.Combine(window.ContentRoot, "Image", $"block_{i + 1}.png"));
             Raylib.GenTextureMipmaps(ref _cells[i]);
             Raylib.SetTextureFilter(_cells[i], TextureFilter.Trilinear);
         }
@@ -25,14 +25,14 @@ internal sealed class RawBoardLoop : IDisposable
             _texts[i] = BenchScenes.TextOf(i);
         for (var i = 0; i < _labels.Length; i++)
             _labels[i] = BenchScenes.ButtonLabel(i);
-        _font = window.fonts.Pick("SCORE", bold: false, out _).font;
-        _view = window.view;
+        _font = window.Fonts.Pick("SCORE", bold: false, out _).Font;
+        _view = window.View;
     }
 
     public void Draw()
     {
-        var s = _view.scale;
-        var centre = new Vector2(_view.width / 2f, _view.height / 2f);
+        var s = _view.Scale;
+        var centre = new Vector2(_view.Width / 2f, _view.Height / 2f);
         var size = BenchScenes.Cell * s;
         for (var r = 0; r < BenchScenes.Rows; r++)
         {

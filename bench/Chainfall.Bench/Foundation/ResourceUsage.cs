@@ -11,9 +11,9 @@ internal static partial class ResourceUsage
     [StructLayout(LayoutKind.Sequential)]
     private struct Usage
     {
-        public long userSeconds, userMicroseconds, systemSeconds, systemMicroseconds;
-        public long maxResidentKib;
-        public long ixrss, idrss, isrss, minflt, majflt, nswap, inblock, oublock, msgsnd, msgrcv, nsignals, nvcsw, nivcsw;
+        public long UserSeconds, UserMicroseconds, SystemSeconds, SystemMicroseconds;
+        public long MaxResidentKib;
+        public long Ixrss, Idrss, Isrss, Minflt, Majflt, Nswap, Inblock, Oublock, Msgsnd, Msgrcv, Nsignals, Nvcsw, Nivcsw;
     }
 
     [LibraryImport("libc", EntryPoint = "getrusage")]
@@ -24,7 +24,7 @@ internal static partial class ResourceUsage
     {
         if (GetResourceUsage(Children, out var usage) != 0)
             throw new InvalidOperationException("getrusage failed: " + Marshal.GetLastPInvokeErrorMessage());
-        return usage.maxResidentKib;
+        return usage.MaxResidentKib;
     }
 
     public static long PeakResidentKib()

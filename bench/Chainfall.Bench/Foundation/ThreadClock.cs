@@ -11,8 +11,8 @@ internal static partial class ThreadClock
     [StructLayout(LayoutKind.Sequential)]
     private struct Timespec
     {
-        public long seconds;
-        public long nanoseconds;
+        public long Seconds;
+        public long Nanoseconds;
     }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
@@ -22,6 +22,6 @@ internal static partial class ThreadClock
     {
         if (ClockGetTime(ThreadCpuTime, out var t) != 0)
             throw new InvalidOperationException("the thread CPU clock is not available");
-        return t.seconds * 1000.0 + t.nanoseconds / 1e6;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 }

@@ -50,11 +50,11 @@ public sealed class StageMapSuite : IBenchSuite
         for (var i = 0; i < 5; i++)
         {
             Vars.Reset();
-            var engine = new GameEngine(new EngineOptions { resources = new ResourceStore(FindContent(), NullLogger.Instance) });
+            var engine = new GameEngine(new EngineOptions { Resources = new ResourceStore(FindContent(), NullLogger.Instance) });
             ChainfallGame.Register(engine);
             engine.Step(Frame);
             var clock = Stopwatch.StartNew();
-            engine.scenes.LoadScene(scene);
+            engine.Scenes.LoadScene(scene);
             engine.Step(Frame);
             engine.Step(Frame);
             best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
@@ -65,9 +65,9 @@ public sealed class StageMapSuite : IBenchSuite
     private static GameEngine Open(string scene)
     {
         Vars.Reset();
-        var engine = new GameEngine(new EngineOptions { resources = new ResourceStore(FindContent(), NullLogger.Instance) });
+        var engine = new GameEngine(new EngineOptions { Resources = new ResourceStore(FindContent(), NullLogger.Instance) });
         ChainfallGame.Register(engine);
-        engine.scenes.LoadScene(scene);
+        engine.Scenes.LoadScene(scene);
         for (var i = 0; i < WarmupFrames; i++)
             engine.Step(Frame);
         return engine;
@@ -79,9 +79,9 @@ public sealed class StageMapSuite : IBenchSuite
         if (map.forceY != 0f)
             return;
         // A flick coasts about fifty times its speed; the next turns round before it would reach an end.
-        if (map.panelY > map.maxY - 50f * Flick)
+        if (map.PanelY > map.maxY - 50f * Flick)
             _direction = -1f;
-        else if (map.panelY < 50f * Flick)
+        else if (map.PanelY < 50f * Flick)
             _direction = 1f;
         map.forceY = _direction * Flick;
     }

@@ -34,8 +34,8 @@ public sealed class PlayFieldSuite : IBenchSuite
         var gameSpeed = Speed(game);
 
         var (steady, allocating, worst, meanAll) = Allocations(game);
-        var p = game.player;
-        yield return new BenchRow($"random play, simulated s per wall s ({p.locks} locks, {p.rows} rows, {p.games} games)",
+        var p = game.Player;
+        yield return new BenchRow($"random play, simulated s per wall s ({p.Locks} locks, {p.Rows} rows, {p.Games} games)",
             gameSpeed, "x", idleSpeed, ">= 2000", gameSpeed >= 2000);
         yield return BoardModelBench.Run();
         yield return new BenchRow($"bytes per steady-state frame, worst of {steady} ({allocating} allocating)",
@@ -59,12 +59,12 @@ public sealed class PlayFieldSuite : IBenchSuite
         for (var i = 0; i < MeasuredFrames; i++)
         {
             var quietBefore = g.Quiet();
-            g.player.restarted = false;
+            g.Player.Restarted = false;
             var before = GC.GetAllocatedBytesForCurrentThread();
-            g.engine.Step(Frame);
+            g.Engine.Step(Frame);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             total += bytes;
-            if (!quietBefore || !g.Quiet() || g.player.restarted)
+            if (!quietBefore || !g.Quiet() || g.Player.Restarted)
                 continue;
             steady++;
             if (bytes > 0)
@@ -79,7 +79,7 @@ public sealed class PlayFieldSuite : IBenchSuite
         Vars.Reset();
         BlockData.Reset();
         BlockData.Seed(2024);
-        var engine = new GameEngine(new EngineOptions { resources = new ResourceStore(FindContent(), NullLogger.Instance) });
+        var engine = new GameEngine(new EngineOptions { Resources = new ResourceStore(FindContent(), NullLogger.Instance) });
         Vars.loadVars();
         // Every effect sound makes its own object by design; the frames measured here are the board's own work.
         Vars.snd = 1;
@@ -92,9 +92,9 @@ public sealed class PlayFieldSuite : IBenchSuite
             canvas.StretchToParent();
             player = engine.CreateNode("Player", canvas).AddComponent<RandomPlayer>();
             view = PlayFieldBuilder.Build(engine, canvas, player);
-            player.gameGrid = view.gameGrid;
-            player.controller = view.controller;
-            player.enabled = play;
+            player.GameGrid = view.gameGrid;
+            player.Controller = view.controller;
+            player.Enabled = play;
         }
         view.gameGrid.GridInit();
         if (play)
@@ -102,21 +102,21 @@ public sealed class PlayFieldSuite : IBenchSuite
         return new Game(engine, player, view.gameGrid);
     }
 
-    private sealed record Game(GameEngine engine, RandomPlayer player, GameGrid grid)
+    private sealed record Game(GameEngine Engine, RandomPlayer Player, GameGrid Grid)
     {
         public void Steps(int frames)
         {
             for (var i = 0; i < frames; i++)
-                engine.Step(Frame);
+                Engine.Step(Frame);
         }
 
         /// <summary>No lock sequence under way and no effect left on the board.</summary>
         public bool Quiet()
         {
-            if (grid.isPark)
+            if (Grid.isPark)
                 return false;
-            var panel = grid.moveBlock.node.parent!;
-            foreach (var child in panel.children)
+            var panel = Grid.moveBlock.Node.Parent!;
+            foreach (var child in panel.Children)
             {
                 if (child.GetComponent<EffectRemover>() != null)
                     return false;

@@ -7,57 +7,57 @@ namespace Chainfall.Bench.PlayField;
 /// board) and starts a new game whenever the board fills up.</summary>
 internal sealed class RandomPlayer : Component, IGameGridMessages
 {
-    public GameGrid gameGrid = null!;
-    public Controller controller = null!;
-    public Random random = new(1);
+    public GameGrid GameGrid = null!;
+    public Controller Controller = null!;
+    public Random Random = new(1);
 
-    public int locks;
-    public int rows;
-    public int games;
-    public bool restarted;
+    public int Locks;
+    public int Rows;
+    public int Games;
+    public bool Restarted;
 
     protected override void Update()
     {
-        controller.PAD_RELEASE();
-        switch (random.Next(40))
+        Controller.PAD_RELEASE();
+        switch (Random.Next(40))
         {
             case 0:
             case 1:
-                controller.LEFT();
+                Controller.LEFT();
                 break;
             case 2:
             case 3:
-                controller.RIGHT();
+                Controller.RIGHT();
                 break;
             case 4:
             case 5:
-                controller.ROTATE_PRESS();
+                Controller.ROTATE_PRESS();
                 break;
             case 6:
-                controller.DOWN();
+                Controller.DOWN();
                 break;
             case 7:
-                controller.HOLD_PRESS();
+                Controller.HOLD_PRESS();
                 break;
         }
     }
 
     public void NewGame()
     {
-        games++;
-        restarted = true;
-        gameGrid.blindUp_noDelay();
-        gameGrid.setStageBlocks();
-        gameGrid.gameInit();
-        controller.useEnabled();
+        Games++;
+        Restarted = true;
+        GameGrid.blindUp_noDelay();
+        GameGrid.setStageBlocks();
+        GameGrid.gameInit();
+        Controller.useEnabled();
     }
 
-    public void parkBlockStart() => controller.useDisabled();
+    public void parkBlockStart() => Controller.useDisabled();
 
     public void parkBlockEnd()
     {
-        locks++;
-        controller.useEnabled();
+        Locks++;
+        Controller.useEnabled();
     }
 
     public void gameEnd() => Invoke(nameof(NewGame), 0.5f);
@@ -66,7 +66,7 @@ internal sealed class RandomPlayer : Component, IGameGridMessages
     {
     }
 
-    public void lineCheck(int rows) => this.rows += rows;
+    public void lineCheck(int rows) => this.Rows += rows;
 
     public void blockCheck(List<int> cells)
     {

@@ -35,7 +35,7 @@ public sealed class ReplaySuite : IBenchSuite
         var content = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "content"), NullLogger.Instance);
         var replay = Record(content);
         var bytes = ReplayCodec.Encode(replay);
-        var seconds = replay.header.steps / 60.0;
+        var seconds = replay.Header.Steps / 60.0;
 
         // Warmed up first, in this process and in the worker, as a server's long-lived workers are.
         ReplayRunner.Run(content, replay);
@@ -68,10 +68,10 @@ public sealed class ReplaySuite : IBenchSuite
         var perMinute = bytes.Length / (seconds / 60.0);
         var everyStep = ReplayCodec.Encode(replay with
         {
-            inputs = Enumerable.Range(1, 3600).Select(s => new ReplayInput(ReplayInput.PositionOf(s, ReplayPlace.AfterBoard), ReplayAction.Down)).ToArray(),
+            Inputs = Enumerable.Range(1, 3600).Select(s => new ReplayInput(ReplayInput.PositionOf(s, ReplayPlace.AfterBoard), ReplayAction.Down)).ToArray(),
         }).Length;
 
-        yield return new BenchRow($"verification, re-played game s per wall s on one worker ({seconds:0} s game, {replay.inputs.Count} actions)",
+        yield return new BenchRow($"verification, re-played game s per wall s on one worker ({seconds:0} s game, {replay.Inputs.Count} actions)",
             workerSpeed, "x", localSpeed, ">= 5000", workerSpeed >= 5000);
         yield return new BenchRow($"verifier throughput, 10-minute games per s with {cores} workers",
             allRate, "games/s", oneRate, $">= {cores / 2} x one worker", allOk && allRate >= oneRate * (cores / 2));
@@ -103,24 +103,24 @@ public sealed class ReplaySuite : IBenchSuite
     {
         Vars.Reset();
         GameServices.Reset();
-        GameServices.houseAds = GameServices.houseAds with { available = false };
+        GameServices.HouseAds = GameServices.HouseAds with { Available = false };
         BlockData.Reset();
-        var engine = new GameEngine(new EngineOptions { resources = content });
+        var engine = new GameEngine(new EngineOptions { Resources = content });
         ChainfallGame.Register(engine);
         Replay? made = null;
         var recorder = new ReplayRecorder(content, () => "Bench#00001", seeds: () => 77);
-        recorder.finished += r => made = r;
-        GameRecording.current = recorder;
+        recorder.Finished += r => made = r;
+        GameRecording.Current = recorder;
         try
         {
-            engine.scenes.LoadScene(ClassicScene.Name);
+            engine.Scenes.LoadScene(ClassicScene.Name);
             engine.Step(FixedStepLoop.Step);
             var mode = engine.FindObjectOfType<ClassicMode>()!;
             var bot = engine.CreateNode("Bot").AddComponent<BotPlayer>();
             bot.gameGrid = mode.gameGrid!;
             bot.controller = mode.controller!;
-            bot.pressInterval = 0.1f;
-            while (made == null && mode.gameGrid!.step < GameSteps)
+            bot.PressInterval = 0.1f;
+            while (made == null && mode.gameGrid!.Step < GameSteps)
             {
                 if (mode.isContinueOpen)
                     mode.continueAdComplete();
@@ -130,7 +130,7 @@ public sealed class ReplaySuite : IBenchSuite
         }
         finally
         {
-            GameRecording.current = null;
+            GameRecording.Current = null;
         }
         return made ?? throw new InvalidOperationException("the benchmark game was not recorded");
     }

@@ -47,7 +47,7 @@ public sealed class OnlineConnection : IDisposable
     }
 
     /// <summary>Whether this run hosts the server (in this process or as its own), rather than another one answering.</summary>
-    public bool hostsServer => _host != null;
+    public bool HostsServer => _host != null;
 
     /// <summary>Connects the game's services and the battle relay to the server; null (and no server touched) with --offline.</summary>
     /// <param name="post">The engine's main-thread queue, where relay notifications are handed over.</param>
@@ -95,12 +95,12 @@ public sealed class OnlineConnection : IDisposable
         var outbox = new WriteOutbox(Path.Combine(options.DataDirectory, "online", $"outbox-{CredentialStore.ServerKey(server)}"), log);
         var services = new OnlineGameServices(session, logs.CreateLogger<OnlineGameServices>(), outbox);
         GameServices.UseGameServices(services);
-        GameServices.chosenName = PlayerNames.ChosenName(profile, Environment.UserName);
+        GameServices.ChosenName = PlayerNames.ChosenName(profile, Environment.UserName);
         var relay = new RelayClient(session);
-        GameServices.relay = new OnlineRelayService(relay, post, logs.CreateLogger<OnlineRelayService>());
+        GameServices.RelayService = new OnlineRelayService(relay, post, logs.CreateLogger<OnlineRelayService>());
         var watch = new WatchClient(session);
-        GameServices.watch = new OnlineWatchService(watch, post, logs.CreateLogger<OnlineWatchService>());
-        GameServices.pictures = new ProfilePictureDownloads(http, Path.Combine(options.DataDirectory, PictureFolder), log);
+        GameServices.WatchService = new OnlineWatchService(watch, post, logs.CreateLogger<OnlineWatchService>());
+        GameServices.Pictures = new ProfilePictureDownloads(http, Path.Combine(options.DataDirectory, PictureFolder), log);
         return new OnlineConnection(http, relay, services, host, serverLog, log) { _watch = watch };
     }
 

@@ -9,7 +9,7 @@ namespace Chainfall.Desktop.Platform;
 /// was started with), links opened with xdg-open.</summary>
 public sealed class DesktopDevice(ILogger log, string? language = null) : IDevice
 {
-    public string localeCountry { get; } = language ?? CountryOf(
+    public string LocaleCountry { get; } = language ?? CountryOf(
         FirstSet(Environment.GetEnvironmentVariable("LC_ALL"), Environment.GetEnvironmentVariable("LC_MESSAGES"), Environment.GetEnvironmentVariable("LANG")));
 
     private static string? FirstSet(params string?[] values) => values.FirstOrDefault(v => !string.IsNullOrEmpty(v));

@@ -45,7 +45,7 @@ public sealed class DesktopHost : IDisposable
     private bool _backgrounded;
     private readonly WindowGeometry _window = new();
 
-    public GameEngine engine { get; }
+    public GameEngine Engine { get; }
 
     private DesktopHost(HostOptions options, IReadOnlyList<ScriptAction>? script, Replay? replay)
     {
@@ -62,17 +62,17 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
 
 #pragma warning disable RS0030 // the host's start-up: the loop cannot run before its parts are made
-        (_logs, _log, _audio, _fonts, _textures, _renderer, _online, engine) = parts.GetAwaiter().GetResult();
+        (_logs, _log, _audio, _fonts, _textures, _renderer, _online, Engine) = parts.GetAwaiter().GetResult();
 #pragma warning restore RS0030
         // Borderless at the monitor's size rather than a video mode change: the desktop keeps its
         // resolution, and the portrait area is letterboxed inside.
-        _window.Restore(engine.prefs, options.Fullscreen);
-        _onlineFrame = engine.scenes.pendingScene == ChainfallGame.FirstScene ? 1 : 0;
+        _window.Restore(Engine.Prefs, options.Fullscreen);
+        _onlineFrame = Engine.Scenes.PendingScene == ChainfallGame.FirstScene ? 1 : 0;
         _view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        engine.SetScreenSize(_view.width, _view.height);
+        Engine.SetScreenSize(_view.Width, _view.Height);
         if (script != null)
             _script = new ScriptPlayer(script);
-        _steps = new FixedStepLoop(engine);
+        _steps = new FixedStepLoop(Engine);
     }
 
     /// <summary>Runs the program with parsed options; returns the exit code.</summary>
@@ -98,8 +98,8 @@ public sealed class DesktopHost : IDisposable
             {
                 replay = ReplayCodec.Decode(File.ReadAllBytes(options.Replay));
                 var content = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "content"), NullLogger.Instance);
-                if (RulesFingerprint.For(content, replay.header.mode, replay.header.stage) != replay.header.rulesFingerprint)
-                    throw new ReplayFormatException($"this replay was made with other rules (game {replay.header.gameVersion}) and cannot be played here");
+                if (RulesFingerprint.For(content, replay.Header.Mode, replay.Header.stage) != replay.Header.RulesFingerprint)
+                    throw new ReplayFormatException($"this replay was made with other rules (game {replay.Header.GameVersion}) and cannot be played here");
             }
             catch (Exception ex) when (ex is ReplayFormatException or IOException)
             {
@@ -137,16 +137,16 @@ public sealed class DesktopHost : IDisposable
         }
         using (profileLock)
         using (host)
-            return Verdict(options, host.engine.errors, host.Loop(), error);
+            return Verdict(options, host.Engine.Errors, host.Loop(), error);
     }
 
     /// <summary>The exit code of a finished run: a run for frames or a script fails on any error the engine caught,
     /// and says which came first; a player's run has already logged them and ends as it ended.</summary>
     public static int Verdict(HostOptions options, ErrorSink errors, int loopCode, TextWriter error)
     {
-        if ((options.Frames == null && options.Script == null) || errors.first is not { } first)
+        if ((options.Frames == null && options.Script == null) || errors.First is not { } first)
             return loopCode;
-        error.WriteLine($"chainfall: {errors.count} error(s) in the run; the first: {first}");
+        error.WriteLine($"chainfall: {errors.Count} error(s) in the run; the first: {first}");
         return EngineFailed;
     }
 
@@ -155,11 +155,11 @@ public sealed class DesktopHost : IDisposable
         var ok = true;
         var frames = 0;
         var targetFps = -1;
-        while (!Raylib.WindowShouldClose() && !engine.isQuitting)
+        while (!Raylib.WindowShouldClose() && !Engine.IsQuitting)
         {
-            if (_options.Frames == null && targetFps != engine.targetFrameRate)
+            if (_options.Frames == null && targetFps != Engine.TargetFrameRate)
             {
-                targetFps = engine.targetFrameRate;
+                targetFps = Engine.TargetFrameRate;
                 Raylib.SetTargetFPS(targetFps);
             }
             // A counted run draws one step per frame, so that its frames are the game's steps; the first frame
@@ -170,31 +170,31 @@ public sealed class DesktopHost : IDisposable
                 _online.GetAwaiter().GetResult();
 #pragma warning restore RS0030
             TrackWindow();
-            var viewer = _options.Replay != null ? engine.FindObjectOfType<ReplayViewer>() : null;
+            var viewer = _options.Replay != null ? Engine.FindObjectOfType<ReplayViewer>() : null;
             if (_options.Replay == null)
-                DesktopInput.Poll(engine.input, _view);
+                DesktopInput.Poll(Engine.Input, _view);
             else if (viewer != null)
                 ReplayKeys(viewer);
             // A watched replay hears no input: the game runs on the recorded one, as fast as the viewer asks.
-            var rate = _options.Replay == null || frames == 0 ? 1 : viewer?.rate ?? 1;
+            var rate = _options.Replay == null || frames == 0 ? 1 : viewer?.Rate ?? 1;
             _steps.Advance(real * rate, time =>
             {
-                _script?.Apply(time, engine.input, _view);
-                if (WindowGeometry.SwitchAsked(engine.input))
+                _script?.Apply(time, Engine.Input, _view);
+                if (WindowGeometry.SwitchAsked(Engine.Input))
                     SwitchFullscreen();
             });
             _audio.Update();
 
             frames++;
-            var last = frames == _options.Frames || _script?.quitRequested == true;
+            var last = frames == _options.Frames || _script?.QuitRequested == true;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             _renderer.Draw(_view);
             if (_script != null)
             {
-                foreach (var file in _script.screenshots)
+                foreach (var file in _script.Screenshots)
                     ok &= Save(file);
-                _script.screenshots.Clear();
+                _script.Screenshots.Clear();
             }
             if (last && _options.Screenshot != null)
                 ok &= Save(_options.Screenshot);
@@ -204,7 +204,7 @@ public sealed class DesktopHost : IDisposable
             if (last)
                 break;
         }
-        engine.Quit();
+        Engine.Quit();
         return ok ? 0 : 1;
     }
 
@@ -212,22 +212,22 @@ public sealed class DesktopHost : IDisposable
     private void ReplayKeys(ReplayViewer viewer)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Space))
-            viewer.paused = !viewer.paused;
+            viewer.Paused = !viewer.Paused;
         if (Raylib.IsKeyPressed(KeyboardKey.One))
-            viewer.speed = 1;
+            viewer.Speed = 1;
         if (Raylib.IsKeyPressed(KeyboardKey.Two))
-            viewer.speed = 2;
+            viewer.Speed = 2;
         if (Raylib.IsKeyPressed(KeyboardKey.Four))
-            viewer.speed = 4;
+            viewer.Speed = 4;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-            engine.Quit();
+            Engine.Quit();
     }
 
     private void SwitchFullscreen()
     {
         _window.Switch();
-        _window.Store(engine.prefs);
-        _log.LogInformation("full screen {State}", _window.fullscreen ? "on" : "off");
+        _window.Store(Engine.Prefs);
+        _log.LogInformation("full screen {State}", _window.Fullscreen ? "on" : "off");
     }
 
     /// <summary>Start-up time as a person sees it: from the process starting to the first picture on screen.</summary>
@@ -255,29 +255,29 @@ public sealed class DesktopHost : IDisposable
     {
         _window.Track();
         var view = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (!view.isEmpty && view != _view)
+        if (!view.IsEmpty && view != _view)
         {
             _view = view;
-            engine.SetScreenSize(view.width, view.height);
+            Engine.SetScreenSize(view.Width, view.Height);
         }
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
-            engine.SetApplicationFocus(focused);
+            Engine.SetApplicationFocus(focused);
         }
         // A minimised window, or one that lost the focus when the player wants that, is a phone sent to the background.
-        var backgrounded = Raylib.IsWindowMinimized() || (!focused && GameControls.focusPause);
+        var backgrounded = Raylib.IsWindowMinimized() || (!focused && GameControls.FocusPause);
         if (backgrounded != _backgrounded)
         {
             _backgrounded = backgrounded;
-            engine.SetApplicationPause(backgrounded);
+            Engine.SetApplicationPause(backgrounded);
         }
     }
 
     public void Dispose()
     {
-        _window.Store(engine.prefs);
+        _window.Store(Engine.Prefs);
         _textures.Dispose();
         _fonts.Dispose();
         if (_audio is IDisposable audio)

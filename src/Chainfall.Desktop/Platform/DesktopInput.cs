@@ -24,7 +24,7 @@ public static class DesktopInput
             else if (Raylib.IsKeyReleased(host))
                 input.KeyUp(key);
         }
-        if (view.isEmpty)
+        if (view.IsEmpty)
             return;
         var mouse = view.ToCanvas(Raylib.GetMousePosition());
         // Only real movement is reported, so a script's pointer is not pulled back to a resting mouse.

@@ -19,14 +19,14 @@ namespace Chainfall.Desktop.Platform;
 /// which waits for a probe and may host the server, is handed over still coming.
 /// </summary>
 internal sealed record HostParts(
-    ILoggerFactory logs,
-    ILogger log,
-    IAudioBackend audio,
-    FontLibrary fonts,
-    TextureCache textures,
-    NodeRenderer renderer,
-    Task<OnlineConnection?> online,
-    GameEngine engine)
+    ILoggerFactory Logs,
+    ILogger Log,
+    IAudioBackend Audio,
+    FontLibrary Fonts,
+    TextureCache Textures,
+    NodeRenderer Renderer,
+    Task<OnlineConnection?> Online,
+    GameEngine Engine)
 {
     public static HostParts Make(HostOptions options, Replay? replay)
     {
@@ -52,16 +52,16 @@ internal sealed record HostParts(
         var view = CanvasViewport.Fit(options.WindowWidth, options.WindowHeight);
         engine = new GameEngine(new EngineOptions
         {
-            resources = resources,
-            prefs = prefs,
-            audio = audio,
-            device = new DesktopDevice(log, options.Game.Lang),
-            log = log,
-            textMeasurer = fonts,
-            screenWidth = view.width,
-            screenHeight = view.height,
+            Resources = resources,
+            Prefs = prefs,
+            Audio = audio,
+            Device = new DesktopDevice(log, options.Game.Lang),
+            Log = log,
+            TextMeasurer = fonts,
+            ScreenWidth = view.Width,
+            ScreenHeight = view.Height,
             // A player's run survives a faulty component; a run for frames or a script reports it at the end.
-            errorPolicy = ErrorPolicy.Continue,
+            ErrorPolicy = ErrorPolicy.Continue,
         });
         var textures = new TextureCache(resources, log);
         var renderer = new NodeRenderer(engine, textures, fonts);
@@ -69,7 +69,7 @@ internal sealed record HostParts(
             ReplayViewer.Attach(engine, ReplayRunner.Setup(engine, replay), _ => { });
         else
         {
-            ReplayWatching.opener = ReplayWindow.For(options, log);
+            ReplayWatching.Opener = ReplayWindow.For(options, log);
             ChainfallGame.Register(engine, options.Game, options.Game.Dev ? DeveloperScreens() : null);
         }
         return new HostParts(logs, log, audio, fonts, textures, renderer, online, engine);

@@ -31,9 +31,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public IAudioVoice Play(AudioClip clip, bool loop, float volume, float fromSeconds)
     {
-        if (clip.file == null)
+        if (clip.File == null)
             return Silent;
-        return loop ? PlayStream(clip.file, volume, fromSeconds) : PlayEffect(clip.file, volume);
+        return loop ? PlayStream(clip.File, volume, fromSeconds) : PlayEffect(clip.File, volume);
     }
 
     private IAudioVoice PlayEffect(string file, float volume)
@@ -79,25 +79,25 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         for (var i = _streams.Count - 1; i >= 0; i--)
         {
             var s = _streams[i];
-            if (s.stopped)
+            if (s.Stopped)
             {
-                s.stopped = true;
-                Raylib.UnloadMusicStream(s.music);
+                s.Stopped = true;
+                Raylib.UnloadMusicStream(s.Music);
                 _streams.RemoveAt(i);
             }
-            else if (!s.paused)
+            else if (!s.Paused)
             {
-                Raylib.UpdateMusicStream(s.music);
+                Raylib.UpdateMusicStream(s.Music);
             }
         }
         for (var i = _effects.Count - 1; i >= 0; i--)
         {
             var e = _effects[i];
-            if (e.stopped || (!e.paused && !Raylib.IsSoundPlaying(e.sound)))
+            if (e.Stopped || (!e.Paused && !Raylib.IsSoundPlaying(e.Sound)))
             {
                 // The game may still hold the voice and stop it later: it must not touch the freed alias.
-                e.stopped = true;
-                Raylib.UnloadSoundAlias(e.sound);
+                e.Stopped = true;
+                Raylib.UnloadSoundAlias(e.Sound);
                 _effects.RemoveAt(i);
             }
         }
@@ -107,13 +107,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         foreach (var s in _streams)
         {
-            s.stopped = true;
-            Raylib.UnloadMusicStream(s.music);
+            s.Stopped = true;
+            Raylib.UnloadMusicStream(s.Music);
         }
         foreach (var e in _effects)
         {
-            e.stopped = true;
-            Raylib.UnloadSoundAlias(e.sound);
+            e.Stopped = true;
+            Raylib.UnloadSoundAlias(e.Sound);
         }
         foreach (var sound in _sounds.Values)
         {
@@ -128,75 +128,75 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private sealed class EffectVoice(Sound sound) : IAudioVoice
     {
-        public Sound sound { get; } = sound;
-        public bool stopped { get; set; }
-        public bool paused { get; private set; }
+        public Sound Sound { get; } = sound;
+        public bool Stopped { get; set; }
+        public bool Paused { get; private set; }
 
         public void SetVolume(float volume)
         {
-            if (!stopped)
-                Raylib.SetSoundVolume(sound, volume);
+            if (!Stopped)
+                Raylib.SetSoundVolume(Sound, volume);
         }
 
         public void Pause()
         {
-            if (stopped)
+            if (Stopped)
                 return;
-            paused = true;
-            Raylib.PauseSound(sound);
+            Paused = true;
+            Raylib.PauseSound(Sound);
         }
 
         public void Resume()
         {
-            if (stopped)
+            if (Stopped)
                 return;
-            paused = false;
-            Raylib.ResumeSound(sound);
+            Paused = false;
+            Raylib.ResumeSound(Sound);
         }
 
         public void Stop()
         {
-            if (stopped)
+            if (Stopped)
                 return;
-            stopped = true;
-            Raylib.StopSound(sound);
+            Stopped = true;
+            Raylib.StopSound(Sound);
         }
     }
 
     private sealed class StreamVoice(Music music) : IAudioVoice
     {
-        public Music music { get; } = music;
-        public bool stopped { get; set; }
-        public bool paused { get; private set; }
+        public Music Music { get; } = music;
+        public bool Stopped { get; set; }
+        public bool Paused { get; private set; }
 
         public void SetVolume(float volume)
         {
-            if (!stopped)
-                Raylib.SetMusicVolume(music, volume);
+            if (!Stopped)
+                Raylib.SetMusicVolume(Music, volume);
         }
 
         public void Pause()
         {
-            if (stopped)
+            if (Stopped)
                 return;
-            paused = true;
-            Raylib.PauseMusicStream(music);
+            Paused = true;
+            Raylib.PauseMusicStream(Music);
         }
 
         public void Resume()
         {
-            if (stopped)
+            if (Stopped)
                 return;
-            paused = false;
-            Raylib.ResumeMusicStream(music);
+            Paused = false;
+            Raylib.ResumeMusicStream(Music);
         }
 
         public void Stop()
         {
-            if (stopped)
+            if (Stopped)
                 return;
-            stopped = true;
-            Raylib.StopMusicStream(music);
+            Stopped = true;
+            Raylib.StopMusicStream(Music);
         }
     }
 

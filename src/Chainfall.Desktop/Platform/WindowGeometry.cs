@@ -25,7 +25,7 @@ public sealed class WindowGeometry
     private int _width;
     private int _height;
 
-    public bool fullscreen { get; private set; }
+    public bool Fullscreen { get; private set; }
 
     /// <summary>Whether this frame's keys ask to switch full screen: F11, or Enter with an Alt key held.</summary>
     public static bool SwitchAsked(InputState input) =>
@@ -51,7 +51,7 @@ public sealed class WindowGeometry
     /// <summary>Follows the windowed place, so that leaving full screen and the next start find it.</summary>
     public void Track()
     {
-        if (fullscreen || Raylib.IsWindowMinimized())
+        if (Fullscreen || Raylib.IsWindowMinimized())
             return;
         _position = Raylib.GetWindowPosition();
         _width = Raylib.GetScreenWidth();
@@ -62,7 +62,7 @@ public sealed class WindowGeometry
     {
         Track();
         Raylib.ToggleBorderlessWindowed();
-        fullscreen = !fullscreen;
+        Fullscreen = !Fullscreen;
     }
 
     public void Store(IPrefs prefs)
@@ -74,7 +74,7 @@ public sealed class WindowGeometry
         prefs.SetInt(YKey, (int)_position.Y);
         prefs.SetInt(WidthKey, _width);
         prefs.SetInt(HeightKey, _height);
-        prefs.SetInt(FullscreenKey, fullscreen ? 1 : 0);
+        prefs.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
     }
 
     private static bool OnAMonitor(int x, int y)

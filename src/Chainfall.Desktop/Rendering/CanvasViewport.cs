@@ -8,15 +8,15 @@ namespace Chainfall.Desktop.Rendering;
 /// as the area's aspect; a window wider than 3:4 or narrower than 9:21 gets bars on the sides or at the
 /// top and bottom, so the layout never stretches past what a phone-shaped screen shows.
 /// </summary>
-public readonly record struct CanvasViewport(int x, int y, int width, int height)
+public readonly record struct CanvasViewport(int X, int Y, int Width, int Height)
 {
     public const float WidestAspect = 3f / 4f;
     public const float NarrowestAspect = 9f / 21f;
 
     /// <summary>Pixels per canvas unit.</summary>
-    public float scale => height / GameEngine.CanvasHeight;
+    public float Scale => Height / GameEngine.CanvasHeight;
 
-    public bool isEmpty => width <= 0 || height <= 0;
+    public bool IsEmpty => Width <= 0 || Height <= 0;
 
     /// <summary>The portrait area of a window; an empty viewport for a zero-sized (minimised) window.</summary>
     public static CanvasViewport Fit(int windowWidth, int windowHeight)
@@ -38,8 +38,8 @@ public readonly record struct CanvasViewport(int x, int y, int width, int height
     }
 
     /// <summary>A canvas point (y up from the bottom) in window pixels (y down from the top).</summary>
-    public Vector2 ToScreen(Vector2 canvas) => new(x + canvas.X * scale, y + (GameEngine.CanvasHeight - canvas.Y) * scale);
+    public Vector2 ToScreen(Vector2 canvas) => new(X + canvas.X * Scale, Y + (GameEngine.CanvasHeight - canvas.Y) * Scale);
 
     /// <summary>A window pixel position in canvas units; points in the bars map outside the canvas.</summary>
-    public Vector2 ToCanvas(Vector2 screen) => new((screen.X - x) / scale, GameEngine.CanvasHeight - (screen.Y - y) / scale);
+    public Vector2 ToCanvas(Vector2 screen) => new((screen.X - X) / Scale, GameEngine.CanvasHeight - (screen.Y - Y) / Scale);
 }

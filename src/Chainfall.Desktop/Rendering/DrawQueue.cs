@@ -13,35 +13,35 @@ public sealed class DrawQueue
 {
     public struct Vertex
     {
-        public float x;
-        public float y;
-        public float u;
-        public float v;
+        public float X;
+        public float Y;
+        public float U;
+        public float V;
     }
 
     /// <summary>One colour and one texture over a run of quads, with its bounds in window pixels.</summary>
     public struct Command
     {
-        public uint texture;
-        public uint color;
-        public int firstQuad;
-        public int quadCount;
-        public float xMin;
-        public float yMin;
-        public float xMax;
-        public float yMax;
-        internal int next;
+        public uint Texture;
+        public uint Color;
+        public int FirstQuad;
+        public int QuadCount;
+        public float XMin;
+        public float YMin;
+        public float XMax;
+        public float YMax;
+        internal int Next;
     }
 
     private struct Group
     {
-        public uint texture;
-        public int head;
-        public int tail;
-        public float xMin;
-        public float yMin;
-        public float xMax;
-        public float yMax;
+        public uint Texture;
+        public int Head;
+        public int Tail;
+        public float XMin;
+        public float YMin;
+        public float XMax;
+        public float YMax;
     }
 
     private Vertex[] _vertices = new Vertex[4 * 256];
@@ -53,7 +53,7 @@ public sealed class DrawQueue
     private bool _open;
 
     /// <summary>Groups waiting to be drawn; each costs one draw call.</summary>
-    public int groupCount => _groupCount;
+    public int GroupCount => _groupCount;
 
     /// <summary>Starts a command; quads follow with <see cref="Quad"/>, then <see cref="End"/>.</summary>
     public void Begin(uint texture, uint color)
@@ -62,14 +62,14 @@ public sealed class DrawQueue
             Array.Resize(ref _commands, _commandCount * 2);
         _commands[_commandCount] = new Command
         {
-            texture = texture,
-            color = color,
-            firstQuad = _vertexCount / 4,
-            xMin = float.MaxValue,
-            yMin = float.MaxValue,
-            xMax = float.MinValue,
-            yMax = float.MinValue,
-            next = -1,
+            Texture = texture,
+            Color = color,
+            FirstQuad = _vertexCount / 4,
+            XMin = float.MaxValue,
+            YMin = float.MaxValue,
+            XMax = float.MinValue,
+            YMax = float.MinValue,
+            Next = -1,
         };
         _open = true;
     }
@@ -84,16 +84,16 @@ public sealed class DrawQueue
         _vertices[_vertexCount++] = Corner(ref c, bottomLeft, u0, v1);
         _vertices[_vertexCount++] = Corner(ref c, bottomRight, u1, v1);
         _vertices[_vertexCount++] = Corner(ref c, topRight, u1, v0);
-        c.quadCount++;
+        c.QuadCount++;
     }
 
     private static Vertex Corner(ref Command c, Vector2 p, float u, float v)
     {
-        c.xMin = MathF.Min(c.xMin, p.X);
-        c.yMin = MathF.Min(c.yMin, p.Y);
-        c.xMax = MathF.Max(c.xMax, p.X);
-        c.yMax = MathF.Max(c.yMax, p.Y);
-        return new Vertex { x = p.X, y = p.Y, u = u, v = v };
+        c.XMin = MathF.Min(c.XMin, p.X);
+        c.YMin = MathF.Min(c.YMin, p.Y);
+        c.XMax = MathF.Max(c.XMax, p.X);
+        c.YMax = MathF.Max(c.YMax, p.Y);
+        return new Vertex { X = p.X, Y = p.Y, U = u, V = v };
     }
 
     /// <summary>Closes the open command and places it in the earliest group of its texture that nothing it overlaps follows.</summary>
@@ -104,35 +104,35 @@ public sealed class DrawQueue
         _open = false;
         var index = _commandCount;
         ref var c = ref _commands[index];
-        if (c.quadCount == 0)
+        if (c.QuadCount == 0)
             return;
         // A pixel of margin: edges that merely touch still share pixels once rasterised and filtered.
-        c.xMin -= 1f;
-        c.yMin -= 1f;
-        c.xMax += 1f;
-        c.yMax += 1f;
+        c.XMin -= 1f;
+        c.YMin -= 1f;
+        c.XMax += 1f;
+        c.YMax += 1f;
         _commandCount++;
         var target = -1;
         for (var g = _groupCount - 1; g >= 0; g--)
         {
-            if (_groups[g].texture == c.texture)
+            if (_groups[g].Texture == c.Texture)
                 target = g;
             if (Overlaps(_groups[g], c))
                 break;
         }
         if (target < 0)
-            target = NewGroup(c.texture);
+            target = NewGroup(c.Texture);
         Append(ref _groups[target], index, c);
     }
 
     private bool Overlaps(in Group group, in Command c)
     {
-        if (group.xMax < c.xMin || c.xMax < group.xMin || group.yMax < c.yMin || c.yMax < group.yMin)
+        if (group.XMax < c.XMin || c.XMax < group.XMin || group.YMax < c.YMin || c.YMax < group.YMin)
             return false;
-        for (var i = group.head; i >= 0; i = _commands[i].next)
+        for (var i = group.Head; i >= 0; i = _commands[i].Next)
         {
             ref readonly var d = ref _commands[i];
-            if (d.xMax >= c.xMin && c.xMax >= d.xMin && d.yMax >= c.yMin && c.yMax >= d.yMin)
+            if (d.XMax >= c.XMin && c.XMax >= d.XMin && d.YMax >= c.YMin && c.YMax >= d.YMin)
                 return true;
         }
         return false;
@@ -144,28 +144,28 @@ public sealed class DrawQueue
             Array.Resize(ref _groups, _groupCount * 2);
         _groups[_groupCount] = new Group
         {
-            texture = texture,
-            head = -1,
-            tail = -1,
-            xMin = float.MaxValue,
-            yMin = float.MaxValue,
-            xMax = float.MinValue,
-            yMax = float.MinValue,
+            Texture = texture,
+            Head = -1,
+            Tail = -1,
+            XMin = float.MaxValue,
+            YMin = float.MaxValue,
+            XMax = float.MinValue,
+            YMax = float.MinValue,
         };
         return _groupCount++;
     }
 
     private void Append(ref Group group, int index, in Command c)
     {
-        if (group.tail >= 0)
-            _commands[group.tail].next = index;
+        if (group.Tail >= 0)
+            _commands[group.Tail].Next = index;
         else
-            group.head = index;
-        group.tail = index;
-        group.xMin = MathF.Min(group.xMin, c.xMin);
-        group.yMin = MathF.Min(group.yMin, c.yMin);
-        group.xMax = MathF.Max(group.xMax, c.xMax);
-        group.yMax = MathF.Max(group.yMax, c.yMax);
+            group.Head = index;
+        group.Tail = index;
+        group.XMin = MathF.Min(group.XMin, c.XMin);
+        group.YMin = MathF.Min(group.YMin, c.YMin);
+        group.XMax = MathF.Max(group.XMax, c.XMax);
+        group.YMax = MathF.Max(group.YMax, c.YMax);
     }
 
     /// <summary>Hands every group to <paramref name="sink"/> in drawing order, then empties the queue.</summary>
@@ -175,11 +175,11 @@ public sealed class DrawQueue
         for (var g = 0; g < _groupCount; g++)
         {
             ref readonly var group = ref _groups[g];
-            sink.BeginGroup(group.texture);
-            for (var i = group.head; i >= 0; i = _commands[i].next)
+            sink.BeginGroup(group.Texture);
+            for (var i = group.Head; i >= 0; i = _commands[i].Next)
             {
                 ref readonly var c = ref _commands[i];
-                sink.Draw(c, _vertices.AsSpan(c.firstQuad * 4, c.quadCount * 4));
+                sink.Draw(c, _vertices.AsSpan(c.FirstQuad * 4, c.QuadCount * 4));
             }
             sink.EndGroup();
         }

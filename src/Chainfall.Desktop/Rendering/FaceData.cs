@@ -10,15 +10,15 @@ public sealed unsafe class FaceData : IDisposable
 {
     private FaceData(byte* pointer, int length)
     {
-        this.pointer = pointer;
-        this.length = length;
+        this.Pointer = pointer;
+        this.Length = length;
     }
 
-    public byte* pointer { get; private set; }
+    public byte* Pointer { get; private set; }
 
-    public int length { get; }
+    public int Length { get; }
 
-    public ReadOnlySpan<byte> span => new(pointer, length);
+    public ReadOnlySpan<byte> Span => new(Pointer, Length);
 
     /// <summary>The whole of <paramref name="file"/>; throws what reading it throws.</summary>
     public static FaceData Read(string file)
@@ -31,7 +31,7 @@ public sealed unsafe class FaceData : IDisposable
             var done = 0;
             while (done < length)
             {
-                var read = RandomAccess.Read(handle, new Span<byte>(data.pointer + done, length - done), done);
+                var read = RandomAccess.Read(handle, new Span<byte>(data.Pointer + done, length - done), done);
                 if (read == 0)
                     throw new IOException($"{file} ended after {done} of {length} bytes");
                 done += read;
@@ -48,13 +48,13 @@ public sealed unsafe class FaceData : IDisposable
     public static FaceData Copy(ReadOnlySpan<byte> bytes)
     {
         var data = new FaceData((byte*)NativeMemory.Alloc((nuint)Math.Max(bytes.Length, 1)), bytes.Length);
-        bytes.CopyTo(new Span<byte>(data.pointer, data.length));
+        bytes.CopyTo(new Span<byte>(data.Pointer, data.Length));
         return data;
     }
 
     public void Dispose()
     {
-        NativeMemory.Free(pointer);
-        pointer = null;
+        NativeMemory.Free(Pointer);
+        Pointer = null;
     }
 }

@@ -24,19 +24,19 @@ public sealed class FontFace : IDisposable
 
     private FontFace(string name, Func<FaceData?>? read, Action? replacing)
     {
-        this.name = name;
+        this.Name = name;
         _read = read;
         _replacing = replacing;
         for (var c = 32; c < 127; c++)
             _codepoints.Add(c);
     }
 
-    public string name { get; }
+    public string Name { get; }
 
     /// <summary>Bumped each time the atlas is made again, so cached layouts know to follow.</summary>
-    public int generation { get; private set; }
+    public int Generation { get; private set; }
 
-    public Font font => _font;
+    public Font Font => _font;
 
     /// <summary>A face from the TrueType <paramref name="data"/> of a file (taken over and freed), which
     /// <paramref name="read"/> reads again when the atlas must grow; <paramref name="replacing"/> runs before an
@@ -88,7 +88,7 @@ public sealed class FontFace : IDisposable
             Raylib.UnloadFont(old);
         }
         _font = loaded;
-        generation++;
+        Generation++;
     }
 
     /// <summary>Rasterises <paramref name="codepoints"/> into a mipmapped atlas. The mipmaps are made from the
@@ -98,7 +98,7 @@ public sealed class FontFace : IDisposable
     {
         GlyphInfo* glyphs;
         fixed (int* points = codepoints)
-            glyphs = Raylib.LoadFontData(data.pointer, data.length, BaseSize, points, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data.Pointer, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
         if (glyphs == null)
             return default;
         Rectangle* recs;

@@ -33,9 +33,9 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     /// <summary>A face found and loaded on first use, so start-up pays only for the faces the first screen shows.</summary>
     private sealed class Slot(string[] names)
     {
-        public string[] names { get; } = names;
-        public bool resolved;
-        public FontFace? face;
+        public string[] Names { get; } = names;
+        public bool Resolved;
+        public FontFace? Face;
     }
 
     /// <summary>Raised just before a face's glyph atlas is replaced by a larger one and the old one unloaded.</summary>
@@ -51,12 +51,12 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
 
     private FontFace? Resolve(Slot slot)
     {
-        if (!slot.resolved)
+        if (!slot.Resolved)
         {
-            slot.resolved = true;
-            slot.face = LoadFirst(_folders, slot.names, _log, () => AtlasReplacing?.Invoke());
+            slot.Resolved = true;
+            slot.Face = LoadFirst(_folders, slot.Names, _log, () => AtlasReplacing?.Invoke());
         }
-        return slot.face;
+        return slot.Face;
     }
 
     private FontFace BuiltIn()
@@ -82,7 +82,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
                 if (data == null)
                     continue;
                 var face = FontFace.FromFile(name, data, () => ReadFace(file, log), replacing);
-                if (face.font.BaseSize == FontFace.BaseSize)
+                if (face.Font.BaseSize == FontFace.BaseSize)
                 {
                     log.LogInformation("font {File} loaded", file);
                     return face;
@@ -108,11 +108,11 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             log.LogWarning(ex, "font {File} could not be read", file);
             return null;
         }
-        if (!TtcFace.IsCollection(data.span))
+        if (!TtcFace.IsCollection(data.Span))
             return data;
         using (data)
         {
-            var face = TtcFace.FirstFace(data.span.ToArray());
+            var face = TtcFace.FirstFace(data.Span.ToArray());
             if (face == null)
                 log.LogWarning("font {File} is a collection whose first face cannot be taken out", file);
             return face == null ? null : FaceData.Copy(face);
@@ -152,13 +152,13 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     public float MeasureWidth(string text, float fontSize)
     {
         var face = Pick(text, bold: false, out _);
-        return TextLayout.MeasureWidth(face.font, text) * fontSize / face.font.BaseSize;
+        return TextLayout.MeasureWidth(face.Font, text) * fontSize / face.Font.BaseSize;
     }
 
     public void Dispose()
     {
-        _latin.face?.Dispose();
-        _latinBold.face?.Dispose();
-        _wide.face?.Dispose();
+        _latin.Face?.Dispose();
+        _latinBold.Face?.Dispose();
+        _wide.Face?.Dispose();
     }
 }

@@ -15,49 +15,49 @@ namespace Chainfall.Desktop.Rendering;
 /// </summary>
 public sealed class NodeRenderer
 {
-    private readonly GameEngine engine;
-    private readonly TextureCache textures;
-    private readonly FontLibrary fonts;
+    private readonly GameEngine _engine;
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
     private readonly DrawQueue _queue = new();
     private readonly RlglSink _sink = new();
     private CanvasViewport _view;
 
     public NodeRenderer(GameEngine engine, TextureCache textures, FontLibrary fonts)
     {
-        this.engine = engine;
-        this.textures = textures;
-        this.fonts = fonts;
+        this._engine = engine;
+        this._textures = textures;
+        this._fonts = fonts;
         // A replaced glyph atlas or texture is unloaded at once, so whatever still points at it is drawn first.
         fonts.AtlasReplacing += Flush;
         textures.TextureReplacing += Flush;
     }
 
     /// <summary>Quads drawn in the last frame, for tests and benchmarks.</summary>
-    public int quadsDrawn { get; private set; }
+    public int QuadsDrawn { get; private set; }
 
     private readonly struct Clip(bool active, Rect rect)
     {
-        public readonly bool active = active;
-        public readonly Rect rect = rect;
+        public readonly bool Active = active;
+        public readonly Rect Rect = rect;
     }
 
     public void Draw(CanvasViewport view)
     {
         _view = view;
-        quadsDrawn = 0;
-        if (view.isEmpty)
+        QuadsDrawn = 0;
+        if (view.IsEmpty)
             return;
-        if (engine.backgroundColor != EngineColor.black)
+        if (_engine.BackgroundColor != EngineColor.Black)
         {
             // A clear limited to the canvas: the bars beside it stay black, and no shader is needed for it.
-            Raylib.BeginScissorMode(view.x, view.y, view.width, view.height);
-            Raylib.ClearBackground(ToRaylib(engine.backgroundColor));
+            Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+            Raylib.ClearBackground(ToRaylib(_engine.BackgroundColor));
             Raylib.EndScissorMode();
         }
-        var canvas = new Rect(0f, 0f, engine.canvasSize.X, engine.canvasSize.Y);
-        var roots = engine.roots;
+        var canvas = new Rect(0f, 0f, _engine.CanvasSize.X, _engine.CanvasSize.Y);
+        var roots = _engine.Roots;
         for (var i = 0; i < roots.Count; i++)
-            Visit(roots[i], canvas, Matrix3x2.Identity, default, null, EngineColor.white);
+            Visit(roots[i], canvas, Matrix3x2.Identity, default, null, EngineColor.White);
         DrawPadFocus();
         Flush();
     }
@@ -67,16 +67,16 @@ public sealed class NodeRenderer
     /// <summary>A frame round the button the gamepad has the focus on.</summary>
     private void DrawPadFocus()
     {
-        if (engine.padFocusedButton is not { } button || !button.IsAlive())
+        if (_engine.PadFocusedButton is not { } button || !button.IsAlive())
             return;
-        var r = button.node.worldRect;
+        var r = button.Node.WorldRect;
         const float Thickness = 6f;
         var source = new Rectangle(0f, 0f, 1f, 1f);
         _queue.Begin(Rlgl.GetTextureIdDefault(), Pack(FocusColour));
-        Quad(Matrix3x2.Identity, new Vector2(r.xMin - Thickness, r.yMax), new Vector2(r.xMax + Thickness, r.yMax + Thickness), source, 1, 1);
-        Quad(Matrix3x2.Identity, new Vector2(r.xMin - Thickness, r.yMin - Thickness), new Vector2(r.xMax + Thickness, r.yMin), source, 1, 1);
-        Quad(Matrix3x2.Identity, new Vector2(r.xMin - Thickness, r.yMin), new Vector2(r.xMin, r.yMax), source, 1, 1);
-        Quad(Matrix3x2.Identity, new Vector2(r.xMax, r.yMin), new Vector2(r.xMax + Thickness, r.yMax), source, 1, 1);
+        Quad(Matrix3x2.Identity, new Vector2(r.XMin - Thickness, r.YMax), new Vector2(r.XMax + Thickness, r.YMax + Thickness), source, 1, 1);
+        Quad(Matrix3x2.Identity, new Vector2(r.XMin - Thickness, r.YMin - Thickness), new Vector2(r.XMax + Thickness, r.YMin), source, 1, 1);
+        Quad(Matrix3x2.Identity, new Vector2(r.XMin - Thickness, r.YMin), new Vector2(r.XMin, r.YMax), source, 1, 1);
+        Quad(Matrix3x2.Identity, new Vector2(r.XMax, r.YMin), new Vector2(r.XMax + Thickness, r.YMax), source, 1, 1);
         _queue.End();
     }
 
@@ -84,58 +84,58 @@ public sealed class NodeRenderer
 
     private void Visit(Node node, Rect parentRect, Matrix3x2 parent, Clip clip, Image? tintTarget, EngineColor tint)
     {
-        if (!node.activeSelf || node.isDestroyed)
+        if (!node.ActiveSelf || node.IsDestroyed)
             return;
         // The parent's rectangle is handed down, so no node climbs the tree to find its own layout.
         node.GetLocalLayout(parentRect, out var rect, out var local);
         var m = local * parent;
-        var comps = node.components;
-        if (clip.active && !Node.TransformRect(rect, m).Overlaps(clip.rect))
+        var comps = node.Components;
+        if (clip.Active && !Node.TransformRect(rect, m).Overlaps(clip.Rect))
             return;
 
         var childClip = clip;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Button { enabled: true, targetGraphic: { } target } button)
+            if (c is Button { Enabled: true, TargetGraphic: { } target } button)
             {
                 tintTarget = target;
-                tint = button.currentTint;
+                tint = button.CurrentTint;
             }
-            else if (c is RectMask { enabled: true })
+            else if (c is RectMask { Enabled: true })
             {
                 var bounds = Node.TransformRect(rect, m);
-                childClip = new Clip(true, clip.active ? Intersect(clip.rect, bounds) : bounds);
+                childClip = new Clip(true, clip.Active ? Intersect(clip.Rect, bounds) : bounds);
             }
         }
 
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.enabled)
+            if (!c.Enabled)
                 continue;
             if (c is Image image)
-                DrawImage(image, rect, m, image == tintTarget ? image.color * tint : image.color);
+                DrawImage(image, rect, m, image == tintTarget ? image.Color * tint : image.Color);
             else if (c is Text text)
                 DrawText(text, rect, m);
         }
 
-        var kids = node.children;
+        var kids = node.Children;
         if (kids.Count == 0)
             return;
-        var masked = childClip.active && (!clip.active || childClip.rect != clip.rect);
+        var masked = childClip.Active && (!clip.Active || childClip.Rect != clip.Rect);
         if (masked)
         {
             Flush();
-            SetScissor(childClip.rect);
+            SetScissor(childClip.Rect);
         }
         for (var i = 0; i < kids.Count; i++)
             Visit(kids[i], rect, m, childClip, tintTarget, tint);
         if (masked)
         {
             Flush();
-            if (clip.active)
-                SetScissor(clip.rect);
+            if (clip.Active)
+                SetScissor(clip.Rect);
             else
                 Raylib.EndScissorMode();
         }
@@ -143,17 +143,17 @@ public sealed class NodeRenderer
 
     private static Rect Intersect(Rect a, Rect b)
     {
-        var xMin = MathF.Max(a.xMin, b.xMin);
-        var yMin = MathF.Max(a.yMin, b.yMin);
-        var xMax = MathF.Max(xMin, MathF.Min(a.xMax, b.xMax));
-        var yMax = MathF.Max(yMin, MathF.Min(a.yMax, b.yMax));
+        var xMin = MathF.Max(a.XMin, b.XMin);
+        var yMin = MathF.Max(a.YMin, b.YMin);
+        var xMax = MathF.Max(xMin, MathF.Min(a.XMax, b.XMax));
+        var yMax = MathF.Max(yMin, MathF.Min(a.YMax, b.YMax));
         return Rect.MinMax(xMin, yMin, xMax, yMax);
     }
 
     private void SetScissor(Rect canvasRect)
     {
-        var topLeft = _view.ToScreen(new Vector2(canvasRect.xMin, canvasRect.yMax));
-        var bottomRight = _view.ToScreen(new Vector2(canvasRect.xMax, canvasRect.yMin));
+        var topLeft = _view.ToScreen(new Vector2(canvasRect.XMin, canvasRect.YMax));
+        var bottomRight = _view.ToScreen(new Vector2(canvasRect.XMax, canvasRect.YMin));
         var x = (int)MathF.Floor(topLeft.X);
         var y = (int)MathF.Floor(topLeft.Y);
         Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(bottomRight.X) - x, (int)MathF.Ceiling(bottomRight.Y) - y);
@@ -161,80 +161,80 @@ public sealed class NodeRenderer
 
     private void DrawImage(Image image, Rect rect, Matrix3x2 m, EngineColor color)
     {
-        if (color.a <= 0f)
+        if (color.A <= 0f)
             return;
         var texture = default(Texture2D);
         var source = new Rectangle(0f, 0f, 1f, 1f);
-        if (image.sprite is { } picture && textures.Get(picture, small: ScreenWidth(rect, m) < picture.width * 0.5f) is { ok: true } entry)
+        if (image.Sprite is { } picture && _textures.Get(picture, small: ScreenWidth(rect, m) < picture.Width * 0.5f) is { Ok: true } entry)
         {
-            texture = entry.texture;
+            texture = entry.Texture;
             source = new Rectangle(0f, 0f, texture.Width, texture.Height);
-            if (image.preserveAspect && texture.Width > 0 && texture.Height > 0)
+            if (image.PreserveAspect && texture.Width > 0 && texture.Height > 0)
                 rect = FitAspect(rect, (float)texture.Width / texture.Height);
         }
         var id = texture.Id != 0 ? texture.Id : Rlgl.GetTextureIdDefault();
         var w = texture.Id != 0 ? texture.Width : 1;
         var h = texture.Id != 0 ? texture.Height : 1;
         _queue.Begin(id, Pack(color));
-        Quad(m, new Vector2(rect.xMin, rect.yMin), new Vector2(rect.xMax, rect.yMax), source, w, h);
+        Quad(m, new Vector2(rect.XMin, rect.YMin), new Vector2(rect.XMax, rect.YMax), source, w, h);
         _queue.End();
     }
 
     /// <summary>How many window pixels wide a local rectangle is drawn.</summary>
-    private float ScreenWidth(Rect rect, Matrix3x2 m) => rect.width * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * _view.scale;
+    private float ScreenWidth(Rect rect, Matrix3x2 m) => rect.Width * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * _view.Scale;
 
     private static Rect FitAspect(Rect rect, float aspect)
     {
-        if (rect.width / rect.height > aspect)
+        if (rect.Width / rect.Height > aspect)
         {
-            var w = rect.height * aspect;
-            return new Rect(rect.center.X - w / 2f, rect.y, w, rect.height);
+            var w = rect.Height * aspect;
+            return new Rect(rect.Center.X - w / 2f, rect.Y, w, rect.Height);
         }
-        var h = rect.width / aspect;
-        return new Rect(rect.x, rect.center.Y - h / 2f, rect.width, h);
+        var h = rect.Width / aspect;
+        return new Rect(rect.X, rect.Center.Y - h / 2f, rect.Width, h);
     }
 
     private void DrawText(Text text, Rect rect, Matrix3x2 m)
     {
-        if (text.color.a <= 0f || text.text.Length == 0)
+        if (text.Color.A <= 0f || text.Value.Length == 0)
             return;
-        if (text.hostCache is not TextLayout layout)
+        if (text.HostCache is not TextLayout layout)
         {
             layout = new TextLayout();
-            text.hostCache = layout;
+            text.HostCache = layout;
         }
-        layout.Update(text, rect, fonts);
-        var quads = layout.quads;
-        if (quads.Length == 0 || layout.face == null)
+        layout.Update(text, rect, _fonts);
+        var quads = layout.Quads;
+        if (quads.Length == 0 || layout.Face == null)
             return;
-        var atlas = layout.face.font.Texture;
-        if (text.outline.a > 0f)
+        var atlas = layout.Face.Font.Texture;
+        if (text.Outline.A > 0f)
         {
-            var o = MathF.Max(1.5f, text.fontSize * 0.06f);
-            var outline = text.outline.WithAlpha(text.outline.a * text.color.a);
+            var o = MathF.Max(1.5f, text.FontSize * 0.06f);
+            var outline = text.Outline.WithAlpha(text.Outline.A * text.Color.A);
             for (var dir = 0; dir < 8; dir++)
             {
                 var angle = dir * (MathF.PI / 4f);
                 DrawGlyphs(quads, atlas, m, outline, new Vector2(MathF.Cos(angle) * o, MathF.Sin(angle) * o));
             }
         }
-        DrawGlyphs(quads, atlas, m, text.color, Vector2.Zero);
-        if (layout.fakeBold)
-            DrawGlyphs(quads, atlas, m, text.color, new Vector2(MathF.Max(1f, text.fontSize * 0.03f), 0f));
+        DrawGlyphs(quads, atlas, m, text.Color, Vector2.Zero);
+        if (layout.FakeBold)
+            DrawGlyphs(quads, atlas, m, text.Color, new Vector2(MathF.Max(1f, text.FontSize * 0.03f), 0f));
     }
 
     private void DrawGlyphs(ReadOnlySpan<TextLayout.Quad> quads, Texture2D atlas, Matrix3x2 m, EngineColor color, Vector2 shift)
     {
         _queue.Begin(atlas.Id, Pack(color));
         foreach (ref readonly var q in quads)
-            Quad(m, q.min + shift, q.max + shift, q.source, atlas.Width, atlas.Height);
+            Quad(m, q.Min + shift, q.Max + shift, q.Source, atlas.Width, atlas.Height);
         _queue.End();
     }
 
-    private static Raylib_cs.Color ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    private static Raylib_cs.Color ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     private static uint Pack(EngineColor c) =>
-        ToByte(c.r) | (uint)ToByte(c.g) << 8 | (uint)ToByte(c.b) << 16 | (uint)ToByte(c.a) << 24;
+        ToByte(c.R) | (uint)ToByte(c.G) << 8 | (uint)ToByte(c.B) << 16 | (uint)ToByte(c.A) << 24;
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
@@ -255,6 +255,6 @@ public sealed class NodeRenderer
             _queue.Quad(topRight, bottomRight, bottomLeft, topLeft, u1, v0, u0, v1);
         else
             _queue.Quad(topLeft, bottomLeft, bottomRight, topRight, u0, v0, u1, v1);
-        quadsDrawn++;
+        QuadsDrawn++;
     }
 }

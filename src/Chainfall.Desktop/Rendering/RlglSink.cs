@@ -13,14 +13,14 @@ public sealed class RlglSink : IDrawSink
 
     public void Draw(in DrawQueue.Command command, ReadOnlySpan<DrawQueue.Vertex> vertices)
     {
-        var c = command.color;
+        var c = command.Color;
         // A full batch is drawn and restarted here, keeping the group's texture.
         Rlgl.CheckRenderBatchLimit(vertices.Length);
         Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
         foreach (ref readonly var v in vertices)
         {
-            Rlgl.TexCoord2f(v.u, v.v);
-            Rlgl.Vertex2f(v.x, v.y);
+            Rlgl.TexCoord2f(v.U, v.V);
+            Rlgl.Vertex2f(v.X, v.Y);
         }
     }
 

@@ -19,16 +19,16 @@ public sealed class TextLayout
 
     public struct Quad
     {
-        public Rectangle source;
-        public Vector2 min;
-        public Vector2 max;
+        public Rectangle Source;
+        public Vector2 Min;
+        public Vector2 Max;
     }
 
-    public int count { get; private set; }
+    public int Count { get; private set; }
 
-    public FontFace? face { get; private set; }
+    public FontFace? Face { get; private set; }
 
-    public bool fakeBold { get; private set; }
+    public bool FakeBold { get; private set; }
 
     private int _version = -1;
     private int _generation = -1;
@@ -37,28 +37,28 @@ public sealed class TextLayout
     private TextAlign _alignment;
     private Rect _rect;
 
-    public ReadOnlySpan<Quad> quads => _quads.AsSpan(0, count);
+    public ReadOnlySpan<Quad> Quads => _quads.AsSpan(0, Count);
 
     /// <summary>Brings the layout up to date with <paramref name="text"/> laid out in <paramref name="rect"/>.</summary>
     public void Update(Text text, Rect rect, FontLibrary fonts)
     {
-        if (face != null && _version == text.version && _generation == face.generation && _fontSize == text.fontSize
-            && _bold == text.bold && _alignment == text.alignment && _rect == rect)
+        if (Face != null && _version == text.Version && _generation == Face.Generation && _fontSize == text.FontSize
+            && _bold == text.Bold && _alignment == text.Alignment && _rect == rect)
             return;
-        face = fonts.Pick(text.text, text.bold, out var boldFace);
-        fakeBold = text.bold && !boldFace;
-        _version = text.version;
-        _generation = face.generation;
-        _fontSize = text.fontSize;
-        _bold = text.bold;
-        _alignment = text.alignment;
+        Face = fonts.Pick(text.Value, text.Bold, out var boldFace);
+        FakeBold = text.Bold && !boldFace;
+        _version = text.Version;
+        _generation = Face.Generation;
+        _fontSize = text.FontSize;
+        _bold = text.Bold;
+        _alignment = text.Alignment;
         _rect = rect;
-        Build(text.text, text.fontSize, text.alignment, rect, face.font);
+        Build(text.Value, text.FontSize, text.Alignment, rect, Face.Font);
     }
 
     private unsafe void Build(string text, float fontSize, TextAlign alignment, Rect rect, Font font)
     {
-        count = 0;
+        Count = 0;
         if (font.GlyphCount == 0 || text.Length == 0)
             return;
         var k = fontSize / font.BaseSize;
@@ -71,9 +71,9 @@ public sealed class TextLayout
         var blockHeight = ((lines - 1) * LineSpacing + 1f) * fontSize;
         var top = alignment switch
         {
-            TextAlign.UpperLeft or TextAlign.UpperCenter or TextAlign.UpperRight => rect.yMax,
-            TextAlign.LowerLeft or TextAlign.LowerCenter or TextAlign.LowerRight => rect.yMin + blockHeight,
-            _ => rect.center.Y + blockHeight / 2f,
+            TextAlign.UpperLeft or TextAlign.UpperCenter or TextAlign.UpperRight => rect.YMax,
+            TextAlign.LowerLeft or TextAlign.LowerCenter or TextAlign.LowerRight => rect.YMin + blockHeight,
+            _ => rect.Center.Y + blockHeight / 2f,
         };
         var pad = font.GlyphPadding;
         var start = 0;
@@ -87,9 +87,9 @@ public sealed class TextLayout
             var width = MeasureWidth(font, segment) * k;
             var x = alignment switch
             {
-                TextAlign.UpperLeft or TextAlign.MiddleLeft or TextAlign.LowerLeft => rect.xMin,
-                TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => rect.xMax - width,
-                _ => rect.center.X - width / 2f,
+                TextAlign.UpperLeft or TextAlign.MiddleLeft or TextAlign.LowerLeft => rect.XMin,
+                TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => rect.XMax - width,
+                _ => rect.Center.X - width / 2f,
             };
             var lineTop = top - line * LineSpacing * fontSize;
             foreach (var rune in segment.EnumerateRunes())
@@ -99,15 +99,15 @@ public sealed class TextLayout
                 var source = font.Recs[index];
                 if (source.Width > 0 && source.Height > 0 && !Rune.IsWhiteSpace(rune))
                 {
-                    if (count == _quads.Length)
-                        Array.Resize(ref _quads, count * 2);
+                    if (Count == _quads.Length)
+                        Array.Resize(ref _quads, Count * 2);
                     var left = x + (glyph.OffsetX - pad) * k;
                     var upper = lineTop - (glyph.OffsetY - pad) * k;
-                    _quads[count++] = new Quad
+                    _quads[Count++] = new Quad
                     {
-                        source = new Rectangle(source.X - pad, source.Y - pad, source.Width + 2 * pad, source.Height + 2 * pad),
-                        min = new Vector2(left, upper - (source.Height + 2 * pad) * k),
-                        max = new Vector2(left + (source.Width + 2 * pad) * k, upper),
+                        Source = new Rectangle(source.X - pad, source.Y - pad, source.Width + 2 * pad, source.Height + 2 * pad),
+                        Min = new Vector2(left, upper - (source.Height + 2 * pad) * k),
+                        Max = new Vector2(left + (source.Width + 2 * pad) * k, upper),
                     };
                 }
                 x += Advance(glyph, source) * k;

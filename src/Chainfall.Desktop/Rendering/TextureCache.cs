@@ -28,15 +28,15 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
             _texture = texture;
         }
 
-        public Texture2D texture => _texture;
-        public bool ok => _texture.Id != 0;
-        public bool mipmapped => _texture.Mipmaps > 1;
+        public Texture2D Texture => _texture;
+        public bool Ok => _texture.Id != 0;
+        public bool Mipmapped => _texture.Mipmaps > 1;
 
         /// <summary>Adds mipmaps, once, for a picture now drawn at under half its size, where plain filtering
         /// would shimmer.</summary>
         internal void EnsureMipmaps()
         {
-            if (!ok || mipmapped || _remakeFailed || _cache == null)
+            if (!Ok || Mipmapped || _remakeFailed || _cache == null)
                 return;
             var remade = LoadTexture(_file, mipmaps: true);
             if (remade.Id == 0)
@@ -57,26 +57,26 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
     /// the first time it is drawn that small; pictures never drawn that small spare the time and memory.</summary>
     public Entry Get(Picture picture, bool small)
     {
-        if (picture.hostHandle is Entry cached)
+        if (picture.HostHandle is Entry cached)
         {
             if (small)
                 cached.EnsureMipmaps();
             return cached;
         }
         var entry = Load(picture, small);
-        picture.hostHandle = entry;
+        picture.HostHandle = entry;
         return entry;
     }
 
     private Entry Load(Picture picture, bool small)
     {
-        var file = resources.FindFile(picture.path, ".png");
+        var file = resources.FindFile(picture.Path, ".png");
         if (file == null)
             return new Entry(null, "", default);
         var texture = LoadTexture(file, small);
         if (texture.Id == 0)
         {
-            log.LogWarning("picture {Path} could not be made into a texture", picture.path);
+            log.LogWarning("picture {Path} could not be made into a texture", picture.Path);
             return new Entry(null, file, default);
         }
         var entry = new Entry(this, file, texture);
@@ -103,7 +103,7 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
     public void Dispose()
     {
         foreach (var e in _loaded)
-            Raylib.UnloadTexture(e.texture);
+            Raylib.UnloadTexture(e.Texture);
         _loaded.Clear();
     }
 }

@@ -11,11 +11,11 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions)
     private int _next;
 
     /// <summary>Screenshots the script asked for since the host last took them (a drawn frame may hold several steps).</summary>
-    public List<string> screenshots { get; } = [];
+    public List<string> Screenshots { get; } = [];
 
-    public bool quitRequested { get; private set; }
+    public bool QuitRequested { get; private set; }
 
-    public bool finished => _next >= actions.Count && _releases.Count == 0;
+    public bool Finished => _next >= actions.Count && _releases.Count == 0;
 
     /// <summary>Applies what is due by <paramref name="time"/> (the game time this frame will reach).</summary>
     public void Apply(double time, InputState input, CanvasViewport view)
@@ -82,10 +82,10 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions)
                     input.PadDisconnect();
                     break;
                 case ScriptVerb.Screenshot:
-                    screenshots.Add(a.File!);
+                    Screenshots.Add(a.File!);
                     break;
                 case ScriptVerb.Quit:
-                    quitRequested = true;
+                    QuitRequested = true;
                     break;
             }
         }

@@ -13,34 +13,34 @@ namespace Chainfall.Developer.Gallery;
 /// and a fresh game a second after the board fills up.</summary>
 public sealed class GalleryDriver : Component, IGameGridMessages
 {
-    public GameGrid gameGrid = null!;
-    public Controller controller = null!;
-    public List<MoveBlock> pieces = [];
-    public Text? statusText;
+    public GameGrid GameGrid = null!;
+    public Controller Controller = null!;
+    public List<MoveBlock> Pieces = [];
+    public Text? StatusText;
 
-    public int score;
-    public int lines;
+    public int Score;
+    public int Lines;
 
     private (int score, int lines, int rotate)? _shown;
 
     protected override void Start()
     {
-        for (var i = 0; i < pieces.Count; i++)
-            pieces[i].makeMoveBlock(i + 1, 0);
-        gameGrid.GridInit();
+        for (var i = 0; i < Pieces.Count; i++)
+            Pieces[i].makeMoveBlock(i + 1, 0);
+        GameGrid.GridInit();
         NewGame();
     }
 
     protected override void Update()
     {
-        var input = engine.input;
+        var input = Engine.Input;
         if (input.GetKeyDown(Key.R))
             TurnPieces();
         if (input.GetKeyDown(Key.D))
             Vars.rotate = Vars.rotate == 0 ? 1 : 0;
         if (input.GetKeyDown(Key.G))
             SetUpClear();
-        if (input.GetKeyDown(Key.N) && !gameGrid.isPark)
+        if (input.GetKeyDown(Key.N) && !GameGrid.isPark)
             NewGame();
         ShowStatus();
     }
@@ -48,17 +48,17 @@ public sealed class GalleryDriver : Component, IGameGridMessages
     public void NewGame()
     {
         Singleton<Levels>.Instance?.LoadLevel(1);
-        score = 0;
-        lines = 0;
-        gameGrid.blindUp_noDelay();
-        gameGrid.setStageBlocks();
-        gameGrid.gameInit();
-        controller.useEnabled();
+        Score = 0;
+        Lines = 0;
+        GameGrid.blindUp_noDelay();
+        GameGrid.setStageBlocks();
+        GameGrid.gameInit();
+        Controller.useEnabled();
     }
 
     private void TurnPieces()
     {
-        foreach (var piece in pieces)
+        foreach (var piece in Pieces)
         {
             piece.prepareRot();
             piece.rotate();
@@ -70,14 +70,14 @@ public sealed class GalleryDriver : Component, IGameGridMessages
     /// step down locks it and clears every row it completes (the bottom row at least).</summary>
     private void SetUpClear()
     {
-        var piece = gameGrid.moveBlock;
-        var pivot = gameGrid.getGrid(gameGrid.piecePosition);
-        if (pivot == null || gameGrid.isPark)
+        var piece = GameGrid.moveBlock;
+        var pivot = GameGrid.getGrid(GameGrid.PiecePosition);
+        if (pivot == null || GameGrid.isPark)
             return;
         var grid = piece.blockGrid;
         var rows = grid.GetLength(0);
         var firstColumn = pivot.y - (piece.centerX != 0f ? 1 : 0);
-        for (var c = 0; c < gameGrid.w; c++)
+        for (var c = 0; c < GameGrid.w; c++)
         {
             // A column the piece passes through stays open from its lowest square up.
             var lowest = rows;
@@ -89,43 +89,43 @@ public sealed class GalleryDriver : Component, IGameGridMessages
             }
             for (var r = 0; r < rows; r++)
             {
-                var cell = gameGrid.blocks[r, c];
+                var cell = GameGrid.blocks[r, c];
                 cell.setImg(r >= lowest ? 0 : 1 + (r + c) % 7);
                 cell.setLock(0);
             }
         }
-        var lockColumn = firstColumn > 2 ? 0 : gameGrid.w - 1;
-        gameGrid.blocks[0, lockColumn].setLock(2);
-        gameGrid.blocks[0, gameGrid.w - 1 - lockColumn].setImg(9);
-        var below = gameGrid.piecePosition with { Y = gameGrid.piecePosition.Y - BlockData.size };
-        while (gameGrid.enableMove(below))
+        var lockColumn = firstColumn > 2 ? 0 : GameGrid.w - 1;
+        GameGrid.blocks[0, lockColumn].setLock(2);
+        GameGrid.blocks[0, GameGrid.w - 1 - lockColumn].setImg(9);
+        var below = GameGrid.PiecePosition with { Y = GameGrid.PiecePosition.Y - BlockData.size };
+        while (GameGrid.enableMove(below))
         {
-            gameGrid.piecePosition = below;
+            GameGrid.PiecePosition = below;
             below.Y -= BlockData.size;
         }
     }
 
     private void ShowStatus()
     {
-        var shown = (score, lines, Vars.rotate);
-        if (statusText == null || shown == _shown)
+        var shown = (Score, Lines, Vars.rotate);
+        if (StatusText == null || shown == _shown)
             return;
         _shown = shown;
         var direction = Vars.rotate == 0 ? "CW" : "CCW";
-        statusText.text = string.Create(CultureInfo.InvariantCulture, $"SCORE\n{score}\nLINES\n{lines}\nTURN {direction}");
+        StatusText.Value = string.Create(CultureInfo.InvariantCulture, $"SCORE\n{Score}\nLINES\n{Lines}\nTURN {direction}");
     }
 
-    public void getScore(int points) => score += points;
+    public void getScore(int points) => Score += points;
 
-    public void lineCheck(int rows) => lines += rows;
+    public void lineCheck(int rows) => Lines += rows;
 
     public void blockCheck(List<int> cells)
     {
     }
 
-    public void parkBlockStart() => controller.useDisabled();
+    public void parkBlockStart() => Controller.useDisabled();
 
-    public void parkBlockEnd() => controller.useEnabled();
+    public void parkBlockEnd() => Controller.useEnabled();
 
     public void gameEnd() => Invoke(nameof(NewGame), 1f);
 }

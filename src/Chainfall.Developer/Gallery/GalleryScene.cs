@@ -20,44 +20,44 @@ public static class GalleryScene
         var canvas = engine.CreateNode("Canvas");
         canvas.StretchToParent();
         var background = canvas.AddComponent<Image>();
-        background.sprite = engine.resources.LoadPicture("Image/bg_game");
-        background.color = background.sprite != null ? Color.white : Color.FromBytes(0x14, 0x16, 0x2e);
-        background.raycastTarget = false;
+        background.Sprite = engine.Resources.LoadPicture("Image/bg_game");
+        background.Color = background.Sprite != null ? Color.White : Color.FromBytes(0x14, 0x16, 0x2e);
+        background.RaycastTarget = false;
 
         var driverNode = engine.CreateNode("Gallery", canvas);
         var driver = driverNode.AddComponent<GalleryDriver>();
 
         var view = PlayFieldBuilder.Build(engine, canvas, driver);
-        driver.gameGrid = view.gameGrid;
-        driver.controller = view.controller;
+        driver.GameGrid = view.gameGrid;
+        driver.Controller = view.controller;
 
         var row = engine.CreateNode("Pieces", canvas);
-        row.anchorMin = row.anchorMax = new Vector2(0.5f, 1f);
-        row.sizeDelta = Vector2.Zero;
-        row.anchoredPosition = new Vector2(0f, -62f);
+        row.AnchorMin = row.AnchorMax = new Vector2(0.5f, 1f);
+        row.SizeDelta = Vector2.Zero;
+        row.AnchoredPosition = new Vector2(0f, -62f);
         for (var n = 1; n <= 7; n++)
         {
             var node = engine.CreateNode("Piece_" + n, row);
-            node.sizeDelta = Vector2.Zero;
-            node.anchoredPosition = new Vector2(-315f + 105f * (n - 1), 0f);
-            node.localScale = new Vector2(0.5f);
+            node.SizeDelta = Vector2.Zero;
+            node.AnchoredPosition = new Vector2(-315f + 105f * (n - 1), 0f);
+            node.LocalScale = new Vector2(0.5f);
             var piece = node.AddComponent<MoveBlock>();
             piece.block = view.gameGrid.bgObj;
             piece.setNext();
-            driver.pieces.Add(piece);
+            driver.Pieces.Add(piece);
         }
 
-        driver.statusText = StatusText(engine, view.gameGrid.node);
+        driver.StatusText = StatusText(engine, view.gameGrid.Node);
     }
 
     private static Text StatusText(GameEngine engine, Node panel)
     {
         var node = engine.CreateNode("Status", panel);
-        node.sizeDelta = new Vector2(160f, 260f);
-        node.anchoredPosition = new Vector2(222f, -150f);
+        node.SizeDelta = new Vector2(160f, 260f);
+        node.AnchoredPosition = new Vector2(222f, -150f);
         var text = node.AddComponent<Text>();
-        text.fontSize = 24f;
-        text.alignment = TextAlign.UpperCenter;
+        text.FontSize = 24f;
+        text.Alignment = TextAlign.UpperCenter;
         return text;
     }
 }

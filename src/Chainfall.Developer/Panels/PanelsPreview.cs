@@ -17,25 +17,25 @@ namespace Chainfall.Developer.Panels;
 /// </summary>
 public sealed class PanelsPreview : Component, IContinuePanelMessages, IPausePanelMessages
 {
-    public continuePanel? continuePanel;
-    public PausePanel? pausePanel;
-    public Node? shopPanel;
-    public Node? canvas;
+    public continuePanel? ContinuePanel;
+    public PausePanel? PausePanel;
+    public Node? ShopPanel;
+    public Node? Canvas;
 
     protected override void Start()
     {
-        RunStartUp.Run(engine);
+        RunStartUp.Run(Engine);
     }
 
     protected override void Update()
     {
-        var input = engine.input;
+        var input = Engine.Input;
         if (input.GetKeyDown(Key.Alpha1))
             OpenContinue(0);
         else if (input.GetKeyDown(Key.Alpha2))
             OpenContinue(12);
         else if (input.GetKeyDown(Key.Alpha3))
-            pausePanel?.node.SetActive(true);
+            PausePanel?.Node.SetActive(true);
         else if (input.GetKeyDown(Key.Alpha4))
             OpenShop();
         else if (input.GetKeyDown(Key.Alpha5))
@@ -44,21 +44,21 @@ public sealed class PanelsPreview : Component, IContinuePanelMessages, IPausePan
 
     private void OpenContinue(int stage)
     {
-        if (continuePanel == null)
+        if (ContinuePanel == null)
             return;
-        continuePanel.node.SetActive(true);
+        ContinuePanel.Node.SetActive(true);
         if (stage == 0)
-            continuePanel.setRoundClassic();
+            ContinuePanel.setRoundClassic();
         else
-            continuePanel.setRound(stage);
-        continuePanel.setContinueCount(3);
+            ContinuePanel.setRound(stage);
+        ContinuePanel.setContinueCount(3);
     }
 
     private void OpenShop()
     {
-        if (shopPanel == null || canvas == null)
+        if (ShopPanel == null || Canvas == null)
             return;
-        var shop = Instantiate(shopPanel, canvas);
+        var shop = Instantiate(ShopPanel, Canvas);
         shop.StretchToParent();
     }
 
@@ -76,13 +76,13 @@ public sealed class PanelsPreview : Component, IContinuePanelMessages, IPausePan
 
     private void Answered(string message)
     {
-        engine.log.LogInformation("continue panel: {Message}", message);
-        continuePanel?.node.SetActive(false);
+        Engine.Log.LogInformation("continue panel: {Message}", message);
+        ContinuePanel?.Node.SetActive(false);
     }
 
     private void Paused(string message)
     {
-        engine.log.LogInformation("pause panel: {Message}", message);
-        pausePanel?.node.SetActive(false);
+        Engine.Log.LogInformation("pause panel: {Message}", message);
+        PausePanel?.Node.SetActive(false);
     }
 }

@@ -13,12 +13,12 @@ public static class PanelsScene
     {
         var canvas = engine.CreateNode("Canvas");
         canvas.StretchToParent();
-        PanelKit.Picture(engine, canvas, "background", "Image/bg_game", Vector2.Zero).node.StretchToParent();
+        PanelKit.Picture(engine, canvas, "background", "Image/bg_game", Vector2.Zero).Node.StretchToParent();
         var controller = engine.CreateNode("PanelsPreview", canvas);
         var preview = controller.AddComponent<PanelsPreview>();
-        preview.canvas = canvas;
-        preview.continuePanel = ContinuePanelLayout.Build(engine, canvas, controller);
-        preview.pausePanel = PausePanelLayout.Build(engine, canvas, controller);
-        preview.shopPanel = ShopPanelLayout.Build(engine);
+        preview.Canvas = canvas;
+        preview.ContinuePanel = ContinuePanelLayout.Build(engine, canvas, controller);
+        preview.PausePanel = PausePanelLayout.Build(engine, canvas, controller);
+        preview.ShopPanel = ShopPanelLayout.Build(engine);
     }
 }

@@ -12,32 +12,32 @@ namespace Chainfall.Developer.ServicesGallery;
 /// <summary>The services gallery's keys and status line; see <see cref="ServicesGalleryScene"/>.</summary>
 public sealed class ServicesGalleryDriver : Component
 {
-    public Text? statusTxt;
-    public Text? lastTxt;
+    public Text? StatusTxt;
+    public Text? LastTxt;
 
     private static readonly Key[] Digits = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9];
 
-    private GooglePalyManager? manager => Singleton<GooglePalyManager>.Instance;
+    private GooglePalyManager? Manager => Singleton<GooglePalyManager>.Instance;
 
     protected override void Awake()
     {
         if (Vars.screenWid != 0f)
             return;
         Vars.loadVars();
-        manager?.init();
+        Manager?.init();
     }
 
-    public void RankingClick() => manager?.showAllLeaderBoard();
+    public void RankingClick() => Manager?.showAllLeaderBoard();
 
-    public void AchievementClick() => manager?.showAchivement();
+    public void AchievementClick() => Manager?.showAchivement();
 
     protected override void Update()
     {
-        var m = manager;
+        var m = Manager;
         if (m == null)
             return;
-        statusTxt!.text = m.connectCheck() ? "SIGNED IN: " + m.userName : "NOT SIGNED IN";
-        var input = engine.input;
+        StatusTxt!.Value = m.connectCheck() ? "SIGNED IN: " + m.UserName : "NOT SIGNED IN";
+        var input = Engine.Input;
         for (var i = 0; i < Digits.Length; i++)
         {
             if (!input.GetKeyDown(Digits[i]))
@@ -47,8 +47,8 @@ public sealed class ServicesGalleryDriver : Component
             var band = GooglePalyManager.AchievementFor(score);
             if (band >= 0)
                 m.achivementComplete(band);
-            lastTxt!.text = "SENT CLASSIC " + score.ToString(CultureInfo.InvariantCulture);
-            engine.log.LogInformation("classic score {Score} sent", score);
+            LastTxt!.Value = "SENT CLASSIC " + score.ToString(CultureInfo.InvariantCulture);
+            Engine.Log.LogInformation("classic score {Score} sent", score);
         }
         if (input.GetKeyDown(Key.R))
             RankingClick();

@@ -7,16 +7,16 @@ public sealed class AudioSource : Component
     private IAudioVoice? _voice;
     private float _volume = 1f;
 
-    public AudioClip? clip;
-    public bool loop;
+    public AudioClip? Clip;
+    public bool Loop;
 
     // Spatial settings; a flat desktop mix ignores them.
-    public float dopplerLevel = 1f;
-    public float minDistance = 1f;
-    public float maxDistance = 500f;
-    public bool logarithmicRolloff = true;
+    public float DopplerLevel = 1f;
+    public float MinDistance = 1f;
+    public float MaxDistance = 500f;
+    public bool LogarithmicRolloff = true;
 
-    public float volume
+    public float Volume
     {
         get => _volume;
         set
@@ -26,61 +26,61 @@ public sealed class AudioSource : Component
         }
     }
 
-    public bool isPlaying { get; private set; }
+    public bool IsPlaying { get; private set; }
 
-    public bool isPaused { get; private set; }
+    public bool IsPaused { get; private set; }
 
     /// <summary>Seconds into the clip.</summary>
-    public float time { get; private set; }
+    public float Time { get; private set; }
 
     public void Play()
     {
         Stop();
-        if (clip == null)
+        if (Clip == null)
             return;
-        time = 0f;
-        isPlaying = true;
-        isPaused = false;
-        _voice = engine.audio.Play(clip, loop, _volume, 0f);
+        Time = 0f;
+        IsPlaying = true;
+        IsPaused = false;
+        _voice = Engine.Audio.Play(Clip, Loop, _volume, 0f);
     }
 
     public void Stop()
     {
         _voice?.Stop();
         _voice = null;
-        isPlaying = false;
-        isPaused = false;
-        time = 0f;
+        IsPlaying = false;
+        IsPaused = false;
+        Time = 0f;
     }
 
     public void Pause()
     {
-        if (!isPlaying)
+        if (!IsPlaying)
             return;
-        isPlaying = false;
-        isPaused = true;
+        IsPlaying = false;
+        IsPaused = true;
         _voice?.Pause();
     }
 
     public void UnPause()
     {
-        if (!isPaused)
+        if (!IsPaused)
             return;
-        isPaused = false;
-        isPlaying = true;
+        IsPaused = false;
+        IsPlaying = true;
         _voice?.Resume();
     }
 
     protected internal override void Update()
     {
-        if (!isPlaying || clip == null)
+        if (!IsPlaying || Clip == null)
             return;
-        time += engine.deltaTime;
-        if (time < clip.length)
+        Time += Engine.DeltaTime;
+        if (Time < Clip.Length)
             return;
-        if (loop && clip.length > 0f)
+        if (Loop && Clip.Length > 0f)
         {
-            time %= clip.length;
+            Time %= Clip.Length;
             return;
         }
         Stop();

@@ -24,11 +24,11 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     private static readonly Voice Shared = new();
 
-    public int plays { get; private set; }
+    public int Plays { get; private set; }
 
     public IAudioVoice Play(AudioClip clip, bool loop, float volume, float fromSeconds)
     {
-        plays++;
+        Plays++;
         return Shared;
     }
 

@@ -14,19 +14,19 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    public Node node { get; internal set; } = null!;
+    public Node Node { get; internal set; } = null!;
 
-    public GameEngine engine => node.engine;
+    public GameEngine Engine => Node.Engine;
 
-    public string name => node.name;
+    public string Name => Node.Name;
 
-    internal bool awoken;
-    internal bool started;
-    internal bool enabledCalled;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
 
-    public bool isDestroyed { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
 
-    public bool enabled
+    public bool Enabled
     {
         get => _enabled;
         set
@@ -34,11 +34,11 @@ public abstract class Component
             if (_enabled == value)
                 return;
             _enabled = value;
-            engine.OnEnabledChanged(this);
+            Engine.OnEnabledChanged(this);
         }
     }
 
-    public bool isActiveAndEnabled => _enabled && !isDestroyed && node.activeInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Node.ActiveInHierarchy;
 
     protected internal virtual void Awake()
     {
@@ -78,66 +78,66 @@ public abstract class Component
     {
     }
 
-    public T? GetComponent<T>() where T : class => node.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
 
     // ---- delayed calls by name --------------------------------------------------------------
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> of this component after <paramref name="delay"/> seconds.</summary>
-    public void Invoke(string methodName, float delay) => engine.delayedCalls.Add(this, methodName, delay, 0f);
+    public void Invoke(string methodName, float delay) => Engine.DelayedCalls.Add(this, methodName, delay, 0f);
 
     public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
-        engine.delayedCalls.Add(this, methodName, delay, Math.Max(repeatRate, 1e-4f));
+        Engine.DelayedCalls.Add(this, methodName, delay, Math.Max(repeatRate, 1e-4f));
 
-    public void CancelInvoke(string methodName) => engine.delayedCalls.Cancel(this, methodName);
+    public void CancelInvoke(string methodName) => Engine.DelayedCalls.Cancel(this, methodName);
 
-    public void CancelInvoke() => engine.delayedCalls.Cancel(this, null);
+    public void CancelInvoke() => Engine.DelayedCalls.Cancel(this, null);
 
-    public bool IsInvoking(string methodName) => engine.delayedCalls.IsInvoking(this, methodName);
+    public bool IsInvoking(string methodName) => Engine.DelayedCalls.IsInvoking(this, methodName);
 
-    public bool IsInvoking() => engine.delayedCalls.IsInvoking(this, null);
+    public bool IsInvoking() => Engine.DelayedCalls.IsInvoking(this, null);
 
     // ---- timed sequences --------------------------------------------------------------------
 
     /// <summary>Starts a timed sequence; it runs at once up to its first yield. Yield null for the next frame,
     /// <see cref="WaitForSeconds"/> to wait, or another sequence to wait for it.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => engine.coroutines.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => Engine.Coroutines.Start(this, routine);
 
     public void StopCoroutine(Coroutine? coroutine)
     {
         if (coroutine != null)
-            engine.coroutines.Stop(coroutine);
+            Engine.Coroutines.Stop(coroutine);
     }
 
-    public void StopAllCoroutines() => engine.coroutines.StopAll(this);
+    public void StopAllCoroutines() => Engine.Coroutines.StopAll(this);
 
     // ---- objects ----------------------------------------------------------------------------
 
-    public Node Instantiate(Node template, Node? parent) => engine.Instantiate(template, parent);
+    public Node Instantiate(Node template, Node? parent) => Engine.Instantiate(template, parent);
 
-    public static void Destroy(Node? target, float delay = 0f) => target?.engine.Destroy(target, delay);
+    public static void Destroy(Node? target, float delay = 0f) => target?.Engine.Destroy(target, delay);
 
-    public static void Destroy(Component? target) => target?.engine.Destroy(target);
+    public static void Destroy(Component? target) => target?.Engine.Destroy(target);
 
     /// <summary>Shallow copy used by template copies; the engine resets its own bookkeeping afterwards.</summary>
     internal Component CloneRaw()
     {
         var copy = (Component)MemberwiseClone();
-        copy.awoken = false;
-        copy.started = false;
-        copy.enabledCalled = false;
-        copy.isDestroyed = false;
-        copy.node = null!;
+        copy.Awoken = false;
+        copy.Started = false;
+        copy.EnabledCalled = false;
+        copy.IsDestroyed = false;
+        copy.Node = null!;
         return copy;
     }
 
-    public override string ToString() => $"{GetType().Name} on {node?.name}";
+    public override string ToString() => $"{GetType().Name} on {Node?.Name}";
 }
 
 public static class ComponentExtensions
 {
     /// <summary>True when the component exists and has not been destroyed.</summary>
-    public static bool IsAlive(this Component? c) => c != null && !c.isDestroyed && !c.node.isDestroyed;
+    public static bool IsAlive(this Component? c) => c != null && !c.IsDestroyed && !c.Node.IsDestroyed;
 
     /// <summary>True when the node exists and has not been destroyed.</summary>
-    public static bool IsAlive(this Node? n) => n != null && !n.isDestroyed;
+    public static bool IsAlive(this Node? n) => n != null && !n.IsDestroyed;
 }

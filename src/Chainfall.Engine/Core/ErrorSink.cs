@@ -14,14 +14,14 @@ public sealed class ErrorSink(ILogger log, ErrorPolicy policy)
     private readonly List<EngineError> _errors = [];
     private int _expecting;
 
-    public ErrorPolicy policy { get; } = policy;
+    public ErrorPolicy Policy { get; } = policy;
 
     /// <summary>Every error so far, oldest first.</summary>
-    public IReadOnlyList<EngineError> errors => _errors;
+    public IReadOnlyList<EngineError> Errors => _errors;
 
-    public EngineError? first => _errors.Count > 0 ? _errors[0] : null;
+    public EngineError? First => _errors.Count > 0 ? _errors[0] : null;
 
-    public int count => _errors.Count;
+    public int Count => _errors.Count;
 
     /// <summary>Records <paramref name="exception"/> from <paramref name="source"/> (a component, or what ran) in <paramref name="operation"/>.</summary>
     public void Report(object? source, string operation, Exception exception)
@@ -29,7 +29,7 @@ public sealed class ErrorSink(ILogger log, ErrorPolicy policy)
         var name = source?.ToString() ?? "engine";
         log.LogError(exception, "{Source} failed in {Operation}", name, operation);
         _errors.Add(new EngineError(name, operation, exception));
-        if (policy == ErrorPolicy.Throw && _expecting == 0)
+        if (Policy == ErrorPolicy.Throw && _expecting == 0)
             ExceptionDispatchInfo.Throw(exception);
     }
 

@@ -16,21 +16,21 @@ namespace Chainfall.Engine;
 /// <summary>What an engine is made with; every part has a headless default.</summary>
 public sealed class EngineOptions
 {
-    public ResourceStore? resources { get; init; }
-    public IPrefs? prefs { get; init; }
-    public IAudioBackend? audio { get; init; }
-    public IDevice? device { get; init; }
-    public ILogger? log { get; init; }
-    public ITextMeasurer? textMeasurer { get; init; }
-    public int screenWidth { get; init; } = 540;
-    public int screenHeight { get; init; } = 900;
+    public ResourceStore? Resources { get; init; }
+    public IPrefs? Prefs { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public IDevice? Device { get; init; }
+    public ILogger? Log { get; init; }
+    public ITextMeasurer? TextMeasurer { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 900;
 
     /// <summary>What a caught exception does: a player's host continues; tests and headless runs throw.</summary>
-    public ErrorPolicy errorPolicy { get; init; } = ErrorPolicy.Throw;
+    public ErrorPolicy ErrorPolicy { get; init; } = ErrorPolicy.Throw;
 
     /// <summary>Nothing of this engine is ever looked at (a verifier's re-play): work that is only seen, such as
     /// effects, may be skipped. What the game decides must not depend on it.</summary>
-    public bool skipsVisuals { get; init; }
+    public bool SkipsVisuals { get; init; }
 }
 
 /// <summary>
@@ -60,57 +60,57 @@ public sealed class GameEngine
     public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        log = options.log ?? NullLogger.Instance;
-        errors = new ErrorSink(log, options.errorPolicy);
-        skipsVisuals = options.skipsVisuals;
-        resources = options.resources ?? ResourceStore.Empty(log);
-        resources.Attach(this);
-        prefs = options.prefs ?? new MemoryPrefs();
-        audio = options.audio ?? new SilentAudioBackend();
-        device = options.device ?? new HeadlessDevice();
-        textMeasurer = options.textMeasurer ?? new ApproximateTextMeasurer();
-        delayedCalls = new DelayedCalls(this);
-        coroutines = new CoroutineRunner(this);
-        scenes = new SceneManager(this);
+        Log = options.Log ?? NullLogger.Instance;
+        Errors = new ErrorSink(Log, options.ErrorPolicy);
+        SkipsVisuals = options.SkipsVisuals;
+        Resources = options.Resources ?? ResourceStore.Empty(Log);
+        Resources.Attach(this);
+        Prefs = options.Prefs ?? new MemoryPrefs();
+        Audio = options.Audio ?? new SilentAudioBackend();
+        Device = options.Device ?? new HeadlessDevice();
+        TextMeasurer = options.TextMeasurer ?? new ApproximateTextMeasurer();
+        DelayedCalls = new DelayedCalls(this);
+        Coroutines = new CoroutineRunner(this);
+        Scenes = new SceneManager(this);
         _ui = new UiEventSystem(this);
-        SetScreenSize(options.screenWidth, options.screenHeight);
+        SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         Current = this;
         SingletonRegistry.ResetAll();
     }
 
-    /// <inheritdoc cref="EngineOptions.skipsVisuals"/>
-    public bool skipsVisuals { get; }
+    /// <inheritdoc cref="EngineOptions.SkipsVisuals"/>
+    public bool SkipsVisuals { get; }
 
     /// <summary>The engine of this run; application-wide singletons are made in it.</summary>
     public static GameEngine? Current { get; private set; }
 
-    public ILogger log { get; }
+    public ILogger Log { get; }
 
     /// <summary>Every exception the frame loop caught.</summary>
-    public ErrorSink errors { get; }
-    public ResourceStore resources { get; }
-    public IPrefs prefs { get; }
-    public IAudioBackend audio { get; }
-    public IDevice device { get; }
-    public ITextMeasurer textMeasurer { get; set; }
-    public SceneManager scenes { get; }
-    public InputState input { get; } = new();
+    public ErrorSink Errors { get; }
+    public ResourceStore Resources { get; }
+    public IPrefs Prefs { get; }
+    public IAudioBackend Audio { get; }
+    public IDevice Device { get; }
+    public ITextMeasurer TextMeasurer { get; set; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; } = new();
 
-    internal DelayedCalls delayedCalls { get; }
-    internal CoroutineRunner coroutines { get; }
+    internal DelayedCalls DelayedCalls { get; }
+    internal CoroutineRunner Coroutines { get; }
 
     /// <summary>Seconds the current frame stands for.</summary>
-    public float deltaTime { get; private set; }
+    public float DeltaTime { get; private set; }
 
     /// <summary>Game seconds since the engine was made.</summary>
-    public float time => (float)timeDouble;
+    public float Time => (float)TimeDouble;
 
-    internal double timeDouble { get; private set; }
+    internal double TimeDouble { get; private set; }
 
-    public int frameCount { get; private set; }
+    public int FrameCount { get; private set; }
 
     /// <summary>The part of the frame that runs now.</summary>
-    public StepPhase phase { get; private set; }
+    public StepPhase Phase { get; private set; }
 
     /// <summary>Raised when the updates of a frame are done, before its delayed calls.</summary>
     public event Action? UpdatesDone;
@@ -119,38 +119,38 @@ public sealed class GameEngine
     public event Action? StepDone;
 
     /// <summary>The frame rate the game asks for; the host paces its loop by it.</summary>
-    public int targetFrameRate { get; set; } = 60;
+    public int TargetFrameRate { get; set; } = 60;
 
-    public bool isQuitting { get; private set; }
+    public bool IsQuitting { get; private set; }
 
     /// <summary>Whether the application has the input focus, as last reported by the host.</summary>
-    public bool hasFocus { get; private set; } = true;
+    public bool HasFocus { get; private set; } = true;
 
     /// <summary>Screen size in pixels, as the game's rules expect it.</summary>
-    public int screenWidth { get; private set; }
+    public int ScreenWidth { get; private set; }
 
-    public int screenHeight { get; private set; }
+    public int ScreenHeight { get; private set; }
 
     /// <summary>Canvas size in canvas units: 1280 high, as wide as the window's aspect makes it.</summary>
-    public Vector2 canvasSize { get; private set; }
+    public Vector2 CanvasSize { get; private set; }
 
     /// <summary>The colour the canvas is cleared to before the tree is drawn; black again for every new scene.</summary>
-    public Color backgroundColor { get; set; } = Color.black;
+    public Color BackgroundColor { get; set; } = Color.Black;
 
-    public IReadOnlyList<Node> roots => _roots;
+    public IReadOnlyList<Node> Roots => _roots;
 
-    public int runningSequences => coroutines.count;
+    public int RunningSequences => Coroutines.Count;
 
-    public int pendingDelayedCalls => delayedCalls.count;
+    public int PendingDelayedCalls => DelayedCalls.Count;
 
     /// <summary>Sets the window's pixel size. A zero size (a minimised window) is ignored: the last real size stays.</summary>
     public void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0)
             return;
-        screenWidth = width;
-        screenHeight = height;
-        canvasSize = new Vector2(CanvasHeight * width / height, CanvasHeight);
+        ScreenWidth = width;
+        ScreenHeight = height;
+        CanvasSize = new Vector2(CanvasHeight * width / height, CanvasHeight);
     }
 
     /// <summary>Runs <paramref name="action"/> on the frame loop at the start of the next frame. Safe from any thread.</summary>
@@ -165,9 +165,9 @@ public sealed class GameEngine
     /// <summary>Begins shutting down: components hear <c>OnApplicationQuit</c>, the host ends its loop.</summary>
     public void Quit()
     {
-        if (isQuitting)
+        if (IsQuitting)
             return;
-        isQuitting = true;
+        IsQuitting = true;
         ForEachLiveComponent(static c => c.OnApplicationQuit());
     }
 
@@ -176,12 +176,12 @@ public sealed class GameEngine
     public void Step(float dt)
     {
         Current = this;
-        phase = StepPhase.Early;
-        if (frameCount == 0 || scenes.pendingScene != null)
-            scenes.ApplyPending();
-        deltaTime = dt;
-        timeDouble += dt;
-        frameCount++;
+        Phase = StepPhase.Early;
+        if (FrameCount == 0 || Scenes.PendingScene != null)
+            Scenes.ApplyPending();
+        DeltaTime = dt;
+        TimeDouble += dt;
+        FrameCount++;
 
         while (_posted.TryDequeue(out var action))
             Guard(action, "posted result");
@@ -190,27 +190,27 @@ public sealed class GameEngine
 
         _ui.Process();
         RunStarts();
-        phase = StepPhase.Updates;
+        Phase = StepPhase.Updates;
         RunUpdates();
-        phase = StepPhase.Late;
+        Phase = StepPhase.Late;
         if (UpdatesDone != null)
             Guard(UpdatesDone, "end of the updates");
-        delayedCalls.FireDue();
-        coroutines.StepAll();
+        DelayedCalls.FireDue();
+        Coroutines.StepAll();
         RunDelayedDestroys();
         LayoutPass();
-        input.EndFrame();
+        Input.EndFrame();
         FlushDestroyed();
-        scenes.ApplyPending();
+        Scenes.ApplyPending();
         if (StepDone != null)
             Guard(StepDone, "end of the frame");
-        phase = StepPhase.Outside;
+        Phase = StepPhase.Outside;
     }
 
     private void DeliverAppEvent(bool isFocus, bool value)
     {
         if (isFocus)
-            hasFocus = value;
+            HasFocus = value;
         _scratch.Clear();
         foreach (var r in _roots)
             r.GetComponentsInChildren(_scratch);
@@ -219,7 +219,7 @@ public sealed class GameEngine
         _scratch.Clear();
         foreach (var c in list)
         {
-            if (!c.isActiveAndEnabled)
+            if (!c.IsActiveAndEnabled)
                 continue;
             if (isFocus)
                 Guard(c, FocusCall(value), "OnApplicationFocus");
@@ -235,14 +235,14 @@ public sealed class GameEngine
         for (var i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.started || c.isDestroyed)
+            if (c.Started || c.IsDestroyed)
                 continue;
-            if (!c.isActiveAndEnabled)
+            if (!c.IsActiveAndEnabled)
                 continue;
-            c.started = true;
+            c.Started = true;
             Guard(c, static x => x.Start(), "Start");
         }
-        _pendingStart.RemoveAll(static c => c.started || c.isDestroyed);
+        _pendingStart.RemoveAll(static c => c.Started || c.IsDestroyed);
     }
 
     private void RunUpdates()
@@ -252,17 +252,17 @@ public sealed class GameEngine
         for (var i = 0; i < n; i++)
         {
             var c = _updatables[i];
-            if (c.isDestroyed)
+            if (c.IsDestroyed)
             {
                 anyDead = true;
                 continue;
             }
-            if (!c.started || !c.isActiveAndEnabled)
+            if (!c.Started || !c.IsActiveAndEnabled)
                 continue;
             Guard(c, static x => x.Update(), "Update");
         }
         if (anyDead)
-            _updatables.RemoveAll(static c => c.isDestroyed);
+            _updatables.RemoveAll(static c => c.IsDestroyed);
     }
 
     private static Action<Component> FocusCall(bool value) =>
@@ -279,7 +279,7 @@ public sealed class GameEngine
         }
         catch (Exception ex)
         {
-            errors.Report(c, operation, ex);
+            Errors.Report(c, operation, ex);
         }
     }
 
@@ -291,7 +291,7 @@ public sealed class GameEngine
         }
         catch (Exception ex)
         {
-            errors.Report(null, operation, ex);
+            Errors.Report(null, operation, ex);
         }
     }
 
@@ -304,14 +304,14 @@ public sealed class GameEngine
         }
         catch (Exception ex)
         {
-            errors.Report(source, operation, ex);
+            Errors.Report(source, operation, ex);
         }
     }
 
     private void LayoutPass()
     {
         // The play scenes hold no layout at all: walking their thousands of nodes for none was a third of a step.
-        _layouts.RemoveAll(static c => c.isDestroyed);
+        _layouts.RemoveAll(static c => c.IsDestroyed);
         if (_layouts.Count == 0)
             return;
         foreach (var r in _roots)
@@ -320,15 +320,15 @@ public sealed class GameEngine
 
     private static void LayoutUnder(Node n)
     {
-        if (!n.activeSelf)
+        if (!n.ActiveSelf)
             return;
-        var comps = n.components;
+        var comps = n.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is ILayoutController lc && comps[i].enabled)
+            if (comps[i] is ILayoutController lc && comps[i].Enabled)
                 lc.Layout();
         }
-        var kids = n.children;
+        var kids = n.Children;
         for (var i = 0; i < kids.Count; i++)
             LayoutUnder(kids[i]);
     }
@@ -370,7 +370,7 @@ public sealed class GameEngine
         for (var i = 0; i < _awakeQueue.Count; i++)
         {
             var c = _awakeQueue[i];
-            if (!c.isDestroyed && c.node.activeInHierarchy)
+            if (!c.IsDestroyed && c.Node.ActiveInHierarchy)
                 WakeAndEnable(c);
         }
         _awakeQueue.Clear();
@@ -394,7 +394,7 @@ public sealed class GameEngine
             _updatables.Add(c);
         if (c is ILayoutController)
             _layouts.Add(c);
-        if (!c.node.activeInHierarchy)
+        if (!c.Node.ActiveInHierarchy)
             return;
         if (_deferAwake > 0)
             _awakeQueue.Add(c);
@@ -404,17 +404,17 @@ public sealed class GameEngine
 
     private void WakeAndEnable(Component c)
     {
-        if (!c.awoken)
+        if (!c.Awoken)
         {
-            c.awoken = true;
+            c.Awoken = true;
             Guard(c, static x => x.Awake(), "Awake");
-            if (c.isDestroyed)
+            if (c.IsDestroyed)
                 return;
             _pendingStart.Add(c);
         }
-        if (c.enabled && !c.enabledCalled && c.node.activeInHierarchy)
+        if (c.Enabled && !c.EnabledCalled && c.Node.ActiveInHierarchy)
         {
-            c.enabledCalled = true;
+            c.EnabledCalled = true;
             Guard(c, static x => x.OnEnable(), "OnEnable");
         }
     }
@@ -436,9 +436,9 @@ public sealed class GameEngine
                 for (var i = 0; i < count; i++)
                 {
                     var c = list[i];
-                    if (c.isDestroyed || !c.node.activeInHierarchy)
+                    if (c.IsDestroyed || !c.Node.ActiveInHierarchy)
                         continue;
-                    if (_deferAwake > 0 && !c.awoken)
+                    if (_deferAwake > 0 && !c.Awoken)
                         _awakeQueue.Add(c);
                     else
                         WakeAndEnable(c);
@@ -449,13 +449,13 @@ public sealed class GameEngine
                 for (var i = 0; i < count; i++)
                 {
                     var c = list[i];
-                    if (c.enabledCalled)
+                    if (c.EnabledCalled)
                     {
-                        c.enabledCalled = false;
+                        c.EnabledCalled = false;
                         Guard(c, static x => x.OnDisable(), "OnDisable");
                     }
                 }
-                coroutines.StopAllUnder(node);
+                Coroutines.StopAllUnder(node);
             }
         }
         finally
@@ -466,15 +466,15 @@ public sealed class GameEngine
 
     internal void OnEnabledChanged(Component c)
     {
-        if (c.isDestroyed || !c.node.activeInHierarchy)
+        if (c.IsDestroyed || !c.Node.ActiveInHierarchy)
             return;
-        if (c.enabled)
+        if (c.Enabled)
         {
             WakeAndEnable(c);
         }
-        else if (c.enabledCalled)
+        else if (c.EnabledCalled)
         {
-            c.enabledCalled = false;
+            c.EnabledCalled = false;
             Guard(c, static x => x.OnDisable(), "OnDisable");
         }
     }
@@ -490,22 +490,22 @@ public sealed class GameEngine
     /// <summary>Destroys a node and everything under it at the end of this frame, or after <paramref name="delay"/> seconds.</summary>
     public void Destroy(Node node, float delay = 0f)
     {
-        if (node.isDestroyed)
+        if (node.IsDestroyed)
             return;
         if (delay > 0f)
         {
-            _delayedDestroys.Add((node, timeDouble + delay));
+            _delayedDestroys.Add((node, TimeDouble + delay));
             return;
         }
-        if (node.destroyQueued)
+        if (node.DestroyQueued)
             return;
-        node.destroyQueued = true;
+        node.DestroyQueued = true;
         _destroyNodes.Add(node);
     }
 
     public void Destroy(Component component)
     {
-        if (!component.isDestroyed)
+        if (!component.IsDestroyed)
             _destroyComponents.Add(component);
     }
 
@@ -519,10 +519,10 @@ public sealed class GameEngine
         for (var i = 0; i < _delayedDestroys.Count; i++)
         {
             var (node, due) = _delayedDestroys[i];
-            if (timeDouble + 1e-6 >= due)
+            if (TimeDouble + 1e-6 >= due)
                 Destroy(node);
         }
-        _delayedDestroys.RemoveAll(d => d.node.isDestroyed || d.node.destroyQueued);
+        _delayedDestroys.RemoveAll(d => d.node.IsDestroyed || d.node.DestroyQueued);
     }
 
     private void FlushDestroyed()
@@ -537,24 +537,24 @@ public sealed class GameEngine
 
     private void DestroyComponentNow(Component c)
     {
-        if (c.isDestroyed)
+        if (c.IsDestroyed)
             return;
-        if (c.enabledCalled)
+        if (c.EnabledCalled)
         {
-            c.enabledCalled = false;
+            c.EnabledCalled = false;
             Guard(c, static x => x.OnDisable(), "OnDisable");
         }
-        c.isDestroyed = true;
-        coroutines.StopAll(c);
-        delayedCalls.Cancel(c, null);
-        if (c.awoken)
+        c.IsDestroyed = true;
+        Coroutines.StopAll(c);
+        DelayedCalls.Cancel(c, null);
+        if (c.Awoken)
             Guard(c, static x => x.OnDestroy(), "OnDestroy");
-        c.node.RemoveComponent(c);
+        c.Node.RemoveComponent(c);
     }
 
     private void DestroyNow(Node node)
     {
-        if (node.isDestroyed)
+        if (node.IsDestroyed)
             return;
         _scratch.Clear();
         node.GetComponentsInChildren(_scratch, includeInactive: true);
@@ -562,19 +562,19 @@ public sealed class GameEngine
         _scratch.Clear();
         foreach (var c in list)
         {
-            if (c.enabledCalled)
+            if (c.EnabledCalled)
             {
-                c.enabledCalled = false;
+                c.EnabledCalled = false;
                 Guard(c, static x => x.OnDisable(), "OnDisable");
             }
         }
-        coroutines.StopAllUnder(node);
-        delayedCalls.CancelAllUnder(node);
+        Coroutines.StopAllUnder(node);
+        DelayedCalls.CancelAllUnder(node);
         MarkDestroyed(node);
         foreach (var c in list)
         {
-            c.isDestroyed = true;
-            if (c.awoken)
+            c.IsDestroyed = true;
+            if (c.Awoken)
                 Guard(c, static x => x.OnDestroy(), "OnDestroy");
         }
         node.DetachForDestroy();
@@ -582,8 +582,8 @@ public sealed class GameEngine
 
     private static void MarkDestroyed(Node node)
     {
-        node.isDestroyed = true;
-        foreach (var c in node.children)
+        node.IsDestroyed = true;
+        foreach (var c in node.Children)
             MarkDestroyed(c);
     }
 
@@ -593,12 +593,12 @@ public sealed class GameEngine
         var doomed = new List<Node>();
         foreach (var r in _roots)
         {
-            if (!r.dontDestroyOnLoad)
+            if (!r.KeptAcrossScenes)
                 doomed.Add(r);
         }
         foreach (var r in doomed)
             DestroyNow(r);
-        _destroyNodes.RemoveAll(static n => n.isDestroyed);
+        _destroyNodes.RemoveAll(static n => n.IsDestroyed);
     }
 
     // ---- queries ------------------------------------------------------------------------------
@@ -617,11 +617,11 @@ public sealed class GameEngine
 
     private static Node? FindActive(Node n, string name)
     {
-        if (!n.activeSelf || n.isDestroyed)
+        if (!n.ActiveSelf || n.IsDestroyed)
             return null;
-        if (n.name == name)
+        if (n.Name == name)
             return n;
-        foreach (var c in n.children)
+        foreach (var c in n.Children)
         {
             var hit = FindActive(c, name);
             if (hit != null)
@@ -651,7 +651,7 @@ public sealed class GameEngine
         _scratch.Clear();
         foreach (var c in list)
         {
-            if (c.isActiveAndEnabled)
+            if (c.IsActiveAndEnabled)
                 Guard(c, action, "broadcast");
         }
     }
@@ -660,5 +660,5 @@ public sealed class GameEngine
     public Button? ButtonAt(Vector2 canvasPoint) => _ui.ButtonAt(canvasPoint);
 
     /// <summary>The button a gamepad has the focus on in the menus, or null; the host draws a frame round it.</summary>
-    public Button? padFocusedButton => _ui.padFocused;
+    public Button? PadFocusedButton => _ui.PadFocused;
 }

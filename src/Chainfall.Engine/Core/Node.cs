@@ -5,7 +5,7 @@ namespace Chainfall.Engine;
 /// <summary>
 /// A named object of a scene: active flag, parent and children, components, and a rect transform
 /// laid out in canvas units with y pointing up. Positions follow the usual anchor rules: the pivot
-/// sits at the anchor reference point plus <see cref="anchoredPosition"/>.
+/// sits at the anchor reference point plus <see cref="AnchoredPosition"/>.
 /// </summary>
 public sealed class Node
 {
@@ -14,68 +14,68 @@ public sealed class Node
     private Node? _parent;
     private bool _activeSelf = true;
 
-    public string name;
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100f, 100f);
-    public Vector2 localScale = Vector2.One;
+    public string Name;
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition;
+    public Vector2 SizeDelta = new(100f, 100f);
+    public Vector2 LocalScale = Vector2.One;
 
     /// <summary>Rotation about the screen normal in degrees, counter-clockwise.</summary>
-    public float localRotation;
+    public float LocalRotation;
 
     internal Node(GameEngine engine, string name, Node? parent, bool asset)
     {
-        this.engine = engine;
-        this.name = name;
-        isAsset = asset;
+        this.Engine = engine;
+        this.Name = name;
+        IsAsset = asset;
         if (parent != null)
             SetParentInternal(parent);
         else if (!asset)
             engine.AddRoot(this);
     }
 
-    public GameEngine engine { get; }
+    public GameEngine Engine { get; }
 
     /// <summary>True for templates loaded as resources: they live outside every scene and never run.</summary>
-    public bool isAsset { get; private set; }
+    public bool IsAsset { get; private set; }
 
-    public bool isDestroyed { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
 
-    internal bool destroyQueued;
+    internal bool DestroyQueued;
 
     /// <summary>Survives scene loads (only meaningful on a root node).</summary>
-    public bool dontDestroyOnLoad { get; private set; }
+    public bool KeptAcrossScenes { get; private set; }
 
-    public Node? parent => _parent;
+    public Node? Parent => _parent;
 
-    public IReadOnlyList<Node> children => _children;
+    public IReadOnlyList<Node> Children => _children;
 
-    public int childCount => _children.Count;
+    public int ChildCount => _children.Count;
 
-    public IReadOnlyList<Component> components => _components;
+    public IReadOnlyList<Component> Components => _components;
 
-    public bool activeSelf => _activeSelf;
+    public bool ActiveSelf => _activeSelf;
 
-    public bool activeInHierarchy
+    public bool ActiveInHierarchy
     {
         get
         {
-            if (isAsset || isDestroyed)
+            if (IsAsset || IsDestroyed)
                 return false;
             for (var n = this; n != null; n = n._parent)
             {
                 if (!n._activeSelf)
                     return false;
-                if (n.isAsset)
+                if (n.IsAsset)
                     return false;
             }
             return true;
         }
     }
 
-    public Node root
+    public Node Root
     {
         get
         {
@@ -94,17 +94,17 @@ public sealed class Node
     {
         if (_activeSelf == value)
             return;
-        var wasActive = activeInHierarchy;
+        var wasActive = ActiveInHierarchy;
         _activeSelf = value;
-        var isActive = activeInHierarchy;
+        var isActive = ActiveInHierarchy;
         if (wasActive != isActive)
-            engine.OnActiveChanged(this, isActive);
+            Engine.OnActiveChanged(this, isActive);
     }
 
     public void DontDestroyOnLoad()
     {
-        var r = root;
-        r.dontDestroyOnLoad = true;
+        var r = Root;
+        r.KeptAcrossScenes = true;
     }
 
     // ---- hierarchy --------------------------------------------------------------------------
@@ -117,13 +117,13 @@ public sealed class Node
         for (var n = newParent; n != null; n = n._parent)
         {
             if (n == this)
-                throw new InvalidOperationException($"cannot parent '{name}' under its own descendant");
+                throw new InvalidOperationException($"cannot parent '{Name}' under its own descendant");
         }
-        var wasActive = activeInHierarchy;
+        var wasActive = ActiveInHierarchy;
         if (_parent != null)
             _parent._children.Remove(this);
-        else if (!isAsset)
-            engine.RemoveRoot(this);
+        else if (!IsAsset)
+            Engine.RemoveRoot(this);
         _parent = null;
         if (newParent != null)
         {
@@ -131,37 +131,37 @@ public sealed class Node
         }
         else
         {
-            isAsset = false;
-            engine.AddRoot(this);
+            IsAsset = false;
+            Engine.AddRoot(this);
         }
-        var isActive = activeInHierarchy;
+        var isActive = ActiveInHierarchy;
         if (wasActive != isActive)
-            engine.OnActiveChanged(this, isActive);
+            Engine.OnActiveChanged(this, isActive);
     }
 
     private void SetParentInternal(Node newParent)
     {
         _parent = newParent;
         newParent._children.Add(this);
-        isAsset = newParent.isAsset;
+        IsAsset = newParent.IsAsset;
     }
 
     internal void DetachForDestroy()
     {
         if (_parent != null)
             _parent._children.Remove(this);
-        else if (!isAsset)
-            engine.RemoveRoot(this);
+        else if (!IsAsset)
+            Engine.RemoveRoot(this);
         _parent = null;
     }
 
-    public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : engine.RootIndex(this);
+    public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : Engine.RootIndex(this);
 
     public void SetSiblingIndex(int index)
     {
         if (_parent == null)
         {
-            engine.SetRootIndex(this, index);
+            Engine.SetRootIndex(this, index);
             return;
         }
         var list = _parent._children;
@@ -182,7 +182,7 @@ public sealed class Node
             Node? next = null;
             foreach (var c in node._children)
             {
-                if (c.name == part && !c.isDestroyed)
+                if (c.Name == part && !c.IsDestroyed)
                 {
                     next = c;
                     break;
@@ -198,7 +198,7 @@ public sealed class Node
     /// <summary>Finds a descendant (or this node) of the given name at any depth, depth first.</summary>
     public Node? FindDeep(string nodeName)
     {
-        if (name == nodeName && !isDestroyed)
+        if (Name == nodeName && !IsDestroyed)
             return this;
         foreach (var c in _children)
         {
@@ -220,9 +220,9 @@ public sealed class Node
 
     internal void AttachComponent(Component c)
     {
-        c.node = this;
+        c.Node = this;
         _components.Add(c);
-        engine.OnComponentAdded(c);
+        Engine.OnComponentAdded(c);
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
@@ -231,7 +231,7 @@ public sealed class Node
     {
         foreach (var c in _components)
         {
-            if (c is T t && !c.isDestroyed)
+            if (c is T t && !c.IsDestroyed)
                 return t;
         }
         return null;
@@ -239,7 +239,7 @@ public sealed class Node
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy)
+        if (!includeInactive && !ActiveInHierarchy)
             return null;
         var own = GetComponent<T>();
         if (own != null)
@@ -270,7 +270,7 @@ public sealed class Node
             return;
         foreach (var c in _components)
         {
-            if (c is T t && !c.isDestroyed)
+            if (c is T t && !c.IsDestroyed)
                 into.Add(t);
         }
         foreach (var child in _children)
@@ -280,104 +280,104 @@ public sealed class Node
     // ---- rect transform ---------------------------------------------------------------------
 
     /// <summary>The rectangle of the parent in the parent's local space; a root's parent is the canvas.</summary>
-    public Rect parentRect => _parent?.rect ?? new Rect(0f, 0f, engine.canvasSize.X, engine.canvasSize.Y);
+    public Rect ParentRect => _parent?.Rect ?? new Rect(0f, 0f, Engine.CanvasSize.X, Engine.CanvasSize.Y);
 
-    /// <summary>Width and height of this rectangle: the anchors' span of the parent plus <see cref="sizeDelta"/>.</summary>
-    public Vector2 size
+    /// <summary>Width and height of this rectangle: the anchors' span of the parent plus <see cref="SizeDelta"/>.</summary>
+    public Vector2 Size
     {
         get
         {
-            var pr = parentRect;
-            return sizeDelta + (anchorMax - anchorMin) * pr.size;
+            var pr = ParentRect;
+            return SizeDelta + (AnchorMax - AnchorMin) * pr.Size;
         }
         set
         {
-            var pr = parentRect;
-            sizeDelta = value - (anchorMax - anchorMin) * pr.size;
+            var pr = ParentRect;
+            SizeDelta = value - (AnchorMax - AnchorMin) * pr.Size;
         }
     }
 
     /// <summary>This rectangle in its own local space, placed around the pivot.</summary>
-    public Rect rect => RectIn(parentRect);
+    public Rect Rect => RectIn(ParentRect);
 
-    private Vector2 anchorReference => AnchorReferenceIn(parentRect);
+    private Vector2 AnchorReference => AnchorReferenceIn(ParentRect);
 
     private Rect RectIn(Rect pr)
     {
-        var s = sizeDelta + (anchorMax - anchorMin) * pr.size;
-        return new Rect(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
+        var s = SizeDelta + (AnchorMax - AnchorMin) * pr.Size;
+        return new Rect(-Pivot.X * s.X, -Pivot.Y * s.Y, s.X, s.Y);
     }
 
     private Vector2 AnchorReferenceIn(Rect pr)
     {
-        var min = new Vector2(pr.x, pr.y) + anchorMin * pr.size;
-        var max = new Vector2(pr.x, pr.y) + anchorMax * pr.size;
-        return min + (max - min) * pivot;
+        var min = new Vector2(pr.X, pr.Y) + AnchorMin * pr.Size;
+        var max = new Vector2(pr.X, pr.Y) + AnchorMax * pr.Size;
+        return min + (max - min) * Pivot;
     }
 
-    /// <summary>This node's <see cref="rect"/> and <see cref="localMatrix"/> inside a parent rectangle the caller
+    /// <summary>This node's <see cref="Rect"/> and <see cref="LocalMatrix"/> inside a parent rectangle the caller
     /// already has, so a walk down the tree (drawing, hit tests) need not climb back up for every node.</summary>
     public void GetLocalLayout(Rect parentRectangle, out Rect localRect, out Matrix3x2 matrix)
     {
         localRect = RectIn(parentRectangle);
-        matrix = MatrixAt(AnchorReferenceIn(parentRectangle) + anchoredPosition);
+        matrix = MatrixAt(AnchorReferenceIn(parentRectangle) + AnchoredPosition);
     }
 
     /// <summary>The pivot's position in the parent's local space.</summary>
-    public Vector2 localPosition
+    public Vector2 LocalPosition
     {
-        get => anchorReference + anchoredPosition;
-        set => anchoredPosition = value - anchorReference;
+        get => AnchorReference + AnchoredPosition;
+        set => AnchoredPosition = value - AnchorReference;
     }
 
     /// <summary>Scale, rotation, then translation to the parent's space (row vectors).</summary>
-    public Matrix3x2 localMatrix => MatrixAt(localPosition);
+    public Matrix3x2 LocalMatrix => MatrixAt(LocalPosition);
 
     private Matrix3x2 MatrixAt(Vector2 position)
     {
-        var m = Matrix3x2.CreateScale(localScale);
-        if (localRotation != 0f)
-            m *= Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f));
+        var m = Matrix3x2.CreateScale(LocalScale);
+        if (LocalRotation != 0f)
+            m *= Matrix3x2.CreateRotation(LocalRotation * (MathF.PI / 180f));
         m.Translation += position;
         return m;
     }
 
-    public Matrix3x2 localToWorld
+    public Matrix3x2 LocalToWorld
     {
         get
         {
-            var m = localMatrix;
+            var m = LocalMatrix;
             for (var p = _parent; p != null; p = p._parent)
-                m *= p.localMatrix;
+                m *= p.LocalMatrix;
             return m;
         }
     }
 
     /// <summary>The pivot's position in canvas units (origin at the bottom left of the canvas).</summary>
-    public Vector2 position
+    public Vector2 Position
     {
-        get => localToWorld.Translation;
+        get => LocalToWorld.Translation;
         set
         {
             if (_parent == null)
             {
-                localPosition = value;
+                LocalPosition = value;
                 return;
             }
-            Matrix3x2.Invert(_parent.localToWorld, out var inv);
-            localPosition = Vector2.Transform(value, inv);
+            Matrix3x2.Invert(_parent.LocalToWorld, out var inv);
+            LocalPosition = Vector2.Transform(value, inv);
         }
     }
 
     /// <summary>The axis-aligned bounds of this rectangle in canvas units.</summary>
-    public Rect worldRect => TransformRect(rect, localToWorld);
+    public Rect WorldRect => TransformRect(Rect, LocalToWorld);
 
     public static Rect TransformRect(Rect r, Matrix3x2 m)
     {
-        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
-        var b = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
-        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
-        var d = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+        var c = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
         var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
         var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
@@ -388,23 +388,23 @@ public sealed class Node
     /// <summary>Sets anchors to stretch over the whole parent with no margin.</summary>
     public void StretchToParent()
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        sizeDelta = Vector2.Zero;
-        anchoredPosition = Vector2.Zero;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
     }
 
     internal void CopyLayoutFrom(Node other)
     {
-        anchorMin = other.anchorMin;
-        anchorMax = other.anchorMax;
-        pivot = other.pivot;
-        anchoredPosition = other.anchoredPosition;
-        sizeDelta = other.sizeDelta;
-        localScale = other.localScale;
-        localRotation = other.localRotation;
+        AnchorMin = other.AnchorMin;
+        AnchorMax = other.AnchorMax;
+        Pivot = other.Pivot;
+        AnchoredPosition = other.AnchoredPosition;
+        SizeDelta = other.SizeDelta;
+        LocalScale = other.LocalScale;
+        LocalRotation = other.LocalRotation;
         _activeSelf = other._activeSelf;
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

@@ -27,28 +27,28 @@ internal static class NodeCopier
         }
         foreach (var (_, to) in pairs)
         {
-            to.node.AttachComponent(to);
+            to.Node.AttachComponent(to);
         }
         return copy;
     }
 
     private static Node CopyNode(GameEngine engine, Node src, Node? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
-        var n = parent != null ? engine.CreateNode(src.name, parent) : engine.CreateNode(src.name);
+        var n = parent != null ? engine.CreateNode(src.Name, parent) : engine.CreateNode(src.Name);
         n.CopyLayoutFrom(src);
         map[src] = n;
-        foreach (var c in src.components)
+        foreach (var c in src.Components)
         {
-            if (c.isDestroyed)
+            if (c.IsDestroyed)
                 continue;
             var cc = c.CloneRaw();
-            cc.node = n;
+            cc.Node = n;
             map[c] = cc;
             pairs.Add((c, cc));
         }
-        foreach (var child in src.children)
+        foreach (var child in src.Children)
         {
-            if (!child.isDestroyed)
+            if (!child.IsDestroyed)
                 CopyNode(engine, child, n, map, pairs);
         }
         return n;

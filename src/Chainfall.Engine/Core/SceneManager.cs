@@ -7,14 +7,14 @@ public sealed class SceneManager(GameEngine engine)
 {
     private readonly Dictionary<string, Action<GameEngine>> _builders = new(StringComparer.Ordinal);
 
-    public string? activeScene { get; private set; }
+    public string? ActiveScene { get; private set; }
 
-    public string? pendingScene { get; private set; }
+    public string? PendingScene { get; private set; }
 
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<string>? SceneLoaded;
 
-    public IReadOnlyCollection<string> names => _builders.Keys;
+    public IReadOnlyCollection<string> Names => _builders.Keys;
 
     public void Register(string name, Action<GameEngine> builder) => _builders[name] = builder;
 
@@ -25,21 +25,21 @@ public sealed class SceneManager(GameEngine engine)
     {
         if (!_builders.ContainsKey(name))
         {
-            engine.log.LogError("no scene named {Scene}", name);
+            engine.Log.LogError("no scene named {Scene}", name);
             return;
         }
-        pendingScene = name;
+        PendingScene = name;
     }
 
     internal void ApplyPending()
     {
-        if (pendingScene == null)
+        if (PendingScene == null)
             return;
-        var name = pendingScene;
-        pendingScene = null;
+        var name = PendingScene;
+        PendingScene = null;
         engine.DestroySceneRoots();
-        engine.backgroundColor = Color.black;
-        activeScene = name;
+        engine.BackgroundColor = Color.Black;
+        ActiveScene = name;
         using (engine.DeferAwake())
         {
             try
@@ -48,7 +48,7 @@ public sealed class SceneManager(GameEngine engine)
             }
             catch (Exception ex)
             {
-                engine.errors.Report("scene " + name, "scene load", ex);
+                engine.Errors.Report("scene " + name, "scene load", ex);
             }
         }
         SceneLoaded?.Invoke(name);

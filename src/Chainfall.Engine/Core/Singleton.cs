@@ -7,11 +7,11 @@ namespace Chainfall.Engine;
 public abstract class Singleton<T> : Component where T : Component, new()
 {
     private static T? _instance;
-    private static readonly object _lock = new();
+    private static readonly object Lock = new();
     private static bool _registered;
 
     /// <summary>Set when the instance itself is destroyed or the program quits; from then on no instance is handed out.</summary>
-    public static bool applicationIsQuitting { get; private set; }
+    public static bool ApplicationIsQuitting { get; private set; }
 
     public static T? Instance
     {
@@ -20,17 +20,17 @@ public abstract class Singleton<T> : Component where T : Component, new()
             var engine = GameEngine.Current;
             if (engine == null)
                 return null;
-            if (engine.isQuitting)
-                applicationIsQuitting = true;
-            if (applicationIsQuitting)
+            if (engine.IsQuitting)
+                ApplicationIsQuitting = true;
+            if (ApplicationIsQuitting)
                 return null;
             // The live instance is asked for on every move and sound: handed out without taking the lock.
-            if (Volatile.Read(ref _instance) is { isDestroyed: false } live && live.engine == engine)
+            if (Volatile.Read(ref _instance) is { IsDestroyed: false } live && live.Engine == engine)
                 return live;
-            lock (_lock)
+            lock (Lock)
             {
                 EnsureRegistered();
-                if (_instance != null && (_instance.isDestroyed || _instance.engine != engine))
+                if (_instance != null && (_instance.IsDestroyed || _instance.Engine != engine))
                     _instance = null;
                 if (_instance == null)
                 {
@@ -54,20 +54,20 @@ public abstract class Singleton<T> : Component where T : Component, new()
         _registered = true;
         SingletonRegistry.Register(static () =>
         {
-            lock (_lock)
+            lock (Lock)
             {
                 _instance = null;
-                applicationIsQuitting = false;
+                ApplicationIsQuitting = false;
             }
         });
     }
 
     /// <summary>True for the one instance; false for a duplicate that is destroying itself.</summary>
-    protected bool isInstance
+    protected bool IsInstance
     {
         get
         {
-            lock (_lock)
+            lock (Lock)
                 return _instance == this;
         }
     }
@@ -75,10 +75,10 @@ public abstract class Singleton<T> : Component where T : Component, new()
     /// <summary>A second copy destroys itself when it wakes, so there is only ever one.</summary>
     protected internal override void Awake()
     {
-        lock (_lock)
+        lock (Lock)
         {
             EnsureRegistered();
-            if (_instance != null && _instance != this && !_instance.isDestroyed && _instance.engine == engine)
+            if (_instance != null && _instance != this && !_instance.IsDestroyed && _instance.Engine == Engine)
             {
                 Destroy(this);
                 return;
@@ -89,10 +89,10 @@ public abstract class Singleton<T> : Component where T : Component, new()
 
     protected internal override void OnDestroy()
     {
-        lock (_lock)
+        lock (Lock)
         {
             if (_instance == this)
-                applicationIsQuitting = true;
+                ApplicationIsQuitting = true;
         }
     }
 }

@@ -5,9 +5,9 @@ public sealed class HeadlessDevice(string country = "") : IDevice
 {
     private readonly List<string> _opened = [];
 
-    public string localeCountry { get; set; } = country;
+    public string LocaleCountry { get; set; } = country;
 
-    public IReadOnlyList<string> openedUrls => _opened;
+    public IReadOnlyList<string> OpenedUrls => _opened;
 
     public void OpenUrl(string url) => _opened.Add(url);
 }

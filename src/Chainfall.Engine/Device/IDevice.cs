@@ -4,7 +4,7 @@ namespace Chainfall.Engine.Device;
 public interface IDevice
 {
     /// <summary>The country of the default locale as two lower-case letters ("kr", "jp", "us"), or "" when unknown.</summary>
-    string localeCountry { get; }
+    string LocaleCountry { get; }
 
     /// <summary>Opens a web address with the desktop's link opener.</summary>
     void OpenUrl(string url);

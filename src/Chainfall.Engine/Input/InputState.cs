@@ -26,13 +26,13 @@ public sealed class InputState
     private readonly float[] _axes = new float[2];
     private bool _padClaimed;
 
-    public Vector2 pointerPosition { get; private set; }
-    public bool pointerHeld { get; private set; }
-    public bool pointerPressed { get; private set; }
-    public bool pointerReleased { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
 
     /// <summary>Wheel notches this frame; positive is away from the user (scroll up).</summary>
-    public float wheel { get; private set; }
+    public float WheelNotches { get; private set; }
 
     public bool GetKey(Key key) => _held[(int)key];
 
@@ -40,7 +40,7 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => _released[(int)key];
 
-    public bool anyKeyDown
+    public bool AnyKeyDown
     {
         get
         {
@@ -54,17 +54,17 @@ public sealed class InputState
     }
 
     /// <summary>A gamepad is plugged in.</summary>
-    public bool padConnected { get; private set; }
+    public bool PadConnected { get; private set; }
 
     /// <summary>The pad was plugged in during the last frame.</summary>
-    public bool padConnectedThisFrame { get; private set; }
+    public bool PadConnectedThisFrame { get; private set; }
 
     /// <summary>The pad was unplugged during the last frame.</summary>
-    public bool padDisconnectedThisFrame { get; private set; }
+    public bool PadDisconnectedThisFrame { get; private set; }
 
     /// <summary>Something in the game read the pad as its own in the frame before this one (a board in play):
     /// the menus leave it alone meanwhile.</summary>
-    public bool padClaimed { get; private set; }
+    public bool PadClaimed { get; private set; }
 
     public bool GetPadButton(PadButton button) => _padHeld[(int)button];
 
@@ -93,41 +93,41 @@ public sealed class InputState
         _held[(int)key] = false;
     }
 
-    public void PointerMove(Vector2 canvasPosition) => pointerPosition = canvasPosition;
+    public void PointerMove(Vector2 canvasPosition) => PointerPosition = canvasPosition;
 
     public void PointerDown(Vector2 canvasPosition)
     {
-        pointerPosition = canvasPosition;
-        if (!pointerHeld)
-            pointerPressed = true;
-        pointerHeld = true;
+        PointerPosition = canvasPosition;
+        if (!PointerHeld)
+            PointerPressed = true;
+        PointerHeld = true;
     }
 
     public void PointerUp(Vector2 canvasPosition)
     {
-        pointerPosition = canvasPosition;
-        if (pointerHeld)
-            pointerReleased = true;
-        pointerHeld = false;
+        PointerPosition = canvasPosition;
+        if (PointerHeld)
+            PointerReleased = true;
+        PointerHeld = false;
     }
 
-    public void Wheel(float notches) => wheel += notches;
+    public void Wheel(float notches) => WheelNotches += notches;
 
     public void PadConnect()
     {
-        if (padConnected)
+        if (PadConnected)
             return;
-        padConnected = true;
-        padConnectedThisFrame = true;
+        PadConnected = true;
+        PadConnectedThisFrame = true;
     }
 
     /// <summary>The pad is gone: every button it held is let go.</summary>
     public void PadDisconnect()
     {
-        if (!padConnected)
+        if (!PadConnected)
             return;
-        padConnected = false;
-        padDisconnectedThisFrame = true;
+        PadConnected = false;
+        PadDisconnectedThisFrame = true;
         for (var b = 1; b < PadCount; b++)
             PadButtonUp((PadButton)b);
         Array.Clear(_axes);
@@ -135,7 +135,7 @@ public sealed class InputState
 
     public void PadButtonDown(PadButton button)
     {
-        if (!padConnected || button == PadButton.None)
+        if (!PadConnected || button == PadButton.None)
             return;
         if (!_padHeld[(int)button])
             _padPressed[(int)button] = true;
@@ -152,7 +152,7 @@ public sealed class InputState
     /// <summary>Sets an axis (clamped to -1..1) and the stick directions it pushes.</summary>
     public void PadAxisMove(PadAxis axis, float value)
     {
-        if (!padConnected || !float.IsFinite(value))
+        if (!PadConnected || !float.IsFinite(value))
             return;
         value = Math.Clamp(value, -1f, 1f);
         _axes[(int)axis] = value;
@@ -178,12 +178,12 @@ public sealed class InputState
         Array.Clear(_released);
         Array.Clear(_padPressed);
         Array.Clear(_padReleased);
-        padConnectedThisFrame = false;
-        padDisconnectedThisFrame = false;
-        padClaimed = _padClaimed;
+        PadConnectedThisFrame = false;
+        PadDisconnectedThisFrame = false;
+        PadClaimed = _padClaimed;
         _padClaimed = false;
-        pointerPressed = false;
-        pointerReleased = false;
-        wheel = 0f;
+        PointerPressed = false;
+        PointerReleased = false;
+        WheelNotches = 0f;
     }
 }

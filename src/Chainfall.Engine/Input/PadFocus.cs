@@ -23,14 +23,14 @@ internal sealed class PadFocus(GameEngine engine, UiEventSystem ui)
 
     private readonly List<Button> _buttons = [];
 
-    public Button? focused { get; private set; }
+    public Button? Focused { get; private set; }
 
     public void Process()
     {
-        var input = engine.input;
-        if (focused != null && !Reachable(focused))
-            focused = null;
-        if (!input.padConnected || input.padClaimed)
+        var input = engine.Input;
+        if (Focused != null && !Reachable(Focused))
+            Focused = null;
+        if (!input.PadConnected || input.PadClaimed)
             return;
         foreach (var (button, direction) in Moves)
         {
@@ -40,13 +40,13 @@ internal sealed class PadFocus(GameEngine engine, UiEventSystem ui)
                 break;
             }
         }
-        if (input.GetPadButtonDown(PadButton.A) && focused != null)
+        if (input.GetPadButtonDown(PadButton.A) && Focused != null)
         {
-            var b = focused;
-            b.onPress.Invoke();
-            b.onRelease.Invoke();
-            if (b.IsAlive() && b.interactable && b.isActiveAndEnabled)
-                b.onClick.Invoke();
+            var b = Focused;
+            b.OnPress.Invoke();
+            b.OnRelease.Invoke();
+            if (b.IsAlive() && b.Interactable && b.IsActiveAndEnabled)
+                b.OnClick.Invoke();
         }
     }
 
@@ -55,15 +55,15 @@ internal sealed class PadFocus(GameEngine engine, UiEventSystem ui)
         Collect();
         if (_buttons.Count == 0)
             return;
-        if (focused == null)
+        if (Focused == null)
         {
             // The first press picks the button nearest the middle of the screen.
-            var middle = engine.canvasSize / 2f;
-            focused = Nearest(b => Vector2.DistanceSquared(Centre(b), middle));
+            var middle = engine.CanvasSize / 2f;
+            Focused = Nearest(b => Vector2.DistanceSquared(Centre(b), middle));
             return;
         }
-        var from = Centre(focused);
-        var current = focused;
+        var from = Centre(Focused);
+        var current = Focused;
         var next = Nearest(b =>
         {
             if (b == current)
@@ -76,7 +76,7 @@ internal sealed class PadFocus(GameEngine engine, UiEventSystem ui)
             return along + 2f * across;
         });
         if (next != null)
-            focused = next;
+            Focused = next;
     }
 
     private Button? Nearest(Func<Button, float> score)
@@ -98,7 +98,7 @@ internal sealed class PadFocus(GameEngine engine, UiEventSystem ui)
     private void Collect()
     {
         _buttons.Clear();
-        var roots = engine.roots;
+        var roots = engine.Roots;
         var found = new List<Button>();
         for (var i = 0; i < roots.Count; i++)
         {
@@ -113,7 +113,7 @@ internal sealed class PadFocus(GameEngine engine, UiEventSystem ui)
     }
 
     private bool Reachable(Button b) =>
-        b.IsAlive() && b.interactable && b.isActiveAndEnabled && ui.ButtonAt(Centre(b)) == b;
+        b.IsAlive() && b.Interactable && b.IsActiveAndEnabled && ui.ButtonAt(Centre(b)) == b;
 
-    private static Vector2 Centre(Button b) => b.node.worldRect.center;
+    private static Vector2 Centre(Button b) => b.Node.WorldRect.Center;
 }

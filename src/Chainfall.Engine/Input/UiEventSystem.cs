@@ -22,25 +22,25 @@ internal sealed class UiEventSystem(GameEngine engine)
     private PadFocus? _padFocus;
 
     /// <summary>The button the gamepad has the focus on, or null.</summary>
-    public Button? padFocused => _padFocus?.focused;
+    public Button? PadFocused => _padFocus?.Focused;
 
     public void Process()
     {
         _padFocus ??= new PadFocus(engine, this);
         _padFocus.Process();
-        var input = engine.input;
-        var p = input.pointerPosition;
+        var input = engine.Input;
+        var p = input.PointerPosition;
 
-        if (input.wheel != 0f)
+        if (input.WheelNotches != 0f)
         {
             var sv = HitComponent<ScrollView>(p);
-            if (sv is { smoothWheel: true })
-                sv.GlideBy(-input.wheel * sv.scrollSensitivity);
+            if (sv is { SmoothWheel: true })
+                sv.GlideBy(-input.WheelNotches * sv.ScrollSensitivity);
             else
-                sv?.ScrollBy(-input.wheel * sv.scrollSensitivity);
+                sv?.ScrollBy(-input.WheelNotches * sv.ScrollSensitivity);
         }
 
-        if (input.pointerPressed)
+        if (input.PointerPressed)
         {
             var hit = Raycast(p);
             _pressPosition = p;
@@ -48,29 +48,29 @@ internal sealed class UiEventSystem(GameEngine engine)
             _dragging = false;
             _dragTarget = hit?.GetComponentInParent<ScrollView>();
             var trigger = hit?.GetComponentInParent<PointerTrigger>();
-            _trigger = trigger is { isActiveAndEnabled: true } ? trigger : null;
-            _trigger?.onDown.Invoke();
+            _trigger = trigger is { IsActiveAndEnabled: true } ? trigger : null;
+            _trigger?.OnDown.Invoke();
             var button = hit?.GetComponentInParent<Button>();
-            if (button is { interactable: true, isActiveAndEnabled: true })
+            if (button is { Interactable: true, IsActiveAndEnabled: true })
             {
                 _pressed = button;
                 _clickEligible = true;
-                button.isPressed = true;
-                engine.GuardEvent(button.onPress.Invoke, button, "press");
+                button.IsPressed = true;
+                engine.GuardEvent(button.OnPress.Invoke, button, "press");
             }
         }
 
-        if (input.pointerHeld && _dragTarget != null)
+        if (input.PointerHeld && _dragTarget != null)
         {
             if (!_dragging && Vector2.Distance(p, _pressPosition) > DragThreshold && _dragTarget.IsAlive())
             {
                 _dragging = true;
                 _dragTarget.BeginDrag();
                 _lastPosition = _pressPosition;
-                if (_pressed != null && IsUnder(_pressed.node, _dragTarget.node))
+                if (_pressed != null && IsUnder(_pressed.Node, _dragTarget.Node))
                 {
                     _clickEligible = false;
-                    _pressed.isPressed = false;
+                    _pressed.IsPressed = false;
                 }
             }
             if (_dragging && _dragTarget.IsAlive())
@@ -78,7 +78,7 @@ internal sealed class UiEventSystem(GameEngine engine)
             _lastPosition = p;
         }
 
-        if (input.pointerReleased)
+        if (input.PointerReleased)
         {
             if (_dragging && _dragTarget.IsAlive())
                 _dragTarget!.EndDrag();
@@ -87,22 +87,22 @@ internal sealed class UiEventSystem(GameEngine engine)
             var released = _trigger;
             _trigger = null;
             if (released.IsAlive())
-                released!.onUp.Invoke();
+                released!.OnUp.Invoke();
             var pressed = _pressed;
             _pressed = null;
             if (pressed.IsAlive())
             {
-                pressed!.isPressed = false;
-                engine.GuardEvent(pressed.onRelease.Invoke, pressed, "release");
-                if (_clickEligible && pressed.interactable && pressed.isActiveAndEnabled && Raycast(p)?.GetComponentInParent<Button>() == pressed)
-                    engine.GuardEvent(pressed.onClick.Invoke, pressed, "click");
+                pressed!.IsPressed = false;
+                engine.GuardEvent(pressed.OnRelease.Invoke, pressed, "release");
+                if (_clickEligible && pressed.Interactable && pressed.IsActiveAndEnabled && Raycast(p)?.GetComponentInParent<Button>() == pressed)
+                    engine.GuardEvent(pressed.OnClick.Invoke, pressed, "click");
             }
         }
     }
 
     private static bool IsUnder(Node n, Node ancestor)
     {
-        for (var x = n; x != null; x = x.parent)
+        for (var x = n; x != null; x = x.Parent)
         {
             if (x == ancestor)
                 return true;
@@ -118,7 +118,7 @@ internal sealed class UiEventSystem(GameEngine engine)
     public Node? Raycast(Vector2 p)
     {
         Node? hit = null;
-        var roots = engine.roots;
+        var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
             Visit(roots[i], Matrix3x2.Identity, p, ref hit);
         return hit;
@@ -126,22 +126,22 @@ internal sealed class UiEventSystem(GameEngine engine)
 
     private static void Visit(Node n, Matrix3x2 parentMatrix, Vector2 p, ref Node? hit)
     {
-        if (!n.activeSelf || n.isDestroyed)
+        if (!n.ActiveSelf || n.IsDestroyed)
             return;
-        var m = n.localMatrix * parentMatrix;
+        var m = n.LocalMatrix * parentMatrix;
         var inside = false;
         if (Matrix3x2.Invert(m, out var inv))
-            inside = n.rect.Contains(Vector2.Transform(p, inv));
-        var comps = n.components;
+            inside = n.Rect.Contains(Vector2.Transform(p, inv));
+        var comps = n.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is RectMask && c.enabled && !inside)
+            if (c is RectMask && c.Enabled && !inside)
                 return;
-            if (inside && c is Graphic { raycastTarget: true, enabled: true })
+            if (inside && c is Graphic { RaycastTarget: true, Enabled: true })
                 hit = n;
         }
-        var kids = n.children;
+        var kids = n.Children;
         for (var i = 0; i < kids.Count; i++)
             Visit(kids[i], m, p, ref hit);
     }

@@ -15,47 +15,47 @@ public sealed class FilePrefs : MemoryPrefs
 
     public FilePrefs(string path, ILogger log)
     {
-        this.path = path;
+        this.Path = path;
         _log = log;
         Load();
     }
 
-    public string path { get; }
+    public string Path { get; }
 
     private void Load()
     {
-        if (!File.Exists(path))
+        if (!File.Exists(Path))
             return;
         try
         {
-            var text = File.ReadAllText(path);
+            var text = File.ReadAllText(Path);
             var read = JsonSerializer.Deserialize(text, PrefsJson.Default.SortedDictionaryStringPrefValue)
                 ?? throw new JsonException("empty preference file");
             foreach (var (k, v) in read)
             {
-                if (v is null || (v.i is null ? 0 : 1) + (v.f is null ? 0 : 1) + (v.s is null ? 0 : 1) != 1)
+                if (v is null || (v.I is null ? 0 : 1) + (v.F is null ? 0 : 1) + (v.S is null ? 0 : 1) != 1)
                     throw new JsonException($"preference {k} has no single value");
-                values[k] = v;
+                Values[k] = v;
             }
         }
         catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException)
         {
-            values.Clear();
-            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            Values.Clear();
+            var aside = $"{Path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
             try
             {
-                File.Move(path, aside, overwrite: true);
+                File.Move(Path, aside, overwrite: true);
             }
             catch (IOException moveEx)
             {
                 _log.LogError(moveEx, "could not move the unreadable preference file aside");
             }
-            _log.LogWarning("preference file {Path} was unreadable ({Error}); moved to {Aside}, starting with defaults", path, ex.Message, aside);
+            _log.LogWarning("preference file {Path} was unreadable ({Error}); moved to {Aside}, starting with defaults", Path, ex.Message, aside);
         }
     }
 
     protected override void Changed()
     {
-        AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(values, PrefsJson.Default.SortedDictionaryStringPrefValue));
+        AtomicFile.Write(Path, JsonSerializer.SerializeToUtf8Bytes(Values, PrefsJson.Default.SortedDictionaryStringPrefValue));
     }
 }

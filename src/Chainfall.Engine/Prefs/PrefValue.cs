@@ -7,13 +7,13 @@ public sealed record PrefValue
 {
     [JsonPropertyName("i")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
-    public int? i { get; init; }
+    public int? I { get; init; }
 
     [JsonPropertyName("f")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
-    public float? f { get; init; }
+    public float? F { get; init; }
 
     [JsonPropertyName("s")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
-    public string? s { get; init; }
+    public string? S { get; init; }
 }

@@ -22,13 +22,13 @@ public sealed class ResourceStore
 
     public ResourceStore(string? contentRoot, ILogger log)
     {
-        this.contentRoot = contentRoot;
+        this.ContentRoot = contentRoot;
         _log = log;
     }
 
     public static ResourceStore Empty(ILogger log) => new(null, log);
 
-    public string? contentRoot { get; }
+    public string? ContentRoot { get; }
 
     internal void Attach(GameEngine engine)
     {
@@ -41,11 +41,11 @@ public sealed class ResourceStore
     {
         if (_pictureFiles.TryGetValue(path, out var outside))
             return outside;
-        if (contentRoot == null || !ResourcePath.IsSafe(path))
+        if (ContentRoot == null || !ResourcePath.IsSafe(path))
             return null;
         foreach (var ext in extensions)
         {
-            var f = Path.Combine(contentRoot, path + ext);
+            var f = Path.Combine(ContentRoot, path + ext);
             if (File.Exists(f))
                 return f;
         }
@@ -66,7 +66,7 @@ public sealed class ResourceStore
                 using var fs = File.OpenRead(file);
                 var n = fs.Read(head);
                 if (MediaHeaders.TryReadPngSize(head[..n], out var w, out var h))
-                    pic = new Picture(path, w, h) { hostHandle = null };
+                    pic = new Picture(path, w, h) { HostHandle = null };
                 else
                     _log.LogWarning("picture {Path} is not a readable PNG", path);
             }
@@ -164,12 +164,12 @@ public sealed class ResourceStore
     /// <summary>A template that lives outside the scenes; copy it with <see cref="GameEngine.Instantiate"/>.</summary>
     public Node? LoadTemplate(string path)
     {
-        if (_templates.TryGetValue(path, out var t) && !t.isDestroyed)
+        if (_templates.TryGetValue(path, out var t) && !t.IsDestroyed)
             return t;
         if (_engine == null || !_templateBuilders.TryGetValue(path, out var build))
             return null;
         var node = build(_engine);
-        if (!node.isAsset)
+        if (!node.IsAsset)
             throw new InvalidOperationException($"template {path} must be made with CreateTemplate");
         _templates[path] = node;
         return node;

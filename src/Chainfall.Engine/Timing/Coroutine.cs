@@ -7,17 +7,17 @@ public sealed class Coroutine
 {
     internal Coroutine(Component owner, IEnumerator routine)
     {
-        this.owner = owner;
-        stack.Push(routine);
+        this.Owner = owner;
+        Stack.Push(routine);
     }
 
-    internal Component owner { get; }
+    internal Component Owner { get; }
 
-    internal readonly Stack<IEnumerator> stack = new();
+    internal readonly Stack<IEnumerator> Stack = new();
 
-    internal double resumeAt;
+    internal double ResumeAt;
 
-    internal Coroutine? waitingFor;
+    internal Coroutine? WaitingFor;
 
-    public bool isDone { get; internal set; }
+    public bool IsDone { get; internal set; }
 }

@@ -11,15 +11,15 @@ internal sealed class CoroutineRunner(GameEngine engine)
 
     private readonly List<Coroutine> _running = [];
 
-    public int count => _running.Count;
+    public int Count => _running.Count;
 
     public Coroutine Start(Component owner, IEnumerator routine)
     {
         var co = new Coroutine(owner, routine);
-        if (owner.isDestroyed || !owner.node.activeInHierarchy)
+        if (owner.IsDestroyed || !owner.Node.ActiveInHierarchy)
         {
-            engine.log.LogWarning("timed sequence not started: {Owner} is inactive", owner);
-            co.isDone = true;
+            engine.Log.LogWarning("timed sequence not started: {Owner} is inactive", owner);
+            co.IsDone = true;
             return co;
         }
         _running.Add(co);
@@ -29,15 +29,15 @@ internal sealed class CoroutineRunner(GameEngine engine)
 
     public void Stop(Coroutine co)
     {
-        co.isDone = true;
-        co.stack.Clear();
+        co.IsDone = true;
+        co.Stack.Clear();
     }
 
     public void StopAll(Component owner)
     {
         foreach (var co in _running)
         {
-            if (co.owner == owner)
+            if (co.Owner == owner)
                 Stop(co);
         }
     }
@@ -47,9 +47,9 @@ internal sealed class CoroutineRunner(GameEngine engine)
     {
         foreach (var co in _running)
         {
-            if (co.isDone)
+            if (co.IsDone)
                 continue;
-            for (var n = co.owner.node; n != null; n = n.parent)
+            for (var n = co.Owner.Node; n != null; n = n.Parent)
             {
                 if (n == node)
                 {
@@ -66,28 +66,28 @@ internal sealed class CoroutineRunner(GameEngine engine)
         for (var i = 0; i < n; i++)
         {
             var co = _running[i];
-            if (co.isDone)
+            if (co.IsDone)
                 continue;
-            if (co.owner.isDestroyed || co.owner.node.isDestroyed)
+            if (co.Owner.IsDestroyed || co.Owner.Node.IsDestroyed)
             {
                 Stop(co);
                 continue;
             }
-            if (co.waitingFor is { isDone: false })
+            if (co.WaitingFor is { IsDone: false })
                 continue;
-            if (engine.timeDouble + Epsilon < co.resumeAt)
+            if (engine.TimeDouble + Epsilon < co.ResumeAt)
                 continue;
             Advance(co);
         }
-        _running.RemoveAll(static c => c.isDone);
+        _running.RemoveAll(static c => c.IsDone);
     }
 
     private void Advance(Coroutine co)
     {
-        co.waitingFor = null;
-        while (co.stack.Count > 0)
+        co.WaitingFor = null;
+        while (co.Stack.Count > 0)
         {
-            var top = co.stack.Peek();
+            var top = co.Stack.Peek();
             bool moved;
             try
             {
@@ -96,37 +96,37 @@ internal sealed class CoroutineRunner(GameEngine engine)
             catch (Exception ex)
             {
                 Stop(co);
-                engine.errors.Report(co.owner, "timed sequence", ex);
+                engine.Errors.Report(co.Owner, "timed sequence", ex);
                 return;
             }
             // Stopped from within its own step (by itself or by code it called): nothing is left to run.
-            if (co.isDone)
+            if (co.IsDone)
                 return;
             if (!moved)
             {
-                co.stack.Pop();
+                co.Stack.Pop();
                 continue;
             }
             switch (top.Current)
             {
                 case null:
-                    co.resumeAt = engine.timeDouble + Epsilon * 2;
+                    co.ResumeAt = engine.TimeDouble + Epsilon * 2;
                     return;
                 case WaitForSeconds w:
-                    co.resumeAt = engine.timeDouble + w.seconds;
+                    co.ResumeAt = engine.TimeDouble + w.Seconds;
                     return;
                 case IEnumerator nested:
-                    co.stack.Push(nested);
+                    co.Stack.Push(nested);
                     continue;
                 case Coroutine other:
-                    co.waitingFor = other;
-                    co.resumeAt = 0;
+                    co.WaitingFor = other;
+                    co.ResumeAt = 0;
                     return;
                 default:
-                    co.resumeAt = engine.timeDouble + Epsilon * 2;
+                    co.ResumeAt = engine.TimeDouble + Epsilon * 2;
                     return;
             }
         }
-        co.isDone = true;
+        co.IsDone = true;
     }
 }

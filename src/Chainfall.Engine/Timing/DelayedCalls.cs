@@ -9,28 +9,28 @@ internal sealed class DelayedCalls(GameEngine engine)
 
     private sealed class Call
     {
-        public required Component owner;
-        public required string method;
-        public required Action action;
-        public double due;
-        public float repeat;
-        public bool cancelled;
+        public required Component Owner;
+        public required string Method;
+        public required Action Action;
+        public double Due;
+        public float Repeat;
+        public bool Cancelled;
     }
 
     private readonly List<Call> _calls = [];
 
-    public int count => _calls.Count;
+    public int Count => _calls.Count;
 
     public void Add(Component owner, string method, float delay, float repeat)
     {
         var action = MethodCache.Bind(owner, method);
         _calls.Add(new Call
         {
-            owner = owner,
-            method = method,
-            action = action,
-            due = engine.timeDouble + Math.Max(0f, delay),
-            repeat = repeat,
+            Owner = owner,
+            Method = method,
+            Action = action,
+            Due = engine.TimeDouble + Math.Max(0f, delay),
+            Repeat = repeat,
         });
     }
 
@@ -38,8 +38,8 @@ internal sealed class DelayedCalls(GameEngine engine)
     {
         foreach (var c in _calls)
         {
-            if (c.owner == owner && (method == null || c.method == method))
-                c.cancelled = true;
+            if (c.Owner == owner && (method == null || c.Method == method))
+                c.Cancelled = true;
         }
     }
 
@@ -47,7 +47,7 @@ internal sealed class DelayedCalls(GameEngine engine)
     {
         foreach (var c in _calls)
         {
-            if (!c.cancelled && c.owner == owner && (method == null || c.method == method))
+            if (!c.Cancelled && c.Owner == owner && (method == null || c.Method == method))
                 return true;
         }
         return false;
@@ -57,11 +57,11 @@ internal sealed class DelayedCalls(GameEngine engine)
     {
         foreach (var c in _calls)
         {
-            for (var n = c.owner.node; n != null; n = n.parent)
+            for (var n = c.Owner.Node; n != null; n = n.Parent)
             {
                 if (n == node)
                 {
-                    c.cancelled = true;
+                    c.Cancelled = true;
                     break;
                 }
             }
@@ -75,36 +75,36 @@ internal sealed class DelayedCalls(GameEngine engine)
         for (var i = 0; i < n; i++)
         {
             var c = _calls[i];
-            if (c.cancelled)
+            if (c.Cancelled)
             {
                 anyDone = true;
                 continue;
             }
-            if (c.owner.isDestroyed)
+            if (c.Owner.IsDestroyed)
             {
-                c.cancelled = true;
+                c.Cancelled = true;
                 anyDone = true;
                 continue;
             }
-            if (engine.timeDouble + Epsilon < c.due)
+            if (engine.TimeDouble + Epsilon < c.Due)
                 continue;
-            if (c.repeat > 0f)
-                c.due += c.repeat;
+            if (c.Repeat > 0f)
+                c.Due += c.Repeat;
             else
             {
-                c.cancelled = true;
+                c.Cancelled = true;
                 anyDone = true;
             }
             try
             {
-                c.action();
+                c.Action();
             }
             catch (Exception ex)
             {
-                engine.errors.Report(c.owner, "delayed call " + c.method, ex);
+                engine.Errors.Report(c.Owner, "delayed call " + c.Method, ex);
             }
         }
         if (anyDone)
-            _calls.RemoveAll(static c => c.cancelled);
+            _calls.RemoveAll(static c => c.Cancelled);
     }
 }

@@ -17,7 +17,7 @@ public sealed class FixedStepLoop(GameEngine engine)
     private double _carry;
 
     /// <summary>Game steps run so far.</summary>
-    public long steps { get; private set; }
+    public long Steps { get; private set; }
 
     /// <summary>Adds one frame of <paramref name="realSeconds"/> and runs the whole steps now due, calling
     /// <paramref name="beforeStep"/> with the game time each step will end at. Returns how many ran.</summary>
@@ -29,9 +29,9 @@ public sealed class FixedStepLoop(GameEngine engine)
         _carry = Math.Max(0, _carry - due * (double)Step);
         for (var i = 0; i < due; i++)
         {
-            beforeStep?.Invoke(engine.time + Step);
+            beforeStep?.Invoke(engine.Time + Step);
             engine.Step(Step);
-            steps++;
+            Steps++;
         }
         return due;
     }

@@ -7,6 +7,6 @@ namespace Chainfall.Engine.UI;
 /// </summary>
 public sealed class PointerTrigger : Component
 {
-    public UiEvent onDown = new();
-    public UiEvent onUp = new();
+    public UiEvent OnDown = new();
+    public UiEvent OnUp = new();
 }

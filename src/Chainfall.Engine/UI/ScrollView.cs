@@ -3,134 +3,134 @@ using System.Numerics;
 namespace Chainfall.Engine.UI;
 
 /// <summary>
-/// A vertical scroll view on a viewport node: <see cref="content"/> is a child anchored at the viewport's top
+/// A vertical scroll view on a viewport node: <see cref="Content"/> is a child anchored at the viewport's top
 /// and moved up and down by dragging, the mouse wheel or code, with inertia after a drag.
 /// </summary>
 public sealed class ScrollView : Component
 {
-    public Node? content;
+    public Node? Content;
 
     /// <summary>Canvas units moved per wheel notch.</summary>
-    public float scrollSensitivity = 60f;
+    public float ScrollSensitivity = 60f;
 
-    public bool inertia = true;
+    public bool Inertia = true;
 
     /// <summary>Fraction of the speed left after one second of coasting.</summary>
-    public float decelerationRate = 0.135f;
+    public float DecelerationRate = 0.135f;
 
     /// <summary>The mouse wheel glides to its target instead of jumping a notch at a time.</summary>
-    public bool smoothWheel;
+    public bool SmoothWheel;
 
     /// <summary>Seconds a glide takes to cover about 95 % of its way.</summary>
-    public float glideTime = 0.15f;
+    public float GlideTime = 0.15f;
 
     private float? _glideTarget;
 
-    public float velocity { get; private set; }
+    public float Velocity { get; private set; }
 
     /// <summary>Where a glide is heading, or null when none is under way.</summary>
-    public float? glideTarget => _glideTarget;
+    public float? GlideTarget => _glideTarget;
 
-    public bool isDragging { get; private set; }
+    public bool IsDragging { get; private set; }
 
     /// <summary>How far the content is scrolled down from its top, in canvas units.</summary>
-    public float offset
+    public float Offset
     {
-        get => content?.anchoredPosition.Y ?? 0f;
+        get => Content?.AnchoredPosition.Y ?? 0f;
         set
         {
-            if (content == null)
+            if (Content == null)
                 return;
-            content.anchoredPosition = new Vector2(content.anchoredPosition.X, Math.Clamp(value, 0f, maxOffset));
+            Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(value, 0f, MaxOffset));
         }
     }
 
-    public float maxOffset => content == null ? 0f : MathF.Max(0f, content.size.Y - node.size.Y);
+    public float MaxOffset => Content == null ? 0f : MathF.Max(0f, Content.Size.Y - Node.Size.Y);
 
     /// <summary>1 at the top, 0 at the bottom.</summary>
-    public float verticalNormalizedPosition
+    public float VerticalNormalizedPosition
     {
-        get => maxOffset <= 0f ? 1f : 1f - offset / maxOffset;
-        set => offset = (1f - Math.Clamp(value, 0f, 1f)) * maxOffset;
+        get => MaxOffset <= 0f ? 1f : 1f - Offset / MaxOffset;
+        set => Offset = (1f - Math.Clamp(value, 0f, 1f)) * MaxOffset;
     }
 
     /// <summary>Scrolls so that a point of the content (distance from its top) is in the middle of the view.</summary>
     public void CenterOn(float distanceFromTop)
     {
-        velocity = 0f;
+        Velocity = 0f;
         _glideTarget = null;
-        offset = distanceFromTop - node.size.Y / 2f;
+        Offset = distanceFromTop - Node.Size.Y / 2f;
     }
 
     public void ScrollBy(float delta)
     {
-        velocity = 0f;
+        Velocity = 0f;
         _glideTarget = null;
-        offset += delta;
+        Offset += delta;
     }
 
     /// <summary>Glides <paramref name="delta"/> further than the glide under way (or the offset now), within the content.</summary>
-    public void GlideBy(float delta) => GlideTo((_glideTarget ?? offset) + delta);
+    public void GlideBy(float delta) => GlideTo((_glideTarget ?? Offset) + delta);
 
     /// <summary>Glides to an offset, within the content.</summary>
     public void GlideTo(float target)
     {
-        velocity = 0f;
-        _glideTarget = Math.Clamp(target, 0f, maxOffset);
+        Velocity = 0f;
+        _glideTarget = Math.Clamp(target, 0f, MaxOffset);
     }
 
     internal void BeginDrag()
     {
-        isDragging = true;
-        velocity = 0f;
+        IsDragging = true;
+        Velocity = 0f;
         _glideTarget = null;
     }
 
     internal void Drag(float deltaY)
     {
-        offset += deltaY;
-        var dt = engine.deltaTime;
+        Offset += deltaY;
+        var dt = Engine.DeltaTime;
         if (dt > 0f)
-            velocity = deltaY / dt;
+            Velocity = deltaY / dt;
     }
 
     internal void EndDrag()
     {
-        isDragging = false;
-        if (!inertia)
-            velocity = 0f;
+        IsDragging = false;
+        if (!Inertia)
+            Velocity = 0f;
     }
 
     protected internal override void Update()
     {
-        if (isDragging)
+        if (IsDragging)
             return;
         if (_glideTarget is { } target)
         {
             Glide(target);
             return;
         }
-        if (velocity == 0f)
+        if (Velocity == 0f)
             return;
-        var dt = engine.deltaTime;
-        var before = offset;
-        offset += velocity * dt;
-        velocity *= MathF.Pow(decelerationRate, dt);
-        if (MathF.Abs(velocity) < 1f || offset == before)
-            velocity = 0f;
+        var dt = Engine.DeltaTime;
+        var before = Offset;
+        Offset += Velocity * dt;
+        Velocity *= MathF.Pow(DecelerationRate, dt);
+        if (MathF.Abs(Velocity) < 1f || Offset == before)
+            Velocity = 0f;
     }
 
     private void Glide(float target)
     {
         // Exponential approach: the same share of the way each second whatever the frame rate.
-        var share = 1f - MathF.Exp(-3f * engine.deltaTime / MathF.Max(glideTime, 1e-3f));
-        var next = offset + (target - offset) * share;
+        var share = 1f - MathF.Exp(-3f * Engine.DeltaTime / MathF.Max(GlideTime, 1e-3f));
+        var next = Offset + (target - Offset) * share;
         if (MathF.Abs(target - next) < 0.5f)
         {
-            offset = target;
+            Offset = target;
             _glideTarget = null;
             return;
         }
-        offset = next;
+        Offset = next;
     }
 }

@@ -7,10 +7,10 @@ public sealed class Text : Graphic
 
     public Text()
     {
-        raycastTarget = false;
+        RaycastTarget = false;
     }
 
-    public string text
+    public string Value
     {
         get => _text;
         set
@@ -19,25 +19,25 @@ public sealed class Text : Graphic
             if (_text == value)
                 return;
             _text = value;
-            version++;
+            Version++;
         }
     }
 
-    public float fontSize = 32f;
+    public float FontSize = 32f;
 
-    public TextAlign alignment = TextAlign.MiddleCenter;
+    public TextAlign Alignment = TextAlign.MiddleCenter;
 
-    public bool bold;
+    public bool Bold;
 
     /// <summary>An outline colour drawn around the glyphs; alpha 0 for none.</summary>
-    public Color outline = Color.clear;
+    public Color Outline = Color.Clear;
 
-    /// <summary>Bumped on every change of <see cref="text"/>, so a renderer can cache what it made of it.</summary>
-    public int version { get; private set; }
+    /// <summary>Bumped on every change of <see cref="Value"/>, so a renderer can cache what it made of it.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Slot for the host's cached glyph data.</summary>
-    public object? hostCache { get; set; }
+    public object? HostCache { get; set; }
 
     /// <summary>The width the text needs at its size, as the host's font measures it.</summary>
-    public float preferredWidth => engine.textMeasurer.MeasureWidth(_text, fontSize);
+    public float PreferredWidth => Engine.TextMeasurer.MeasureWidth(_text, FontSize);
 }

@@ -10,7 +10,7 @@ public sealed class UiEvent : IRemappable
 {
     private readonly List<(Component? target, string? method, Action action)> _listeners = [];
 
-    public int count => _listeners.Count;
+    public int Count => _listeners.Count;
 
     public void AddListener(Action action) => _listeners.Add((null, null, action));
 
@@ -24,7 +24,7 @@ public sealed class UiEvent : IRemappable
         for (var i = 0; i < _listeners.Count; i++)
         {
             var l = _listeners[i];
-            if (l.target != null && l.target.isDestroyed)
+            if (l.target != null && l.target.IsDestroyed)
                 continue;
             l.action();
         }

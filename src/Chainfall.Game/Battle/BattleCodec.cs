@@ -59,10 +59,10 @@ public static class BattleCodec
     /// <summary>The seven card fields joined by "^"; the name and the picture are made safe so they cannot shift a field.</summary>
     public static string WriteCard(PlayerCard card)
     {
-        var picture = IsSafeAddress(card.picture) ? card.picture : PlayerCard.NoPicture;
+        var picture = IsSafeAddress(card.Picture) ? card.Picture : PlayerCard.NoPicture;
         return string.Join(CardSeparator,
-            SafeName(card.name), picture, SafeNumber(card.level), SafeCountry(card.country),
-            SafeNumber(card.wins), SafeNumber(card.losses), SafeNumber(card.points));
+            SafeName(card.name), picture, SafeNumber(card.level), SafeCountry(card.Country),
+            SafeNumber(card.Wins), SafeNumber(card.Losses), SafeNumber(card.Points));
     }
 
     // ---- reading ------------------------------------------------------------------------------

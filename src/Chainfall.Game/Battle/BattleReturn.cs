@@ -37,7 +37,7 @@ public sealed class BattleReturn : Component
     public MultiMode multiManager = null!;
 
     /// <summary>The shade over the battle with the countdown; shown only while waiting.</summary>
-    public Node panel = null!;
+    public Node Panel = null!;
 
     public Text waitTxt = null!;
 
@@ -59,16 +59,16 @@ public sealed class BattleReturn : Component
     private bool _beforePlay;
 
     /// <summary>The battle holds still for a return.</summary>
-    public bool isWaiting => _stage != Stage.None;
+    public bool IsWaiting => _stage != Stage.None;
 
     /// <summary>This side's own link dropped and it is trying to get back.</summary>
-    public bool isReconnecting => _stage == Stage.OwnLinkDown;
+    public bool IsReconnecting => _stage == Stage.OwnLinkDown;
 
     /// <summary>The seconds the countdown shows now.</summary>
-    public int shownSeconds => (int)MathF.Ceiling(MathF.Max(0f, _left));
+    public int ShownSeconds => (int)MathF.Ceiling(MathF.Max(0f, _left));
 
     /// <summary>This side's link dropped mid-battle: it tries to get back for <see cref="OwnGrace"/> seconds.</summary>
-    public void ownLinkDropped()
+    public void OwnLinkDropped()
     {
         Begin(Stage.OwnLinkDown, OwnGrace);
         _retryIn = 0f;
@@ -76,10 +76,10 @@ public sealed class BattleReturn : Component
     }
 
     /// <summary>The other player's link dropped: its place is held for <paramref name="seconds"/>.</summary>
-    public void opponentAway(int seconds) => Begin(Stage.OpponentAway, Math.Max(0, seconds));
+    public void OpponentAway(int seconds) => Begin(Stage.OpponentAway, Math.Max(0, seconds));
 
     /// <summary>This side is back in its room.</summary>
-    public void rejoined()
+    public void Rejoined()
     {
         _attempting = false;
         if (_stage == Stage.OwnLinkDown)
@@ -87,25 +87,25 @@ public sealed class BattleReturn : Component
     }
 
     /// <summary>The other player is back in its place.</summary>
-    public void opponentBack()
+    public void OpponentBack()
     {
         if (_stage == Stage.OpponentAway)
             Exchange();
     }
 
     /// <summary>An attempt to get back failed; a final refusal (no place is held any more) ends the battle as lost.</summary>
-    public void rejoinFailed(string reason, bool final)
+    public void RejoinFailed(string reason, bool final)
     {
         _attempting = false;
         if (_stage != Stage.OwnLinkDown)
             return;
-        engine.log.LogInformation("no way back into the battle yet: {Reason}", LogText.Payload(reason));
+        Engine.Log.LogInformation("no way back into the battle yet: {Reason}", LogText.Payload(reason));
         if (final)
             GiveUp();
     }
 
     /// <summary>The other player's whole board arrived (it may come before this side heard of the return).</summary>
-    public void boardTaken()
+    public void BoardTaken()
     {
         _taken = true;
         if (_stage == Stage.Exchanging && _sent)
@@ -113,17 +113,17 @@ public sealed class BattleReturn : Component
     }
 
     /// <summary>The battle ended or was left while waiting: nothing more to wait for.</summary>
-    public void cancel()
+    public void Cancel()
     {
         _stage = Stage.None;
-        panel.SetActive(false);
+        Panel.SetActive(false);
     }
 
     protected override void Update()
     {
         if (_stage == Stage.None)
             return;
-        var dt = engine.deltaTime;
+        var dt = Engine.DeltaTime;
         switch (_stage)
         {
             case Stage.OwnLinkDown:
@@ -138,20 +138,20 @@ public sealed class BattleReturn : Component
                 {
                     _retryIn = RetryInterval;
                     _attempting = true;
-                    multiManager.photonManager.rejoin();
+                    multiManager.photonManager.Rejoin();
                 }
-                Show(Reconnecting, shownSeconds);
+                Show(Reconnecting, ShownSeconds);
                 break;
             case Stage.OpponentAway:
                 // At 0 the relay decides; its word that the other player is out ends the wait.
                 _left = MathF.Max(0f, _left - dt);
-                Show(WaitingForOpponent, shownSeconds);
+                Show(WaitingForOpponent, ShownSeconds);
                 break;
             case Stage.Exchanging:
                 _left -= dt;
                 if (_left <= 0f)
                 {
-                    engine.log.LogWarning("the other player's board did not come within {Seconds} s of the return; play goes on without it", BoardWait);
+                    Engine.Log.LogWarning("the other player's board did not come within {Seconds} s of the return; play goes on without it", BoardWait);
                     StartCount();
                 }
                 break;
@@ -160,11 +160,11 @@ public sealed class BattleReturn : Component
                 if (_left <= 0f)
                 {
                     var beforePlay = _beforePlay;
-                    cancel();
-                    multiManager.resumeAfterReturn(beforePlay);
+                    Cancel();
+                    multiManager.ResumeAfterReturn(beforePlay);
                     return;
                 }
-                waitTxt.text = shownSeconds.ToString(CultureInfo.InvariantCulture);
+                waitTxt.Value = ShownSeconds.ToString(CultureInfo.InvariantCulture);
                 break;
         }
     }
@@ -174,26 +174,26 @@ public sealed class BattleReturn : Component
         if (_stage == Stage.None)
         {
             _beforePlay = !multiManager.isGameStart;
-            multiManager.suspendForReturn();
+            multiManager.SuspendForReturn();
         }
         _stage = stage;
         _left = seconds;
         _sent = false;
         _taken = false;
-        waitTxt.fontSize = LineSize;
-        panel.SetActive(true);
-        Show(stage == Stage.OwnLinkDown ? Reconnecting : WaitingForOpponent, shownSeconds);
-        engine.log.LogInformation(stage == Stage.OwnLinkDown
+        waitTxt.FontSize = LineSize;
+        Panel.SetActive(true);
+        Show(stage == Stage.OwnLinkDown ? Reconnecting : WaitingForOpponent, ShownSeconds);
+        Engine.Log.LogInformation(stage == Stage.OwnLinkDown
             ? "the link dropped mid-battle; trying to get back for {Seconds} s"
-            : "the other player's link dropped; its place is held for {Seconds} s", shownSeconds);
+            : "the other player's link dropped; its place is held for {Seconds} s", ShownSeconds);
     }
 
     private void Exchange()
     {
         _stage = Stage.Exchanging;
         _left = BoardWait;
-        waitTxt.text = Exchanging;
-        multiManager.sendBoardSnapshot();
+        waitTxt.Value = Exchanging;
+        multiManager.SendBoardSnapshot();
         _sent = true;
         if (_taken)
             StartCount();
@@ -203,16 +203,16 @@ public sealed class BattleReturn : Component
     {
         _stage = Stage.Counting;
         _left = ResumeCount;
-        waitTxt.fontSize = CountSize;
-        waitTxt.text = shownSeconds.ToString(CultureInfo.InvariantCulture);
+        waitTxt.FontSize = CountSize;
+        waitTxt.Value = ShownSeconds.ToString(CultureInfo.InvariantCulture);
     }
 
     private void GiveUp()
     {
-        engine.log.LogWarning("could not get back into the battle in time; it is lost");
-        cancel();
-        multiManager.lostAway(_beforePlay);
+        Engine.Log.LogWarning("could not get back into the battle in time; it is lost");
+        Cancel();
+        multiManager.LostAway(_beforePlay);
     }
 
-    private void Show(string line, int seconds) => waitTxt.text = string.Format(CultureInfo.InvariantCulture, line, seconds);
+    private void Show(string line, int seconds) => waitTxt.Value = string.Format(CultureInfo.InvariantCulture, line, seconds);
 }

@@ -10,19 +10,19 @@ internal static class CardView
         string name, string country, string pictureUrl, string wins, string losses, string points)
     {
         if (myName != null)
-            myName.text = name;
+            myName.Value = name;
         if (winCount != null)
-            winCount.text = wins;
+            winCount.Value = wins;
         if (loseCount != null)
-            loseCount.text = losses;
+            loseCount.Value = losses;
         if (multiPoint != null)
-            multiPoint.text = points;
+            multiPoint.Value = points;
         if (flag != null)
         {
             // The code is two lower-case letters by now, so the path cannot leave the flag folder.
-            var picture = country.Length == 2 ? engine.resources.LoadPicture("Flag/" + country + "-hd") : null;
-            flag.sprite = picture;
-            flag.node.SetActive(picture != null);
+            var picture = country.Length == 2 ? engine.Resources.LoadPicture("Flag/" + country + "-hd") : null;
+            flag.Sprite = picture;
+            flag.Node.SetActive(picture != null);
         }
         if (pictureUrl.Length > 10)
             icon?.GetComponent<ImageScript>()?.setProfileImg(pictureUrl);

@@ -49,8 +49,8 @@ public sealed class EffectScript : Component
 
     public void remove()
     {
-        engine.log.LogInformation("removeremoveremoveremoveremoveremove");
-        Destroy(node);
+        Engine.Log.LogInformation("removeremoveremoveremoveremoveremove");
+        Destroy(Node);
     }
 
     private void Fly(Vector2 start, Vector2 control)
@@ -65,23 +65,23 @@ public sealed class EffectScript : Component
 
     protected override void Update()
     {
-        if (ChainfallGame.options.Dev && engine.input.GetKeyDown(Key.Q))
+        if (ChainfallGame.Options.Dev && Engine.Input.GetKeyDown(Key.Q))
         {
             var start = new Vector2(-77f, BlockData.NextInt(700) - 344f);
             Fly(start, new Vector2(-77f, start.Y - 200f + BlockData.NextInt(400)));
         }
         if (!isMove)
             return;
-        BezierTime += engine.deltaTime / FlightTime;
+        BezierTime += Engine.DeltaTime / FlightTime;
         var t = BezierTime;
         var u = 1f - t;
         CurveX = u * u * StartPointX + 2f * t * u * ControlPointX + t * t * EndPointX;
         CurveY = u * u * StartPointY + 2f * t * u * ControlPointY + t * t * EndPointY;
-        node.anchoredPosition = new Vector2(CurveX, CurveY);
+        Node.AnchoredPosition = new Vector2(CurveX, CurveY);
         if (t < 1f)
             return;
         isMove = false;
-        img?.node.SetActive(false);
+        img?.Node.SetActive(false);
         boom?.SetActive(true);
         Invoke(nameof(remove), RemoveDelay);
     }

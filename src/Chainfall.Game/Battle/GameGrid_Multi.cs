@@ -43,10 +43,10 @@ public sealed class GameGrid_Multi : BoardBase
     public Block_BG[,] u_blocks = new Block_BG[1, 1];
 
     /// <summary>Follows the other player's board from its messages and judges its attacks.</summary>
-    public BoardReferee u_referee { get; private set; } = new(1, 1);
+    public BoardReferee Referee { get; private set; } = new(1, 1);
 
     /// <summary>The other player's cells as the rules see them; <see cref="u_blocks"/> shows them.</summary>
-    public Board u_board => u_referee.Board;
+    public Board RefereeBoard => Referee.Board;
 
     /// <summary>The projectile, carrying an <see cref="EffectScript"/>.</summary>
     public Node? attackEffect;
@@ -68,35 +68,35 @@ public sealed class GameGrid_Multi : BoardBase
     // by a projectile sequence in the very step that ended the battle.
     private int _attackRound;
 
-    protected override IBoardMessages? boardManager => gameManager;
+    protected override IBoardMessages? BoardManager => gameManager;
 
     /// <summary>Both sides of a battle play the same moves: no hard drop here.</summary>
-    public override bool allowsHardDrop => false;
+    public override bool AllowsHardDrop => false;
 
     /// <summary>Attacks waiting to rise (projectiles landed, rows not yet all raised).</summary>
-    public int pendingAttacks => _risingQueue.Count;
+    public int PendingAttacks => _risingQueue.Count;
 
     // ---- set-up ---------------------------------------------------------------------------------
 
     /// <summary>Builds the miniature board: the same grid as the own board, under <see cref="gridUserPanel"/>.</summary>
     public void makeUserStage()
     {
-        u_referee = new BoardReferee(h, w);
+        Referee = new BoardReferee(h, w);
         u_blocks = new Block_BG[h, w];
         for (var r = 0; r < h; r++)
         {
             for (var c = 0; c < w; c++)
             {
                 var copy = Instantiate(bgObj, gridUserPanel);
-                copy.name = "Line_" + r + "_" + c;
-                copy.anchoredPosition = CellPosition(r, c);
+                copy.Name = "Line_" + r + "_" + c;
+                copy.AnchoredPosition = CellPosition(r, c);
                 var cell = copy.GetComponent<Block_BG>()
                     ?? throw new InvalidOperationException("the cell template carries no Block_BG");
                 u_blocks[r, c] = cell;
                 cell.x = r;
                 cell.y = c;
                 cell.hide();
-                cell.BindTo(u_board);
+                cell.BindTo(RefereeBoard);
             }
         }
     }
@@ -104,30 +104,30 @@ public sealed class GameGrid_Multi : BoardBase
     /// <summary>Empties the miniature board: a new battle follows the other player from nothing earned or owed.</summary>
     public void setUserStageBlocks()
     {
-        u_referee.Reset();
+        Referee.Reset();
         ShowMiniBoard();
     }
 
     /// <summary>Empties the own board and hides both previews; whatever an earlier battle left running stops.</summary>
     public void setStageBlocks()
     {
-        stopAttacks();
+        StopAttacks();
         if (_lock != null)
         {
             StopCoroutine(_lock);
             _lock = null;
         }
         isPark = false;
-        nextBlock.node.SetActive(false);
-        holdBlock.node.SetActive(false);
-        board.Clear();
+        nextBlock.Node.SetActive(false);
+        holdBlock.Node.SetActive(false);
+        Board.Clear();
         ShowBoard();
     }
 
     public void gameInit()
     {
         nextBlock.makeMoveBlock(BlockData.getRandom(), BlockData.getRot());
-        nextBlock.node.SetActive(true);
+        nextBlock.Node.SetActive(true);
         downTime = BattleDownTime;
         hideHold();
         // The flags come before the first piece: a piece that cannot enter ends the battle, and that must stick.
@@ -137,7 +137,7 @@ public sealed class GameGrid_Multi : BoardBase
     }
 
     /// <summary>Stops every incoming attack: projectiles still flying and rows not yet raised.</summary>
-    public void stopAttacks()
+    public void StopAttacks()
     {
         _attackRound++;
         foreach (var c in _incoming)
@@ -153,9 +153,9 @@ public sealed class GameGrid_Multi : BoardBase
     protected override void OnDeveloperKeys()
     {
         base.OnDeveloperKeys();
-        if (!ChainfallGame.options.Dev)
+        if (!ChainfallGame.Options.Dev)
             return;
-        var input = engine.input;
+        var input = Engine.Input;
         if (input.GetKeyDown(Key.Alpha1))
             receiveAttack("1");
         if (input.GetKeyDown(Key.Alpha2))
@@ -182,18 +182,18 @@ public sealed class GameGrid_Multi : BoardBase
         moveBlock.showBling();
         yield return FlashWait;
 
-        piecePosition = ParkPosition;
+        PiecePosition = ParkPosition;
         PlaySound("snd_park");
-        var full = board.FullRows();
+        var full = Board.FullRows();
         var effPosY = 0f;
         foreach (var r in full)
         {
             PlaySound("snd_break");
             if (SpawnEffect(lineEffect, CellPosition(r, 5)) is { } flash)
-                effPosY = flash.anchoredPosition.Y;
+                effPosY = flash.AnchoredPosition.Y;
             for (var c = 0; c < w; c++)
                 SpawnEffect(popEffect, CellPosition(r, c));
-            board.ClearRow(r);
+            Board.ClearRow(r);
             ShowBoard();
             yield return RowWait;
         }
@@ -202,7 +202,7 @@ public sealed class GameGrid_Multi : BoardBase
         if (fillLine > 0)
         {
             yield return RowWait;
-            board.Collapse(full);
+            Board.Collapse(full);
             ShowBoard();
             if (fillLine >= 2)
             {
@@ -242,7 +242,7 @@ public sealed class GameGrid_Multi : BoardBase
     {
         var effect = SpawnEffect(comboEffect, new Vector2(-76f, 250f));
         if (effect?.GetComponent<Image>() is { } image)
-            image.sprite = engine.resources.LoadPicture("Image/x" + rows.ToString(CultureInfo.InvariantCulture));
+            image.Sprite = Engine.Resources.LoadPicture("Image/x" + rows.ToString(CultureInfo.InvariantCulture));
     }
 
     // ---- attacks out ----------------------------------------------------------------------------
@@ -250,7 +250,7 @@ public sealed class GameGrid_Multi : BoardBase
     /// <summary>Launches a projectile towards the miniature board and tells the controller to send the attack.</summary>
     public void attack(int num, float posy)
     {
-        engine.log.LogInformation("==========================={PosY}", posy.ToString(CultureInfo.InvariantCulture));
+        Engine.Log.LogInformation("==========================={PosY}", posy.ToString(CultureInfo.InvariantCulture));
         PlaySound("snd_effect");
         var start = new Vector2(AttackExitX, posy);
         SpawnEffect(attackEffect, start)?.GetComponent<EffectScript>()?.sendMove(start);
@@ -271,10 +271,10 @@ public sealed class GameGrid_Multi : BoardBase
     {
         if (!BattleCodec.TryReadInt(str, out var rows) || rows is < 1 or > MaxAttackRows)
         {
-            engine.log.LogWarning("dropped an attack that does not read: {Payload}", LogText.Payload(str));
+            Engine.Log.LogWarning("dropped an attack that does not read: {Payload}", LogText.Payload(str));
             return;
         }
-        _incoming.RemoveAll(c => c.isDone);
+        _incoming.RemoveAll(c => c.IsDone);
         _incoming.Add(StartCoroutine(attackUp(rows, BlockData.NextInt(w))));
     }
 
@@ -288,7 +288,7 @@ public sealed class GameGrid_Multi : BoardBase
             yield return RiseWait;
         }
         _risingQueue.Enqueue((num, gap));
-        if (_rising is null or { isDone: true })
+        if (_rising is null or { IsDone: true })
             _rising = StartCoroutine(boomBlock());
     }
 
@@ -321,7 +321,7 @@ public sealed class GameGrid_Multi : BoardBase
     /// A block pushed against the top ends the battle.</summary>
     public void lineUp()
     {
-        var toppedOut = board.RaiseRow(ranBlockNum, _ => LiftPieceClear());
+        var toppedOut = Board.RaiseRow(ranBlockNum, _ => LiftPieceClear());
         ShowBoard();
         if (toppedOut)
             gameOver();
@@ -341,9 +341,9 @@ public sealed class GameGrid_Multi : BoardBase
     /// rows of a held attack of the other player that this lock earned (0 for none).</summary>
     public int receiveParkBlock(string r_data)
     {
-        if (!u_referee.Park(r_data, out var paid))
+        if (!Referee.Park(r_data, out var paid))
         {
-            engine.log.LogWarning("dropped a locked piece that the other board could not have sent: {Payload}", LogText.Payload(r_data));
+            Engine.Log.LogWarning("dropped a locked piece that the other board could not have sent: {Payload}", LogText.Payload(r_data));
             return 0;
         }
         ShowMiniBoard();
@@ -353,25 +353,25 @@ public sealed class GameGrid_Multi : BoardBase
     /// <summary>Raises the miniature board by one grey row with the columns of an "ATTACK"; only rows an attack of ours sent rise.</summary>
     public void receiveUserBlockUp(string str)
     {
-        if (!u_referee.TakeOwedRow())
+        if (!Referee.TakeOwedRow())
         {
-            engine.log.LogWarning("dropped a risen row that no attack of ours sent: {Payload}", LogText.Payload(str));
+            Engine.Log.LogWarning("dropped a risen row that no attack of ours sent: {Payload}", LogText.Payload(str));
             return;
         }
-        if (!u_referee.Rise(str))
+        if (!Referee.Rise(str))
         {
-            engine.log.LogWarning("dropped a risen row that does not read: {Payload}", LogText.Payload(str));
+            Engine.Log.LogWarning("dropped a risen row that does not read: {Payload}", LogText.Payload(str));
             return;
         }
         ShowMiniBoard();
     }
 
     /// <summary>Makes the miniature the other player's whole board after a return; false when the snapshot does not read.</summary>
-    public bool restoreUserStage(string cells)
+    public bool RestoreUserStage(string cells)
     {
-        if (!u_referee.Restore(cells))
+        if (!Referee.Restore(cells))
         {
-            engine.log.LogWarning("dropped a board snapshot that does not read: {Payload}", LogText.Payload(cells));
+            Engine.Log.LogWarning("dropped a board snapshot that does not read: {Payload}", LogText.Payload(cells));
             return false;
         }
         ShowMiniBoard();
@@ -380,11 +380,11 @@ public sealed class GameGrid_Multi : BoardBase
 
     private void ShowMiniBoard()
     {
-        for (var r = 0; r < u_board.Rows; r++)
+        for (var r = 0; r < RefereeBoard.Rows; r++)
         {
-            for (var c = 0; c < u_board.Columns; c++)
+            for (var c = 0; c < RefereeBoard.Columns; c++)
             {
-                var code = u_board.Code(r, c);
+                var code = RefereeBoard.Code(r, c);
                 if (u_blocks[r, c] is { } cell && cell.blockNum != code)
                     cell.setImg(code);
             }

@@ -20,45 +20,45 @@ public sealed class ImageScript : Component
 
     private int _request;
 
-    private Image? image => img ??= GetComponent<Image>();
+    private Image? Image => img ??= GetComponent<Image>();
 
     /// <summary>Shows the picture "Image/" + <paramref name="fileName"/>.</summary>
     public void setImg(string fileName)
     {
-        if (image != null)
-            image.sprite = engine.resources.LoadPicture("Image/" + fileName);
+        if (Image != null)
+            Image.Sprite = Engine.Resources.LoadPicture("Image/" + fileName);
     }
 
-    public void showDefault()
+    public void ShowDefault()
     {
         _request++;
-        if (image != null)
-            image.sprite = engine.resources.LoadPicture(DefaultPicture);
+        if (Image != null)
+            Image.Sprite = Engine.Resources.LoadPicture(DefaultPicture);
     }
 
     /// <summary>Fetches the picture at <paramref name="url"/> when it is on our own server; the default otherwise.</summary>
     public void setProfileImg(string url)
     {
-        if (!IsOwnServer(url, GameServices.serverUrl, out var address) || GameServices.pictures is not { } pictures)
+        if (!IsOwnServer(url, GameServices.ServerUrl, out var address) || GameServices.Pictures is not { } pictures)
         {
-            showDefault();
+            ShowDefault();
             return;
         }
         var request = ++_request;
-        pictures.DownloadAsync(address, MaxPictureBytes).ContinueWith(t => engine.Post(() =>
+        pictures.DownloadAsync(address, MaxPictureBytes).ContinueWith(t => Engine.Post(() =>
         {
-            if (isDestroyed || request != _request)
+            if (IsDestroyed || request != _request)
                 return;
             var file = t.ValueOrDefault();
-            var picture = file != null ? engine.resources.AddPictureFile(ProfilePath(address), file) : null;
+            var picture = file != null ? Engine.Resources.AddPictureFile(ProfilePath(address), file) : null;
             if (picture == null)
             {
-                engine.log.LogInformation("profile picture could not be fetched; showing the default");
-                showDefault();
+                Engine.Log.LogInformation("profile picture could not be fetched; showing the default");
+                ShowDefault();
                 return;
             }
-            if (image != null)
-                image.sprite = picture;
+            if (Image != null)
+                Image.Sprite = picture;
         }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 

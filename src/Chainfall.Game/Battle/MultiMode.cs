@@ -48,46 +48,46 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     public Controller controller = null!;
 
     /// <summary>The wait while a link is down mid-battle; the scene sets it.</summary>
-    public BattleReturn battleReturn = null!;
+    public BattleReturn BattleReturn = null!;
     public bool isGameStart;
     public bool isPause;
 
     /// <summary>Battles against the computer; the scene sets it.</summary>
-    public ComputerBattle? computerBattle;
+    public ComputerBattle? ComputerBattle;
 
     /// <summary>The address of this player's profile picture; empty when there is none.</summary>
-    public string pictureUrl = "";
+    public string PictureUrl = "";
 
     /// <summary>Looking for an opponent: the only time a "START" is taken.</summary>
-    public bool isSearching;
+    public bool IsSearching;
 
     /// <summary>This player's card has gone out and the opponent's is awaited: the only time a "USER" is taken.</summary>
-    public bool isWaitingUser;
+    public bool IsWaitingUser;
 
     /// <summary>The 3 s between the opponent's card and play.</summary>
-    public bool isStarting;
+    public bool IsStarting;
 
     /// <summary>The result of a battle is shown: the only time a "REPLAY" is taken.</summary>
-    public bool isResultShown;
+    public bool IsResultShown;
 
     /// <summary>Play has begun and nothing of the opponent's board has arrived yet.</summary>
-    public bool isAwaitingBoard;
+    public bool IsAwaitingBoard;
 
     /// <summary>The way out to the title screen has been taken; the scene is about to go.</summary>
-    public bool isLeaving;
+    public bool IsLeaving;
 
     /// <summary>The link was lost at the match making; a new attempt is due.</summary>
-    public bool isLinkDown;
+    public bool IsLinkDown;
 
     private bool _rematchStarted;
 
     protected override void Awake()
     {
         if (Vars.screenWid == 0f)
-            RunStartUp.Run(engine);
+            RunStartUp.Run(Engine);
         makeMyInfo();
-        userPanel.node.SetActive(false);
-        resultPanel.node.SetActive(false);
+        userPanel.Node.SetActive(false);
+        resultPanel.Node.SetActive(false);
         FitNarrowScreen();
     }
 
@@ -95,7 +95,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     private void FitNarrowScreen()
     {
         if (Vars.screenWid < 0.8f && gamePanel != null)
-            gamePanel.localScale = new Vector2(Vars.screenWid / 0.8f, 1f);
+            gamePanel.LocalScale = new Vector2(Vars.screenWid / 0.8f, 1f);
     }
 
     protected override void Start()
@@ -103,7 +103,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         FitNarrowScreen();
         pausePanel.SetActive(false);
         gameOverPanel.SetActive(false);
-        connectingPanel.node.SetActive(true);
+        connectingPanel.Node.SetActive(true);
         gameGrid.GridInit();
         controller.useDisabled();
         gameGrid.makeUserStage();
@@ -112,22 +112,22 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
 
     protected override void Update()
     {
-        var input = engine.input;
-        if (input.padDisconnectedThisFrame && isGameStart && !isPause)
+        var input = Engine.Input;
+        if (input.PadDisconnectedThisFrame && isGameStart && !isPause)
             pauseGame();
         else if (ActionInput.BackPressed(input))
-            backKey();
+            BackKey();
         else if (ActionInput.Pressed(input, BoardAction.Pause) && isGameStart)
-            backKey();
-        if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha5))
+            BackKey();
+        if (ChainfallGame.Options.Dev && input.GetKeyDown(Key.Alpha5))
             gamePlay();
     }
 
     /// <summary>The back key: pause or resume in play, and out of every other screen of the battle.</summary>
-    public void backKey()
+    public void BackKey()
     {
         // While a link is down both games hold still: no pause to take or leave.
-        if (battleReturn.isWaiting)
+        if (BattleReturn.IsWaiting)
             return;
         if (isGameStart)
         {
@@ -137,11 +137,11 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
                 pauseGame();
             return;
         }
-        if (isLeaving)
+        if (IsLeaving)
             return;
-        if (resultPanel.node.activeSelf)
+        if (resultPanel.Node.ActiveSelf)
             resultPanel.homeBtnClick();
-        else if (isSearching || isWaitingUser || isStarting)
+        else if (IsSearching || IsWaitingUser || IsStarting)
             connectingPanel.findMatchcancelClick();
         else
             connectingPanel.backBtnClick();
@@ -152,10 +152,10 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     /// <summary>The own player data: country from the locale, a name, the stored battle record.</summary>
     public void makeMyInfo()
     {
-        countryCode = BattleCodec.SafeCountry(engine.device.localeCountry.ToLowerInvariant());
-        if (!TakeSignedInPlayer() && photonManager.nickName.Length == 0)
-            photonManager.nickName = "Classic " + System.Security.Cryptography.RandomNumberGenerator.GetInt32(1000, 10000);
-        var prefs = engine.prefs;
+        countryCode = BattleCodec.SafeCountry(Engine.Device.LocaleCountry.ToLowerInvariant());
+        if (!TakeSignedInPlayer() && photonManager.NickName.Length == 0)
+            photonManager.NickName = "Classic " + System.Security.Cryptography.RandomNumberGenerator.GetInt32(1000, 10000);
+        var prefs = Engine.Prefs;
         winCount = Math.Max(0, prefs.GetInt("winCount"));
         loseCount = Math.Max(0, prefs.GetInt("loseCount"));
         pointCount = Math.Max(0, prefs.GetInt("pointCount"));
@@ -166,17 +166,17 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     {
         if (Singleton<GooglePalyManager>.Instance is not { } services || !services.connectCheck())
             return false;
-        photonManager.nickName = services.userName;
-        pictureUrl = services.userImageUrl;
+        photonManager.NickName = services.UserName;
+        PictureUrl = services.UserImageUrl;
         return true;
     }
 
     /// <summary>This player's card as it goes out.</summary>
-    public PlayerCard myCard()
+    public PlayerCard MyCard()
     {
         TakeSignedInPlayer();
-        var card = PlayerCard.Own(photonManager.nickName, pictureUrl, Vars.level, countryCode, winCount, loseCount, pointCount);
-        return computerBattle is { isOn: true } computer ? computer.ownCard(card) : card;
+        var card = PlayerCard.Own(photonManager.NickName, PictureUrl, Vars.level, countryCode, winCount, loseCount, pointCount);
+        return ComputerBattle is { IsOn: true } computer ? computer.OwnCard(card) : card;
     }
 
     // ---- match making ---------------------------------------------------------------------------
@@ -184,13 +184,13 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     /// <summary>"START" came (or this player sent it): this player's card goes out once per match.</summary>
     public void sendMyData()
     {
-        if (!isSearching)
+        if (!IsSearching)
             return;
-        isSearching = false;
-        isWaitingUser = true;
-        photonManager.sendMessage(BattleCodec.UserMessage(myCard()));
+        IsSearching = false;
+        IsWaitingUser = true;
+        photonManager.sendMessage(BattleCodec.UserMessage(MyCard()));
         connectingPanel.findMatchCancelBtnShowCancel();
-        awaitAnswer();
+        AwaitAnswer();
         // A sign-in may have finished since the panel was filled: show the card as it went out.
         connectingPanel.myinfo?.loadMyInfo();
     }
@@ -198,44 +198,44 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     /// <summary>The opponent's card: shown, and the battle begins 3 s later. Taken once per match.</summary>
     public void setUser(string userData)
     {
-        if (!isWaitingUser)
+        if (!IsWaitingUser)
         {
-            engine.log.LogWarning("dropped a player card out of turn");
+            Engine.Log.LogWarning("dropped a player card out of turn");
             return;
         }
         if (!BeginMatch(userData))
             return;
-        isWaitingUser = false;
+        IsWaitingUser = false;
     }
 
     private bool BeginMatch(string userData)
     {
         if (!BattleCodec.TryReadCard(userData, out var card))
         {
-            engine.log.LogWarning("dropped a player card that does not read");
+            Engine.Log.LogWarning("dropped a player card that does not read");
             return false;
         }
-        CancelInvoke(nameof(answerTimedOut));
-        userPanel.node.SetActive(true);
+        CancelInvoke(nameof(AnswerTimedOut));
+        userPanel.Node.SetActive(true);
         guestData = userData;
         userPanel.setUserInfo(card);
         connectingPanel.setUserInfo(card);
-        isStarting = true;
+        IsStarting = true;
         Invoke(nameof(gamePlay), StartDelay);
         return true;
     }
 
     public void gamePlay()
     {
-        isStarting = false;
+        IsStarting = false;
         CancelInvoke(nameof(gamePlay));
-        connectingPanel.node.SetActive(false);
+        connectingPanel.Node.SetActive(false);
         gameInit();
     }
 
     public void gameInit()
     {
-        engine.log.LogInformation("---------------------------");
+        Engine.Log.LogInformation("---------------------------");
         pausePanel.SetActive(false);
         gameOverPanel.SetActive(false);
         gameGrid.setStageBlocks();
@@ -257,43 +257,43 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     public void gameStart()
     {
         isPlayed = true;
-        isResultShown = false;
+        IsResultShown = false;
         gameGrid.gameInit();
         controller.useEnabled();
         isGameStart = true;
         // Play without an opponent (the developer key) waits for nobody; the computer is never silent, and it holds
         // its play while this side is paused.
-        if (photonManager.inRoom && computerBattle is not { isOn: true })
+        if (photonManager.InRoom && ComputerBattle is not { IsOn: true })
         {
-            isAwaitingBoard = true;
-            awaitAnswer();
+            IsAwaitingBoard = true;
+            AwaitAnswer();
         }
     }
 
     // ---- waiting for the opponent ---------------------------------------------------------------
 
     /// <summary>The opponent has <see cref="AnswerTimeout"/> seconds to answer, from now.</summary>
-    public void awaitAnswer()
+    public void AwaitAnswer()
     {
-        CancelInvoke(nameof(answerTimedOut));
-        Invoke(nameof(answerTimedOut), AnswerTimeout);
+        CancelInvoke(nameof(AnswerTimedOut));
+        Invoke(nameof(AnswerTimedOut), AnswerTimeout);
     }
 
     /// <summary>Something of the opponent's board arrived: the opponent is playing.</summary>
-    public void boardMessageReceived()
+    public void BoardMessageReceived()
     {
-        if (!isAwaitingBoard)
+        if (!IsAwaitingBoard)
             return;
-        isAwaitingBoard = false;
-        CancelInvoke(nameof(answerTimedOut));
+        IsAwaitingBoard = false;
+        CancelInvoke(nameof(AnswerTimedOut));
     }
 
     /// <summary>No card, or no sign of the opponent's board, in time: back to the match making, saying so.</summary>
-    public void answerTimedOut()
+    public void AnswerTimedOut()
     {
-        engine.log.LogWarning("the opponent did not answer within {Seconds} s; back to the match making", AnswerTimeout);
+        Engine.Log.LogWarning("the opponent did not answer within {Seconds} s; back to the match making", AnswerTimeout);
         multiReset();
-        connectingPanel.notice(connectingPanel.noAnswerTxt);
+        connectingPanel.Notice(connectingPanel.NoAnswerTxt);
     }
 
     // ---- the board's messages -------------------------------------------------------------------
@@ -302,14 +302,14 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
 
     public void parkBlockEnd()
     {
-        if (isGameStart && !isPause && !battleReturn.isWaiting)
+        if (isGameStart && !isPause && !BattleReturn.IsWaiting)
             controller.useEnabled();
     }
 
     /// <summary>Sends an attack; the other board owes that many risen rows in return.</summary>
     public void attack(int attCount)
     {
-        gameGrid.u_referee.Owe(attCount);
+        gameGrid.Referee.Owe(attCount);
         photonManager.sendMessage(BattleCodec.BoomMessage(attCount));
     }
 
@@ -332,7 +332,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         isGameStart = false;
         EndBattle();
         photonManager.sendMessage(BattleCodec.EndLose);
-        resultPanel.node.SetActive(true);
+        resultPanel.Node.SetActive(true);
         resultPanel.gameResult(false);
     }
 
@@ -344,20 +344,20 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         isGameStart = false;
         gameGrid.isGameEnd = true;
         EndBattle();
-        resultPanel.node.SetActive(true);
+        resultPanel.Node.SetActive(true);
         resultPanel.gameResult(true);
     }
 
     private void EndBattle()
     {
-        battleReturn.cancel();
-        isAwaitingBoard = false;
-        CancelInvoke(nameof(answerTimedOut));
+        BattleReturn.Cancel();
+        IsAwaitingBoard = false;
+        CancelInvoke(nameof(AnswerTimedOut));
         controller.useDisabled();
-        gameGrid.stopAttacks();
+        gameGrid.StopAttacks();
         pausePanel.SetActive(false);
         isPause = false;
-        isResultShown = true;
+        IsResultShown = true;
         _rematchStarted = false;
     }
 
@@ -365,104 +365,104 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     /// making, after a battle only the rematch is off.</summary>
     public void peerLeft()
     {
-        photonManager.opponentId = "";
+        photonManager.OpponentId = "";
         if (isGameStart)
         {
             gameWin();
             resultPanel.pearLeftInGame();
             return;
         }
-        if (isStarting || isWaitingUser)
+        if (IsStarting || IsWaitingUser)
         {
-            engine.log.LogInformation("the opponent left before play");
-            isStarting = false;
-            isWaitingUser = false;
+            Engine.Log.LogInformation("the opponent left before play");
+            IsStarting = false;
+            IsWaitingUser = false;
             CancelInvoke(nameof(gamePlay));
             multiReset();
             return;
         }
-        isResultShown = false;
+        IsResultShown = false;
         resultPanel.pearLeftAtGameEnd();
     }
 
     /// <summary>The battle ends without a result (a link was lost): nobody wins, nothing is recorded.</summary>
-    public void voidBattle()
+    public void VoidBattle()
     {
         if (!isGameStart)
             return;
-        engine.log.LogWarning("the battle is void: the link between the players was lost");
+        Engine.Log.LogWarning("the battle is void: the link between the players was lost");
         isGameStart = false;
         gameGrid.isGameEnd = true;
         EndBattle();
-        resultPanel.node.SetActive(true);
-        resultPanel.gameVoid();
+        resultPanel.Node.SetActive(true);
+        resultPanel.GameVoid();
     }
 
     /// <summary>The opponent's link was lost: a running battle is void, a match about to start is off.</summary>
-    public void peerLost()
+    public void PeerLost()
     {
-        photonManager.opponentId = "";
+        photonManager.OpponentId = "";
         if (isGameStart)
         {
-            voidBattle();
+            VoidBattle();
             return;
         }
-        if (isStarting || isWaitingUser)
+        if (IsStarting || IsWaitingUser)
         {
             multiReset();
-            connectingPanel.notice(connectingPanel.linkLostTxt);
+            connectingPanel.Notice(connectingPanel.LinkLostTxt);
             return;
         }
-        isResultShown = false;
-        if (resultPanel.node.activeSelf)
+        IsResultShown = false;
+        if (resultPanel.Node.ActiveSelf)
             resultPanel.pearLeftAtGameEnd();
     }
 
     /// <summary>This side's link to the relay is gone: a battle (or its count to play) waits while this side gets back,
     /// one taken over by another window of the account is void; at the match making the link is tried again.</summary>
-    public void linkLost(bool replaced)
+    public void LinkLost(bool replaced)
     {
-        if (isLeaving)
+        if (IsLeaving)
             return;
-        if ((isGameStart || isStarting) && !replaced)
+        if ((isGameStart || IsStarting) && !replaced)
         {
-            battleReturn.ownLinkDropped();
+            BattleReturn.OwnLinkDropped();
             return;
         }
-        photonManager.opponentId = "";
+        photonManager.OpponentId = "";
         if (isGameStart)
         {
-            voidBattle();
+            VoidBattle();
             return;
         }
-        if (resultPanel.node.activeSelf)
+        if (resultPanel.Node.ActiveSelf)
         {
-            isResultShown = false;
+            IsResultShown = false;
             resultPanel.pearLeftAtGameEnd();
             return;
         }
         // Another window of this account took the link over: taking it back at once would only throw that one out.
-        isLinkDown = true;
+        IsLinkDown = true;
         multiReset();
-        connectingPanel.notice(connectingPanel.linkLostTxt);
+        connectingPanel.Notice(connectingPanel.LinkLostTxt);
         if (!replaced)
-            Invoke(nameof(reconnect), ReconnectDelay);
+            Invoke(nameof(Reconnect), ReconnectDelay);
     }
 
     /// <summary>The other player's link dropped: a battle (or its count to play) waits for its return, anything else
     /// ends as if it was lost.</summary>
-    public void peerAway(int seconds)
+    public void PeerAway(int seconds)
     {
-        if (isGameStart || isStarting)
-            battleReturn.opponentAway(seconds);
+        if (isGameStart || IsStarting)
+            BattleReturn.OpponentAway(seconds);
         else
-            peerLost();
+            PeerLost();
     }
 
     /// <summary>Both games hold still while a link is down: no input, no falling, no music, no answer timeout.</summary>
-    public void suspendForReturn()
+    public void SuspendForReturn()
     {
-        CancelInvoke(nameof(answerTimedOut));
+        CancelInvoke(nameof(AnswerTimedOut));
         CancelInvoke(nameof(gamePlay));
         isPause = false;
         pausePanel.SetActive(false);
@@ -474,11 +474,11 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     }
 
     /// <summary>The count after a return is over: play goes on (or, when the wait came before play, begins).</summary>
-    public void resumeAfterReturn(bool beforePlay)
+    public void ResumeAfterReturn(bool beforePlay)
     {
         if (beforePlay)
         {
-            if (isStarting)
+            if (IsStarting)
                 gamePlay();
             return;
         }
@@ -487,71 +487,71 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         controller.useEnabled();
         gameGrid.isGameEnd = false;
         Singleton<AudioManager>.Instance?.UnpauseMusic();
-        if (isAwaitingBoard)
-            awaitAnswer();
+        if (IsAwaitingBoard)
+            AwaitAnswer();
     }
 
     /// <summary>This side's whole board goes to the other player after a return.</summary>
-    public void sendBoardSnapshot() => photonManager.sendMessage(BattleCodec.BoardMessage(BoardSnapshot.Write(gameGrid.board)));
+    public void SendBoardSnapshot() => photonManager.sendMessage(BattleCodec.BoardMessage(BoardSnapshot.Write(gameGrid.Board)));
 
     /// <summary>The other player's whole board after a return: the miniature becomes it. Taken only during the wait.</summary>
-    public void receiveBoard(string cells)
+    public void ReceiveBoard(string cells)
     {
-        if (!battleReturn.isWaiting)
+        if (!BattleReturn.IsWaiting)
         {
-            engine.log.LogWarning("dropped a board snapshot out of turn");
+            Engine.Log.LogWarning("dropped a board snapshot out of turn");
             return;
         }
-        if (gameGrid.restoreUserStage(cells))
-            battleReturn.boardTaken();
+        if (gameGrid.RestoreUserStage(cells))
+            BattleReturn.BoardTaken();
     }
 
     /// <summary>This side could not get back in time: the battle is lost (the relay gives the other player the win).</summary>
-    public void lostAway(bool beforePlay)
+    public void LostAway(bool beforePlay)
     {
-        photonManager.opponentId = "";
+        photonManager.OpponentId = "";
         if (beforePlay || !isGameStart)
         {
             multiReset();
-            connectingPanel.notice(connectingPanel.linkLostTxt);
+            connectingPanel.Notice(connectingPanel.LinkLostTxt);
             return;
         }
         isGameStart = false;
         gameGrid.isGameEnd = true;
         EndBattle();
-        resultPanel.node.SetActive(true);
+        resultPanel.Node.SetActive(true);
         resultPanel.gameResult(false);
     }
 
-    public void reconnect()
+    public void Reconnect()
     {
-        isLinkDown = false;
-        if (!photonManager.isConnected)
+        IsLinkDown = false;
+        if (!photonManager.IsConnected)
             photonManager.connectServer();
     }
 
     /// <summary>The relay closed the room: a search goes on in a new room, anything else ends as if the opponent's link was lost.</summary>
-    public void roomClosed()
+    public void RoomClosed()
     {
-        if (isSearching)
+        if (IsSearching)
         {
-            engine.log.LogInformation("the relay closed the waiting room; searching again");
+            Engine.Log.LogInformation("the relay closed the waiting room; searching again");
             photonManager.findMatch();
             return;
         }
-        peerLost();
+        PeerLost();
     }
 
     /// <summary>Records a finished battle on this side: a win is 1 win and 3 points, a loss 1 loss and 1 point;
     /// a battle against the computer goes to its own record only.</summary>
-    public void recordResult(bool isWin)
+    public void RecordResult(bool isWin)
     {
-        if (computerBattle is { isOn: true } computer)
+        if (ComputerBattle is { IsOn: true } computer)
         {
-            computer.recordResult(isWin);
+            computer.RecordResult(isWin);
             return;
         }
-        var prefs = engine.prefs;
+        var prefs = Engine.Prefs;
         if (isWin)
         {
             winCount++;
@@ -598,7 +598,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     public void resume()
     {
         // The battle may have ended while the advert was up.
-        if (!isGameStart || isPause || battleReturn.isWaiting)
+        if (!isGameStart || isPause || BattleReturn.IsWaiting)
             return;
         controller.useEnabled();
         gameGrid.isGameEnd = false;
@@ -616,20 +616,20 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     public void replayRequest()
     {
         Vars.NextTrack();
-        photonManager.sendMessage(BattleCodec.ReplayMessage(myCard()));
+        photonManager.sendMessage(BattleCodec.ReplayMessage(MyCard()));
     }
 
     /// <summary>The opponent asks for a rematch; taken only while a result is shown.</summary>
     public void receiveReplay(string userData)
     {
-        if (!isResultShown || _rematchStarted)
+        if (!IsResultShown || _rematchStarted)
         {
-            engine.log.LogWarning("dropped a rematch request out of turn");
+            Engine.Log.LogWarning("dropped a rematch request out of turn");
             return;
         }
         if (!BattleCodec.TryReadCard(userData, out var card))
         {
-            engine.log.LogWarning("dropped a rematch card that does not read");
+            Engine.Log.LogWarning("dropped a rematch card that does not read");
             return;
         }
         guestData = userData;
@@ -640,13 +640,13 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     /// <summary>Both asked: the rematch starts, once.</summary>
     public void replayGameStart()
     {
-        if (_rematchStarted || !isResultShown)
+        if (_rematchStarted || !IsResultShown)
             return;
         _rematchStarted = true;
-        isResultShown = false;
+        IsResultShown = false;
         gameGrid.setUserStageBlocks();
-        resultPanel.node.SetActive(false);
-        connectingPanel.node.SetActive(true);
+        resultPanel.Node.SetActive(false);
+        connectingPanel.Node.SetActive(true);
         BeginMatch(guestData);
     }
 
@@ -656,29 +656,29 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     public void multiReset()
     {
         isGameStart = false;
-        isSearching = false;
-        isWaitingUser = false;
-        isStarting = false;
-        isResultShown = false;
-        isAwaitingBoard = false;
+        IsSearching = false;
+        IsWaitingUser = false;
+        IsStarting = false;
+        IsResultShown = false;
+        IsAwaitingBoard = false;
         CancelInvoke(nameof(gamePlay));
-        CancelInvoke(nameof(answerTimedOut));
-        battleReturn.cancel();
+        CancelInvoke(nameof(AnswerTimedOut));
+        BattleReturn.Cancel();
         // Leaving from the pause panel (or any other way) must leave what a fresh visit expects.
         isPause = false;
         pausePanel.SetActive(false);
         gameOverPanel.SetActive(false);
         controller.PAD_RELEASE();
         Singleton<AudioManager>.Instance?.StopMusic();
-        gameGrid.stopAttacks();
+        gameGrid.StopAttacks();
         gameGrid.isGameEnd = true;
-        gameGrid.piecePosition = BoardBase.ParkPosition;
-        resultPanel.node.SetActive(false);
+        gameGrid.PiecePosition = BoardBase.ParkPosition;
+        resultPanel.Node.SetActive(false);
         controller.useDisabled();
         gameGrid.setUserStageBlocks();
-        userPanel.node.SetActive(false);
+        userPanel.Node.SetActive(false);
         photonManager.leaveRoom();
-        connectingPanel.node.SetActive(true);
+        connectingPanel.Node.SetActive(true);
         connectingPanel.reset();
     }
 
@@ -690,11 +690,11 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
 
     public void homeClick()
     {
-        if (isLeaving)
+        if (IsLeaving)
             return;
-        isLeaving = true;
-        CancelInvoke(nameof(answerTimedOut));
-        CancelInvoke(nameof(reconnect));
+        IsLeaving = true;
+        CancelInvoke(nameof(AnswerTimedOut));
+        CancelInvoke(nameof(Reconnect));
         photonManager.leaveRoom();
         photonManager.disConnect();
         Invoke(nameof(goHome), 0.3f);
@@ -712,10 +712,10 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         ads.ShowInterstitialAd();
     }
 
-    public void goTitle() => engine.scenes.LoadScene(TitleScene);
+    public void goTitle() => Engine.Scenes.LoadScene(TitleScene);
 
     /// <summary>The hub scene; the start screen stands in until the title screen is registered.</summary>
-    private string TitleScene => engine.scenes.Has("Title") ? "Title" : ChainfallGame.FirstScene;
+    private string TitleScene => Engine.Scenes.Has("Title") ? "Title" : ChainfallGame.FirstScene;
 
     // ---- passing on -----------------------------------------------------------------------------
 
@@ -724,11 +724,11 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     /// <summary>The other player's locked piece; an attack it held back that this lock earned comes now.</summary>
     public void receiveParkBlock(string r_data)
     {
-        var dropped = gameGrid.u_referee.Dropped;
+        var dropped = gameGrid.Referee.Dropped;
         if (gameGrid.receiveParkBlock(r_data) is var paid and > 0)
-            takeAttack(paid);
-        else if (gameGrid.u_referee.Dropped > dropped)
-            engine.log.LogWarning("dropped an attack the other board's lock did not earn ({Count} in this battle)", gameGrid.u_referee.Dropped);
+            TakeAttack(paid);
+        else if (gameGrid.Referee.Dropped > dropped)
+            Engine.Log.LogWarning("dropped an attack the other board's lock did not earn ({Count} in this battle)", gameGrid.Referee.Dropped);
     }
 
     public void receiveUserBlockUp(string str) => gameGrid.receiveUserBlockUp(str);
@@ -737,16 +737,16 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
     /// the lock that shows the clear); the rest are dropped and counted.</summary>
     public void receiveAttack(string str)
     {
-        var dropped = gameGrid.u_referee.Dropped;
-        var rows = gameGrid.u_referee.Boom(str);
+        var dropped = gameGrid.Referee.Dropped;
+        var rows = gameGrid.Referee.Boom(str);
         if (rows > 0)
-            takeAttack(rows);
-        else if (gameGrid.u_referee.Dropped > dropped)
-            engine.log.LogWarning("dropped an attack the other board did not earn: {Payload} ({Count} in this battle)", LogText.Payload(str), gameGrid.u_referee.Dropped);
+            TakeAttack(rows);
+        else if (gameGrid.Referee.Dropped > dropped)
+            Engine.Log.LogWarning("dropped an attack the other board did not earn: {Payload} ({Count} in this battle)", LogText.Payload(str), gameGrid.Referee.Dropped);
     }
 
     /// <summary>An earned attack counts only while this side's battle runs (a pause included); one arriving after the end would raise rows on a finished board.</summary>
-    private void takeAttack(int rows)
+    private void TakeAttack(int rows)
     {
         if (isGameStart)
             gameGrid.receiveAttack(rows.ToString(System.Globalization.CultureInfo.InvariantCulture));

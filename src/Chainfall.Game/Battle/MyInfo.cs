@@ -19,9 +19,9 @@ public sealed class MyInfo : Component
     public void loadMyInfo()
     {
         var m = multiManager;
-        var card = m.myCard();
-        CardView.Fill(engine, flag, icon, myName, winCount, loseCount, multiPoint,
-            m.photonManager.nickName, m.countryCode, m.pictureUrl, card.wins, card.losses, card.points);
+        var card = m.MyCard();
+        CardView.Fill(Engine, flag, icon, myName, winCount, loseCount, multiPoint,
+            m.photonManager.NickName, m.countryCode, m.PictureUrl, card.Wins, card.Losses, card.Points);
     }
 
     public void setProfileImg(string url, Image texture) => texture.GetComponent<ImageScript>()?.setProfileImg(url);

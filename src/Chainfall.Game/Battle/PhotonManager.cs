@@ -19,23 +19,23 @@ public sealed class PhotonManager : Component
     public MultiMode multiManager = null!;
 
     /// <summary>This player's name as the cards show it.</summary>
-    public string nickName = "";
+    public string NickName = "";
 
     /// <summary>The account id of the player this match is with; empty until the match starts.</summary>
-    public string opponentId = "";
+    public string OpponentId = "";
 
-    private IRelayService relay => photonView ??= GameServices.Relay(engine);
+    private IRelayService Relay => photonView ??= GameServices.Relay(Engine);
 
-    public bool isConnected => relay.IsConnected;
+    public bool IsConnected => Relay.IsConnected;
 
-    public bool inRoom => relay.InRoom;
+    public bool InRoom => Relay.InRoom;
 
     // The service said another window of this account took the link; the disconnect that follows says no more.
     private bool _replaced;
 
     protected override void Awake()
     {
-        var r = relay;
+        var r = Relay;
         r.Ready += OnReady;
         r.Disconnected += OnDisconnected;
         r.JoinRandomFailed += OnJoinRandomFailed;
@@ -75,34 +75,34 @@ public sealed class PhotonManager : Component
             r.LeaveRoom();
     }
 
-    public void connectServer() => relay.Connect();
+    public void connectServer() => Relay.Connect();
 
     public void findMatch()
     {
-        opponentId = "";
-        relay.JoinRandomRoom();
+        OpponentId = "";
+        Relay.JoinRandomRoom();
     }
 
     public void leaveRoom()
     {
-        opponentId = "";
-        if (relay.IsConnected && relay.InRoom)
-            relay.LeaveRoom();
+        OpponentId = "";
+        if (Relay.IsConnected && Relay.InRoom)
+            Relay.LeaveRoom();
     }
 
     /// <summary>Takes this player's held place back after its link dropped mid-battle.</summary>
-    public void rejoin() => relay.Rejoin();
+    public void Rejoin() => Relay.Rejoin();
 
     public void disConnect()
     {
-        if (relay.IsConnected)
-            relay.Disconnect();
+        if (Relay.IsConnected)
+            Relay.Disconnect();
     }
 
     /// <summary>Sends <paramref name="str"/> to the other player; this player's own copy is handled here at once.</summary>
     public void sendMessage(string str)
     {
-        relay.Send(str);
+        Relay.Send(str);
         // The service sends no copy back; of the own copies only "START" has an effect (the sender answers it too).
         if (str == BattleCodec.Start)
             multiManager.sendMyData();
@@ -115,7 +115,7 @@ public sealed class PhotonManager : Component
     {
         if (!BattleCodec.TrySplit(str, out var kind, out var payload))
         {
-            engine.log.LogWarning("dropped a battle message of {Length} characters", str?.Length ?? 0);
+            Engine.Log.LogWarning("dropped a battle message of {Length} characters", str?.Length ?? 0);
             return;
         }
         if (kind == BattleCodec.Start)
@@ -123,16 +123,16 @@ public sealed class PhotonManager : Component
             ReceiveStart(sender);
             return;
         }
-        if (opponentId.Length == 0 && kind == BattleCodec.User && relay.IsMaster)
-            opponentId = sender;
-        if (sender != opponentId)
+        if (OpponentId.Length == 0 && kind == BattleCodec.User && Relay.IsMaster)
+            OpponentId = sender;
+        if (sender != OpponentId)
         {
-            engine.log.LogWarning("dropped {Kind} from a player this match is not with", LogText.Payload(kind));
+            Engine.Log.LogWarning("dropped {Kind} from a player this match is not with", LogText.Payload(kind));
             return;
         }
-        engine.log.LogInformation("MessageReceived : {Text}", LogText.Payload(str));
+        Engine.Log.LogInformation("MessageReceived : {Text}", LogText.Payload(str));
         if (kind is BattleCodec.Park or BattleCodec.Attack or BattleCodec.Boom or BattleCodec.End or BattleCodec.Board)
-            multiManager.boardMessageReceived();
+            multiManager.BoardMessageReceived();
         switch (kind)
         {
             case BattleCodec.User:
@@ -154,7 +154,7 @@ public sealed class PhotonManager : Component
                 multiManager.receiveAttack(payload);
                 break;
             case BattleCodec.Board:
-                multiManager.receiveBoard(payload);
+                multiManager.ReceiveBoard(payload);
                 break;
         }
     }
@@ -162,110 +162,110 @@ public sealed class PhotonManager : Component
     /// <summary>"START" counts only from the room's opener (the other player, when this one joined) while searching.</summary>
     private void ReceiveStart(string sender)
     {
-        if (relay.IsMaster || !multiManager.isSearching || opponentId.Length > 0)
+        if (Relay.IsMaster || !multiManager.IsSearching || OpponentId.Length > 0)
         {
-            engine.log.LogWarning("dropped START out of turn");
+            Engine.Log.LogWarning("dropped START out of turn");
             return;
         }
-        opponentId = sender;
+        OpponentId = sender;
         multiManager.sendMyData();
     }
 
     private void OnReady()
     {
-        engine.log.LogInformation("relay ready for match making");
-        multiManager.isLinkDown = false;
+        Engine.Log.LogInformation("relay ready for match making");
+        multiManager.IsLinkDown = false;
         if (multiManager.connectingPanel.IsAlive())
             multiManager.connectingPanel.onReady();
     }
 
     private void OnDisconnected(string cause)
     {
-        engine.log.LogInformation("relay disconnected: {Cause}", LogText.Payload(cause));
+        Engine.Log.LogInformation("relay disconnected: {Cause}", LogText.Payload(cause));
         var replaced = _replaced;
         _replaced = false;
-        multiManager.linkLost(replaced);
+        multiManager.LinkLost(replaced);
     }
 
     private void OnReplaced()
     {
-        engine.log.LogWarning("the relay closed this link: the account connected again elsewhere");
+        Engine.Log.LogWarning("the relay closed this link: the account connected again elsewhere");
         _replaced = true;
     }
 
     private void OnPlayerLost(string player)
     {
-        engine.log.LogInformation("player lost: {Player}", LogText.Payload(player));
-        multiManager.peerLost();
+        Engine.Log.LogInformation("player lost: {Player}", LogText.Payload(player));
+        multiManager.PeerLost();
     }
 
     private void OnPlayerAway(string player, int seconds)
     {
-        engine.log.LogInformation("player away: {Player}, place held for {Seconds} s", LogText.Payload(player), seconds);
-        multiManager.peerAway(seconds);
+        Engine.Log.LogInformation("player away: {Player}, place held for {Seconds} s", LogText.Payload(player), seconds);
+        multiManager.PeerAway(seconds);
     }
 
     private void OnPlayerBack(string player)
     {
-        engine.log.LogInformation("player back: {Player}", LogText.Payload(player));
-        multiManager.battleReturn.opponentBack();
+        Engine.Log.LogInformation("player back: {Player}", LogText.Payload(player));
+        multiManager.BattleReturn.OpponentBack();
     }
 
     private void OnRejoined()
     {
-        engine.log.LogInformation("back in the battle's room");
-        multiManager.battleReturn.rejoined();
+        Engine.Log.LogInformation("back in the battle's room");
+        multiManager.BattleReturn.Rejoined();
     }
 
-    private void OnRejoinFailed(string reason, bool final) => multiManager.battleReturn.rejoinFailed(reason, final);
+    private void OnRejoinFailed(string reason, bool final) => multiManager.BattleReturn.RejoinFailed(reason, final);
 
     private void OnRoomClosed(string reason)
     {
-        engine.log.LogInformation("the relay closed the room: {Reason}", LogText.Payload(reason));
-        opponentId = "";
-        multiManager.roomClosed();
+        Engine.Log.LogInformation("the relay closed the room: {Reason}", LogText.Payload(reason));
+        OpponentId = "";
+        multiManager.RoomClosed();
     }
 
     private void OnJoinRandomFailed(string reason)
     {
         // A search cancelled while the service was answering must not leave a room open for someone to wait in.
-        if (!multiManager.isSearching)
+        if (!multiManager.IsSearching)
             return;
-        engine.log.LogInformation("no open room ({Reason}); opening one", LogText.Payload(reason));
-        relay.CreateRoom();
+        Engine.Log.LogInformation("no open room ({Reason}); opening one", LogText.Payload(reason));
+        Relay.CreateRoom();
     }
 
     private void OnRoomJoined()
     {
-        if (multiManager.isSearching)
+        if (multiManager.IsSearching)
         {
             // Joined a room of two: its opener's "START" is due now.
-            if (relay.PlayerCount >= 2)
-                multiManager.awaitAnswer();
+            if (Relay.PlayerCount >= 2)
+                multiManager.AwaitAnswer();
             return;
         }
-        engine.log.LogInformation("left a room entered after the search was cancelled");
-        relay.LeaveRoom();
+        Engine.Log.LogInformation("left a room entered after the search was cancelled");
+        Relay.LeaveRoom();
     }
 
     private void OnPlayerEntered(string player)
     {
-        engine.log.LogInformation("player entered: {Player}", LogText.Payload(player));
-        if (relay.PlayerCount < 2)
+        Engine.Log.LogInformation("player entered: {Player}", LogText.Payload(player));
+        if (Relay.PlayerCount < 2)
         {
-            engine.log.LogInformation("Wait other player.................");
+            Engine.Log.LogInformation("Wait other player.................");
             return;
         }
-        if (relay.IsMaster && multiManager.isSearching)
+        if (Relay.IsMaster && multiManager.IsSearching)
         {
-            engine.log.LogInformation("start game.................");
+            Engine.Log.LogInformation("start game.................");
             sendMessage(BattleCodec.Start);
         }
     }
 
     private void OnPlayerLeft(string player)
     {
-        engine.log.LogInformation("player left: {Player}", LogText.Payload(player));
+        Engine.Log.LogInformation("player left: {Player}", LogText.Payload(player));
         multiManager.peerLeft();
     }
 }

@@ -4,7 +4,7 @@ namespace Chainfall.Game.Battle;
 /// A player as the battle cards show it, numbers as decimal texts; <see cref="BattleCodec"/> writes and
 /// reads the wire form.
 /// </summary>
-public sealed record PlayerCard(string name, string picture, string level, string country, string wins, string losses, string points)
+public sealed record PlayerCard(string name, string Picture, string level, string Country, string Wins, string Losses, string Points)
 {
     /// <summary>The picture field when the player has no picture address.</summary>
     public const string NoPicture = "NULL";
@@ -17,7 +17,7 @@ public sealed record PlayerCard(string name, string picture, string level, strin
         new(name, pictureUrl.Length > 10 ? pictureUrl : NoPicture, Number(level), country, Number(wins), Number(losses), Number(points));
 
     /// <summary>The picture address, or empty when the card carries none (10 characters or fewer, "NULL" among them).</summary>
-    public string pictureUrl => picture.Length > 10 ? picture : "";
+    public string PictureUrl => Picture.Length > 10 ? Picture : "";
 
     private static string Number(int n) => Math.Max(0, n).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -18,16 +18,16 @@ public sealed class connectPanel : Component
     public Node userInfo = null!;
 
     /// <summary>The line saying that the opponent did not answer in time.</summary>
-    public Node? noAnswerTxt;
+    public Node? NoAnswerTxt;
 
     /// <summary>The line saying that the link to the other player was lost.</summary>
-    public Node? linkLostTxt;
+    public Node? LinkLostTxt;
 
     /// <summary>The "vs Computer" buttons: offered whenever no search or match is on, connected or not.</summary>
-    public Node? computerBtns;
+    public Node? ComputerBtns;
 
     /// <summary>The button of the "Live" list, offered with the "vs Computer" buttons.</summary>
-    public Node? liveBtn;
+    public Node? LiveBtn;
 
     protected override void Start()
     {
@@ -35,9 +35,9 @@ public sealed class connectPanel : Component
         closeBtn.SetActive(false);
         findPlayer.SetActive(false);
         userInfo.SetActive(false);
-        notice(null);
+        Notice(null);
         ShowChoices(true);
-        if (multiManager.photonManager.isConnected)
+        if (multiManager.photonManager.IsConnected)
             onReady();
         else
             multiManager.photonManager.connectServer();
@@ -46,7 +46,7 @@ public sealed class connectPanel : Component
     public void onReady()
     {
         // A card already shown means a match is on: the button would start a second search.
-        if (!userInfo.activeSelf && !multiManager.isSearching)
+        if (!userInfo.ActiveSelf && !multiManager.IsSearching)
             findMatchBtn.SetActive(true);
         connectingLoading?.SetActive(false);
     }
@@ -58,9 +58,9 @@ public sealed class connectPanel : Component
         backBtn.SetActive(false);
         findPlayer.SetActive(true);
         findMatchBtn.SetActive(false);
-        notice(null);
+        Notice(null);
         ShowChoices(false);
-        multiManager.isSearching = true;
+        multiManager.IsSearching = true;
         multiManager.photonManager.findMatch();
         Invoke(nameof(findMatchCancelBtnShow), CancelDelay);
     }
@@ -96,32 +96,32 @@ public sealed class connectPanel : Component
     }
 
     /// <summary>Shows one of the panel's lines (or none).</summary>
-    public void notice(Node? line)
+    public void Notice(Node? line)
     {
-        noAnswerTxt?.SetActive(line == noAnswerTxt && line != null);
-        linkLostTxt?.SetActive(line == linkLostTxt && line != null);
+        NoAnswerTxt?.SetActive(line == NoAnswerTxt && line != null);
+        LinkLostTxt?.SetActive(line == LinkLostTxt && line != null);
     }
 
     /// <summary>Back to the find-match button; a link that is gone is tried again (unless a retry is already due).</summary>
     public void reset()
     {
         CancelInvoke();
-        notice(null);
+        Notice(null);
         userInfo.SetActive(false);
         findPlayer.SetActive(false);
-        findMatchBtn.SetActive(multiManager.photonManager.isConnected);
-        connectingLoading?.SetActive(!multiManager.photonManager.isConnected);
+        findMatchBtn.SetActive(multiManager.photonManager.IsConnected);
+        connectingLoading?.SetActive(!multiManager.photonManager.IsConnected);
         backBtn.SetActive(true);
         closeBtn.SetActive(false);
         ShowChoices(true);
         myinfo?.loadMyInfo();
-        if (!multiManager.photonManager.isConnected && !multiManager.isLinkDown)
+        if (!multiManager.photonManager.IsConnected && !multiManager.IsLinkDown)
             multiManager.photonManager.connectServer();
     }
 
     private void ShowChoices(bool on)
     {
-        computerBtns?.SetActive(on);
-        liveBtn?.SetActive(on);
+        ComputerBtns?.SetActive(on);
+        LiveBtn?.SetActive(on);
     }
 }

@@ -16,14 +16,14 @@ public sealed class gameResult_multi : Component
     public Node waitTxt = null!;
 
     /// <summary>The caption of a battle that ended without a result.</summary>
-    public Node? voidTxt;
+    public Node? VoidTxt;
     public Image replayBtnImg = null!;
     public bool isRequestReplay;
     public bool isReceiveReplay;
 
     public void gameResult(bool isWin)
     {
-        engine.log.LogInformation("battle result: {Result}", isWin ? "win" : "lose");
+        Engine.Log.LogInformation("battle result: {Result}", isWin ? "win" : "lose");
         Singleton<AudioManager>.Instance?.StopMusic();
         isRequestReplay = false;
         isReceiveReplay = false;
@@ -32,23 +32,23 @@ public sealed class gameResult_multi : Component
         AudioManager.PlaySound(isWin ? "snd_battleWin" : "snd_gameover");
         winTxt.SetActive(isWin);
         loseTxt.SetActive(!isWin);
-        voidTxt?.SetActive(false);
-        multiManager.recordResult(isWin);
+        VoidTxt?.SetActive(false);
+        multiManager.RecordResult(isWin);
         replayRequest.SetActive(false);
         myinfo?.loadMyInfo();
         multiManager.myinfo?.loadMyInfo();
     }
 
     /// <summary>A battle without a result: it says so, records nothing and offers no rematch.</summary>
-    public void gameVoid()
+    public void GameVoid()
     {
-        engine.log.LogInformation("battle result: void");
+        Engine.Log.LogInformation("battle result: void");
         Singleton<AudioManager>.Instance?.StopMusic();
         isRequestReplay = false;
         isReceiveReplay = false;
         winTxt.SetActive(false);
         loseTxt.SetActive(false);
-        voidTxt?.SetActive(true);
+        VoidTxt?.SetActive(true);
         AudioManager.PlaySound("snd_gameover");
         pearLeftAtGameEnd();
         myinfo?.loadMyInfo();
@@ -90,12 +90,12 @@ public sealed class gameResult_multi : Component
     public void pearLeftInGame() => pearLeftAtGameEnd();
 
     /// <summary>Whether the rematch button reacts.</summary>
-    public bool replayEnabled => replayBtnImg.GetComponent<Button>() is { interactable: true };
+    public bool ReplayEnabled => replayBtnImg.GetComponent<Button>() is { Interactable: true };
 
     private void SetReplayButton(bool on)
     {
-        replayBtnImg.color = new Color(1f, 1f, 1f, on ? 1f : 0.6f);
+        replayBtnImg.Color = new Color(1f, 1f, 1f, on ? 1f : 0.6f);
         if (replayBtnImg.GetComponent<Button>() is { } button)
-            button.interactable = on;
+            button.Interactable = on;
     }
 }

@@ -13,6 +13,6 @@ public sealed class locationManager : Component
         // The launch frame costs next to nothing to draw, so the window shows a picture at once; the
         // title's scene, pictures and fonts are made after it.
         yield return null;
-        engine.scenes.LoadScene(engine.scenes.Has("Title") ? "Title" : ChainfallGame.FirstScene);
+        Engine.Scenes.LoadScene(Engine.Scenes.Has("Title") ? "Title" : ChainfallGame.FirstScene);
     }
 }

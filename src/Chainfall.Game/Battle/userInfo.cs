@@ -23,10 +23,10 @@ public sealed class userInfo : Component
     public void setUserInfo(PlayerCard card)
     {
         // A card without a picture of its own must not keep the previous opponent's.
-        if (card.pictureUrl.Length == 0)
-            icon?.GetComponent<ImageScript>()?.showDefault();
-        CardView.Fill(engine, flag, icon, myName, winCount, loseCount, multiPoint,
-            card.name, card.country, card.pictureUrl, card.wins, card.losses, card.points);
+        if (card.PictureUrl.Length == 0)
+            icon?.GetComponent<ImageScript>()?.ShowDefault();
+        CardView.Fill(Engine, flag, icon, myName, winCount, loseCount, multiPoint,
+            card.name, card.Country, card.PictureUrl, card.Wins, card.Losses, card.Points);
     }
 
     public void setProfileImg(string url, Image texture) => texture.GetComponent<ImageScript>()?.setProfileImg(url);

@@ -12,18 +12,18 @@ namespace Chainfall.Game.Bot;
 /// </summary>
 public sealed class BattleBot : Component
 {
-    public BoardBase board = null!;
+    public BoardBase Board = null!;
 
-    public BotPace pace = null!;
+    public BotPace Pace = null!;
 
     /// <summary>Reaction times and slips come from here, so a seeded battle plays the same every time.</summary>
-    public Random random = new(1);
+    public Random Random = new(1);
 
     /// <summary>Pieces taken in hand (planned and worked on) since the bot was made.</summary>
-    public int piecesPlayed;
+    public int PiecesPlayed;
 
     /// <summary>Placements the bot meant to get wrong.</summary>
-    public int mistakesMade;
+    public int MistakesMade;
 
     private readonly BotPlanner _planner = new();
     private readonly Board _seen = new();
@@ -38,7 +38,7 @@ public sealed class BattleBot : Component
 
     protected override void Update()
     {
-        var dt = engine.deltaTime;
+        var dt = Engine.DeltaTime;
         if (_sinceTaken < float.MaxValue)
             _sinceTaken += dt;
         if (!PieceInPlay())
@@ -51,7 +51,7 @@ public sealed class BattleBot : Component
         {
             _sawPiece = true;
             _dropping = false;
-            _wait = pace.reactionSeconds * (0.75f + (0.5f * (float)random.NextDouble()));
+            _wait = Pace.ReactionSeconds * (0.75f + (0.5f * (float)Random.NextDouble()));
         }
         if (_wait > 0f)
         {
@@ -60,50 +60,50 @@ public sealed class BattleBot : Component
         }
         if (_plan == null)
         {
-            if (_sinceTaken < pace.secondsPerPlacement)
+            if (_sinceTaken < Pace.SecondsPerPlacement)
                 return;
             Take();
-            _wait = pace.pressSeconds;
+            _wait = Pace.PressSeconds;
             return;
         }
         Press();
     }
 
     private bool PieceInPlay() =>
-        board.isGameInit && !board.isGameEnd && !board.isPark && board.getGrid(board.piecePosition) != null;
+        Board.isGameInit && !Board.isGameEnd && !Board.isPark && Board.getGrid(Board.PiecePosition) != null;
 
     /// <summary>Plans the placement of the piece now falling, slips included.</summary>
     private void Take()
     {
-        _planner.beamWidth = pace.lookAhead;
-        var plan = _planner.Choose(BotSight.Read(board, _seen, pace.goal, pace.usesHold));
-        if (!plan.hold && random.NextDouble() < pace.mistakeChance)
+        _planner.BeamWidth = Pace.LookAhead;
+        var plan = _planner.Choose(BotSight.Read(Board, _seen, Pace.Goal, Pace.UsesHold));
+        if (!plan.Hold && Random.NextDouble() < Pace.MistakeChance)
         {
-            mistakesMade++;
-            plan = random.Next(3) switch
+            MistakesMade++;
+            plan = Random.Next(3) switch
             {
-                0 => plan with { firstColumn = plan.firstColumn - 1 },
-                1 => plan with { firstColumn = plan.firstColumn + 1 },
-                _ => plan with { turns = (plan.turns + 1) % 4 },
+                0 => plan with { FirstColumn = plan.FirstColumn - 1 },
+                1 => plan with { FirstColumn = plan.FirstColumn + 1 },
+                _ => plan with { Turns = (plan.Turns + 1) % 4 },
             };
         }
         _plan = plan;
-        _turnsLeft = plan.hold ? 0 : plan.turns;
-        if (plan.hold)
+        _turnsLeft = plan.Hold ? 0 : plan.Turns;
+        if (plan.Hold)
             return;
         _sinceTaken = 0f;
-        piecesPlayed++;
+        PiecesPlayed++;
     }
 
     /// <summary>One key press of the plan, then the wait until the next.</summary>
     private void Press()
     {
         var plan = _plan!.Value;
-        _wait = pace.pressSeconds;
-        if (plan.hold)
+        _wait = Pace.PressSeconds;
+        if (plan.Hold)
         {
             // The piece the hold gives is seen and planned afresh; only placements count against the limit.
-            board.holdClick();
+            Board.holdClick();
             _plan = null;
             _sawPiece = false;
             return;
@@ -111,25 +111,25 @@ public sealed class BattleBot : Component
         if (_turnsLeft > 0)
         {
             _turnsLeft--;
-            board.Rotate();
+            Board.Rotate();
             return;
         }
         if (!_dropping)
         {
-            var column = BotSight.FirstColumn(board);
-            if (column != plan.firstColumn && column >= 0)
+            var column = BotSight.FirstColumn(Board);
+            if (column != plan.FirstColumn && column >= 0)
             {
-                var before = board.piecePosition;
-                if (column > plan.firstColumn)
-                    board.Left();
+                var before = Board.PiecePosition;
+                if (column > plan.FirstColumn)
+                    Board.Left();
                 else
-                    board.Right();
-                if (board.piecePosition != before)
+                    Board.Right();
+                if (Board.PiecePosition != before)
                     return;
             }
             _dropping = true;
         }
-        _wait = pace.dropSeconds;
-        board.Down();
+        _wait = Pace.DropSeconds;
+        Board.Down();
     }
 }

@@ -18,37 +18,37 @@ public sealed class BotDemo : Component
 
     /// <summary>Watches scene loads for the rest of the run and puts a player into each scene with a board.</summary>
     public static void Enable(GameEngine engine) =>
-        engine.scenes.SceneLoaded += _ => engine.CreateNode("BotDemo").AddComponent<BotDemo>();
+        engine.Scenes.SceneLoaded += _ => engine.CreateNode("BotDemo").AddComponent<BotDemo>();
 
     protected override void Start()
     {
-        var grid = engine.FindObjectOfType<GameGrid>();
-        var pad = engine.FindObjectOfType<Controller>();
+        var grid = Engine.FindObjectOfType<GameGrid>();
+        var pad = Engine.FindObjectOfType<Controller>();
         if (grid == null || pad == null)
             return;
-        _bot = node.AddComponent<BotPlayer>();
+        _bot = Node.AddComponent<BotPlayer>();
         _bot.gameGrid = grid;
         _bot.controller = pad;
-        _bot.pressInterval = PressSeconds;
-        if (engine.FindObjectOfType<LevelMode>() is { } level)
-            _bot.goal = () => BotRun.GoalOf(level);
-        else if (engine.FindObjectOfType<ArcadeMode>() is { } arcade)
-            _bot.goal = () => new BotGoal(2, arcade.missionCount, 0, 0);
+        _bot.PressInterval = PressSeconds;
+        if (Engine.FindObjectOfType<LevelMode>() is { } level)
+            _bot.Goal = () => BotRun.GoalOf(level);
+        else if (Engine.FindObjectOfType<ArcadeMode>() is { } arcade)
+            _bot.Goal = () => new BotGoal(2, arcade.missionCount, 0, 0);
     }
 
     protected override void Update()
     {
         if (_bot == null)
             return;
-        if (engine.FindObjectOfType<continuePanel>() is { isOfferOpen: true } offer)
+        if (Engine.FindObjectOfType<continuePanel>() is { IsOfferOpen: true } offer)
             offer.closeContinue();
-        var over = engine.Find("Canvas")?.FindDeep("gameOverPanel");
-        if (over is not { activeSelf: true })
+        var over = Engine.Find("Canvas")?.FindDeep("gameOverPanel");
+        if (over is not { ActiveSelf: true })
         {
             _overFor = 0f;
             return;
         }
-        _overFor += engine.deltaTime;
+        _overFor += Engine.DeltaTime;
         if (_overFor < ReplayAfterSeconds)
             return;
         _overFor = 0f;
@@ -57,11 +57,11 @@ public sealed class BotDemo : Component
 
     private void Replay()
     {
-        if (engine.FindObjectOfType<LevelMode>() is { } level)
+        if (Engine.FindObjectOfType<LevelMode>() is { } level)
             level.replayBtnClickAtGameOver();
-        else if (engine.FindObjectOfType<ArcadeMode>() is { } arcade)
+        else if (Engine.FindObjectOfType<ArcadeMode>() is { } arcade)
             arcade.replayBtnClick();
-        else if (engine.Find("Canvas")?.FindDeep("gameOverPanel")?.FindDeep("replayBtn")?.GetComponent<Chainfall.Engine.UI.Button>() is { } button)
-            button.onClick.Invoke();
+        else if (Engine.Find("Canvas")?.FindDeep("gameOverPanel")?.FindDeep("replayBtn")?.GetComponent<Chainfall.Engine.UI.Button>() is { } button)
+            button.OnClick.Invoke();
     }
 }

@@ -145,10 +145,10 @@ public static class BotEvaluator
             return 0;
         if (goal.Won(clear))
             return WinBonus;
-        var wanted = goal.rowsWanted;
+        var wanted = goal.RowsWanted;
         // While the stack is low, a small clear spends rows a multi-row clear would have used.
         var early = wanted > 1 && clear.RowCount < wanted && stackBefore <= StackingCeiling ? (wanted > 2 ? -30.0 : 0.0) * clear.RowCount : 0;
-        return early + 10.0 * clear.RowCount + Mission(goal.kind1, goal.left1, clear) + Mission(goal.kind2, goal.left2, clear);
+        return early + 10.0 * clear.RowCount + Mission(goal.Kind1, goal.Left1, clear) + Mission(goal.Kind2, goal.Left2, clear);
     }
 
     private static double Mission(int kind, int left, LineClear clear)

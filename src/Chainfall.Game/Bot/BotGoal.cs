@@ -7,23 +7,23 @@ namespace Chainfall.Game.Bot;
 /// the mission kinds of the stage files (1 score, 2 rows, 3 to 5 exact multi-row clears, 11 to 17
 /// colour cells, 19 grey cells). No mission at all means "survive and clear rows" (Classic).
 /// </summary>
-public readonly record struct BotGoal(int kind1, int left1, int kind2, int left2)
+public readonly record struct BotGoal(int Kind1, int Left1, int Kind2, int Left2)
 {
     public static readonly BotGoal Survive = new(0, 0, 0, 0);
 
-    public bool hasMissions => (kind1 != 0 && left1 > 0) || (kind2 != 0 && left2 > 0);
+    public bool HasMissions => (Kind1 != 0 && Left1 > 0) || (Kind2 != 0 && Left2 > 0);
 
     /// <summary>The goal after a placement that cleared <paramref name="clear"/>.</summary>
     public BotGoal After(LineClear clear) =>
-        new(kind1, Left(kind1, left1, clear), kind2, Left(kind2, left2, clear));
+        new(Kind1, Left(Kind1, Left1, clear), Kind2, Left(Kind2, Left2, clear));
 
     /// <summary>Whether this placement finishes every mission that was open.</summary>
     public bool Won(LineClear clear)
     {
-        if (!hasMissions)
+        if (!HasMissions)
             return false;
         var after = After(clear);
-        return (after.kind1 == 0 || after.left1 <= 0) && (after.kind2 == 0 || after.left2 <= 0);
+        return (after.Kind1 == 0 || after.Left1 <= 0) && (after.Kind2 == 0 || after.Left2 <= 0);
     }
 
     /// <summary>
@@ -31,7 +31,7 @@ public readonly record struct BotGoal(int kind1, int left1, int kind2, int left2
     /// four-, three- and two-row clears, 1 when any clear will do (a score mission too: building up
     /// for four rows under rising rows lost more games than it won).
     /// </summary>
-    public int rowsWanted => Math.Max(Wanted(kind1, left1), Wanted(kind2, left2));
+    public int RowsWanted => Math.Max(Wanted(Kind1, Left1), Wanted(Kind2, Left2));
 
     private static int Wanted(int kind, int left) => left <= 0 ? 1 : kind switch
     {

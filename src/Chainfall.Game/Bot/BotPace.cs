@@ -7,20 +7,20 @@ namespace Chainfall.Game.Bot;
 /// and how many rows at once it builds for (one plays for survival; two or more stack for attacks).
 /// </summary>
 public sealed record BotPace(
-    float reactionSeconds,
-    float pressSeconds,
-    float dropSeconds,
-    float placementsPerSecond,
-    double mistakeChance,
-    int lookAhead,
-    bool usesHold,
-    int rowsAimedFor)
+    float ReactionSeconds,
+    float PressSeconds,
+    float DropSeconds,
+    float PlacementsPerSecond,
+    double MistakeChance,
+    int LookAhead,
+    bool UsesHold,
+    int RowsAimedFor)
 {
     /// <summary>Shortest time from taking one piece in hand to taking the next.</summary>
-    public float secondsPerPlacement => 1f / placementsPerSecond;
+    public float SecondsPerPlacement => 1f / PlacementsPerSecond;
 
-    /// <summary>What the search weighs: clears of <see cref="rowsAimedFor"/> rows rewarded, smaller ones spent early held back.</summary>
-    public BotGoal goal => rowsAimedFor switch
+    /// <summary>What the search weighs: clears of <see cref="RowsAimedFor"/> rows rewarded, smaller ones spent early held back.</summary>
+    public BotGoal Goal => RowsAimedFor switch
     {
         <= 1 => BotGoal.Survive,
         2 => new BotGoal(3, EndlessMission, 0, 0),

@@ -7,7 +7,7 @@ namespace Chainfall.Game.Bot;
 public static class BotPiece
 {
     /// <summary>The shape of piece <paramref name="num"/> entering with <paramref name="rot"/> turns.</summary>
-    public static int[,] Entering(int num, int rot) => PieceTurning.Turn(PieceShapes.Copy(num), rot, Vars.turnDirection);
+    public static int[,] Entering(int num, int rot) => PieceTurning.Turn(PieceShapes.Copy(num), rot, Vars.TurnDirection);
 
     /// <summary>Distinct shapes among the four turns (a square has one, a bar two), with the turns that give them.</summary>
     public static List<(int turns, int[,] shape)> Turns(int[,] grid)
@@ -18,7 +18,7 @@ public static class BotPiece
         {
             if (!list.Exists(e => Same(e.Item2, g)))
                 list.Add((t, g));
-            g = PieceTurning.Turn(g, Vars.turnDirection);
+            g = PieceTurning.Turn(g, Vars.TurnDirection);
         }
         return list;
     }

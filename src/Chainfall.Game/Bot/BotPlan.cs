@@ -1,4 +1,4 @@
 namespace Chainfall.Game.Bot;
 
 /// <summary>A chosen placement: hold first or not, then so many quarter turns and the shape's left column.</summary>
-public readonly record struct BotPlan(bool hold, int turns, int firstColumn, double value);
+public readonly record struct BotPlan(bool Hold, int Turns, int FirstColumn, double Value);

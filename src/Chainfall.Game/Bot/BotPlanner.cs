@@ -12,37 +12,37 @@ public sealed class BotPlanner
     public const int DefaultBeamWidth = 16;
 
     /// <summary>How many first placements are looked at one piece further; 0 looks at the falling piece only.</summary>
-    public int beamWidth = DefaultBeamWidth;
+    public int BeamWidth = DefaultBeamWidth;
 
     private readonly Board _scratch1 = new();
     private readonly Board _scratch2 = new();
 
     /// <summary>What the bot knows when a piece enters.</summary>
     public readonly record struct Situation(
-        Board board, int[,] current, int currentNum, int anchorRow, int anchorColumn,
-        int[,]? holdInstead, int holdInsteadNum, int[,]? nextAfterHold, int[,] next, BotGoal goal);
+        Board Board, int[,] Current, int currentNum, int AnchorRow, int AnchorColumn,
+        int[,]? HoldInstead, int HoldInsteadNum, int[,]? NextAfterHold, int[,] next, BotGoal Goal);
 
     public BotPlan Choose(in Situation s)
     {
         var firstPly = new List<Candidate>(96);
-        Collect(s.board, s.current, s.currentNum, s.anchorRow, s.anchorColumn, false, s.goal, firstPly);
-        if (s.holdInstead != null)
-            Collect(s.board, s.holdInstead, s.holdInsteadNum, s.anchorRow, s.anchorColumn, true, s.goal, firstPly);
+        Collect(s.Board, s.Current, s.currentNum, s.AnchorRow, s.AnchorColumn, false, s.Goal, firstPly);
+        if (s.HoldInstead != null)
+            Collect(s.Board, s.HoldInstead, s.HoldInsteadNum, s.AnchorRow, s.AnchorColumn, true, s.Goal, firstPly);
         if (firstPly.Count == 0)
-            return new BotPlan(false, 0, s.anchorColumn - PieceShapes.PivotColumnOffset(s.current), double.MinValue);
-        firstPly.Sort((a, b) => b.value.CompareTo(a.value));
+            return new BotPlan(false, 0, s.AnchorColumn - PieceShapes.PivotColumnOffset(s.Current), double.MinValue);
+        firstPly.Sort((a, b) => b.Value.CompareTo(a.Value));
         var best = firstPly[0];
         var bestValue = double.MinValue;
-        for (var i = 0; i < Math.Min(beamWidth, firstPly.Count); i++)
+        for (var i = 0; i < Math.Min(BeamWidth, firstPly.Count); i++)
         {
             var c = firstPly[i];
             double value;
-            if (c.clearValue >= BotEvaluator.WinBonus)
-                value = c.value;
+            if (c.ClearValue >= BotEvaluator.WinBonus)
+                value = c.Value;
             else
             {
-                var following = c.plan.hold ? s.nextAfterHold : s.next;
-                value = following == null ? c.value : c.clearValue + SecondPly(c, following, s);
+                var following = c.Plan.Hold ? s.NextAfterHold : s.next;
+                value = following == null ? c.Value : c.ClearValue + SecondPly(c, following, s);
             }
             if (value > bestValue)
             {
@@ -50,21 +50,21 @@ public sealed class BotPlanner
                 best = c;
             }
         }
-        return best.plan with { value = bestValue };
+        return best.Plan with { Value = bestValue };
     }
 
     private double SecondPly(Candidate c, int[,] piece, in Situation s)
     {
         // Replays the first placement on a scratch board, then tries every placement of the following piece.
-        _scratch1.CopyFrom(s.board);
-        var clear = _scratch1.Place(c.shape, c.baseRow, c.plan.firstColumn, c.code);
-        var goal = s.goal.After(clear);
-        var wanted = goal.rowsWanted;
+        _scratch1.CopyFrom(s.Board);
+        var clear = _scratch1.Place(c.Shape, c.BaseRow, c.Plan.FirstColumn, c.code);
+        var goal = s.Goal.After(clear);
+        var wanted = goal.RowsWanted;
         var stack = _scratch1.StackHeight();
         var best = double.MinValue;
         foreach (var (_, shape) in BotPiece.Turns(piece))
         {
-            var from = s.anchorRow - PieceShapes.PivotRowOffset(shape);
+            var from = s.AnchorRow - PieceShapes.PivotRowOffset(shape);
             for (var fc = 0; fc + shape.GetLength(1) <= _scratch1.Columns; fc++)
             {
                 var row = _scratch1.LandingRow(shape, fc, from);
@@ -98,7 +98,7 @@ public sealed class BotPlanner
                 _scratch1.CopyFrom(board);
                 var clear = _scratch1.Place(shape, row, fc, code);
                 var clearValue = BotEvaluator.Clear(goal, clear, stack);
-                var value = clearValue + BotEvaluator.Board(_scratch1, goal.After(clear).rowsWanted);
+                var value = clearValue + BotEvaluator.Board(_scratch1, goal.After(clear).RowsWanted);
                 into.Add(new Candidate(new BotPlan(hold, turns, fc, value), shape, row, code, clearValue, value));
             }
         }
@@ -117,5 +117,5 @@ public sealed class BotPlanner
         return true;
     }
 
-    private readonly record struct Candidate(BotPlan plan, int[,] shape, int baseRow, int code, double clearValue, double value);
+    private readonly record struct Candidate(BotPlan Plan, int[,] Shape, int BaseRow, int code, double ClearValue, double Value);
 }

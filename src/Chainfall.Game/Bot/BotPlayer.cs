@@ -7,7 +7,7 @@ namespace Chainfall.Game.Bot;
 /// <summary>
 /// Plays a single-player board through the touch pad's own operations: when a piece enters it plans a
 /// placement (<see cref="BotPlanner"/>), then holds, turns, slides and drops the piece press by press.
-/// With <see cref="pressInterval"/> 0 every press of a piece happens in one frame (headless runs); a
+/// With <see cref="PressInterval"/> 0 every press of a piece happens in one frame (headless runs); a
 /// window shows the presses one by one.
 /// </summary>
 public sealed class BotPlayer : Component
@@ -16,19 +16,19 @@ public sealed class BotPlayer : Component
     public Controller controller = null!;
 
     /// <summary>What the mode still asks for; null plays for survival and rows.</summary>
-    public Func<BotGoal>? goal;
+    public Func<BotGoal>? Goal;
 
     /// <summary>Seconds between two presses; 0 presses everything at once.</summary>
-    public float pressInterval;
+    public float PressInterval;
 
     /// <summary>Pieces the bot has dropped in this scene.</summary>
-    public int piecesPlayed;
+    public int PiecesPlayed;
 
     /// <summary>The highest stack, in rows, that the bot has seen when a piece entered.</summary>
-    public int peakHeight;
+    public int PeakHeight;
 
     /// <summary>The search; its beam width can be narrowed before play.</summary>
-    public readonly BotPlanner planner = new();
+    public readonly BotPlanner Planner = new();
     private readonly Board _board = new();
     private BotPlan? _plan;
     private int _turnsLeft;
@@ -43,13 +43,13 @@ public sealed class BotPlayer : Component
         }
         if (_wait > 0f)
         {
-            _wait -= engine.deltaTime;
+            _wait -= Engine.DeltaTime;
             return;
         }
         if (_plan == null)
         {
             Plan();
-            if (pressInterval > 0f)
+            if (PressInterval > 0f)
                 return;
         }
         do
@@ -57,21 +57,21 @@ public sealed class BotPlayer : Component
             if (!Press())
                 return;
         }
-        while (pressInterval <= 0f);
-        _wait = pressInterval;
+        while (PressInterval <= 0f);
+        _wait = PressInterval;
     }
 
     private bool PieceInPlay() =>
         gameGrid.isGameInit && !gameGrid.isGameEnd && !gameGrid.isPark && controller.enabledController
-        && gameGrid.getGrid(gameGrid.piecePosition) != null;
+        && gameGrid.getGrid(gameGrid.PiecePosition) != null;
 
     private void Plan()
     {
-        var situation = BotSight.Read(gameGrid, _board, goal?.Invoke() ?? BotGoal.Survive);
-        peakHeight = Math.Max(peakHeight, _board.StackHeight());
-        var plan = planner.Choose(situation);
+        var situation = BotSight.Read(gameGrid, _board, Goal?.Invoke() ?? BotGoal.Survive);
+        PeakHeight = Math.Max(PeakHeight, _board.StackHeight());
+        var plan = Planner.Choose(situation);
         _plan = plan;
-        _turnsLeft = plan.hold ? 0 : plan.turns;
+        _turnsLeft = plan.Hold ? 0 : plan.Turns;
     }
 
     /// <summary>One press of the plan; false once the piece has been dropped (or the plan is spent).</summary>
@@ -79,7 +79,7 @@ public sealed class BotPlayer : Component
     {
         if (_plan is not { } plan)
             return false;
-        if (plan.hold)
+        if (plan.Hold)
         {
             // The piece from the hold is planned afresh; hold is off for it.
             controller.HOLD_PRESS();
@@ -93,15 +93,15 @@ public sealed class BotPlayer : Component
             return true;
         }
         var column = FirstColumn();
-        if (column != plan.firstColumn && column >= 0)
+        if (column != plan.FirstColumn && column >= 0)
         {
-            var before = gameGrid.piecePosition;
-            if (column > plan.firstColumn)
+            var before = gameGrid.PiecePosition;
+            if (column > plan.FirstColumn)
                 controller.LEFT();
             else
                 controller.RIGHT();
             controller.PAD_RELEASE();
-            if (gameGrid.piecePosition != before)
+            if (gameGrid.PiecePosition != before)
                 return true;
         }
         return Drop();
@@ -114,10 +114,10 @@ public sealed class BotPlayer : Component
         {
             controller.DOWN();
             controller.PAD_RELEASE();
-            if (pressInterval > 0f && !gameGrid.isPark)
+            if (PressInterval > 0f && !gameGrid.isPark)
                 return true;
         }
-        piecesPlayed++;
+        PiecesPlayed++;
         _plan = null;
         return false;
     }

@@ -23,21 +23,21 @@ public static class BotRun
     public const int DefaultPieceLimit = 1500;
 
     /// <summary>How a run ended: won or not, pieces dropped, the score, and the highest stack the bot let build.</summary>
-    public readonly record struct Outcome(bool won, int pieces, int score, int peakHeight);
+    public readonly record struct Outcome(bool Won, int Pieces, int score, int PeakHeight);
 
     public static Outcome PlayLevel(ResourceStore resources, int stage, int seed, int pieceLimit = DefaultPieceLimit, int beamWidth = BotPlanner.DefaultBeamWidth)
     {
         var engine = Begin(resources, seed);
         Vars.selectLevel = stage;
-        engine.scenes.LoadScene(LevelScene.Name);
+        engine.Scenes.LoadScene(LevelScene.Name);
         engine.Step(Frame);
         var mode = engine.FindObjectOfType<LevelMode>() ?? throw new InvalidOperationException("the Level scene has no LevelMode");
         var bot = Attach(engine, mode.gameGrid, mode.controller, () => GoalOf(mode), beamWidth);
         // Cleared once the stage is recorded; lost when the board tops out (the bot never takes a continue).
         var won = Play(engine, bot, pieceLimit,
             () => Vars.levelArr.Length >= stage && Vars.levelArr[stage - 1] == 1,
-            () => mode.isContinueOpen || mode.gameOverPanel.activeSelf || engine.scenes.activeScene != LevelScene.Name);
-        return new Outcome(won, bot.piecesPlayed, mode.score, bot.peakHeight);
+            () => mode.isContinueOpen || mode.gameOverPanel.ActiveSelf || engine.Scenes.ActiveScene != LevelScene.Name);
+        return new Outcome(won, bot.PiecesPlayed, mode.score, bot.PeakHeight);
     }
 
     /// <summary>Arcade stage <paramref name="stage"/> played on its own: the run starts there instead of at stage 1.</summary>
@@ -45,19 +45,19 @@ public static class BotRun
     {
         var engine = Begin(resources, seed);
         // The stage is set as soon as the scene is built, before its controller starts.
-        engine.scenes.SceneLoaded += _ =>
+        engine.Scenes.SceneLoaded += _ =>
         {
             if (engine.FindObjectOfType<ArcadeMode>() is { } arcade)
                 arcade.curStage = stage;
         };
-        engine.scenes.LoadScene(ArcadeScene.Name);
+        engine.Scenes.LoadScene(ArcadeScene.Name);
         engine.Step(Frame);
         var mode = engine.FindObjectOfType<ArcadeMode>() ?? throw new InvalidOperationException("the Arcade scene has no ArcadeMode");
         var bot = Attach(engine, mode.gameGrid, mode.controller, () => new BotGoal(2, mode.missionCount, 0, 0), beamWidth);
         var won = Play(engine, bot, pieceLimit,
             () => mode.curStage > stage,
-            () => mode.isContinueOpen || mode.gameOverPanel.activeSelf || engine.scenes.activeScene != ArcadeScene.Name);
-        return new Outcome(won, bot.piecesPlayed, mode.score, bot.peakHeight);
+            () => mode.isContinueOpen || mode.gameOverPanel.ActiveSelf || engine.Scenes.ActiveScene != ArcadeScene.Name);
+        return new Outcome(won, bot.PiecesPlayed, mode.score, bot.PeakHeight);
     }
 
     /// <summary>What the Level controller still asks for, in the bot's terms.</summary>
@@ -72,11 +72,11 @@ public static class BotRun
         Vars.Reset();
         GameServices.Reset();
         // No adverts load, so a run never waits on one.
-        GameServices.houseAds = GameServices.houseAds with { available = false };
-        ChainfallGame.options = new GameOptions();
+        GameServices.HouseAds = GameServices.HouseAds with { Available = false };
+        ChainfallGame.Options = new GameOptions();
         BlockData.Reset();
         BlockData.Seed(seed);
-        var engine = new GameEngine(new EngineOptions { resources = resources, log = NullLogger.Instance });
+        var engine = new GameEngine(new EngineOptions { Resources = resources, Log = NullLogger.Instance });
         ChainfallGame.Register(engine);
         return engine;
     }
@@ -87,14 +87,14 @@ public static class BotRun
         var bot = node.AddComponent<BotPlayer>();
         bot.gameGrid = grid;
         bot.controller = controller;
-        bot.goal = goal;
-        bot.planner.beamWidth = beamWidth;
+        bot.Goal = goal;
+        bot.Planner.BeamWidth = beamWidth;
         return bot;
     }
 
     private static bool Play(GameEngine engine, BotPlayer bot, int pieceLimit, Func<bool> won, Func<bool> lost)
     {
-        while (bot.piecesPlayed <= pieceLimit)
+        while (bot.PiecesPlayed <= pieceLimit)
         {
             engine.Step(Frame);
             if (won())

@@ -11,14 +11,14 @@ public static class BotSight
     /// with <paramref name="useHold"/> false the hold is left out of the search.</summary>
     public static BotPlanner.Situation Read(BoardBase grid, Board board, BotGoal goal, bool useHold = true)
     {
-        board.CopyFrom(grid.board);
-        var anchor = grid.getGrid(grid.piecePosition)!;
+        board.CopyFrom(grid.Board);
+        var anchor = grid.getGrid(grid.PiecePosition)!;
         var move = grid.moveBlock;
         var next = BotPiece.Entering(grid.nextBlock.blockNum, grid.nextBlock.rotNum);
         int[,]? instead = null;
         var insteadNum = 0;
         int[,]? afterHold = null;
-        if (useHold && grid.holdEnabled)
+        if (useHold && grid.HoldEnabled)
         {
             if (grid.isHold)
             {
@@ -39,7 +39,7 @@ public static class BotSight
     /// <summary>The left column of the falling piece's shape; -1 when no piece is on the board.</summary>
     public static int FirstColumn(BoardBase grid)
     {
-        var anchor = grid.getGrid(grid.piecePosition);
+        var anchor = grid.getGrid(grid.PiecePosition);
         return anchor == null ? -1 : anchor.y - PieceShapes.PivotColumnOffset(grid.moveBlock.blockGrid);
     }
 }

@@ -7,17 +7,17 @@ namespace Chainfall.Game.Controls;
 /// Up to two keys and one pad button for an action. Stored as text: the keys by name, comma-separated,
 /// then "|" and the pad button's name, e.g. "Up,X|A"; an empty place is "None".
 /// </summary>
-public readonly record struct ActionBinding(Key first, Key second, PadButton pad)
+public readonly record struct ActionBinding(Key First, Key Second, PadButton Pad)
 {
     public const int KeySlots = 2;
 
-    public Key KeyAt(int slot) => slot == 0 ? first : second;
+    public Key KeyAt(int slot) => slot == 0 ? First : Second;
 
-    public ActionBinding WithKey(int slot, Key key) => slot == 0 ? this with { first = key } : this with { second = key };
+    public ActionBinding WithKey(int slot, Key key) => slot == 0 ? this with { First = key } : this with { Second = key };
 
-    public bool HasKey(Key key) => key != Key.None && (first == key || second == key);
+    public bool HasKey(Key key) => key != Key.None && (First == key || Second == key);
 
-    public string Format() => $"{first},{second}|{pad}";
+    public string Format() => $"{First},{Second}|{Pad}";
 
     /// <summary>Reads a stored binding; anything but two known keys and a known bindable pad button is refused.</summary>
     public static bool TryParse(string? text, [NotNullWhen(true)] out ActionBinding? binding)

@@ -29,18 +29,18 @@ public static class ActionInput
 
     /// <summary>The back key of the screens: the bound Back, and B on the pad while no board plays with it.</summary>
     public static bool BackPressed(InputState input) =>
-        Pressed(input, BoardAction.Back) || (!input.padClaimed && input.GetPadButtonDown(PadButton.B));
+        Pressed(input, BoardAction.Back) || (!input.PadClaimed && input.GetPadButtonDown(PadButton.B));
 
     private static bool Read(InputState input, BoardAction action, Edge edge, bool withPad, bool hardDropOn)
     {
         if (action == BoardAction.HardDrop && !hardDropOn)
             return false;
-        var bindings = GameControls.bindings;
+        var bindings = GameControls.Bindings;
         if (ReadBinding(input, bindings[action], edge, withPad))
             return true;
         if (action == BoardAction.Turn && !hardDropOn && ReadBinding(input, bindings[BoardAction.HardDrop], edge, withPad))
             return true;
-        if (!withPad || !input.padConnected)
+        if (!withPad || !input.PadConnected)
             return false;
         return action switch
         {
@@ -53,11 +53,11 @@ public static class ActionInput
     }
 
     private static bool ReadBinding(InputState input, ActionBinding b, Edge edge, bool withPad) =>
-        ReadKey(input, b.first, edge) || ReadKey(input, b.second, edge) || (withPad && ReadPad(input, b.pad, edge));
+        ReadKey(input, b.First, edge) || ReadKey(input, b.Second, edge) || (withPad && ReadPad(input, b.Pad, edge));
 
     /// <summary>A pad button that holds only while no action has it.</summary>
     private static bool ReadSpare(InputState input, PadButton pad, Edge edge) =>
-        GameControls.bindings.PadOwner(pad) == null && ReadPad(input, pad, edge);
+        GameControls.Bindings.PadOwner(pad) == null && ReadPad(input, pad, edge);
 
     private static bool ReadKey(InputState input, Key key, Edge edge) => key != Key.None && edge switch
     {

@@ -119,12 +119,12 @@ public sealed class ControlBindings
     {
         if (!ActionBinding.IsBindable(pad) || pad == PadButton.None)
             return BindResult.Refused("the stick always moves the piece");
-        if (this[action].pad == pad)
+        if (this[action].Pad == pad)
             return BindResult.Done;
         var owner = PadOwner(pad, except: action);
         if (owner != null)
             return BindResult.Refused($"{KeyNames.Of(pad)} is already bound to {ActionNames.Of(owner.Value)}");
-        _bindings[(int)action] = this[action] with { pad = pad };
+        _bindings[(int)action] = this[action] with { Pad = pad };
         Store(prefs, action);
         return BindResult.Done;
     }
@@ -144,7 +144,7 @@ public sealed class ControlBindings
     {
         foreach (var a in Actions)
         {
-            if (a != except && pad != PadButton.None && this[a].pad == pad)
+            if (a != except && pad != PadButton.None && this[a].Pad == pad)
                 return a;
         }
         return null;
@@ -157,10 +157,10 @@ public sealed class ControlBindings
             if (a == action)
                 continue;
             var b = this[a];
-            if (b.HasKey(candidate.first) || b.HasKey(candidate.second) || (candidate.pad != PadButton.None && b.pad == candidate.pad))
+            if (b.HasKey(candidate.First) || b.HasKey(candidate.Second) || (candidate.Pad != PadButton.None && b.Pad == candidate.Pad))
                 return true;
         }
-        return Array.IndexOf(Reserved, candidate.first) >= 0 || Array.IndexOf(Reserved, candidate.second) >= 0;
+        return Array.IndexOf(Reserved, candidate.First) >= 0 || Array.IndexOf(Reserved, candidate.Second) >= 0;
     }
 
     private void Store(IPrefs prefs, BoardAction action) => prefs.SetString(PrefKey(action), this[action].Format());

@@ -22,70 +22,70 @@ public static class GameControls
     public const string ColourBlindKey = "colourBlind";
     public const string FocusPauseKey = "focusPause";
 
-    public static readonly ControlBindings bindings = new();
+    public static readonly ControlBindings Bindings = new();
 
-    public static int repeatDelayMs { get; private set; } = DefaultRepeatDelayMs;
-    public static int repeatIntervalMs { get; private set; } = DefaultRepeatIntervalMs;
-    public static bool ghostPiece { get; private set; }
-    public static bool hardDrop { get; private set; }
-    public static bool colourBlind { get; private set; }
-    public static bool focusPause { get; private set; } = true;
+    public static int RepeatDelayMs { get; private set; } = DefaultRepeatDelayMs;
+    public static int RepeatIntervalMs { get; private set; } = DefaultRepeatIntervalMs;
+    public static bool GhostPiece { get; private set; }
+    public static bool HardDrop { get; private set; }
+    public static bool ColourBlind { get; private set; }
+    public static bool FocusPause { get; private set; } = true;
 
     public static void Load(IPrefs prefs, ILogger log)
     {
-        bindings.Load(prefs, log);
-        repeatDelayMs = ReadMs(prefs, log, RepeatDelayKey, DefaultRepeatDelayMs, MaxRepeatDelayMs);
-        repeatIntervalMs = ReadMs(prefs, log, RepeatIntervalKey, DefaultRepeatIntervalMs, MaxRepeatIntervalMs);
-        ghostPiece = prefs.GetInt(GhostPieceKey) != 0;
-        hardDrop = prefs.GetInt(HardDropKey) != 0;
-        colourBlind = prefs.GetInt(ColourBlindKey) != 0;
-        focusPause = prefs.GetInt(FocusPauseKey, 1) != 0;
+        Bindings.Load(prefs, log);
+        RepeatDelayMs = ReadMs(prefs, log, RepeatDelayKey, DefaultRepeatDelayMs, MaxRepeatDelayMs);
+        RepeatIntervalMs = ReadMs(prefs, log, RepeatIntervalKey, DefaultRepeatIntervalMs, MaxRepeatIntervalMs);
+        GhostPiece = prefs.GetInt(GhostPieceKey) != 0;
+        HardDrop = prefs.GetInt(HardDropKey) != 0;
+        ColourBlind = prefs.GetInt(ColourBlindKey) != 0;
+        FocusPause = prefs.GetInt(FocusPauseKey, 1) != 0;
     }
 
     public static void Reset()
     {
-        bindings.Reset();
-        repeatDelayMs = DefaultRepeatDelayMs;
-        repeatIntervalMs = DefaultRepeatIntervalMs;
-        ghostPiece = false;
-        hardDrop = false;
-        colourBlind = false;
-        focusPause = true;
+        Bindings.Reset();
+        RepeatDelayMs = DefaultRepeatDelayMs;
+        RepeatIntervalMs = DefaultRepeatIntervalMs;
+        GhostPiece = false;
+        HardDrop = false;
+        ColourBlind = false;
+        FocusPause = true;
     }
 
     public static void SetRepeatDelay(IPrefs prefs, int ms)
     {
-        repeatDelayMs = Math.Clamp(ms, 0, MaxRepeatDelayMs);
-        prefs.SetInt(RepeatDelayKey, repeatDelayMs);
+        RepeatDelayMs = Math.Clamp(ms, 0, MaxRepeatDelayMs);
+        prefs.SetInt(RepeatDelayKey, RepeatDelayMs);
     }
 
     public static void SetRepeatInterval(IPrefs prefs, int ms)
     {
-        repeatIntervalMs = Math.Clamp(ms, 0, MaxRepeatIntervalMs);
-        prefs.SetInt(RepeatIntervalKey, repeatIntervalMs);
+        RepeatIntervalMs = Math.Clamp(ms, 0, MaxRepeatIntervalMs);
+        prefs.SetInt(RepeatIntervalKey, RepeatIntervalMs);
     }
 
     public static void SetGhostPiece(IPrefs prefs, bool on)
     {
-        ghostPiece = on;
+        GhostPiece = on;
         prefs.SetInt(GhostPieceKey, on ? 1 : 0);
     }
 
     public static void SetHardDrop(IPrefs prefs, bool on)
     {
-        hardDrop = on;
+        HardDrop = on;
         prefs.SetInt(HardDropKey, on ? 1 : 0);
     }
 
     public static void SetColourBlind(IPrefs prefs, bool on)
     {
-        colourBlind = on;
+        ColourBlind = on;
         prefs.SetInt(ColourBlindKey, on ? 1 : 0);
     }
 
     public static void SetFocusPause(IPrefs prefs, bool on)
     {
-        focusPause = on;
+        FocusPause = on;
         prefs.SetInt(FocusPauseKey, on ? 1 : 0);
     }
 

@@ -40,19 +40,19 @@ public sealed class AudioManager : Singleton<AudioManager>
     protected override void Awake()
     {
         base.Awake();
-        if (!isInstance)
+        if (!IsInstance)
             return;
         _activeAudio = [];
-        node.position = Vector2.Zero;
+        Node.Position = Vector2.Zero;
         bgmName = "";
-        var template = engine.resources.LoadTemplate(SoundSource.ResourcePath);
+        var template = Engine.Resources.LoadTemplate(SoundSource.ResourcePath);
         if (template == null)
         {
-            engine.log.LogError("resource {Path} is missing: no sound will play", SoundSource.ResourcePath);
+            Engine.Log.LogError("resource {Path} is missing: no sound will play", SoundSource.ResourcePath);
             return;
         }
         var copy = Instantiate(template, null);
-        copy.name = SoundSource.ResourcePath;
+        copy.Name = SoundSource.ResourcePath;
     }
 
     /// <summary>Plays <paramref name="clip"/> once at <see cref="EffectVolume"/>; nothing while effects are off.</summary>
@@ -60,13 +60,13 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
         if (Vars.snd == 1 || clip == null)
             return null;
-        var obj = engine.CreateNode("Audio: " + clip.name, node);
-        obj.position = node.position;
+        var obj = Engine.CreateNode("Audio: " + clip.Name, Node);
+        obj.Position = Node.Position;
         var source = obj.AddComponent<AudioSource>();
         SetUp(source, clip, loop: false);
-        source.volume = EffectVolume;
+        source.Volume = EffectVolume;
         source.Play();
-        Destroy(obj, clip.length);
+        Destroy(obj, clip.Length);
         _activeAudio.Add(new ClipInfo(source, EffectVolume));
         return source;
     }
@@ -79,20 +79,20 @@ public sealed class AudioManager : Singleton<AudioManager>
         bgmVolume = volume;
         if (_activeMusic == null || soundObj == null)
         {
-            bgmName = music.name;
-            soundObj = engine.CreateNode("Audio: " + music.name, node);
-            soundObj.position = node.position;
+            bgmName = music.Name;
+            soundObj = Engine.CreateNode("Audio: " + music.Name, Node);
+            soundObj.Position = Node.Position;
             _activeMusic = soundObj.AddComponent<AudioSource>();
             SetUp(_activeMusic, music, loop: true);
-            _activeMusic.volume = Vars.bgm == 1 ? 0f : EffectVolume;
+            _activeMusic.Volume = Vars.bgm == 1 ? 0f : EffectVolume;
             _activeMusic.Play();
             return _activeMusic;
         }
-        if (music.name == bgmName)
+        if (music.Name == bgmName)
             return _activeMusic;
-        bgmName = music.name;
+        bgmName = music.Name;
         _activeMusic.Stop();
-        soundObj.name = "Audio: " + music.name;
+        soundObj.Name = "Audio: " + music.Name;
         SetUp(_activeMusic, music, loop: true);
         _activeMusic.Play();
         return _activeMusic;
@@ -112,9 +112,9 @@ public sealed class AudioManager : Singleton<AudioManager>
     /// <summary>Starts the track again if it is not playing; a paused track goes on where it stopped.</summary>
     public void UnpauseMusic()
     {
-        if (_activeMusic == null || _activeMusic.isPlaying)
+        if (_activeMusic == null || _activeMusic.IsPlaying)
             return;
-        if (_activeMusic.isPaused)
+        if (_activeMusic.IsPaused)
             _activeMusic.UnPause();
         else
             _activeMusic.Play();
@@ -124,16 +124,16 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
         _activeAudio.RemoveAll(static c => !c.source.IsAlive());
         if (_activeMusic != null)
-            _activeMusic.volume = Vars.bgm == 1 ? 0f : bgmVolume;
+            _activeMusic.Volume = Vars.bgm == 1 ? 0f : bgmVolume;
     }
 
     private static void SetUp(AudioSource source, AudioClip clip, bool loop)
     {
-        source.logarithmicRolloff = true;
-        source.dopplerLevel = 0.2f;
-        source.minDistance = 150f;
-        source.maxDistance = 1500f;
-        source.clip = clip;
-        source.loop = loop;
+        source.LogarithmicRolloff = true;
+        source.DopplerLevel = 0.2f;
+        source.MinDistance = 150f;
+        source.MaxDistance = 1500f;
+        source.Clip = clip;
+        source.Loop = loop;
     }
 }

@@ -14,7 +14,7 @@ public sealed class BtnResize : Component
     {
         var grid = GetComponent<GridLayout>();
         if (grid != null)
-            grid.cellSize = CellSize(engine.screenWidth, engine.screenHeight, grid.cellSize);
+            grid.CellSize = CellSize(Engine.ScreenWidth, Engine.ScreenHeight, grid.CellSize);
     }
 
     /// <summary>90·x by 90·x for x = 2 / (height / width) below 1.2; otherwise the scene's own cell size.</summary>

@@ -21,27 +21,27 @@ public sealed class ControlsPanel : Component
     public sealed class Row
     {
         public BoardAction action;
-        public Text? label;
+        public Text? Label;
         public readonly Text?[] cells = new Text?[ActionBinding.KeySlots + 1];
     }
 
     public readonly List<Row> rows = [];
-    public Text? messageTxt;
-    public Text? repeatDelayTxt;
-    public Text? repeatIntervalTxt;
-    public Text? ghostTxt;
-    public Text? hardDropTxt;
-    public Text? colourBlindTxt;
-    public Text? focusPauseTxt;
+    public Text? MessageTxt;
+    public Text? RepeatDelayTxt;
+    public Text? RepeatIntervalTxt;
+    public Text? GhostTxt;
+    public Text? HardDropTxt;
+    public Text? ColourBlindTxt;
+    public Text? FocusPauseTxt;
 
     private BoardAction? _capturing;
     private int _capturingSlot;
     private int _captureFrame;
 
     /// <summary>The binding waiting for its new key, or null.</summary>
-    public BoardAction? capturing => _capturing;
+    public BoardAction? Capturing => _capturing;
 
-    public string message => messageTxt?.text ?? "";
+    public string Message => MessageTxt?.Value ?? "";
 
     protected override void OnEnable()
     {
@@ -51,17 +51,17 @@ public sealed class ControlsPanel : Component
 
     protected override void Update()
     {
-        var input = engine.input;
+        var input = Engine.Input;
         if (_capturing == null)
         {
             if (ActionInput.BackPressed(input))
-                close();
+                Close();
             return;
         }
         // The menus keep off the pad while it is being bound.
         input.ClaimPad();
         // The click or the press that started the wait is not the new binding.
-        if (engine.frameCount == _captureFrame)
+        if (Engine.FrameCount == _captureFrame)
             return;
         if (input.GetKeyDown(Key.Escape))
         {
@@ -72,12 +72,12 @@ public sealed class ControlsPanel : Component
         {
             var key = PressedKey(input);
             if (key != Key.None)
-                EndCapture(GameControls.bindings.BindKey(engine.prefs, _capturing.Value, _capturingSlot, key));
+                EndCapture(GameControls.Bindings.BindKey(Engine.Prefs, _capturing.Value, _capturingSlot, key));
             return;
         }
         var pad = PressedPadButton(input);
         if (pad != PadButton.None)
-            EndCapture(GameControls.bindings.BindPad(engine.prefs, _capturing.Value, pad));
+            EndCapture(GameControls.Bindings.BindPad(Engine.Prefs, _capturing.Value, pad));
     }
 
     /// <summary>Starts waiting for a new key (slot 0 or 1) or pad button (slot 2) of an action.</summary>
@@ -86,109 +86,109 @@ public sealed class ControlsPanel : Component
         Click();
         _capturing = action;
         _capturingSlot = slot;
-        _captureFrame = engine.frameCount;
-        engine.input.ClaimPad();
+        _captureFrame = Engine.FrameCount;
+        Engine.Input.ClaimPad();
         var what = slot < ActionBinding.KeySlots ? "key" : "pad button";
         Show($"Press a {what} for {ActionNames.Of(action)} (Esc cancels)");
     }
 
-    public void resetDefaults()
+    public void ResetDefaults()
     {
         Click();
         _capturing = null;
-        GameControls.bindings.ResetAndStore(engine.prefs);
-        GameControls.SetRepeatDelay(engine.prefs, GameControls.DefaultRepeatDelayMs);
-        GameControls.SetRepeatInterval(engine.prefs, GameControls.DefaultRepeatIntervalMs);
+        GameControls.Bindings.ResetAndStore(Engine.Prefs);
+        GameControls.SetRepeatDelay(Engine.Prefs, GameControls.DefaultRepeatDelayMs);
+        GameControls.SetRepeatInterval(Engine.Prefs, GameControls.DefaultRepeatIntervalMs);
         Show("Controls reset to defaults");
     }
 
-    public void repeatDelayDown() => ChangeRepeat(delay: true, -RepeatStepMs);
+    public void RepeatDelayDown() => ChangeRepeat(delay: true, -RepeatStepMs);
 
-    public void repeatDelayUp() => ChangeRepeat(delay: true, RepeatStepMs);
+    public void RepeatDelayUp() => ChangeRepeat(delay: true, RepeatStepMs);
 
-    public void repeatIntervalDown() => ChangeRepeat(delay: false, -RepeatStepMs);
+    public void RepeatIntervalDown() => ChangeRepeat(delay: false, -RepeatStepMs);
 
-    public void repeatIntervalUp() => ChangeRepeat(delay: false, RepeatStepMs);
+    public void RepeatIntervalUp() => ChangeRepeat(delay: false, RepeatStepMs);
 
-    public void switchGhost()
+    public void SwitchGhost()
     {
         Click();
-        GameControls.SetGhostPiece(engine.prefs, !GameControls.ghostPiece);
+        GameControls.SetGhostPiece(Engine.Prefs, !GameControls.GhostPiece);
         Refresh();
     }
 
-    public void switchHardDrop()
+    public void SwitchHardDrop()
     {
         Click();
-        GameControls.SetHardDrop(engine.prefs, !GameControls.hardDrop);
+        GameControls.SetHardDrop(Engine.Prefs, !GameControls.HardDrop);
         Refresh();
     }
 
-    public void switchColourBlind()
+    public void SwitchColourBlind()
     {
         Click();
-        GameControls.SetColourBlind(engine.prefs, !GameControls.colourBlind);
+        GameControls.SetColourBlind(Engine.Prefs, !GameControls.ColourBlind);
         Refresh();
     }
 
-    public void switchFocusPause()
+    public void SwitchFocusPause()
     {
         Click();
-        GameControls.SetFocusPause(engine.prefs, !GameControls.focusPause);
+        GameControls.SetFocusPause(Engine.Prefs, !GameControls.FocusPause);
         Refresh();
     }
 
-    public void open()
+    public void Open()
     {
         Click();
-        node.SetActive(true);
+        Node.SetActive(true);
         Refresh();
     }
 
-    public void close()
+    public void Close()
     {
         Click();
         _capturing = null;
-        node.SetActive(false);
+        Node.SetActive(false);
     }
 
     /// <summary>Shows every binding and setting as it stands.</summary>
     public void Refresh()
     {
-        var bindings = GameControls.bindings;
+        var bindings = GameControls.Bindings;
         foreach (var row in rows)
         {
             var b = bindings[row.action];
-            if (row.label != null)
-                row.label.text = row.action == BoardAction.HardDrop && !GameControls.hardDrop ? "Hard drop (turns)" : ActionNames.Of(row.action);
+            if (row.Label != null)
+                row.Label.Value = row.action == BoardAction.HardDrop && !GameControls.HardDrop ? "Hard drop (turns)" : ActionNames.Of(row.action);
             for (var slot = 0; slot < row.cells.Length; slot++)
             {
                 if (row.cells[slot] is not { } cell)
                     continue;
-                cell.text = _capturing == row.action && _capturingSlot == slot ? "..."
-                    : slot < ActionBinding.KeySlots ? KeyNames.Of(b.KeyAt(slot)) : KeyNames.Of(b.pad);
+                cell.Value = _capturing == row.action && _capturingSlot == slot ? "..."
+                    : slot < ActionBinding.KeySlots ? KeyNames.Of(b.KeyAt(slot)) : KeyNames.Of(b.Pad);
             }
         }
-        SetText(repeatDelayTxt, GameControls.repeatDelayMs.ToString(CultureInfo.InvariantCulture) + " ms");
-        SetText(repeatIntervalTxt, GameControls.repeatIntervalMs.ToString(CultureInfo.InvariantCulture) + " ms");
-        SetSwitch(ghostTxt, GameControls.ghostPiece);
-        SetSwitch(hardDropTxt, GameControls.hardDrop);
-        SetSwitch(colourBlindTxt, GameControls.colourBlind);
-        SetSwitch(focusPauseTxt, GameControls.focusPause);
+        SetText(RepeatDelayTxt, GameControls.RepeatDelayMs.ToString(CultureInfo.InvariantCulture) + " ms");
+        SetText(RepeatIntervalTxt, GameControls.RepeatIntervalMs.ToString(CultureInfo.InvariantCulture) + " ms");
+        SetSwitch(GhostTxt, GameControls.GhostPiece);
+        SetSwitch(HardDropTxt, GameControls.HardDrop);
+        SetSwitch(ColourBlindTxt, GameControls.ColourBlind);
+        SetSwitch(FocusPauseTxt, GameControls.FocusPause);
     }
 
     private void ChangeRepeat(bool delay, int step)
     {
         Click();
         if (delay)
-            GameControls.SetRepeatDelay(engine.prefs, GameControls.repeatDelayMs + step);
+            GameControls.SetRepeatDelay(Engine.Prefs, GameControls.RepeatDelayMs + step);
         else
-            GameControls.SetRepeatInterval(engine.prefs, GameControls.repeatIntervalMs + step);
+            GameControls.SetRepeatInterval(Engine.Prefs, GameControls.RepeatIntervalMs + step);
         Refresh();
     }
 
     private void EndCapture(BindResult result) =>
-        EndCapture(result.ok ? $"{ActionNames.Of(_capturing!.Value)} bound" : result.message);
+        EndCapture(result.Ok ? $"{ActionNames.Of(_capturing!.Value)} bound" : result.Message);
 
     private void EndCapture(string line)
     {
@@ -198,7 +198,7 @@ public sealed class ControlsPanel : Component
 
     private void Show(string line)
     {
-        SetText(messageTxt, line);
+        SetText(MessageTxt, line);
         Refresh();
     }
 
@@ -227,15 +227,15 @@ public sealed class ControlsPanel : Component
     {
         if (text == null)
             return;
-        text.text = on ? "On" : "Off";
-        if (text.node.parent?.GetComponent<Image>() is { } face)
-            face.sprite = engine.resources.LoadPicture(on ? "Image/btn_green" : "Image/btn_red");
+        text.Value = on ? "On" : "Off";
+        if (text.Node.Parent?.GetComponent<Image>() is { } face)
+            face.Sprite = Engine.Resources.LoadPicture(on ? "Image/btn_green" : "Image/btn_red");
     }
 
     private static void SetText(Text? text, string value)
     {
         if (text != null)
-            text.text = value;
+            text.Value = value;
     }
 
     private static void Click() => AudioManager.PlaySound(SettingPanel.ClickSound);

@@ -14,10 +14,10 @@ public static class GameUtil
     /// </summary>
     public static void reposition(Node label, Text number)
     {
-        var w = label.size.X;
-        var t = number.preferredWidth;
-        var labelPos = new Vector2(-(w + t) / 2f, label.anchoredPosition.Y);
-        label.anchoredPosition = labelPos;
-        number.node.anchoredPosition = new Vector2(labelPos.X + w, labelPos.Y);
+        var w = label.Size.X;
+        var t = number.PreferredWidth;
+        var labelPos = new Vector2(-(w + t) / 2f, label.AnchoredPosition.Y);
+        label.AnchoredPosition = labelPos;
+        number.Node.AnchoredPosition = new Vector2(labelPos.X + w, labelPos.Y);
     }
 }

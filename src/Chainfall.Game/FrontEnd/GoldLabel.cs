@@ -9,25 +9,25 @@ namespace Chainfall.Game.FrontEnd;
 /// <summary>Shows the player's gold: when it wakes, and at once whenever the balance changes.</summary>
 public sealed class GoldLabel : Component
 {
-    public Text? text;
+    public Text? Text;
 
     protected override void Awake()
     {
-        text ??= GetComponent<Text>();
-        GoldWallet.changed += Show;
+        Text ??= GetComponent<Text>();
+        GoldWallet.Changed += Show;
         Show();
     }
 
-    protected override void OnDestroy() => GoldWallet.changed -= Show;
+    protected override void OnDestroy() => GoldWallet.Changed -= Show;
 
     private void Show()
     {
         if (!this.IsAlive())
         {
-            GoldWallet.changed -= Show;
+            GoldWallet.Changed -= Show;
             return;
         }
-        if (text != null)
-            text.text = Vars.gold.ToString(CultureInfo.InvariantCulture);
+        if (Text != null)
+            Text.Value = Vars.gold.ToString(CultureInfo.InvariantCulture);
     }
 }

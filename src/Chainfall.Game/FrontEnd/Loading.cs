@@ -7,5 +7,5 @@ public sealed class Loading : Component
 {
     public const float DegreesPerFrame = 2f;
 
-    protected override void Update() => node.localRotation -= DegreesPerFrame;
+    protected override void Update() => Node.LocalRotation -= DegreesPerFrame;
 }

@@ -17,7 +17,7 @@ public static class ScreenFit
     {
         var scale = NarrowScale;
         if (scale < 1f)
-            gamePanel.localScale = new Vector2(scale, 1f);
+            gamePanel.LocalScale = new Vector2(scale, 1f);
     }
 
     /// <summary>Shrinks a group of pad buttons in both directions.</summary>
@@ -25,6 +25,6 @@ public static class ScreenFit
     {
         var scale = NarrowScale;
         if (scale < 1f)
-            group.localScale = new Vector2(scale, scale);
+            group.LocalScale = new Vector2(scale, scale);
     }
 }

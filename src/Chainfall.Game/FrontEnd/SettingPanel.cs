@@ -40,7 +40,7 @@ public sealed class SettingPanel : Component
     // Set while this panel's save or load holds Vars.isDataloading; a panel that goes away gives it up.
     private bool _holdsLoading;
 
-    private static GooglePalyManager? services => Singleton<GooglePalyManager>.Instance;
+    private static GooglePalyManager? Services => Singleton<GooglePalyManager>.Instance;
 
     protected override void Start()
     {
@@ -58,7 +58,7 @@ public sealed class SettingPanel : Component
     /// <summary>The save and load show once the cloud service reports that it can work here, and stay hidden when it cannot.</summary>
     private void CheckCloud()
     {
-        var loop = engine;
+        var loop = Engine;
         GameServices.CloudRecords().CheckDependenciesAsync().ContinueWith(
             check => loop.Post(() => ShowCloud(check.ValueOrDefault())),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -69,7 +69,7 @@ public sealed class SettingPanel : Component
         if (!this.IsAlive())
             return;
         if (!ready)
-            engine.log.LogInformation("the cloud save and load stay hidden: the cloud service cannot work here");
+            Engine.Log.LogInformation("the cloud save and load stay hidden: the cloud service cannot work here");
         dataSaveObj?.SetActive(ready);
     }
 
@@ -84,7 +84,7 @@ public sealed class SettingPanel : Component
     {
         Click();
         Vars.bgm = Vars.bgm == 0 ? 1 : 0;
-        Vars.prefs.SetInt("bgm", Vars.bgm);
+        Vars.Prefs.SetInt("bgm", Vars.bgm);
         setBgmBtnImg();
     }
 
@@ -92,7 +92,7 @@ public sealed class SettingPanel : Component
     {
         Click();
         Vars.snd = Vars.snd == 0 ? 1 : 0;
-        Vars.prefs.SetInt("snd", Vars.snd);
+        Vars.Prefs.SetInt("snd", Vars.snd);
         setSndBtnImg();
     }
 
@@ -100,7 +100,7 @@ public sealed class SettingPanel : Component
     {
         Click();
         Vars.hand = 0;
-        Vars.prefs.SetInt("hand", 0);
+        Vars.Prefs.SetInt("hand", 0);
         setHandBtnImg();
     }
 
@@ -108,7 +108,7 @@ public sealed class SettingPanel : Component
     {
         Click();
         Vars.hand = 1;
-        Vars.prefs.SetInt("hand", 1);
+        Vars.Prefs.SetInt("hand", 1);
         setHandBtnImg();
     }
 
@@ -116,7 +116,7 @@ public sealed class SettingPanel : Component
     {
         Click();
         Vars.rotate = Vars.rotate == 0 ? 1 : 0;
-        Vars.prefs.SetInt("rotate", Vars.rotate);
+        Vars.Prefs.SetInt("rotate", Vars.rotate);
         setRotateImg();
     }
 
@@ -141,7 +141,7 @@ public sealed class SettingPanel : Component
     public void setRotateImg()
     {
         if (rotateBtn != null)
-            rotateBtn.localScale = new Vector2(Vars.rotate == 0 ? 1f : -1f, 1f);
+            rotateBtn.LocalScale = new Vector2(Vars.rotate == 0 ? 1f : -1f, 1f);
     }
 
     // ---- cloud save and load --------------------------------------------------------------------
@@ -149,7 +149,7 @@ public sealed class SettingPanel : Component
     public void saveGame()
     {
         AudioManager.PlaySound("snd_btn");
-        var manager = services;
+        var manager = Services;
         if (manager == null || Vars.isDataloading)
             return;
         if (!manager.connectCheck())
@@ -166,7 +166,7 @@ public sealed class SettingPanel : Component
 
     public void loadGame()
     {
-        var manager = services;
+        var manager = Services;
         if (manager == null || Vars.isDataloading)
             return;
         if (!manager.connectCheck())
@@ -205,11 +205,11 @@ public sealed class SettingPanel : Component
 
     public void loadConfirm()
     {
-        if (!CloudRecord.TryParse(services?.loadData, out var record))
+        if (!CloudRecord.TryParse(Services?.loadData, out var record))
             return;
         loadConfirmPanel?.SetActive(true);
         if (curRoundTxt != null)
-            curRoundTxt.text = record.curLevel.ToString(CultureInfo.InvariantCulture);
+            curRoundTxt.Value = record.curLevel.ToString(CultureInfo.InvariantCulture);
         goldCount = record.goldCount;
         Invoke(nameof(reposition), 0.05f);
     }
@@ -217,9 +217,9 @@ public sealed class SettingPanel : Component
     public void reposition()
     {
         if (loadGoldCount != null)
-            loadGoldCount.text = goldCount.ToString(CultureInfo.InvariantCulture);
+            loadGoldCount.Value = goldCount.ToString(CultureInfo.InvariantCulture);
         if (roundTxtImg != null && curRoundTxt != null)
-            GameUtil.reposition(roundTxtImg.node, curRoundTxt);
+            GameUtil.reposition(roundTxtImg.Node, curRoundTxt);
     }
 
     public void dataLoadClose()
@@ -232,7 +232,7 @@ public sealed class SettingPanel : Component
     {
         AudioManager.PlaySound("snd_btn");
         loadConfirmPanel?.SetActive(false);
-        var text = services?.loadData;
+        var text = Services?.loadData;
         var ads = Singleton<AdMobManager>.Instance;
         if (ads == null || !CloudRecord.TryParse(text, out _))
             return;
@@ -245,7 +245,7 @@ public sealed class SettingPanel : Component
     public static void dataLoadShowAdComplete(string? recordText)
     {
         if (CloudRecord.Restore(recordText))
-            GameEngine.Current?.scenes.LoadScene("Title");
+            GameEngine.Current?.Scenes.LoadScene("Title");
     }
 
     private void BeginWaiting()
@@ -253,7 +253,7 @@ public sealed class SettingPanel : Component
         Vars.isDataloading = true;
         _holdsLoading = true;
         loadingPanel?.SetActive(true);
-        resultTxt?.node.SetActive(false);
+        resultTxt?.Node.SetActive(false);
     }
 
     private void ShowResult(string line, string hideAfter)
@@ -261,8 +261,8 @@ public sealed class SettingPanel : Component
         CancelInvoke();
         if (resultTxt != null)
         {
-            resultTxt.text = line;
-            resultTxt.node.SetActive(true);
+            resultTxt.Value = line;
+            resultTxt.Node.SetActive(true);
         }
         Invoke(hideAfter, ResultSeconds);
     }
@@ -270,7 +270,7 @@ public sealed class SettingPanel : Component
     private void SetPicture(Image? image, string path)
     {
         if (image != null)
-            image.sprite = engine.resources.LoadPicture(path);
+            image.Sprite = Engine.Resources.LoadPicture(path);
     }
 
     private static void Click() => AudioManager.PlaySound(ClickSound);

@@ -35,7 +35,7 @@ public sealed class SoundSource : Component
     private static readonly string[] Tracks = ["bgm_x", "bgm_color", "bgm_line", "bgm_special"];
 
     /// <summary>The clips found for the catalogue's names; a name without a clip is absent.</summary>
-    public Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    public Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
 
     /// <summary>The music name of track <paramref name="bgmNum"/>; a number outside 1 to 4 gives track 1.</summary>
     public static string TrackName(int bgmNum) => Tracks[bgmNum is >= 1 and <= 4 ? bgmNum - 1 : 0];
@@ -51,24 +51,24 @@ public sealed class SoundSource : Component
         var missing = new List<string>();
         foreach (var name in Names)
         {
-            var clip = engine.resources.LoadClip(ClipFolder + name);
+            var clip = engine.Resources.LoadClip(ClipFolder + name);
             if (clip != null)
-                catalogue.clips[name] = clip;
+                catalogue.Clips[name] = clip;
             else
                 missing.Add(name);
         }
         if (missing.Count > 0)
-            engine.log.LogWarning("sound catalogue: no clip for {Missing}", string.Join(", ", missing));
+            engine.Log.LogWarning("sound catalogue: no clip for {Missing}", string.Join(", ", missing));
         return template;
     }
 
     protected override void Awake()
     {
         Vars.soundSource = this;
-        node.DontDestroyOnLoad();
+        Node.DontDestroyOnLoad();
     }
 
     /// <summary>The clip of <paramref name="name"/> (case included), or the button sound for any other name.</summary>
     public AudioClip? getSnd(string name) =>
-        clips.TryGetValue(name, out var clip) ? clip : clips.GetValueOrDefault(FallbackName);
+        Clips.TryGetValue(name, out var clip) ? clip : Clips.GetValueOrDefault(FallbackName);
 }

@@ -19,30 +19,30 @@ public sealed class StageBtn : Component
     public void setImg(string imgName)
     {
         if (img != null)
-            img.sprite = engine.resources.LoadPicture(PicturePath(imgName));
+            img.Sprite = Engine.Resources.LoadPicture(PicturePath(imgName));
     }
 
     public void setTxt(int stageNum)
     {
         stage = stageNum;
         if (txt != null)
-            txt.text = StageNumbers.Text(stageNum);
+            txt.Value = StageNumbers.Text(stageNum);
     }
 
     /// <summary>Reads the stage back from the object name ("Stage_12") and asks the map to open it.</summary>
     public void stageBtnClick()
     {
-        var parts = node.name.Split('_');
+        var parts = Node.Name.Split('_');
         if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
             return;
-        map?.stageClick(n);
+        Map?.stageClick(n);
     }
 
     /// <summary>Pointer pressed on this button: the map may be dragged from here.</summary>
-    public void stageBtnDown() => map?.btnDown();
+    public void stageBtnDown() => Map?.btnDown();
 
     /// <summary>Pointer released after a press on this button.</summary>
-    public void stageBtnUp() => map?.btnUp();
+    public void stageBtnUp() => Map?.btnUp();
 
     private static string PicturePath(string imgName)
     {
@@ -54,5 +54,5 @@ public sealed class StageBtn : Component
         return path;
     }
 
-    private StageSelect? map => engine.Find(StageSelect.ObjectName)?.GetComponent<StageSelect>();
+    private StageSelect? Map => Engine.Find(StageSelect.ObjectName)?.GetComponent<StageSelect>();
 }

@@ -64,21 +64,21 @@ public sealed class StageSelect : Component
     private float? _glideY;
 
     /// <summary>Distance between the tops of two rows.</summary>
-    public float pitch => cellSize + Gap;
+    public float Pitch => cellSize + Gap;
 
     /// <summary>The panel's vertical position: how far it is scrolled up from its top.</summary>
-    public float panelY
+    public float PanelY
     {
-        get => contents?.anchoredPosition.Y ?? 0f;
+        get => contents?.AnchoredPosition.Y ?? 0f;
         set
         {
             if (contents != null)
-                contents.anchoredPosition = new Vector2(contents.anchoredPosition.X, value);
+                contents.AnchoredPosition = new Vector2(contents.AnchoredPosition.X, value);
         }
     }
 
     /// <summary>The pointer's height now, on the 900-unit scale.</summary>
-    public float pointerHeight => engine.input.pointerPosition.Y * MeasureHeight / GameEngine.CanvasHeight;
+    public float PointerHeight => Engine.Input.PointerPosition.Y * MeasureHeight / GameEngine.CanvasHeight;
 
     protected override void Start()
     {
@@ -86,22 +86,22 @@ public sealed class StageSelect : Component
             Vars.loadVars();
         clearLevel = Vars.curLevel;
         maxStage = Vars.maxStage;
-        cellSize = 2f / ((float)engine.screenHeight / engine.screenWidth) * 90f;
-        startX = ((contents?.size.X ?? 0f) - (Columns * cellSize + (Columns - 1) * Gap)) / 2f;
-        maxY = pitch * (maxStage / Columns) - ViewHeight;
+        cellSize = 2f / ((float)Engine.ScreenHeight / Engine.ScreenWidth) * 90f;
+        startX = ((contents?.Size.X ?? 0f) - (Columns * cellSize + (Columns - 1) * Gap)) / 2f;
+        maxY = Pitch * (maxStage / Columns) - ViewHeight;
         StageNumbers.Prepare(maxStage);
         Singleton<AudioManager>.Instance?.StopMusic();
         ShowGold();
         SetFreeGoldButton(false);
 
         curLevelLine = clearLevel / Columns;
-        panelY = pitch * curLevelLine;
-        startY = pitch - pitch * curLevelLine;
-        engine.log.LogInformation("startY : {StartY}", startY.ToString(CultureInfo.InvariantCulture));
+        PanelY = Pitch * curLevelLine;
+        startY = Pitch - Pitch * curLevelLine;
+        Engine.Log.LogInformation("startY : {StartY}", startY.ToString(CultureInfo.InvariantCulture));
         if (contents == null || btns == null)
             return;
         // As tall as all the rows, so the drawing never passes over the panel as lying outside the view.
-        contents.sizeDelta = new Vector2(contents.sizeDelta.X, pitch * (maxStage / Columns + 1));
+        contents.SizeDelta = new Vector2(contents.SizeDelta.X, Pitch * (maxStage / Columns + 1));
         btnArr.Clear();
         for (var k = 0; k < makeStage; k++)
         {
@@ -110,7 +110,7 @@ public sealed class StageSelect : Component
             var button = copy.GetComponent<StageBtn>();
             if (button == null)
                 continue;
-            copy.sizeDelta = new Vector2(cellSize, cellSize);
+            copy.SizeDelta = new Vector2(cellSize, cellSize);
             btnArr.Add(button);
         }
         PlaceRows(curLevelLine - 1);
@@ -118,7 +118,7 @@ public sealed class StageSelect : Component
 
     protected override void Update()
     {
-        var input = engine.input;
+        var input = Engine.Input;
         if (ActionInput.BackPressed(input))
         {
             backClick();
@@ -144,17 +144,17 @@ public sealed class StageSelect : Component
         }
         if (_glideY is { } target)
         {
-            panelY += (target - panelY) / 5f;
-            if (MathF.Abs(target - panelY) < 0.5f)
+            PanelY += (target - PanelY) / 5f;
+            if (MathF.Abs(target - PanelY) < 0.5f)
             {
-                panelY = target;
+                PanelY = target;
                 _glideY = null;
             }
             return;
         }
         if (forceY == 0f)
             return;
-        panelY += forceY / 3f;
+        PanelY += forceY / 3f;
         forceY -= forceY / 50f;
         if (MathF.Abs(forceY) < 1f)
             forceY = 0f;
@@ -162,7 +162,7 @@ public sealed class StageSelect : Component
 
     private void DragStep()
     {
-        var now = pointerHeight;
+        var now = PointerHeight;
         if (firstPosy != 0f)
         {
             secondPosy = firstPosy;
@@ -175,7 +175,7 @@ public sealed class StageSelect : Component
             firstPosy = now;
         }
         move = contentsY + (now - mouseY);
-        panelY = move;
+        PanelY = move;
     }
 
     /// <summary>At most one row a frame goes from the end that has scrolled out to the other.</summary>
@@ -183,17 +183,17 @@ public sealed class StageSelect : Component
     {
         if (btnArr.Count < 2 * Columns)
             return;
-        var d = panelY + btnArr[Columns].node.anchoredPosition.Y;
+        var d = PanelY + btnArr[Columns].Node.AnchoredPosition.Y;
         // A glide to the far end jumps further than a row a frame can follow: the rows are laid anew there.
-        if (MathF.Abs(d) > 3f * pitch)
+        if (MathF.Abs(d) > 3f * Pitch)
         {
-            PlaceRows((int)MathF.Floor(panelY / pitch) - 1);
+            PlaceRows((int)MathF.Floor(PanelY / Pitch) - 1);
             return;
         }
-        if (d > pitch)
+        if (d > Pitch)
         {
             // The top row goes below the last one.
-            var y = btnArr[^1].node.anchoredPosition.Y - pitch;
+            var y = btnArr[^1].Node.AnchoredPosition.Y - Pitch;
             for (var i = 0; i < Columns; i++)
             {
                 var button = btnArr[0];
@@ -203,10 +203,10 @@ public sealed class StageSelect : Component
                 btnArr.Add(button);
             }
         }
-        else if (d < -pitch)
+        else if (d < -Pitch)
         {
             // The bottom row goes above the first one.
-            var y = btnArr[0].node.anchoredPosition.Y + pitch;
+            var y = btnArr[0].Node.AnchoredPosition.Y + Pitch;
             for (var i = 0; i < Columns; i++)
             {
                 var button = btnArr[^1];
@@ -220,7 +220,7 @@ public sealed class StageSelect : Component
 
     private void Spring()
     {
-        var y = panelY;
+        var y = PanelY;
         if (y < 0f)
         {
             y += (0f - y) / 5f;
@@ -229,11 +229,11 @@ public sealed class StageSelect : Component
                 y = 0f;
                 contentsY = 0f;
             }
-            panelY = y;
+            PanelY = y;
         }
         else if (y > maxY)
         {
-            panelY = y - (y - maxY) / 5f;
+            PanelY = y - (y - maxY) / 5f;
         }
     }
 
@@ -242,29 +242,29 @@ public sealed class StageSelect : Component
     {
         var first = 1 + Columns * topRow;
         for (var k = 0; k < btnArr.Count; k++)
-            Place(btnArr[k], first + k, -pitch * (topRow + k / Columns));
+            Place(btnArr[k], first + k, -Pitch * (topRow + k / Columns));
     }
 
     /// <summary>Moves a button to stage <paramref name="s"/>'s column at height <paramref name="y"/>, with its name, number and state.</summary>
     private void Place(StageBtn button, int s, float y)
     {
         var column = ((s - 1) % Columns + Columns) % Columns;
-        button.node.anchoredPosition = new Vector2(startX + pitch * column, y);
+        button.Node.AnchoredPosition = new Vector2(startX + Pitch * column, y);
         SetStage(button, s);
-        button.node.SetActive(s >= 1 && s <= maxStage);
+        button.Node.SetActive(s >= 1 && s <= maxStage);
     }
 
     /// <summary>Picture, number and state of a stage by the rule: cleared below c + 1, current at c + 1, locked above.</summary>
     public void SetStage(StageBtn button, int s)
     {
-        button.node.name = StageNumbers.Name(s);
+        button.Node.Name = StageNumbers.Name(s);
         button.setTxt(s);
         var open = IsOpen(s);
         button.setImg(s < clearLevel + 1 ? "stage_clear" : s == clearLevel + 1 ? "stage_cur" : "stage_lock");
-        button.txt?.node.SetActive(open);
+        button.txt?.Node.SetActive(open);
         var b = button.GetComponent<Button>();
         if (b != null)
-            b.interactable = open;
+            b.Interactable = open;
     }
 
     public bool IsOpen(int s) => s >= 1 && s <= maxStage && s <= clearLevel + 1;
@@ -273,9 +273,9 @@ public sealed class StageSelect : Component
     public void btnDown()
     {
         _glideY = null;
-        mouseY = pointerHeight;
-        contentsY = panelY;
-        contentsX = contents?.anchoredPosition.X ?? 0f;
+        mouseY = PointerHeight;
+        contentsY = PanelY;
+        contentsX = contents?.AnchoredPosition.X ?? 0f;
     }
 
     /// <summary>Pointer released: the last frame's finger movement coasts on; the drag mark lasts past the click.</summary>
@@ -286,10 +286,10 @@ public sealed class StageSelect : Component
         mouseY = 0f;
         firstPosy = 0f;
         secondPosy = 0f;
-        Invoke(nameof(moveEnd), 0.1f);
+        Invoke(nameof(MoveEnd), 0.1f);
     }
 
-    public void moveEnd() => isBtnMove = false;
+    public void MoveEnd() => isBtnMove = false;
 
     /// <summary>Opens stage <paramref name="obj"/> unless the press was a drag; a locked or unknown stage is refused.</summary>
     public void stageClick(int obj)
@@ -298,23 +298,23 @@ public sealed class StageSelect : Component
             return;
         if (!IsOpen(obj))
         {
-            engine.log.LogInformation("stage {Stage} is locked", obj);
+            Engine.Log.LogInformation("stage {Stage} is locked", obj);
             return;
         }
         AudioManager.PlaySound("snd_btn");
         Vars.selectLevel = obj;
-        engine.scenes.LoadScene("Level");
+        Engine.Scenes.LoadScene("Level");
     }
 
     public void backClick()
     {
         AudioManager.PlaySound("snd_btn");
-        engine.scenes.LoadScene("Title");
+        Engine.Scenes.LoadScene("Title");
     }
 
     public void freeGoldClick()
     {
-        engine.log.LogInformation("free");
+        Engine.Log.LogInformation("free");
         isReadyFreeGold = false;
         ShowGold();
         SetFreeGoldButton(false);
@@ -334,15 +334,15 @@ public sealed class StageSelect : Component
     {
         if (mouseY != 0f)
             return;
-        var from = _glideY ?? panelY;
-        var page = MathF.Max(pitch, ViewHeight - pitch);
-        float? to = input.GetKeyDown(Key.Down) ? from + pitch
-            : input.GetKeyDown(Key.Up) ? from - pitch
+        var from = _glideY ?? PanelY;
+        var page = MathF.Max(Pitch, ViewHeight - Pitch);
+        float? to = input.GetKeyDown(Key.Down) ? from + Pitch
+            : input.GetKeyDown(Key.Up) ? from - Pitch
             : input.GetKeyDown(Key.PageDown) ? from + page
             : input.GetKeyDown(Key.PageUp) ? from - page
             : input.GetKeyDown(Key.Home) ? 0f
             : input.GetKeyDown(Key.End) ? maxY
-            : input.wheel != 0f ? from - input.wheel * pitch
+            : input.WheelNotches != 0f ? from - input.WheelNotches * Pitch
             : null;
         if (to is not { } target)
             return;
@@ -353,16 +353,16 @@ public sealed class StageSelect : Component
     private void ShowGold()
     {
         if (curGoldTxt != null)
-            curGoldTxt.text = Vars.gold.ToString(CultureInfo.InvariantCulture);
+            curGoldTxt.Value = Vars.gold.ToString(CultureInfo.InvariantCulture);
     }
 
     private void SetFreeGoldButton(bool on)
     {
         if (freeGoldBtn == null)
             return;
-        freeGoldBtn.color = freeGoldBtn.color.WithAlpha(on ? 1f : DimAlpha);
+        freeGoldBtn.Color = freeGoldBtn.Color.WithAlpha(on ? 1f : DimAlpha);
         var button = freeGoldBtn.GetComponent<Button>();
         if (button != null)
-            button.interactable = on;
+            button.Interactable = on;
     }
 }

@@ -15,9 +15,9 @@ public sealed class TextLocal : Component
     protected override void Start()
     {
         var image = GetComponent<Image>();
-        if (image?.sprite == null)
+        if (image?.Sprite == null)
             return;
-        image.sprite = engine.resources.LoadPicture(LocalizedPath(BaseName(image.sprite.name)));
+        image.Sprite = Engine.Resources.LoadPicture(LocalizedPath(BaseName(image.Sprite.Name)));
         image.SetNativeSize();
     }
 

@@ -28,18 +28,18 @@ public sealed class TitleManager : Component
     public bool isSetting;
 
     /// <summary>The Controls page over the settings panel; while it is open the back key is its own.</summary>
-    public ControlsPanel? controlsPanel;
+    public ControlsPanel? ControlsPanel;
     public bool isShop;
     public Node? shopPanel;
 
     /// <summary>A mode has been chosen: further mode buttons wait for the scene to change.</summary>
-    public bool isLeaving { get; private set; }
+    public bool IsLeaving { get; private set; }
 
     protected override void Awake()
     {
-        engine.targetFrameRate = 60;
-        RunStartUp.Run(engine);
-        engine.log.LogInformation("Vars.screenWid :{ScreenWid}", Vars.screenWid.ToString(CultureInfo.InvariantCulture));
+        Engine.TargetFrameRate = 60;
+        RunStartUp.Run(Engine);
+        Engine.Log.LogInformation("Vars.screenWid :{ScreenWid}", Vars.screenWid.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void Start()
@@ -55,7 +55,7 @@ public sealed class TitleManager : Component
 
     protected override void Update()
     {
-        if (!ActionInput.BackPressed(engine.input) || Vars.isDataloading || controlsPanel is { node.activeSelf: true })
+        if (!ActionInput.BackPressed(Engine.Input) || Vars.isDataloading || ControlsPanel is { Node.ActiveSelf: true })
             return;
         if (isSetting)
             closeSetting();
@@ -104,10 +104,10 @@ public sealed class TitleManager : Component
         Invoke(nameof(openLeaderBoard), GoDelay);
     }
 
-    public void recordsClick()
+    public void RecordsClick()
     {
         Click();
-        Invoke(nameof(openRecords), GoDelay);
+        Invoke(nameof(OpenRecords), GoDelay);
     }
 
     public void achivementClick()
@@ -119,7 +119,7 @@ public sealed class TitleManager : Component
     public void openShop()
     {
         Click();
-        if (!isShop && ShopOpening.Open(engine, shopPanel, closeShop))
+        if (!isShop && ShopOpening.Open(Engine, shopPanel, closeShop))
             isShop = true;
     }
 
@@ -136,7 +136,7 @@ public sealed class TitleManager : Component
             return;
         Click();
         // Every preference is already stored whole at the moment of its change; nothing is left to write.
-        engine.Quit();
+        Engine.Quit();
     }
 
     public void noClick() => exitCancel();
@@ -144,13 +144,13 @@ public sealed class TitleManager : Component
     public void moreGameCilck()
     {
         Click();
-        var url = ChainfallGame.options.MoreGamesUrl;
+        var url = ChainfallGame.Options.MoreGamesUrl;
         if (!IsWebAddress(url))
         {
-            engine.log.LogWarning("refused to open the other-games link {Url}: not a web address", url);
+            Engine.Log.LogWarning("refused to open the other-games link {Url}: not a web address", url);
             return;
         }
-        engine.device.OpenUrl(url);
+        Engine.Device.OpenUrl(url);
     }
 
     /// <summary>True for an absolute http or https address; other schemes could start programs on a desktop.</summary>
@@ -171,24 +171,24 @@ public sealed class TitleManager : Component
         exitPanel?.SetActive(false);
     }
 
-    public void goStage() => engine.scenes.LoadScene("StageSelect");
+    public void goStage() => Engine.Scenes.LoadScene("StageSelect");
 
-    public void goArcade() => engine.scenes.LoadScene("Arcade");
+    public void goArcade() => Engine.Scenes.LoadScene("Arcade");
 
-    public void goClassic() => engine.scenes.LoadScene("Classic");
+    public void goClassic() => Engine.Scenes.LoadScene("Classic");
 
-    public void goMulti() => engine.scenes.LoadScene("Multi");
+    public void goMulti() => Engine.Scenes.LoadScene("Multi");
 
     public void openLeaderBoard() => Singleton<GooglePalyManager>.Instance?.showAllLeaderBoard();
 
-    public void openRecords() =>
-        RecordsScreen.Open(engine, new ReplayLibrary(Path.Combine(ChainfallGame.options.DataDirectory, ReplayLibrary.FolderName), engine.log));
+    public void OpenRecords() =>
+        RecordsScreen.Open(Engine, new ReplayLibrary(Path.Combine(ChainfallGame.Options.DataDirectory, ReplayLibrary.FolderName), Engine.Log));
 
     public void openAchivement() => Singleton<GooglePalyManager>.Instance?.showAchivement();
 
     /// <summary>A leaderboard, achievement or records screen lies over the title; it takes the back key itself.</summary>
-    private bool ServiceScreenOpen() => engine.Find(LeaderboardScreen.NodeName) != null || engine.Find(AchievementScreen.NodeName) != null
-        || engine.Find(RecordsScreen.NodeName) != null;
+    private bool ServiceScreenOpen() => Engine.Find(LeaderboardScreen.NodeName) != null || Engine.Find(AchievementScreen.NodeName) != null
+        || Engine.Find(RecordsScreen.NodeName) != null;
 
     private void GoLater(string target)
     {
@@ -200,17 +200,17 @@ public sealed class TitleManager : Component
     /// <summary>Plays the click and takes the first mode press only; a second would load a second scene.</summary>
     private bool BeginLeaving()
     {
-        if (isLeaving)
+        if (IsLeaving)
             return false;
         Click();
-        isLeaving = true;
+        IsLeaving = true;
         return true;
     }
 
     private void ShowGold()
     {
         if (curGoldTxt != null)
-            curGoldTxt.text = Vars.gold.ToString(CultureInfo.InvariantCulture);
+            curGoldTxt.Value = Vars.gold.ToString(CultureInfo.InvariantCulture);
     }
 
     private static void Click() => AudioManager.PlaySound(ClickSound);

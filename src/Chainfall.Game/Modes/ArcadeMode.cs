@@ -18,7 +18,7 @@ namespace Chainfall.Game.Modes;
 /// The controller of the Arcade scene: numbered stages in one run with one score, each won by clearing
 /// its rows; a next-stage panel after every even stage; beyond stage 30 the files repeat and the
 /// gravity interval is forced near its floor. Pause, the back key, the offer, adverts, retry, home, next
-/// and the shop go through its <see cref="SinglePlayerMode.flow"/>.
+/// and the shop go through its <see cref="SinglePlayerMode.Flow"/>.
 /// </summary>
 public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayControls
 {
@@ -49,7 +49,7 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
     public int continueTime;
     public Node? shopPanel;
 
-    private static Levels? levels => Singleton<Levels>.Instance;
+    private static Levels? Levels => Singleton<Levels>.Instance;
 
     // The best score and first stage of this run: a run that beats the best sends its score once, at its end.
     private int _bestAtStart;
@@ -66,7 +66,7 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
     {
         ScreenFit.FitGamePanel(gamePanel);
         score = 0;
-        bestScore = Math.Max(0, engine.prefs.GetInt("bestScore_arcade"));
+        bestScore = Math.Max(0, Engine.Prefs.GetInt("bestScore_arcade"));
         setBestScore();
         ShowBest();
         gameGrid.GridInit();
@@ -76,24 +76,24 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
 
     public void gameInit()
     {
-        if (GameRecording.DeferToStepStart(engine, gameGrid, gameInit))
+        if (GameRecording.DeferToStepStart(Engine, gameGrid, gameInit))
             return;
         _firstStage = curStage;
         GameRecording.Begin(gameGrid, this);
         _bestAtStart = bestScore;
-        flow.Enter(PlayState.Briefing);
+        Flow.Enter(PlayState.Briefing);
         pausePanel.SetActive(false);
         continueTime = 3;
-        continuePanel.node.SetActive(false);
+        continuePanel.Node.SetActive(false);
         gameOverPanel.SetActive(false);
         nextPanel.SetActive(false);
-        if (levels is { } loader)
+        if (Levels is { } loader)
             loader.action = gameReset;
         if (!loadLevel(curStage))
-            StageNavigation.StageUnplayable(engine, "Arcade", curStage, BackScene);
+            StageNavigation.StageUnplayable(Engine, "Arcade", curStage, BackScene);
     }
 
-    public bool loadLevel(int stage) => levels?.Load(FileFor(stage)) ?? false;
+    public bool loadLevel(int stage) => Levels?.Load(FileFor(stage)) ?? false;
 
     public void gameReset()
     {
@@ -111,7 +111,7 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
 
     public void setMission()
     {
-        missionCount = Math.Max(0, levels?.missions[0].count ?? 0);
+        missionCount = Math.Max(0, Levels?.Missions[0].count ?? 0);
         ShowCount();
         gameStart();
     }
@@ -119,7 +119,7 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
     public void gameStart()
     {
         nextPanel.SetActive(false);
-        flow.StartPlay(gameGrid.gameInit);
+        Flow.StartPlay(gameGrid.gameInit);
         if (IntervalFor(curStage) is { } interval)
             gameGrid.downTime = interval;
     }
@@ -139,7 +139,7 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
             return;
         bestScore = score;
         ShowBest();
-        engine.prefs.SetInt("bestScore_arcade", bestScore);
+        Engine.Prefs.SetInt("bestScore_arcade", bestScore);
     }
 
     public void lineCheck(int rows)
@@ -158,13 +158,13 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
     public IEnumerator clearStage()
     {
         ModeMusic.Pause();
-        flow.Enter(PlayState.Clearing);
+        Flow.Enter(PlayState.Clearing);
         controller.enabledController = false;
         gameGrid.gameClear();
         curStage += 1;
         if (!loadLevel(curStage))
         {
-            StageNavigation.StageUnplayable(engine, "Arcade", curStage, BackScene);
+            StageNavigation.StageUnplayable(Engine, "Arcade", curStage, BackScene);
             yield break;
         }
         AudioManager.PlaySound("snd_levelclear");
@@ -173,7 +173,7 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
         gameGrid.showBlindLevelMode();
     }
 
-    public void blindHide2() => flow.After(0.5f, hideGameResult);
+    public void blindHide2() => Flow.After(0.5f, hideGameResult);
 
     public void hideGameResult()
     {
@@ -181,8 +181,8 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
         if (cleared % 2 == 0)
         {
             if (nextCurRoundTxt != null)
-                nextCurRoundTxt.text = cleared.ToString(CultureInfo.InvariantCulture);
-            flow.Enter(PlayState.Result);
+                nextCurRoundTxt.Value = cleared.ToString(CultureInfo.InvariantCulture);
+            Flow.Enter(PlayState.Result);
             nextPanel.SetActive(true);
             Invoke(nameof(reposition), 0.01f);
             return;
@@ -194,22 +194,22 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
     public void reposition()
     {
         if (nextRoundTxtImg != null && nextCurRoundTxt != null)
-            GameUtil.reposition(nextRoundTxtImg.node, nextCurRoundTxt);
+            GameUtil.reposition(nextRoundTxtImg.Node, nextCurRoundTxt);
     }
 
-    public void nextBtnClick() => flow.Next(() =>
+    public void nextBtnClick() => Flow.Next(() =>
     {
         isChangeBgm = true;
         Vars.NextTrack();
         AudioManager.PlaySound("snd_btn");
         nextPanel.SetActive(false);
-        flow.ThroughAdvert(adWatchComplete);
+        Flow.ThroughAdvert(adWatchComplete);
     });
 
     public void adWatchComplete()
     {
         GameRecording.Note(gameGrid, ReplayAction.NextStage);
-        flow.Enter(PlayState.Clearing);
+        Flow.Enter(PlayState.Clearing);
         gameGrid.blindDownAction = nextStage;
         gameGrid.showBlind();
     }
@@ -217,7 +217,7 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
     public void nextStage()
     {
         gameGrid.setStageBlocks();
-        flow.After(0.2f, hideBlind);
+        Flow.After(0.2f, hideBlind);
     }
 
     public void hideBlind()
@@ -251,17 +251,17 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
     /// <summary>Play again after a continue: the stage's full row count, the score kept.</summary>
     public void continueGamePlay()
     {
-        if (flow.state != PlayState.Clearing)
+        if (Flow.State != PlayState.Clearing)
             return;
         ModeMusic.Unpause();
-        missionCount = Math.Max(0, levels?.missions[0].count ?? 0);
+        missionCount = Math.Max(0, Levels?.Missions[0].count ?? 0);
         ShowCount();
         gameStart();
     }
 
     public void gameOver()
     {
-        flow.Enter(PlayState.Result);
+        Flow.Enter(PlayState.Result);
         AudioManager.PlaySound("snd_gameover");
         SetText(gameOverStageTxt, curStage);
         SetText(gameOverScoreTxt, score);
@@ -282,9 +282,9 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
 
     // ---- pause, replay, home --------------------------------------------------------------------
 
-    public override void goHome() => StageNavigation.Leave(engine, BackScene);
+    public override void goHome() => StageNavigation.Leave(Engine, BackScene);
 
-    public override void replayBtnClick() => flow.Leave(PlayInput.Retry, () =>
+    public override void replayBtnClick() => Flow.Leave(PlayInput.Retry, () =>
     {
         AudioManager.PlaySound("snd_btn");
         gameOverPanel.SetActive(false);
@@ -294,7 +294,7 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
 
     public void replayWithAd()
     {
-        flow.Enter(PlayState.Clearing);
+        Flow.Enter(PlayState.Clearing);
         gameGrid.blindDownAction = replayGame;
         gameGrid.showBlind();
     }
@@ -314,14 +314,14 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
     protected override void OnDeveloperKeys(InputState input)
     {
         // Clearing a stage on a key would reach the best score and the leaderboard, so only developers have the key.
-        if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha0) && flow.state == PlayState.Playing)
+        if (ChainfallGame.Options.Dev && input.GetKeyDown(Key.Alpha0) && Flow.State == PlayState.Playing)
         {
             GameRecording.Note(gameGrid, ReplayAction.ClearStage);
             StartCoroutine(clearStage());
         }
     }
 
-    public void openShop() => flow.OpenShop(shopPanel);
+    public void openShop() => Flow.OpenShop(shopPanel);
 
     // ---- helpers --------------------------------------------------------------------------------
 
@@ -336,25 +336,25 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
     private static void SetText(Text? text, int value)
     {
         if (text != null)
-            text.text = value.ToString(CultureInfo.InvariantCulture);
+            text.Value = value.ToString(CultureInfo.InvariantCulture);
     }
 
     // ---- replays --------------------------------------------------------------------------------
 
-    public ReplayMode replayMode => ReplayMode.Arcade;
+    public ReplayMode ReplayMode => ReplayMode.Arcade;
 
-    public int replayStage => _firstStage;
+    public int ReplayStage => _firstStage;
 
-    public int replayScore => score;
+    public int ReplayScore => score;
 
-    public bool replayCleared => false;
+    public bool ReplayCleared => false;
 
     public ReplayStart CaptureStart() => new(gameGrid.downTime, 0, 0, continueTime, false, Vars.level, Vars.rotate);
 
     public void RestoreStart(ReplayStart start)
     {
-        continueTime = start.continues;
-        Vars.level = start.playerLevel;
+        continueTime = start.Continues;
+        Vars.level = start.PlayerLevel;
         Vars.rotate = start.rotate;
     }
 
@@ -383,15 +383,15 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
 
     // ---- what the flow asks of Arcade -------------------------------------------------------------
 
-    public override GameGrid board => gameGrid;
+    public override GameGrid Board => gameGrid;
 
-    public override Controller pad => controller;
+    public override Controller Pad => controller;
 
-    public override Node pausePanelNode => pausePanel;
+    public override Node PausePanelNode => pausePanel;
 
-    public override Node offerPanel => continuePanel.node;
+    public override Node OfferPanel => continuePanel.Node;
 
-    public override int continuesLeft
+    public override int ContinuesLeft
     {
         get => continueTime;
         set => continueTime = value;
@@ -408,7 +408,7 @@ public sealed class ArcadeMode : SinglePlayerMode, IGameGridMessages, IReplayCon
     /// <summary>Arcade clears nothing for a continue: the curtain comes down, the stage's layout comes back, the curtain goes up.</summary>
     public override void StartContinue()
     {
-        GameServices.Analytics(engine).LogEvent("Continue_Arcade");
+        GameServices.Analytics(Engine).LogEvent("Continue_Arcade");
         gameGrid.blindDownAction = continueGame;
         gameGrid.showBlind();
     }

@@ -15,7 +15,7 @@ namespace Chainfall.Game.Modes;
 /// The controller of the Classic scene: one endless game whose gravity speeds up every 5 cleared rows,
 /// a stored best score, up to 3 advert continues (or gold continues) per game, pause, replay, home, the
 /// shop and the speed settings. The board and the panels talk to it only through their message interfaces;
-/// pause, the back key, the offer, adverts, replay, home and the shop go through its <see cref="SinglePlayerMode.flow"/>.
+/// pause, the back key, the offer, adverts, replay, home and the shop go through its <see cref="SinglePlayerMode.Flow"/>.
 /// </summary>
 public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayControls
 {
@@ -56,11 +56,11 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
     // The best score before this game: a game that beats it sends its score, once, when it is over.
     private int _bestAtStart;
 
-    private continuePanel? offer => continuePanel?.GetComponent<continuePanel>();
+    private continuePanel? Offer => continuePanel?.GetComponent<continuePanel>();
 
     protected override void Start()
     {
-        RunStartUp.Run(engine);
+        RunStartUp.Run(Engine);
         if (gamePanel != null)
             ScreenFit.FitGamePanel(gamePanel);
         score = 0;
@@ -76,11 +76,11 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
 
     public void gameInit()
     {
-        if (GameRecording.DeferToStepStart(engine, gameGrid, gameInit))
+        if (GameRecording.DeferToStepStart(Engine, gameGrid, gameInit))
             return;
         GameRecording.Begin(gameGrid, this);
         _bestAtStart = StoredBest();
-        flow.Enter(PlayState.Briefing);
+        Flow.Enter(PlayState.Briefing);
         pausePanel?.SetActive(false);
         continueTime = AdvertContinues;
         continuePanel?.SetActive(false);
@@ -99,7 +99,7 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
 
     public void gameReset()
     {
-        offer?.resetContinueGoldCount();
+        Offer?.resetContinueGoldCount();
         downTime = DefaultInterval;
         gameGrid?.setStageBlocks();
         score = 0;
@@ -115,7 +115,7 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
 
     public void gameStart()
     {
-        flow.StartPlay(() => gameGrid?.gameInit());
+        Flow.StartPlay(() => gameGrid?.gameInit());
         gameGrid?.setDownTimeAtUI(downTime);
     }
 
@@ -151,7 +151,7 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
         if (score > bestScore)
         {
             bestScore = score;
-            engine.prefs.SetInt(BestScoreKey, bestScore);
+            Engine.Prefs.SetInt(BestScoreKey, bestScore);
         }
         SetText(bestScoreTxt, bestScore);
     }
@@ -160,17 +160,17 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
 
     public void continueGamePlay()
     {
-        if (flow.state != PlayState.Clearing)
+        if (Flow.State != PlayState.Clearing)
             return;
         Singleton<AudioManager>.Instance?.UnpauseMusic();
-        flow.After(0.5f, gameStart);
+        Flow.After(0.5f, gameStart);
     }
 
     /// <summary>A second way back into play, through the curtain.</summary>
     public void continueGame()
     {
         gameGrid?.setStageBlocks();
-        flow.After(0.5f, hideBlind_continue);
+        Flow.After(0.5f, hideBlind_continue);
     }
 
     public void hideBlind_continue()
@@ -183,14 +183,14 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
 
     public void gameOver()
     {
-        flow.Enter(PlayState.Result);
+        Flow.Enter(PlayState.Result);
         Singleton<AudioManager>.Instance?.StopMusic();
         AudioManager.PlaySound("snd_gameover");
         SetText(gameOverScoreTxt, score);
         SetText(gameOverBestScoreTxt, bestScore);
         gameOverPanel?.SetActive(true);
         setBestScore();
-        offer?.resetContinueGoldCount();
+        Offer?.resetContinueGoldCount();
         GameRecording.End(gameGrid);
         // Sent once per game, with the game's replay, rather than at every new best along the way.
         if (score > _bestAtStart)
@@ -206,14 +206,14 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
 
     // ---- pause, home, replay ----------------------------------------------------------------------
 
-    public override void goHome() => engine.scenes.LoadScene(engine.scenes.Has(HomeScene) ? HomeScene : ChainfallGame.FirstScene);
+    public override void goHome() => Engine.Scenes.LoadScene(Engine.Scenes.Has(HomeScene) ? HomeScene : ChainfallGame.FirstScene);
 
-    public override void replayBtnClick() => flow.Leave(PlayInput.Retry, () =>
+    public override void replayBtnClick() => Flow.Leave(PlayInput.Retry, () =>
     {
         AudioManager.PlaySound("snd_btn");
         gameOverPanel?.SetActive(false);
         pausePanel?.SetActive(false);
-        offer?.resetContinueGoldCount();
+        Offer?.resetContinueGoldCount();
     }, replayWithAd);
 
     public void replayWithAd()
@@ -228,26 +228,26 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
     public void openShop()
     {
         AudioManager.PlaySound("snd_btn");
-        flow.OpenShop(shopPanel);
+        Flow.OpenShop(shopPanel);
     }
 
     // ---- speed settings ---------------------------------------------------------------------------
 
     public void speedTest()
     {
-        startSpeed = engine.prefs.GetFloat(StartSpeedKey);
+        startSpeed = Engine.Prefs.GetFloat(StartSpeedKey);
         // A stored value is outside input: absent, zero or not a number means the default.
         if (startSpeed == 0f || !float.IsFinite(startSpeed))
         {
             startSpeed = DefaultInterval;
-            engine.prefs.SetFloat(StartSpeedKey, startSpeed);
+            Engine.Prefs.SetFloat(StartSpeedKey, startSpeed);
         }
         startSpeed = Math.Max(FastestInterval, startSpeed);
-        speedPercent = engine.prefs.GetInt(SpeedPercentKey);
+        speedPercent = Engine.Prefs.GetInt(SpeedPercentKey);
         if (speedPercent == 0)
         {
             speedPercent = DefaultSpeedPercent;
-            engine.prefs.SetInt(SpeedPercentKey, speedPercent);
+            Engine.Prefs.SetInt(SpeedPercentKey, speedPercent);
         }
         downTime = Interval(startSpeed);
         ShowSpeed();
@@ -272,7 +272,7 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
 
     private void StoreStartSpeed()
     {
-        engine.prefs.SetFloat(StartSpeedKey, startSpeed);
+        Engine.Prefs.SetFloat(StartSpeedKey, startSpeed);
         downTime = Interval(startSpeed);
         ShowSpeed();
         gameGrid?.setDownTimeAtUI(downTime);
@@ -281,9 +281,9 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
     private void StoreSpeedPercent(int value)
     {
         speedPercent = value;
-        engine.prefs.SetInt(SpeedPercentKey, speedPercent);
+        Engine.Prefs.SetInt(SpeedPercentKey, speedPercent);
         if (percent != null)
-            percent.text = "1/" + speedPercent.ToString(CultureInfo.InvariantCulture);
+            percent.Value = "1/" + speedPercent.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Gravity intervals stay between 0.07 s and 10 s, whatever the settings make of them.</summary>
@@ -293,36 +293,36 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
     {
         // Seven significant digits: the float's own precision, so 0.6 × 0.9 × 0.9 reads 0.486.
         if (speedTxt != null)
-            speedTxt.text = downTime.ToString("G7", CultureInfo.InvariantCulture);
+            speedTxt.Value = downTime.ToString("G7", CultureInfo.InvariantCulture);
     }
 
-    private int StoredBest() => Math.Max(0, engine.prefs.GetInt(BestScoreKey));
+    private int StoredBest() => Math.Max(0, Engine.Prefs.GetInt(BestScoreKey));
 
     private static void SetText(Text? text, int value)
     {
         if (text != null)
-            text.text = value.ToString(CultureInfo.InvariantCulture);
+            text.Value = value.ToString(CultureInfo.InvariantCulture);
     }
 
     // ---- replays ----------------------------------------------------------------------------------
 
-    public ReplayMode replayMode => ReplayMode.Classic;
+    public ReplayMode ReplayMode => ReplayMode.Classic;
 
-    public int replayStage => 1;
+    public int ReplayStage => 1;
 
-    public int replayScore => score;
+    public int ReplayScore => score;
 
-    public bool replayCleared => false;
+    public bool ReplayCleared => false;
 
     public ReplayStart CaptureStart() => new(downTime, speedPercent, clearLine, continueTime, false, Vars.level, Vars.rotate);
 
     public void RestoreStart(ReplayStart start)
     {
-        downTime = Interval(start.interval);
+        downTime = Interval(start.Interval);
         speedPercent = start.speedPercent;
         clearLine = start.clearLine;
-        continueTime = start.continues;
-        Vars.level = start.playerLevel;
+        continueTime = start.Continues;
+        Vars.level = start.PlayerLevel;
         Vars.rotate = start.rotate;
         ShowSpeed();
         gameGrid?.setDownTimeAtUI(downTime);
@@ -346,15 +346,15 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
 
     // ---- what the flow asks of Classic ------------------------------------------------------------
 
-    public override GameGrid board => gameGrid!;
+    public override GameGrid Board => gameGrid!;
 
-    public override Controller pad => controller!;
+    public override Controller Pad => controller!;
 
-    public override Node pausePanelNode => pausePanel!;
+    public override Node PausePanelNode => pausePanel!;
 
-    public override Node offerPanel => continuePanel!;
+    public override Node OfferPanel => continuePanel!;
 
-    public override int continuesLeft
+    public override int ContinuesLeft
     {
         get => continueTime;
         set => continueTime = value;
@@ -362,15 +362,15 @@ public sealed class ClassicMode : SinglePlayerMode, IGameGridMessages, IReplayCo
 
     public override void ShowOffer()
     {
-        offer?.setRoundClassic();
-        offer?.setContinueCount(continueTime);
+        Offer?.setRoundClassic();
+        Offer?.setContinueCount(continueTime);
     }
 
     public override void ShowLoss() => gameOver();
 
     public override void StartContinue()
     {
-        GameServices.Analytics(engine).LogEvent("Continue_Classic");
+        GameServices.Analytics(Engine).LogEvent("Continue_Classic");
         if (gameGrid == null)
             return;
         gameGrid.continueRemoveAction = continueGamePlay;

@@ -6,35 +6,35 @@ namespace Chainfall.Game.Modes;
 /// </summary>
 public sealed class FastStringReader : IDisposable
 {
-    private string? text;
-    private int position;
+    private string? _text;
+    private int _position;
 
     public FastStringReader(string text)
     {
-        this.text = text;
+        this._text = text;
     }
 
     /// <summary>The next line without its ending, or null when the text is used up or the reader is closed.</summary>
     public string? ReadLine()
     {
-        var s = text;
-        if (s == null || position >= s.Length)
+        var s = _text;
+        if (s == null || _position >= s.Length)
             return null;
-        var start = position;
+        var start = _position;
         var end = s.AsSpan(start).IndexOfAny('\n', '\r');
         if (end < 0)
         {
-            position = s.Length;
+            _position = s.Length;
             return s[start..];
         }
         end += start;
-        position = end + 1;
-        if (s[end] == '\r' && position < s.Length && s[position] == '\n')
-            position++;
+        _position = end + 1;
+        if (s[end] == '\r' && _position < s.Length && s[_position] == '\n')
+            _position++;
         return s[start..end];
     }
 
-    public void Close() => text = null;
+    public void Close() => _text = null;
 
     public void Dispose() => Close();
 }

@@ -19,7 +19,7 @@ namespace Chainfall.Game.Modes;
 /// The controller of the Level scene: one stage of the map at a time, with up to two missions, the
 /// briefing before play, the stage-clear curtain, the result panel and the way on to the next stage
 /// behind an advert or the rating prompt. It answers every named message of the board and the panels;
-/// pause, the back key, the offer, adverts, retry, home, next and the shop go through its <see cref="SinglePlayerMode.flow"/>.
+/// pause, the back key, the offer, adverts, retry, home, next and the shop go through its <see cref="SinglePlayerMode.Flow"/>.
 /// </summary>
 public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayControls
 {
@@ -55,11 +55,11 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
     public Node? shopPanel;
 
     /// <summary>The game's store page, opened when the player agrees to rate the game.</summary>
-    public string storePageUrl = "https://chainfall.example/store";
+    public string StorePageUrl = "https://chainfall.example/store";
 
-    private static Levels? levels => Singleton<Levels>.Instance;
+    private static Levels? Levels => Singleton<Levels>.Instance;
 
-    public bool isReview => flow.state == PlayState.Review;
+    public bool isReview => Flow.State == PlayState.Review;
 
     protected override void Start()
     {
@@ -68,7 +68,7 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
         if (Vars.selectLevel < 1 || Vars.selectLevel > Vars.maxStage)
         {
             if (Vars.selectLevel != 0)
-                engine.log.LogWarning("stage {Stage} is outside 1 to {Max}; playing stage 1", Vars.selectLevel, Vars.maxStage);
+                Engine.Log.LogWarning("stage {Stage} is outside 1 to {Max}; playing stage 1", Vars.selectLevel, Vars.maxStage);
             Vars.selectLevel = 1;
         }
         score = 0;
@@ -81,35 +81,35 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
 
     public void gameInit()
     {
-        if (GameRecording.DeferToStepStart(engine, gameGrid, gameInit))
+        if (GameRecording.DeferToStepStart(Engine, gameGrid, gameInit))
             return;
-        engine.log.LogInformation("gameInit  stage:{Stage}", Vars.selectLevel);
-        flow.Enter(PlayState.Briefing);
+        Engine.Log.LogInformation("gameInit  stage:{Stage}", Vars.selectLevel);
+        Flow.Enter(PlayState.Briefing);
         pausePanel.SetActive(false);
         continueTime = 3;
-        continuePanel.node.SetActive(false);
+        continuePanel.Node.SetActive(false);
         gameOverPanel.SetActive(false);
-        missionPanel.node.SetActive(false);
+        missionPanel.Node.SetActive(false);
         gameGrid.speedDownAtAds = false;
         Load(Vars.selectLevel);
     }
 
     private void Load(int stage)
     {
-        var loader = levels;
+        var loader = Levels;
         if (loader == null)
         {
-            StageNavigation.StageUnplayable(engine, "Level", stage, BackScene);
+            StageNavigation.StageUnplayable(Engine, "Level", stage, BackScene);
             return;
         }
         loader.action = gameReset;
         if (!loader.LoadLevel(stage))
-            StageNavigation.StageUnplayable(engine, "Level", stage, BackScene);
+            StageNavigation.StageUnplayable(Engine, "Level", stage, BackScene);
     }
 
     public void gameReset()
     {
-        replayCleared = false;
+        ReplayCleared = false;
         GameRecording.Begin(gameGrid, this);
         foreach (var slot in Slots)
         {
@@ -122,12 +122,12 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
         ShowScore();
         ShowStage();
         Vars.playTime += 1;
-        engine.prefs.SetInt("playTime", Vars.playTime);
+        Engine.Prefs.SetInt("playTime", Vars.playTime);
     }
 
     public void setMission()
     {
-        missionPanel.node.SetActive(true);
+        missionPanel.Node.SetActive(true);
         score = 0;
         ShowScore();
         ShowStage();
@@ -137,9 +137,9 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
         SlotChild(missionImg_2, "Image_clear")?.SetActive(false);
         SlotChild(missionImg_1, "Image_lock")?.SetActive(false);
         missionPanel.init(Vars.selectLevel);
-        var missions = levels?.missions ?? [StageMission.None, StageMission.None];
-        (missionNum_1, missionCount_1) = (missions[0].kind, missions[0].count);
-        (missionNum_2, missionCount_2) = (missions[1].kind, missions[1].count);
+        var missions = Levels?.Missions ?? [StageMission.None, StageMission.None];
+        (missionNum_1, missionCount_1) = (missions[0].Kind, missions[0].count);
+        (missionNum_2, missionCount_2) = (missions[1].Kind, missions[1].count);
         MissionImg.setImg(missionImg_1, missionNum_1);
         MissionImg.setImg(missionImg_2, missionNum_2);
         ShowCount(missionImg_1, missionCount_1);
@@ -152,8 +152,8 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
         SlotChild(missionImg_2, "Image_lock")?.SetActive(missionNum_2 == 0);
         sonudName = MusicFor(missionNum_1, missionNum_2);
         // A new briefing drops the start of an earlier one.
-        flow.Enter(PlayState.Briefing);
-        flow.After(BriefingSeconds, gameStart);
+        Flow.Enter(PlayState.Briefing);
+        Flow.After(BriefingSeconds, gameStart);
     }
 
     /// <summary>The stage's music by its mission kinds, first rule that applies.</summary>
@@ -172,9 +172,9 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
 
     public void gameStart()
     {
-        missionPanel.node.SetActive(false);
+        missionPanel.Node.SetActive(false);
         // The music first: a first piece that cannot enter pauses it for the offer.
-        flow.StartPlay(() =>
+        Flow.StartPlay(() =>
         {
             ModeMusic.Play(sonudName);
             gameGrid.gameInit();
@@ -248,9 +248,9 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
     public IEnumerator clearStage()
     {
         ModeMusic.Stop();
-        GameServices.Analytics(engine).LogEvent("Clear", "LEVEL", Vars.selectLevel);
+        GameServices.Analytics(Engine).LogEvent("Clear", "LEVEL", Vars.selectLevel);
         Vars.saveLevel(Vars.selectLevel);
-        flow.Enter(PlayState.Clearing);
+        Flow.Enter(PlayState.Clearing);
         controller.enabledController = false;
         gameGrid.gameClear();
         AudioManager.PlaySound("snd_levelclear");
@@ -259,7 +259,7 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
         gameGrid.showBlindLevelMode();
     }
 
-    public void levelClear() => flow.After(0.5f, openGameResult);
+    public void levelClear() => Flow.After(0.5f, openGameResult);
 
     public void openGameResult()
     {
@@ -269,21 +269,21 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
 
     public void gameOver(bool clear)
     {
-        flow.Enter(PlayState.Result);
+        Flow.Enter(PlayState.Result);
         if (!clear)
         {
-            GameServices.Analytics(engine).LogEvent("Failed", "LEVEL", Vars.selectLevel);
+            GameServices.Analytics(Engine).LogEvent("Failed", "LEVEL", Vars.selectLevel);
             AudioManager.PlaySound("snd_gameover");
         }
         clearObj?.SetActive(clear);
         failObj?.SetActive(!clear);
         if (gameOverStageTxt != null)
-            gameOverStageTxt.text = Vars.selectLevel.ToString(CultureInfo.InvariantCulture);
+            gameOverStageTxt.Value = Vars.selectLevel.ToString(CultureInfo.InvariantCulture);
         Invoke(nameof(reposition), 0.01f);
         continuePanel.resetContinueGoldCount();
         gameOverPanel.SetActive(true);
         ModeMusic.Stop();
-        replayCleared = clear;
+        ReplayCleared = clear;
         GameRecording.End(gameGrid);
         // Sent once the game's replay is complete: the server re-plays it to see the stage won.
         if (clear)
@@ -293,33 +293,33 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
     public void reposition()
     {
         if (gameOverStageTxtImg != null && gameOverStageTxt != null)
-            GameUtil.reposition(gameOverStageTxtImg.node, gameOverStageTxt);
+            GameUtil.reposition(gameOverStageTxtImg.Node, gameOverStageTxt);
     }
 
     // ---- end of play and continue ---------------------------------------------------------------
 
     public void continueGamePlay()
     {
-        if (flow.state != PlayState.Clearing)
+        if (Flow.State != PlayState.Clearing)
             return;
         ModeMusic.Unpause();
-        flow.After(0.5f, gameStart);
+        Flow.After(0.5f, gameStart);
     }
 
     // ---- next stage -----------------------------------------------------------------------------
 
-    public void nextBtnClick() => flow.Next(() =>
+    public void nextBtnClick() => Flow.Next(() =>
     {
         AudioManager.PlaySound("snd_btn");
-        var n = Math.Max(0, engine.prefs.GetInt("nextTime"));
-        engine.prefs.SetInt("nextTime", n + 1);
-        if (engine.prefs.GetInt("review") <= 0 && (n == 4 || n == 9))
+        var n = Math.Max(0, Engine.Prefs.GetInt("nextTime"));
+        Engine.Prefs.SetInt("nextTime", n + 1);
+        if (Engine.Prefs.GetInt("review") <= 0 && (n == 4 || n == 9))
         {
             showReview();
             return;
         }
         if ((Vars.playTime > 1 && Vars.selectLevel < 50) || (Vars.playTime > 0 && Vars.selectLevel >= 50))
-            flow.ThroughAdvert(nextGame);
+            Flow.ThroughAdvert(nextGame);
         else
             nextGame();
     });
@@ -327,7 +327,7 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
     public void showReview()
     {
         gameOverPanel.SetActive(false);
-        flow.Enter(PlayState.Review);
+        Flow.Enter(PlayState.Review);
         reviewPanel.SetActive(true);
     }
 
@@ -336,9 +336,9 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
         if (!isReview)
             return;
         AudioManager.PlaySound("snd_btn");
-        engine.prefs.SetInt("review", 1);
-        flow.After(0.3f, closeReview);
-        engine.device.OpenUrl(storePageUrl);
+        Engine.Prefs.SetInt("review", 1);
+        Flow.After(0.3f, closeReview);
+        Engine.Device.OpenUrl(StorePageUrl);
     }
 
     public void reviewNoBtnClick()
@@ -346,7 +346,7 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
         if (!isReview)
             return;
         AudioManager.PlaySound("snd_btn");
-        flow.After(0.3f, closeReview);
+        Flow.After(0.3f, closeReview);
     }
 
     public void closeReview()
@@ -359,13 +359,13 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
 
     public void nextGame()
     {
-        engine.log.LogInformation("--------------------------------- nextGame");
-        flow.Enter(PlayState.Clearing);
+        Engine.Log.LogInformation("--------------------------------- nextGame");
+        Flow.Enter(PlayState.Clearing);
         gameOverPanel.SetActive(false);
         continuePanel.resetContinueGoldCount();
         if (Vars.selectLevel >= Vars.maxStage)
         {
-            StageNavigation.Leave(engine, BackScene);
+            StageNavigation.Leave(Engine, BackScene);
             return;
         }
         loadLevel();
@@ -373,7 +373,7 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
 
     public void loadLevel()
     {
-        if (GameRecording.DeferToStepStart(engine, gameGrid, loadLevel))
+        if (GameRecording.DeferToStepStart(Engine, gameGrid, loadLevel))
             return;
         gameGrid.blindUp_noDelay();
         Vars.selectLevel = Math.Clamp(Vars.selectLevel + 1, 1, Vars.maxStage);
@@ -386,7 +386,7 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
 
     public void replayBtnClickAtGameOver() => Retry(resetGold: false);
 
-    private void Retry(bool resetGold) => flow.Leave(PlayInput.Retry, () =>
+    private void Retry(bool resetGold) => Flow.Leave(PlayInput.Retry, () =>
     {
         if (resetGold)
             continuePanel.resetContinueGoldCount();
@@ -403,21 +403,21 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
         gameInit();
     }
 
-    public override void goHome() => StageNavigation.Leave(engine, BackScene);
+    public override void goHome() => StageNavigation.Leave(Engine, BackScene);
 
     // ---- pause, keys, shop ----------------------------------------------------------------------
 
     protected override void OnDeveloperKeys(InputState input)
     {
         // Clearing a stage on a key would record it and post it, so only developers have the key.
-        if (ChainfallGame.options.Dev && input.GetKeyDown(Key.Alpha0) && flow.state == PlayState.Playing)
+        if (ChainfallGame.Options.Dev && input.GetKeyDown(Key.Alpha0) && Flow.State == PlayState.Playing)
         {
             GameRecording.Note(gameGrid, ReplayAction.ClearStage);
             StartCoroutine(clearStage());
         }
     }
 
-    public void openShop() => flow.OpenShop(shopPanel);
+    public void openShop() => Flow.OpenShop(shopPanel);
 
     // ---- helpers --------------------------------------------------------------------------------
 
@@ -426,40 +426,40 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
     private void ShowScore()
     {
         if (scoreTxt != null)
-            scoreTxt.text = score.ToString(CultureInfo.InvariantCulture);
+            scoreTxt.Value = score.ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowStage()
     {
         if (stageTxt != null)
-            stageTxt.text = Vars.selectLevel.ToString(CultureInfo.InvariantCulture);
+            stageTxt.Value = Vars.selectLevel.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static Node? SlotChild(Image slot, string name) => slot.node.Find(name);
+    private static Node? SlotChild(Image slot, string name) => slot.Node.Find(name);
 
     private static void ShowCount(Image slot, int count)
     {
         if (SlotChild(slot, "missionCountTxt")?.GetComponent<Text>() is { } text)
-            text.text = Math.Max(0, count).ToString(CultureInfo.InvariantCulture);
+            text.Value = Math.Max(0, count).ToString(CultureInfo.InvariantCulture);
     }
 
     // ---- replays --------------------------------------------------------------------------------
 
-    public ReplayMode replayMode => ReplayMode.Level;
+    public ReplayMode ReplayMode => ReplayMode.Level;
 
-    public int replayStage => Vars.selectLevel;
+    public int ReplayStage => Vars.selectLevel;
 
-    public int replayScore => score;
+    public int ReplayScore => score;
 
-    public bool replayCleared { get; private set; }
+    public bool ReplayCleared { get; private set; }
 
     public ReplayStart CaptureStart() => new(gameGrid.downTime, 0, 0, continueTime, gameGrid.speedDownAtAds, Vars.level, Vars.rotate);
 
     public void RestoreStart(ReplayStart start)
     {
-        continueTime = start.continues;
-        gameGrid.speedDownAtAds = start.slowDown;
-        Vars.level = start.playerLevel;
+        continueTime = start.Continues;
+        gameGrid.speedDownAtAds = start.SlowDown;
+        Vars.level = start.PlayerLevel;
         Vars.rotate = start.rotate;
     }
 
@@ -487,15 +487,15 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
 
     // ---- what the flow asks of Level --------------------------------------------------------------
 
-    public override GameGrid board => gameGrid;
+    public override GameGrid Board => gameGrid;
 
-    public override Controller pad => controller;
+    public override Controller Pad => controller;
 
-    public override Node pausePanelNode => pausePanel;
+    public override Node PausePanelNode => pausePanel;
 
-    public override Node offerPanel => continuePanel.node;
+    public override Node OfferPanel => continuePanel.Node;
 
-    public override int continuesLeft
+    public override int ContinuesLeft
     {
         get => continueTime;
         set => continueTime = value;
@@ -511,7 +511,7 @@ public sealed class LevelMode : SinglePlayerMode, IGameGridMessages, IReplayCont
 
     public override void StartContinue()
     {
-        GameServices.Analytics(engine).LogEvent("Continue_Level", "LEVEL", Vars.selectLevel);
+        GameServices.Analytics(Engine).LogEvent("Continue_Level", "LEVEL", Vars.selectLevel);
         gameGrid.continueRemoveAction = continueGamePlay;
         gameGrid.continueRemove_effect(ContinueKeepsRows);
     }

@@ -42,9 +42,9 @@ public sealed class Levels : Singleton<Levels>
     public float startSpeed { get; private set; }
 
     /// <summary>"mission1" and "mission2" of the current stage, split into kind and count.</summary>
-    public StageMission[] missions { get; private set; } = [StageMission.None, StageMission.None];
+    public StageMission[] Missions { get; private set; } = [StageMission.None, StageMission.None];
 
-    protected override void Start() => node.DontDestroyOnLoad();
+    protected override void Start() => Node.DontDestroyOnLoad();
 
     /// <summary>Loads stage <paramref name="stage"/> of the Level map; false when it is missing or malformed.</summary>
     public bool LoadLevel(int stage)
@@ -65,17 +65,17 @@ public sealed class Levels : Singleton<Levels>
         var callback = action;
         action = null;
         var resource = "map/" + path + stage.ToString(CultureInfo.InvariantCulture);
-        var text = engine.resources.LoadText(resource);
+        var text = Engine.Resources.LoadText(resource);
         if (text == null)
         {
             data = "";
-            engine.log.LogWarning("stage {Resource} is missing", resource);
+            Engine.Log.LogWarning("stage {Resource} is missing", resource);
             return false;
         }
         data = text;
         if (!TryParse(text, out var stageData, out var error))
         {
-            engine.log.LogWarning("stage {Resource} is malformed: {Error}", resource, error);
+            Engine.Log.LogWarning("stage {Resource} is malformed: {Error}", resource, error);
             return false;
         }
         cubes = stageData.cubes;
@@ -84,7 +84,7 @@ public sealed class Levels : Singleton<Levels>
         lineUp = stageData.lineUp;
         makeBlock = stageData.makeBlock;
         startSpeed = stageData.startSpeed;
-        missions = stageData.missions;
+        Missions = stageData.Missions;
         callback?.Invoke();
         return true;
     }
@@ -100,11 +100,11 @@ public sealed class Levels : Singleton<Levels>
         lineUp = 0;
         makeBlock = 0;
         startSpeed = 0f;
-        missions = [StageMission.None, StageMission.None];
+        Missions = [StageMission.None, StageMission.None];
     }
 
     /// <summary>A stage file read and checked whole.</summary>
-    public sealed record StageData(int[,] cubes, JsonObject status, JsonObject mission, int lineUp, int makeBlock, float startSpeed, StageMission[] missions);
+    public sealed record StageData(int[,] cubes, JsonObject status, JsonObject mission, int lineUp, int makeBlock, float startSpeed, StageMission[] Missions);
 
     /// <summary>Reads a stage file's text; on failure says why, by line.</summary>
     public static bool TryParse(string text, out StageData result, out string error)

@@ -10,14 +10,14 @@ public static class MissionImg
     /// <summary>Shows the icon of mission kind <paramref name="missionNum"/> at the picture's own size.</summary>
     public static void setImg(Image img, int missionNum)
     {
-        img.sprite = GameEngine.Current?.resources.LoadPicture(IconPath(missionNum));
+        img.Sprite = GameEngine.Current?.Resources.LoadPicture(IconPath(missionNum));
         img.SetNativeSize();
     }
 
     /// <summary>Shows the caption of mission kind <paramref name="missionNum"/> in the player's language, at its own size.</summary>
     public static void missionScript(Image img, int missionNum)
     {
-        img.sprite = GameEngine.Current?.resources.LoadPicture("Image/" + getScriptImg(missionNum) + Vars.countryCode);
+        img.Sprite = GameEngine.Current?.Resources.LoadPicture("Image/" + getScriptImg(missionNum) + Vars.countryCode);
         img.SetNativeSize();
     }
 

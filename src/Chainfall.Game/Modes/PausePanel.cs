@@ -7,11 +7,11 @@ public sealed class PausePanel : Component
 {
     public Node? gameManager;
 
-    private IPausePanelMessages? manager => gameManager?.GetComponent<IPausePanelMessages>();
+    private IPausePanelMessages? Manager => gameManager?.GetComponent<IPausePanelMessages>();
 
-    public void homeBtnClick() => manager?.homeBtnClick();
+    public void homeBtnClick() => Manager?.homeBtnClick();
 
-    public void resumeBtnClick() => manager?.resumeBtnClick();
+    public void resumeBtnClick() => Manager?.resumeBtnClick();
 
-    public void replayBtnClick() => manager?.replayBtnClick();
+    public void replayBtnClick() => Manager?.replayBtnClick();
 }

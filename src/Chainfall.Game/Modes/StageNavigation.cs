@@ -8,19 +8,19 @@ public static class StageNavigation
 {
     public static void Leave(GameEngine engine, string scene)
     {
-        if (engine.scenes.Has(scene))
+        if (engine.Scenes.Has(scene))
         {
-            engine.scenes.LoadScene(scene);
+            engine.Scenes.LoadScene(scene);
             return;
         }
-        engine.log.LogInformation("no scene {Scene}; opening {First}", scene, ChainfallGame.FirstScene);
-        engine.scenes.LoadScene(ChainfallGame.FirstScene);
+        engine.Log.LogInformation("no scene {Scene}; opening {First}", scene, ChainfallGame.FirstScene);
+        engine.Scenes.LoadScene(ChainfallGame.FirstScene);
     }
 
     /// <summary>A stage that cannot be played: logged, and the player is taken back to <paramref name="scene"/>.</summary>
     public static void StageUnplayable(GameEngine engine, string family, int stage, string scene)
     {
-        engine.log.LogError("{Family} stage {Stage} cannot be loaded; back to {Scene}", family, stage, scene);
+        engine.Log.LogError("{Family} stage {Stage} cannot be loaded; back to {Scene}", family, stage, scene);
         Leave(engine, scene);
     }
 }

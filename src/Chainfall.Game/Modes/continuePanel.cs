@@ -42,12 +42,12 @@ public sealed class continuePanel : Component
     private bool _offerOpen;
     private bool _advertPending;
 
-    private IContinuePanelMessages? manager => gameManager?.GetComponent<IContinuePanelMessages>();
+    private IContinuePanelMessages? Manager => gameManager?.GetComponent<IContinuePanelMessages>();
 
-    private static bool advertReady => Singleton<AdMobManager>.Instance is { continueAvailable: true };
+    private static bool AdvertReady => Singleton<AdMobManager>.Instance is { ContinueAvailable: true };
 
     /// <summary>An offer is on screen and not answered yet.</summary>
-    public bool isOfferOpen => _offerOpen && node.activeInHierarchy;
+    public bool IsOfferOpen => _offerOpen && Node.ActiveInHierarchy;
 
     public void setRound(int num)
     {
@@ -56,7 +56,7 @@ public sealed class continuePanel : Component
         CaptureFirstPos();
         ShowRound(true);
         if (curRoundTxt != null)
-            curRoundTxt.text = num.ToString(CultureInfo.InvariantCulture);
+            curRoundTxt.Value = num.ToString(CultureInfo.InvariantCulture);
         Invoke(nameof(reposition), 0.01f);
         Price();
     }
@@ -72,25 +72,25 @@ public sealed class continuePanel : Component
     public void setContinueCount(int count)
     {
         if (continueCountTxt != null)
-            continueCountTxt.text = count.ToString(CultureInfo.InvariantCulture);
+            continueCountTxt.Value = count.ToString(CultureInfo.InvariantCulture);
     }
 
     public void resetContinueGoldCount()
     {
-        engine.log.LogInformation("resetContinueGoldCount");
+        Engine.Log.LogInformation("resetContinueGoldCount");
         continueGoldCount = 0;
     }
 
     public void reposition()
     {
         if (roundTxtImg != null && curRoundTxt != null)
-            GameUtil.reposition(roundTxtImg.node, curRoundTxt);
+            GameUtil.reposition(roundTxtImg.Node, curRoundTxt);
     }
 
     protected override void Update()
     {
         if (goldCountTxt != null)
-            goldCountTxt.text = Vars.gold.ToString(CultureInfo.InvariantCulture);
+            goldCountTxt.Value = Vars.gold.ToString(CultureInfo.InvariantCulture);
         if (Vars.gold >= continueCost)
         {
             if (_shownPrice != continueCost)
@@ -101,11 +101,11 @@ public sealed class continuePanel : Component
         {
             // Gold fell below the price while the gold button showed (a cloud restore): offer the advert again.
             ShowAdvertChoice();
-            SetAdvertButton(advertReady);
+            SetAdvertButton(AdvertReady);
         }
-        if (!isReadyContinue && advertReady)
+        if (!isReadyContinue && AdvertReady)
         {
-            continueCountTxt?.node.SetActive(true);
+            continueCountTxt?.Node.SetActive(true);
             isReadyContinue = true;
             SetAdvertButton(true);
             PlaceCaption(firstPos);
@@ -114,7 +114,7 @@ public sealed class continuePanel : Component
 
     public void continueBtnClick()
     {
-        if (!isOfferOpen || _advertPending)
+        if (!IsOfferOpen || _advertPending)
             return;
         var ads = Singleton<AdMobManager>.Instance;
         if (ads == null)
@@ -130,19 +130,19 @@ public sealed class continuePanel : Component
     /// <summary>The advert's continuation; ignored once the offer has been answered or hidden.</summary>
     public void continueAdComplete()
     {
-        if (!isOfferOpen || !_advertPending)
+        if (!IsOfferOpen || !_advertPending)
             return;
         EndOffer();
-        manager?.continueAdComplete();
+        Manager?.continueAdComplete();
     }
 
     public void continueGoldBtnClick()
     {
-        if (!isOfferOpen || _advertPending)
+        if (!IsOfferOpen || _advertPending)
             return;
         if (!GoldWallet.TrySpend(continueCost))
         {
-            engine.log.LogInformation("gold continue refused: {Gold} gold for a price of {Price}", Vars.gold, continueCost);
+            Engine.Log.LogInformation("gold continue refused: {Gold} gold for a price of {Price}", Vars.gold, continueCost);
             return;
         }
         SetGoldButton(false);
@@ -155,7 +155,7 @@ public sealed class continuePanel : Component
     public void continueGoldComplete()
     {
         EndOffer();
-        manager?.continueGoldComplete();
+        Manager?.continueGoldComplete();
     }
 
     public void closeContinue()
@@ -163,7 +163,7 @@ public sealed class continuePanel : Component
         AudioManager.PlaySound("snd_btn");
         continueGoldCount = 0;
         EndOffer();
-        manager?.closeContinue();
+        Manager?.closeContinue();
     }
 
     protected override void OnDisable() => EndOffer();
@@ -177,15 +177,15 @@ public sealed class continuePanel : Component
             ShowAdvertChoice();
         else
             ShowGoldChoice();
-        SetAdvertButton(advertReady);
+        SetAdvertButton(AdvertReady);
     }
 
     private void ShowAdvertChoice()
     {
         _shownPrice = -1;
         continueGoldBtn?.SetActive(false);
-        continueBtn?.node.SetActive(true);
-        continueCountTxt?.node.SetActive(true);
+        continueBtn?.Node.SetActive(true);
+        continueCountTxt?.Node.SetActive(true);
         PlaceCaption(firstPos);
     }
 
@@ -193,11 +193,11 @@ public sealed class continuePanel : Component
     {
         _shownPrice = continueCost;
         if (contGoldTxt != null)
-            contGoldTxt.text = continueCost.ToString(CultureInfo.InvariantCulture);
+            contGoldTxt.Value = continueCost.ToString(CultureInfo.InvariantCulture);
         continueGoldBtn?.SetActive(true);
         SetGoldButton(true);
-        continueBtn?.node.SetActive(false);
-        continueCountTxt?.node.SetActive(false);
+        continueBtn?.Node.SetActive(false);
+        continueCountTxt?.Node.SetActive(false);
         PlaceCaption(firstPos - GoldCaptionShift);
     }
 
@@ -209,36 +209,36 @@ public sealed class continuePanel : Component
 
     private void ShowRound(bool on)
     {
-        roundTxtImg?.node.SetActive(on);
-        curRoundTxt?.node.SetActive(on);
+        roundTxtImg?.Node.SetActive(on);
+        curRoundTxt?.Node.SetActive(on);
     }
 
     private void CaptureFirstPos()
     {
         if (firstPos == 0f && continueTxtObj != null)
-            firstPos = continueTxtObj.anchoredPosition.Y;
+            firstPos = continueTxtObj.AnchoredPosition.Y;
     }
 
     private void PlaceCaption(float y)
     {
         if (continueTxtObj != null)
-            continueTxtObj.anchoredPosition = new Vector2(0f, y);
+            continueTxtObj.AnchoredPosition = new Vector2(0f, y);
     }
 
     private void SetAdvertButton(bool on)
     {
         if (continueBtn == null)
             return;
-        continueBtn.color = continueBtn.color.WithAlpha(on ? 1f : DimAlpha);
+        continueBtn.Color = continueBtn.Color.WithAlpha(on ? 1f : DimAlpha);
         var button = continueBtn.GetComponent<Button>();
         if (button != null)
-            button.interactable = on;
+            button.Interactable = on;
     }
 
     private void SetGoldButton(bool on)
     {
         var button = continueGoldBtn?.GetComponent<Button>();
         if (button != null)
-            button.interactable = on;
+            button.Interactable = on;
     }
 }

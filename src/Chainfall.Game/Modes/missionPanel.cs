@@ -23,27 +23,27 @@ public sealed class missionPanel : Component
     public Node mission_2 = null!;
     public Node? speedDownBtn;
 
-    private static Levels? levels => Singleton<Levels>.Instance;
+    private static Levels? Levels => Singleton<Levels>.Instance;
 
     public void init(int num)
     {
-        missionBox.localScale = Vector2.Zero;
-        var missions = levels?.missions ?? [StageMission.None, StageMission.None];
+        missionBox.LocalScale = Vector2.Zero;
+        var missions = Levels?.Missions ?? [StageMission.None, StageMission.None];
         Fill(mission_1, missions[0]);
-        if (missions[1].kind != 0)
+        if (missions[1].Kind != 0)
         {
             mission_2.SetActive(true);
             Fill(mission_2, missions[1]);
-            mission_1.anchoredPosition = new Vector2(0f, 18f);
-            mission_2.anchoredPosition = new Vector2(0f, -90f);
+            mission_1.AnchoredPosition = new Vector2(0f, 18f);
+            mission_2.AnchoredPosition = new Vector2(0f, -90f);
         }
         else
         {
             mission_2.SetActive(false);
-            mission_1.anchoredPosition = new Vector2(0f, -35f);
+            mission_1.AnchoredPosition = new Vector2(0f, -35f);
         }
         if (curRoundTxt != null)
-            curRoundTxt.text = num.ToString(CultureInfo.InvariantCulture);
+            curRoundTxt.Value = num.ToString(CultureInfo.InvariantCulture);
         Invoke(nameof(reposition), 0.05f);
         speedDownBtn?.SetActive(Singleton<AdMobManager>.Instance is { isRewardLoaded: true });
     }
@@ -51,18 +51,18 @@ public sealed class missionPanel : Component
     private static void Fill(Node entry, StageMission mission)
     {
         if (entry.Find("missionImg")?.GetComponent<Image>() is { } icon)
-            MissionImg.setImg(icon, mission.kind);
+            MissionImg.setImg(icon, mission.Kind);
         if (entry.Find("missionCountTxt")?.GetComponent<Text>() is { } count)
-            count.text = mission.count.ToString(CultureInfo.InvariantCulture);
+            count.Value = mission.count.ToString(CultureInfo.InvariantCulture);
         if (entry.Find("missionTxtImg")?.GetComponent<Image>() is { } caption)
-            MissionImg.missionScript(caption, mission.kind);
+            MissionImg.missionScript(caption, mission.Kind);
     }
 
     public void reposition()
     {
         if (roundTxtImg != null && curRoundTxt != null)
-            Chainfall.Game.FrontEnd.GameUtil.reposition(roundTxtImg.node, curRoundTxt);
-        missionBox.localScale = new Vector2(ShownScale, ShownScale);
+            Chainfall.Game.FrontEnd.GameUtil.reposition(roundTxtImg.Node, curRoundTxt);
+        missionBox.LocalScale = new Vector2(ShownScale, ShownScale);
     }
 
     public void speedDownBtnClick()
@@ -77,7 +77,7 @@ public sealed class missionPanel : Component
 
     public void speedDownAdComplete()
     {
-        if (engine.Find("GameGrid")?.GetComponent<GameGrid>() is { } grid)
+        if (Engine.Find("GameGrid")?.GetComponent<GameGrid>() is { } grid)
         {
             GameRecording.Note(grid, ReplayAction.SlowDown);
             grid.speedDownAtAds = true;

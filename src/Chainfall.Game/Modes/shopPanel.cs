@@ -36,14 +36,14 @@ public sealed class shopPanel : Component
     public Button? closeBtn;
 
     /// <summary>A purchase of this panel is waiting for the store.</summary>
-    public bool isBuying { get; private set; }
+    public bool IsBuying { get; private set; }
 
     // From the press until the result is hidden this panel holds Vars.isIAP, and gives it up if destroyed.
     private bool _holdsPurchaseFlag;
 
     protected override void Start()
     {
-        node.localScale = System.Numerics.Vector2.One;
+        Node.LocalScale = System.Numerics.Vector2.One;
         resultPanel?.SetActive(false);
         checkCurGold();
         SetFreeGoldButton(false);
@@ -62,26 +62,26 @@ public sealed class shopPanel : Component
             isLocalize = true;
         }
         if (closeBtn != null)
-            closeBtn.interactable = !isBuying;
-        if (ActionInput.BackPressed(engine.input) && !Vars.isIAP)
+            closeBtn.Interactable = !IsBuying;
+        if (ActionInput.BackPressed(Engine.Input) && !Vars.isIAP)
             closePanel();
     }
 
-    public void buy1Click() => buyGoldClick(1);
+    public void Buy1Click() => buyGoldClick(1);
 
-    public void buy2Click() => buyGoldClick(2);
+    public void Buy2Click() => buyGoldClick(2);
 
-    public void buy3Click() => buyGoldClick(3);
+    public void Buy3Click() => buyGoldClick(3);
 
     public void buyGoldClick(int num)
     {
-        if (isBuying || Vars.isIAP)
+        if (IsBuying || Vars.isIAP)
             return;
         var manager = Singleton<PurchaseManager>.Instance;
         if (manager == null)
             return;
-        engine.log.LogInformation("{Num}", num);
-        isBuying = true;
+        Engine.Log.LogInformation("{Num}", num);
+        IsBuying = true;
         _holdsPurchaseFlag = true;
         ShowResultPanel(waiting: true);
         buyIdx = num;
@@ -93,7 +93,7 @@ public sealed class shopPanel : Component
     /// <summary>The purchase manager has credited the pack; this shows the result.</summary>
     public void purchaseSuccess()
     {
-        engine.log.LogInformation("purchaseSuccess");
+        Engine.Log.LogInformation("purchaseSuccess");
         checkCurGold();
         ShowResult("puchase01");
     }
@@ -114,7 +114,7 @@ public sealed class shopPanel : Component
         var ads = Singleton<AdMobManager>.Instance;
         if (ads == null)
             return;
-        engine.log.LogInformation("free");
+        Engine.Log.LogInformation("free");
         // The advert is spent by this press: the button waits for a fresh one.
         SetFreeGoldButton(false);
         ads.myAction = getFreeGold;
@@ -128,12 +128,12 @@ public sealed class shopPanel : Component
 
     public void closePanel()
     {
-        if (isBuying)
+        if (IsBuying)
             return;
         var action = closeAction;
         closeAction = null;
         action?.Invoke();
-        Destroy(node);
+        Destroy(Node);
     }
 
     protected override void OnDestroy()
@@ -151,13 +151,13 @@ public sealed class shopPanel : Component
 
     private void ShowResult(string baseName)
     {
-        isBuying = false;
+        IsBuying = false;
         ShowResultPanel(waiting: false);
         var result = resultPanel?.Find("resultImg");
         var image = result?.GetComponent<Image>();
         if (image != null)
         {
-            image.sprite = engine.resources.LoadPicture(TextLocal.LocalizedPath(baseName));
+            image.Sprite = Engine.Resources.LoadPicture(TextLocal.LocalizedPath(baseName));
             image.SetNativeSize();
         }
         Invoke(nameof(hideResult), ResultSeconds);
@@ -177,15 +177,15 @@ public sealed class shopPanel : Component
         isReadyFreeGold = on;
         if (freeGoldBtn == null)
             return;
-        freeGoldBtn.color = freeGoldBtn.color.WithAlpha(on ? 1f : DimAlpha);
+        freeGoldBtn.Color = freeGoldBtn.Color.WithAlpha(on ? 1f : DimAlpha);
         var button = freeGoldBtn.GetComponent<Button>();
         if (button != null)
-            button.interactable = on;
+            button.Interactable = on;
     }
 
     private static void SetText(Text? text, string value)
     {
         if (text != null)
-            text.text = value;
+            text.Value = value;
     }
 }

@@ -45,7 +45,7 @@ public sealed class Block_BG : Component
         blockNum = 0;
         SetPicture(0);
         lockNum = 0;
-        lockImg?.node.SetActive(false);
+        lockImg?.Node.SetActive(false);
         WriteThrough();
     }
 
@@ -70,11 +70,11 @@ public sealed class Block_BG : Component
             return;
         if (num == 0)
         {
-            lockImg.node.SetActive(false);
+            lockImg.Node.SetActive(false);
             return;
         }
-        lockImg.sprite = engine.resources.LoadPicture(CellPictures.Chain(num));
-        lockImg.node.SetActive(true);
+        lockImg.Sprite = Engine.Resources.LoadPicture(CellPictures.Chain(num));
+        lockImg.Node.SetActive(true);
     }
 
     /// <summary>Breaks one link: two links become one, one becomes none; the code stays.</summary>
@@ -91,8 +91,8 @@ public sealed class Block_BG : Component
     {
         if (img == null)
             return;
-        img.sprite = engine.resources.LoadPicture(CellPictures.Flash);
-        img.color = new Color(1f, 1f, 1f, 0.5f);
+        img.Sprite = Engine.Resources.LoadPicture(CellPictures.Flash);
+        img.Color = new Color(1f, 1f, 1f, 0.5f);
     }
 
     private void WriteThrough()
@@ -107,8 +107,8 @@ public sealed class Block_BG : Component
     {
         if (img == null)
             return;
-        var picture = engine.resources.LoadPicture(CellPictures.Block(num));
-        img.sprite = picture;
-        img.color = picture != null ? Color.white : CellPictures.FallbackColor(num);
+        var picture = Engine.Resources.LoadPicture(CellPictures.Block(num));
+        img.Sprite = picture;
+        img.Color = picture != null ? Color.White : CellPictures.FallbackColor(num);
     }
 }

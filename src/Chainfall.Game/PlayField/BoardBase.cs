@@ -13,7 +13,7 @@ namespace Chainfall.Game.PlayField;
 /// What every board shares: the grid of cells, the falling piece with its next and hold previews,
 /// gravity, moves, turns with wall kicks, hold once per piece, the spawn of each piece and the test
 /// that ends the game when it cannot enter. Each kind of board adds its own lock sequence.
-/// The cells' rules live in <see cref="board"/>; the cell components in <see cref="blocks"/> show it
+/// The cells' rules live in <see cref="Board"/>; the cell components in <see cref="blocks"/> show it
 /// (<see cref="ShowBoard"/>) and write through to it when set directly.
 /// Row 0 is the bottom row, column 0 the left column; cell (r, c) is centred at
 /// (<see cref="startx"/> + 40 c, <see cref="starty"/> + 40 r) in the board panel.
@@ -37,7 +37,7 @@ public abstract class BoardBase : Component
     public Block_BG[,] blocks = new Block_BG[1, 1];
 
     /// <summary>The cells as the rules see them; <see cref="blocks"/> shows them.</summary>
-    public Board board { get; private set; } = new(1, 1);
+    public Board Board { get; private set; } = new(1, 1);
 
     public MoveBlock moveBlock = null!;
     public MoveBlock nextBlock = null!;
@@ -60,7 +60,7 @@ public abstract class BoardBase : Component
     public Image? holdBtn;
 
     /// <summary>A board nobody sees (the computer's in a battle): it plays no sounds and takes no keys.</summary>
-    public bool offScreen;
+    public bool OffScreen;
 
     public bool isGameInit;
     public bool isGameEnd;
@@ -71,28 +71,28 @@ public abstract class BoardBase : Component
     private int _stepFrame = -1;
 
     /// <summary>Board steps run in this scene: one per frame of 1/60 s. Replays place every input by it.</summary>
-    public int step { get; private set; }
+    public int Step { get; private set; }
 
     /// <summary>Whether this frame's board step has run already.</summary>
-    public bool steppedThisFrame => _stepFrame == engine.frameCount;
+    public bool SteppedThisFrame => _stepFrame == Engine.FrameCount;
 
     /// <summary>Full rows cleared on this board in this scene.</summary>
-    public int rowsCleared;
+    public int RowsCleared;
 
     /// <summary>The controller of the scene, as far as the shared messages go.</summary>
-    protected abstract IBoardMessages? boardManager { get; }
+    protected abstract IBoardMessages? BoardManager { get; }
 
     /// <summary>Whether this kind of board takes a hard drop; the battle board keeps to the moves both sides share.</summary>
-    public virtual bool allowsHardDrop => true;
+    public virtual bool AllowsHardDrop => true;
 
     /// <summary>Whether hold may be used now (the hold button is enabled).</summary>
-    public bool holdEnabled => _holdEnabled;
+    public bool HoldEnabled => _holdEnabled;
 
     /// <summary>The falling piece's origin in board panel coordinates.</summary>
-    public Vector2 piecePosition
+    public Vector2 PiecePosition
     {
-        get => moveBlock.node.anchoredPosition;
-        set => moveBlock.node.anchoredPosition = value;
+        get => moveBlock.Node.AnchoredPosition;
+        set => moveBlock.Node.AnchoredPosition = value;
     }
 
     /// <summary>The cell centre of row <paramref name="row"/>, column <paramref name="column"/> in board panel coordinates.</summary>
@@ -113,38 +113,38 @@ public abstract class BoardBase : Component
     /// <summary>Makes one empty cell per board position, named "Line_" + row + "_" + column.</summary>
     protected virtual void makeStage()
     {
-        board = new Board(h, w);
+        Board = new Board(h, w);
         blocks = new Block_BG[h, w];
         for (var r = 0; r < h; r++)
         {
             for (var c = 0; c < w; c++)
             {
                 var copy = Instantiate(bgObj, gridPanel);
-                copy.name = "Line_" + r + "_" + c;
-                copy.anchoredPosition = CellPosition(r, c);
+                copy.Name = "Line_" + r + "_" + c;
+                copy.AnchoredPosition = CellPosition(r, c);
                 var cell = copy.GetComponent<Block_BG>()
                     ?? throw new InvalidOperationException("the cell template carries no Block_BG");
                 blocks[r, c] = cell;
                 cell.x = r;
                 cell.y = c;
                 cell.hide();
-                cell.BindTo(board);
+                cell.BindTo(Board);
             }
         }
     }
 
-    /// <summary>Brings every cell component in line with <see cref="board"/>.</summary>
+    /// <summary>Brings every cell component in line with <see cref="Board"/>.</summary>
     public void ShowBoard()
     {
-        for (var r = 0; r < board.Rows; r++)
+        for (var r = 0; r < Board.Rows; r++)
         {
-            for (var c = 0; c < board.Columns; c++)
+            for (var c = 0; c < Board.Columns; c++)
             {
                 if (blocks[r, c] is not { } cell)
                     continue;
                 // Both are read first: emptying the cell writes through and would drop the lock of an empty locked cell.
-                var code = board.Code(r, c);
-                var links = board.Lock(r, c);
+                var code = Board.Code(r, c);
+                var links = Board.Lock(r, c);
                 if (cell.blockNum != code)
                     cell.setImg(code);
                 if (cell.lockNum != links)
@@ -175,11 +175,11 @@ public abstract class BoardBase : Component
 
     protected override void Update()
     {
-        var recording = GameRecording.current;
+        var recording = GameRecording.Current;
         recording?.BeforeStep(this);
-        step++;
-        _stepFrame = engine.frameCount;
-        if (!offScreen)
+        Step++;
+        _stepFrame = Engine.FrameCount;
+        if (!OffScreen)
             OnDeveloperKeys();
         Fall();
         recording?.AfterStep(this);
@@ -192,7 +192,7 @@ public abstract class BoardBase : Component
             return;
         if (timer > 0f)
         {
-            timer -= engine.deltaTime;
+            timer -= Engine.DeltaTime;
             if (timer <= 0f)
                 downMoveBlock();
         }
@@ -204,7 +204,7 @@ public abstract class BoardBase : Component
     /// <summary>Developer keys run first every frame, and only in a developer run.</summary>
     protected virtual void OnDeveloperKeys()
     {
-        if (ChainfallGame.options.Dev && engine.input.GetKeyDown(Key.M))
+        if (ChainfallGame.Options.Dev && Engine.Input.GetKeyDown(Key.M))
             makeMoveBlock();
     }
 
@@ -227,7 +227,7 @@ public abstract class BoardBase : Component
         var spawn = CellPosition(h - 2, Board.SpawnColumn);
         if (moveBlock.blockNum == PieceShapes.Bar)
             spawn.Y -= BlockData.size;
-        piecePosition = spawn;
+        PiecePosition = spawn;
     }
 
     /// <summary>Lays the piece over the spawn cell (row h - 2, also for piece 7) and ends the game if it covers an occupied cell.</summary>
@@ -235,27 +235,27 @@ public abstract class BoardBase : Component
     {
         var cx = moveBlock.centerX != 0f ? 1 : 0;
         var cy = moveBlock.centerY != 0f ? 1 : 0;
-        if (board.Overlaps(moveBlock.blockGrid, board.SpawnRow - cy, Board.SpawnColumn - cx))
+        if (Board.Overlaps(moveBlock.blockGrid, Board.SpawnRow - cy, Board.SpawnColumn - cx))
             gameOver();
     }
 
     public void gameOver()
     {
-        engine.log.LogInformation("gameOver===========");
+        Engine.Log.LogInformation("gameOver===========");
         isGameEnd = true;
-        piecePosition = ParkPosition;
+        PiecePosition = ParkPosition;
         // Hold stays off until the next piece enters: a hold now would put a piece onto the full board.
         holdDisable();
-        boardManager?.gameEnd();
+        BoardManager?.gameEnd();
     }
 
     /// <summary>While the board is being pushed up: a falling piece that no longer fits where it stands
     /// moves up one cell and falls again almost at once.</summary>
     protected void LiftPieceClear()
     {
-        if (enableMove(piecePosition))
+        if (enableMove(PiecePosition))
             return;
-        piecePosition = piecePosition with { Y = piecePosition.Y + BlockData.size };
+        PiecePosition = PiecePosition with { Y = PiecePosition.Y + BlockData.size };
         timer = 0.01f;
     }
 
@@ -263,11 +263,11 @@ public abstract class BoardBase : Component
     public void downMoveBlock()
     {
         timer = downTime;
-        var pos = piecePosition;
+        var pos = PiecePosition;
         var below = pos with { Y = pos.Y - BlockData.size };
         if (pos.Y - moveBlock.centerY > starty && enableMove(below))
         {
-            piecePosition = below;
+            PiecePosition = below;
             return;
         }
         parkBlock();
@@ -278,12 +278,12 @@ public abstract class BoardBase : Component
     protected bool WritePiece(out int baseRow, out int firstColumn)
     {
         baseRow = firstColumn = 0;
-        var pivot = getGrid(piecePosition);
+        var pivot = getGrid(PiecePosition);
         if (pivot == null)
             return false;
         baseRow = pivot.x - (moveBlock.centerY != 0f ? 1 : 0);
         firstColumn = pivot.y - (moveBlock.centerX != 0f ? 1 : 0);
-        board.Write(moveBlock.blockGrid, baseRow, firstColumn, moveBlock.blockNum);
+        Board.Write(moveBlock.blockGrid, baseRow, firstColumn, moveBlock.blockNum);
         ShowBoard();
         return true;
     }
@@ -297,13 +297,13 @@ public abstract class BoardBase : Component
 
     private void Shift(float dx)
     {
-        var pos = piecePosition;
+        var pos = PiecePosition;
         var target = pos with { X = pos.X + dx };
         if (!enableMove(target))
             return;
         GameRecording.Note(this, dx < 0 ? ReplayAction.Left : ReplayAction.Right);
         PlaySound("snd_controller");
-        piecePosition = target;
+        PiecePosition = target;
     }
 
     /// <summary>Soft drop: one row, only while a game runs and no lock is under way.</summary>
@@ -324,7 +324,7 @@ public abstract class BoardBase : Component
             return;
         GameRecording.Note(this, ReplayAction.HardDrop);
         PlaySound("snd_controller");
-        piecePosition = LandingPosition();
+        PiecePosition = LandingPosition();
         downMoveBlock();
     }
 
@@ -332,18 +332,18 @@ public abstract class BoardBase : Component
     /// rests, does not fit where it stands, or is parked.</summary>
     public int FallRows()
     {
-        var pivot = getGrid(piecePosition);
+        var pivot = getGrid(PiecePosition);
         if (pivot == null)
             return 0;
         var baseRow = pivot.x - (moveBlock.centerY != 0f ? 1 : 0);
-        var landing = board.LandingRow(moveBlock.blockGrid, pivot.y - (moveBlock.centerX != 0f ? 1 : 0), baseRow);
+        var landing = Board.LandingRow(moveBlock.blockGrid, pivot.y - (moveBlock.centerX != 0f ? 1 : 0), baseRow);
         return landing < 0 ? 0 : baseRow - landing;
     }
 
     /// <summary>Where the falling piece's origin would rest if it fell straight down now.</summary>
     public Vector2 LandingPosition()
     {
-        var pos = piecePosition;
+        var pos = PiecePosition;
         return pos with { Y = pos.Y - BlockData.size * FallRows() };
     }
 
@@ -355,18 +355,18 @@ public abstract class BoardBase : Component
             return false;
         var cx = moveBlock.centerX != 0f ? 1 : 0;
         var cy = moveBlock.centerY != 0f ? 1 : 0;
-        return board.Fits(moveBlock.blockGrid, pivot.x - cy, pivot.y - cx);
+        return Board.Fits(moveBlock.blockGrid, pivot.x - cy, pivot.y - cx);
     }
 
     /// <summary>Whether the prepared turn fits at the piece's origin; it may reach one row above the top.</summary>
     public bool enableRotate()
     {
-        var pivot = getGrid(piecePosition);
+        var pivot = getGrid(PiecePosition);
         if (pivot == null)
             return false;
         var cx = moveBlock.preCenterX != 0f ? 1 : 0;
         var cy = moveBlock.preCenterY != 0f ? 1 : 0;
-        return board.Fits(moveBlock.rotGrid, pivot.x - cy, pivot.y - cx, highestRow: h);
+        return Board.Fits(moveBlock.rotGrid, pivot.x - cy, pivot.y - cx, highestRow: h);
     }
 
     /// <summary>The cell whose centre lies strictly within half a cell of <paramref name="pos"/>, or null.</summary>
@@ -402,14 +402,14 @@ public abstract class BoardBase : Component
             moveBlock.rotate();
             return;
         }
-        var pos = piecePosition;
+        var pos = PiecePosition;
         if (pos.X == startx)
         {
             TryRotateAt(pos with { X = pos.X + BlockData.size }, pos);
             return;
         }
         var oneLeft = pos with { X = pos.X - BlockData.size };
-        piecePosition = oneLeft;
+        PiecePosition = oneLeft;
         if (enableRotate())
         {
             moveBlock.rotate();
@@ -417,7 +417,7 @@ public abstract class BoardBase : Component
         }
         if (moveBlock.blockNum != PieceShapes.Bar)
         {
-            piecePosition = pos;
+            PiecePosition = pos;
             return;
         }
         TryRotateAt(pos with { X = pos.X - 2 * BlockData.size }, pos);
@@ -425,11 +425,11 @@ public abstract class BoardBase : Component
 
     private void TryRotateAt(Vector2 at, Vector2 fallback)
     {
-        piecePosition = at;
+        PiecePosition = at;
         if (enableRotate())
             moveBlock.rotate();
         else
-            piecePosition = fallback;
+            PiecePosition = fallback;
     }
 
     // ---- hold -----------------------------------------------------------------------------------
@@ -454,7 +454,7 @@ public abstract class BoardBase : Component
         }
         else
         {
-            holdBlock.node.SetActive(true);
+            holdBlock.Node.SetActive(true);
             holdBlock.makeMoveBlock(fallingNum, fallingRot);
             moveBlock.makeMoveBlock(nextBlock.blockNum, nextBlock.rotNum);
             PlaceAtSpawn();
@@ -473,7 +473,7 @@ public abstract class BoardBase : Component
     {
         SetHoldButton(HoldHiddenAlpha, false);
         isHold = false;
-        holdBlock.node.SetActive(false);
+        holdBlock.Node.SetActive(false);
     }
 
     private void SetHoldButton(float alpha, bool enabled)
@@ -481,9 +481,9 @@ public abstract class BoardBase : Component
         _holdEnabled = enabled;
         if (holdBtn == null)
             return;
-        holdBtn.color = holdBtn.color.WithAlpha(alpha);
+        holdBtn.Color = holdBtn.Color.WithAlpha(alpha);
         if (holdBtn.GetComponent<Button>() is { } button)
-            button.interactable = enabled;
+            button.Interactable = enabled;
     }
 
     // ---- effects and sounds ---------------------------------------------------------------------
@@ -491,16 +491,16 @@ public abstract class BoardBase : Component
     /// <summary>Copies an effect under the falling piece's panel at a board position; null when the scene gave none or nothing is drawn.</summary>
     protected Node? SpawnEffect(Node? template, Vector2 at)
     {
-        if (template == null || engine.skipsVisuals)
+        if (template == null || Engine.SkipsVisuals)
             return null;
-        var copy = Instantiate(template, moveBlock.node.parent);
-        copy.anchoredPosition = at;
+        var copy = Instantiate(template, moveBlock.Node.Parent);
+        copy.AnchoredPosition = at;
         return copy;
     }
 
     protected void PlaySound(string name)
     {
-        if (!offScreen)
+        if (!OffScreen)
             AudioManager.PlaySound(name);
     }
 }

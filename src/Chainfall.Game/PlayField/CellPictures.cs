@@ -36,7 +36,7 @@ internal static class CellPictures
     {
         if (code == 0)
             return Empty;
-        if (GameControls.colourBlind && code is >= 1 and <= PieceCodes)
+        if (GameControls.ColourBlind && code is >= 1 and <= PieceCodes)
             return ColourBlindBlocks[code];
         return code is > 0 and < 100 ? Blocks[code] : "Image/block_" + Decimal(code);
     }

@@ -41,16 +41,16 @@ public sealed class Controller : Component
     public int downSoundCounter;
 
     /// <summary>A game scene opened directly (no title screen before it) runs the start-up of the run from here.</summary>
-    protected override void Awake() => RunStartUp.Run(engine);
+    protected override void Awake() => RunStartUp.Run(Engine);
 
     /// <summary>Down repeats at this share of the left and right interval (0.03 s against 0.05 s), counted at double speed.</summary>
     private const float DownIntervalShare = 3f / 5f;
 
     /// <summary>Whether the hard drop keys drop on this board (else they turn).</summary>
-    private bool hardDropOn => GameControls.hardDrop && gameGrid.allowsHardDrop;
+    private bool HardDropOn => GameControls.HardDrop && gameGrid.AllowsHardDrop;
 
     /// <summary>The board plays, not paused or ended: the pad is this board's, not the menus'.</summary>
-    private bool padInPlay => gameGrid.isGameInit && !gameGrid.isGameEnd;
+    private bool PadInPlay => gameGrid.isGameInit && !gameGrid.isGameEnd;
 
     protected override void Start()
     {
@@ -59,9 +59,9 @@ public sealed class Controller : Component
         {
             var scale = new Vector2(Vars.screenWid / 0.8f);
             if (arrowBtns != null)
-                arrowBtns.localScale = scale;
+                arrowBtns.LocalScale = scale;
             if (rotateBtn != null)
-                rotateBtn.localScale = scale;
+                rotateBtn.LocalScale = scale;
         }
         if (Vars.hand == 0)
         {
@@ -78,19 +78,19 @@ public sealed class Controller : Component
     /// <summary>The player's repeat delay and interval; the defaults are the pad's own times.</summary>
     public void ApplyRepeatSettings()
     {
-        firstDelayTime = GameControls.repeatDelayMs / 1000f;
-        delayTime = GameControls.repeatIntervalMs / 1000f;
-        downdelayTime = GameControls.repeatIntervalMs * DownIntervalShare / 1000f;
+        firstDelayTime = GameControls.RepeatDelayMs / 1000f;
+        delayTime = GameControls.RepeatIntervalMs / 1000f;
+        downdelayTime = GameControls.RepeatIntervalMs * DownIntervalShare / 1000f;
     }
 
     private static void Anchor(Node? target, Vector2 anchor, Vector2 position)
     {
         if (target == null)
             return;
-        target.anchorMin = anchor;
-        target.anchorMax = anchor;
-        target.pivot = anchor;
-        target.anchoredPosition = position;
+        target.AnchorMin = anchor;
+        target.AnchorMax = anchor;
+        target.Pivot = anchor;
+        target.AnchoredPosition = position;
     }
 
     protected override void Update()
@@ -98,7 +98,7 @@ public sealed class Controller : Component
         ReadActions();
         if (!enabledController)
             return;
-        var dt = engine.deltaTime;
+        var dt = Engine.DeltaTime;
         switch (pressNum)
         {
             case PressLeft:
@@ -137,9 +137,9 @@ public sealed class Controller : Component
         }
         for (var k = 0; k < gameGrid.w; k++)
         {
-            var before = gameGrid.piecePosition;
+            var before = gameGrid.PiecePosition;
             move();
-            if (gameGrid.piecePosition == before)
+            if (gameGrid.PiecePosition == before)
                 return;
         }
     }
@@ -154,18 +154,18 @@ public sealed class Controller : Component
 
     private void ReadActions()
     {
-        var input = engine.input;
-        if (ChainfallGame.options.Dev)
+        var input = Engine.Input;
+        if (ChainfallGame.Options.Dev)
         {
             if (input.GetKeyDown(Key.Q))
                 useEnabled();
             if (input.GetKeyDown(Key.W))
                 useDisabled();
         }
-        var pad = padInPlay;
+        var pad = PadInPlay;
         if (pad)
             input.ClaimPad();
-        var drop = hardDropOn;
+        var drop = HardDropOn;
         if (ActionInput.Pressed(input, BoardAction.Turn, pad, drop))
             ROTATE_PRESS();
         if (ActionInput.Pressed(input, BoardAction.TurnOtherWay, pad, drop))
@@ -184,7 +184,7 @@ public sealed class Controller : Component
         if (ActionInput.Released(input, BoardAction.Right) || ActionInput.Released(input, BoardAction.Left)
             || ActionInput.Released(input, BoardAction.SoftDrop) || input.GetKeyUp(Key.Up))
             pressNum = PressNone;
-        if (input.padDisconnectedThisFrame)
+        if (input.PadDisconnectedThisFrame)
             pressNum = PressNone;
     }
 
@@ -233,7 +233,7 @@ public sealed class Controller : Component
     /// <summary>Drops the piece onto its landing row and locks it; only while the pad is on and where the board allows it.</summary>
     public void HardDropPress()
     {
-        if (!enabledController || !hardDropOn)
+        if (!enabledController || !HardDropOn)
             return;
         gameGrid.HardDrop();
     }

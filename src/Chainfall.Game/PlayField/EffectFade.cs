@@ -8,13 +8,13 @@ namespace Chainfall.Game.PlayField;
 public sealed class EffectFade : Component
 {
     /// <summary>Seconds at full strength before the fade begins.</summary>
-    public float hold = 0.15f;
+    public float Hold = 0.15f;
 
     /// <summary>Seconds the fade takes.</summary>
-    public float duration = 0.45f;
+    public float Duration = 0.45f;
 
     /// <summary>Upward drift in canvas units per second.</summary>
-    public float rise;
+    public float Rise;
 
     private readonly List<Graphic> _graphics = [];
     private readonly List<float> _alphas = [];
@@ -22,19 +22,19 @@ public sealed class EffectFade : Component
 
     protected override void Start()
     {
-        node.GetComponentsInChildren(_graphics);
+        Node.GetComponentsInChildren(_graphics);
         foreach (var g in _graphics)
-            _alphas.Add(g.color.a);
+            _alphas.Add(g.Color.A);
     }
 
     protected override void Update()
     {
-        var dt = engine.deltaTime;
+        var dt = Engine.DeltaTime;
         _age += dt;
-        if (rise != 0f)
-            node.anchoredPosition = node.anchoredPosition with { Y = node.anchoredPosition.Y + rise * dt };
-        var strength = duration <= 0f ? 0f : Math.Clamp(1f - (_age - hold) / duration, 0f, 1f);
+        if (Rise != 0f)
+            Node.AnchoredPosition = Node.AnchoredPosition with { Y = Node.AnchoredPosition.Y + Rise * dt };
+        var strength = Duration <= 0f ? 0f : Math.Clamp(1f - (_age - Hold) / Duration, 0f, 1f);
         for (var i = 0; i < _graphics.Count; i++)
-            _graphics[i].color = _graphics[i].color.WithAlpha(_alphas[i] * strength);
+            _graphics[i].Color = _graphics[i].Color.WithAlpha(_alphas[i] * strength);
     }
 }

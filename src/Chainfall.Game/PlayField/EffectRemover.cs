@@ -9,5 +9,5 @@ public sealed class EffectRemover : Component
 
     protected override void Start() => Invoke(nameof(remove), Lifetime);
 
-    public void remove() => Destroy(node);
+    public void remove() => Destroy(Node);
 }

@@ -29,8 +29,8 @@ public sealed partial class GameGrid
         base.makeStage();
         for (var k = 0; k < clearImgArr.Count; k++)
         {
-            clearImgArr[k].node.anchoredPosition = new System.Numerics.Vector2(0f, -BlockData.size * k);
-            clearImgArr[k].node.SetActive(false);
+            clearImgArr[k].Node.AnchoredPosition = new System.Numerics.Vector2(0f, -BlockData.size * k);
+            clearImgArr[k].Node.SetActive(false);
         }
     }
 
@@ -40,24 +40,24 @@ public sealed partial class GameGrid
     /// <summary>Curtain down over the empty rows above the stack, scoring 10, 20, 30 ... per strip.</summary>
     public void showBlindLevelMode()
     {
-        var top = Math.Max(0, board.StackHeight() - 1);
+        var top = Math.Max(0, Board.StackHeight() - 1);
         StartCoroutine(blindDown(top + 1));
     }
 
     /// <summary>Parks the piece, then raises the curtain.</summary>
     public void hideBlind()
     {
-        piecePosition = ParkPosition;
+        PiecePosition = ParkPosition;
         StartCoroutine(blindUp());
     }
 
     /// <summary>At once: piece parked, curtain open, board empty. No callback.</summary>
     public void blindUp_noDelay()
     {
-        piecePosition = ParkPosition;
+        PiecePosition = ParkPosition;
         foreach (var strip in clearImgArr)
-            strip.node.SetActive(false);
-        board.Clear();
+            strip.Node.SetActive(false);
+        Board.Clear();
         ShowBoard();
     }
 
@@ -102,14 +102,14 @@ public sealed partial class GameGrid
 
     public IEnumerator continueRemove()
     {
-        engine.log.LogInformation("   continueRemove");
+        Engine.Log.LogInformation("   continueRemove");
         for (var k = 0; k < h; k++)
         {
             ShowStrip(k, true);
             yield return StripWait;
         }
         setStageBlocks();
-        piecePosition = ParkPosition;
+        PiecePosition = ParkPosition;
         yield return RestoreWait;
         for (var k = h - 1; k >= 0; k--)
         {
@@ -126,9 +126,9 @@ public sealed partial class GameGrid
         {
             for (var c = 0; c < w; c++)
             {
-                if (!board.Occupied(r, c))
+                if (!Board.Occupied(r, c))
                     continue;
-                board.Empty(r, c);
+                Board.Empty(r, c);
                 SpawnEffect(popEffect, CellPosition(r, c));
             }
             ShowBoard();
@@ -142,12 +142,12 @@ public sealed partial class GameGrid
     }
 
     /// <summary>Whether strip <paramref name="k"/> is shown; a strip the scene did not give counts as hidden.</summary>
-    public bool StripShown(int k) => k < clearImgArr.Count && clearImgArr[k].node.activeSelf;
+    public bool StripShown(int k) => k < clearImgArr.Count && clearImgArr[k].Node.ActiveSelf;
 
     private void ShowStrip(int k, bool shown)
     {
         if (k < clearImgArr.Count)
-            clearImgArr[k].node.SetActive(shown);
+            clearImgArr[k].Node.SetActive(shown);
     }
 
     /// <summary>Clears the callback before running it, so a callback may set the next one.</summary>

@@ -36,27 +36,27 @@ public sealed partial class GameGrid : BoardBase
     public int upCount;
     public int createCount;
 
-    protected override IBoardMessages? boardManager => gameManager;
+    protected override IBoardMessages? BoardManager => gameManager;
 
     private static Levels? stage => Singleton<Levels>.Instance;
 
     /// <summary>Fills the board with the current stage's starting cells and hides both previews.</summary>
     public void setStageBlocks()
     {
-        nextBlock.node.SetActive(false);
-        holdBlock.node.SetActive(false);
+        nextBlock.Node.SetActive(false);
+        holdBlock.Node.SetActive(false);
         var cubes = stage?.cubes ?? new int[1, 1];
         // The stage grid is read only where both it and the board have cells.
-        var rows = Math.Min(board.Rows, Math.Min(cubes.GetLength(0), Levels.Rows));
-        var cols = Math.Min(board.Columns, Math.Min(cubes.GetLength(1), Levels.Columns));
-        for (var r = 0; r < board.Rows; r++)
+        var rows = Math.Min(Board.Rows, Math.Min(cubes.GetLength(0), Levels.Rows));
+        var cols = Math.Min(Board.Columns, Math.Min(cubes.GetLength(1), Levels.Columns));
+        for (var r = 0; r < Board.Rows; r++)
         {
-            for (var c = 0; c < board.Columns; c++)
+            for (var c = 0; c < Board.Columns; c++)
             {
                 var v = r < rows && c < cols ? cubes[r, c] : 0;
-                board.SetCode(r, c, v / 10);
+                Board.SetCode(r, c, v / 10);
                 // Every cell takes the stage's lock, none included, so a lock moved by a risen row does not linger.
-                board.SetLock(r, c, v % 10);
+                Board.SetLock(r, c, v % 10);
             }
         }
         ShowBoard();
@@ -66,7 +66,7 @@ public sealed partial class GameGrid : BoardBase
     public void gameInit()
     {
         nextBlock.makeMoveBlock(BlockData.getRandom(), BlockData.getRot());
-        nextBlock.node.SetActive(true);
+        nextBlock.Node.SetActive(true);
         var s = stage;
         upCount = (s?.lineUp ?? 0) + 1;
         createCount = (s?.makeBlock ?? 0) + 1;
@@ -84,12 +84,12 @@ public sealed partial class GameGrid : BoardBase
     public void gameClear()
     {
         isGameEnd = true;
-        piecePosition = ParkPosition;
+        PiecePosition = ParkPosition;
     }
 
     /// <summary>Ends every running sequence (a lock, the curtain, a continue clearing) and drops their callbacks,
     /// for a mode that starts over in the middle of one: a lock left running would collapse and score the new board.</summary>
-    public void stopSequences()
+    public void StopSequences()
     {
         StopAllCoroutines();
         isPark = false;
@@ -111,7 +111,7 @@ public sealed partial class GameGrid : BoardBase
         isPark = true;
         holdDisable();
         WritePiece(out _, out _);
-        var origin = piecePosition;
+        var origin = PiecePosition;
         var popup = origin with { Y = origin.Y + 30f };
         if (moveBlock.blockGrid.GetLength(1) % 2 == 0)
             popup.X += 20f;
@@ -120,10 +120,10 @@ public sealed partial class GameGrid : BoardBase
         moveBlock.showBling();
         yield return FlashWait;
 
-        piecePosition = ParkPosition;
+        PiecePosition = ParkPosition;
         PlaySound("snd_park");
         // Clearing a row keeps its locked cells, so no row's fullness changes while the rows are cleared.
-        var full = board.FullRows();
+        var full = Board.FullRows();
         var popBlockArr = new List<int>();
         var effPosY = 0f;
         foreach (var row in full)
@@ -137,7 +137,7 @@ public sealed partial class GameGrid : BoardBase
         if (fillLine > 0)
         {
             yield return RowWait;
-            board.Collapse(full);
+            Board.Collapse(full);
             BreakChains(full);
             ShowBoard();
             var points = fillLine * fillLine * 100;
@@ -147,7 +147,7 @@ public sealed partial class GameGrid : BoardBase
                 ShowCombo(fillLine);
         }
 
-        rowsCleared += fillLine;
+        RowsCleared += fillLine;
         gameManager?.lineCheck(fillLine);
         gameManager?.blockCheck(popBlockArr);
         yield return ReportWait;
@@ -166,10 +166,10 @@ public sealed partial class GameGrid : BoardBase
         SpawnEffect(lineEffect, CellPosition(row, 5));
         for (var c = 0; c < w; c++)
         {
-            if (board.Lock(row, c) == 0)
+            if (Board.Lock(row, c) == 0)
                 SpawnEffect(popEffect, CellPosition(row, c));
         }
-        board.ClearRow(row, popBlockArr);
+        Board.ClearRow(row, popBlockArr);
         ShowBoard();
     }
 
@@ -180,7 +180,7 @@ public sealed partial class GameGrid : BoardBase
         {
             for (var c = 0; c < w; c++)
             {
-                if (board.Lock(row, c) == 0)
+                if (Board.Lock(row, c) == 0)
                     continue;
                 if (!sounded)
                     PlaySound("snd_chain");
@@ -188,21 +188,21 @@ public sealed partial class GameGrid : BoardBase
                 SpawnEffect(chainBreakEffect, CellPosition(row, c));
             }
         }
-        board.BreakChains(cleared);
+        Board.BreakChains(cleared);
     }
 
     private void ShowScore(Vector2 at, int points)
     {
         var effect = SpawnEffect(scoreEffect, at);
         if (effect?.Find("Text")?.GetComponent<Text>() is { } text)
-            text.text = "+" + points.ToString(CultureInfo.InvariantCulture);
+            text.Value = "+" + points.ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowCombo(int rows)
     {
         var effect = SpawnEffect(comboEffect, new Vector2(-76f, 250f));
         if (effect?.GetComponent<Image>() is { } image)
-            image.sprite = engine.resources.LoadPicture("Image/x" + rows.ToString(CultureInfo.InvariantCulture));
+            image.Sprite = Engine.Resources.LoadPicture("Image/x" + rows.ToString(CultureInfo.InvariantCulture));
     }
 
     // ---- obstacles ------------------------------------------------------------------------------
@@ -232,7 +232,7 @@ public sealed partial class GameGrid : BoardBase
     /// <summary>Pushes the whole board up one row and fills the bottom row with grey blocks but for one gap.</summary>
     public void lineUp()
     {
-        board.RaiseRow(BlockData.NextInt(w), _ => LiftPieceClear());
+        Board.RaiseRow(BlockData.NextInt(w), _ => LiftPieceClear());
         ShowBoard();
         PlaySound("snd_move");
     }
@@ -241,7 +241,7 @@ public sealed partial class GameGrid : BoardBase
     /// or bring its row to <see cref="BoardBase.w"/> - 1 occupied cells.</summary>
     public void makeBlock()
     {
-        if (board.DropGreyBlock(BlockData.NextInt(w)) < 0)
+        if (Board.DropGreyBlock(BlockData.NextInt(w)) < 0)
             return;
         ShowBoard();
         PlaySound("snd_move");

@@ -14,35 +14,35 @@ public sealed class GhostPiece : Component
 {
     public const float Alpha = 0.3f;
 
-    public BoardBase board = null!;
+    public BoardBase Board = null!;
 
     private readonly List<Image> _squares = [];
 
-    public bool shown { get; private set; }
+    public bool Shown { get; private set; }
 
     protected override void Update()
     {
-        if (!engine.skipsVisuals)
+        if (!Engine.SkipsVisuals)
             Refresh();
     }
 
     public void Refresh()
     {
-        var piece = board.moveBlock;
-        shown = GameControls.ghostPiece && board.isGameInit && !board.isGameEnd && !board.isPark
-            && board.getGrid(board.piecePosition) != null;
-        var count = shown ? piece.blockList.Count : 0;
-        var landing = board.LandingPosition();
+        var piece = Board.moveBlock;
+        Shown = GameControls.GhostPiece && Board.isGameInit && !Board.isGameEnd && !Board.isPark
+            && Board.getGrid(Board.PiecePosition) != null;
+        var count = Shown ? piece.blockList.Count : 0;
+        var landing = Board.LandingPosition();
         for (var i = 0; i < count; i++)
         {
             var square = Square(i);
-            square.sprite = engine.resources.LoadPicture(CellPictures.Block(piece.blockNum));
-            square.color = (square.sprite != null ? Color.white : CellPictures.FallbackColor(piece.blockNum)).WithAlpha(Alpha);
-            square.node.anchoredPosition = landing + piece.blockList[i].node.anchoredPosition;
-            square.node.SetActive(true);
+            square.Sprite = Engine.Resources.LoadPicture(CellPictures.Block(piece.blockNum));
+            square.Color = (square.Sprite != null ? Color.White : CellPictures.FallbackColor(piece.blockNum)).WithAlpha(Alpha);
+            square.Node.AnchoredPosition = landing + piece.blockList[i].Node.AnchoredPosition;
+            square.Node.SetActive(true);
         }
         for (var i = count; i < _squares.Count; i++)
-            _squares[i].node.SetActive(false);
+            _squares[i].Node.SetActive(false);
     }
 
     /// <summary>The board cells the ghost covers now (row, column), for checks.</summary>
@@ -50,7 +50,7 @@ public sealed class GhostPiece : Component
     {
         foreach (var s in _squares)
         {
-            if (s.node.activeSelf && board.getGrid(s.node.anchoredPosition) is { } cell)
+            if (s.Node.ActiveSelf && Board.getGrid(s.Node.AnchoredPosition) is { } cell)
                 yield return (cell.x, cell.y);
         }
     }
@@ -59,10 +59,10 @@ public sealed class GhostPiece : Component
     {
         if (index < _squares.Count)
             return _squares[index];
-        var n = engine.CreateNode("Ghost_" + index, node);
-        n.sizeDelta = new Vector2(BlockData.size);
+        var n = Engine.CreateNode("Ghost_" + index, Node);
+        n.SizeDelta = new Vector2(BlockData.size);
         var image = n.AddComponent<Image>();
-        image.raycastTarget = false;
+        image.RaycastTarget = false;
         _squares.Add(image);
         return image;
     }

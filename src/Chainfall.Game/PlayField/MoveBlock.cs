@@ -60,7 +60,7 @@ public sealed class MoveBlock : Component
         var cols = blockGrid.GetLength(1);
         var turned = _buffers.Rent(cols, rows, blockGrid);
         _preparedOtherWay = otherWay;
-        var direction = Vars.turnDirection;
+        var direction = Vars.TurnDirection;
         if (otherWay)
             direction = direction == TurnDirection.Clockwise ? TurnDirection.CounterClockwise : TurnDirection.Clockwise;
         PieceTurning.TurnInto(blockGrid, turned, direction);
@@ -110,13 +110,13 @@ public sealed class MoveBlock : Component
                     return;
                 square.hide();
                 square.setImg(blockNum);
-                square.node.anchoredPosition = new Vector2(BlockData.size * j - centerX, BlockData.size * i - centerY);
-                square.node.SetActive(true);
+                square.Node.AnchoredPosition = new Vector2(BlockData.size * j - centerX, BlockData.size * i - centerY);
+                square.Node.SetActive(true);
                 blockList.Add(square);
             }
         }
         for (var k = blockList.Count; k < _squares.Count; k++)
-            _squares[k].node.SetActive(false);
+            _squares[k].Node.SetActive(false);
     }
 
     private Block_BG? Square(int index)
@@ -125,7 +125,7 @@ public sealed class MoveBlock : Component
             return _squares[index];
         if (block == null)
             return null;
-        var square = Instantiate(block, node).GetComponent<Block_BG>();
+        var square = Instantiate(block, Node).GetComponent<Block_BG>();
         if (square == null)
             return null;
         _squares.Add(square);

@@ -9,44 +9,44 @@ namespace Chainfall.Game.Replays;
 /// </summary>
 public static class GameRecording
 {
-    public static IGameRecorder? current;
+    public static IGameRecorder? Current;
 
     /// <summary>The replay of the game that ended last in this run; a score sent for it carries it.</summary>
-    public static Replay? lastFinished;
+    public static Replay? LastFinished;
 
     /// <summary>The encoded replay of the last game of <paramref name="mode"/> when it ended on <paramref name="score"/>.</summary>
     public static byte[]? ReplayOf(ReplayMode mode, int score) =>
-        lastFinished is { header: var h } r && h.mode == mode && h.score == score ? ReplayCodec.Encode(r) : null;
+        LastFinished is { Header: var h } r && h.Mode == mode && h.score == score ? ReplayCodec.Encode(r) : null;
 
     /// <summary>The encoded replay of the last game when it was one of Level stage <paramref name="stage"/>.</summary>
     public static byte[]? ReplayOfStage(int stage) =>
-        lastFinished is { header: var h } r && h.mode == ReplayMode.Level && h.stage == stage ? ReplayCodec.Encode(r) : null;
+        LastFinished is { Header: var h } r && h.Mode == ReplayMode.Level && h.stage == stage ? ReplayCodec.Encode(r) : null;
 
     public static void Begin(BoardBase? board, IReplayControls controls)
     {
         if (board != null)
-            current?.BeginGame(board, controls);
+            Current?.BeginGame(board, controls);
     }
 
     public static void Note(BoardBase? board, ReplayAction action)
     {
         if (board != null)
-            current?.Note(board, action);
+            Current?.Note(board, action);
     }
 
     public static void End(BoardBase? board)
     {
         if (board != null)
-            current?.EndGame(board);
+            Current?.EndGame(board);
     }
 
     /// <summary>Where in the frame the engine is now, as seen from <paramref name="board"/>'s step: an action
     /// before the board has stepped in this frame belongs before its next step.</summary>
     public static ReplayPlace PlaceNow(BoardBase board)
     {
-        if (!board.steppedThisFrame)
+        if (!board.SteppedThisFrame)
             return ReplayPlace.BeforeBoard;
-        return board.engine.phase switch
+        return board.Engine.Phase switch
         {
             StepPhase.Updates => ReplayPlace.AfterBoard,
             StepPhase.Late => ReplayPlace.Late,
@@ -62,9 +62,9 @@ public static class GameRecording
     /// </summary>
     public static bool DeferToStepStart(GameEngine engine, BoardBase? board, Action begin)
     {
-        if (current == null || board == null)
+        if (Current == null || board == null)
             return false;
-        if (engine.phase == StepPhase.Early || (engine.phase == StepPhase.Updates && !board.steppedThisFrame))
+        if (engine.Phase == StepPhase.Early || (engine.Phase == StepPhase.Updates && !board.SteppedThisFrame))
             return false;
         engine.Post(begin);
         return true;

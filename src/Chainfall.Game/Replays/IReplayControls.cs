@@ -4,15 +4,15 @@ namespace Chainfall.Game.Replays;
 /// and the decisions a replay takes in the player's place.</summary>
 public interface IReplayControls
 {
-    ReplayMode replayMode { get; }
+    ReplayMode ReplayMode { get; }
 
     /// <summary>Level: the stage; Arcade: the stage the run started at; Classic: 1.</summary>
-    int replayStage { get; }
+    int ReplayStage { get; }
 
-    int replayScore { get; }
+    int ReplayScore { get; }
 
     /// <summary>Level: the stage was won; the other modes have no stage to win and say false.</summary>
-    bool replayCleared { get; }
+    bool ReplayCleared { get; }
 
     ReplayStart CaptureStart();
 

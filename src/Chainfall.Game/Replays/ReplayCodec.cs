@@ -24,36 +24,36 @@ public static class ReplayCodec
 
     public static byte[] Encode(Replay replay)
     {
-        var h = replay.header;
+        var h = replay.Header;
         var w = new Writer();
         w.Bytes(Magic);
         w.Byte(FormatVersion);
-        w.Text(h.gameVersion);
-        w.UInt64(h.rulesFingerprint);
-        w.Byte((byte)h.mode);
+        w.Text(h.GameVersion);
+        w.UInt64(h.RulesFingerprint);
+        w.Byte((byte)h.Mode);
         w.Var(h.stage);
-        w.Text(h.player);
-        w.VarLong(h.date.ToUnixTimeSeconds());
+        w.Text(h.Player);
+        w.VarLong(h.Date.ToUnixTimeSeconds());
         w.Var(h.score);
         w.Var(h.rows);
-        w.Var(h.steps);
-        w.Int32(h.seed);
-        var s = h.start;
-        w.Single(s.interval);
+        w.Var(h.Steps);
+        w.Int32(h.Seed);
+        var s = h.Start;
+        w.Single(s.Interval);
         w.Var(ZigZag(s.speedPercent));
         w.Var(s.clearLine);
-        w.Var(s.continues);
-        w.Byte(s.slowDown ? (byte)1 : (byte)0);
-        w.Var(s.playerLevel);
+        w.Var(s.Continues);
+        w.Byte(s.SlowDown ? (byte)1 : (byte)0);
+        w.Var(s.PlayerLevel);
         w.Byte((byte)s.rotate);
-        w.Var(replay.inputs.Count);
+        w.Var(replay.Inputs.Count);
         var previous = 0;
-        foreach (var input in replay.inputs)
+        foreach (var input in replay.Inputs)
         {
-            var delta = input.position - previous;
+            var delta = input.Position - previous;
             if (delta < 0)
                 throw new ArgumentException("replay actions must be in order of their positions", nameof(replay));
-            previous = input.position;
+            previous = input.Position;
             var action = (byte)input.action;
             if (delta < Far)
             {
@@ -111,8 +111,8 @@ public static class ReplayCodec
             throw new ReplayFormatException("the replay's gravity interval is not a number");
         var count = r.Var();
         // Every action takes at least a byte: a count beyond the bytes left is a lie, refused before any allocation.
-        if (count > r.remaining)
-            throw new ReplayFormatException($"the replay ends early: it claims {count} actions but holds at most {r.remaining} (the file is truncated)");
+        if (count > r.Remaining)
+            throw new ReplayFormatException($"the replay ends early: it claims {count} actions but holds at most {r.Remaining} (the file is truncated)");
         var lastPosition = ReplayInput.PositionOf(steps, ReplayPlace.AfterFrame);
         var inputs = new ReplayInput[count];
         var position = 0;
@@ -128,8 +128,8 @@ public static class ReplayCodec
                 throw new ReplayFormatException($"action {i + 1} of the replay lies at step {position / ReplayInput.PlacesPerStep}, after its last step {steps}");
             inputs[i] = new ReplayInput(position, action);
         }
-        if (r.remaining != 0)
-            throw new ReplayFormatException($"the replay has {r.remaining} bytes after its last action");
+        if (r.Remaining != 0)
+            throw new ReplayFormatException($"the replay has {r.Remaining} bytes after its last action");
         var header = new ReplayHeader(gameVersion, fingerprint, (ReplayMode)modeByte, stage, player,
             DateTimeOffset.FromUnixTimeSeconds(seconds), score, rows, steps, seed,
             new ReplayStart(interval, speedPercent, clearLine, continues, slowDown, playerLevel, rotate));
@@ -204,7 +204,7 @@ public static class ReplayCodec
         private readonly ReadOnlySpan<byte> _bytes = bytes;
         private int _at;
 
-        public readonly int remaining => _bytes.Length - _at;
+        public readonly int Remaining => _bytes.Length - _at;
 
         public byte Byte()
         {
@@ -215,7 +215,7 @@ public static class ReplayCodec
 
         private ReadOnlySpan<byte> Take(int n)
         {
-            if (n > remaining)
+            if (n > Remaining)
                 throw Truncated();
             var span = _bytes.Slice(_at, n);
             _at += n;

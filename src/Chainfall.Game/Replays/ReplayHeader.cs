@@ -5,18 +5,18 @@ namespace Chainfall.Game.Replays;
 /// it and when, how it ended (score, rows, board steps) and what it started from.
 /// </summary>
 public sealed record ReplayHeader(
-    string gameVersion,
-    ulong rulesFingerprint,
-    ReplayMode mode,
+    string GameVersion,
+    ulong RulesFingerprint,
+    ReplayMode Mode,
     int stage,
-    string player,
-    DateTimeOffset date,
+    string Player,
+    DateTimeOffset Date,
     int score,
     int rows,
-    int steps,
-    int seed,
-    ReplayStart start)
+    int Steps,
+    int Seed,
+    ReplayStart Start)
 {
     /// <summary>Seconds of play the steps stand for.</summary>
-    public double seconds => steps / 60.0;
+    public double Seconds => Steps / 60.0;
 }

@@ -17,16 +17,16 @@ public enum ReplayPlace
 }
 
 /// <summary>
-/// One recorded action at its place in the game: <see cref="position"/> is four times the board step it belongs
+/// One recorded action at its place in the game: <see cref="Position"/> is four times the board step it belongs
 /// to (counted from the game's start) plus its place in that step's frame. Positions only grow.
 /// </summary>
-public readonly record struct ReplayInput(int position, ReplayAction action)
+public readonly record struct ReplayInput(int Position, ReplayAction action)
 {
     public const int PlacesPerStep = 4;
 
-    public int step => position / PlacesPerStep;
+    public int Step => Position / PlacesPerStep;
 
-    public ReplayPlace place => (ReplayPlace)(position % PlacesPerStep);
+    public ReplayPlace Place => (ReplayPlace)(Position % PlacesPerStep);
 
     public static int PositionOf(int step, ReplayPlace place) => (step * PlacesPerStep) + (int)place;
 }

@@ -10,35 +10,35 @@ namespace Chainfall.Game.Replays;
 /// </summary>
 public sealed class ReplayPlayback(Replay replay) : IGameRecorder
 {
-    private readonly IReadOnlyList<ReplayInput> _inputs = replay.inputs;
+    private readonly IReadOnlyList<ReplayInput> _inputs = replay.Inputs;
     private BoardBase? _board;
     private IReplayControls? _controls;
     private int _base;
     private int _rowsBase;
     private int _next;
 
-    public Replay replay { get; } = replay;
+    public Replay Replay { get; } = replay;
 
     /// <summary>Board steps played back so far.</summary>
-    public int step { get; private set; }
+    public int Step { get; private set; }
 
     /// <summary>The recorded steps are all played.</summary>
-    public bool done { get; private set; }
+    public bool Done { get; private set; }
 
     /// <summary>The game ended by itself (game over, stage result) while playing back.</summary>
-    public bool ended { get; private set; }
+    public bool Ended { get; private set; }
 
-    public int score => _controls?.replayScore ?? 0;
+    public int score => _controls?.ReplayScore ?? 0;
 
     /// <summary>The game won its stage (Level).</summary>
-    public bool cleared => _controls?.replayCleared ?? false;
+    public bool Cleared => _controls?.ReplayCleared ?? false;
 
-    public int rows => _board == null ? 0 : _board.rowsCleared - _rowsBase;
+    public int rows => _board == null ? 0 : _board.RowsCleared - _rowsBase;
 
-    public BoardBase? board => _board;
+    public BoardBase? Board => _board;
 
     /// <summary>At the end of each frame with a board step, with the step number.</summary>
-    public event Action<int>? stepped;
+    public event Action<int>? Stepped;
 
     public void BeginGame(BoardBase board, IReplayControls controls)
     {
@@ -46,11 +46,11 @@ public sealed class ReplayPlayback(Replay replay) : IGameRecorder
             return;
         _board = board;
         _controls = controls;
-        _base = board.step;
-        _rowsBase = board.rowsCleared;
+        _base = board.Step;
+        _rowsBase = board.RowsCleared;
         BlockData.Reset();
-        BlockData.Seed(replay.header.seed);
-        var engine = board.engine;
+        BlockData.Seed(Replay.Header.Seed);
+        var engine = board.Engine;
         engine.UpdatesDone += () => AtPlace(ReplayPlace.Late);
         engine.StepDone += EndOfFrame;
     }
@@ -61,47 +61,47 @@ public sealed class ReplayPlayback(Replay replay) : IGameRecorder
 
     public void BeforeStep(BoardBase board)
     {
-        if (board != _board || done)
+        if (board != _board || Done)
             return;
-        var r = board.step + 1 - _base;
+        var r = board.Step + 1 - _base;
         if (r == 1)
-            _controls!.RestoreStart(replay.header.start);
+            _controls!.RestoreStart(Replay.Header.Start);
         Apply(ReplayInput.PositionOf(r, ReplayPlace.BeforeBoard));
     }
 
     public void AfterStep(BoardBase board)
     {
-        if (board != _board || done)
+        if (board != _board || Done)
             return;
-        step = board.step - _base;
-        Apply(ReplayInput.PositionOf(step, ReplayPlace.AfterBoard));
+        Step = board.Step - _base;
+        Apply(ReplayInput.PositionOf(Step, ReplayPlace.AfterBoard));
     }
 
     public void EndGame(BoardBase board)
     {
         if (board == _board)
-            ended = true;
+            Ended = true;
     }
 
     private void AtPlace(ReplayPlace place)
     {
-        if (_board is { steppedThisFrame: true } && !done)
-            Apply(ReplayInput.PositionOf(step, place));
+        if (_board is { SteppedThisFrame: true } && !Done)
+            Apply(ReplayInput.PositionOf(Step, place));
     }
 
     private void EndOfFrame()
     {
-        if (_board is not { steppedThisFrame: true } || done)
+        if (_board is not { SteppedThisFrame: true } || Done)
             return;
-        Apply(ReplayInput.PositionOf(step, ReplayPlace.AfterFrame));
-        stepped?.Invoke(step);
-        if (step >= replay.header.steps)
-            done = true;
+        Apply(ReplayInput.PositionOf(Step, ReplayPlace.AfterFrame));
+        Stepped?.Invoke(Step);
+        if (Step >= Replay.Header.Steps)
+            Done = true;
     }
 
     private void Apply(int position)
     {
-        while (_next < _inputs.Count && _inputs[_next].position <= position)
+        while (_next < _inputs.Count && _inputs[_next].Position <= position)
         {
             var action = _inputs[_next++].action;
             switch (action)

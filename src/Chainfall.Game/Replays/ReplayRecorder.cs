@@ -7,7 +7,7 @@ namespace Chainfall.Game.Replays;
 /// <summary>
 /// Records every single-player game of the run: at its start it picks the seed of every random choice of the
 /// game, then notes each input and decision with its place, and hands the finished replay to
-/// <see cref="finished"/> when the game ends, is left, or a new one begins.
+/// <see cref="Finished"/> when the game ends, is left, or a new one begins.
 /// </summary>
 public sealed class ReplayRecorder(ResourceStore resources, Func<string> player, TimeProvider? clock = null, Func<int>? seeds = null) : IGameRecorder
 {
@@ -18,26 +18,26 @@ public sealed class ReplayRecorder(ResourceStore resources, Func<string> player,
     private Recording? _game;
 
     /// <summary>Each finished game, with at least one step played.</summary>
-    public event Action<Replay>? finished;
+    public event Action<Replay>? Finished;
 
-    public bool isRecording => _game != null;
+    public bool IsRecording => _game != null;
 
     private sealed class Recording(BoardBase board, IReplayControls controls, int seed, DateTimeOffset date)
     {
-        public readonly BoardBase board = board;
-        public readonly IReplayControls controls = controls;
-        public readonly int seed = seed;
-        public readonly DateTimeOffset date = date;
-        public readonly int stepBase = board.step;
-        public readonly int rowsBase = board.rowsCleared;
-        public readonly int stage = controls.replayStage;
-        public readonly List<ReplayInput> inputs = [];
-        public ReplayStart? start;
+        public readonly BoardBase Board = board;
+        public readonly IReplayControls Controls = controls;
+        public readonly int Seed = seed;
+        public readonly DateTimeOffset Date = date;
+        public readonly int StepBase = board.Step;
+        public readonly int RowsBase = board.RowsCleared;
+        public readonly int stage = controls.ReplayStage;
+        public readonly List<ReplayInput> Inputs = [];
+        public ReplayStart? Start;
 
         public int PositionNow()
         {
-            var place = GameRecording.PlaceNow(board);
-            var step = board.step - stepBase + (place == ReplayPlace.BeforeBoard ? 1 : 0);
+            var place = GameRecording.PlaceNow(Board);
+            var step = Board.Step - StepBase + (place == ReplayPlace.BeforeBoard ? 1 : 0);
             return ReplayInput.PositionOf(step, place);
         }
     }
@@ -54,14 +54,14 @@ public sealed class ReplayRecorder(ResourceStore resources, Func<string> player,
 
     public void Note(BoardBase board, ReplayAction action)
     {
-        if (_game is { } game && game.board == board)
-            game.inputs.Add(new ReplayInput(game.PositionNow(), action));
+        if (_game is { } game && game.Board == board)
+            game.Inputs.Add(new ReplayInput(game.PositionNow(), action));
     }
 
     public void BeforeStep(BoardBase board)
     {
-        if (_game is { start: null } game && game.board == board)
-            game.start = game.controls.CaptureStart();
+        if (_game is { Start: null } game && game.Board == board)
+            game.Start = game.Controls.CaptureStart();
     }
 
     public void AfterStep(BoardBase board)
@@ -70,7 +70,7 @@ public sealed class ReplayRecorder(ResourceStore resources, Func<string> player,
 
     public void EndGame(BoardBase board)
     {
-        if (_game is { } game && game.board == board)
+        if (_game is { } game && game.Board == board)
             Finish(game);
     }
 
@@ -80,10 +80,10 @@ public sealed class ReplayRecorder(ResourceStore resources, Func<string> player,
         var steps = game.PositionNow() / ReplayInput.PlacesPerStep;
         if (steps <= 0)
             return;
-        var mode = game.controls.replayMode;
-        var header = new ReplayHeader(RulesFingerprint.gameVersion, RulesFingerprint.For(resources, mode, game.stage), mode, game.stage,
-            player(), game.date, game.controls.replayScore, game.board.rowsCleared - game.rowsBase, steps, game.seed,
-            game.start ?? game.controls.CaptureStart());
-        finished?.Invoke(new Replay(header, game.inputs.ToArray()));
+        var mode = game.Controls.ReplayMode;
+        var header = new ReplayHeader(RulesFingerprint.GameVersion, RulesFingerprint.For(resources, mode, game.stage), mode, game.stage,
+            player(), game.Date, game.Controls.ReplayScore, game.Board.RowsCleared - game.RowsBase, steps, game.Seed,
+            game.Start ?? game.Controls.CaptureStart());
+        Finished?.Invoke(new Replay(header, game.Inputs.ToArray()));
     }
 }

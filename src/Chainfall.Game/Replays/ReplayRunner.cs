@@ -23,19 +23,19 @@ public static class ReplayRunner
     public const int Overrun = 600;
 
     /// <summary>How the re-played game came out.</summary>
-    /// <param name="ended">It ended by itself (game over, stage result) where the replay ends.</param>
-    /// <param name="cleared">It won its stage (Level).</param>
-    public readonly record struct Result(bool ended, int score, int rows, int steps, bool cleared);
+    /// <param name="Ended">It ended by itself (game over, stage result) where the replay ends.</param>
+    /// <param name="Cleared">It won its stage (Level).</param>
+    public readonly record struct Result(bool Ended, int score, int rows, int Steps, bool Cleared);
 
     /// <summary>The engine and scene a replay plays in, ready to be stepped.</summary>
     public static (GameEngine engine, ReplayPlayback playback) Prepare(ResourceStore resources, Replay replay, EngineOptions? options = null)
     {
         var engine = new GameEngine(new EngineOptions
         {
-            resources = resources,
-            prefs = new MemoryPrefs(),
-            log = options?.log ?? NullLogger.Instance,
-            skipsVisuals = true,
+            Resources = resources,
+            Prefs = new MemoryPrefs(),
+            Log = options?.Log ?? NullLogger.Instance,
+            SkipsVisuals = true,
         });
         return (engine, Setup(engine, replay));
     }
@@ -47,38 +47,38 @@ public static class ReplayRunner
     /// </summary>
     public static ReplayPlayback Setup(GameEngine engine, Replay replay)
     {
-        var header = replay.header;
-        var here = RulesFingerprint.For(engine.resources, header.mode, header.stage);
-        if (here != header.rulesFingerprint)
+        var header = replay.Header;
+        var here = RulesFingerprint.For(engine.Resources, header.Mode, header.stage);
+        if (here != header.RulesFingerprint)
             throw new ReplayFormatException(
-                $"this replay was made with other rules (game {header.gameVersion}, rules {header.rulesFingerprint:x16}; these are {here:x16}) and cannot be played here");
+                $"this replay was made with other rules (game {header.GameVersion}, rules {header.RulesFingerprint:x16}; these are {here:x16}) and cannot be played here");
         Vars.Reset();
         GameServices.Reset();
-        GameServices.houseAds = GameServices.houseAds with { available = false };
-        GameServices.skipAdverts = true;
-        ChainfallGame.options = new GameOptions();
+        GameServices.HouseAds = GameServices.HouseAds with { Available = false };
+        GameServices.SkipAdverts = true;
+        ChainfallGame.Options = new GameOptions();
         BlockData.Reset();
-        engine.prefs.SetInt("rotate", header.start.rotate);
-        engine.prefs.SetInt("level", header.start.playerLevel);
+        engine.Prefs.SetInt("rotate", header.Start.rotate);
+        engine.Prefs.SetInt("level", header.Start.PlayerLevel);
         ChainfallGame.Register(engine);
         var playback = new ReplayPlayback(replay);
-        GameRecording.current = playback;
-        switch (header.mode)
+        GameRecording.Current = playback;
+        switch (header.Mode)
         {
             case ReplayMode.Level:
                 Vars.selectLevel = header.stage;
-                engine.scenes.LoadScene(LevelScene.Name);
+                engine.Scenes.LoadScene(LevelScene.Name);
                 break;
             case ReplayMode.Arcade:
-                engine.scenes.SceneLoaded += _ =>
+                engine.Scenes.SceneLoaded += _ =>
                 {
                     if (engine.FindObjectOfType<ArcadeMode>() is { } arcade)
                         arcade.curStage = Math.Max(1, header.stage);
                 };
-                engine.scenes.LoadScene(ArcadeScene.Name);
+                engine.Scenes.LoadScene(ArcadeScene.Name);
                 break;
             default:
-                engine.scenes.LoadScene(ClassicScene.Name);
+                engine.Scenes.LoadScene(ClassicScene.Name);
                 break;
         }
         return playback;
@@ -87,21 +87,21 @@ public static class ReplayRunner
     /// <summary>Plays <paramref name="replay"/> to its end; <paramref name="stepped"/> hears every board step.</summary>
     public static Result Run(ResourceStore resources, Replay replay, Action<int, ReplayPlayback>? stepped = null, ILogger? log = null)
     {
-        var previous = GameRecording.current;
+        var previous = GameRecording.Current;
         try
         {
-            var (engine, playback) = Prepare(resources, replay, new EngineOptions { log = log });
+            var (engine, playback) = Prepare(resources, replay, new EngineOptions { Log = log });
             if (stepped != null)
-                playback.stepped += r => stepped(r, playback);
+                playback.Stepped += r => stepped(r, playback);
             var frames = 0;
-            var limit = replay.header.steps + Overrun;
-            while (!playback.done && !playback.ended && frames++ < limit)
+            var limit = replay.Header.Steps + Overrun;
+            while (!playback.Done && !playback.Ended && frames++ < limit)
                 engine.Step(FixedStepLoop.Step);
-            return new Result(playback.ended, playback.score, playback.rows, playback.step, playback.cleared);
+            return new Result(playback.Ended, playback.score, playback.rows, playback.Step, playback.Cleared);
         }
         finally
         {
-            GameRecording.current = previous;
+            GameRecording.Current = previous;
         }
     }
 }

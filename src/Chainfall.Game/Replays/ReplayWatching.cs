@@ -10,16 +10,16 @@ namespace Chainfall.Game.Replays;
 public static class ReplayWatching
 {
     /// <summary>Set by the host: shows the replay file it is given.</summary>
-    public static Action<string>? opener;
+    public static Action<string>? Opener;
 
     public static void Open(string file, ILogger log)
     {
         log.LogInformation("watching replay {File}", file);
-        if (opener == null)
+        if (Opener == null)
         {
             log.LogWarning("no replay viewer in this run: {File} not shown", file);
             return;
         }
-        opener(file);
+        Opener(file);
     }
 }

@@ -14,7 +14,7 @@ public static class RulesFingerprint
     /// <summary>Raise whenever a change to the game code makes the same inputs give another game.</summary>
     public const int RulesRevision = 1;
 
-    public static string gameVersion { get; } =
+    public static string GameVersion { get; } =
         typeof(RulesFingerprint).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
 
     public static ulong For(ResourceStore resources, ReplayMode mode, int stage)

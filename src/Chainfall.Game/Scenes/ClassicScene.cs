@@ -24,14 +24,14 @@ public static class ClassicScene
         mode.controller = view.controller;
         mode.scoreTxt = view.scoreTxt;
         mode.bestScoreTxt = view.bestScoreTxt;
-        mode.continuePanel = view.continuePanel.node;
-        mode.pausePanel = view.pausePanel.node;
+        mode.continuePanel = view.continuePanel.Node;
+        mode.pausePanel = view.pausePanel.Node;
         mode.shopPanel = view.shopPanel;
-        view.pauseBtn.onClick.AddListener(mode, nameof(ClassicMode.pauseBtnClick));
-        view.shopBtn.onClick.AddListener(mode, nameof(ClassicMode.openShop));
-        view.continueShopBtn.onClick.AddListener(mode, nameof(ClassicMode.openShop));
+        view.PauseBtn.OnClick.AddListener(mode, nameof(ClassicMode.PauseBtnClick));
+        view.ShopBtn.OnClick.AddListener(mode, nameof(ClassicMode.openShop));
+        view.ContinueShopBtn.OnClick.AddListener(mode, nameof(ClassicMode.openShop));
 
-        SpeedSettings(engine, view.sideColumn, mode);
+        SpeedSettings(engine, view.SideColumn, mode);
 
         var (over, overScore, overBest) = GameOverPanelLayout.Build(engine, canvas, mode, nameof(ClassicMode.replayBtnClick), nameof(ClassicMode.homeBtnClick));
         mode.gameOverPanel = over;
@@ -42,7 +42,7 @@ public static class ClassicScene
     private static void SpeedSettings(GameEngine engine, Node column, ClassicMode mode)
     {
         var x = SinglePlayerLayout.SideColumnX;
-        PanelKit.Word(engine, column, "speedLabel", "speed", new Vector2(x, -50f)).node.localScale = new Vector2(0.55f, 0.55f);
+        PanelKit.Word(engine, column, "speedLabel", "speed", new Vector2(x, -50f)).Node.LocalScale = new Vector2(0.55f, 0.55f);
         mode.speedTxt = PanelKit.Label(engine, column, "speedTxt", ClassicMode.DefaultInterval.ToString(CultureInfo.InvariantCulture), 30f, new Vector2(x, -92f), new Vector2(90f, 44f));
         Step(engine, column, mode, "speedDownBtn", "-", new Vector2(x - 62f, -92f), nameof(ClassicMode.speedDown));
         Step(engine, column, mode, "speedUpBtn", "+", new Vector2(x + 62f, -92f), nameof(ClassicMode.speedUp));
@@ -55,6 +55,6 @@ public static class ClassicScene
     private static void Step(GameEngine engine, Node parent, ClassicMode mode, string name, string sign, Vector2 at, string method)
     {
         var button = PanelKit.Button(engine, parent, name, "Image/btn_round", at, new Vector2(44f, 44f), mode, method);
-        PanelKit.Label(engine, button.node, "sign", sign, 30f, Vector2.Zero, new Vector2(44f, 44f));
+        PanelKit.Label(engine, button.Node, "sign", sign, 30f, Vector2.Zero, new Vector2(44f, 44f));
     }
 }

@@ -20,22 +20,22 @@ public static class ComputerBoardBuilder
     public static ComputerSide Build(GameEngine engine, Node parent)
     {
         var holder = engine.CreateNode(NodeName, parent);
-        holder.sizeDelta = Vector2.Zero;
+        holder.SizeDelta = Vector2.Zero;
         holder.AddComponent<RectMask>();
 
         var cell = PlayFieldBuilder.CellTemplate(engine);
         var gridPanel = engine.CreateNode("GridPanel", holder);
-        gridPanel.sizeDelta = Vector2.Zero;
+        gridPanel.SizeDelta = Vector2.Zero;
         var next = PlayFieldBuilder.Preview(engine, holder, "Next", PlayFieldBuilder.NextAt, cell);
         var hold = PlayFieldBuilder.Preview(engine, holder, "Hold", PlayFieldBuilder.HoldAt, cell);
         var pieceNode = engine.CreateNode("MoveBlock", holder);
-        pieceNode.sizeDelta = Vector2.Zero;
-        pieceNode.anchoredPosition = BoardBase.ParkPosition;
+        pieceNode.SizeDelta = Vector2.Zero;
+        pieceNode.AnchoredPosition = BoardBase.ParkPosition;
         var piece = pieceNode.AddComponent<MoveBlock>();
         piece.block = cell;
 
         var board = holder.AddComponent<GameGrid_Multi>();
-        board.offScreen = true;
+        board.OffScreen = true;
         board.bgObj = cell;
         board.gridPanel = gridPanel;
         board.gridUserPanel = holder;
@@ -44,11 +44,11 @@ public static class ComputerBoardBuilder
         board.holdBlock = hold;
 
         var bot = holder.AddComponent<BattleBot>();
-        bot.board = board;
+        bot.Board = board;
         var side = holder.AddComponent<ComputerSide>();
-        side.board = board;
-        side.bot = bot;
-        side.setStrength(ComputerStrength.Normal, 1);
+        side.Board = board;
+        side.Bot = bot;
+        side.SetStrength(ComputerStrength.Normal, 1);
         board.gameManager = side;
         return side;
     }

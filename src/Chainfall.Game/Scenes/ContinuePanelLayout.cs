@@ -20,36 +20,36 @@ public static class ContinuePanelLayout
         var panel = root.AddComponent<continuePanel>();
         panel.gameManager = gameManager;
 
-        var box = PanelKit.Picture(engine, root, "box", "Image/panel", Vector2.Zero, new Vector2(620f, 760f)).node;
+        var box = PanelKit.Picture(engine, root, "box", "Image/panel", Vector2.Zero, new Vector2(620f, 760f)).Node;
         PanelKit.Picture(engine, box, "header", "Image/panel_header", new Vector2(0f, 330f), new Vector2(620f, 100f));
         PanelKit.Word(engine, box, "title", "continue", new Vector2(0f, 330f));
 
         var round = PanelKit.Box(engine, box, "round", new Vector2(0f, 220f), new Vector2(400f, 60f));
         panel.roundTxtImg = PanelKit.Word(engine, round, "roundTxtImg", "round", Vector2.Zero);
         panel.curRoundTxt = PanelKit.Label(engine, round, "curRoundTxt", "", 48f, Vector2.Zero, new Vector2(120f, 60f), PanelKit.Gold);
-        panel.curRoundTxt.alignment = TextAlign.MiddleLeft;
-        panel.roundTxtImg.node.pivot = new Vector2(0f, 0.5f);
-        panel.curRoundTxt.node.pivot = new Vector2(0f, 0.5f);
+        panel.curRoundTxt.Alignment = TextAlign.MiddleLeft;
+        panel.roundTxtImg.Node.Pivot = new Vector2(0f, 0.5f);
+        panel.curRoundTxt.Node.Pivot = new Vector2(0f, 0.5f);
 
         var caption = PanelKit.Box(engine, box, "continueTxtObj", new Vector2(0f, 130f), new Vector2(560f, 70f));
         PanelKit.Word(engine, caption, "question", "continueask", Vector2.Zero);
         panel.continueTxtObj = caption;
 
         var advert = PanelKit.Button(engine, box, "continueBtn", "Image/btn_orange", new Vector2(0f, -20f), new Vector2(420f, 120f), panel, nameof(continuePanel.continueBtnClick));
-        PanelKit.Picture(engine, advert.node, "video", "Image/icon_video", new Vector2(-150f, 0f), new Vector2(64f, 64f)).raycastTarget = false;
-        PanelKit.Word(engine, advert.node, "caption", "continue", new Vector2(40f, 0f)).node.localScale = new Vector2(0.8f, 0.8f);
-        panel.continueBtn = advert.node.GetComponent<Image>();
+        PanelKit.Picture(engine, advert.Node, "video", "Image/icon_video", new Vector2(-150f, 0f), new Vector2(64f, 64f)).RaycastTarget = false;
+        PanelKit.Word(engine, advert.Node, "caption", "continue", new Vector2(40f, 0f)).Node.LocalScale = new Vector2(0.8f, 0.8f);
+        panel.continueBtn = advert.Node.GetComponent<Image>();
         panel.continueCountTxt = PanelKit.Label(engine, box, "continueCountTxt", "3", 36f, new Vector2(0f, -105f), new Vector2(200f, 50f));
 
         var gold = PanelKit.Button(engine, box, "continueGoldBtn", "Image/btn_green", new Vector2(0f, -20f), new Vector2(420f, 120f), panel, nameof(continuePanel.continueGoldBtnClick));
-        PanelKit.Picture(engine, gold.node, "goldIcon", "Image/icon_gold", new Vector2(-60f, 0f), new Vector2(60f, 60f)).raycastTarget = false;
-        panel.contGoldTxt = PanelKit.Label(engine, gold.node, "contGoldTxt", "30", 52f, new Vector2(40f, 0f), new Vector2(140f, 70f), PanelKit.Gold);
-        panel.continueGoldBtn = gold.node;
+        PanelKit.Picture(engine, gold.Node, "goldIcon", "Image/icon_gold", new Vector2(-60f, 0f), new Vector2(60f, 60f)).RaycastTarget = false;
+        panel.contGoldTxt = PanelKit.Label(engine, gold.Node, "contGoldTxt", "30", 52f, new Vector2(40f, 0f), new Vector2(140f, 70f), PanelKit.Gold);
+        panel.continueGoldBtn = gold.Node;
 
         PanelKit.Picture(engine, box, "haveIcon", "Image/icon_gold", new Vector2(-40f, -190f), new Vector2(48f, 48f));
         panel.goldCountTxt = PanelKit.Label(engine, box, "goldCountTxt", "0", 38f, new Vector2(90f, -190f), new Vector2(200f, 50f), PanelKit.Gold);
-        panel.goldCountTxt.alignment = TextAlign.MiddleLeft;
-        panel.goldCountTxt.node.AddComponent<GoldLabel>();
+        panel.goldCountTxt.Alignment = TextAlign.MiddleLeft;
+        panel.goldCountTxt.Node.AddComponent<GoldLabel>();
 
         PanelKit.Button(engine, box, "closeBtn", "Image/btn_red", new Vector2(0f, -290f), new Vector2(300f, 90f), panel, nameof(continuePanel.closeContinue));
         PanelKit.Word(engine, box.Find("closeBtn")!, "caption", "no", Vector2.Zero);

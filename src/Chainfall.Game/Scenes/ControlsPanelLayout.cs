@@ -23,10 +23,10 @@ public static class ControlsPanelLayout
         var panel = root.AddComponent<ControlsPanel>();
         root.SetActive(false);
 
-        var box = PanelKit.Picture(engine, root, "box", "Image/panel", Vector2.Zero, new Vector2(720f, 1230f)).node;
+        var box = PanelKit.Picture(engine, root, "box", "Image/panel", Vector2.Zero, new Vector2(720f, 1230f)).Node;
         PanelKit.Picture(engine, box, "header", "Image/panel_header", new Vector2(0f, 560f), new Vector2(720f, 100f));
         PanelKit.Label(engine, box, "title", "CONTROLS", 46f, new Vector2(0f, 560f), new Vector2(400f, 70f), PanelKit.Gold);
-        PanelKit.Button(engine, box, "closeBtn", "Image/icon_close", new Vector2(310f, 560f), new Vector2(72f, 72f), panel, nameof(ControlsPanel.close));
+        PanelKit.Button(engine, box, "closeBtn", "Image/icon_close", new Vector2(310f, 560f), new Vector2(72f, 72f), panel, nameof(ControlsPanel.Close));
 
         Heading(engine, box, "actionHead", "ACTION", new Vector2(-230f, TableTop + 48f));
         Heading(engine, box, "keyHead", "KEYS", new Vector2((CellX[0] + CellX[1]) / 2f, TableTop + 48f));
@@ -36,48 +36,48 @@ public static class ControlsPanelLayout
             panel.rows.Add(TableRow(engine, box, panel, actions[i], TableTop - (i * RowHeight)));
 
         var y = TableTop - (actions.Length * RowHeight) - 10f;
-        panel.messageTxt = Line(engine, box, "messageTxt", "", new Vector2(0f, y), new Vector2(680f, 44f), PanelKit.Gold, 28f);
+        panel.MessageTxt = Line(engine, box, "messageTxt", "", new Vector2(0f, y), new Vector2(680f, 44f), PanelKit.Gold, 28f);
         y -= 62f;
-        panel.repeatDelayTxt = Stepper(engine, box, "repeatDelay", "Repeat delay", y, panel, nameof(ControlsPanel.repeatDelayDown), nameof(ControlsPanel.repeatDelayUp));
+        panel.RepeatDelayTxt = Stepper(engine, box, "repeatDelay", "Repeat delay", y, panel, nameof(ControlsPanel.RepeatDelayDown), nameof(ControlsPanel.RepeatDelayUp));
         y -= 62f;
-        panel.repeatIntervalTxt = Stepper(engine, box, "repeatInterval", "Repeat interval", y, panel, nameof(ControlsPanel.repeatIntervalDown), nameof(ControlsPanel.repeatIntervalUp));
+        panel.RepeatIntervalTxt = Stepper(engine, box, "repeatInterval", "Repeat interval", y, panel, nameof(ControlsPanel.RepeatIntervalDown), nameof(ControlsPanel.RepeatIntervalUp));
         y -= 62f;
-        panel.ghostTxt = Switch(engine, box, "ghost", "Ghost piece", y, panel, nameof(ControlsPanel.switchGhost));
+        panel.GhostTxt = Switch(engine, box, "ghost", "Ghost piece", y, panel, nameof(ControlsPanel.SwitchGhost));
         y -= 58f;
-        panel.hardDropTxt = Switch(engine, box, "hardDrop", "Hard drop", y, panel, nameof(ControlsPanel.switchHardDrop));
+        panel.HardDropTxt = Switch(engine, box, "hardDrop", "Hard drop", y, panel, nameof(ControlsPanel.SwitchHardDrop));
         y -= 58f;
-        panel.colourBlindTxt = Switch(engine, box, "colourBlind", "Colour-blind pieces", y, panel, nameof(ControlsPanel.switchColourBlind));
+        panel.ColourBlindTxt = Switch(engine, box, "colourBlind", "Colour-blind pieces", y, panel, nameof(ControlsPanel.SwitchColourBlind));
         y -= 58f;
-        panel.focusPauseTxt = Switch(engine, box, "focusPause", "Pause when unfocused", y, panel, nameof(ControlsPanel.switchFocusPause));
+        panel.FocusPauseTxt = Switch(engine, box, "focusPause", "Pause when unfocused", y, panel, nameof(ControlsPanel.SwitchFocusPause));
         y -= 72f;
-        var reset = PanelKit.Button(engine, box, "resetBtn", "Image/btn_orange", new Vector2(0f, y), new Vector2(360f, 70f), panel, nameof(ControlsPanel.resetDefaults));
-        Line(engine, reset.node, "word", "Reset to defaults", Vector2.Zero, new Vector2(340f, 60f), Color.white, 32f);
+        var reset = PanelKit.Button(engine, box, "resetBtn", "Image/btn_orange", new Vector2(0f, y), new Vector2(360f, 70f), panel, nameof(ControlsPanel.ResetDefaults));
+        Line(engine, reset.Node, "word", "Reset to defaults", Vector2.Zero, new Vector2(340f, 60f), Color.White, 32f);
 
         var settingsBox = settingPanel.Find("box") ?? settingPanel;
-        var opener = PanelKit.Button(engine, settingsBox, "controlsBtn", "Image/icon_controls", new Vector2(-270f, 400f), new Vector2(72f, 72f), panel, nameof(ControlsPanel.open));
-        opener.node.SetSiblingIndex(settingsBox.childCount);
+        var opener = PanelKit.Button(engine, settingsBox, "controlsBtn", "Image/icon_controls", new Vector2(-270f, 400f), new Vector2(72f, 72f), panel, nameof(ControlsPanel.Open));
+        opener.Node.SetSiblingIndex(settingsBox.ChildCount);
         return panel;
     }
 
     private static ControlsPanel.Row TableRow(GameEngine engine, Node box, ControlsPanel panel, BoardAction action, float y)
     {
         var row = new ControlsPanel.Row { action = action };
-        row.label = Line(engine, box, "label_" + action, ActionNames.Of(action), new Vector2(-215f, y), new Vector2(250f, 48f), Color.white, 28f);
-        row.label.alignment = TextAlign.MiddleLeft;
+        row.Label = Line(engine, box, "label_" + action, ActionNames.Of(action), new Vector2(-215f, y), new Vector2(250f, 48f), Color.White, 28f);
+        row.Label.Alignment = TextAlign.MiddleLeft;
         for (var slot = 0; slot < row.cells.Length; slot++)
         {
             var s = slot;
             var picture = slot < ActionBinding.KeySlots ? "Image/btn_blue" : "Image/btn_purple";
             var image = PanelKit.Picture(engine, box, $"bind_{action}_{slot}", picture, new Vector2(CellX[slot], y), CellSize);
-            image.node.AddComponent<Button>().onClick.AddListener(() => panel.BeginCapture(action, s));
-            row.cells[slot] = Line(engine, image.node, "text", "", Vector2.Zero, CellSize, Color.white, 26f);
+            image.Node.AddComponent<Button>().OnClick.AddListener(() => panel.BeginCapture(action, s));
+            row.cells[slot] = Line(engine, image.Node, "text", "", Vector2.Zero, CellSize, Color.White, 26f);
         }
         return row;
     }
 
     private static Text Stepper(GameEngine engine, Node box, string name, string caption, float y, ControlsPanel panel, string down, string up)
     {
-        Line(engine, box, name + "Label", caption, new Vector2(-170f, y), new Vector2(320f, 48f), Color.white, 28f).alignment = TextAlign.MiddleLeft;
+        Line(engine, box, name + "Label", caption, new Vector2(-170f, y), new Vector2(320f, 48f), Color.White, 28f).Alignment = TextAlign.MiddleLeft;
         Small(engine, box, name + "Down", "-", new Vector2(90f, y), panel, down);
         var value = Line(engine, box, name + "Txt", "", new Vector2(185f, y), new Vector2(130f, 48f), PanelKit.Gold, 30f);
         Small(engine, box, name + "Up", "+", new Vector2(280f, y), panel, up);
@@ -86,15 +86,15 @@ public static class ControlsPanelLayout
 
     private static Text Switch(GameEngine engine, Node box, string name, string caption, float y, ControlsPanel panel, string method)
     {
-        Line(engine, box, name + "Label", caption, new Vector2(-120f, y), new Vector2(420f, 48f), Color.white, 28f).alignment = TextAlign.MiddleLeft;
+        Line(engine, box, name + "Label", caption, new Vector2(-120f, y), new Vector2(420f, 48f), Color.White, 28f).Alignment = TextAlign.MiddleLeft;
         var button = PanelKit.Button(engine, box, name + "Btn", "Image/btn_green", new Vector2(225f, y), new Vector2(140f, 50f), panel, method);
-        return Line(engine, button.node, "text", "", Vector2.Zero, new Vector2(130f, 44f), Color.white, 28f);
+        return Line(engine, button.Node, "text", "", Vector2.Zero, new Vector2(130f, 44f), Color.White, 28f);
     }
 
     private static void Small(GameEngine engine, Node box, string name, string sign, Vector2 at, ControlsPanel panel, string method)
     {
         var button = PanelKit.Button(engine, box, name, "Image/btn_blue", at, new Vector2(60f, 50f), panel, method);
-        Line(engine, button.node, "sign", sign, Vector2.Zero, new Vector2(56f, 46f), Color.white, 34f);
+        Line(engine, button.Node, "sign", sign, Vector2.Zero, new Vector2(56f, 46f), Color.White, 34f);
     }
 
     private static void Heading(GameEngine engine, Node box, string name, string text, Vector2 at) =>
@@ -103,7 +103,7 @@ public static class ControlsPanelLayout
     private static Text Line(GameEngine engine, Node parent, string name, string text, Vector2 at, Vector2 size, Color color, float fontSize)
     {
         var t = PanelKit.Label(engine, parent, name, text, fontSize, at, size, color);
-        t.raycastTarget = false;
+        t.RaycastTarget = false;
         return t;
     }
 }

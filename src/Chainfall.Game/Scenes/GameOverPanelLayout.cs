@@ -15,7 +15,7 @@ public static class GameOverPanelLayout
         var root = engine.CreateNode(Name, parent);
         root.StretchToParent();
         PanelKit.Shade(engine, root, 0.7f);
-        var box = PanelKit.Picture(engine, root, "box", "Image/panel", Vector2.Zero, new Vector2(600f, 700f)).node;
+        var box = PanelKit.Picture(engine, root, "box", "Image/panel", Vector2.Zero, new Vector2(600f, 700f)).Node;
         PanelKit.Picture(engine, box, "header", "Image/panel_header", new Vector2(0f, 300f), new Vector2(600f, 100f));
         PanelKit.Word(engine, box, "title", "gameover", new Vector2(0f, 300f));
 
@@ -25,11 +25,11 @@ public static class GameOverPanelLayout
         var best = PanelKit.Label(engine, box, "gameOverBestScoreTxt", "0", 48f, new Vector2(0f, -30f), new Vector2(460f, 70f));
 
         var again = PanelKit.Button(engine, box, "replayBtn", "Image/btn_green", new Vector2(0f, -150f), new Vector2(420f, 110f), mode, replay);
-        PanelKit.Picture(engine, again.node, "icon", "Image/icon_retry", new Vector2(-150f, 0f), new Vector2(60f, 60f)).raycastTarget = false;
-        PanelKit.Word(engine, again.node, "caption", "retry", new Vector2(30f, 0f));
+        PanelKit.Picture(engine, again.Node, "icon", "Image/icon_retry", new Vector2(-150f, 0f), new Vector2(60f, 60f)).RaycastTarget = false;
+        PanelKit.Word(engine, again.Node, "caption", "retry", new Vector2(30f, 0f));
         var leave = PanelKit.Button(engine, box, "homeBtn", "Image/btn_orange", new Vector2(0f, -275f), new Vector2(420f, 110f), mode, home);
-        PanelKit.Picture(engine, leave.node, "icon", "Image/icon_home", new Vector2(-150f, 0f), new Vector2(60f, 60f)).raycastTarget = false;
-        PanelKit.Word(engine, leave.node, "caption", "home", new Vector2(30f, 0f));
+        PanelKit.Picture(engine, leave.Node, "icon", "Image/icon_home", new Vector2(-150f, 0f), new Vector2(60f, 60f)).RaycastTarget = false;
+        PanelKit.Word(engine, leave.Node, "caption", "home", new Vector2(30f, 0f));
 
         root.SetActive(false);
         return (root, score, best);

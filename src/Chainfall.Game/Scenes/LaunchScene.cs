@@ -11,7 +11,7 @@ public static class LaunchScene
 
     public static void Build(GameEngine engine)
     {
-        engine.backgroundColor = Color.FromBytes(0x33, 0x3e, 0x78);
+        engine.BackgroundColor = Color.FromBytes(0x33, 0x3e, 0x78);
         var canvas = engine.CreateNode("Canvas");
         canvas.StretchToParent();
         canvas.AddComponent<locationManager>();

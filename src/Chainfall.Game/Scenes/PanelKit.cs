@@ -15,8 +15,8 @@ public static class PanelKit
     public static Node Box(GameEngine engine, Node parent, string name, Vector2 at, Vector2 size)
     {
         var n = engine.CreateNode(name, parent);
-        n.anchoredPosition = at;
-        n.sizeDelta = size;
+        n.AnchoredPosition = at;
+        n.SizeDelta = size;
         return n;
     }
 
@@ -26,8 +26,8 @@ public static class PanelKit
         var n = engine.CreateNode("shade", parent);
         n.StretchToParent();
         var image = n.AddComponent<Image>();
-        image.sprite = engine.resources.LoadPicture("Image/dim");
-        image.color = new Color(0f, 0f, 0f, alpha);
+        image.Sprite = engine.Resources.LoadPicture("Image/dim");
+        image.Color = new Color(0f, 0f, 0f, alpha);
         return image;
     }
 
@@ -35,7 +35,7 @@ public static class PanelKit
     {
         var n = Box(engine, parent, name, at, size ?? new Vector2(100f, 100f));
         var image = n.AddComponent<Image>();
-        image.sprite = engine.resources.LoadPicture(path);
+        image.Sprite = engine.Resources.LoadPicture(path);
         if (size == null)
             image.SetNativeSize();
         return image;
@@ -45,8 +45,8 @@ public static class PanelKit
     public static Image Word(GameEngine engine, Node parent, string name, string baseName, Vector2 at)
     {
         var image = Picture(engine, parent, name, TextLocal.LocalizedPath(baseName), at);
-        image.raycastTarget = false;
-        image.node.AddComponent<TextLocal>();
+        image.RaycastTarget = false;
+        image.Node.AddComponent<TextLocal>();
         return image;
     }
 
@@ -54,11 +54,11 @@ public static class PanelKit
     {
         var n = Box(engine, parent, name, at, size);
         var t = n.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.bold = true;
-        t.color = color ?? Color.white;
-        t.outline = Ink;
+        t.Value = text;
+        t.FontSize = fontSize;
+        t.Bold = true;
+        t.Color = color ?? Color.White;
+        t.Outline = Ink;
         return t;
     }
 
@@ -66,8 +66,8 @@ public static class PanelKit
     public static Button Button(GameEngine engine, Node parent, string name, string picture, Vector2 at, Vector2 size, Component target, string method)
     {
         var image = Picture(engine, parent, name, picture, at, size);
-        var button = image.node.AddComponent<Button>();
-        button.onClick.AddListener(target, method);
+        var button = image.Node.AddComponent<Button>();
+        button.OnClick.AddListener(target, method);
         return button;
     }
 }

@@ -26,30 +26,30 @@ public static class PlayFieldBuilder
     public static PlayFieldView Build(GameEngine engine, Node canvas, IGameGridMessages? gameManager)
     {
         var gamePanel = engine.CreateNode("GamePanel", canvas);
-        gamePanel.sizeDelta = new Vector2(640f, 820f);
-        gamePanel.anchoredPosition = new Vector2(0f, PanelLift);
+        gamePanel.SizeDelta = new Vector2(640f, 820f);
+        gamePanel.AnchoredPosition = new Vector2(0f, PanelLift);
 
         var boardNode = engine.CreateNode("GameGrid", gamePanel);
         boardNode.StretchToParent();
 
         var frame = ImageNode(engine, boardNode, "BoardFrame", "Image/board_frame", new Vector2(460f, 780f));
-        frame.anchoredPosition = BoardCentre;
+        frame.AnchoredPosition = BoardCentre;
 
         var gridPanel = engine.CreateNode("GridPanel", boardNode);
-        gridPanel.sizeDelta = Vector2.Zero;
+        gridPanel.SizeDelta = Vector2.Zero;
 
         var cell = CellTemplate(engine);
         var next = Preview(engine, boardNode, "Next", NextAt, cell);
         var hold = Preview(engine, boardNode, "Hold", HoldAt, cell);
 
         var pieceNode = engine.CreateNode("MoveBlock", boardNode);
-        pieceNode.sizeDelta = Vector2.Zero;
-        pieceNode.anchoredPosition = BoardBase.ParkPosition;
+        pieceNode.SizeDelta = Vector2.Zero;
+        pieceNode.AnchoredPosition = BoardBase.ParkPosition;
         var piece = pieceNode.AddComponent<MoveBlock>();
         piece.block = cell;
 
         var curtain = engine.CreateNode("Curtain", boardNode);
-        curtain.sizeDelta = Vector2.Zero;
+        curtain.SizeDelta = Vector2.Zero;
 
         var grid = boardNode.AddComponent<GameGrid>();
         grid.gameManager = gameManager;
@@ -63,7 +63,7 @@ public static class PlayFieldBuilder
         grid.chainBreakEffect = EffectTemplate(engine, "ChainBreakEffect", "Image/eff_chain", new Vector2(80f, 80f));
         grid.comboEffect = EffectTemplate(engine, "ComboEffect", "Image/x2", new Vector2(200f, 110f));
         grid.scoreEffect = ScoreTemplate(engine);
-        curtain.anchoredPosition = grid.CellPosition(grid.h - 1, 0) with { X = BoardCentre.X };
+        curtain.AnchoredPosition = grid.CellPosition(grid.h - 1, 0) with { X = BoardCentre.X };
         for (var k = 0; k < grid.h; k++)
             grid.clearImgArr.Add(ImageNode(engine, curtain, "Strip_" + k, "Image/curtain", new Vector2(440f, 40f)).GetComponent<Image>()!);
 
@@ -78,10 +78,10 @@ public static class PlayFieldBuilder
     internal static GhostPiece Ghost(GameEngine engine, Node boardNode, Node pieceNode, BoardBase grid)
     {
         var node = engine.CreateNode("GhostPiece", boardNode);
-        node.sizeDelta = Vector2.Zero;
+        node.SizeDelta = Vector2.Zero;
         node.SetSiblingIndex(pieceNode.GetSiblingIndex());
         var ghost = node.AddComponent<GhostPiece>();
-        ghost.board = grid;
+        ghost.Board = grid;
         return ghost;
     }
 
@@ -89,13 +89,13 @@ public static class PlayFieldBuilder
     internal static Node CellTemplate(GameEngine engine)
     {
         var node = engine.CreateTemplate("Block");
-        node.sizeDelta = new Vector2(BlockData.size, BlockData.size);
+        node.SizeDelta = new Vector2(BlockData.size, BlockData.size);
         var img = node.AddComponent<Image>();
-        img.raycastTarget = false;
+        img.RaycastTarget = false;
         var lockNode = engine.CreateNode("Lock", node);
         lockNode.StretchToParent();
         var lockImg = lockNode.AddComponent<Image>();
-        lockImg.raycastTarget = false;
+        lockImg.RaycastTarget = false;
         lockNode.SetActive(false);
         var cell = node.AddComponent<Block_BG>();
         cell.img = img;
@@ -106,18 +106,18 @@ public static class PlayFieldBuilder
     internal static MoveBlock Preview(GameEngine engine, Node parent, string label, Vector2 at, Node cell)
     {
         var frame = ImageNode(engine, parent, label + "Frame", "Image/preview_frame", new Vector2(120f, 120f));
-        frame.anchoredPosition = at;
+        frame.AnchoredPosition = at;
         var caption = engine.CreateNode(label + "Label", parent);
-        caption.sizeDelta = new Vector2(140f, 36f);
-        caption.anchoredPosition = at with { Y = at.Y + 82f };
+        caption.SizeDelta = new Vector2(140f, 36f);
+        caption.AnchoredPosition = at with { Y = at.Y + 82f };
         var text = caption.AddComponent<Text>();
-        text.text = label.ToUpperInvariant();
-        text.fontSize = 26f;
-        text.bold = true;
+        text.Value = label.ToUpperInvariant();
+        text.FontSize = 26f;
+        text.Bold = true;
         var node = engine.CreateNode(label + "Block", parent);
-        node.sizeDelta = Vector2.Zero;
-        node.anchoredPosition = at;
-        node.localScale = new Vector2(PreviewScale);
+        node.SizeDelta = Vector2.Zero;
+        node.AnchoredPosition = at;
+        node.LocalScale = new Vector2(PreviewScale);
         var piece = node.AddComponent<MoveBlock>();
         piece.block = cell;
         return piece;
@@ -126,10 +126,10 @@ public static class PlayFieldBuilder
     internal static Node EffectTemplate(GameEngine engine, string name, string picture, Vector2 size)
     {
         var node = engine.CreateTemplate(name);
-        node.sizeDelta = size;
+        node.SizeDelta = size;
         var img = node.AddComponent<Image>();
-        img.sprite = engine.resources.LoadPicture(picture);
-        img.raycastTarget = false;
+        img.Sprite = engine.Resources.LoadPicture(picture);
+        img.RaycastTarget = false;
         node.AddComponent<EffectRemover>();
         node.AddComponent<EffectFade>();
         return node;
@@ -138,42 +138,42 @@ public static class PlayFieldBuilder
     private static Node ScoreTemplate(GameEngine engine)
     {
         var node = engine.CreateTemplate("ScoreEffect");
-        node.sizeDelta = new Vector2(200f, 50f);
+        node.SizeDelta = new Vector2(200f, 50f);
         var textNode = engine.CreateNode("Text", node);
         textNode.StretchToParent();
         var text = textNode.AddComponent<Text>();
-        text.fontSize = 34f;
-        text.bold = true;
-        text.color = Color.FromBytes(0xff, 0xe0, 0x5a);
-        text.outline = Color.FromBytes(0x30, 0x18, 0x00);
+        text.FontSize = 34f;
+        text.Bold = true;
+        text.Color = Color.FromBytes(0xff, 0xe0, 0x5a);
+        text.Outline = Color.FromBytes(0x30, 0x18, 0x00);
         node.AddComponent<EffectRemover>();
         var fade = node.AddComponent<EffectFade>();
-        fade.hold = 0.4f;
-        fade.duration = 0.6f;
-        fade.rise = 60f;
+        fade.Hold = 0.4f;
+        fade.Duration = 0.6f;
+        fade.Rise = 60f;
         return node;
     }
 
     internal static (Node pad, Controller controller, Button hold) Pad(GameEngine engine, Node canvas, BoardBase grid)
     {
         var pad = engine.CreateNode("Controller", canvas);
-        pad.anchorMin = Vector2.Zero;
-        pad.anchorMax = new Vector2(1f, 0f);
-        pad.pivot = new Vector2(0.5f, 0f);
-        pad.sizeDelta = new Vector2(0f, PadHeight);
+        pad.AnchorMin = Vector2.Zero;
+        pad.AnchorMax = new Vector2(1f, 0f);
+        pad.Pivot = new Vector2(0.5f, 0f);
+        pad.SizeDelta = new Vector2(0f, PadHeight);
 
         var controller = pad.AddComponent<Controller>();
         controller.gameGrid = grid;
 
         var arrows = engine.CreateNode("ArrowBtns", pad);
-        arrows.sizeDelta = new Vector2(330f, 300f);
+        arrows.SizeDelta = new Vector2(330f, 300f);
         PadButton(engine, arrows, "Left", "Image/pad_left", new Vector2(-95f, 60f), 130f, controller, nameof(Controller.LEFT), release: true);
         PadButton(engine, arrows, "Right", "Image/pad_right", new Vector2(95f, 60f), 130f, controller, nameof(Controller.RIGHT), release: true);
         PadButton(engine, arrows, "Down", "Image/pad_down", new Vector2(0f, -75f), 130f, controller, nameof(Controller.DOWN), release: true);
         controller.arrowBtns = arrows;
 
         var rotate = PadButton(engine, pad, "RotateBtn", "Image/pad_rotate", Vector2.Zero, 170f, controller, nameof(Controller.ROTATE_PRESS), release: false);
-        rotate.sizeDelta = new Vector2(200f, 200f);
+        rotate.SizeDelta = new Vector2(200f, 200f);
         controller.rotateBtn = rotate;
 
         var hold = PadButton(engine, pad, "HoldBtn", "Image/pad_hold", new Vector2(0f, 40f), 130f, controller, nameof(Controller.HOLD_PRESS), release: false);
@@ -185,22 +185,22 @@ public static class PlayFieldBuilder
         Controller controller, string onPress, bool release)
     {
         var node = ImageNode(engine, parent, name, picture, new Vector2(edge, edge));
-        node.anchoredPosition = at;
-        node.GetComponent<Image>()!.raycastTarget = true;
+        node.AnchoredPosition = at;
+        node.GetComponent<Image>()!.RaycastTarget = true;
         var button = node.AddComponent<Button>();
-        button.onPress.AddListener(controller, onPress);
+        button.OnPress.AddListener(controller, onPress);
         if (release)
-            button.onRelease.AddListener(controller, nameof(Controller.PAD_RELEASE));
+            button.OnRelease.AddListener(controller, nameof(Controller.PAD_RELEASE));
         return node;
     }
 
     internal static Node ImageNode(GameEngine engine, Node parent, string name, string picture, Vector2 size)
     {
         var node = engine.CreateNode(name, parent);
-        node.sizeDelta = size;
+        node.SizeDelta = size;
         var img = node.AddComponent<Image>();
-        img.sprite = engine.resources.LoadPicture(picture);
-        img.raycastTarget = false;
+        img.Sprite = engine.Resources.LoadPicture(picture);
+        img.RaycastTarget = false;
         return node;
     }
 }

@@ -17,22 +17,22 @@ public static class SettingPanelLayout
         PanelKit.Shade(engine, root, 0.72f);
         var panel = root.AddComponent<SettingPanel>();
 
-        var box = PanelKit.Picture(engine, root, "box", "Image/panel", Vector2.Zero, new Vector2(640f, 900f)).node;
+        var box = PanelKit.Picture(engine, root, "box", "Image/panel", Vector2.Zero, new Vector2(640f, 900f)).Node;
         PanelKit.Picture(engine, box, "header", "Image/panel_header", new Vector2(0f, 400f), new Vector2(640f, 100f));
         PanelKit.Word(engine, box, "title", "settings", new Vector2(0f, 400f));
         PanelKit.Button(engine, box, "closeBtn", "Image/icon_close", new Vector2(270f, 400f), new Vector2(72f, 72f), title, nameof(TitleManager.closeSetting));
 
         PanelKit.Word(engine, box, "musicWord", "music", new Vector2(-130f, 250f));
-        panel.bgmBtn = PanelKit.Button(engine, box, "bgmBtn", "Image/bt_soundon", new Vector2(170f, 250f), new Vector2(100f, 100f), panel, nameof(SettingPanel.setBgm)).node.GetComponent<Image>();
+        panel.bgmBtn = PanelKit.Button(engine, box, "bgmBtn", "Image/bt_soundon", new Vector2(170f, 250f), new Vector2(100f, 100f), panel, nameof(SettingPanel.setBgm)).Node.GetComponent<Image>();
         PanelKit.Word(engine, box, "soundWord", "sound", new Vector2(-130f, 120f));
-        panel.sndBtn = PanelKit.Button(engine, box, "sndBtn", "Image/bt_soundon", new Vector2(170f, 120f), new Vector2(100f, 100f), panel, nameof(SettingPanel.setSound)).node.GetComponent<Image>();
+        panel.sndBtn = PanelKit.Button(engine, box, "sndBtn", "Image/bt_soundon", new Vector2(170f, 120f), new Vector2(100f, 100f), panel, nameof(SettingPanel.setSound)).Node.GetComponent<Image>();
 
         PanelKit.Word(engine, box, "handWord", "hand", new Vector2(-130f, 0f));
         panel.rightBtn = Option(engine, box, "rightOption", "right", new Vector2(-140f, -80f), panel, nameof(SettingPanel.setRight));
         panel.leftBtn = Option(engine, box, "leftOption", "left", new Vector2(140f, -80f), panel, nameof(SettingPanel.setLeft));
 
         PanelKit.Word(engine, box, "rotateWord", "rotate", new Vector2(-130f, -200f));
-        panel.rotateBtn = PanelKit.Button(engine, box, "rotateBtn", "Image/bt_rotate", new Vector2(170f, -200f), new Vector2(100f, 100f), panel, nameof(SettingPanel.changeRotate)).node;
+        panel.rotateBtn = PanelKit.Button(engine, box, "rotateBtn", "Image/bt_rotate", new Vector2(170f, -200f), new Vector2(100f, 100f), panel, nameof(SettingPanel.changeRotate)).Node;
 
         var data = PanelKit.Box(engine, box, "dataSaveObj", new Vector2(0f, -345f), new Vector2(600f, 110f));
         TitleScene.Choice(engine, data, "saveBtn", "Image/btn_blue", "save", new Vector2(-140f, 0f), panel, nameof(SettingPanel.saveGame));
@@ -50,10 +50,10 @@ public static class SettingPanelLayout
     {
         var area = PanelKit.Box(engine, box, name, at, new Vector2(260f, 80f));
         var hit = area.AddComponent<Image>();
-        hit.color = Color.clear;
-        area.AddComponent<Button>().onClick.AddListener(target, method);
+        hit.Color = Color.Clear;
+        area.AddComponent<Button>().OnClick.AddListener(target, method);
         var check = PanelKit.Picture(engine, area, "check", "Image/bt_check_02", new Vector2(-95f, 0f), new Vector2(64f, 64f));
-        check.raycastTarget = false;
+        check.RaycastTarget = false;
         PanelKit.Word(engine, area, "word", word, new Vector2(40f, 0f));
         return check;
     }
@@ -64,8 +64,8 @@ public static class SettingPanelLayout
         loading.StretchToParent();
         PanelKit.Shade(engine, loading, 0.8f);
         var spinner = PanelKit.Picture(engine, loading, "spinner", "Image/loading", new Vector2(0f, 60f), new Vector2(96f, 96f));
-        spinner.raycastTarget = false;
-        spinner.node.AddComponent<Loading>();
+        spinner.RaycastTarget = false;
+        spinner.Node.AddComponent<Loading>();
         panel.resultTxt = PanelKit.Label(engine, loading, "resultTxt", "", 48f, new Vector2(0f, -70f), new Vector2(640f, 80f), PanelKit.Gold);
         panel.loadingPanel = loading;
     }
@@ -76,13 +76,13 @@ public static class SettingPanelLayout
         confirm.StretchToParent();
         PanelKit.Shade(engine, confirm, 0.8f);
         panel.loadConfirmPanel = confirm;
-        var box = PanelKit.Picture(engine, confirm, "box", "Image/panel_small", Vector2.Zero, new Vector2(620f, 440f)).node;
+        var box = PanelKit.Picture(engine, confirm, "box", "Image/panel_small", Vector2.Zero, new Vector2(620f, 440f)).Node;
         PanelKit.Word(engine, box, "ask", "loadask", new Vector2(0f, 140f));
         panel.roundTxtImg = PanelKit.Word(engine, box, "roundTxtImg", "round", new Vector2(-180f, 50f));
-        panel.roundTxtImg.node.pivot = new Vector2(0f, 0.5f);
+        panel.roundTxtImg.Node.Pivot = new Vector2(0f, 0.5f);
         panel.curRoundTxt = PanelKit.Label(engine, box, "curRoundTxt", "0", 44f, new Vector2(80f, 50f), new Vector2(160f, 60f), PanelKit.Gold);
-        panel.curRoundTxt.node.pivot = new Vector2(0f, 0.5f);
-        panel.curRoundTxt.alignment = TextAlign.MiddleLeft;
+        panel.curRoundTxt.Node.Pivot = new Vector2(0f, 0.5f);
+        panel.curRoundTxt.Alignment = TextAlign.MiddleLeft;
         PanelKit.Picture(engine, box, "goldIcon", "Image/icon_gold", new Vector2(-60f, -30f), new Vector2(56f, 56f));
         panel.loadGoldCount = PanelKit.Label(engine, box, "loadGoldCount", "0", 44f, new Vector2(50f, -30f), new Vector2(160f, 60f), PanelKit.Gold);
         TitleScene.Choice(engine, box, "yesBtn", "Image/btn_green", "yes", new Vector2(-140f, -140f), panel, nameof(SettingPanel.dataLoadClick));

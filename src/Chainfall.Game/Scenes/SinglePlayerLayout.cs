@@ -35,8 +35,8 @@ public static class SinglePlayerLayout
         var canvas = engine.CreateNode(CanvasName);
         canvas.StretchToParent();
         var background = canvas.AddComponent<Image>();
-        background.sprite = engine.resources.LoadPicture("Image/bg_game");
-        background.raycastTarget = false;
+        background.Sprite = engine.Resources.LoadPicture("Image/bg_game");
+        background.RaycastTarget = false;
         return canvas;
     }
 
@@ -48,23 +48,23 @@ public static class SinglePlayerLayout
         playField.gamePanel.AddComponent<GamePanel>();
 
         var bar = engine.CreateNode("TopBar", canvas);
-        bar.anchorMin = new Vector2(0f, 1f);
-        bar.anchorMax = Vector2.One;
-        bar.pivot = new Vector2(0.5f, 1f);
-        bar.sizeDelta = new Vector2(0f, TopBarHeight);
+        bar.AnchorMin = new Vector2(0f, 1f);
+        bar.AnchorMax = Vector2.One;
+        bar.Pivot = new Vector2(0.5f, 1f);
+        bar.SizeDelta = new Vector2(0f, TopBarHeight);
         // Held to the corners, so a narrow window still shows both.
         var pauseBtn = RoundButton(engine, bar, "pauseBtn", "Image/icon_pause", new Vector2(0f, 1f), new Vector2(CornerInset, -53f), 48f);
         var shopBtn = RoundButton(engine, bar, "shopBtn", "Image/icon_shop", Vector2.One, new Vector2(-CornerInset, -53f), 52f);
         var scoreTxt = Counter(engine, bar, "score", "scoreTxt", -95f, PanelKit.Gold);
-        var bestScoreTxt = Counter(engine, bar, "best", "bestScoreTxt", 95f, Color.white);
+        var bestScoreTxt = Counter(engine, bar, "best", "bestScoreTxt", 95f, Color.White);
 
-        var side = playField.gameGrid.node;
+        var side = playField.gameGrid.Node;
         Gold(engine, side, new Vector2(SideColumnX, GoldY));
 
         var continuePanel = ContinuePanelLayout.Build(engine, canvas, manager);
         // Short of gold at the offer, the player can buy some without leaving it.
-        var offerShop = PanelKit.Picture(engine, continuePanel.node.Find("box")!, "shopBtn", "Image/icon_shop", new Vector2(210f, -190f), new Vector2(72f, 72f));
-        var continueShopBtn = offerShop.node.AddComponent<Button>();
+        var offerShop = PanelKit.Picture(engine, continuePanel.Node.Find("box")!, "shopBtn", "Image/icon_shop", new Vector2(210f, -190f), new Vector2(72f, 72f));
+        var continueShopBtn = offerShop.Node.AddComponent<Button>();
         var pausePanel = PausePanelLayout.Build(engine, canvas, manager);
         var shopPanel = ShopPanelLayout.Build(engine);
 
@@ -75,7 +75,7 @@ public static class SinglePlayerLayout
     /// <summary>A word picture over its number, either side of the top bar's middle.</summary>
     private static Text Counter(GameEngine engine, Node bar, string word, string name, float x, Color color)
     {
-        PanelKit.Word(engine, bar, word + "Label", word, new Vector2(x, 24f)).node.localScale = new Vector2(0.6f, 0.6f);
+        PanelKit.Word(engine, bar, word + "Label", word, new Vector2(x, 24f)).Node.LocalScale = new Vector2(0.6f, 0.6f);
         return PanelKit.Label(engine, bar, name, "0", 46f, new Vector2(x, -16f), new Vector2(180f, 56f), color);
     }
 
@@ -83,17 +83,17 @@ public static class SinglePlayerLayout
     private static void Gold(GameEngine engine, Node parent, Vector2 at)
     {
         var group = PanelKit.Box(engine, parent, "gold", at, new Vector2(150f, 44f));
-        PanelKit.Picture(engine, group, "goldIcon", "Image/icon_gold", new Vector2(-50f, 0f), new Vector2(40f, 40f)).raycastTarget = false;
+        PanelKit.Picture(engine, group, "goldIcon", "Image/icon_gold", new Vector2(-50f, 0f), new Vector2(40f, 40f)).RaycastTarget = false;
         var amount = PanelKit.Label(engine, group, "goldTxt", "0", 32f, new Vector2(25f, 0f), new Vector2(100f, 44f), PanelKit.Gold);
-        amount.alignment = TextAlign.MiddleLeft;
-        amount.node.AddComponent<GoldLabel>().text = amount;
+        amount.Alignment = TextAlign.MiddleLeft;
+        amount.Node.AddComponent<GoldLabel>().Text = amount;
     }
 
     private static Button RoundButton(GameEngine engine, Node parent, string name, string icon, Vector2 anchor, Vector2 at, float iconSize)
     {
         var image = PanelKit.Picture(engine, parent, name, "Image/btn_round", at, new Vector2(84f, 84f));
-        image.node.anchorMin = image.node.anchorMax = anchor;
-        PanelKit.Picture(engine, image.node, "icon", icon, Vector2.Zero, new Vector2(iconSize, iconSize)).raycastTarget = false;
-        return image.node.AddComponent<Button>();
+        image.Node.AnchorMin = image.Node.AnchorMax = anchor;
+        PanelKit.Picture(engine, image.Node, "icon", icon, Vector2.Zero, new Vector2(iconSize, iconSize)).RaycastTarget = false;
+        return image.Node.AddComponent<Button>();
     }
 }

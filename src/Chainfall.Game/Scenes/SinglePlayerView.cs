@@ -8,21 +8,21 @@ namespace Chainfall.Game.Scenes;
 /// <summary>What a single-player scene's mode controller is wired to, the buttons its scene binds, and the
 /// column beside the board where the scene puts what only its mode has.</summary>
 public sealed record SinglePlayerView(
-    Node canvas,
-    PlayFieldView playField,
+    Node Canvas,
+    PlayFieldView PlayField,
     Text scoreTxt,
     Text bestScoreTxt,
-    Button pauseBtn,
-    Button shopBtn,
+    Button PauseBtn,
+    Button ShopBtn,
     continuePanel continuePanel,
-    Button continueShopBtn,
+    Button ContinueShopBtn,
     PausePanel pausePanel,
     Node shopPanel,
-    Node sideColumn)
+    Node SideColumn)
 {
-    public Node gamePanel => playField.gamePanel;
+    public Node gamePanel => PlayField.gamePanel;
 
-    public GameGrid gameGrid => playField.gameGrid;
+    public GameGrid gameGrid => PlayField.gameGrid;
 
-    public Controller controller => playField.controller;
+    public Controller controller => PlayField.controller;
 }

@@ -33,9 +33,9 @@ public sealed class AdMobManager : Singleton<AdMobManager>
 
     /// <summary>The continue offer may ask for its advert: one is loaded, or adverts are skipped in this run
     /// (the continuation then runs 0.3 s after the request).</summary>
-    public bool continueAvailable => IsInterstisialsAdReady_continue || GameServices.skipAdverts;
+    public bool ContinueAvailable => IsInterstisialsAdReady_continue || GameServices.SkipAdverts;
 
-    private IAdService service => _service ??= GameServices.Ads(engine);
+    private IAdService Service => _service ??= GameServices.Ads(Engine);
 
     /// <summary>Starts the service once per run.</summary>
     public void Init()
@@ -48,7 +48,7 @@ public sealed class AdMobManager : Singleton<AdMobManager>
 
     private void adInit()
     {
-        service.Initialize(() => OnMain(() => engine.log.LogInformation("Initialization complete.")));
+        Service.Initialize(() => OnMain(() => Engine.Log.LogInformation("Initialization complete.")));
         RequestAndLoadInterstitialAd();
         RequestAndLoadInterstitialAd_Continue();
         RequestAndLoadRewardedAd();
@@ -58,35 +58,35 @@ public sealed class AdMobManager : Singleton<AdMobManager>
 
     public void RequestAndLoadInterstitialAd()
     {
-        engine.log.LogInformation("Requesting Interstitial ad.");
+        Engine.Log.LogInformation("Requesting Interstitial ad.");
         interstitialAd?.Destroy();
         interstitialAd = null;
-        service.Load(AdKind.Interstitial, MY_INTERSTISIALS_AD_UNIT_ID, CreateAdRequest(), (ad, error) => OnMain(() =>
+        Service.Load(AdKind.Interstitial, MY_INTERSTISIALS_AD_UNIT_ID, CreateAdRequest(), (ad, error) => OnMain(() =>
         {
             if (error != null)
             {
-                engine.log.LogInformation("Interstitial ad failed to load with error: {Error}", error);
+                Engine.Log.LogInformation("Interstitial ad failed to load with error: {Error}", error);
                 return;
             }
             if (ad == null)
             {
-                engine.log.LogInformation("Interstitial ad failed to load.");
+                Engine.Log.LogInformation("Interstitial ad failed to load.");
                 return;
             }
-            engine.log.LogInformation("Interstitial ad loaded.");
+            Engine.Log.LogInformation("Interstitial ad loaded.");
             interstitialAd = ad;
-            ad.opened += () => OnMain(() => engine.log.LogInformation("Interstitial ad opening."));
-            ad.closed += () => OnMain(() =>
+            ad.Opened += () => OnMain(() => Engine.Log.LogInformation("Interstitial ad opening."));
+            ad.Closed += () => OnMain(() =>
             {
-                engine.log.LogInformation("Interstitial ad closed.");
+                Engine.Log.LogInformation("Interstitial ad closed.");
                 AdFinished();
                 RequestAndLoadInterstitialAd();
             });
-            ad.impressionRecorded += () => OnMain(() => engine.log.LogInformation("Interstitial ad recorded an impression."));
-            ad.clicked += () => OnMain(() => engine.log.LogInformation("Interstitial ad recorded a click."));
-            ad.showFailed += message => OnMain(() =>
+            ad.ImpressionRecorded += () => OnMain(() => Engine.Log.LogInformation("Interstitial ad recorded an impression."));
+            ad.Clicked += () => OnMain(() => Engine.Log.LogInformation("Interstitial ad recorded a click."));
+            ad.ShowFailed += message => OnMain(() =>
             {
-                engine.log.LogInformation("Interstitial ad failed to show with error: {Error}", message);
+                Engine.Log.LogInformation("Interstitial ad failed to show with error: {Error}", message);
                 AdFinished();
             });
         }));
@@ -94,41 +94,41 @@ public sealed class AdMobManager : Singleton<AdMobManager>
 
     public void RequestAndLoadInterstitialAd_Continue()
     {
-        engine.log.LogInformation("Requesting Interstitial ad.");
+        Engine.Log.LogInformation("Requesting Interstitial ad.");
         interstitialAd_Continue?.Destroy();
         interstitialAd_Continue = null;
-        service.Load(AdKind.Interstitial, MY_INTERSTISIALS_AD_CONTINUE_ID, CreateAdRequest(), (ad, error) => OnMain(() =>
+        Service.Load(AdKind.Interstitial, MY_INTERSTISIALS_AD_CONTINUE_ID, CreateAdRequest(), (ad, error) => OnMain(() =>
         {
             if (error != null || ad == null)
                 return;
-            engine.log.LogInformation("Interstitial ad loaded.");
+            Engine.Log.LogInformation("Interstitial ad loaded.");
             interstitialAd_Continue = ad;
             IsInterstisialsAdReady_continue = true;
-            ad.opened += () => OnMain(() => IsInterstisialsAdReady_continue = false);
-            ad.closed += () => OnMain(() =>
+            ad.Opened += () => OnMain(() => IsInterstisialsAdReady_continue = false);
+            ad.Closed += () => OnMain(() =>
             {
                 IsInterstisialsAdReady_continue = false;
                 AdFinished();
                 RequestAndLoadInterstitialAd_Continue();
             });
-            ad.showFailed += _ => OnMain(AdFinished);
+            ad.ShowFailed += _ => OnMain(AdFinished);
         }));
     }
 
     public void RequestAndLoadRewardedAd()
     {
-        service.Load(AdKind.Rewarded, MY_REWARD_AD_UNIT_ID, CreateAdRequest(), (ad, error) => OnMain(() =>
+        Service.Load(AdKind.Rewarded, MY_REWARD_AD_UNIT_ID, CreateAdRequest(), (ad, error) => OnMain(() =>
         {
             if (error != null || ad == null)
                 return;
             rewardedAd = ad;
             isRewardLoaded = true;
-            ad.closed += () => OnMain(() =>
+            ad.Closed += () => OnMain(() =>
             {
                 AdFinished();
                 RequestAndLoadRewardedAd();
             });
-            ad.showFailed += _ => OnMain(AdFinished);
+            ad.ShowFailed += _ => OnMain(AdFinished);
         }));
     }
 
@@ -137,7 +137,7 @@ public sealed class AdMobManager : Singleton<AdMobManager>
         if (interstitialAd != null && interstitialAd.CanShowAd())
         {
             Vars.playTime = 0;
-            engine.prefs.SetInt("playTime", 0);
+            Engine.Prefs.SetInt("playTime", 0);
             ShowNow(interstitialAd);
         }
         else if (myAction != null)
@@ -166,7 +166,7 @@ public sealed class AdMobManager : Singleton<AdMobManager>
         // A shown advert is spent: dropping it keeps the reward buttons off until a fresh one loads.
         rewardedAd = null;
         isRewardLoaded = false;
-        ad.rewardEarned += amount => OnMain(() => engine.log.LogInformation("Rewarded ad granted a reward: {Amount}", amount));
+        ad.RewardEarned += amount => OnMain(() => Engine.Log.LogInformation("Rewarded ad granted a reward: {Amount}", amount));
         ShowNow(ad);
     }
 
@@ -182,7 +182,7 @@ public sealed class AdMobManager : Singleton<AdMobManager>
             return;
         if (action.Target is Component owner && !owner.IsAlive())
         {
-            engine.log.LogInformation("advert continuation dropped: {Owner} is gone", owner.GetType().Name);
+            Engine.Log.LogInformation("advert continuation dropped: {Owner} is gone", owner.GetType().Name);
             return;
         }
         action();
@@ -190,7 +190,7 @@ public sealed class AdMobManager : Singleton<AdMobManager>
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        engine.log.LogInformation("hasFocus : {HasFocus}", hasFocus ? "True" : "False");
+        Engine.Log.LogInformation("hasFocus : {HasFocus}", hasFocus ? "True" : "False");
         if (hasFocus && myAction != null)
         {
             isAdShow = false;
@@ -207,7 +207,7 @@ public sealed class AdMobManager : Singleton<AdMobManager>
         }
         catch (InvalidOperationException ex)
         {
-            engine.log.LogWarning(ex, "advert could not be shown");
+            Engine.Log.LogWarning(ex, "advert could not be shown");
             AdFinished();
         }
     }
@@ -230,10 +230,10 @@ public sealed class AdMobManager : Singleton<AdMobManager>
     /// <summary>Service answers may come from any thread; everything they touch is done on the frame loop.</summary>
     private void OnMain(Action action)
     {
-        var e = engine;
+        var e = Engine;
         e.Post(() =>
         {
-            if (!isDestroyed)
+            if (!IsDestroyed)
                 action();
         });
     }

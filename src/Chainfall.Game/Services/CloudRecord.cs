@@ -33,7 +33,7 @@ public sealed record CloudRecord(
     /// <summary>The record of this run's state and preferences.</summary>
     public static CloudRecord FromState()
     {
-        var p = Vars.prefs;
+        var p = Vars.Prefs;
         return new CloudRecord(
             Vars.curLevel, Vars.bgm, Vars.snd, Vars.hand, Vars.level, p.GetString("clearLevel"),
             p.GetInt("winCount"), p.GetInt("loseCount"), p.GetInt("pointCount"), Vars.levelCount, Vars.gold, p.GetInt("bestScore"));
@@ -151,7 +151,7 @@ public sealed record CloudRecord(
     /// </summary>
     public void Apply()
     {
-        var p = Vars.prefs;
+        var p = Vars.Prefs;
         Vars.bgm = bgm;
         p.SetInt("bgm", bgm);
         Vars.snd = snd;

@@ -27,10 +27,10 @@ public static class GameServiceIds
     public static string achievement_score_50000 { get; private set; } = ServiceIds.AchievementScore50000;
 
     /// <summary>The four leaderboards in screen order: level, arcade, classic, multi.</summary>
-    public static IReadOnlyList<string> leaderboards => [leaderboard_level, leaderboard_arcade, leaderboard_classic, leaderboard_multi];
+    public static IReadOnlyList<string> Leaderboards => [leaderboard_level, leaderboard_arcade, leaderboard_classic, leaderboard_multi];
 
     /// <summary>The five achievements in the order of their score bands.</summary>
-    public static IReadOnlyList<string> achievements =>
+    public static IReadOnlyList<string> Achievements =>
         [achievement_score_3000, achievement_score_5000, achievement_score_10000, achievement_score_30000, achievement_score_50000];
 
     /// <summary>Reads the settings file of <paramref name="dataDirectory"/> when there is one; a damaged file or entry is reported and left at its default.</summary>

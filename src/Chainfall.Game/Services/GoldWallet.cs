@@ -4,14 +4,14 @@ namespace Chainfall.Game.Services;
 
 /// <summary>
 /// Every change of the gold balance, stored under "gold" at the moment it is made; every gold label
-/// shown hears of it at once through <see cref="changed"/>.
+/// shown hears of it at once through <see cref="Changed"/>.
 /// </summary>
 public static class GoldWallet
 {
     public const string Key = "gold";
 
     /// <summary>Raised after every change of the balance, on the frame loop.</summary>
-    public static event Action? changed;
+    public static event Action? Changed;
 
     public static void Add(int amount) => Set((int)Math.Clamp((long)Vars.gold + amount, 0, int.MaxValue));
 
@@ -28,10 +28,10 @@ public static class GoldWallet
     public static void Set(int value)
     {
         Vars.gold = Math.Max(0, value);
-        Vars.prefs.SetInt(Key, Vars.gold);
-        changed?.Invoke();
+        Vars.Prefs.SetInt(Key, Vars.gold);
+        Changed?.Invoke();
     }
 
     /// <summary>Tells the labels of a balance put into <see cref="Vars.gold"/> from the store itself.</summary>
-    public static void Announce() => changed?.Invoke();
+    public static void Announce() => Changed?.Invoke();
 }

@@ -24,7 +24,7 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
     public string arcadeRankId = GameServiceIds.leaderboard_arcade;
     public string classicRankId = GameServiceIds.leaderboard_classic;
     public string multiRankId = GameServiceIds.leaderboard_multi;
-    public string[] achivementIds = [.. GameServiceIds.achievements];
+    public string[] achivementIds = [.. GameServiceIds.Achievements];
 
     /// <summary>The cloud records service, taken anew at each save and load.</summary>
     public ICloudRecordService? m_Reference;
@@ -39,54 +39,54 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
     private bool _signingIn;
     private CloudRequest? _pending;
 
-    private static ISignInService platform => GameServices.SignIn();
+    private static ISignInService Platform => GameServices.SignIn();
 
     /// <summary>The signed-in player's user name (the cloud record key); empty when nobody is signed in.</summary>
-    public string userName => platform.User?.UserName ?? "";
+    public string UserName => Platform.User?.UserName ?? "";
 
     /// <summary>The address of the signed-in player's picture; empty when nobody is signed in.</summary>
-    public string userImageUrl => platform.User?.PictureUrl ?? "";
+    public string UserImageUrl => Platform.User?.PictureUrl ?? "";
 
     /// <summary>Starts the services and signs in; once per run, after the global state is loaded.</summary>
     public void init()
     {
-        engine.log.LogDebug("game services started");
+        Engine.Log.LogDebug("game services started");
         login();
     }
 
     public void login()
     {
-        engine.log.LogInformation("login");
-        if (platform.User != null || _signingIn)
+        Engine.Log.LogInformation("login");
+        if (Platform.User != null || _signingIn)
             return;
         _signingIn = true;
-        OnMain(platform.SignInAsync(GameServices.chosenName), user =>
+        OnMain(Platform.SignInAsync(GameServices.ChosenName), user =>
         {
             _signingIn = false;
             if (user != null)
                 logedIn();
             else
-                engine.log.LogInformation("sign-in failed");
+                Engine.Log.LogInformation("sign-in failed");
         });
     }
 
     public void logedIn()
     {
         autoLogin = 1;
-        engine.prefs.SetInt("autoLogin", 1);
+        Engine.Prefs.SetInt("autoLogin", 1);
         isLogin = true;
-        engine.log.LogInformation("signed in as {UserName}", userName);
+        Engine.Log.LogInformation("signed in as {UserName}", UserName);
         // The relay names each sender by its signed-in account, and the battle shows the user name it
         // takes from here when its scene opens; the first sign-in of the run only needs marking.
         isFirst = true;
     }
 
-    public bool connectCheck() => platform.User != null && isLogin;
+    public bool connectCheck() => Platform.User != null && isLogin;
 
     public void showAllLeaderBoard()
     {
         if (connectCheck())
-            LeaderboardScreen.Open(engine);
+            LeaderboardScreen.Open(Engine);
         else
             login();
     }
@@ -94,7 +94,7 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
     public void showAchivement()
     {
         if (connectCheck())
-            AchievementScreen.Open(engine);
+            AchievementScreen.Open(Engine);
         else
             login();
     }
@@ -141,18 +141,18 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
         if (!connectCheck())
         {
             if (request != null)
-                engine.Post(() => Finish(request, false));
+                Engine.Post(() => Finish(request, false));
             return;
         }
         isAutoSave = auto;
         m_Reference = GameServices.CloudRecords();
         var json = CloudRecord.Wrap(CloudRecord.FromState().ToText());
-        OnMain(m_Reference.SaveAsync(userName, json), result =>
+        OnMain(m_Reference.SaveAsync(UserName, json), result =>
         {
             if (request == null)
             {
                 if (result?.Status != CloudStatus.Ok)
-                    engine.log.LogInformation("automatic save failed: {Status}", result?.Status.ToString() ?? "no answer");
+                    Engine.Log.LogInformation("automatic save failed: {Status}", result?.Status.ToString() ?? "no answer");
                 return;
             }
             Finish(request, result?.Status == CloudStatus.Ok);
@@ -166,16 +166,16 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
         loadData = "";
         if (!connectCheck())
         {
-            engine.Post(() => Finish(request, false));
+            Engine.Post(() => Finish(request, false));
             return;
         }
         m_Reference = GameServices.CloudRecords();
-        OnMain(m_Reference.LoadAsync(userName), result =>
+        OnMain(m_Reference.LoadAsync(UserName), result =>
         {
             var text = result?.Status == CloudStatus.Ok ? CloudRecord.Unwrap(result.Json) : null;
             var sound = text != null && CloudRecord.TryParse(text, out _);
             if (text != null && !sound)
-                engine.log.LogWarning("the cloud record is damaged and was not loaded");
+                Engine.Log.LogWarning("the cloud record is damaged and was not loaded");
             // Only the latest load may fill the record text: an older one's answer is stale.
             if (sound && _pending == request)
                 loadData = text!;
@@ -197,16 +197,16 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
         if (_pending != request)
             return;
         _pending = null;
-        if (result_succes == request.succes)
+        if (result_succes == request.Succes)
             result_succes = null;
-        if (result_failed == request.failed)
+        if (result_failed == request.Failed)
             result_failed = null;
-        var action = succeeded ? request.succes : request.failed;
+        var action = succeeded ? request.Succes : request.Failed;
         if (action == null)
             return;
         if (action.Target is Component owner && !owner.IsAlive())
         {
-            engine.log.LogInformation("cloud result dropped: {Owner} is gone", owner.GetType().Name);
+            Engine.Log.LogInformation("cloud result dropped: {Owner} is gone", owner.GetType().Name);
             return;
         }
         action();
@@ -225,7 +225,7 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
     /// </summary>
     private void OnMain<T>(Task<T> task, Action<T?> then)
     {
-        var e = engine;
+        var e = Engine;
         void Deliver(Task<T> t)
         {
             var value = t.ValueOrDefault();
@@ -233,8 +233,8 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
             e.Post(() =>
             {
                 if (fault != null)
-                    e.log.LogWarning("game service call failed: {Reason}", fault.Message);
-                if (!isDestroyed)
+                    e.Log.LogWarning("game service call failed: {Reason}", fault.Message);
+                if (!IsDestroyed)
                     then(value);
             });
         }
@@ -247,7 +247,7 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
     /// <summary>One manual save or load and the completion actions its caller set for it.</summary>
     private sealed class CloudRequest(Action? succes, Action? failed)
     {
-        public Action? succes { get; } = succes;
-        public Action? failed { get; } = failed;
+        public Action? Succes { get; } = succes;
+        public Action? Failed { get; } = failed;
     }
 }

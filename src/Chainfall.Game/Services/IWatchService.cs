@@ -1,7 +1,7 @@
 namespace Chainfall.Game.Services;
 
 /// <summary>A battle in progress as the "Live" list shows it.</summary>
-public sealed record LiveBattleInfo(string roomId, string firstName, string secondName, DateTimeOffset startedAt);
+public sealed record LiveBattleInfo(string RoomId, string FirstName, string SecondName, DateTimeOffset StartedAt);
 
 /// <summary>One player of a watched battle when the watch began: its account id, name, last card and board
 /// (<c>cells</c>: 209 digits, row 0 first, each row from column 0).</summary>

@@ -17,9 +17,9 @@ public sealed class RelaySwitch : IRelayService
     }
 
     /// <summary>A battle against the computer is on (from its search to leaving its room).</summary>
-    public bool isOffline => _offline != null;
+    public bool IsOffline => _offline != null;
 
-    private IRelayService Current => _offline?.relay ?? _online;
+    private IRelayService Current => _offline?.Relay ?? _online;
 
     /// <summary>Uses <paramref name="relay"/> until its room is left; the online relay leaves any room it is in.</summary>
     public void UseOffline(IRelayService relay)
@@ -99,7 +99,7 @@ public sealed class RelaySwitch : IRelayService
         public Link(RelaySwitch owner, IRelayService relay)
         {
             _owner = owner;
-            this.relay = relay;
+            this.Relay = relay;
             relay.Ready += OnReady;
             relay.Disconnected += OnDisconnected;
             relay.JoinRandomFailed += OnJoinRandomFailed;
@@ -116,27 +116,27 @@ public sealed class RelaySwitch : IRelayService
             relay.MessageReceived += OnMessageReceived;
         }
 
-        public IRelayService relay { get; }
+        public IRelayService Relay { get; }
 
         public void Unwire()
         {
-            relay.Ready -= OnReady;
-            relay.Disconnected -= OnDisconnected;
-            relay.JoinRandomFailed -= OnJoinRandomFailed;
-            relay.RoomJoined -= OnRoomJoined;
-            relay.PlayerEntered -= OnPlayerEntered;
-            relay.PlayerLeft -= OnPlayerLeft;
-            relay.PlayerLost -= OnPlayerLost;
-            relay.RoomClosed -= OnRoomClosed;
-            relay.Replaced -= OnReplaced;
-            relay.PlayerAway -= OnPlayerAway;
-            relay.PlayerBack -= OnPlayerBack;
-            relay.Rejoined -= OnRejoined;
-            relay.RejoinFailed -= OnRejoinFailed;
-            relay.MessageReceived -= OnMessageReceived;
+            Relay.Ready -= OnReady;
+            Relay.Disconnected -= OnDisconnected;
+            Relay.JoinRandomFailed -= OnJoinRandomFailed;
+            Relay.RoomJoined -= OnRoomJoined;
+            Relay.PlayerEntered -= OnPlayerEntered;
+            Relay.PlayerLeft -= OnPlayerLeft;
+            Relay.PlayerLost -= OnPlayerLost;
+            Relay.RoomClosed -= OnRoomClosed;
+            Relay.Replaced -= OnReplaced;
+            Relay.PlayerAway -= OnPlayerAway;
+            Relay.PlayerBack -= OnPlayerBack;
+            Relay.Rejoined -= OnRejoined;
+            Relay.RejoinFailed -= OnRejoinFailed;
+            Relay.MessageReceived -= OnMessageReceived;
         }
 
-        private bool InUse => ReferenceEquals(_owner.Current, relay);
+        private bool InUse => ReferenceEquals(_owner.Current, Relay);
 
         private void OnReady()
         {

@@ -39,17 +39,17 @@ public static class Vars
     public static int rotate;
 
     /// <summary>The way pieces turn: <see cref="rotate"/> 0 turns them clockwise, anything else counter-clockwise.</summary>
-    public static TurnDirection turnDirection => rotate == 0 ? TurnDirection.Clockwise : TurnDirection.CounterClockwise;
+    public static TurnDirection TurnDirection => rotate == 0 ? TurnDirection.Clockwise : TurnDirection.CounterClockwise;
     public static bool isDataloading;
 
     /// <summary>The preference store of this run.</summary>
-    public static IPrefs prefs => GameEngine.Current?.prefs ?? throw new InvalidOperationException("no engine is running");
+    public static IPrefs Prefs => GameEngine.Current?.Prefs ?? throw new InvalidOperationException("no engine is running");
 
     /// <summary>Fills the state from the preference store, the device and the screen size.</summary>
     public static void loadVars()
     {
         var engine = GameEngine.Current ?? throw new InvalidOperationException("no engine is running");
-        var p = engine.prefs;
+        var p = engine.Prefs;
 
         // Stored values are outside input: switches read any non-zero value as on (1), counters never go negative.
         snd = Switch(p.GetInt("snd"));
@@ -65,10 +65,10 @@ public static class Vars
 
         gold = Math.Max(0, p.GetInt("gold"));
 
-        countryCode = CountryCodeFor(engine.device.localeCountry);
+        countryCode = CountryCodeFor(engine.Device.LocaleCountry);
 
-        screenWid = ScreenFactor(engine.screenWidth, engine.screenHeight);
-        GameControls.Load(p, engine.log);
+        screenWid = ScreenFactor(engine.ScreenWidth, engine.ScreenHeight);
+        GameControls.Load(p, engine.Log);
     }
 
     /// <summary>Marks stage <paramref name="stage"/> (1-based) cleared and stores the marks; stages outside 1 to <see cref="maxStage"/> change nothing.</summary>
@@ -79,7 +79,7 @@ public static class Vars
         if (levelArr.Length < maxStage)
             Array.Resize(ref levelArr, maxStage);
         levelArr[stage - 1] = 1;
-        prefs.SetString("clearLevel", ClearLevelText(levelArr));
+        Prefs.SetString("clearLevel", ClearLevelText(levelArr));
         if (curLevel < selectLevel && selectLevel <= maxStage)
             curLevel = selectLevel;
     }

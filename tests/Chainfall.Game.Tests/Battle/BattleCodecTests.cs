@@ -116,7 +116,7 @@ public sealed class BattleCodecTests
         Assert.Equal(7, text.Split('^').Length);
         Assert.True(BattleCodec.TryReadCard(text, out var card));
         Assert.Equal((shown, picture, level, country, wins, losses, "43"),
-            (card.name, card.picture, card.level, card.country, card.wins, card.losses, card.points));
+            (card.name, card.Picture, card.level, card.Country, card.Wins, card.Losses, card.Points));
     }
 
     [Theory]
@@ -136,7 +136,7 @@ public sealed class BattleCodecTests
     public void ACardFromTheOtherSideShowsOnlyWhatReads(string payload, string name, string country, string wins, string losses, string points)
     {
         Assert.True(BattleCodec.TryReadCard(payload, out var card));
-        Assert.Equal((name, country, wins, losses, points), (card.name, card.country, card.wins, card.losses, card.points));
+        Assert.Equal((name, country, wins, losses, points), (card.name, card.Country, card.Wins, card.Losses, card.Points));
     }
 
     // Built at run time: an attribute cannot hold a lone surrogate (the compiler writes U+FFFD instead).
@@ -165,7 +165,7 @@ public sealed class BattleCodecTests
     public void APictureFieldCarriesOnlyAnAddress(string picture, string url)
     {
         Assert.True(BattleCodec.TryReadCard($"Ann^{picture}^3^kr^1^2^3", out var card));
-        Assert.Equal(url, card.pictureUrl);
+        Assert.Equal(url, card.PictureUrl);
     }
 
     [Theory]

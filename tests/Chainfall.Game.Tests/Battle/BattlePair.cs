@@ -25,8 +25,8 @@ internal sealed class BattlePair
 {
     public const float Frame = 1f / 60f;
 
-    public Player a { get; }
-    public Player b { get; }
+    public Player A { get; }
+    public Player B { get; }
 
     /// <param name="services">Game services for the run; only the first player's scene starts the run, so only it signs in.</param>
     public BattlePair(string nameA = "Ann", string nameB = "Bo", int seed = 11, MemoryGameServices? services = null, bool dev = false)
@@ -35,13 +35,13 @@ internal sealed class BattlePair
         BlockData.Reset();
         BlockData.Seed(seed);
         GameServices.Reset();
-        GameServices.ads = new ScriptedAdService { fillByDefault = false };
+        GameServices.AdService = new ScriptedAdService { FillByDefault = false };
         if (services != null)
             GameServices.UseGameServices(services);
-        ChainfallGame.options = new GameOptions { Dev = dev };
+        ChainfallGame.Options = new GameOptions { Dev = dev };
         _network = new MemoryRelayNetwork(_ => throw new InvalidOperationException("every player posts to its own engine"));
-        a = new Player(_network, "acct-a", nameA, "kr");
-        b = new Player(_network, "acct-b", nameB, "");
+        A = new Player(_network, "acct-a", nameA, "kr");
+        B = new Player(_network, "acct-b", nameB, "");
     }
 
     private readonly MemoryRelayNetwork _network;
@@ -68,10 +68,10 @@ internal sealed class BattlePair
     {
         for (var i = 0; i < frames; i++)
         {
-            a.engine.Step(Frame);
-            b.engine.Step(Frame);
+            A.Engine.Step(Frame);
+            B.Engine.Step(Frame);
             foreach (var p in _others)
-                p.engine.Step(Frame);
+                p.Engine.Step(Frame);
         }
     }
 
@@ -80,9 +80,9 @@ internal sealed class BattlePair
     /// <summary>Both look for a match, meet, swap cards and start playing 3 s later.</summary>
     public void Match()
     {
-        a.panel.findMatch();
+        A.Panel.findMatch();
         Step(5);
-        b.panel.findMatch();
+        B.Panel.findMatch();
         Step(5);
         StepSeconds(MultiMode.StartDelay + 0.1f);
     }
@@ -93,7 +93,7 @@ internal sealed class BattlePair
         for (var i = 0; i < 1200; i++)
         {
             Step();
-            if (a.Quiet && b.Quiet)
+            if (A.Quiet && B.Quiet)
             {
                 Step(2);
                 return;
@@ -104,38 +104,38 @@ internal sealed class BattlePair
 
     internal sealed class Player
     {
-        public GameEngine engine { get; }
-        public ListLogger log { get; } = new();
-        public MemoryPrefs prefs { get; } = new();
-        public List<string> sent { get; } = [];
-        public MultiMode mode { get; }
+        public GameEngine Engine { get; }
+        public ListLogger Log { get; } = new();
+        public MemoryPrefs Prefs { get; } = new();
+        public List<string> Sent { get; } = [];
+        public MultiMode Mode { get; }
 
         /// <summary>This player's own peer on the in-memory relay, under the watching wrapper.</summary>
-        public IRelayService link { get; }
+        public IRelayService Link { get; }
 
         public Player(MemoryRelayNetwork network, string id, string name, string country)
         {
-            var resources = ResourceStore.Empty(log);
+            var resources = ResourceStore.Empty(Log);
             foreach (var n in SoundSource.Names)
                 resources.AddClip(SoundSource.ClipFolder + n, 0.25f);
             resources.AddPicture("Flag/kr-hd", 80, 53);
-            engine = new GameEngine(new EngineOptions { resources = resources, prefs = prefs, log = log, device = new HeadlessDevice(country) });
-            link = network.Join(id, name, engine.Post);
-            GameServices.relay = new WatchedRelay(link, sent.Add);
-            ChainfallGame.Register(engine);
-            engine.scenes.LoadScene(Scenes.MultiScene.Name);
-            engine.Step(Frame);
-            engine.Step(Frame);
-            mode = engine.FindObjectOfType<MultiMode>()!;
-            if (!mode.photonManager.nickName.Contains('#', StringComparison.Ordinal))
-                mode.photonManager.nickName = name;
+            Engine = new GameEngine(new EngineOptions { Resources = resources, Prefs = Prefs, Log = Log, Device = new HeadlessDevice(country) });
+            Link = network.Join(id, name, Engine.Post);
+            GameServices.RelayService = new WatchedRelay(Link, Sent.Add);
+            ChainfallGame.Register(Engine);
+            Engine.Scenes.LoadScene(Scenes.MultiScene.Name);
+            Engine.Step(Frame);
+            Engine.Step(Frame);
+            Mode = Engine.FindObjectOfType<MultiMode>()!;
+            if (!Mode.photonManager.NickName.Contains('#', StringComparison.Ordinal))
+                Mode.photonManager.NickName = name;
         }
 
-        public GameGrid_Multi grid => mode.gameGrid;
-        public connectPanel panel => mode.connectingPanel;
-        public gameResult_multi result => mode.resultPanel;
+        public GameGrid_Multi Grid => Mode.gameGrid;
+        public connectPanel Panel => Mode.connectingPanel;
+        public gameResult_multi Result => Mode.resultPanel;
 
-        public bool Quiet => !grid.isPark && grid.pendingAttacks == 0 && engine.FindObjectOfType<EffectScript>() == null;
+        public bool Quiet => !Grid.isPark && Grid.PendingAttacks == 0 && Engine.FindObjectOfType<EffectScript>() == null;
 
         /// <summary>Fills cells of the own board and of the other's miniature of it, as earlier locks would have:
         /// one text per row, top first, ending at row 0; "." empty.</summary>
@@ -144,11 +144,11 @@ internal sealed class BattlePair
             for (var k = 0; k < rowsTopFirst.Length; k++)
             {
                 var r = rowsTopFirst.Length - 1 - k;
-                for (var c = 0; c < grid.w; c++)
+                for (var c = 0; c < Grid.w; c++)
                 {
                     var code = rowsTopFirst[k][c] == '.' ? 0 : rowsTopFirst[k][c] - '0';
-                    grid.blocks[r, c].setImg(code);
-                    other.grid.u_blocks[r, c].setImg(code);
+                    Grid.blocks[r, c].setImg(code);
+                    other.Grid.u_blocks[r, c].setImg(code);
                 }
             }
         }
@@ -156,18 +156,18 @@ internal sealed class BattlePair
         /// <summary>Puts piece <paramref name="num"/> turned <paramref name="rot"/> times with its pivot on a cell and lets it fall until it locks.</summary>
         public void Lock(int num, int rot, int row, int column)
         {
-            grid.moveBlock.makeMoveBlock(num, rot);
-            grid.piecePosition = grid.CellPosition(row, column);
-            for (var i = 0; i < 40 && !grid.isPark; i++)
-                grid.downMoveBlock();
-            Assert.True(grid.isPark);
+            Grid.moveBlock.makeMoveBlock(num, rot);
+            Grid.PiecePosition = Grid.CellPosition(row, column);
+            for (var i = 0; i < 40 && !Grid.isPark; i++)
+                Grid.downMoveBlock();
+            Assert.True(Grid.isPark);
         }
 
-        public string[] Own(int rows) => Read(grid.blocks, rows);
+        public string[] Own(int rows) => Read(Grid.blocks, rows);
 
-        public string[] Mini(int rows) => Read(grid.u_blocks, rows);
+        public string[] Mini(int rows) => Read(Grid.u_blocks, rows);
 
-        public IEnumerable<string> Kinds => sent.Select(t => t.Split('$')[0]);
+        public IEnumerable<string> Kinds => Sent.Select(t => t.Split('$')[0]);
 
         private static string[] Read(Block_BG[,] cells, int rows)
         {

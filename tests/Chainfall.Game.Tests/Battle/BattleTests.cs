@@ -12,17 +12,17 @@ public sealed class BattleTests : IDisposable
     {
         GameServices.Reset();
         Vars.Reset();
-        ChainfallGame.options = new GameOptions();
+        ChainfallGame.Options = new GameOptions();
     }
 
     private static BattlePair Playing(string nameA = "Ann", string nameB = "Bo")
     {
         var pair = new BattlePair(nameA, nameB);
         pair.Match();
-        Assert.True(pair.a.mode.isGameStart && pair.b.mode.isGameStart);
+        Assert.True(pair.A.Mode.isGameStart && pair.B.Mode.isGameStart);
         // Gravity is held off so that only the pieces a test locks reach the boards.
-        foreach (var p in new[] { pair.a, pair.b })
-            p.grid.downTime = p.grid.timer = 1000f;
+        foreach (var p in new[] { pair.A, pair.B })
+            p.Grid.downTime = p.Grid.timer = 1000f;
         return pair;
     }
 
@@ -31,17 +31,17 @@ public sealed class BattleTests : IDisposable
     {
         var pair = Playing("Twin", "Twin");
 
-        foreach (var (me, other) in new[] { (pair.a, pair.b), (pair.b, pair.a) })
+        foreach (var (me, other) in new[] { (pair.A, pair.B), (pair.B, pair.A) })
         {
-            Assert.Single(me.sent, t => t.StartsWith("USER$Twin^NULL^", StringComparison.Ordinal));
-            Assert.Single(me.log.lines, l => l == "---------------------------");
-            Assert.Equal("Twin", me.mode.userPanel.myName!.text);
-            Assert.Equal(other.mode.myCard(), BattleCodec.TryReadCard(me.mode.guestData, out var card) ? card : null);
+            Assert.Single(me.Sent, t => t.StartsWith("USER$Twin^NULL^", StringComparison.Ordinal));
+            Assert.Single(me.Log.Lines, l => l == "---------------------------");
+            Assert.Equal("Twin", me.Mode.userPanel.myName!.Value);
+            Assert.Equal(other.Mode.MyCard(), BattleCodec.TryReadCard(me.Mode.guestData, out var card) ? card : null);
         }
-        Assert.Single(pair.a.sent, "START");
-        Assert.DoesNotContain("START", pair.b.sent);
-        Assert.True(pair.b.mode.userPanel.flag!.node.activeSelf);
-        Assert.False(pair.a.mode.userPanel.flag!.node.activeSelf);
+        Assert.Single(pair.A.Sent, "START");
+        Assert.DoesNotContain("START", pair.B.Sent);
+        Assert.True(pair.B.Mode.userPanel.flag!.Node.ActiveSelf);
+        Assert.False(pair.A.Mode.userPanel.flag!.Node.ActiveSelf);
     }
 
     [Theory]
@@ -51,8 +51,8 @@ public sealed class BattleTests : IDisposable
     public void AMultiRowClearArrivesAsGreyRowsAndBothMiniaturesFollow(int rows)
     {
         var pair = Playing();
-        var a = pair.a;
-        var b = pair.b;
+        var a = pair.A;
+        var b = pair.B;
         b.Fill(a, "..3........", "2233.....44");
         b.Lock(4, 0, 10, 7);
         pair.Settle();
@@ -61,10 +61,10 @@ public sealed class BattleTests : IDisposable
         a.Lock(7, 1, 10, 0);
         pair.Settle();
 
-        var boom = a.sent.FindIndex(t => t.StartsWith("BOOM$", StringComparison.Ordinal));
-        Assert.Equal("BOOM$" + (rows - 1), a.sent[boom]);
-        Assert.True(a.sent.FindLastIndex(t => t.StartsWith("PARK$", StringComparison.Ordinal)) > boom);
-        var attacks = b.sent.Where(t => t.StartsWith("ATTACK$", StringComparison.Ordinal)).ToList();
+        var boom = a.Sent.FindIndex(t => t.StartsWith("BOOM$", StringComparison.Ordinal));
+        Assert.Equal("BOOM$" + (rows - 1), a.Sent[boom]);
+        Assert.True(a.Sent.FindLastIndex(t => t.StartsWith("PARK$", StringComparison.Ordinal)) > boom);
+        var attacks = b.Sent.Where(t => t.StartsWith("ATTACK$", StringComparison.Ordinal)).ToList();
         Assert.Equal(rows - 1, attacks.Count);
         Assert.Single(attacks.Distinct());
         var grey = b.Own(rows - 1);
@@ -78,24 +78,24 @@ public sealed class BattleTests : IDisposable
     public void OverlappingAttacksRiseInTurnEachWithItsOwnGapAndNoneDuringALock()
     {
         var pair = Playing();
-        var b = pair.b;
-        b.Fill(pair.a, "11111.11111");
+        var b = pair.B;
+        b.Fill(pair.A, "11111.11111");
         // Attacks A earned and sent: B's board takes them, A's miniature of it expects the rows.
-        pair.a.grid.u_referee.Owe(5);
+        pair.A.Grid.Referee.Owe(5);
 
-        b.grid.receiveAttack("2");
+        b.Grid.receiveAttack("2");
         pair.Step(10);
-        b.grid.receiveAttack("3");
+        b.Grid.receiveAttack("3");
         b.Lock(7, 1, 10, 5);
-        var rowsDuringLock = b.sent.Count(t => t.StartsWith("ATTACK$", StringComparison.Ordinal));
+        var rowsDuringLock = b.Sent.Count(t => t.StartsWith("ATTACK$", StringComparison.Ordinal));
         pair.Settle();
 
-        var attacks = b.sent.Where(t => t.StartsWith("ATTACK$", StringComparison.Ordinal)).ToList();
+        var attacks = b.Sent.Where(t => t.StartsWith("ATTACK$", StringComparison.Ordinal)).ToList();
         Assert.Equal(0, rowsDuringLock);
         Assert.Equal(5, attacks.Count);
         Assert.Single(attacks.Take(2).Distinct());
         Assert.Single(attacks.Skip(2).Distinct());
-        Assert.Equal(b.Own(19), pair.a.Mini(19));
+        Assert.Equal(b.Own(19), pair.A.Mini(19));
     }
 
     [Theory]
@@ -104,16 +104,16 @@ public sealed class BattleTests : IDisposable
     public void TheFirstToTopOutLosesOnceAndBothRecordsAreStored(bool byRisingRow)
     {
         var pair = Playing();
-        var (a, b) = (pair.a, pair.b);
-        b.prefs.SetInt("winCount", 4);
-        b.mode.winCount = 4;
+        var (a, b) = (pair.A, pair.B);
+        b.Prefs.SetInt("winCount", 4);
+        b.Mode.winCount = 4;
         if (byRisingRow)
         {
             // Five blocks in the top row: one rising row pushes them all out at once.
             a.Fill(b, [".1.1.1.1.1.", .. Enumerable.Repeat("...........", 18)]);
             // An attack B earned and sent: A's board takes it, B's miniature of it expects the row.
-            b.grid.u_referee.Owe(1);
-            a.grid.receiveAttack("1");
+            b.Grid.Referee.Owe(1);
+            a.Grid.receiveAttack("1");
         }
         else
         {
@@ -121,38 +121,38 @@ public sealed class BattleTests : IDisposable
             a.Lock(4, 0, 5, 0);
         }
         pair.Settle();
-        b.mode.photonManager.sendMessage(BattleCodec.EndLose);
-        b.mode.receiveAttack("3");
+        b.Mode.photonManager.sendMessage(BattleCodec.EndLose);
+        b.Mode.receiveAttack("3");
         pair.StepSeconds(3f);
 
-        Assert.Single(a.sent, BattleCodec.EndLose);
-        Assert.True(a.result.loseTxt.activeSelf && !a.result.winTxt.activeSelf && a.mode.gameOverPanel.activeSelf);
-        Assert.True(b.result.winTxt.activeSelf && !b.result.loseTxt.activeSelf && b.grid.isGameEnd);
-        Assert.Equal((0, 1, 1), (a.prefs.GetInt("winCount"), a.prefs.GetInt("loseCount"), a.prefs.GetInt("pointCount")));
-        Assert.Equal((5, 0, 3), (b.prefs.GetInt("winCount"), b.prefs.GetInt("loseCount"), b.prefs.GetInt("pointCount")));
-        Assert.Equal(("5", "3"), (b.result.myinfo!.winCount!.text, b.result.myinfo.multiPoint!.text));
-        Assert.Equal(("1", "1"), (a.result.myinfo!.loseCount!.text, a.result.myinfo.multiPoint!.text));
-        Assert.DoesNotContain(b.sent, t => t.StartsWith("ATTACK$", StringComparison.Ordinal));
+        Assert.Single(a.Sent, BattleCodec.EndLose);
+        Assert.True(a.Result.loseTxt.ActiveSelf && !a.Result.winTxt.ActiveSelf && a.Mode.gameOverPanel.ActiveSelf);
+        Assert.True(b.Result.winTxt.ActiveSelf && !b.Result.loseTxt.ActiveSelf && b.Grid.isGameEnd);
+        Assert.Equal((0, 1, 1), (a.Prefs.GetInt("winCount"), a.Prefs.GetInt("loseCount"), a.Prefs.GetInt("pointCount")));
+        Assert.Equal((5, 0, 3), (b.Prefs.GetInt("winCount"), b.Prefs.GetInt("loseCount"), b.Prefs.GetInt("pointCount")));
+        Assert.Equal(("5", "3"), (b.Result.myinfo!.winCount!.Value, b.Result.myinfo.multiPoint!.Value));
+        Assert.Equal(("1", "1"), (a.Result.myinfo!.loseCount!.Value, a.Result.myinfo.multiPoint!.Value));
+        Assert.DoesNotContain(b.Sent, t => t.StartsWith("ATTACK$", StringComparison.Ordinal));
     }
 
     [Fact]
     public async Task ASignedInPlayerGoesByItsUserNameAndLeavesTheBattleLeaderboardToTheServer()
     {
-        var services = new MemoryGameServices(GameServiceIds.achievements);
+        var services = new MemoryGameServices(GameServiceIds.Achievements);
         var pair = new BattlePair(services: services);
-        var (a, b) = (pair.a, pair.b);
-        a.prefs.SetInt("pointCount", 20);
-        a.mode.pointCount = 20;
+        var (a, b) = (pair.A, pair.B);
+        a.Prefs.SetInt("pointCount", 20);
+        a.Mode.pointCount = 20;
         pair.Match();
         b.Fill(a, [".....1.....", .. Enumerable.Repeat("...........", 17)]);
 
-        b.grid.makeMoveBlock();
+        b.Grid.makeMoveBlock();
         pair.Step(5);
 
-        Assert.Equal("Player#MEM01", a.mode.photonManager.nickName);
-        Assert.Equal("Player#MEM01", b.mode.userPanel.myName!.text);
-        Assert.True(a.result.winTxt.activeSelf);
-        Assert.Equal(23, a.prefs.GetInt("pointCount"));
+        Assert.Equal("Player#MEM01", a.Mode.photonManager.NickName);
+        Assert.Equal("Player#MEM01", b.Mode.userPanel.myName!.Value);
+        Assert.True(a.Result.winTxt.ActiveSelf);
+        Assert.Equal(23, a.Prefs.GetInt("pointCount"));
         var board = (await services.GetLeaderboardAsync(GameServiceIds.leaderboard_multi, 10))!;
         Assert.Null(board.Own);
     }
@@ -163,20 +163,20 @@ public sealed class BattleTests : IDisposable
     public void DeveloperKeysStartPlayAndRaiseRowsOnlyInADeveloperRun(bool dev)
     {
         var pair = new BattlePair(dev: dev);
-        var a = pair.a;
+        var a = pair.A;
 
-        a.engine.input.KeyDown(Engine.Input.Key.Alpha5);
+        a.Engine.Input.KeyDown(Engine.Input.Key.Alpha5);
         pair.Step();
-        a.engine.input.KeyUp(Engine.Input.Key.Alpha5);
-        var started = a.mode.isGameStart;
-        a.grid.downTime = a.grid.timer = 1000f;
-        a.engine.input.KeyDown(Engine.Input.Key.Alpha4);
+        a.Engine.Input.KeyUp(Engine.Input.Key.Alpha5);
+        var started = a.Mode.isGameStart;
+        a.Grid.downTime = a.Grid.timer = 1000f;
+        a.Engine.Input.KeyDown(Engine.Input.Key.Alpha4);
         pair.Step();
-        a.engine.input.KeyUp(Engine.Input.Key.Alpha4);
+        a.Engine.Input.KeyUp(Engine.Input.Key.Alpha4);
         pair.Settle();
 
         Assert.Equal(dev, started);
-        Assert.Equal(dev ? 4 : 0, a.sent.Count(t => t.StartsWith("ATTACK$", StringComparison.Ordinal)));
+        Assert.Equal(dev ? 4 : 0, a.Sent.Count(t => t.StartsWith("ATTACK$", StringComparison.Ordinal)));
     }
 
     public enum RematchOrder { AFirst, BFirst, Together }
@@ -188,30 +188,30 @@ public sealed class BattleTests : IDisposable
     public void ARematchStartsOnceWhenBothAsk(RematchOrder order)
     {
         var pair = Playing();
-        var (a, b) = (pair.a, pair.b);
+        var (a, b) = (pair.A, pair.B);
         a.Fill(b, [".....1.....", .. Enumerable.Repeat("...........", 17)]);
         a.Lock(4, 0, 5, 0);
         pair.Settle();
         var (first, second) = order == RematchOrder.BFirst ? (b, a) : (a, b);
 
-        first.result.replayBtnClick();
+        first.Result.replayBtnClick();
         if (order != RematchOrder.Together)
         {
             pair.Step(3);
-            Assert.True(first.result.waitTxt.activeSelf && !first.result.replayEnabled);
-            Assert.True(second.result.replayRequest.activeSelf && second.result.replayEnabled);
+            Assert.True(first.Result.waitTxt.ActiveSelf && !first.Result.ReplayEnabled);
+            Assert.True(second.Result.replayRequest.ActiveSelf && second.Result.ReplayEnabled);
         }
-        second.result.replayBtnClick();
+        second.Result.replayBtnClick();
         pair.Step(3);
-        first.mode.replayRequest();
+        first.Mode.replayRequest();
         pair.StepSeconds(MultiMode.StartDelay + 0.2f);
 
         foreach (var p in new[] { a, b })
         {
-            Assert.True(p.mode.isGameStart);
-            Assert.Equal(2, p.log.lines.Count(l => l == "---------------------------"));
+            Assert.True(p.Mode.isGameStart);
+            Assert.Equal(2, p.Log.Lines.Count(l => l == "---------------------------"));
             Assert.Equal(Enumerable.Repeat("...........", 19), p.Mini(19));
-            Assert.False(p.result.node.activeSelf);
+            Assert.False(p.Result.Node.ActiveSelf);
         }
     }
 
@@ -224,79 +224,79 @@ public sealed class BattleTests : IDisposable
     public void TheOpponentLeaving(Leaving when)
     {
         var pair = new BattlePair();
-        var (a, b) = (pair.a, pair.b);
-        a.panel.findMatch();
+        var (a, b) = (pair.A, pair.B);
+        a.Panel.findMatch();
         pair.Step(5);
-        b.panel.findMatch();
+        b.Panel.findMatch();
         pair.Step(5);
         if (when != Leaving.BeforePlay)
             pair.StepSeconds(MultiMode.StartDelay + 0.1f);
         if (when == Leaving.AfterResult)
         {
-            a.mode.gameEnd();
+            a.Mode.gameEnd();
             pair.Step(3);
         }
 
-        b.mode.homeBtnClick();
+        b.Mode.homeBtnClick();
         pair.StepSeconds(MultiMode.StartDelay + 0.5f);
 
-        Assert.False(a.mode.isGameStart);
+        Assert.False(a.Mode.isGameStart);
         switch (when)
         {
             case Leaving.BeforePlay:
-                Assert.DoesNotContain("---------------------------", a.log.lines);
-                Assert.True(a.panel.node.activeSelf && a.panel.findMatchBtn.activeSelf && !a.result.node.activeSelf);
-                Assert.Equal(0, a.prefs.GetInt("pointCount"));
+                Assert.DoesNotContain("---------------------------", a.Log.Lines);
+                Assert.True(a.Panel.Node.ActiveSelf && a.Panel.findMatchBtn.ActiveSelf && !a.Result.Node.ActiveSelf);
+                Assert.Equal(0, a.Prefs.GetInt("pointCount"));
                 break;
             case Leaving.DuringPlay:
-                Assert.True(a.result.winTxt.activeSelf && !a.result.replayEnabled);
-                Assert.Equal((1, 3), (a.prefs.GetInt("winCount"), a.prefs.GetInt("pointCount")));
-                Assert.Equal(0, b.prefs.GetInt("pointCount"));
+                Assert.True(a.Result.winTxt.ActiveSelf && !a.Result.ReplayEnabled);
+                Assert.Equal((1, 3), (a.Prefs.GetInt("winCount"), a.Prefs.GetInt("pointCount")));
+                Assert.Equal(0, b.Prefs.GetInt("pointCount"));
                 break;
             case Leaving.AfterResult:
-                Assert.True(a.result.loseTxt.activeSelf && !a.result.replayEnabled);
-                Assert.Equal((1, 1), (a.prefs.GetInt("loseCount"), a.prefs.GetInt("pointCount")));
-                Assert.Equal((1, 3), (b.prefs.GetInt("winCount"), b.prefs.GetInt("pointCount")));
+                Assert.True(a.Result.loseTxt.ActiveSelf && !a.Result.ReplayEnabled);
+                Assert.Equal((1, 1), (a.Prefs.GetInt("loseCount"), a.Prefs.GetInt("pointCount")));
+                Assert.Equal((1, 3), (b.Prefs.GetInt("winCount"), b.Prefs.GetInt("pointCount")));
                 break;
         }
-        Assert.True(b.panel.node.activeSelf && !b.mode.isGameStart);
+        Assert.True(b.Panel.Node.ActiveSelf && !b.Mode.isGameStart);
     }
 
     [Fact]
     public void ASearchCancelledWhileTheServiceAnswersLeavesNoRoomForOthersToWaitIn()
     {
         var pair = new BattlePair();
-        var (a, b) = (pair.a, pair.b);
+        var (a, b) = (pair.A, pair.B);
         var c = pair.Third("Cy");
 
-        a.panel.findMatch();
-        a.panel.findMatchcancelClick();
+        a.Panel.findMatch();
+        a.Panel.findMatchcancelClick();
         pair.Step(5);
-        b.panel.findMatch();
+        b.Panel.findMatch();
         pair.Step(5);
-        c.panel.findMatch();
+        c.Panel.findMatch();
         pair.StepSeconds(MultiMode.StartDelay + 0.5f);
 
-        Assert.False(a.mode.photonManager.photonView!.InRoom);
-        Assert.True(b.mode.isGameStart && c.mode.isGameStart);
-        Assert.Equal(("Cy", "Bo"), (b.mode.userPanel.myName!.text, c.mode.userPanel.myName!.text));
+        Assert.False(a.Mode.photonManager.photonView!.InRoom);
+        Assert.True(b.Mode.isGameStart && c.Mode.isGameStart);
+        Assert.Equal(("Cy", "Bo"), (b.Mode.userPanel.myName!.Value, c.Mode.userPanel.myName!.Value));
     }
 
     [Fact]
     public void AttacksTheOtherBoardDidNotEarnRaiseNothingAndAreCounted()
     {
         var pair = Playing();
-        var b = pair.b;
+        var b = pair.B;
 
         for (var i = 0; i < 80; i++)
-            b.mode.photonManager.MessageReceived("acct-a", "BOOM$3");
-        b.mode.photonManager.MessageReceived("acct-a", "PARK$");
+            b.Mode.photonManager.MessageReceived("acct-a", "BOOM$3");
+        b.Mode.photonManager.MessageReceived("acct-a", "PARK$");
         pair.StepSeconds(5f);
 
         Assert.Equal(Enumerable.Repeat("...........", 19), b.Own(19));
-        Assert.Equal(80, b.grid.u_referee.Dropped);
-        Assert.DoesNotContain(b.sent, t => t.StartsWith("ATTACK$", StringComparison.Ordinal));
-        Assert.Contains(b.log.lines, l => l.Contains("did not earn", StringComparison.Ordinal));
+        Assert.Equal(80, b.Grid.Referee.Dropped);
+        Assert.DoesNotContain(b.Sent, t => t.StartsWith("ATTACK$", StringComparison.Ordinal));
+        Assert.Contains(b.Log.Lines, l => l.Contains("did not earn", StringComparison.Ordinal));
     }
 
     public static TheoryData<string> ForgingPayloads => new()
@@ -313,12 +313,12 @@ public sealed class BattleTests : IDisposable
     public void PeerTextReachesTheLogEscapedAndCut(string text)
     {
         var pair = Playing();
-        var b = pair.b;
-        var before = b.log.lines.Count;
+        var b = pair.B;
+        var before = b.Log.Lines.Count;
 
-        b.mode.photonManager.MessageReceived("acct-a", text);
+        b.Mode.photonManager.MessageReceived("acct-a", text);
 
-        var logged = b.log.lines.Skip(before).ToList();
+        var logged = b.Log.Lines.Skip(before).ToList();
         Assert.NotEmpty(logged);
         Assert.All(logged, l => Assert.DoesNotContain(l, ch => char.IsControl(ch) || ch is '\u202E' or '\u2066'));
         Assert.All(logged, l => Assert.True(l.Length < 400, l));
@@ -347,16 +347,16 @@ public sealed class BattleTests : IDisposable
     public void AMessageOutOfTurnOrOfTheWrongShapeChangesNothing(string sender, string text)
     {
         var pair = Playing();
-        var b = pair.b;
-        string State() => string.Join('/', [.. b.Own(19), .. b.Mini(19), b.mode.guestData, b.mode.isGameStart.ToString()]);
+        var b = pair.B;
+        string State() => string.Join('/', [.. b.Own(19), .. b.Mini(19), b.Mode.guestData, b.Mode.isGameStart.ToString()]);
         var before = State();
 
-        b.mode.photonManager.MessageReceived(sender, text);
+        b.Mode.photonManager.MessageReceived(sender, text);
         pair.StepSeconds(MultiMode.StartDelay + 2f);
 
         Assert.Equal(before, State());
-        Assert.Single(b.log.lines, l => l == "---------------------------");
-        Assert.Single(b.sent, t => t.StartsWith("USER$", StringComparison.Ordinal));
-        Assert.DoesNotContain(b.sent, t => t.StartsWith("ATTACK$", StringComparison.Ordinal));
+        Assert.Single(b.Log.Lines, l => l == "---------------------------");
+        Assert.Single(b.Sent, t => t.StartsWith("USER$", StringComparison.Ordinal));
+        Assert.DoesNotContain(b.Sent, t => t.StartsWith("ATTACK$", StringComparison.Ordinal));
     }
 }

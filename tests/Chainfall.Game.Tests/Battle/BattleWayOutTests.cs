@@ -14,7 +14,7 @@ public sealed class BattleWayOutTests : IDisposable
     {
         GameServices.Reset();
         Vars.Reset();
-        ChainfallGame.options = new GameOptions();
+        ChainfallGame.Options = new GameOptions();
     }
 
     public enum Silence { OpenerGetsNoCard, JoinerGetsNoStart, NoBoardAfterTheStart }
@@ -24,15 +24,15 @@ public sealed class BattleWayOutTests : IDisposable
     {
         var pair = new BattlePair();
         var peer = pair.Peer("acct-h", "Hush");
-        var a = pair.a;
+        var a = pair.A;
         if (silence == Silence.JoinerGetsNoStart)
         {
             peer.CreateRoom();
-            a.panel.findMatch();
+            a.Panel.findMatch();
         }
         else
         {
-            a.panel.findMatch();
+            a.Panel.findMatch();
             pair.Step(3);
             peer.JoinRandomRoom();
         }
@@ -41,8 +41,8 @@ public sealed class BattleWayOutTests : IDisposable
         {
             peer.Send("USER$Hush^NULL^1^kr^0^0^0");
             pair.StepSeconds(MultiMode.StartDelay + 0.1f);
-            Assert.True(a.mode.isGameStart);
-            a.grid.downTime = a.grid.timer = 1000f;
+            Assert.True(a.Mode.isGameStart);
+            a.Grid.downTime = a.Grid.timer = 1000f;
         }
         return (pair, peer);
     }
@@ -54,18 +54,18 @@ public sealed class BattleWayOutTests : IDisposable
     public void ASilentOpponentIsGivenUpOnAfter15SecondsWithALineSayingSo(Silence silence)
     {
         var (pair, peer) = Meet(silence);
-        var a = pair.a;
+        var a = pair.A;
 
         pair.StepSeconds(MultiMode.AnswerTimeout - 1f);
-        var stillWaiting = a.mode.isWaitingUser || a.mode.isSearching || a.mode.isGameStart;
+        var stillWaiting = a.Mode.IsWaitingUser || a.Mode.IsSearching || a.Mode.isGameStart;
         pair.StepSeconds(1.5f);
 
         Assert.True(stillWaiting);
-        Assert.False(a.mode.isGameStart || a.mode.isWaitingUser || a.mode.isSearching);
-        Assert.True(a.panel.node.activeSelf && a.panel.findMatchBtn.activeSelf && a.panel.noAnswerTxt!.activeSelf);
-        Assert.False(a.mode.photonManager.photonView!.InRoom);
+        Assert.False(a.Mode.isGameStart || a.Mode.IsWaitingUser || a.Mode.IsSearching);
+        Assert.True(a.Panel.Node.ActiveSelf && a.Panel.findMatchBtn.ActiveSelf && a.Panel.NoAnswerTxt!.ActiveSelf);
+        Assert.False(a.Mode.photonManager.photonView!.InRoom);
         Assert.False(peer.InRoom && peer.PlayerCount > 1);
-        Assert.Equal((0, 0, 0), (a.prefs.GetInt("winCount"), a.prefs.GetInt("loseCount"), a.prefs.GetInt("pointCount")));
+        Assert.Equal((0, 0, 0), (a.Prefs.GetInt("winCount"), a.Prefs.GetInt("loseCount"), a.Prefs.GetInt("pointCount")));
     }
 
     public enum Stage { Searching, WaitingForCard, Starting }
@@ -80,9 +80,9 @@ public sealed class BattleWayOutTests : IDisposable
     public void BeforePlayCancelAndEscapeAlwaysLeadBackToTheMatchMakingAndOutOfTheRoom(Stage stage, bool escape)
     {
         var pair = new BattlePair();
-        var a = pair.a;
+        var a = pair.A;
         var peer = pair.Peer("acct-h", "Hush");
-        a.panel.findMatch();
+        a.Panel.findMatch();
         pair.StepSeconds(connectPanel.CancelDelay + 0.1f);
         if (stage != Stage.Searching)
         {
@@ -93,20 +93,20 @@ public sealed class BattleWayOutTests : IDisposable
         {
             peer.Send("USER$Hush^NULL^1^kr^0^0^0");
             pair.Step(3);
-            Assert.True(a.mode.isStarting);
+            Assert.True(a.Mode.IsStarting);
         }
 
-        var cancelShown = a.panel.closeBtn.activeSelf;
+        var cancelShown = a.Panel.closeBtn.ActiveSelf;
         if (escape)
             Press(pair, Key.Escape);
         else
-            a.panel.findMatchcancelClick();
+            a.Panel.findMatchcancelClick();
         pair.StepSeconds(MultiMode.StartDelay + 0.5f);
 
         Assert.True(cancelShown);
-        Assert.False(a.mode.isGameStart || a.mode.isSearching || a.mode.isWaitingUser || a.mode.isStarting);
-        Assert.True(a.panel.node.activeSelf && a.panel.findMatchBtn.activeSelf && a.panel.backBtn.activeSelf);
-        Assert.False(a.mode.photonManager.photonView!.InRoom);
+        Assert.False(a.Mode.isGameStart || a.Mode.IsSearching || a.Mode.IsWaitingUser || a.Mode.IsStarting);
+        Assert.True(a.Panel.Node.ActiveSelf && a.Panel.findMatchBtn.ActiveSelf && a.Panel.backBtn.ActiveSelf);
+        Assert.False(a.Mode.photonManager.photonView!.InRoom);
         Assert.False(peer.InRoom && peer.PlayerCount > 1);
     }
 
@@ -114,41 +114,41 @@ public sealed class BattleWayOutTests : IDisposable
     public void EscapeLeavesTheResultAndThenTheMatchMaking()
     {
         var pair = new BattlePair();
-        var a = pair.a;
+        var a = pair.A;
         pair.Match();
-        a.mode.gameEnd();
+        a.Mode.gameEnd();
         pair.Step(3);
 
         Press(pair, Key.Escape);
-        var backAtMatchMaking = a.panel.node.activeSelf && !a.result.node.activeSelf;
+        var backAtMatchMaking = a.Panel.Node.ActiveSelf && !a.Result.Node.ActiveSelf;
         Press(pair, Key.Escape);
         pair.StepSeconds(1f);
 
         Assert.True(backAtMatchMaking);
-        Assert.NotEqual(Scenes.MultiScene.Name, a.engine.scenes.activeScene);
+        Assert.NotEqual(Scenes.MultiScene.Name, a.Engine.Scenes.ActiveScene);
     }
 
     [Fact]
     public void HomeFromThePauseLeavesAFreshMatchMakingAndTheNextBattlesPadWorksAfterALock()
     {
         var pair = new BattlePair();
-        var (a, b) = (pair.a, pair.b);
+        var (a, b) = (pair.A, pair.B);
         pair.Match();
         Press(pair, Key.Escape);
-        Assert.True(a.mode.isPause && a.mode.pausePanel.activeSelf);
+        Assert.True(a.Mode.isPause && a.Mode.pausePanel.ActiveSelf);
 
-        a.mode.homeBtnClick();
+        a.Mode.homeBtnClick();
         pair.Step(3);
-        var fresh = !a.mode.isPause && !a.mode.pausePanel.activeSelf && !a.mode.controller.enabledController && a.panel.findMatchBtn.activeSelf;
-        b.mode.homeBtnClick();
+        var fresh = !a.Mode.isPause && !a.Mode.pausePanel.ActiveSelf && !a.Mode.controller.enabledController && a.Panel.findMatchBtn.ActiveSelf;
+        b.Mode.homeBtnClick();
         pair.Step(3);
         pair.Match();
-        a.grid.downTime = a.grid.timer = 1000f;
+        a.Grid.downTime = a.Grid.timer = 1000f;
         a.Lock(4, 0, 10, 5);
         pair.Settle();
 
         Assert.True(fresh);
-        Assert.True(a.mode.isGameStart && a.mode.controller.enabledController);
+        Assert.True(a.Mode.isGameStart && a.Mode.controller.enabledController);
     }
 
     public enum Drop { Own, Opponent }
@@ -159,114 +159,114 @@ public sealed class BattleWayOutTests : IDisposable
     public void ADroppedLinkHoldsBothGamesUnderACountdownAndPlayGoesOnAfterTheBoardsAndACount(Drop whose)
     {
         var pair = new BattlePair();
-        var (a, b) = (pair.a, pair.b);
+        var (a, b) = (pair.A, pair.B);
         pair.Match();
         var (dropped, stayer) = whose == Drop.Own ? (a, b) : (b, a);
         dropped.Lock(4, 0, 12, 1);
         pair.Settle();
 
-        MemoryRelayNetwork.DropLink(dropped.link);
+        MemoryRelayNetwork.DropLink(dropped.Link);
         // A lock whose message went down with the link: only the snapshot brings it to the other side.
-        dropped.grid.board.SetCode(0, 10, 3);
+        dropped.Grid.Board.SetCode(0, 10, 3);
         pair.Step(1);
-        var waiting = new[] { a, b }.All(p => p.mode.battleReturn.isWaiting && p.mode.battleReturn.panel.activeSelf && p.grid.isGameEnd
-            && !p.mode.controller.enabledController && p.mode.isGameStart);
+        var waiting = new[] { a, b }.All(p => p.Mode.BattleReturn.IsWaiting && p.Mode.BattleReturn.Panel.ActiveSelf && p.Grid.isGameEnd
+            && !p.Mode.controller.enabledController && p.Mode.isGameStart);
         pair.StepSeconds(BattleReturn.ResumeCount - 0.5f);
-        var stillCounting = new[] { a, b }.All(p => p.mode.battleReturn.isWaiting && !p.mode.controller.enabledController);
+        var stillCounting = new[] { a, b }.All(p => p.Mode.BattleReturn.IsWaiting && !p.Mode.controller.enabledController);
         pair.StepSeconds(1f);
 
         Assert.True(waiting);
-        Assert.Contains(stayer.log.lines, l => l.EndsWith($"its place is held for {MemoryRelayNetwork.HoldSeconds} s", StringComparison.Ordinal));
+        Assert.Contains(stayer.Log.Lines, l => l.EndsWith($"its place is held for {MemoryRelayNetwork.HoldSeconds} s", StringComparison.Ordinal));
         Assert.True(stillCounting);
         foreach (var p in new[] { a, b })
         {
-            Assert.False(p.mode.battleReturn.isWaiting || p.mode.battleReturn.panel.activeSelf);
-            Assert.True(p.mode.isGameStart && p.mode.controller.enabledController && !p.grid.isGameEnd);
+            Assert.False(p.Mode.BattleReturn.IsWaiting || p.Mode.BattleReturn.Panel.ActiveSelf);
+            Assert.True(p.Mode.isGameStart && p.Mode.controller.enabledController && !p.Grid.isGameEnd);
         }
-        Assert.Equal(BoardSnapshot.Write(dropped.grid.board), BoardSnapshot.Write(stayer.grid.u_board));
+        Assert.Equal(BoardSnapshot.Write(dropped.Grid.Board), BoardSnapshot.Write(stayer.Grid.RefereeBoard));
         Assert.Equal('3', stayer.Mini(1)[0][10]);
         Assert.Single(dropped.Kinds, k => k == BattleCodec.Board);
         Assert.Single(stayer.Kinds, k => k == BattleCodec.Board);
-        Assert.Empty(a.log.errors.Concat(b.log.errors));
+        Assert.Empty(a.Log.Errors.Concat(b.Log.Errors));
     }
 
     [Fact]
     public void AReturnWhoseOtherBoardNeverComesCountsAfterTheWaitInsteadOfWaitingForGood()
     {
         var pair = new BattlePair();
-        var a = pair.a;
+        var a = pair.A;
         pair.Match();
 
         // The relay says the other player went and came back, but its board never arrives.
-        a.mode.battleReturn.opponentAway(15);
-        a.mode.battleReturn.opponentBack();
+        a.Mode.BattleReturn.OpponentAway(15);
+        a.Mode.BattleReturn.OpponentBack();
         pair.StepSeconds(BattleReturn.BoardWait - 0.5f);
-        var stillWaiting = a.mode.battleReturn.isWaiting && a.mode.battleReturn.waitTxt.text == BattleReturn.Exchanging;
+        var stillWaiting = a.Mode.BattleReturn.IsWaiting && a.Mode.BattleReturn.waitTxt.Value == BattleReturn.Exchanging;
         pair.StepSeconds(1f + BattleReturn.ResumeCount);
 
         Assert.True(stillWaiting);
-        Assert.True(a.mode.isGameStart && !a.mode.battleReturn.isWaiting && a.mode.controller.enabledController && !a.grid.isGameEnd);
+        Assert.True(a.Mode.isGameStart && !a.Mode.BattleReturn.IsWaiting && a.Mode.controller.enabledController && !a.Grid.isGameEnd);
         Assert.Single(a.Kinds, k => k == BattleCodec.Board);
-        Assert.Contains(a.log.lines, l => l.Contains("board did not come", StringComparison.Ordinal));
+        Assert.Contains(a.Log.Lines, l => l.Contains("board did not come", StringComparison.Ordinal));
     }
 
     [Fact]
     public void APlayerNotBackInTimeLosesAndTheOneWhoStayedWins()
     {
         var pair = new BattlePair();
-        var (a, b) = (pair.a, pair.b);
+        var (a, b) = (pair.A, pair.B);
         pair.Match();
 
-        MemoryRelayNetwork.DropLink(a.link);
-        MemoryRelayNetwork.EndHold(a.link);
+        MemoryRelayNetwork.DropLink(a.Link);
+        MemoryRelayNetwork.EndHold(a.Link);
         pair.Step(3);
 
         foreach (var p in new[] { a, b })
-            Assert.True(!p.mode.isGameStart && p.result.node.activeSelf && !p.mode.battleReturn.isWaiting && !p.mode.battleReturn.panel.activeSelf);
-        Assert.True(a.result.loseTxt.activeSelf && !a.result.winTxt.activeSelf);
-        Assert.True(b.result.winTxt.activeSelf && !b.result.loseTxt.activeSelf);
-        Assert.Equal((0, 1), (a.prefs.GetInt("winCount"), a.prefs.GetInt("loseCount")));
-        Assert.Equal((1, 0), (b.prefs.GetInt("winCount"), b.prefs.GetInt("loseCount")));
+            Assert.True(!p.Mode.isGameStart && p.Result.Node.ActiveSelf && !p.Mode.BattleReturn.IsWaiting && !p.Mode.BattleReturn.Panel.ActiveSelf);
+        Assert.True(a.Result.loseTxt.ActiveSelf && !a.Result.winTxt.ActiveSelf);
+        Assert.True(b.Result.winTxt.ActiveSelf && !b.Result.loseTxt.ActiveSelf);
+        Assert.Equal((0, 1), (a.Prefs.GetInt("winCount"), a.Prefs.GetInt("loseCount")));
+        Assert.Equal((1, 0), (b.Prefs.GetInt("winCount"), b.Prefs.GetInt("loseCount")));
     }
 
     [Fact]
     public void ALinkTakenOverByAnotherWindowMidBattleEndsItWithoutAResult()
     {
         var pair = new BattlePair();
-        var a = pair.a;
+        var a = pair.A;
         pair.Match();
 
         // The relay closed this link because the account connected again elsewhere: there is no place to take back.
-        a.mode.linkLost(replaced: true);
+        a.Mode.LinkLost(replaced: true);
         pair.Step(3);
 
-        Assert.True(!a.mode.isGameStart && !a.mode.battleReturn.isWaiting && a.result.node.activeSelf && a.result.voidTxt!.activeSelf);
-        Assert.False(a.result.replayEnabled);
-        Assert.Equal((0, 0, 0), (a.prefs.GetInt("winCount"), a.prefs.GetInt("loseCount"), a.prefs.GetInt("pointCount")));
+        Assert.True(!a.Mode.isGameStart && !a.Mode.BattleReturn.IsWaiting && a.Result.Node.ActiveSelf && a.Result.VoidTxt!.ActiveSelf);
+        Assert.False(a.Result.ReplayEnabled);
+        Assert.Equal((0, 0, 0), (a.Prefs.GetInt("winCount"), a.Prefs.GetInt("loseCount"), a.Prefs.GetInt("pointCount")));
     }
 
     [Fact]
     public void ALinkLostAtTheMatchMakingIsSaidAndTriedAgain()
     {
         var pair = new BattlePair();
-        var a = pair.a;
-        a.panel.findMatch();
+        var a = pair.A;
+        a.Panel.findMatch();
         pair.Step(3);
 
-        MemoryRelayNetwork.DropLink(a.link);
+        MemoryRelayNetwork.DropLink(a.Link);
         pair.Step(3);
-        var told = a.panel.linkLostTxt!.activeSelf && !a.mode.isSearching;
+        var told = a.Panel.LinkLostTxt!.ActiveSelf && !a.Mode.IsSearching;
         pair.StepSeconds(MultiMode.ReconnectDelay + 0.5f);
 
         Assert.True(told);
-        Assert.True(a.mode.photonManager.isConnected && a.panel.findMatchBtn.activeSelf);
+        Assert.True(a.Mode.photonManager.IsConnected && a.Panel.findMatchBtn.ActiveSelf);
     }
 
     private static void Press(BattlePair pair, Key key)
     {
-        pair.a.engine.input.KeyDown(key);
+        pair.A.Engine.Input.KeyDown(key);
         pair.Step();
-        pair.a.engine.input.KeyUp(key);
+        pair.A.Engine.Input.KeyUp(key);
         pair.Step();
     }
 }

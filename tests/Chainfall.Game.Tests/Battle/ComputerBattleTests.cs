@@ -22,7 +22,7 @@ public sealed class ComputerBattleTests : IDisposable
 
     private readonly ListLogger _log = new();
     private readonly MemoryPrefs _prefs = new();
-    private readonly MemoryGameServices _services = new(GameServiceIds.achievements);
+    private readonly MemoryGameServices _services = new(GameServiceIds.Achievements);
     private readonly List<string> _online = [];
     private readonly GameEngine _engine;
     private readonly MultiMode _mode;
@@ -33,16 +33,16 @@ public sealed class ComputerBattleTests : IDisposable
         BlockData.Reset();
         BlockData.Seed(21);
         GameServices.Reset();
-        GameServices.ads = new ScriptedAdService { fillByDefault = false };
+        GameServices.AdService = new ScriptedAdService { FillByDefault = false };
         GameServices.UseGameServices(_services);
-        ChainfallGame.options = new GameOptions();
+        ChainfallGame.Options = new GameOptions();
         var resources = ResourceStore.Empty(_log);
         foreach (var n in SoundSource.Names)
             resources.AddClip(SoundSource.ClipFolder + n, 0.25f);
-        _engine = new GameEngine(new EngineOptions { resources = resources, prefs = _prefs, log = _log, device = new HeadlessDevice("") });
-        GameServices.relay = new WatchedRelay(new MemoryRelayNetwork(_engine.Post).Join("acct-me", "Me"), _online.Add);
+        _engine = new GameEngine(new EngineOptions { Resources = resources, Prefs = _prefs, Log = _log, Device = new HeadlessDevice("") });
+        GameServices.RelayService = new WatchedRelay(new MemoryRelayNetwork(_engine.Post).Join("acct-me", "Me"), _online.Add);
         ChainfallGame.Register(_engine);
-        _engine.scenes.LoadScene(Scenes.MultiScene.Name);
+        _engine.Scenes.LoadScene(Scenes.MultiScene.Name);
         Step(2);
         _mode = _engine.FindObjectOfType<MultiMode>()!;
     }
@@ -52,11 +52,11 @@ public sealed class ComputerBattleTests : IDisposable
         GameServices.Reset();
         Vars.Reset();
         BlockData.Reset();
-        ChainfallGame.options = new GameOptions();
+        ChainfallGame.Options = new GameOptions();
     }
 
-    private ComputerBattle computer => _mode.computerBattle!;
-    private ComputerSide side => computer.side;
+    private ComputerBattle Computer => _mode.ComputerBattle!;
+    private ComputerSide Side => Computer.Side;
 
     private void Step(int frames = 1)
     {
@@ -68,12 +68,12 @@ public sealed class ComputerBattleTests : IDisposable
 
     private void Start(ComputerStrength strength)
     {
-        computer.play(strength);
+        Computer.Play(strength);
         Step(5);
-        Assert.Equal(ComputerStrengths.PlayerName(strength), _mode.userPanel.myName!.text);
-        Assert.False(_mode.connectingPanel.computerBtns!.activeSelf);
+        Assert.Equal(ComputerStrengths.PlayerName(strength), _mode.userPanel.myName!.Value);
+        Assert.False(_mode.connectingPanel.ComputerBtns!.ActiveSelf);
         StepSeconds(MultiMode.StartDelay + 0.1f);
-        Assert.True(_mode.isGameStart && side.isPlaying);
+        Assert.True(_mode.isGameStart && Side.IsPlaying);
     }
 
     [Theory]
@@ -86,21 +86,21 @@ public sealed class ComputerBattleTests : IDisposable
         Start(ComputerStrength.Easy);
 
         if (playerWins)
-            side.board.gameOver();
+            Side.Board.gameOver();
         else
             _mode.gameGrid.gameOver();
         Step(5);
 
-        Assert.False(_mode.isGameStart || side.isPlaying);
-        Assert.Equal(playerWins, _mode.resultPanel.winTxt.activeSelf);
+        Assert.False(_mode.isGameStart || Side.IsPlaying);
+        Assert.Equal(playerWins, _mode.resultPanel.winTxt.ActiveSelf);
         Assert.Equal((playerWins ? 1 : 0, playerWins ? 0 : 1), ComputerRecord.Read(_prefs, ComputerStrength.Easy));
         Assert.Equal((4, 0, 0), (_prefs.GetInt("winCount"), _prefs.GetInt("loseCount"), _prefs.GetInt("pointCount")));
         Assert.Equal((0, 0), ComputerRecord.Read(_prefs, ComputerStrength.Hard));
-        Assert.Equal(playerWins ? ("1", "0") : ("0", "1"), (_mode.resultPanel.myinfo!.winCount!.text, _mode.resultPanel.myinfo.loseCount!.text));
+        Assert.Equal(playerWins ? ("1", "0") : ("0", "1"), (_mode.resultPanel.myinfo!.winCount!.Value, _mode.resultPanel.myinfo.loseCount!.Value));
         var board = await _services.GetLeaderboardAsync(GameServiceIds.leaderboard_multi, 10);
         Assert.Null(board!.Own);
         Assert.Empty(_online);
-        Assert.Empty(_log.errors);
+        Assert.Empty(_log.Errors);
     }
 
     [Fact]
@@ -110,22 +110,22 @@ public sealed class ComputerBattleTests : IDisposable
         // The player's own pieces stay up, so only the computer's play and attacks shape the boards.
         var compared = 0;
         var quiet = 0;
-        while (_engine.time < 150f && compared < 8)
+        while (_engine.Time < 150f && compared < 8)
         {
             _mode.gameGrid.downTime = _mode.gameGrid.timer = 1000f;
             Step();
-            quiet = side.board.isPark || side.board.pendingAttacks > 0 ? 0 : quiet + 1;
-            if (quiet == 2 && side.bot.piecesPlayed > compared * 8)
+            quiet = Side.Board.isPark || Side.Board.PendingAttacks > 0 ? 0 : quiet + 1;
+            if (quiet == 2 && Side.Bot.PiecesPlayed > compared * 8)
             {
-                Assert.Equal(Read(side.board.blocks), Read(_mode.gameGrid.u_blocks));
+                Assert.Equal(Read(Side.Board.blocks), Read(_mode.gameGrid.u_blocks));
                 compared++;
             }
         }
 
         Assert.Equal(8, compared);
-        Assert.Contains(_log.lines, l => l.StartsWith("MessageReceived : BOOM$", StringComparison.Ordinal));
+        Assert.Contains(_log.Lines, l => l.StartsWith("MessageReceived : BOOM$", StringComparison.Ordinal));
         Assert.Contains(Read(_mode.gameGrid.blocks), ch => ch == '9');
-        Assert.Empty(_log.errors);
+        Assert.Empty(_log.Errors);
     }
 
     [Fact]
@@ -137,21 +137,21 @@ public sealed class ComputerBattleTests : IDisposable
 
         _mode.resultPanel.replayBtnClick();
         Step(5);
-        Assert.False(_mode.resultPanel.node.activeSelf);
+        Assert.False(_mode.resultPanel.Node.ActiveSelf);
         StepSeconds(MultiMode.StartDelay + 0.1f);
-        Assert.True(_mode.isGameStart && side.isPlaying);
+        Assert.True(_mode.isGameStart && Side.IsPlaying);
         // The computer's card shows the player's record against it turned round.
-        Assert.Equal(("1", "0"), (_mode.userPanel.winCount!.text, _mode.userPanel.loseCount!.text));
+        Assert.Equal(("1", "0"), (_mode.userPanel.winCount!.Value, _mode.userPanel.loseCount!.Value));
 
         _mode.homeBtnClick();
         Step(5);
-        Assert.False(computer.isOn || side.isPlaying);
-        Assert.True(_mode.connectingPanel.computerBtns!.activeSelf);
-        Assert.Equal("0 - 1", computer.recordTxts[1]!.text);
+        Assert.False(Computer.IsOn || Side.IsPlaying);
+        Assert.True(_mode.connectingPanel.ComputerBtns!.ActiveSelf);
+        Assert.Equal("0 - 1", Computer.RecordTxts[1]!.Value);
         _mode.connectingPanel.findMatch();
         Step(5);
-        Assert.Contains(_log.lines, l => l.StartsWith("no open room", StringComparison.Ordinal));
-        Assert.Empty(_log.errors);
+        Assert.Contains(_log.Lines, l => l.StartsWith("no open room", StringComparison.Ordinal));
+        Assert.Empty(_log.Errors);
     }
 
     private static string Read(Block_BG[,] cells)

@@ -24,7 +24,7 @@ public sealed class ComputerStrengthTests : IDisposable
     }
 
     /// <summary>What the computer did on a board of its own for a while, gravity off so every move is its own.</summary>
-    private sealed record Watch(List<float> lockStarts, List<float> reactions, int pieces, int mistakes);
+    private sealed record Watch(List<float> LockStarts, List<float> Reactions, int Pieces, int Mistakes);
 
     private static Watch Play(ComputerStrength strength, float seconds)
     {
@@ -32,45 +32,45 @@ public sealed class ComputerStrengthTests : IDisposable
         BlockData.Reset();
         BlockData.Seed(5);
         var log = new ListLogger();
-        var engine = new GameEngine(new EngineOptions { resources = ResourceStore.Empty(log), log = log });
+        var engine = new GameEngine(new EngineOptions { Resources = ResourceStore.Empty(log), Log = log });
         var side = ComputerBoardBuilder.Build(engine, engine.CreateNode("Root"));
-        side.setStrength(strength, 9);
+        side.SetStrength(strength, 9);
         var sent = new List<string>();
-        side.send = sent.Add;
+        side.Send = sent.Add;
         engine.Step(Frame);
-        side.begin();
-        var board = side.board;
+        side.Begin();
+        var board = side.Board;
         var lockStarts = new List<float>();
         var reactions = new List<float>();
         var wasPark = false;
         var entered = 0f;
         var seen = Seen(board);
         var waiting = true;
-        while (engine.time < seconds && !side.hasLost)
+        while (engine.Time < seconds && !side.HasLost)
         {
             board.downTime = board.timer = 1000f;
             engine.Step(Frame);
             if (board.isPark && !wasPark)
-                lockStarts.Add(engine.time);
+                lockStarts.Add(engine.Time);
             if (!board.isPark && wasPark)
             {
-                entered = engine.time;
+                entered = engine.Time;
                 seen = Seen(board);
                 waiting = true;
             }
             else if (waiting && !board.isPark && Seen(board) != seen)
             {
-                reactions.Add(engine.time - entered);
+                reactions.Add(engine.Time - entered);
                 waiting = false;
             }
             wasPark = board.isPark;
         }
-        Assert.Empty(log.errors);
+        Assert.Empty(log.Errors);
         Assert.Contains(sent, t => t.StartsWith("PARK$", StringComparison.Ordinal));
-        return new Watch(lockStarts, reactions, side.bot.piecesPlayed, side.bot.mistakesMade);
+        return new Watch(lockStarts, reactions, side.Bot.PiecesPlayed, side.Bot.MistakesMade);
     }
 
-    private static (Vector2, int, int) Seen(GameGrid_Multi board) => (board.piecePosition, board.moveBlock.rotNum, board.moveBlock.blockNum);
+    private static (Vector2, int, int) Seen(GameGrid_Multi board) => (board.PiecePosition, board.moveBlock.rotNum, board.moveBlock.blockNum);
 
     [Theory]
     // strength, most placements per second, least time from a piece's arrival to its first move (s), slips expected
@@ -81,11 +81,11 @@ public sealed class ComputerStrengthTests : IDisposable
     {
         var watch = Play(strength, 120f);
 
-        Assert.True(watch.lockStarts.Count >= 20, $"only {watch.lockStarts.Count} pieces placed");
-        var gaps = watch.lockStarts.Zip(watch.lockStarts.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(watch.LockStarts.Count >= 20, $"only {watch.LockStarts.Count} pieces placed");
+        var gaps = watch.LockStarts.Zip(watch.LockStarts.Skip(1), (a, b) => b - a).ToList();
         Assert.True(gaps.Min() >= (1f / placementsPerSecond) - Frame, $"two pieces placed {gaps.Min():0.000} s apart");
-        Assert.True(watch.reactions.Min() >= leastReaction - Frame, $"a piece was touched {watch.reactions.Min():0.000} s after it came");
-        Assert.Equal(slips, watch.mistakes > 0);
+        Assert.True(watch.Reactions.Min() >= leastReaction - Frame, $"a piece was touched {watch.Reactions.Min():0.000} s after it came");
+        Assert.Equal(slips, watch.Mistakes > 0);
     }
 
     [Fact]
@@ -95,12 +95,12 @@ public sealed class ComputerStrengthTests : IDisposable
         for (var i = 1; i < paces.Count; i++)
         {
             var (weaker, stronger) = (paces[i - 1], paces[i]);
-            Assert.True(stronger.reactionSeconds < weaker.reactionSeconds);
-            Assert.True(stronger.pressSeconds < weaker.pressSeconds);
-            Assert.True(stronger.placementsPerSecond > weaker.placementsPerSecond);
-            Assert.True(stronger.mistakeChance < weaker.mistakeChance);
-            Assert.True(stronger.lookAhead > weaker.lookAhead);
-            Assert.True(stronger.rowsAimedFor > weaker.rowsAimedFor);
+            Assert.True(stronger.ReactionSeconds < weaker.ReactionSeconds);
+            Assert.True(stronger.PressSeconds < weaker.PressSeconds);
+            Assert.True(stronger.PlacementsPerSecond > weaker.PlacementsPerSecond);
+            Assert.True(stronger.MistakeChance < weaker.MistakeChance);
+            Assert.True(stronger.LookAhead > weaker.LookAhead);
+            Assert.True(stronger.RowsAimedFor > weaker.RowsAimedFor);
         }
     }
 
@@ -114,8 +114,8 @@ public sealed class ComputerStrengthTests : IDisposable
         {
             var first = ComputerDuel.Play(stronger, weaker, seed);
             var second = ComputerDuel.Play(weaker, stronger, seed);
-            Assert.True(first.firstWon == true, $"seed {seed}: {first}");
-            Assert.True(second.firstWon == false, $"seed {seed}, swapped: {second}");
+            Assert.True(first.FirstWon == true, $"seed {seed}: {first}");
+            Assert.True(second.FirstWon == false, $"seed {seed}, swapped: {second}");
         }
     }
 }

@@ -18,9 +18,9 @@ public sealed class ImageScriptTests : IDisposable
     public ImageScriptTests()
     {
         GameServices.Reset();
-        GameServices.pictures = _pictures;
-        GameServices.serverUrl = Server;
-        _engine.resources.AddPicture(ImageScript.DefaultPicture, 100, 100);
+        GameServices.Pictures = _pictures;
+        GameServices.ServerUrl = Server;
+        _engine.Resources.AddPicture(ImageScript.DefaultPicture, 100, 100);
         var node = _engine.CreateNode("icon");
         var image = node.AddComponent<Image>();
         _script = node.AddComponent<ImageScript>();
@@ -45,7 +45,7 @@ public sealed class ImageScriptTests : IDisposable
         return file;
     }
 
-    private Picture? Shown => _script.img!.sprite;
+    private Picture? Shown => _script.img!.Sprite;
 
     [Fact]
     public void APictureOnOurServerIsFetchedWithTheCapAndShown()
@@ -54,8 +54,8 @@ public sealed class ImageScriptTests : IDisposable
         _pictures.Answer(Png("a1.png", 96, 96));
         _engine.Step(0.02f);
 
-        Assert.Equal([(Server + "/api/players/a1/picture.png", ImageScript.MaxPictureBytes)], _pictures.asked.Select(a => (a.address.AbsoluteUri, a.maxBytes)));
-        Assert.Equal((96, 96), (Shown!.width, Shown.height));
+        Assert.Equal([(Server + "/api/players/a1/picture.png", ImageScript.MaxPictureBytes)], _pictures.Asked.Select(a => (a.address.AbsoluteUri, a.maxBytes)));
+        Assert.Equal((96, 96), (Shown!.Width, Shown.Height));
     }
 
     [Theory]
@@ -67,8 +67,8 @@ public sealed class ImageScriptTests : IDisposable
         _script.setProfileImg(url);
         _engine.Step(0.02f);
 
-        Assert.Empty(_pictures.asked);
-        Assert.Equal(ImageScript.DefaultPicture, Shown!.path);
+        Assert.Empty(_pictures.Asked);
+        Assert.Equal(ImageScript.DefaultPicture, Shown!.Path);
     }
 
     [Fact]
@@ -78,23 +78,23 @@ public sealed class ImageScriptTests : IDisposable
         _script.setProfileImg(Server + "/p/second.png");
         _pictures.Answer(null, index: 1);
         _engine.Step(0.02f);
-        Assert.Equal(ImageScript.DefaultPicture, Shown!.path);
+        Assert.Equal(ImageScript.DefaultPicture, Shown!.Path);
 
         _pictures.Answer(Png("first.png", 50, 50), index: 0);
         _engine.Step(0.02f);
 
-        Assert.Equal(ImageScript.DefaultPicture, Shown!.path);
+        Assert.Equal(ImageScript.DefaultPicture, Shown!.Path);
     }
 
     private sealed class FakePictures : IPictureService
     {
         private readonly List<TaskCompletionSource<string?>> _pending = [];
 
-        public List<(Uri address, int maxBytes)> asked { get; } = [];
+        public List<(Uri address, int maxBytes)> Asked { get; } = [];
 
         public Task<string?> DownloadAsync(Uri address, int maxBytes)
         {
-            asked.Add((address, maxBytes));
+            Asked.Add((address, maxBytes));
             var answer = new TaskCompletionSource<string?>();
             _pending.Add(answer);
             return answer.Task;

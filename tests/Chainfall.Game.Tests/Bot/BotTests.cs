@@ -39,10 +39,10 @@ public sealed class BotTests : IDisposable
             var resources = ResourceStore.Empty(NullLogger.Instance);
             resources.AddText("map/LEVEL/5", file);
             var outcome = BotRun.PlayLevel(resources, 5, seed, pieceBound);
-            if (outcome.won)
+            if (outcome.Won)
             {
                 wins++;
-                Assert.InRange(outcome.pieces, 1, pieceBound);
+                Assert.InRange(outcome.Pieces, 1, pieceBound);
             }
         }
         Assert.True(wins == 3, $"{name}: {wins} of 3 won");
@@ -54,8 +54,8 @@ public sealed class BotTests : IDisposable
         var resources = ResourceStore.Empty(NullLogger.Instance);
         resources.AddText("map/Arcade/7", ModeFixture.Stage("2_15", "0_0", 14));
         var outcome = BotRun.PlayArcade(resources, 7, 3, 80);
-        Assert.True(outcome.won);
-        Assert.InRange(outcome.pieces, 15, 80);
+        Assert.True(outcome.Won);
+        Assert.InRange(outcome.Pieces, 15, 80);
         Assert.True(outcome.score >= 15 * 100);
     }
 

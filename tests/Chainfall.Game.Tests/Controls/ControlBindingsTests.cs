@@ -28,8 +28,8 @@ public sealed class ControlBindingsTests
     {
         var prefs = new MemoryPrefs();
         var bindings = new ControlBindings();
-        Assert.True(bindings.BindKey(prefs, BoardAction.Turn, 0, Key.K).ok);
-        Assert.True(bindings.BindPad(prefs, BoardAction.Hold, PadButton.Y).ok);
+        Assert.True(bindings.BindKey(prefs, BoardAction.Turn, 0, Key.K).Ok);
+        Assert.True(bindings.BindPad(prefs, BoardAction.Hold, PadButton.Y).Ok);
         Assert.Equal("K,X|A", prefs.GetString("bind_turn"));
         Assert.Equal("LeftShift,C|Y", prefs.GetString("bind_hold"));
 
@@ -37,8 +37,8 @@ public sealed class ControlBindingsTests
         var log = new ListLogger();
         next.Load(prefs, log);
         Assert.Equal(new ActionBinding(Key.K, Key.X, PadButton.A), next[BoardAction.Turn]);
-        Assert.Equal(PadButton.Y, next[BoardAction.Hold].pad);
-        Assert.Empty(log.lines);
+        Assert.Equal(PadButton.Y, next[BoardAction.Hold].Pad);
+        Assert.Empty(log.Lines);
     }
 
     [Theory]
@@ -52,8 +52,8 @@ public sealed class ControlBindingsTests
         var bindings = new ControlBindings();
         var before = bindings[action];
         var result = bindings.BindKey(prefs, action, slot, key);
-        Assert.False(result.ok);
-        Assert.Equal(message, result.message);
+        Assert.False(result.Ok);
+        Assert.Equal(message, result.Message);
         Assert.Equal(before, bindings[action]);
         Assert.False(prefs.HasKey(ControlBindings.PrefKey(action)));
     }
@@ -63,9 +63,9 @@ public sealed class ControlBindingsTests
     {
         var bindings = new ControlBindings();
         var prefs = new MemoryPrefs();
-        Assert.Equal("A is already bound to Turn", bindings.BindPad(prefs, BoardAction.Hold, PadButton.A).message);
-        Assert.False(bindings.BindPad(prefs, BoardAction.Hold, PadButton.StickLeft).ok);
-        Assert.Equal(PadButton.X, bindings[BoardAction.Hold].pad);
+        Assert.Equal("A is already bound to Turn", bindings.BindPad(prefs, BoardAction.Hold, PadButton.A).Message);
+        Assert.False(bindings.BindPad(prefs, BoardAction.Hold, PadButton.StickLeft).Ok);
+        Assert.Equal(PadButton.X, bindings[BoardAction.Hold].Pad);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class ControlBindingsTests
         bindings.Load(prefs, log);
         Assert.Equal(ControlBindings.Default(BoardAction.Turn), bindings[BoardAction.Turn]);
         Assert.Equal(new ActionBinding(Key.H, Key.J, PadButton.Y), bindings[BoardAction.Hold]);
-        var line = Assert.Single(log.lines);
+        var line = Assert.Single(log.Lines);
         Assert.Contains("bind_turn", line);
     }
 
@@ -119,7 +119,7 @@ public sealed class ControlBindingsTests
         var log = new ListLogger();
         bindings.Load(prefs, log);
         Assert.Equal(ControlBindings.Default(BoardAction.Left), bindings[BoardAction.Left]);
-        Assert.Single(log.lines);
+        Assert.Single(log.Lines);
     }
 
     [Fact]
@@ -139,6 +139,6 @@ public sealed class ControlBindingsTests
         Assert.Equal(new ActionBinding(Key.Up, Key.X, PadButton.A), bindings[BoardAction.TurnOtherWay]);
         Assert.Equal(ControlBindings.Default(BoardAction.Left), bindings[BoardAction.Left]);
         Assert.Equal(new ActionBinding(Key.Q, Key.None, PadButton.DpadRight), bindings[BoardAction.Right]);
-        Assert.Contains("bind_left", Assert.Single(log.lines));
+        Assert.Contains("bind_left", Assert.Single(log.Lines));
     }
 }

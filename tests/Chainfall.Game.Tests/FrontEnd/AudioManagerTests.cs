@@ -34,13 +34,13 @@ public sealed class AudioManagerTests : IDisposable
 
         Assert.Equal(plays, source != null);
         Assert.Equal(plays ? 1 : 0, _player._activeAudio.Count);
-        Assert.Equal(plays ? 1 : 0, _player.node.childCount);
+        Assert.Equal(plays ? 1 : 0, _player.Node.ChildCount);
         if (source != null)
         {
-            Assert.Equal(0.8f, source.volume);
+            Assert.Equal(0.8f, source.Volume);
             Assert.Equal(0.8f, _player._activeAudio[0].defaultVolume);
-            Assert.Equal("Audio: snd_park", source.node.name);
-            Assert.True(source.isPlaying);
+            Assert.Equal("Audio: snd_park", source.Node.Name);
+            Assert.True(source.IsPlaying);
         }
     }
 
@@ -50,14 +50,14 @@ public sealed class AudioManagerTests : IDisposable
         var a = _player.Play(Clip("snd_break"), 1f)!;
         var b = _player.Play(Clip("snd_break"), 1f)!;
         SoundFixture.Frames(_engine, 20);
-        Assert.True(a.isPlaying && b.isPlaying);
+        Assert.True(a.IsPlaying && b.IsPlaying);
         Assert.Equal(2, _player._activeAudio.Count);
 
         SoundFixture.Frames(_engine, 12);
 
-        Assert.True(a.isDestroyed && b.isDestroyed);
+        Assert.True(a.IsDestroyed && b.IsDestroyed);
         Assert.Empty(_player._activeAudio);
-        Assert.Equal(0, _player.node.childCount);
+        Assert.Equal(0, _player.Node.ChildCount);
     }
 
     public static TheoryData<string, string, bool, bool> MusicSequences => new()
@@ -75,7 +75,7 @@ public sealed class AudioManagerTests : IDisposable
     {
         var source = _player.PlayMusic(Clip(first), 1f)!;
         SoundFixture.Frames(_engine, 5);
-        var before = source.time;
+        var before = source.Time;
         Assert.True(before > 0f);
         if (stop)
             _player.StopMusic();
@@ -83,12 +83,12 @@ public sealed class AudioManagerTests : IDisposable
         var again = _player.PlayMusic(Clip(second), 1f);
 
         Assert.Same(source, again);
-        Assert.True(source.isPlaying);
-        Assert.Equal(restarts ? 0f : before, source.time);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(restarts ? 0f : before, source.Time);
         Assert.Equal(second, _player.bgmName);
-        Assert.Equal("Audio: " + second, _player.soundObj!.name);
-        Assert.Equal(second, source.clip!.name);
-        Assert.True(source.loop);
+        Assert.Equal("Audio: " + second, _player.soundObj!.Name);
+        Assert.Equal(second, source.Clip!.Name);
+        Assert.True(source.Loop);
     }
 
     [Fact]
@@ -97,28 +97,28 @@ public sealed class AudioManagerTests : IDisposable
         var source = _player.PlayMusic(Clip("bgm_color"), 1f)!;
         _player.StopMusic();
         Assert.Equal("", _player.bgmName);
-        Assert.False(source.isPlaying);
-        Assert.False(source.isDestroyed);
+        Assert.False(source.IsPlaying);
+        Assert.False(source.IsDestroyed);
     }
 
     [Fact]
     public void TheMusicSwitchSilencesAndRestoresTheTrackMidwayWithoutRestarting()
     {
         var source = _player.PlayMusic(Clip("bgm_line"), 1f)!;
-        Assert.Equal(0.8f, source.volume);
+        Assert.Equal(0.8f, source.Volume);
         SoundFixture.Frames(_engine, 3);
-        Assert.Equal(1f, source.volume);
+        Assert.Equal(1f, source.Volume);
 
         Vars.bgm = 1;
         _engine.Step(0.1f);
-        Assert.Equal(0f, source.volume);
-        Assert.True(source.isPlaying);
-        var t = source.time;
+        Assert.Equal(0f, source.Volume);
+        Assert.True(source.IsPlaying);
+        var t = source.Time;
 
         Vars.bgm = 0;
         _engine.Step(0.1f);
-        Assert.Equal(1f, source.volume);
-        Assert.True(source.time > t);
+        Assert.Equal(1f, source.Volume);
+        Assert.True(source.Time > t);
     }
 
     [Fact]
@@ -126,8 +126,8 @@ public sealed class AudioManagerTests : IDisposable
     {
         Vars.bgm = 1;
         var source = _player.PlayMusic(Clip("bgm_x"), 1f)!;
-        Assert.Equal(0f, source.volume);
-        Assert.True(source.isPlaying);
+        Assert.Equal(0f, source.Volume);
+        Assert.True(source.IsPlaying);
     }
 
     [Theory]
@@ -142,17 +142,17 @@ public sealed class AudioManagerTests : IDisposable
             _player.PauseMusic();
         if (stop)
             _player.StopMusic();
-        var t = source.time;
+        var t = source.Time;
         if (pause || stop)
         {
             SoundFixture.Frames(_engine, 2);
-            Assert.Equal(t, source.time);
+            Assert.Equal(t, source.Time);
         }
 
         _player.UnpauseMusic();
 
-        Assert.True(source.isPlaying);
-        Assert.Equal(t, source.time);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(t, source.Time);
     }
 
     [Fact]
@@ -162,13 +162,13 @@ public sealed class AudioManagerTests : IDisposable
         _player.PauseMusic();
         _player.UnpauseMusic();
         Assert.Null(_player._activeMusic);
-        Assert.Equal(0, _player.node.childCount);
+        Assert.Equal(0, _player.Node.ChildCount);
     }
 
     [Fact]
     public void TheNamedShortcutsFollowTheCatalogue()
     {
-        Assert.Equal("snd_btn", AudioManager.PlaySound("nothing")!.clip!.name);
-        Assert.Equal("bgm_color", AudioManager.PlayMusicNamed("bgm_color")!.clip!.name);
+        Assert.Equal("snd_btn", AudioManager.PlaySound("nothing")!.Clip!.Name);
+        Assert.Equal("bgm_color", AudioManager.PlayMusicNamed("bgm_color")!.Clip!.Name);
     }
 }

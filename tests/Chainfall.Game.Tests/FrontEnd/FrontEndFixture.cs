@@ -23,53 +23,53 @@ internal sealed class FrontEndFixture
         Vars.Reset();
         GameServices.Reset();
         GameServiceIds.Reset();
-        ads.fillByDefault = adsFill;
-        GameServices.ads = ads;
-        services.Reachable = signedIn;
-        GameServices.UseGameServices(services);
-        cloud = new GatedCloud(services);
-        GameServices.cloudRecords = cloud;
-        this.prefs = prefs ?? new MemoryPrefs();
-        var resources = ResourceStore.Empty(log);
+        Ads.FillByDefault = adsFill;
+        GameServices.AdService = Ads;
+        Services.Reachable = signedIn;
+        GameServices.UseGameServices(Services);
+        Cloud = new GatedCloud(Services);
+        GameServices.CloudRecordService = Cloud;
+        this.Prefs = prefs ?? new MemoryPrefs();
+        var resources = ResourceStore.Empty(Log);
         foreach (var picture in new[] { "stage_clear", "stage_cur", "stage_lock", "bt_soundon", "bt_soundoff", "bt_check_01", "bt_check_02" })
             resources.AddPicture("Image/" + picture, 140, 140);
-        engine = new GameEngine(new EngineOptions { log = log, prefs = this.prefs, device = device, resources = resources });
-        ChainfallGame.options = options ?? new GameOptions();
-        ChainfallGame.Register(engine);
+        Engine = new GameEngine(new EngineOptions { Log = Log, Prefs = this.Prefs, Device = Device, Resources = resources });
+        ChainfallGame.Options = options ?? new GameOptions();
+        ChainfallGame.Register(Engine);
         foreach (var name in ModeScenes)
-            engine.scenes.Register(name, e => e.CreateNode(name));
-        engine.scenes.LoadScene(firstScene);
+            Engine.Scenes.Register(name, e => e.CreateNode(name));
+        Engine.Scenes.LoadScene(firstScene);
         Run(0.1f);
         if (signedIn && firstScene != "StageSelect")
             RunUntil(() => Singleton<GooglePalyManager>.Instance!.isLogin);
     }
 
-    public MemoryGameServices services { get; } = new(GameServiceIds.achievements);
-    public GatedCloud cloud { get; }
+    public MemoryGameServices Services { get; } = new(GameServiceIds.Achievements);
+    public GatedCloud Cloud { get; }
 
-    public ListLogger log { get; } = new();
-    public IPrefs prefs { get; }
-    public HeadlessDevice device { get; } = new("us");
-    public ScriptedAdService ads { get; } = new();
-    public GameEngine engine { get; }
+    public ListLogger Log { get; } = new();
+    public IPrefs Prefs { get; }
+    public HeadlessDevice Device { get; } = new("us");
+    public ScriptedAdService Ads { get; } = new();
+    public GameEngine Engine { get; }
 
-    public string? scene => engine.scenes.activeScene;
+    public string? Scene => Engine.Scenes.ActiveScene;
 
-    public Node Find(string name) => engine.Find(name) ?? throw new InvalidOperationException($"no active node {name} in {scene}");
+    public Node Find(string name) => Engine.Find(name) ?? throw new InvalidOperationException($"no active node {name} in {Scene}");
 
-    public T Component<T>() where T : class => engine.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in {scene}");
+    public T Component<T>() where T : class => Engine.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in {Scene}");
 
-    public void Click(string nodeName) => UiClicks.Click(engine, Find(nodeName), Dt);
+    public void Click(string nodeName) => UiClicks.Click(Engine, Find(nodeName), Dt);
 
     public void Key(Key key)
     {
-        engine.input.KeyDown(key);
-        engine.Step(Dt);
-        engine.input.KeyUp(key);
-        engine.Step(Dt);
+        Engine.Input.KeyDown(key);
+        Engine.Step(Dt);
+        Engine.Input.KeyUp(key);
+        Engine.Step(Dt);
     }
 
-    public void Run(float seconds) => EngineRunning.Run(engine, seconds, Dt);
+    public void Run(float seconds) => EngineRunning.Run(Engine, seconds, Dt);
 
     /// <summary>Steps the engine, giving service answers real time to arrive, until <paramref name="done"/> holds.</summary>
     public void RunUntil(Func<bool> done, double seconds = 5)
@@ -79,10 +79,10 @@ internal sealed class FrontEndFixture
         {
             if (DateTime.UtcNow > end)
                 throw new TimeoutException("the game services did not answer");
-            engine.Step(Dt);
+            Engine.Step(Dt);
             Thread.Sleep(1);
         }
     }
 
-    public bool Logged(string line) => log.lines.Contains(line);
+    public bool Logged(string line) => Log.Lines.Contains(line);
 }

@@ -35,10 +35,10 @@ public sealed class ScreenFittingTests : IDisposable
         ScreenFit.FitGamePanel(panel);
         ScreenFit.FitPadButtons(pad);
 
-        Assert.Equal(scale, panel.localScale.X, 6);
-        Assert.Equal(1f, panel.localScale.Y);
-        Assert.Equal(scale, pad.localScale.X, 6);
-        Assert.Equal(scale, pad.localScale.Y, 6);
+        Assert.Equal(scale, panel.LocalScale.X, 6);
+        Assert.Equal(1f, panel.LocalScale.Y);
+        Assert.Equal(scale, pad.LocalScale.X, 6);
+        Assert.Equal(scale, pad.LocalScale.Y, 6);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class ScreenFittingTests : IDisposable
         var engine = new GameEngine();
         var panel = engine.CreateNode("gamePanel");
         ScreenFit.FitGamePanel(panel);
-        Assert.Equal(Vector2.One, panel.localScale);
+        Assert.Equal(Vector2.One, panel.LocalScale);
     }
 
     [Theory]
@@ -58,16 +58,16 @@ public sealed class ScreenFittingTests : IDisposable
     [InlineData(768, 1280, 120f)]
     public void ButtonGridsGetCellsOfNinetyTimesTheFactorBelowOnePointTwo(int w, int h, float cell)
     {
-        var engine = new GameEngine(new EngineOptions { screenWidth = w, screenHeight = h });
+        var engine = new GameEngine(new EngineOptions { ScreenWidth = w, ScreenHeight = h });
         var node = engine.CreateNode("grid");
         var grid = node.AddComponent<GridLayout>();
-        grid.cellSize = new Vector2(120f, 120f);
+        grid.CellSize = new Vector2(120f, 120f);
         node.AddComponent<BtnResize>();
 
         engine.Step(0.1f);
 
-        Assert.Equal(cell, grid.cellSize.X, 4);
-        Assert.Equal(cell, grid.cellSize.Y, 4);
+        Assert.Equal(cell, grid.CellSize.X, 4);
+        Assert.Equal(cell, grid.CellSize.Y, 4);
     }
 
     [Theory]
@@ -76,13 +76,13 @@ public sealed class ScreenFittingTests : IDisposable
     public void TheTitlesRowOfRoundButtonsIsAGridThatShrinksOnTallScreens(int w, int h, float cell)
     {
         var run = new FrontEndFixture();
-        run.engine.SetScreenSize(w, h);
-        run.engine.scenes.LoadScene("Title");
+        run.Engine.SetScreenSize(w, h);
+        run.Engine.Scenes.LoadScene("Title");
         run.Run(0.1f);
 
         foreach (var name in new[] { "leaderBoardBtn", "achivementBtn", "moreGameBtn" })
-            Assert.Equal(new Vector2(cell, cell), run.Find(name).sizeDelta);
-        Assert.True(run.Find("leaderBoardBtn").worldRect.xMax < run.Find("achivementBtn").worldRect.xMin, "the round buttons overlap");
+            Assert.Equal(new Vector2(cell, cell), run.Find(name).SizeDelta);
+        Assert.True(run.Find("leaderBoardBtn").WorldRect.XMax < run.Find("achivementBtn").WorldRect.XMin, "the round buttons overlap");
     }
 
     [Theory]
@@ -105,17 +105,17 @@ public sealed class ScreenFittingTests : IDisposable
         var resources = ResourceStore.Empty(new ListLogger());
         resources.AddPicture("TextLocalize/continue_en", 240, 64);
         resources.AddPicture("TextLocalize/continue_kr", 200, 70);
-        var engine = new GameEngine(new EngineOptions { resources = resources });
+        var engine = new GameEngine(new EngineOptions { Resources = resources });
         var node = engine.CreateNode("caption");
-        node.size = new Vector2(240f, 64f);
-        node.AddComponent<Image>().sprite = resources.LoadPicture("TextLocalize/continue_en");
+        node.Size = new Vector2(240f, 64f);
+        node.AddComponent<Image>().Sprite = resources.LoadPicture("TextLocalize/continue_en");
         node.AddComponent<TextLocal>();
 
         engine.Step(0.1f);
 
         var image = node.GetComponent<Image>()!;
-        Assert.Equal(exists ? "TextLocalize/continue_kr" : null, image.sprite?.path);
-        Assert.Equal(exists ? new Vector2(200f, 70f) : new Vector2(240f, 64f), node.size);
+        Assert.Equal(exists ? "TextLocalize/continue_kr" : null, image.Sprite?.Path);
+        Assert.Equal(exists ? new Vector2(200f, 70f) : new Vector2(240f, 64f), node.Size);
     }
 
     [Theory]
@@ -124,16 +124,16 @@ public sealed class ScreenFittingTests : IDisposable
     [InlineData(0f, 50f, 0f, -25f, -25f)]
     public void LabelAndNumberAreCentredAsOneGroup(float labelWidth, float numberWidth, float y, float labelX, float numberX)
     {
-        var engine = new GameEngine(new EngineOptions { textMeasurer = new FixedWidth(numberWidth) });
+        var engine = new GameEngine(new EngineOptions { TextMeasurer = new FixedWidth(numberWidth) });
         var label = engine.CreateNode("roundTxtImg");
-        label.size = new Vector2(labelWidth, 50f);
-        label.anchoredPosition = new Vector2(300f, y);
+        label.Size = new Vector2(labelWidth, 50f);
+        label.AnchoredPosition = new Vector2(300f, y);
         var number = engine.CreateNode("curRoundTxt").AddComponent<Text>();
-        number.text = "12";
+        number.Value = "12";
 
         GameUtil.reposition(label, number);
 
-        Assert.Equal(new Vector2(labelX, y), label.anchoredPosition);
-        Assert.Equal(new Vector2(numberX, y), number.node.anchoredPosition);
+        Assert.Equal(new Vector2(labelX, y), label.AnchoredPosition);
+        Assert.Equal(new Vector2(numberX, y), number.Node.AnchoredPosition);
     }
 }

@@ -31,11 +31,11 @@ public sealed class SettingPanelTests
         var (run, _) = Open();
 
         run.Click(button);
-        Assert.Equal(1, run.prefs.GetInt(key));
+        Assert.Equal(1, run.Prefs.GetInt(key));
 
         run.Click(button == "leftOption" ? "rightOption" : button);
-        Assert.Equal(0, run.prefs.GetInt(key));
-        Assert.True(run.prefs.HasKey(key));
+        Assert.Equal(0, run.Prefs.GetInt(key));
+        Assert.True(run.Prefs.HasKey(key));
     }
 
     [Fact]
@@ -47,9 +47,9 @@ public sealed class SettingPanelTests
         prefs.SetInt("rotate", 1);
         var (_, panel) = Open(prefs);
 
-        Assert.Equal(("bt_soundoff", "bt_soundon"), (panel.bgmBtn!.sprite!.name, panel.sndBtn!.sprite!.name));
-        Assert.Equal(("bt_check_02", "bt_check_01"), (panel.rightBtn!.sprite!.name, panel.leftBtn!.sprite!.name));
-        Assert.Equal(-1f, panel.rotateBtn!.localScale.X);
+        Assert.Equal(("bt_soundoff", "bt_soundon"), (panel.bgmBtn!.Sprite!.Name, panel.sndBtn!.Sprite!.Name));
+        Assert.Equal(("bt_check_02", "bt_check_01"), (panel.rightBtn!.Sprite!.Name, panel.leftBtn!.Sprite!.Name));
+        Assert.Equal(-1f, panel.rotateBtn!.LocalScale.X);
     }
 
     [Fact]
@@ -58,8 +58,8 @@ public sealed class SettingPanelTests
         var (run, panel) = Open();
 
         Assert.Equal(3, Vars.bgmNum);
-        Assert.True(panel.dataSaveObj!.activeSelf);
-        Assert.False(panel.loadingPanel!.activeSelf || panel.loadConfirmPanel!.activeSelf);
+        Assert.True(panel.dataSaveObj!.ActiveSelf);
+        Assert.False(panel.loadingPanel!.ActiveSelf || panel.loadConfirmPanel!.ActiveSelf);
         run.Key(Key.Escape);
         run.Click("settingBtn");
         run.Run(0.1f);
@@ -74,21 +74,21 @@ public sealed class SettingPanelTests
     public void TheCloudButtonsShowOnlyAfterTheirDependencyCheckPasses(bool? check, bool shown)
     {
         var run = new FrontEndFixture();
-        run.cloud.dependencies = check;
+        run.Cloud.Dependencies = check;
 
         run.Click("settingBtn");
         var panel = run.Component<SettingPanel>();
-        Assert.False(panel.dataSaveObj!.activeSelf, "the cloud buttons showed before the check answered");
+        Assert.False(panel.dataSaveObj!.ActiveSelf, "the cloud buttons showed before the check answered");
         run.Run(0.1f);
 
-        Assert.Equal(shown, panel.dataSaveObj.activeSelf);
-        Assert.Equal(!shown && check == false, run.log.lines.Any(l => l.Contains("stay hidden", StringComparison.Ordinal)));
+        Assert.Equal(shown, panel.dataSaveObj.ActiveSelf);
+        Assert.Equal(!shown && check == false, run.Log.Lines.Any(l => l.Contains("stay hidden", StringComparison.Ordinal)));
     }
 
     private static void StoreRecord(FrontEndFixture run, string record) =>
-        run.services.SaveAsync(Singleton<GooglePalyManager>.Instance!.userName, CloudRecord.Wrap(record)).GetAwaiter().GetResult();
+        run.Services.SaveAsync(Singleton<GooglePalyManager>.Instance!.UserName, CloudRecord.Wrap(record)).GetAwaiter().GetResult();
 
-    private static void AwaitResult(FrontEndFixture run, SettingPanel panel) => run.RunUntil(() => panel.resultTxt!.node.activeSelf);
+    private static void AwaitResult(FrontEndFixture run, SettingPanel panel) => run.RunUntil(() => panel.resultTxt!.Node.ActiveSelf);
 
     [Theory]
     [InlineData("saveBtn", null, SettingPanel.SaveComplete)]
@@ -98,34 +98,34 @@ public sealed class SettingPanelTests
     public void ACloudRequestShowsItsResultAndHoldsTheBackKeyUntilTheOverlayHides(string button, CloudStatus? forced, string line)
     {
         var (run, panel) = Open();
-        run.cloud.forced = forced;
+        run.Cloud.Forced = forced;
 
         run.Click(button);
-        Assert.True(Vars.isDataloading && panel.loadingPanel!.activeSelf);
+        Assert.True(Vars.isDataloading && panel.loadingPanel!.ActiveSelf);
         run.Key(Key.Escape);
-        Assert.True(panel.node.activeSelf, "back closed the panel during the cloud request");
+        Assert.True(panel.Node.ActiveSelf, "back closed the panel during the cloud request");
         AwaitResult(run, panel);
 
-        Assert.Equal(line, panel.resultTxt!.text);
+        Assert.Equal(line, panel.resultTxt!.Value);
         run.Run(2.1f);
-        Assert.False(Vars.isDataloading || panel.loadingPanel!.activeSelf);
-        Assert.False(panel.loadConfirmPanel!.activeSelf);
+        Assert.False(Vars.isDataloading || panel.loadingPanel!.ActiveSelf);
+        Assert.False(panel.loadConfirmPanel!.ActiveSelf);
     }
 
     [Fact]
     public void AnUnansweredSaveTimesOutAsAFailureAndALateAnswerStillShows()
     {
         var (run, panel) = Open();
-        run.cloud.held = true;
+        run.Cloud.Held = true;
 
         run.Click("saveBtn");
         run.Run(9.9f);
-        Assert.False(panel.resultTxt!.node.activeSelf);
+        Assert.False(panel.resultTxt!.Node.ActiveSelf);
         run.Run(0.2f);
-        Assert.Equal(SettingPanel.SaveFailedText, panel.resultTxt.text);
+        Assert.Equal(SettingPanel.SaveFailedText, panel.resultTxt.Value);
 
-        run.cloud.ReleaseOne();
-        run.RunUntil(() => panel.resultTxt.text == SettingPanel.SaveComplete);
+        run.Cloud.ReleaseOne();
+        run.RunUntil(() => panel.resultTxt.Value == SettingPanel.SaveComplete);
         run.Run(2.1f);
         Assert.False(Vars.isDataloading);
     }
@@ -137,15 +137,15 @@ public sealed class SettingPanelTests
         run.Click("settingBtn");
         run.Run(0.1f);
         var panel = run.Component<SettingPanel>();
-        var logins = run.log.lines.Count(l => l == "login");
+        var logins = run.Log.Lines.Count(l => l == "login");
 
         run.Click("saveBtn");
         run.Run(0.1f);
         run.Click("loadBtn");
         run.Run(0.1f);
 
-        Assert.Equal(logins + 2, run.log.lines.Count(l => l == "login"));
-        Assert.False(panel.loadingPanel!.activeSelf || Vars.isDataloading);
+        Assert.Equal(logins + 2, run.Log.Lines.Count(l => l == "login"));
+        Assert.False(panel.loadingPanel!.ActiveSelf || Vars.isDataloading);
     }
 
     [Fact]
@@ -158,17 +158,17 @@ public sealed class SettingPanelTests
         run.Click("loadBtn");
         AwaitResult(run, panel);
         run.Run(0.1f);
-        Assert.Equal(SettingPanel.LoadComplete, panel.resultTxt!.text);
-        Assert.Equal(("40", "250"), (panel.curRoundTxt!.text, panel.loadGoldCount!.text));
+        Assert.Equal(SettingPanel.LoadComplete, panel.resultTxt!.Value);
+        Assert.Equal(("40", "250"), (panel.curRoundTxt!.Value, panel.loadGoldCount!.Value));
         run.Click("yesBtn");
         run.Run(0.5f);
 
-        Assert.Equal("Title", run.scene);
-        Assert.True(panel.isDestroyed, "the title was not opened anew");
+        Assert.Equal("Title", run.Scene);
+        Assert.True(panel.IsDestroyed, "the title was not opened anew");
         Assert.Equal((1, 1, 1, 1), (Vars.bgm, Vars.snd, Vars.hand, Vars.rotate));
         Assert.Equal((250, 7, 3, 4), (Vars.gold, Vars.curLevel, Vars.level, Vars.levelCount));
-        Assert.Equal("250", run.Component<TitleManager>().curGoldTxt!.text);
-        Assert.StartsWith("1,0,0,0,0,0,1,0,", run.prefs.GetString("clearLevel"), StringComparison.Ordinal);
+        Assert.Equal("250", run.Component<TitleManager>().curGoldTxt!.Value);
+        Assert.StartsWith("1,0,0,0,0,0,1,0,", run.Prefs.GetString("clearLevel"), StringComparison.Ordinal);
         Assert.False(Vars.isDataloading, "the restore left the back key dead on the new title");
     }
 
@@ -184,8 +184,8 @@ public sealed class SettingPanelTests
         run.Click("noBtn");
         run.Run(1f);
 
-        Assert.False(panel.loadConfirmPanel!.activeSelf);
+        Assert.False(panel.loadConfirmPanel!.ActiveSelf);
         Assert.Equal((0, 0), (Vars.gold, Vars.bgm));
-        Assert.Equal("Title", run.scene);
+        Assert.Equal("Title", run.Scene);
     }
 }

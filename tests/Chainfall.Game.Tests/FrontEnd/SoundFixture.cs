@@ -13,7 +13,7 @@ internal static class SoundFixture
         var resources = ResourceStore.Empty(logger);
         foreach (var n in names ?? SoundSource.Names)
             resources.AddClip(SoundSource.ClipFolder + n, seconds);
-        var engine = new GameEngine(new EngineOptions { resources = resources, log = logger });
+        var engine = new GameEngine(new EngineOptions { Resources = resources, Log = logger });
         ChainfallGame.Register(engine);
         return engine;
     }

@@ -23,16 +23,16 @@ public sealed class SoundSourceTests : IDisposable
     {
         SoundFixture.Engine();
         Assert.NotNull(Singleton<AudioManager>.Instance);
-        Assert.Equal(expected, Vars.soundSource!.getSnd(asked)!.name);
+        Assert.Equal(expected, Vars.soundSource!.getSnd(asked)!.Name);
     }
 
     [Fact]
     public void TheFirstRequestMakesThePlayerAndItsCatalogueThatSurviveSceneChanges()
     {
         var engine = SoundFixture.Engine();
-        engine.scenes.Register("A", e => e.CreateNode("a"));
-        engine.scenes.Register("B", e => e.CreateNode("b"));
-        engine.scenes.LoadScene("A");
+        engine.Scenes.Register("A", e => e.CreateNode("a"));
+        engine.Scenes.Register("B", e => e.CreateNode("b"));
+        engine.Scenes.LoadScene("A");
         engine.Step(0.1f);
         Assert.Null(Vars.soundSource);
 
@@ -40,7 +40,7 @@ public sealed class SoundSourceTests : IDisposable
 
         Assert.NotNull(engine.Find("AudioManager"));
         Assert.Same(Vars.soundSource, engine.Find("soundSource")!.GetComponent<SoundSource>());
-        engine.scenes.LoadScene("B");
+        engine.Scenes.LoadScene("B");
         engine.Step(0.1f);
         Assert.Same(player, Singleton<AudioManager>.Instance);
         Assert.True(Vars.soundSource.IsAlive());
@@ -54,9 +54,9 @@ public sealed class SoundSourceTests : IDisposable
         SoundFixture.Engine(log, ["snd_btn", "snd_park"]);
         Assert.NotNull(Singleton<AudioManager>.Instance);
 
-        Assert.Equal(["snd_btn", "snd_park"], Vars.soundSource!.clips.Keys.Order());
-        Assert.Equal("snd_btn", Vars.soundSource.getSnd("snd_break")!.name);
-        var line = Assert.Single(log.lines, l => l.StartsWith("sound catalogue:", StringComparison.Ordinal));
+        Assert.Equal(["snd_btn", "snd_park"], Vars.soundSource!.Clips.Keys.Order());
+        Assert.Equal("snd_btn", Vars.soundSource.getSnd("snd_break")!.Name);
+        var line = Assert.Single(log.Lines, l => l.StartsWith("sound catalogue:", StringComparison.Ordinal));
         Assert.Contains("snd_break", line, StringComparison.Ordinal);
         Assert.Contains("bgm_x", line, StringComparison.Ordinal);
         Assert.DoesNotContain("snd_park", line, StringComparison.Ordinal);

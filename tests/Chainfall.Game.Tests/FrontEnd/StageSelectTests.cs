@@ -19,7 +19,7 @@ public sealed class StageSelectTests
         prefs.SetInt("gold", 40);
         // Through the title, as a run gets there: the title starts the advert service.
         var run = new FrontEndFixture(prefs, adsFill);
-        run.engine.scenes.LoadScene("StageSelect");
+        run.Engine.Scenes.LoadScene("StageSelect");
         run.Run(0.1f);
         return run;
     }
@@ -29,17 +29,17 @@ public sealed class StageSelectTests
 
     private static bool InView(FrontEndFixture run, int stage)
     {
-        var view = run.Find("viewport").worldRect;
-        var button = run.Find("Stage_" + stage).worldRect;
-        return button.yMin >= view.yMin - 0.5f && button.yMax <= view.yMax + 0.5f;
+        var view = run.Find("viewport").WorldRect;
+        var button = run.Find("Stage_" + stage).WorldRect;
+        return button.YMin >= view.YMin - 0.5f && button.YMax <= view.YMax + 0.5f;
     }
 
     /// <summary>Every stage whose row reaches into the view has its button there, at its own place, and no other is shown.</summary>
     private static void AssertViewCovered(StageSelect map)
     {
-        var p = map.pitch;
-        var shown = map.btnArr.Where(b => b.node.activeSelf).ToDictionary(b => b.stage);
-        var top = map.panelY;
+        var p = map.Pitch;
+        var shown = map.btnArr.Where(b => b.Node.ActiveSelf).ToDictionary(b => b.stage);
+        var top = map.PanelY;
         for (var s = 1; s <= map.maxStage; s++)
         {
             var y = -p * ((s - 1) / StageSelect.Columns);
@@ -47,9 +47,9 @@ public sealed class StageSelectTests
             if (!inView)
                 continue;
             Assert.True(shown.TryGetValue(s, out var b), $"stage {s} is in view at {top} but has no button");
-            Assert.Equal(map.startX + p * ((s - 1) % StageSelect.Columns), b.node.anchoredPosition.X, 0.01f);
-            Assert.Equal(y, b.node.anchoredPosition.Y, 0.01f);
-            Assert.Equal("Stage_" + s, b.node.name);
+            Assert.Equal(map.startX + p * ((s - 1) % StageSelect.Columns), b.Node.AnchoredPosition.X, 0.01f);
+            Assert.Equal(y, b.Node.AnchoredPosition.Y, 0.01f);
+            Assert.Equal("Stage_" + s, b.Node.Name);
         }
         Assert.All(shown.Keys, s => Assert.InRange(s, 1, map.maxStage));
     }
@@ -66,14 +66,14 @@ public sealed class StageSelectTests
         var map = run.Component<StageSelect>();
 
         Assert.Equal(36, map.btnArr.Count);
-        Assert.Equal(36, run.Find("contents").children.Count(c => c.GetComponent<StageBtn>() != null));
+        Assert.Equal(36, run.Find("contents").Children.Count(c => c.GetComponent<StageBtn>() != null));
         // The 540 x 900 screen: cells of 180 x 540 / 900.
         Assert.Equal(108f, map.cellSize, 0.001f);
         Assert.True(InView(run, current), $"stage {current} is not in view");
         var line = cleared / 4;
         // Opened on the row of the current stage; past the last row it is springing back already.
-        Assert.Equal(Math.Min(map.pitch * line, map.maxY), map.panelY, map.pitch * line > map.maxY ? map.pitch * line - map.maxY : 0.001f);
-        Assert.True(run.Logged("startY : " + (map.pitch - map.pitch * line).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(Math.Min(map.Pitch * line, map.maxY), map.PanelY, map.Pitch * line > map.maxY ? map.Pitch * line - map.maxY : 0.001f);
+        Assert.True(run.Logged("startY : " + (map.Pitch - map.Pitch * line).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         AssertViewCovered(map);
     }
 
@@ -89,10 +89,10 @@ public sealed class StageSelectTests
 
         var button = run.Find("Stage_" + stage).GetComponent<StageBtn>()!;
 
-        Assert.Equal(picture, button.img!.sprite!.name);
-        Assert.Equal(open, button.txt!.node.activeSelf);
-        Assert.Equal(open, button.GetComponent<Button>()!.interactable);
-        Assert.Equal(stage.ToString(System.Globalization.CultureInfo.InvariantCulture), button.txt.text);
+        Assert.Equal(picture, button.img!.Sprite!.Name);
+        Assert.Equal(open, button.txt!.Node.ActiveSelf);
+        Assert.Equal(open, button.GetComponent<Button>()!.Interactable);
+        Assert.Equal(stage.ToString(System.Globalization.CultureInfo.InvariantCulture), button.txt.Value);
     }
 
     [Fact]
@@ -100,18 +100,18 @@ public sealed class StageSelectTests
     {
         var run = Map(7);
         var map = run.Component<StageSelect>();
-        var opened = map.panelY;
+        var opened = map.PanelY;
 
         run.Click("Stage_9");
         run.Component<StageSelect>().stageClick(9);
         run.Run(0.1f);
-        Assert.Equal("StageSelect", run.scene);
+        Assert.Equal("StageSelect", run.Scene);
         // A tap of one frame is no flick.
-        Assert.Equal((opened, 0f), (map.panelY, map.forceY));
+        Assert.Equal((opened, 0f), (map.PanelY, map.forceY));
 
         run.Click("Stage_6");
         run.Run(0.05f);
-        Assert.Equal(("Level", 6), (run.scene, Vars.selectLevel));
+        Assert.Equal(("Level", 6), (run.Scene, Vars.selectLevel));
     }
 
     /// <summary>A press on stage 6 whose finger moves by these units in successive frames, then lets go.</summary>
@@ -125,21 +125,21 @@ public sealed class StageSelectTests
     public void OnlyAFrameThatMovesTheFingerMoreThanThreeUnitsMakesThePressADrag(bool opens, params float[] moves)
     {
         var run = Map(7);
-        var at = run.Find("Stage_6").worldRect.center;
+        var at = run.Find("Stage_6").WorldRect.Center;
 
-        run.engine.input.PointerDown(at);
+        run.Engine.Input.PointerDown(at);
         run.Run(FrontEndFixture.Dt);
         foreach (var m in moves)
         {
             at += new Vector2(0f, Canvas(m));
-            run.engine.input.PointerMove(at);
+            run.Engine.Input.PointerMove(at);
             run.Run(FrontEndFixture.Dt);
         }
-        run.engine.input.PointerUp(at);
+        run.Engine.Input.PointerUp(at);
         run.Run(FrontEndFixture.Dt);
         run.Run(0.1f);
 
-        Assert.Equal(opens ? "Level" : "StageSelect", run.scene);
+        Assert.Equal(opens ? "Level" : "StageSelect", run.Scene);
         if (!opens)
             Assert.False(run.Component<StageSelect>().isBtnMove, "the drag mark outlived moveEnd");
     }
@@ -150,20 +150,20 @@ public sealed class StageSelectTests
         var run = Map(7);
         var map = run.Component<StageSelect>();
         var button = run.Find("Stage_20");
-        Assert.False(button.GetComponent<Button>()!.interactable);
-        var at = button.worldRect.center;
-        var before = map.panelY;
+        Assert.False(button.GetComponent<Button>()!.Interactable);
+        var at = button.WorldRect.Center;
+        var before = map.PanelY;
 
-        run.engine.input.PointerDown(at);
+        run.Engine.Input.PointerDown(at);
         run.Run(FrontEndFixture.Dt);
         for (var i = 1; i <= 4; i++)
         {
-            run.engine.input.PointerMove(at + new Vector2(0f, Canvas(10f * i)));
+            run.Engine.Input.PointerMove(at + new Vector2(0f, Canvas(10f * i)));
             run.Run(FrontEndFixture.Dt);
         }
 
-        Assert.Equal(before + 40f, map.panelY, 0.01f);
-        Assert.Equal(at.Y + Canvas(40f), button.worldRect.center.Y, 0.05f);
+        Assert.Equal(before + 40f, map.PanelY, 0.01f);
+        Assert.Equal(at.Y + Canvas(40f), button.WorldRect.Center.Y, 0.05f);
     }
 
     /// <summary>A flick whose last frame moved the finger by <paramref name="last"/> units coasts a third of the speed a frame, losing a fiftieth of it each frame.</summary>
@@ -176,27 +176,27 @@ public sealed class StageSelectTests
     {
         var run = Map(1250);
         var map = run.Component<StageSelect>();
-        var at = run.Find("viewport").worldRect.center;
-        run.engine.input.PointerDown(at);
+        var at = run.Find("viewport").WorldRect.Center;
+        run.Engine.Input.PointerDown(at);
         run.Run(FrontEndFixture.Dt);
         at += new Vector2(0f, Canvas(5f));
-        run.engine.input.PointerMove(at);
+        run.Engine.Input.PointerMove(at);
         run.Run(FrontEndFixture.Dt);
         at += new Vector2(0f, Canvas(last));
-        run.engine.input.PointerMove(at);
+        run.Engine.Input.PointerMove(at);
         run.Run(FrontEndFixture.Dt);
-        var released = map.panelY;
+        var released = map.PanelY;
 
         // The release frame is the first frame of coasting.
-        run.engine.input.PointerUp(at);
+        run.Engine.Input.PointerUp(at);
         run.Run(FrontEndFixture.Dt);
-        var steps = new List<float> { map.panelY - released };
+        var steps = new List<float> { map.PanelY - released };
         var frames = 1;
         while (map.forceY != 0f && frames < 1000)
         {
-            var y = map.panelY;
+            var y = map.PanelY;
             run.Run(FrontEndFixture.Dt);
-            steps.Add(map.panelY - y);
+            steps.Add(map.PanelY - y);
             frames++;
             AssertViewCovered(map);
         }
@@ -217,15 +217,15 @@ public sealed class StageSelectTests
         var map = run.Component<StageSelect>();
         var end = top ? 0f : map.maxY;
         var sign = top ? -1f : 1f;
-        map.panelY = end + sign * past;
+        map.PanelY = end + sign * past;
 
         var seen = new List<float>();
         for (var frame = 1; frame <= 40; frame++)
         {
             run.Run(FrontEndFixture.Dt);
-            seen.Add(map.panelY - end);
+            seen.Add(map.PanelY - end);
             AssertViewCovered(map);
-            if (settlesAfter > 0 && map.panelY == end)
+            if (settlesAfter > 0 && map.PanelY == end)
             {
                 Assert.Equal(settlesAfter, frame);
                 break;
@@ -235,9 +235,9 @@ public sealed class StageSelectTests
         for (var i = 0; i < beyond.Length; i++)
             Assert.Equal(beyond[i], seen[i], 0.01f);
         if (settlesAfter > 0)
-            Assert.Equal(0f, map.panelY);
+            Assert.Equal(0f, map.PanelY);
         else
-            Assert.InRange(map.panelY - map.maxY, 0f, 0.1f);
+            Assert.InRange(map.PanelY - map.maxY, 0f, 0.1f);
     }
 
     [Fact]
@@ -245,16 +245,16 @@ public sealed class StageSelectTests
     {
         var run = Map(0);
         var map = run.Component<StageSelect>();
-        map.panelY = -2f * map.pitch;
+        map.PanelY = -2f * map.Pitch;
         run.Run(FrontEndFixture.Dt);
         Assert.Contains(map.btnArr, b => b.stage < 1);
-        Assert.All(map.btnArr.Where(b => b.stage < 1), b => Assert.False(b.node.activeSelf));
+        Assert.All(map.btnArr.Where(b => b.stage < 1), b => Assert.False(b.Node.ActiveSelf));
 
-        map.panelY = map.maxY + 3f * map.pitch;
+        map.PanelY = map.maxY + 3f * map.Pitch;
         run.Run(0.5f);
         AssertViewCovered(map);
         Assert.Contains(map.btnArr, b => b.stage > map.maxStage);
-        Assert.All(map.btnArr.Where(b => b.stage > map.maxStage), b => Assert.False(b.node.activeSelf));
+        Assert.All(map.btnArr.Where(b => b.stage > map.maxStage), b => Assert.False(b.Node.ActiveSelf));
     }
 
     [Fact]
@@ -262,30 +262,30 @@ public sealed class StageSelectTests
     {
         var run = Map(0);
         var map = run.Component<StageSelect>();
-        var p = map.pitch;
+        var p = map.Pitch;
 
         run.Key(Key.Down);
-        Assert.InRange(map.panelY, 1f, p - 1f);
+        Assert.InRange(map.PanelY, 1f, p - 1f);
         run.Run(0.5f);
-        Assert.Equal(p, map.panelY, 0.01f);
+        Assert.Equal(p, map.PanelY, 0.01f);
 
-        run.engine.input.Wheel(-1f);
+        run.Engine.Input.Wheel(-1f);
         run.Run(0.5f);
-        Assert.Equal(2f * p, map.panelY, 0.01f);
+        Assert.Equal(2f * p, map.PanelY, 0.01f);
 
         run.Key(Key.End);
         run.Run(1.5f);
-        Assert.Equal(map.maxY, map.panelY, 0.01f);
+        Assert.Equal(map.maxY, map.PanelY, 0.01f);
         AssertViewCovered(map);
         Assert.True(InView(run, 2000));
 
         run.Key(Key.PageUp);
         run.Run(1f);
-        Assert.True(map.panelY < map.maxY - p);
+        Assert.True(map.PanelY < map.maxY - p);
 
         run.Key(Key.Home);
         run.Run(1.5f);
-        Assert.Equal(0f, map.panelY);
+        Assert.Equal(0f, map.PanelY);
         AssertViewCovered(map);
         Assert.True(InView(run, 1));
     }
@@ -297,7 +297,7 @@ public sealed class StageSelectTests
 
         run.Key(Key.Escape);
 
-        Assert.Equal("Title", run.scene);
+        Assert.Equal("Title", run.Scene);
     }
 
     [Fact]
@@ -305,18 +305,18 @@ public sealed class StageSelectTests
     {
         var run = Map(3, adsFill: true);
         var freeGold = run.Component<StageSelect>().freeGoldBtn!;
-        Assert.True(freeGold.GetComponent<Button>()!.interactable);
+        Assert.True(freeGold.GetComponent<Button>()!.Interactable);
 
         run.Click("freeGoldBtn");
-        Assert.False(freeGold.GetComponent<Button>()!.interactable);
-        Assert.Equal(0.5f, freeGold.color.a);
+        Assert.False(freeGold.GetComponent<Button>()!.Interactable);
+        Assert.Equal(0.5f, freeGold.Color.A);
         run.Key(Key.Escape);
-        Assert.Equal("Title", run.scene);
-        run.ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID).Close();
+        Assert.Equal("Title", run.Scene);
+        run.Ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID).Close();
         run.Run(0.4f);
 
-        Assert.Equal((70, 70), (Vars.gold, run.prefs.GetInt("gold")));
-        Assert.DoesNotContain(run.log.lines, l => l.Contains("failed", StringComparison.Ordinal) || l.Contains("dropped", StringComparison.Ordinal));
+        Assert.Equal((70, 70), (Vars.gold, run.Prefs.GetInt("gold")));
+        Assert.DoesNotContain(run.Log.Lines, l => l.Contains("failed", StringComparison.Ordinal) || l.Contains("dropped", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -325,10 +325,10 @@ public sealed class StageSelectTests
         var run = Map(3, adsFill: true);
 
         run.Click("freeGoldBtn");
-        run.ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID).Close();
+        run.Ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID).Close();
         run.Run(0.4f);
 
-        Assert.Equal("70", run.Component<StageSelect>().curGoldTxt!.text);
-        Assert.Equal(70, run.prefs.GetInt("gold"));
+        Assert.Equal("70", run.Component<StageSelect>().curGoldTxt!.Value);
+        Assert.Equal(70, run.Prefs.GetInt("gold"));
     }
 }

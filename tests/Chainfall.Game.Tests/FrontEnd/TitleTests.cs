@@ -23,10 +23,10 @@ public sealed class TitleTests
 
         run.Click(button);
         run.Run(0.24f);
-        Assert.Equal("Title", run.scene);
+        Assert.Equal("Title", run.Scene);
         run.Run(0.1f);
 
-        Assert.Equal(scene, run.scene);
+        Assert.Equal(scene, run.Scene);
     }
 
     [Theory]
@@ -41,20 +41,20 @@ public sealed class TitleTests
         run.Click(second);
         run.Run(0.5f);
 
-        Assert.Equal(scene, run.scene);
+        Assert.Equal(scene, run.Scene);
         // Nothing of the second press is left to load another scene later.
         Assert.Null(Singleton<AdMobManager>.Instance!.myAction);
         run.Run(1f);
-        Assert.Equal(scene, run.scene);
+        Assert.Equal(scene, run.Scene);
     }
 
     /// <summary>The gold labels shown now: the screen's own and those of the panels open over it.</summary>
     private static List<Engine.UI.Text> GoldLabels(GameEngine engine)
     {
         var texts = new List<Engine.UI.Text>();
-        foreach (var root in engine.roots)
+        foreach (var root in engine.Roots)
             root.GetComponentsInChildren(texts);
-        return texts.FindAll(t => t.node.name == "curGoldTxt");
+        return texts.FindAll(t => t.Node.Name == "curGoldTxt");
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public sealed class TitleTests
         var run = new FrontEndFixture(firstScene: scene);
         if (open != null)
             run.Click(open);
-        var labels = GoldLabels(run.engine);
+        var labels = GoldLabels(run.Engine);
         Assert.Equal(open != null ? 2 : 1, labels.Count);
 
         if (change == "credit")
@@ -74,7 +74,7 @@ public sealed class TitleTests
         else
             Assert.True(CloudRecord.Restore("""{"curLevel":"0","bgm":"0","snd":"0","hand":"0","level":"0","clearLevel":"","winCount":"0","loseCount":"0","pointCount":"0","levelCount":"0","goldCount":"100","bestScore":"0"}"""));
 
-        Assert.All(labels, l => Assert.Equal("100", l.text));
+        Assert.All(labels, l => Assert.Equal("100", l.Value));
     }
 
     [Fact]
@@ -85,12 +85,12 @@ public sealed class TitleTests
         run.Click("multiBtn");
         run.Click("classicBtn");
         run.Run(0.6f);
-        Assert.Equal("Title", run.scene);
+        Assert.Equal("Title", run.Scene);
 
-        run.ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_UNIT_ID).Close();
+        run.Ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_UNIT_ID).Close();
         run.Run(0.4f);
 
-        Assert.Equal("Multi", run.scene);
+        Assert.Equal("Multi", run.Scene);
     }
 
     [Fact]
@@ -100,12 +100,12 @@ public sealed class TitleTests
         prefs.SetInt("gold", 70);
         var run = new FrontEndFixture(prefs, firstScene: "Launch");
 
-        Assert.Equal("Title", run.scene);
-        Assert.Equal("70", run.Component<TitleManager>().curGoldTxt!.text);
+        Assert.Equal("Title", run.Scene);
+        Assert.Equal("70", run.Component<TitleManager>().curGoldTxt!.Value);
         Assert.Equal(2, Vars.bgmNum);
 
         prefs.SetInt("gold", 5);
-        run.engine.scenes.LoadScene("Title");
+        run.Engine.Scenes.LoadScene("Title");
         run.Run(0.1f);
 
         Assert.Equal(70, Vars.gold);
@@ -119,17 +119,17 @@ public sealed class TitleTests
         var title = run.Component<TitleManager>();
 
         run.Key(Key.Escape);
-        Assert.True(title.isExit && title.exitPanel!.activeSelf);
+        Assert.True(title.isExit && title.exitPanel!.ActiveSelf);
         run.Key(Key.Escape);
-        Assert.False(title.isExit || title.exitPanel!.activeSelf);
+        Assert.False(title.isExit || title.exitPanel!.ActiveSelf);
         run.Key(Key.Escape);
         run.Click("noBtn");
-        Assert.False(title.exitPanel!.activeSelf);
-        Assert.False(run.engine.isQuitting);
+        Assert.False(title.exitPanel!.ActiveSelf);
+        Assert.False(run.Engine.IsQuitting);
 
         run.Key(Key.Escape);
         run.Click("yesBtn");
-        Assert.True(run.engine.isQuitting);
+        Assert.True(run.Engine.IsQuitting);
     }
 
     [Fact]
@@ -138,12 +138,12 @@ public sealed class TitleTests
         var run = new FrontEndFixture();
         var title = run.Component<TitleManager>();
         run.Click("settingBtn");
-        Assert.True(title.settingPanel!.activeSelf);
+        Assert.True(title.settingPanel!.ActiveSelf);
 
         run.Key(Key.Escape);
 
-        Assert.False(title.settingPanel.activeSelf || title.isSetting);
-        Assert.False(title.exitPanel!.activeSelf);
+        Assert.False(title.settingPanel.ActiveSelf || title.isSetting);
+        Assert.False(title.exitPanel!.ActiveSelf);
     }
 
     [Fact]
@@ -157,10 +157,10 @@ public sealed class TitleTests
 
         run.Key(Key.Escape);
 
-        Assert.Null(run.engine.FindObjectOfType<shopPanel>());
+        Assert.Null(run.Engine.FindObjectOfType<shopPanel>());
         Assert.False(title.isShop);
-        Assert.False(title.exitPanel!.activeSelf);
-        Assert.Equal("130", title.curGoldTxt!.text);
+        Assert.False(title.exitPanel!.ActiveSelf);
+        Assert.Equal("130", title.curGoldTxt!.Value);
     }
 
     [Fact]
@@ -171,14 +171,14 @@ public sealed class TitleTests
         Vars.isDataloading = true;
 
         run.Key(Key.Escape);
-        Assert.False(title.exitPanel!.activeSelf);
+        Assert.False(title.exitPanel!.ActiveSelf);
 
         Vars.isDataloading = false;
         run.Click("shopBtn");
         Vars.isIAP = true;
         run.Key(Key.Escape);
-        Assert.NotNull(run.engine.FindObjectOfType<shopPanel>());
-        Assert.False(title.exitPanel.activeSelf);
+        Assert.NotNull(run.Engine.FindObjectOfType<shopPanel>());
+        Assert.False(title.exitPanel.ActiveSelf);
     }
 
     [Theory]
@@ -194,7 +194,7 @@ public sealed class TitleTests
 
         run.Click("moreGameBtn");
 
-        Assert.Equal(opened ? [url] : [], run.device.openedUrls);
+        Assert.Equal(opened ? [url] : [], run.Device.OpenedUrls);
     }
 
     [Theory]
@@ -207,25 +207,25 @@ public sealed class TitleTests
 
         run.Click(button);
         run.Run(0.24f);
-        Assert.Null(run.engine.Find(screen));
+        Assert.Null(run.Engine.Find(screen));
         run.Run(0.1f);
-        Assert.NotNull(run.engine.Find(screen));
+        Assert.NotNull(run.Engine.Find(screen));
 
         run.Key(Key.Escape);
-        Assert.Null(run.engine.Find(screen));
-        Assert.False(run.Component<TitleManager>().exitPanel!.activeSelf);
+        Assert.Null(run.Engine.Find(screen));
+        Assert.False(run.Component<TitleManager>().exitPanel!.ActiveSelf);
     }
 
     [Fact]
     public void SignedOutTheLeaderboardButtonStartsASignInInstead()
     {
         var run = new FrontEndFixture(signedIn: false);
-        var logins = run.log.lines.Count(l => l == "login");
+        var logins = run.Log.Lines.Count(l => l == "login");
 
         run.Click("leaderBoardBtn");
         run.Run(0.4f);
 
-        Assert.Null(run.engine.Find(LeaderboardScreen.NodeName));
-        Assert.Equal(logins + 1, run.log.lines.Count(l => l == "login"));
+        Assert.Null(run.Engine.Find(LeaderboardScreen.NodeName));
+        Assert.Equal(logins + 1, run.Log.Lines.Count(l => l == "login"));
     }
 }

@@ -68,16 +68,16 @@ public sealed class ArcadeModeTests : IDisposable
         Assert.Equal(1, mode.missionCount);
         Assert.True(mode.isGameStart);
         mode.lineCheck(2);
-        Assert.Equal("0", mode.missionCountTxt!.text);
+        Assert.Equal("0", mode.missionCountTxt!.Value);
         mode.blockCheck([]);
         Assert.False(mode.isGameStart);
         Assert.Equal(2, mode.curStage);
 
         f.StepSeconds(2f + 1.5f + 0.6f + 1f + 1.5f);
-        Assert.False(mode.nextPanel.activeSelf);
+        Assert.False(mode.nextPanel.ActiveSelf);
         Assert.True(mode.isGameStart);
         Assert.Equal(8, mode.missionCount);
-        Assert.Equal("2", mode.stageTxt!.text);
+        Assert.Equal("2", mode.stageTxt!.Value);
     }
 
     [Fact]
@@ -88,8 +88,8 @@ public sealed class ArcadeModeTests : IDisposable
         mode.lineCheck(0);
         mode.blockCheck([]);
         f.StepSeconds(2f + 1.5f + 0.6f);
-        Assert.True(mode.nextPanel.activeSelf);
-        Assert.Equal("2", mode.nextCurRoundTxt!.text);
+        Assert.True(mode.nextPanel.ActiveSelf);
+        Assert.Equal("2", mode.nextCurRoundTxt!.Value);
     }
 
     [Fact]
@@ -101,19 +101,19 @@ public sealed class ArcadeModeTests : IDisposable
         Assert.True(mode.isContinueOpen);
         mode.getScore(5000);
         mode.continuePanel.closeContinue();
-        Assert.True(mode.gameOverPanel.activeSelf);
-        Assert.Equal("4", mode.gameOverStageTxt!.text);
-        Assert.Equal("5000", mode.gameOverScoreTxt!.text);
+        Assert.True(mode.gameOverPanel.ActiveSelf);
+        Assert.Equal("4", mode.gameOverStageTxt!.Value);
+        Assert.Equal("5000", mode.gameOverScoreTxt!.Value);
 
         mode.replayBtnClick();
         // The advert's 0.3 s, then the curtain comes down and the replay resets the run.
         f.StepSeconds(0.3f + 0.75f);
         Assert.Equal(1, mode.curStage);
         Assert.Equal(0, mode.score);
-        Assert.Equal("0", mode.scoreTxt!.text);
+        Assert.Equal("0", mode.scoreTxt!.Value);
         f.StepSeconds(1f);
         Assert.Equal(5000, mode.bestScore);
-        Assert.Equal(5000, f.engine.prefs.GetInt("bestScore_arcade"));
+        Assert.Equal(5000, f.Engine.Prefs.GetInt("bestScore_arcade"));
         Assert.Equal(3, mode.continueTime);
         Assert.True(mode.isGameStart);
     }
@@ -124,8 +124,8 @@ public sealed class ArcadeModeTests : IDisposable
         var f = new ModeFixture();
         f.OpenArcade();
         f.Step();
-        Assert.Equal(ArcadeMode.BackScene, f.engine.scenes.activeScene);
-        Assert.Contains(f.log.lines, l => l.Contains("Arcade stage 1 cannot be loaded", StringComparison.Ordinal));
+        Assert.Equal(ArcadeMode.BackScene, f.Engine.Scenes.ActiveScene);
+        Assert.Contains(f.Log.Lines, l => l.Contains("Arcade stage 1 cannot be loaded", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -146,12 +146,12 @@ public sealed class ArcadeModeTests : IDisposable
 
         Assert.True(mode.isGameStart);
         Assert.Equal(7, mode.missionCount);
-        Assert.Equal("7", mode.missionCountTxt!.text);
+        Assert.Equal("7", mode.missionCountTxt!.Value);
         Assert.Equal(500, mode.score);
         Assert.Equal(3, mode.continueTime);
-        Assert.Equal(10, mode.gameGrid.board.OccupiedInRow(0));
-        Assert.Equal(1, mode.gameGrid.board.StackHeight());
-        Assert.Contains(("Continue_Arcade", (string?)null, 0), f.analytics.events);
+        Assert.Equal(10, mode.gameGrid.Board.OccupiedInRow(0));
+        Assert.Equal(1, mode.gameGrid.Board.StackHeight());
+        Assert.Contains(("Continue_Arcade", (string?)null, 0), f.Analytics.Events);
     }
 
     [Theory]
@@ -166,14 +166,14 @@ public sealed class ArcadeModeTests : IDisposable
         mode.lineCheck(0);
         mode.blockCheck([]);
         f.StepSeconds(2f + 1.5f + 0.6f);
-        if (mode.nextPanel.activeSelf)
+        if (mode.nextPanel.ActiveSelf)
             mode.nextBtnClick();
         f.StepSeconds(0.3f + 0.4f + 0.2f + 0.4f + 0.5f);
 
         Assert.True(mode.isGameStart);
         Assert.Equal(cleared + 1, mode.curStage);
         Assert.Equal(music, player.bgmName);
-        Assert.True(player._activeMusic is { isPlaying: true });
+        Assert.True(player._activeMusic is { IsPlaying: true });
     }
 
     private static string Speed(string file, int startSpeed) =>
@@ -182,14 +182,14 @@ public sealed class ArcadeModeTests : IDisposable
     private static ArcadeMode OpenAt(ModeFixture f, int stage, params (int stage, string file)[] files)
     {
         foreach (var (n, file) in files)
-            f.engine.resources.AddText("map/Arcade/" + n, file);
-        f.engine.scenes.SceneLoaded += _ =>
+            f.Engine.Resources.AddText("map/Arcade/" + n, file);
+        f.Engine.Scenes.SceneLoaded += _ =>
         {
-            if (f.engine.FindObjectOfType<ArcadeMode>() is { } arcade)
+            if (f.Engine.FindObjectOfType<ArcadeMode>() is { } arcade)
                 arcade.curStage = stage;
         };
-        f.engine.scenes.LoadScene(ArcadeScene.Name);
+        f.Engine.Scenes.LoadScene(ArcadeScene.Name);
         f.Step(2);
-        return f.engine.FindObjectOfType<ArcadeMode>()!;
+        return f.Engine.FindObjectOfType<ArcadeMode>()!;
     }
 }

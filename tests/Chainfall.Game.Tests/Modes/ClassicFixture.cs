@@ -15,41 +15,41 @@ namespace Chainfall.Game.Tests.Modes;
 /// <summary>Forwards the board's messages to the mode and notes them in order, as "name" or "name(arg)".</summary>
 internal sealed class MessageTap(IGameGridMessages mode) : IGameGridMessages
 {
-    public List<string> log { get; } = [];
+    public List<string> Log { get; } = [];
 
     public void parkBlockStart()
     {
-        log.Add(nameof(parkBlockStart));
+        Log.Add(nameof(parkBlockStart));
         mode.parkBlockStart();
     }
 
     public void parkBlockEnd()
     {
-        log.Add(nameof(parkBlockEnd));
+        Log.Add(nameof(parkBlockEnd));
         mode.parkBlockEnd();
     }
 
     public void gameEnd()
     {
-        log.Add(nameof(gameEnd));
+        Log.Add(nameof(gameEnd));
         mode.gameEnd();
     }
 
     public void getScore(int points)
     {
-        log.Add($"getScore({points})");
+        Log.Add($"getScore({points})");
         mode.getScore(points);
     }
 
     public void lineCheck(int rows)
     {
-        log.Add($"lineCheck({rows})");
+        Log.Add($"lineCheck({rows})");
         mode.lineCheck(rows);
     }
 
     public void blockCheck(List<int> cells)
     {
-        log.Add($"blockCheck({cells.Count})");
+        Log.Add($"blockCheck({cells.Count})");
         mode.blockCheck(cells);
     }
 }
@@ -64,38 +64,38 @@ internal sealed class ClassicFixture
         Vars.Reset();
         GameServices.Reset();
         BlockData.Seed(7);
-        this.prefs = prefs ?? new MemoryPrefs();
-        var resources = ResourceStore.Empty(log);
+        this.Prefs = prefs ?? new MemoryPrefs();
+        var resources = ResourceStore.Empty(Log);
         resources.AddText("map/LEVEL/1", stage ?? Stage());
         foreach (var n in SoundSource.Names)
             resources.AddClip(SoundSource.ClipFolder + n, 1f);
-        ads?.Invoke(this.ads);
-        GameServices.ads = this.ads;
-        GameServices.store = new ScriptedStore();
-        GameServices.analytics = analytics;
+        ads?.Invoke(this.Ads);
+        GameServices.AdService = this.Ads;
+        GameServices.StoreService = new ScriptedStore();
+        GameServices.AnalyticsService = Analytics;
         if (services != null)
             GameServices.UseGameServices(services);
-        engine = new GameEngine(new EngineOptions { log = log, prefs = this.prefs, resources = resources, screenWidth = 1080, screenHeight = 1920 });
-        ChainfallGame.Register(engine);
-        engine.scenes.LoadScene(ClassicScene.Name);
-        engine.Step(Dt);
-        engine.Step(Dt);
-        mode = engine.FindObjectOfType<ClassicMode>()!;
-        grid = mode.gameGrid!;
-        tap = new MessageTap(mode);
-        grid.gameManager = tap;
+        Engine = new GameEngine(new EngineOptions { Log = Log, Prefs = this.Prefs, Resources = resources, ScreenWidth = 1080, ScreenHeight = 1920 });
+        ChainfallGame.Register(Engine);
+        Engine.Scenes.LoadScene(ClassicScene.Name);
+        Engine.Step(Dt);
+        Engine.Step(Dt);
+        Mode = Engine.FindObjectOfType<ClassicMode>()!;
+        Grid = Mode.gameGrid!;
+        Tap = new MessageTap(Mode);
+        Grid.gameManager = Tap;
     }
 
-    public ListLogger log { get; } = new();
-    public IPrefs prefs { get; }
-    public ScriptedAdService ads { get; } = new();
-    public RecordingAnalytics analytics { get; } = new();
-    public GameEngine engine { get; }
-    public ClassicMode mode { get; }
-    public GameGrid grid { get; }
-    public MessageTap tap { get; }
+    public ListLogger Log { get; } = new();
+    public IPrefs Prefs { get; }
+    public ScriptedAdService Ads { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
+    public GameEngine Engine { get; }
+    public ClassicMode Mode { get; }
+    public GameGrid Grid { get; }
+    public MessageTap Tap { get; }
 
-    public continuePanel offer => mode.continuePanel!.GetComponent<continuePanel>()!;
+    public continuePanel Offer => Mode.continuePanel!.GetComponent<continuePanel>()!;
 
     /// <summary>A stage file: the status and mission lines, then 19 rows from the top; <paramref name="bottomRows"/> fill the lowest rows.</summary>
     public static string Stage(params string[] bottomRows)
@@ -109,9 +109,9 @@ internal sealed class ClassicFixture
         return sb.ToString();
     }
 
-    public void Run(float seconds) => EngineRunning.Run(engine, seconds, Dt);
+    public void Run(float seconds) => EngineRunning.Run(Engine, seconds, Dt);
 
-    public bool RunUntil(Func<bool> done, float limit = 60f) => EngineRunning.RunUntil(engine, done, limit, Dt);
+    public bool RunUntil(Func<bool> done, float limit = 60f) => EngineRunning.RunUntil(Engine, done, limit, Dt);
 
     /// <summary>Steps frames with a short real pause between them, for answers that come from another thread.</summary>
     public bool WaitFor(Func<bool> done)
@@ -119,7 +119,7 @@ internal sealed class ClassicFixture
         for (var i = 0; i < 400 && !done(); i++)
         {
             Thread.Sleep(5);
-            engine.Step(Dt);
+            Engine.Step(Dt);
         }
         return done();
     }
@@ -128,11 +128,11 @@ internal sealed class ClassicFixture
     public HashSet<int> PieceColumns()
     {
         var columns = new HashSet<int>();
-        foreach (var square in grid.moveBlock.node.children)
+        foreach (var square in Grid.moveBlock.Node.Children)
         {
-            if (!square.activeSelf)
+            if (!square.ActiveSelf)
                 continue;
-            var cell = grid.getGrid(grid.piecePosition + square.anchoredPosition);
+            var cell = Grid.getGrid(Grid.PiecePosition + square.AnchoredPosition);
             if (cell != null)
                 columns.Add(cell.y);
         }
@@ -142,9 +142,9 @@ internal sealed class ClassicFixture
     /// <summary>Tops the game out at once: the next piece cannot enter.</summary>
     public void TopOut()
     {
-        foreach (var cell in grid.blocks)
+        foreach (var cell in Grid.blocks)
             cell.setImg(9);
-        grid.makeMoveBlock();
-        engine.Step(Dt);
+        Grid.makeMoveBlock();
+        Engine.Step(Dt);
     }
 }

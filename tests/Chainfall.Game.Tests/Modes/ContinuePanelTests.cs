@@ -22,18 +22,18 @@ public sealed class ContinuePanelTests : IDisposable
         for (var i = 0; i < 3; i++)
         {
             f.Open();
-            Assert.True(f.goldShows);
-            Assert.False(f.advertShows);
-            Assert.Equal(f.panel.continueCost.ToString(System.Globalization.CultureInfo.InvariantCulture), f.panel.contGoldTxt!.text);
-            paid.Add(f.panel.continueCost);
-            f.panel.continueGoldBtnClick();
+            Assert.True(f.GoldShows);
+            Assert.False(f.AdvertShows);
+            Assert.Equal(f.Panel.continueCost.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Panel.contGoldTxt!.Value);
+            paid.Add(f.Panel.continueCost);
+            f.Panel.continueGoldBtnClick();
             f.Answered();
         }
 
         Assert.Equal([30, 40, 50], paid);
         Assert.Equal(80, Vars.gold);
-        Assert.Equal(80, f.prefs.GetInt("gold"));
-        Assert.Equal(["continueGoldComplete", "continueGoldComplete", "continueGoldComplete"], f.mode.messages);
+        Assert.Equal(80, f.Prefs.GetInt("gold"));
+        Assert.Equal(["continueGoldComplete", "continueGoldComplete", "continueGoldComplete"], f.Mode.Messages);
     }
 
     [Theory]
@@ -43,21 +43,21 @@ public sealed class ContinuePanelTests : IDisposable
     {
         var f = new PanelFixture(gold: 500);
         f.Open();
-        f.panel.continueGoldBtnClick();
+        f.Panel.continueGoldBtnClick();
         f.Answered();
         f.Open();
-        Assert.Equal(40, f.panel.continueCost);
+        Assert.Equal(40, f.Panel.continueCost);
         if (decline)
-            f.panel.closeContinue();
+            f.Panel.closeContinue();
         else
-            f.panel.resetContinueGoldCount();
+            f.Panel.resetContinueGoldCount();
         f.Answered();
 
         f.Open();
 
-        Assert.Equal(30, f.panel.continueCost);
-        Assert.Equal(decline, f.mode.messages.Contains("closeContinue"));
-        Assert.Equal(!decline, f.log.lines.Contains("resetContinueGoldCount"));
+        Assert.Equal(30, f.Panel.continueCost);
+        Assert.Equal(decline, f.Mode.Messages.Contains("closeContinue"));
+        Assert.Equal(!decline, f.Log.Lines.Contains("resetContinueGoldCount"));
     }
 
     [Fact]
@@ -65,20 +65,20 @@ public sealed class ContinuePanelTests : IDisposable
     {
         var f = new PanelFixture(gold: 29);
         f.Open();
-        Assert.False(f.goldShows);
-        Assert.True(f.advertShows);
-        Assert.True(f.panel.continueCountTxt!.node.activeSelf);
-        var firstPos = f.panel.firstPos;
-        Assert.Equal(firstPos, f.panel.continueTxtObj!.anchoredPosition.Y);
+        Assert.False(f.GoldShows);
+        Assert.True(f.AdvertShows);
+        Assert.True(f.Panel.continueCountTxt!.Node.ActiveSelf);
+        var firstPos = f.Panel.firstPos;
+        Assert.Equal(firstPos, f.Panel.continueTxtObj!.AnchoredPosition.Y);
 
         GoldWallet.Add(1);
-        f.engine.Step(PanelFixture.Dt);
+        f.Engine.Step(PanelFixture.Dt);
 
-        Assert.True(f.goldShows);
-        Assert.False(f.advertShows);
-        Assert.Equal("30", f.panel.contGoldTxt!.text);
-        Assert.Equal("30", f.panel.goldCountTxt!.text);
-        Assert.Equal(firstPos - 30f, f.panel.continueTxtObj.anchoredPosition.Y);
+        Assert.True(f.GoldShows);
+        Assert.False(f.AdvertShows);
+        Assert.Equal("30", f.Panel.contGoldTxt!.Value);
+        Assert.Equal("30", f.Panel.goldCountTxt!.Value);
+        Assert.Equal(firstPos - 30f, f.Panel.continueTxtObj.AnchoredPosition.Y);
     }
 
     [Fact]
@@ -88,14 +88,14 @@ public sealed class ContinuePanelTests : IDisposable
         f.Open();
         Vars.gold = 10;
 
-        f.panel.continueGoldBtnClick();
+        f.Panel.continueGoldBtnClick();
 
         Assert.Equal(10, Vars.gold);
-        Assert.Empty(f.mode.messages);
-        Assert.Equal(0, f.panel.continueGoldCount);
-        f.engine.Step(PanelFixture.Dt);
-        Assert.False(f.goldShows);
-        Assert.True(f.advertShows);
+        Assert.Empty(f.Mode.Messages);
+        Assert.Equal(0, f.Panel.continueGoldCount);
+        f.Engine.Step(PanelFixture.Dt);
+        Assert.False(f.GoldShows);
+        Assert.True(f.AdvertShows);
     }
 
     [Fact]
@@ -103,11 +103,11 @@ public sealed class ContinuePanelTests : IDisposable
     {
         var f = new PanelFixture(gold: 100);
         f.Open();
-        f.panel.continueGoldBtnClick();
-        Assert.False(f.panel.continueGoldBtn!.GetComponent<Button>()!.interactable);
-        f.panel.continueGoldBtnClick();
+        f.Panel.continueGoldBtnClick();
+        Assert.False(f.Panel.continueGoldBtn!.GetComponent<Button>()!.Interactable);
+        f.Panel.continueGoldBtnClick();
         Assert.Equal(70, Vars.gold);
-        Assert.Single(f.mode.messages);
+        Assert.Single(f.Mode.Messages);
     }
 
     [Fact]
@@ -120,35 +120,35 @@ public sealed class ContinuePanelTests : IDisposable
             a.Script(AdKind.Interstitial, true);
         });
         f.Open();
-        Assert.True(f.advertLit);
-        Assert.Equal(1f, f.panel.continueBtn!.color.a);
+        Assert.True(f.AdvertLit);
+        Assert.Equal(1f, f.Panel.continueBtn!.Color.A);
 
-        f.panel.continueBtnClick();
+        f.Panel.continueBtnClick();
 
-        Assert.False(f.advertLit);
-        Assert.Equal(0.3f, f.panel.continueBtn.color.a);
-        f.panel.continueBtnClick();
-        Assert.Single(f.ads.adverts, a => a.shown);
+        Assert.False(f.AdvertLit);
+        Assert.Equal(0.3f, f.Panel.continueBtn.Color.A);
+        f.Panel.continueBtnClick();
+        Assert.Single(f.Ads.Adverts, a => a.Shown);
 
-        f.ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_CONTINUE_ID).Close();
+        f.Ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_CONTINUE_ID).Close();
         f.Run(0.5f);
-        Assert.Equal(["continueAdComplete"], f.mode.messages);
+        Assert.Equal(["continueAdComplete"], f.Mode.Messages);
     }
 
     [Fact]
     public void WithoutAnyContinueAdvertTheButtonStaysDimAndAPressStillContinues()
     {
-        var f = new PanelFixture(script: a => a.fillByDefault = false);
+        var f = new PanelFixture(script: a => a.FillByDefault = false);
         f.Open();
-        Assert.False(f.advertLit);
-        Assert.Equal(0.3f, f.panel.continueBtn!.color.a);
+        Assert.False(f.AdvertLit);
+        Assert.Equal(0.3f, f.Panel.continueBtn!.Color.A);
         f.Run(1f);
-        Assert.False(f.advertLit);
+        Assert.False(f.AdvertLit);
 
-        f.panel.continueBtnClick();
+        f.Panel.continueBtnClick();
         f.Run(0.5f);
 
-        Assert.Equal(["continueAdComplete"], f.mode.messages);
+        Assert.Equal(["continueAdComplete"], f.Mode.Messages);
     }
 
     [Theory]
@@ -158,26 +158,26 @@ public sealed class ContinuePanelTests : IDisposable
     {
         var f = new PanelFixture();
         f.Open();
-        f.panel.continueBtnClick();
+        f.Panel.continueBtnClick();
         if (declined)
-            f.panel.closeContinue();
+            f.Panel.closeContinue();
         f.Answered();
-        f.ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_CONTINUE_ID).Close();
+        f.Ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_CONTINUE_ID).Close();
         f.Run(0.5f);
 
-        Assert.Equal(declined ? ["closeContinue"] : [], f.mode.messages);
+        Assert.Equal(declined ? ["closeContinue"] : [], f.Mode.Messages);
     }
 
     [Fact]
     public void SetRoundZeroChangesNothing()
     {
         var f = new PanelFixture(gold: 100);
-        f.panel.node.SetActive(true);
-        f.panel.setRound(0);
-        f.engine.Step(PanelFixture.Dt);
-        Assert.Equal(0, f.panel.continueCost);
-        Assert.Equal(0f, f.panel.firstPos);
-        Assert.Equal("", f.panel.curRoundTxt!.text);
+        f.Panel.Node.SetActive(true);
+        f.Panel.setRound(0);
+        f.Engine.Step(PanelFixture.Dt);
+        Assert.Equal(0, f.Panel.continueCost);
+        Assert.Equal(0f, f.Panel.firstPos);
+        Assert.Equal("", f.Panel.curRoundTxt!.Value);
     }
 
     [Fact]
@@ -187,14 +187,14 @@ public sealed class ContinuePanelTests : IDisposable
         f.Open(stage: 123);
         f.Run(0.1f);
 
-        var label = f.panel.roundTxtImg!.node;
-        var number = f.panel.curRoundTxt!;
-        Assert.Equal("123", number.text);
-        var w = label.size.X;
-        var t = number.preferredWidth;
+        var label = f.Panel.roundTxtImg!.Node;
+        var number = f.Panel.curRoundTxt!;
+        Assert.Equal("123", number.Value);
+        var w = label.Size.X;
+        var t = number.PreferredWidth;
         Assert.True(t > 0f);
-        Assert.Equal(-(w + t) / 2f, label.anchoredPosition.X, 3);
-        Assert.Equal(label.anchoredPosition.X + w, number.node.anchoredPosition.X, 3);
+        Assert.Equal(-(w + t) / 2f, label.AnchoredPosition.X, 3);
+        Assert.Equal(label.AnchoredPosition.X + w, number.Node.AnchoredPosition.X, 3);
     }
 
     [Fact]
@@ -204,9 +204,9 @@ public sealed class ContinuePanelTests : IDisposable
         f.Open(stage: 4);
         f.Answered();
         f.Open();
-        Assert.False(f.panel.roundTxtImg!.node.activeSelf);
-        Assert.False(f.panel.curRoundTxt!.node.activeSelf);
-        Assert.Equal("3", f.panel.continueCountTxt!.text);
+        Assert.False(f.Panel.roundTxtImg!.Node.ActiveSelf);
+        Assert.False(f.Panel.curRoundTxt!.Node.ActiveSelf);
+        Assert.Equal("3", f.Panel.continueCountTxt!.Value);
     }
 
     [Fact]
@@ -214,10 +214,10 @@ public sealed class ContinuePanelTests : IDisposable
     {
         var f = new PanelFixture(gold: 30);
         f.Open();
-        var hit = f.engine.ButtonAt(f.panel.continueGoldBtn!.worldRect.center);
-        Assert.Same(f.panel.continueGoldBtn.GetComponent<Button>(), hit);
-        UiClicks.Click(f.engine, f.panel.continueGoldBtn);
-        Assert.Equal(["continueGoldComplete"], f.mode.messages);
+        var hit = f.Engine.ButtonAt(f.Panel.continueGoldBtn!.WorldRect.Center);
+        Assert.Same(f.Panel.continueGoldBtn.GetComponent<Button>(), hit);
+        UiClicks.Click(f.Engine, f.Panel.continueGoldBtn);
+        Assert.Equal(["continueGoldComplete"], f.Mode.Messages);
         Assert.Equal(0, Vars.gold);
     }
 
@@ -228,23 +228,23 @@ public sealed class ContinuePanelTests : IDisposable
     public void EachPauseButtonSendsItsMessage(string button, string message)
     {
         var f = new PanelFixture();
-        f.pause.node.SetActive(true);
-        f.engine.Step(PanelFixture.Dt);
-        UiClicks.Click(f.engine, f.pause.node.FindDeep(button)!);
-        Assert.Equal([message], f.mode.messages);
+        f.Pause.Node.SetActive(true);
+        f.Engine.Step(PanelFixture.Dt);
+        UiClicks.Click(f.Engine, f.Pause.Node.FindDeep(button)!);
+        Assert.Equal([message], f.Mode.Messages);
     }
 
     [Fact]
     public void WhenAdvertsAreSkippedTheAdvertContinueIsOfferedAndRunsWithoutOne()
     {
-        var f = new PanelFixture(script: a => a.fillByDefault = false);
-        GameServices.skipAdverts = true;
+        var f = new PanelFixture(script: a => a.FillByDefault = false);
+        GameServices.SkipAdverts = true;
         f.Open();
-        Assert.True(f.advertLit);
+        Assert.True(f.AdvertLit);
 
-        f.panel.continueBtnClick();
+        f.Panel.continueBtnClick();
         f.Run(0.5f);
 
-        Assert.Equal(["continueAdComplete"], f.mode.messages);
+        Assert.Equal(["continueAdComplete"], f.Mode.Messages);
     }
 }

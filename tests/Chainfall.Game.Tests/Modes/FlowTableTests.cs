@@ -60,11 +60,11 @@ public sealed class FlowTableTests : IDisposable
     public void EachInputLeadsWhereTheTableSays(string mode, PlayState from, PlayInput input)
     {
         var s = Subject.Open(mode, from);
-        Assert.Equal(from, s.flow.state);
+        Assert.Equal(from, s.Flow.State);
 
         s.Send(input);
 
-        Assert.Equal(Expected(mode, from, input), s.flow.state);
+        Assert.Equal(Expected(mode, from, input), s.Flow.State);
     }
 
     public static TheoryData<string, PlayInput> Pauses => new()
@@ -79,30 +79,30 @@ public sealed class FlowTableTests : IDisposable
     public void APauseStopsBoardPadAndMusicAndTheBackKeyBringsThemBackBehindTheAdvert(string mode, PlayInput way)
     {
         var s = Subject.Open(mode, PlayState.Playing);
-        var (grid, pad, panel) = s.parts;
+        var (grid, pad, panel) = s.Parts;
         var music = Chainfall.Engine.Singleton<Chainfall.Game.FrontEnd.AudioManager>.Instance!;
 
         s.Send(way);
-        var stoppedAt = grid.piecePosition;
-        s.f.StepSeconds(2f);
+        var stoppedAt = grid.PiecePosition;
+        s.F.StepSeconds(2f);
 
-        Assert.True(panel.activeSelf);
+        Assert.True(panel.ActiveSelf);
         Assert.False(pad.enabledController);
-        Assert.Equal(stoppedAt, grid.piecePosition);
-        Assert.True(music._activeMusic is { isPaused: true });
+        Assert.Equal(stoppedAt, grid.PiecePosition);
+        Assert.True(music._activeMusic is { IsPaused: true });
 
         s.Send(PlayInput.Back);
-        Assert.False(panel.activeSelf);
-        Assert.Equal(stoppedAt, grid.piecePosition);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(stoppedAt, grid.PiecePosition);
         // The advert's wait (0.3 s with none to show), then play.
-        s.f.StepSeconds(0.25f);
-        Assert.Equal(PlayState.Advert, s.flow.state);
-        s.f.StepSeconds(0.1f);
-        Assert.Equal(PlayState.Playing, s.flow.state);
-        s.f.StepSeconds(grid.timer + 0.05f);
+        s.F.StepSeconds(0.25f);
+        Assert.Equal(PlayState.Advert, s.Flow.State);
+        s.F.StepSeconds(0.1f);
+        Assert.Equal(PlayState.Playing, s.Flow.State);
+        s.F.StepSeconds(grid.timer + 0.05f);
         Assert.True(pad.enabledController);
-        Assert.NotEqual(stoppedAt, grid.piecePosition);
-        Assert.True(music._activeMusic is { isPlaying: true });
+        Assert.NotEqual(stoppedAt, grid.PiecePosition);
+        Assert.True(music._activeMusic is { IsPlaying: true });
     }
 
     /// <summary>One of the three modes, driven through its own buttons, messages and keys.</summary>
@@ -117,42 +117,42 @@ public sealed class FlowTableTests : IDisposable
             _mode = mode;
         }
 
-        public ModeFixture f => _f;
+        public ModeFixture F => _f;
 
         /// <summary>The board, the pad and the pause panel.</summary>
-        public (Chainfall.Game.PlayField.GameGrid grid, Chainfall.Game.PlayField.Controller pad, Node pausePanel) parts => _mode switch
+        public (Chainfall.Game.PlayField.GameGrid grid, Chainfall.Game.PlayField.Controller pad, Node pausePanel) Parts => _mode switch
         {
             ClassicMode c => (c.gameGrid!, c.controller!, c.pausePanel!),
             LevelMode l => (l.gameGrid, l.controller, l.pausePanel),
             _ => (((ArcadeMode)_mode).gameGrid, ((ArcadeMode)_mode).controller, ((ArcadeMode)_mode).pausePanel),
         };
 
-        public SinglePlayerFlow flow => _mode switch
+        public SinglePlayerFlow Flow => _mode switch
         {
-            ClassicMode c => c.flow,
-            LevelMode l => l.flow,
-            _ => ((ArcadeMode)_mode).flow,
+            ClassicMode c => c.Flow,
+            LevelMode l => l.Flow,
+            _ => ((ArcadeMode)_mode).Flow,
         };
 
-        private IPausePanelMessages pausePanel => (IPausePanelMessages)_mode;
+        private IPausePanelMessages PausePanel => (IPausePanelMessages)_mode;
 
         private void PauseButton()
         {
             switch (_mode)
             {
                 case ClassicMode c:
-                    c.pauseBtnClick();
+                    c.PauseBtnClick();
                     break;
                 case LevelMode l:
-                    l.pauseBtnClick();
+                    l.PauseBtnClick();
                     break;
                 default:
-                    ((ArcadeMode)_mode).pauseBtnClick();
+                    ((ArcadeMode)_mode).PauseBtnClick();
                     break;
             }
         }
 
-        private IContinuePanelMessages offer => (IContinuePanelMessages)_mode;
+        private IContinuePanelMessages Offer => (IContinuePanelMessages)_mode;
 
         public static Subject Open(string mode, PlayState state)
         {
@@ -163,13 +163,13 @@ public sealed class FlowTableTests : IDisposable
             switch (mode)
             {
                 case "Classic":
-                    f.engine.resources.AddText("map/LEVEL/1", file);
-                    f.engine.scenes.LoadScene(ClassicScene.Name);
+                    f.Engine.Resources.AddText("map/LEVEL/1", file);
+                    f.Engine.Scenes.LoadScene(ClassicScene.Name);
                     f.Step(2);
-                    component = f.engine.FindObjectOfType<ClassicMode>()!;
+                    component = f.Engine.FindObjectOfType<ClassicMode>()!;
                     break;
                 case "Level":
-                    f.engine.resources.AddText("map/LEVEL/2", ModeFixture.Stage("2_50"));
+                    f.Engine.Resources.AddText("map/LEVEL/2", ModeFixture.Stage("2_50"));
                     component = f.OpenLevel(1, file);
                     if (state != PlayState.Briefing)
                         f.StepSeconds(LevelMode.BriefingSeconds + 0.1f);
@@ -207,22 +207,22 @@ public sealed class FlowTableTests : IDisposable
                     _f.Press(Key.Escape);
                     return;
                 case PlayInput.Background:
-                    _f.engine.SetApplicationPause(true);
+                    _f.Engine.SetApplicationPause(true);
                     _f.Step();
-                    _f.engine.SetApplicationPause(false);
+                    _f.Engine.SetApplicationPause(false);
                     _f.Step();
                     return;
                 case PlayInput.PauseButton:
                     PauseButton();
                     break;
                 case PlayInput.Resume:
-                    pausePanel.resumeBtnClick();
+                    PausePanel.resumeBtnClick();
                     break;
                 case PlayInput.Retry:
-                    pausePanel.replayBtnClick();
+                    PausePanel.replayBtnClick();
                     break;
                 case PlayInput.Home:
-                    pausePanel.homeBtnClick();
+                    PausePanel.homeBtnClick();
                     break;
                 case PlayInput.Next:
                     if (_mode is LevelMode level)
@@ -231,10 +231,10 @@ public sealed class FlowTableTests : IDisposable
                         ((ArcadeMode)_mode).nextBtnClick();
                     break;
                 case PlayInput.Decline:
-                    offer.closeContinue();
+                    Offer.closeContinue();
                     break;
                 case PlayInput.Continue:
-                    offer.continueGoldComplete();
+                    Offer.continueGoldComplete();
                     break;
             }
             _f.Step(2);

@@ -48,7 +48,7 @@ public sealed class LevelModeTests : IDisposable
         Play(mode, script);
         Assert.Equal(expected, mode.missionCount_1);
         Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), CountText(mode.missionImg_1));
-        Assert.Equal(expected == 0, mode.missionImg_1.node.Find("Image_clear")!.activeSelf);
+        Assert.Equal(expected == 0, mode.missionImg_1.Node.Find("Image_clear")!.ActiveSelf);
         Assert.True(mode.isGameStart);
     }
 
@@ -57,23 +57,23 @@ public sealed class LevelModeTests : IDisposable
     {
         var f = new ModeFixture();
         var mode = f.OpenLevel(1, ModeFixture.Stage("5_1", "0_0", 0, 0, FourRowsReady, FourRowsReady, FourRowsReady, FourRowsReady));
-        Assert.True(mode.missionPanel.node.activeSelf);
-        Assert.True(mode.missionImg_2.node.Find("Image_lock")!.activeSelf);
+        Assert.True(mode.missionPanel.Node.ActiveSelf);
+        Assert.True(mode.missionImg_2.Node.Find("Image_lock")!.ActiveSelf);
         f.StepSeconds(LevelMode.BriefingSeconds + 0.1f);
-        Assert.False(mode.missionPanel.node.activeSelf);
+        Assert.False(mode.missionPanel.Node.ActiveSelf);
 
         ModeFixture.DropBar(mode.gameGrid, mode.controller, 10);
         f.StepSeconds(1.5f);
         Assert.Equal(0, mode.missionCount_1);
         Assert.False(mode.isGameStart);
         Assert.Equal(1, Vars.levelArr[0]);
-        Assert.StartsWith("1,", f.engine.prefs.GetString("clearLevel"), StringComparison.Ordinal);
-        Assert.Contains(("Clear", "LEVEL", 1), f.analytics.events);
+        Assert.StartsWith("1,", f.Engine.Prefs.GetString("clearLevel"), StringComparison.Ordinal);
+        Assert.Contains(("Clear", "LEVEL", 1), f.Analytics.Events);
 
         f.StepSeconds(2f + 1.5f + 0.6f);
-        Assert.True(mode.gameOverPanel.activeSelf);
-        Assert.True(mode.clearObj!.activeSelf);
-        Assert.False(mode.failObj!.activeSelf);
+        Assert.True(mode.gameOverPanel.ActiveSelf);
+        Assert.True(mode.clearObj!.ActiveSelf);
+        Assert.False(mode.failObj!.ActiveSelf);
         // 8 for the lock, 1600 for four rows, then 10 + 20 + ... + 180 for the 18 strips of an emptied board's curtain.
         Assert.Equal(8 + 1600 + 1710, mode.score);
     }
@@ -86,19 +86,19 @@ public sealed class LevelModeTests : IDisposable
         var mode = f.OpenLevel(3, ModeFixture.Stage("2_5", "0_0", 0, 0, full));
         f.StepSeconds(LevelMode.BriefingSeconds + 0.1f);
         Assert.True(mode.isContinueOpen);
-        Assert.True(mode.continuePanel.node.activeSelf);
+        Assert.True(mode.continuePanel.Node.ActiveSelf);
 
         mode.continuePanel.closeContinue();
-        Assert.True(mode.gameOverPanel.activeSelf);
-        Assert.True(mode.failObj!.activeSelf);
-        Assert.False(mode.clearObj!.activeSelf);
-        Assert.Contains(("Failed", "LEVEL", 3), f.analytics.events);
+        Assert.True(mode.gameOverPanel.ActiveSelf);
+        Assert.True(mode.failObj!.ActiveSelf);
+        Assert.False(mode.clearObj!.ActiveSelf);
+        Assert.Contains(("Failed", "LEVEL", 3), f.Analytics.Events);
         Assert.Equal(0, Vars.levelArr[2]);
 
         // A continue that arrives after the offer was declined changes nothing.
         mode.continueAdComplete();
         Assert.Equal(3, mode.continueTime);
-        Assert.True(mode.gameOverPanel.activeSelf);
+        Assert.True(mode.gameOverPanel.ActiveSelf);
     }
 
     [Fact]
@@ -127,8 +127,8 @@ public sealed class LevelModeTests : IDisposable
         var f = new ModeFixture();
         f.OpenLevel(7, malformed ? "{\"lineUp\":0}\nnot json at all\n" : null);
         f.Step();
-        Assert.Equal(LevelMode.BackScene, f.engine.scenes.activeScene);
-        Assert.Contains(f.log.lines, l => l.Contains("stage 7 cannot be loaded", StringComparison.Ordinal));
+        Assert.Equal(LevelMode.BackScene, f.Engine.Scenes.ActiveScene);
+        Assert.Contains(f.Log.Lines, l => l.Contains("stage 7 cannot be loaded", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -139,10 +139,10 @@ public sealed class LevelModeTests : IDisposable
     public void AStageNumberOutsideTheMapPlaysStage1(int stored)
     {
         var f = new ModeFixture();
-        f.engine.resources.AddText("map/LEVEL/1", ModeFixture.Stage("2_5"));
+        f.Engine.Resources.AddText("map/LEVEL/1", ModeFixture.Stage("2_5"));
         var mode = f.OpenLevel(stored, null);
         Assert.Equal(1, Vars.selectLevel);
-        Assert.Equal(LevelScene(), f.engine.scenes.activeScene);
+        Assert.Equal(LevelScene(), f.Engine.Scenes.ActiveScene);
         Assert.Equal(5, mode.missionCount_1);
     }
 
@@ -154,9 +154,9 @@ public sealed class LevelModeTests : IDisposable
         var f = new ModeFixture(dev);
         var mode = f.OpenLevel(1, ModeFixture.Stage("2_50"));
         f.StepSeconds(LevelMode.BriefingSeconds + 0.1f);
-        f.engine.input.KeyDown(Key.Alpha0);
+        f.Engine.Input.KeyDown(Key.Alpha0);
         f.Step();
-        f.engine.input.KeyUp(Key.Alpha0);
+        f.Engine.Input.KeyUp(Key.Alpha0);
         f.Step();
         Assert.Equal(!dev, mode.isGameStart);
         Assert.Equal(dev ? 1 : 0, Vars.levelArr[0]);
@@ -171,16 +171,16 @@ public sealed class LevelModeTests : IDisposable
     public void TheRatingPromptComesOnThe5thAnd10thNextPressUnlessThePlayerAgreed(int pressesBefore, int agreed, bool prompt)
     {
         var f = new ModeFixture();
-        f.engine.resources.AddText("map/LEVEL/2", ModeFixture.Stage("2_5"));
+        f.Engine.Resources.AddText("map/LEVEL/2", ModeFixture.Stage("2_5"));
         var mode = f.OpenLevel(1, ModeFixture.Stage("2_5", "0_0", 0, 0, [.. Enumerable.Repeat("1111111111.", 18)]));
         f.StepSeconds(LevelMode.BriefingSeconds + 0.1f);
         mode.continuePanel.closeContinue();
-        f.engine.prefs.SetInt("nextTime", pressesBefore);
-        f.engine.prefs.SetInt("review", agreed);
+        f.Engine.Prefs.SetInt("nextTime", pressesBefore);
+        f.Engine.Prefs.SetInt("review", agreed);
         mode.nextBtnClick();
         f.StepSeconds(0.5f);
-        Assert.Equal(pressesBefore + 1, f.engine.prefs.GetInt("nextTime"));
-        Assert.Equal(prompt, mode.reviewPanel.activeSelf);
+        Assert.Equal(pressesBefore + 1, f.Engine.Prefs.GetInt("nextTime"));
+        Assert.Equal(prompt, mode.reviewPanel.ActiveSelf);
         Assert.Equal(prompt ? 1 : 2, Vars.selectLevel);
     }
 
@@ -188,7 +188,7 @@ public sealed class LevelModeTests : IDisposable
     public void TheNextStageKeepsTheContinuesUsedAndTheLastStageLeadsToTheMap()
     {
         var f = new ModeFixture();
-        f.engine.resources.AddText("map/LEVEL/2000", ModeFixture.Stage("2_5"));
+        f.Engine.Resources.AddText("map/LEVEL/2000", ModeFixture.Stage("2_5"));
         var mode = f.OpenLevel(1999, ModeFixture.Stage("2_5"));
         mode.continueTime = 1;
         mode.nextGame();
@@ -196,7 +196,7 @@ public sealed class LevelModeTests : IDisposable
         Assert.Equal(1, mode.continueTime);
         mode.nextGame();
         f.Step();
-        Assert.Equal(LevelMode.BackScene, f.engine.scenes.activeScene);
+        Assert.Equal(LevelMode.BackScene, f.Engine.Scenes.ActiveScene);
         Assert.Equal(2000, Vars.selectLevel);
     }
 
@@ -208,20 +208,20 @@ public sealed class LevelModeTests : IDisposable
         var f = new ModeFixture();
         var mode = f.OpenLevel(12, ModeFixture.Stage("2_30", second));
         var panel = mode.missionPanel;
-        Assert.True(panel.node.activeSelf);
-        Assert.Equal("12", panel.curRoundTxt!.text);
-        Assert.Equal(two, panel.mission_2.activeSelf);
-        Assert.Equal(two ? 18f : -35f, panel.mission_1.anchoredPosition.Y);
-        Assert.Equal("30", panel.mission_1.Find("missionCountTxt")!.GetComponent<Text>()!.text);
-        Assert.False(panel.speedDownBtn!.activeSelf);
+        Assert.True(panel.Node.ActiveSelf);
+        Assert.Equal("12", panel.curRoundTxt!.Value);
+        Assert.Equal(two, panel.mission_2.ActiveSelf);
+        Assert.Equal(two ? 18f : -35f, panel.mission_1.AnchoredPosition.Y);
+        Assert.Equal("30", panel.mission_1.Find("missionCountTxt")!.GetComponent<Text>()!.Value);
+        Assert.False(panel.speedDownBtn!.ActiveSelf);
         f.StepSeconds(0.1f);
-        Assert.Equal(missionPanel.ShownScale, panel.missionBox.localScale.X);
+        Assert.Equal(missionPanel.ShownScale, panel.missionBox.LocalScale.X);
 
         f.StepSeconds(LevelMode.BriefingSeconds - 0.2f);
         Assert.False(mode.isGameStart);
         f.StepSeconds(0.2f);
         Assert.True(mode.isGameStart);
-        Assert.False(panel.node.activeSelf);
+        Assert.False(panel.Node.ActiveSelf);
     }
 
     [Theory]
@@ -234,10 +234,10 @@ public sealed class LevelModeTests : IDisposable
         var mode = f.OpenLevel(1, ModeFixture.Stage("2_30").Replace("\"startSpeed\":0", "\"startSpeed\":40", StringComparison.Ordinal));
         Vars.level = playerLevel;
         var button = mode.missionPanel.speedDownBtn!;
-        Assert.True(button.activeSelf);
+        Assert.True(button.ActiveSelf);
 
         mode.missionPanel.speedDownBtnClick();
-        Assert.False(button.activeSelf);
+        Assert.False(button.ActiveSelf);
         ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID).Close();
         f.StepSeconds(LevelMode.BriefingSeconds);
 
@@ -254,14 +254,14 @@ public sealed class LevelModeTests : IDisposable
     public void AnAdvertComesBeforeTheNextStageFromTheSecondGameOrFromStage50(int playTime, int stage, bool advert)
     {
         var f = new ModeFixture();
-        f.engine.resources.AddText("map/LEVEL/" + (stage + 1), ModeFixture.Stage("2_5"));
+        f.Engine.Resources.AddText("map/LEVEL/" + (stage + 1), ModeFixture.Stage("2_5"));
         var mode = f.OpenLevel(stage, ModeFixture.Stage("2_5", "0_0", 0, 0, [.. Enumerable.Repeat("1111111111.", 18)]));
         f.StepSeconds(LevelMode.BriefingSeconds + 0.1f);
         mode.continuePanel.closeContinue();
         Vars.playTime = playTime;
 
         mode.nextBtnClick();
-        Assert.Equal(advert ? PlayState.Advert : PlayState.Briefing, mode.flow.state);
+        Assert.Equal(advert ? PlayState.Advert : PlayState.Briefing, mode.Flow.State);
         f.StepSeconds(0.4f);
         Assert.Equal(stage + 1, Vars.selectLevel);
     }
@@ -294,7 +294,7 @@ public sealed class LevelModeTests : IDisposable
 
     private static string LevelScene() => Chainfall.Game.Scenes.LevelScene.Name;
 
-    private static string CountText(Image slot) => slot.node.Find("missionCountTxt")!.GetComponent<Text>()!.text;
+    private static string CountText(Image slot) => slot.Node.Find("missionCountTxt")!.GetComponent<Text>()!.Value;
 
     private static void Play(LevelMode mode, string script)
     {

@@ -11,16 +11,16 @@ public sealed class LevelsTests
     private const string Missions = "{\"mission1\":\"2_30\",\"mission2\":\"0_0\"}";
     private const string Empty = "0,0,0,0,0,0,0,0,0,0,0,";
 
-    private readonly ListLogger log = new();
-    private readonly ResourceStore resources;
-    private readonly Levels levels;
-    private int callbacks;
+    private readonly ListLogger _log = new();
+    private readonly ResourceStore _resources;
+    private readonly Levels _levels;
+    private int _callbacks;
 
     public LevelsTests()
     {
-        resources = ResourceStore.Empty(log);
-        _ = new GameEngine(new EngineOptions { resources = resources, log = log });
-        levels = Singleton<Levels>.Instance!;
+        _resources = ResourceStore.Empty(_log);
+        _ = new GameEngine(new EngineOptions { Resources = _resources, Log = _log });
+        _levels = Singleton<Levels>.Instance!;
     }
 
     private static string Stage(params string[] rows) => string.Join("\n", [Status, Missions, .. rows]) + "\n";
@@ -29,9 +29,9 @@ public sealed class LevelsTests
 
     private bool LoadWithCallback(string text, int stage = 1)
     {
-        resources.AddText("map/LEVEL/" + stage, text);
-        levels.action = () => callbacks++;
-        return levels.LoadLevel(stage);
+        _resources.AddText("map/LEVEL/" + stage, text);
+        _levels.action = () => _callbacks++;
+        return _levels.LoadLevel(stage);
     }
 
     public static TheoryData<string, string, int, int, int> Cells => new()
@@ -53,14 +53,14 @@ public sealed class LevelsTests
     {
         Assert.True(LoadWithCallback(text), name);
 
-        Assert.Equal(1, callbacks);
-        Assert.Null(levels.action);
-        Assert.Equal(text, levels.data);
-        Assert.Equal((19, 11), (levels.cubes.GetLength(0), levels.cubes.GetLength(1)));
+        Assert.Equal(1, _callbacks);
+        Assert.Null(_levels.action);
+        Assert.Equal(text, _levels.data);
+        Assert.Equal((19, 11), (_levels.cubes.GetLength(0), _levels.cubes.GetLength(1)));
         for (var r = 0; r < 19; r++)
         {
             for (var c = 0; c < 11; c++)
-                Assert.Equal(r == row && c == column ? value : 0, levels.cubes[r, c]);
+                Assert.Equal(r == row && c == column ? value : 0, _levels.cubes[r, c]);
         }
     }
 
@@ -71,9 +71,9 @@ public sealed class LevelsTests
     {
         Assert.True(LoadWithCallback(status + "\n" + "{\"mission1\":\"1_5000\",\"mission2\":\"13_20\"}\n" + Empty + "\n"));
 
-        Assert.Equal((lineUp, makeBlock, speed), (levels.lineUp, levels.makeBlock, levels.startSpeed));
-        Assert.Equal([new StageMission(1, 5000), new StageMission(13, 20)], levels.missions);
-        Assert.Equal("13_20", (string?)levels.mission["mission2"]);
+        Assert.Equal((lineUp, makeBlock, speed), (_levels.lineUp, _levels.makeBlock, _levels.startSpeed));
+        Assert.Equal([new StageMission(1, 5000), new StageMission(13, 20)], _levels.Missions);
+        Assert.Equal("13_20", (string?)_levels.mission["mission2"]);
     }
 
     [Fact]
@@ -81,8 +81,8 @@ public sealed class LevelsTests
     {
         Assert.True(LoadWithCallback(Stage(Empty)));
 
-        Assert.Equal(new StageMission(2, 30), levels.missions[0]);
-        Assert.Equal(StageMission.None, levels.missions[1]);
+        Assert.Equal(new StageMission(2, 30), _levels.Missions[0]);
+        Assert.Equal(StageMission.None, _levels.Missions[1]);
     }
 
     public static TheoryData<string, string> Malformed => new()
@@ -115,48 +115,48 @@ public sealed class LevelsTests
     public void AMalformedFileFailsWithoutHalfLoadingOrRunningTheCallback(string name, string text)
     {
         Assert.True(LoadWithCallback(Stage("90,90,0,0,0,0,0,0,0,0,0,"), 2));
-        var status = levels.status;
-        var mission = levels.mission;
-        var missions = levels.missions;
+        var status = _levels.status;
+        var mission = _levels.mission;
+        var missions = _levels.Missions;
 
         Assert.False(LoadWithCallback(text), name);
 
-        Assert.Equal(1, callbacks);
-        Assert.Null(levels.action);
-        Assert.Same(status, levels.status);
-        Assert.Same(mission, levels.mission);
-        Assert.Equal(missions, levels.missions);
-        Assert.All(levels.cubes.Cast<int>(), v => Assert.Equal(0, v));
-        Assert.Contains(log.lines, l => l.Contains("map/LEVEL/1 is malformed", StringComparison.Ordinal));
+        Assert.Equal(1, _callbacks);
+        Assert.Null(_levels.action);
+        Assert.Same(status, _levels.status);
+        Assert.Same(mission, _levels.mission);
+        Assert.Equal(missions, _levels.Missions);
+        Assert.All(_levels.cubes.Cast<int>(), v => Assert.Equal(0, v));
+        Assert.Contains(_log.Lines, l => l.Contains("map/LEVEL/1 is malformed", StringComparison.Ordinal));
     }
 
     [Fact]
     public void AMissingFileEmptiesDataAndKeepsTheStatusWithoutRunningTheCallback()
     {
         Assert.True(LoadWithCallback(Stage("90,0,0,0,0,0,0,0,0,0,0,"), 2));
-        var status = levels.status;
+        var status = _levels.status;
 
-        levels.action = () => callbacks++;
-        Assert.False(levels.LoadLevel(3));
+        _levels.action = () => _callbacks++;
+        Assert.False(_levels.LoadLevel(3));
 
-        Assert.Equal(1, callbacks);
-        Assert.Null(levels.action);
-        Assert.Equal("", levels.data);
-        Assert.Same(status, levels.status);
-        Assert.All(levels.cubes.Cast<int>(), v => Assert.Equal(0, v));
-        Assert.Contains(log.lines, l => l.Contains("map/LEVEL/3 is missing", StringComparison.Ordinal));
+        Assert.Equal(1, _callbacks);
+        Assert.Null(_levels.action);
+        Assert.Equal("", _levels.data);
+        Assert.Same(status, _levels.status);
+        Assert.All(_levels.cubes.Cast<int>(), v => Assert.Equal(0, v));
+        Assert.Contains(_log.Lines, l => l.Contains("map/LEVEL/3 is missing", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ALeftoverCallbackFromAFailedLoadNeverRunsOnALaterLoad()
     {
-        levels.action = () => callbacks++;
-        Assert.False(levels.LoadLevel(99));
+        _levels.action = () => _callbacks++;
+        Assert.False(_levels.LoadLevel(99));
 
-        resources.AddText("map/LEVEL/4", Stage(Empty));
-        Assert.True(levels.LoadLevel(4));
+        _resources.AddText("map/LEVEL/4", Stage(Empty));
+        Assert.True(_levels.LoadLevel(4));
 
-        Assert.Equal(0, callbacks);
+        Assert.Equal(0, _callbacks);
     }
 
     [Theory]
@@ -164,9 +164,9 @@ public sealed class LevelsTests
     [InlineData(true, "map/Arcade/5")]
     public void LevelAndArcadeReadTheirOwnFamily(bool arcade, string path)
     {
-        resources.AddText(path, Stage("50,0,0,0,0,0,0,0,0,0,0,"));
+        _resources.AddText(path, Stage("50,0,0,0,0,0,0,0,0,0,0,"));
 
-        Assert.True(arcade ? levels.Load(5) : levels.LoadLevel(5));
-        Assert.False(arcade ? levels.LoadLevel(5) : levels.Load(5));
+        Assert.True(arcade ? _levels.Load(5) : _levels.LoadLevel(5));
+        Assert.False(arcade ? _levels.LoadLevel(5) : _levels.Load(5));
     }
 }

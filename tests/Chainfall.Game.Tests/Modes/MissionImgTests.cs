@@ -9,16 +9,16 @@ namespace Chainfall.Game.Tests.Modes;
 [Collection("GameState")]
 public sealed class MissionImgTests : IDisposable
 {
-    private readonly ResourceStore resources;
-    private readonly Image image;
+    private readonly ResourceStore _resources;
+    private readonly Image _image;
 
     public MissionImgTests()
     {
         Vars.Reset();
         var log = new ListLogger();
-        resources = ResourceStore.Empty(log);
-        var engine = new GameEngine(new EngineOptions { resources = resources, log = log });
-        image = engine.CreateNode("img").AddComponent<Image>();
+        _resources = ResourceStore.Empty(log);
+        var engine = new GameEngine(new EngineOptions { Resources = _resources, Log = log });
+        _image = engine.CreateNode("img").AddComponent<Image>();
     }
 
     public void Dispose() => Vars.Reset();
@@ -41,12 +41,12 @@ public sealed class MissionImgTests : IDisposable
     [InlineData(-1, "Image/block_1", "")]
     public void EachKindHasItsIconAndCaption(int kind, string icon, string caption)
     {
-        resources.AddPicture(icon, 64, 48);
+        _resources.AddPicture(icon, 64, 48);
 
-        MissionImg.setImg(image, kind);
+        MissionImg.setImg(_image, kind);
 
-        Assert.Equal(icon, image.sprite?.path);
-        Assert.Equal(new System.Numerics.Vector2(64, 48), image.node.size);
+        Assert.Equal(icon, _image.Sprite?.Path);
+        Assert.Equal(new System.Numerics.Vector2(64, 48), _image.Node.Size);
         Assert.Equal(caption, MissionImg.getScriptImg(kind));
     }
 
@@ -56,11 +56,11 @@ public sealed class MissionImgTests : IDisposable
     public void TheCaptionFollowsThePlayersLanguage(string country, string path)
     {
         Vars.countryCode = country;
-        resources.AddPicture(path, 320, 48);
+        _resources.AddPicture(path, 320, 48);
 
-        MissionImg.missionScript(image, 2);
+        MissionImg.missionScript(_image, 2);
 
-        Assert.Equal(path, image.sprite?.path);
-        Assert.Equal(new System.Numerics.Vector2(320, 48), image.node.size);
+        Assert.Equal(path, _image.Sprite?.Path);
+        Assert.Equal(new System.Numerics.Vector2(320, 48), _image.Node.Size);
     }
 }

@@ -19,29 +19,29 @@ internal sealed class ModeFixture
 {
     public const float Frame = 1f / 60f;
 
-    public GameEngine engine { get; }
-    public RecordingAnalytics analytics { get; } = new();
-    public ListLogger log { get; } = new();
+    public GameEngine Engine { get; }
+    public RecordingAnalytics Analytics { get; } = new();
+    public ListLogger Log { get; } = new();
 
     /// <param name="ads">Adverts the test opens and closes; none by default.</param>
     public ModeFixture(bool dev = false, int seed = 11, ScriptedAdService? ads = null)
     {
         Vars.Reset();
         GameServices.Reset();
-        GameServices.houseAds = GameServices.houseAds with { available = false };
+        GameServices.HouseAds = GameServices.HouseAds with { Available = false };
         if (ads != null)
-            GameServices.ads = ads;
-        GameServices.analytics = analytics;
-        ChainfallGame.options = new GameOptions { Dev = dev };
+            GameServices.AdService = ads;
+        GameServices.AnalyticsService = Analytics;
+        ChainfallGame.Options = new GameOptions { Dev = dev };
         BlockData.Reset();
         BlockData.Seed(seed);
-        engine = new GameEngine(new EngineOptions { log = log });
+        Engine = new GameEngine(new EngineOptions { Log = Log });
         foreach (var name in SoundSource.Names)
-            engine.resources.AddClip(SoundSource.ClipFolder + name, 0.25f);
-        ChainfallGame.Register(engine);
+            Engine.Resources.AddClip(SoundSource.ClipFolder + name, 0.25f);
+        ChainfallGame.Register(Engine);
         // Stand-ins for the scenes the modes go back to, so a test can see where they went.
-        engine.scenes.Register(LevelMode.BackScene, _ => engine.CreateNode("StageSelectStandIn"));
-        engine.scenes.Register(ArcadeMode.BackScene, _ => engine.CreateNode("TitleStandIn"));
+        Engine.Scenes.Register(LevelMode.BackScene, _ => Engine.CreateNode("StageSelectStandIn"));
+        Engine.Scenes.Register(ArcadeMode.BackScene, _ => Engine.CreateNode("TitleStandIn"));
     }
 
     /// <summary>A stage file: status, missions, then board rows for <see cref="BoardText"/> (bottom rows, top first).</summary>
@@ -56,11 +56,11 @@ internal sealed class ModeFixture
     public LevelMode OpenLevel(int stage, string? file)
     {
         if (file != null)
-            engine.resources.AddText("map/LEVEL/" + stage, file);
+            Engine.Resources.AddText("map/LEVEL/" + stage, file);
         Vars.selectLevel = stage;
-        engine.scenes.LoadScene(LevelScene.Name);
+        Engine.Scenes.LoadScene(LevelScene.Name);
         Step();
-        var mode = engine.FindObjectOfType<LevelMode>()!;
+        var mode = Engine.FindObjectOfType<LevelMode>()!;
         Step();
         return mode;
     }
@@ -68,10 +68,10 @@ internal sealed class ModeFixture
     public ArcadeMode OpenArcade(params (int stage, string file)[] files)
     {
         foreach (var (stage, file) in files)
-            engine.resources.AddText("map/Arcade/" + stage, file);
-        engine.scenes.LoadScene(ArcadeScene.Name);
+            Engine.Resources.AddText("map/Arcade/" + stage, file);
+        Engine.Scenes.LoadScene(ArcadeScene.Name);
         Step();
-        var mode = engine.FindObjectOfType<ArcadeMode>()!;
+        var mode = Engine.FindObjectOfType<ArcadeMode>()!;
         Step();
         return mode;
     }
@@ -79,7 +79,7 @@ internal sealed class ModeFixture
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
-            engine.Step(Frame);
+            Engine.Step(Frame);
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
@@ -87,9 +87,9 @@ internal sealed class ModeFixture
     /// <summary>Presses and releases <paramref name="key"/> over two frames.</summary>
     public void Press(Key key)
     {
-        engine.input.KeyDown(key);
+        Engine.Input.KeyDown(key);
         Step();
-        engine.input.KeyUp(key);
+        Engine.Input.KeyUp(key);
         Step();
     }
 
@@ -99,7 +99,7 @@ internal sealed class ModeFixture
         grid.moveBlock.makeMoveBlock(7, 1);
         for (var i = 0; i < 12; i++)
         {
-            var at = grid.getGrid(grid.piecePosition)!.y;
+            var at = grid.getGrid(grid.PiecePosition)!.y;
             if (at == column)
                 break;
             if (at < column)

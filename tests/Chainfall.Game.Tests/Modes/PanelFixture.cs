@@ -11,14 +11,14 @@ namespace Chainfall.Game.Tests.Modes;
 /// <summary>A stand-in mode controller that records the panels' messages in order.</summary>
 public sealed class RecordingMode : Component, IContinuePanelMessages, IPausePanelMessages
 {
-    public List<string> messages { get; } = [];
+    public List<string> Messages { get; } = [];
 
-    public void closeContinue() => messages.Add(nameof(closeContinue));
-    public void continueAdComplete() => messages.Add(nameof(continueAdComplete));
-    public void continueGoldComplete() => messages.Add(nameof(continueGoldComplete));
-    public void homeBtnClick() => messages.Add(nameof(homeBtnClick));
-    public void resumeBtnClick() => messages.Add(nameof(resumeBtnClick));
-    public void replayBtnClick() => messages.Add(nameof(replayBtnClick));
+    public void closeContinue() => Messages.Add(nameof(closeContinue));
+    public void continueAdComplete() => Messages.Add(nameof(continueAdComplete));
+    public void continueGoldComplete() => Messages.Add(nameof(continueGoldComplete));
+    public void homeBtnClick() => Messages.Add(nameof(homeBtnClick));
+    public void resumeBtnClick() => Messages.Add(nameof(resumeBtnClick));
+    public void replayBtnClick() => Messages.Add(nameof(replayBtnClick));
 }
 
 /// <summary>A scene with the continue offer and the pause panel of the real layout, and a recording mode.</summary>
@@ -30,51 +30,51 @@ internal sealed class PanelFixture
     {
         Vars.Reset();
         GameServices.Reset();
-        script?.Invoke(ads);
-        GameServices.ads = ads;
-        engine = new GameEngine(new EngineOptions { log = log, prefs = prefs });
+        script?.Invoke(Ads);
+        GameServices.AdService = Ads;
+        Engine = new GameEngine(new EngineOptions { Log = Log, Prefs = Prefs });
         Vars.gold = gold;
-        var canvas = engine.CreateNode("Canvas");
+        var canvas = Engine.CreateNode("Canvas");
         canvas.StretchToParent();
-        var modeNode = engine.CreateNode("ClassicMode", canvas);
-        mode = modeNode.AddComponent<RecordingMode>();
-        using (engine.DeferAwake())
+        var modeNode = Engine.CreateNode("ClassicMode", canvas);
+        Mode = modeNode.AddComponent<RecordingMode>();
+        using (Engine.DeferAwake())
         {
-            panel = ContinuePanelLayout.Build(engine, canvas, modeNode);
-            pause = PausePanelLayout.Build(engine, canvas, modeNode);
+            Panel = ContinuePanelLayout.Build(Engine, canvas, modeNode);
+            Pause = PausePanelLayout.Build(Engine, canvas, modeNode);
         }
         Singleton<AdMobManager>.Instance!.Init();
-        engine.Step(Dt);
+        Engine.Step(Dt);
     }
 
-    public ListLogger log { get; } = new();
-    public MemoryPrefs prefs { get; } = new();
-    public ScriptedAdService ads { get; } = new();
-    public GameEngine engine { get; }
-    public RecordingMode mode { get; }
-    public continuePanel panel { get; }
-    public PausePanel pause { get; }
+    public ListLogger Log { get; } = new();
+    public MemoryPrefs Prefs { get; } = new();
+    public ScriptedAdService Ads { get; } = new();
+    public GameEngine Engine { get; }
+    public RecordingMode Mode { get; }
+    public continuePanel Panel { get; }
+    public PausePanel Pause { get; }
 
-    public AdMobManager adverts => Singleton<AdMobManager>.Instance!;
+    public AdMobManager Adverts => Singleton<AdMobManager>.Instance!;
 
     /// <summary>Opens the offer as Classic does: show the panel, price it, tell it the continues left.</summary>
     public void Open(int stage = 0, int continues = 3)
     {
-        panel.node.SetActive(true);
+        Panel.Node.SetActive(true);
         if (stage == 0)
-            panel.setRoundClassic();
+            Panel.setRoundClassic();
         else
-            panel.setRound(stage);
-        panel.setContinueCount(continues);
-        engine.Step(Dt);
+            Panel.setRound(stage);
+        Panel.setContinueCount(continues);
+        Engine.Step(Dt);
     }
 
     /// <summary>Hides the panel as a mode does when it gets an answer.</summary>
-    public void Answered() => panel.node.SetActive(false);
+    public void Answered() => Panel.Node.SetActive(false);
 
-    public void Run(float seconds) => EngineRunning.Run(engine, seconds, Dt);
+    public void Run(float seconds) => EngineRunning.Run(Engine, seconds, Dt);
 
-    public bool goldShows => panel.continueGoldBtn!.activeSelf;
-    public bool advertShows => panel.continueBtn!.node.activeSelf;
-    public bool advertLit => panel.continueBtn!.GetComponent<Chainfall.Engine.UI.Button>()!.interactable;
+    public bool GoldShows => Panel.continueGoldBtn!.ActiveSelf;
+    public bool AdvertShows => Panel.continueBtn!.Node.ActiveSelf;
+    public bool AdvertLit => Panel.continueBtn!.GetComponent<Chainfall.Engine.UI.Button>()!.Interactable;
 }

@@ -16,7 +16,7 @@ public sealed class ActionControlsTests : IDisposable
     {
         Vars.Reset();
         GameServices.Reset();
-        ChainfallGame.options = new GameOptions();
+        ChainfallGame.Options = new GameOptions();
     }
 
     /// <summary>A started game with a slow gravity and the square piece at row 10 in the given column, with
@@ -26,11 +26,11 @@ public sealed class ActionControlsTests : IDisposable
         var h = new BoardHarness().Start();
         GameControls.SetRepeatDelay(_prefs, delayMs);
         GameControls.SetRepeatInterval(_prefs, intervalMs);
-        h.grid.downTime = 100f;
-        h.grid.timer = 100f;
+        h.Grid.downTime = 100f;
+        h.Grid.timer = 100f;
         h.Place(4, 0, 10, column);
         h.Step();
-        h.pad.ApplyRepeatSettings();
+        h.Pad.ApplyRepeatSettings();
         return h;
     }
 
@@ -38,7 +38,7 @@ public sealed class ActionControlsTests : IDisposable
     private static List<int> ColumnsWhileHeld(BoardHarness h, Key key, int frames)
     {
         var columns = new List<int>();
-        h.engine.input.KeyDown(key);
+        h.Engine.Input.KeyDown(key);
         for (var i = 0; i < frames; i++)
         {
             h.Step();
@@ -87,24 +87,24 @@ public sealed class ActionControlsTests : IDisposable
         h.Release(Key.Left);
 
         // Down with no interval goes to the floor without locking; the next repeat locks.
-        h.engine.input.KeyDown(Key.Down);
+        h.Engine.Input.KeyDown(Key.Down);
         h.Step();
         Assert.Equal((0, 0), h.Pivot);
-        Assert.False(h.grid.isPark);
+        Assert.False(h.Grid.isPark);
         h.Step();
-        Assert.True(h.grid.isPark);
+        Assert.True(h.Grid.isPark);
     }
 
     [Fact]
     public void ARepeatDelayAboveTheRangeIsHeldAtItsEndAndADamagedStoredOneFallsBack()
     {
         GameControls.SetRepeatDelay(_prefs, 900);
-        Assert.Equal(GameControls.MaxRepeatDelayMs, GameControls.repeatDelayMs);
+        Assert.Equal(GameControls.MaxRepeatDelayMs, GameControls.RepeatDelayMs);
         _prefs.SetInt(GameControls.RepeatIntervalKey, 201);
         var log = new ListLogger();
         GameControls.Load(_prefs, log);
-        Assert.Equal(GameControls.DefaultRepeatIntervalMs, GameControls.repeatIntervalMs);
-        Assert.Contains(log.lines, l => l.Contains(GameControls.RepeatIntervalKey, StringComparison.Ordinal));
+        Assert.Equal(GameControls.DefaultRepeatIntervalMs, GameControls.RepeatIntervalMs);
+        Assert.Contains(log.Lines, l => l.Contains(GameControls.RepeatIntervalKey, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -112,16 +112,16 @@ public sealed class ActionControlsTests : IDisposable
     {
         var h = Playing(5);
         h.Place(1, 0, 10, 5);
-        Assert.True(GameControls.bindings.BindKey(_prefs, BoardAction.Turn, 0, Key.K).ok);
+        Assert.True(GameControls.Bindings.BindKey(_prefs, BoardAction.Turn, 0, Key.K).Ok);
         h.Press(Key.Up);
         h.Release(Key.Up);
-        Assert.Equal(0, h.grid.moveBlock.rotNum);
+        Assert.Equal(0, h.Grid.moveBlock.rotNum);
         h.Press(Key.K);
         h.Release(Key.K);
-        Assert.Equal(1, h.grid.moveBlock.rotNum);
+        Assert.Equal(1, h.Grid.moveBlock.rotNum);
         // The second default key still turns.
         h.Press(Key.X);
-        Assert.Equal(2, h.grid.moveBlock.rotNum);
+        Assert.Equal(2, h.Grid.moveBlock.rotNum);
     }
 
     [Theory]
@@ -134,11 +134,11 @@ public sealed class ActionControlsTests : IDisposable
         Vars.rotate = rotateSetting;
         h.Place(1, 0, 10, 5);
         h.Press(key);
-        Assert.Equal(rotNum, h.grid.moveBlock.rotNum);
+        Assert.Equal(rotNum, h.Grid.moveBlock.rotNum);
         // Its shape is the one of that many turns in the player's direction.
-        var reference = h.engine.CreateNode("reference").AddComponent<Chainfall.Game.PlayField.MoveBlock>();
+        var reference = h.Engine.CreateNode("reference").AddComponent<Chainfall.Game.PlayField.MoveBlock>();
         reference.makeMoveBlock(1, rotNum);
-        Assert.Equal(reference.blockGrid, h.grid.moveBlock.blockGrid);
+        Assert.Equal(reference.blockGrid, h.Grid.moveBlock.blockGrid);
     }
 
     [Fact]
@@ -148,20 +148,20 @@ public sealed class ActionControlsTests : IDisposable
         h.Place(1, 0, 10, 5);
         h.Press(Key.Space);
         h.Release(Key.Space);
-        Assert.Equal(1, h.grid.moveBlock.rotNum);
-        Assert.False(h.grid.isPark);
+        Assert.Equal(1, h.Grid.moveBlock.rotNum);
+        Assert.False(h.Grid.isPark);
 
         GameControls.SetHardDrop(_prefs, true);
         h.Press(Key.Space);
-        Assert.Equal(1, h.grid.moveBlock.rotNum);
-        Assert.True(h.grid.isPark);
+        Assert.Equal(1, h.Grid.moveBlock.rotNum);
+        Assert.True(h.Grid.isPark);
     }
 
     [Fact]
     public void ThePadMovesTurnsAndHoldsOnlyWhileTheGameIsInPlay()
     {
         var h = Playing(5);
-        var input = h.engine.input;
+        var input = h.Engine.Input;
         input.PadConnect();
         input.PadAxisMove(PadAxis.LeftX, -1f);
         h.Step();
@@ -172,49 +172,49 @@ public sealed class ActionControlsTests : IDisposable
         input.PadButtonUp(PadButton.DpadRight);
         h.Step();
         Assert.Equal((10, 5), h.Pivot);
-        Assert.True(input.padClaimed);
+        Assert.True(input.PadClaimed);
 
         h.Place(1, 0, 10, 5);
         input.PadButtonDown(PadButton.A);
         h.Step();
         input.PadButtonUp(PadButton.A);
-        Assert.Equal(1, h.grid.moveBlock.rotNum);
+        Assert.Equal(1, h.Grid.moveBlock.rotNum);
 
         // Paused: the pad belongs to the menus.
-        h.grid.setPause();
+        h.Grid.setPause();
         h.Step();
         input.PadButtonDown(PadButton.DpadLeft);
         h.Step();
         input.PadButtonUp(PadButton.DpadLeft);
         h.Step();
         Assert.Equal((10, 5), h.Pivot);
-        Assert.False(input.padClaimed);
+        Assert.False(input.PadClaimed);
 
-        h.grid.setResume();
+        h.Grid.setResume();
         input.PadButtonDown(PadButton.RightShoulder);
         h.Step();
-        Assert.True(h.grid.isHold);
+        Assert.True(h.Grid.isHold);
     }
 
     [Fact]
     public void AShoulderBoundToAnotherActionNoLongerHolds()
     {
         var h = Playing(5);
-        Assert.True(GameControls.bindings.BindPad(_prefs, BoardAction.TurnOtherWay, PadButton.LeftShoulder).ok);
+        Assert.True(GameControls.Bindings.BindPad(_prefs, BoardAction.TurnOtherWay, PadButton.LeftShoulder).Ok);
         h.Place(1, 0, 10, 5);
-        var input = h.engine.input;
+        var input = h.Engine.Input;
         input.PadConnect();
         input.PadButtonDown(PadButton.LeftShoulder);
         h.Step();
-        Assert.False(h.grid.isHold);
-        Assert.Equal(3, h.grid.moveBlock.rotNum);
+        Assert.False(h.Grid.isHold);
+        Assert.Equal(3, h.Grid.moveBlock.rotNum);
     }
 
     [Fact]
     public void UnpluggingThePadEndsAHeldRepeat()
     {
         var h = Playing(5);
-        var input = h.engine.input;
+        var input = h.Engine.Input;
         input.PadConnect();
         input.PadButtonDown(PadButton.DpadLeft);
         h.Step();

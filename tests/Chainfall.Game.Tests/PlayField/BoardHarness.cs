@@ -19,11 +19,11 @@ internal sealed class BoardHarness
     /// <summary>Long enough that every effect of a test is still playing at its end.</summary>
     private const float ClipSeconds = 60f;
 
-    public GameEngine engine { get; }
-    public RecordingGameManager manager { get; } = new();
-    public PlayFieldView view { get; }
-    public GameGrid grid => view.gameGrid;
-    public Controller pad => view.controller;
+    public GameEngine Engine { get; }
+    public RecordingGameManager Manager { get; } = new();
+    public PlayFieldView View { get; }
+    public GameGrid Grid => View.gameGrid;
+    public Controller Pad => View.controller;
 
     public BoardHarness(string[]? rowsTopFirst = null, int lineUp = 0, int makeBlock = 0, float startSpeed = 0f,
         bool dev = false, int seed = 7, Action<GameGrid>? configure = null)
@@ -32,21 +32,21 @@ internal sealed class BoardHarness
         GameServices.Reset();
         BlockData.Reset();
         BlockData.Seed(seed);
-        ChainfallGame.options = new GameOptions { Dev = dev };
-        engine = new GameEngine();
-        manager.engine = engine;
+        ChainfallGame.Options = new GameOptions { Dev = dev };
+        Engine = new GameEngine();
+        Manager.Engine = Engine;
         foreach (var name in SoundSource.Names)
-            engine.resources.AddClip(SoundSource.ClipFolder + name, ClipSeconds);
-        SoundSource.Register(engine.resources);
+            Engine.Resources.AddClip(SoundSource.ClipFolder + name, ClipSeconds);
+        SoundSource.Register(Engine.Resources);
         SetStage(rowsTopFirst ?? [], lineUp, makeBlock, startSpeed);
-        using (engine.DeferAwake())
+        using (Engine.DeferAwake())
         {
-            var canvas = engine.CreateNode("Canvas");
+            var canvas = Engine.CreateNode("Canvas");
             canvas.StretchToParent();
-            view = PlayFieldBuilder.Build(engine, canvas, manager);
+            View = PlayFieldBuilder.Build(Engine, canvas, Manager);
         }
-        configure?.Invoke(grid);
-        grid.GridInit();
+        configure?.Invoke(Grid);
+        Grid.GridInit();
     }
 
     /// <summary>Rows for <see cref="BoardText"/>: <paramref name="top"/> first, then empty rows down to row 0.</summary>
@@ -56,23 +56,23 @@ internal sealed class BoardHarness
     /// <summary>Makes the text the current stage (stage 1 of the Level map) and loads it.</summary>
     public void SetStage(string[] rowsTopFirst, int lineUp = 0, int makeBlock = 0, float startSpeed = 0f)
     {
-        engine.resources.AddText("map/LEVEL/1", BoardText.StageFile(lineUp, makeBlock, startSpeed, rowsTopFirst));
+        Engine.Resources.AddText("map/LEVEL/1", BoardText.StageFile(lineUp, makeBlock, startSpeed, rowsTopFirst));
         Assert.True(Singleton<Levels>.Instance!.LoadLevel(1));
     }
 
     /// <summary>The stage's cells on the board and a game started, as a mode controller does it.</summary>
     public BoardHarness Start()
     {
-        grid.setStageBlocks();
-        grid.gameInit();
-        pad.useEnabled();
+        Grid.setStageBlocks();
+        Grid.gameInit();
+        Pad.useEnabled();
         return this;
     }
 
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
-            engine.Step(Frame);
+            Engine.Step(Frame);
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
@@ -80,48 +80,48 @@ internal sealed class BoardHarness
     /// <summary>Runs frames until the lock sequence is over (at most ten seconds).</summary>
     public void StepUntilSettled()
     {
-        for (var i = 0; i < 600 && grid.isPark; i++)
-            engine.Step(Frame);
-        Assert.False(grid.isPark);
+        for (var i = 0; i < 600 && Grid.isPark; i++)
+            Engine.Step(Frame);
+        Assert.False(Grid.isPark);
     }
 
     /// <summary>Replaces the falling piece by piece <paramref name="num"/> turned <paramref name="rot"/> times,
     /// with its pivot on the given cell.</summary>
     public void Place(int num, int rot, int row, int column)
     {
-        grid.moveBlock.makeMoveBlock(num, rot);
-        grid.piecePosition = grid.CellPosition(row, column);
+        Grid.moveBlock.makeMoveBlock(num, rot);
+        Grid.PiecePosition = Grid.CellPosition(row, column);
     }
 
     /// <summary>Moves the piece down until it locks.</summary>
     public void Drop()
     {
-        for (var i = 0; i < 40 && !grid.isPark; i++)
-            grid.downMoveBlock();
-        Assert.True(grid.isPark);
+        for (var i = 0; i < 40 && !Grid.isPark; i++)
+            Grid.downMoveBlock();
+        Assert.True(Grid.isPark);
     }
 
     /// <summary>The falling piece's pivot cell, or null while it is parked.</summary>
     public (int row, int column)? Pivot =>
-        grid.getGrid(grid.piecePosition) is { } cell ? (cell.x, cell.y) : null;
+        Grid.getGrid(Grid.PiecePosition) is { } cell ? (cell.x, cell.y) : null;
 
     public void Press(Key key)
     {
-        engine.input.KeyDown(key);
+        Engine.Input.KeyDown(key);
         Step();
     }
 
     public void Release(Key key)
     {
-        engine.input.KeyUp(key);
+        Engine.Input.KeyUp(key);
         Step();
     }
 
-    public Vector2 PiecePosition => grid.piecePosition;
+    public Vector2 PiecePosition => Grid.PiecePosition;
 
-    public int EffectsPlaying => engine.FindObjectOfType<AudioManager>()?._activeAudio.Count ?? 0;
+    public int EffectsPlaying => Engine.FindObjectOfType<AudioManager>()?._activeAudio.Count ?? 0;
 
     /// <summary>The effects started so far, in order.</summary>
     public List<string> Sounds =>
-        engine.FindObjectOfType<AudioManager>()?._activeAudio.ConvertAll(a => a.source.clip!.name) ?? [];
+        Engine.FindObjectOfType<AudioManager>()?._activeAudio.ConvertAll(a => a.source.Clip!.Name) ?? [];
 }

@@ -13,20 +13,20 @@ public sealed class BoardTests : IDisposable
     {
         Vars.Reset();
         BlockData.Reset();
-        ChainfallGame.options = new GameOptions();
+        ChainfallGame.Options = new GameOptions();
     }
 
     [Fact]
     public void CellsAreNamedAndPlacedByRowAndColumn()
     {
-        var board = new BoardHarness().grid;
+        var board = new BoardHarness().Grid;
         foreach (var (r, c) in new[] { (0, 0), (0, 10), (18, 0), (18, 10), (7, 5) })
         {
             var cell = board.blocks[r, c];
-            Assert.Equal($"Line_{r}_{c}", cell.node.name);
-            Assert.Equal(new Vector2(-278 + 40 * c, -353 + 40 * r), cell.node.anchoredPosition);
+            Assert.Equal($"Line_{r}_{c}", cell.Node.Name);
+            Assert.Equal(new Vector2(-278 + 40 * c, -353 + 40 * r), cell.Node.AnchoredPosition);
             Assert.Equal((r, c, 0), (cell.x, cell.y, cell.blockNum));
-            Assert.Same(board.gridPanel, cell.node.parent);
+            Assert.Same(board.gridPanel, cell.Node.Parent);
         }
     }
 
@@ -39,27 +39,27 @@ public sealed class BoardTests : IDisposable
     public void APieceEntersOnItsSpawnCell(int num, int row)
     {
         var h = new BoardHarness().Start();
-        h.grid.nextBlock.makeMoveBlock(num, 0);
-        h.grid.makeMoveBlock();
+        h.Grid.nextBlock.makeMoveBlock(num, 0);
+        h.Grid.makeMoveBlock();
         Assert.Equal((row, 5), h.Pivot);
-        Assert.Equal(num, h.grid.moveBlock.blockNum);
-        Assert.NotEqual(num, h.grid.nextBlock.blockNum);
+        Assert.Equal(num, h.Grid.moveBlock.blockNum);
+        Assert.NotEqual(num, h.Grid.nextBlock.blockNum);
     }
 
     [Fact]
     public void APieceThatCannotEnterEndsTheGameOnceAndForAll()
     {
         var h = new BoardHarness(BoardHarness.RowsWithEmptyBelow(".....1.....", 17)).Start();
-        Assert.Equal(["gameEnd"], h.manager.messages);
-        Assert.True(h.grid.isGameEnd);
+        Assert.Equal(["gameEnd"], h.Manager.Messages);
+        Assert.True(h.Grid.isGameEnd);
         Assert.Null(h.Pivot);
-        Assert.False(h.grid.holdEnabled);
+        Assert.False(h.Grid.HoldEnabled);
 
         // Play stays stopped: no lock sequence on the parked piece, no hold onto the full board.
-        h.grid.holdClick();
+        h.Grid.holdClick();
         h.StepSeconds(5f);
-        Assert.Equal(["gameEnd"], h.manager.messages);
-        Assert.False(h.grid.isHold);
+        Assert.Equal(["gameEnd"], h.Manager.Messages);
+        Assert.False(h.Grid.isHold);
     }
 
     [Fact]
@@ -67,18 +67,18 @@ public sealed class BoardTests : IDisposable
     {
         // Piece 7 spawned flat sits on row 16; the spawn test still looks at row 17 and nothing above row 18.
         var h = new BoardHarness(BoardHarness.RowsWithEmptyBelow("...........", 0)).Start();
-        h.grid.blocks[18, 5].setImg(3);
-        h.manager.Clear();
-        h.grid.nextBlock.makeMoveBlock(7, 1);
-        h.grid.makeMoveBlock();
-        Assert.Equal(["gameEnd"], h.manager.messages);
+        h.Grid.blocks[18, 5].setImg(3);
+        h.Manager.Clear();
+        h.Grid.nextBlock.makeMoveBlock(7, 1);
+        h.Grid.makeMoveBlock();
+        Assert.Equal(["gameEnd"], h.Manager.Messages);
 
         var free = new BoardHarness().Start();
-        free.grid.blocks[16, 3].setImg(3);
-        free.manager.Clear();
-        free.grid.nextBlock.makeMoveBlock(1, 2);
-        free.grid.makeMoveBlock();
-        Assert.Empty(free.manager.messages);
+        free.Grid.blocks[16, 3].setImg(3);
+        free.Manager.Clear();
+        free.Grid.nextBlock.makeMoveBlock(1, 2);
+        free.Grid.makeMoveBlock();
+        Assert.Empty(free.Manager.Messages);
     }
 
     public static TheoryData<string, int, int, int, int, int, (int row, int col)[], int, int> Kicks => new()
@@ -108,11 +108,11 @@ public sealed class BoardTests : IDisposable
         var h = new BoardHarness().Start();
         Vars.rotate = direction;
         foreach (var (r, c) in occupied)
-            h.grid.blocks[r, c].setImg(9);
+            h.Grid.blocks[r, c].setImg(9);
         h.Place(num, rot, row, column);
-        h.grid.Rotate();
+        h.Grid.Rotate();
         Assert.True((row, expectedColumn) == h.Pivot, name + ": at " + h.Pivot);
-        Assert.True(expectedTurns == h.grid.moveBlock.rotNum, name + ": turns " + h.grid.moveBlock.rotNum);
+        Assert.True(expectedTurns == h.Grid.moveBlock.rotNum, name + ": turns " + h.Grid.moveBlock.rotNum);
     }
 
     [Fact]
@@ -120,18 +120,18 @@ public sealed class BoardTests : IDisposable
     {
         var h = new BoardHarness().Start();
         h.Place(4, 0, 8, 0);
-        h.grid.Left();
+        h.Grid.Left();
         Assert.Equal((8, 0), h.Pivot);
         h.Place(4, 0, 8, 9);
-        h.grid.Right();
+        h.Grid.Right();
         Assert.Equal((8, 9), h.Pivot);
-        h.grid.blocks[8, 8].setImg(2);
-        h.grid.Left();
+        h.Grid.blocks[8, 8].setImg(2);
+        h.Grid.Left();
         Assert.Equal((8, 9), h.Pivot);
-        h.grid.blocks[8, 8].setImg(0);
-        h.grid.Left();
+        h.Grid.blocks[8, 8].setImg(0);
+        h.Grid.Left();
         Assert.Equal((8, 8), h.Pivot);
-        h.grid.Down();
+        h.Grid.Down();
         Assert.Equal((7, 8), h.Pivot);
     }
 
@@ -140,7 +140,7 @@ public sealed class BoardTests : IDisposable
     {
         var h = new BoardHarness().Start();
         h.Place(7, 1, 18, 5);
-        h.grid.Right();
+        h.Grid.Right();
         Assert.Equal((18, 6), h.Pivot);
     }
 
@@ -148,16 +148,16 @@ public sealed class BoardTests : IDisposable
     public void GravityStepsOnceADownTimeAndNotAtAllWhenItIsZero()
     {
         var h = new BoardHarness().Start();
-        h.grid.downTime = 0.5f;
-        h.grid.timer = 0.5f;
+        h.Grid.downTime = 0.5f;
+        h.Grid.timer = 0.5f;
         h.Place(4, 0, 10, 5);
         h.StepSeconds(0.5f);
         Assert.Equal((9, 5), h.Pivot);
         h.StepSeconds(0.5f);
         Assert.Equal((8, 5), h.Pivot);
 
-        h.grid.downTime = 0f;
-        h.grid.timer = 0f;
+        h.Grid.downTime = 0f;
+        h.Grid.timer = 0f;
         h.StepSeconds(3f);
         Assert.Equal((8, 5), h.Pivot);
     }
@@ -166,19 +166,19 @@ public sealed class BoardTests : IDisposable
     public void DownDoesNothingBeforeTheGameOrWhilePaused()
     {
         var h = new BoardHarness();
-        h.grid.moveBlock.makeMoveBlock(4, 0);
-        h.grid.piecePosition = h.grid.CellPosition(10, 5);
-        h.grid.Down();
+        h.Grid.moveBlock.makeMoveBlock(4, 0);
+        h.Grid.PiecePosition = h.Grid.CellPosition(10, 5);
+        h.Grid.Down();
         Assert.Equal((10, 5), h.Pivot);
 
         h.Start();
         h.Place(4, 0, 10, 5);
-        h.grid.setPause();
-        h.grid.Down();
+        h.Grid.setPause();
+        h.Grid.Down();
         h.StepSeconds(2f);
         Assert.Equal((10, 5), h.Pivot);
-        h.grid.setResume();
-        h.grid.Down();
+        h.Grid.setResume();
+        h.Grid.Down();
         Assert.Equal((9, 5), h.Pivot);
     }
 
@@ -191,78 +191,78 @@ public sealed class BoardTests : IDisposable
     {
         var h = new BoardHarness(startSpeed: startSpeed);
         Vars.level = level;
-        h.grid.speedDownAtAds = slower;
+        h.Grid.speedDownAtAds = slower;
         h.Start();
-        Assert.Equal(expected, h.grid.downTime, 5);
-        Assert.Equal(expected, h.grid.timer, 5);
+        Assert.Equal(expected, h.Grid.downTime, 5);
+        Assert.Equal(expected, h.Grid.timer, 5);
     }
 
     [Fact]
     public void HoldOncePerPieceAndTheHeldPieceKeepsItsTurn()
     {
         var h = new BoardHarness().Start();
-        var button = h.view.holdButton;
-        Assert.Equal(1f, h.grid.holdBtn!.color.a);
+        var button = h.View.HoldButton;
+        Assert.Equal(1f, h.Grid.holdBtn!.Color.A);
         h.Place(5, 3, 12, 5);
-        var next = (h.grid.nextBlock.blockNum, h.grid.nextBlock.rotNum);
+        var next = (h.Grid.nextBlock.blockNum, h.Grid.nextBlock.rotNum);
 
-        h.grid.holdClick();
-        Assert.Equal((5, 3), (h.grid.holdBlock.blockNum, h.grid.holdBlock.rotNum));
-        Assert.True(h.grid.holdBlock.node.activeSelf);
-        Assert.Equal(next, (h.grid.moveBlock.blockNum, h.grid.moveBlock.rotNum));
+        h.Grid.holdClick();
+        Assert.Equal((5, 3), (h.Grid.holdBlock.blockNum, h.Grid.holdBlock.rotNum));
+        Assert.True(h.Grid.holdBlock.Node.ActiveSelf);
+        Assert.Equal(next, (h.Grid.moveBlock.blockNum, h.Grid.moveBlock.rotNum));
         Assert.Equal(next.blockNum == 7 ? (16, 5) : (17, 5), h.Pivot);
-        Assert.False(button.interactable);
-        Assert.Equal(0.6f, h.grid.holdBtn.color.a);
+        Assert.False(button.Interactable);
+        Assert.Equal(0.6f, h.Grid.holdBtn.Color.A);
 
         // A second press before the lock is refused.
-        var falling = h.grid.moveBlock.blockNum;
-        h.grid.holdClick();
-        Assert.Equal(falling, h.grid.moveBlock.blockNum);
-        Assert.Equal(5, h.grid.holdBlock.blockNum);
+        var falling = h.Grid.moveBlock.blockNum;
+        h.Grid.holdClick();
+        Assert.Equal(falling, h.Grid.moveBlock.blockNum);
+        Assert.Equal(5, h.Grid.holdBlock.blockNum);
 
         h.Drop();
         h.StepUntilSettled();
-        Assert.True(button.interactable);
-        var entered = h.grid.moveBlock.blockNum;
-        h.grid.holdClick();
-        Assert.Equal((5, 3), (h.grid.moveBlock.blockNum, h.grid.moveBlock.rotNum));
-        Assert.Equal(entered, h.grid.holdBlock.blockNum);
+        Assert.True(button.Interactable);
+        var entered = h.Grid.moveBlock.blockNum;
+        h.Grid.holdClick();
+        Assert.Equal((5, 3), (h.Grid.moveBlock.blockNum, h.Grid.moveBlock.rotNum));
+        Assert.Equal(entered, h.Grid.holdBlock.blockNum);
     }
 
     [Fact]
     public void HoldNeedsARunningGameOutsideTheLock()
     {
         var h = new BoardHarness();
-        h.grid.holdEnable();
-        h.grid.holdClick();
-        Assert.False(h.grid.isHold);
+        h.Grid.holdEnable();
+        h.Grid.holdClick();
+        Assert.False(h.Grid.isHold);
 
         h.Start();
         h.Place(4, 0, 0, 5);
         h.Drop();
-        h.grid.holdEnable();
-        h.grid.holdClick();
-        Assert.False(h.grid.isHold);
+        h.Grid.holdEnable();
+        h.Grid.holdClick();
+        Assert.False(h.Grid.isHold);
         h.StepUntilSettled();
 
-        h.grid.setPause();
-        h.grid.holdClick();
-        Assert.False(h.grid.isHold);
+        h.Grid.setPause();
+        h.Grid.holdClick();
+        Assert.False(h.Grid.isHold);
     }
 
     [Fact]
     public void GameInitHidesTheHoldSlot()
     {
         var h = new BoardHarness();
-        Assert.Equal(0.3f, h.grid.holdBtn!.color.a);
-        Assert.False(h.view.holdButton.interactable);
+        Assert.Equal(0.3f, h.Grid.holdBtn!.Color.A);
+        Assert.False(h.View.HoldButton.Interactable);
         h.Start();
-        h.grid.holdClick();
-        Assert.True(h.grid.isHold);
-        h.grid.gameInit();
-        Assert.False(h.grid.isHold);
-        Assert.False(h.grid.holdBlock.node.activeSelf);
-        Assert.True(h.grid.holdEnabled);
+        h.Grid.holdClick();
+        Assert.True(h.Grid.isHold);
+        h.Grid.gameInit();
+        Assert.False(h.Grid.isHold);
+        Assert.False(h.Grid.holdBlock.Node.ActiveSelf);
+        Assert.True(h.Grid.HoldEnabled);
     }
 
     [Fact]
@@ -271,7 +271,7 @@ public sealed class BoardTests : IDisposable
         var h = new BoardHarness().Start();
         h.Place(4, 0, 0, 5);
         h.Drop();
-        h.grid.Left();
+        h.Grid.Left();
         Assert.Equal((0, 5), h.Pivot);
         h.Step(6);
         Assert.Null(h.Pivot);
@@ -283,20 +283,20 @@ public sealed class BoardTests : IDisposable
         var h = new BoardHarness().Start();
         h.Place(4, 0, 0, 5);
         h.Drop();
-        h.grid.setPause();
+        h.Grid.setPause();
         h.StepUntilSettled();
         Assert.Null(h.Pivot);
-        Assert.Equal("parkBlockEnd", h.manager.messages[^1]);
+        Assert.Equal("parkBlockEnd", h.Manager.Messages[^1]);
 
         // After the resume the timer runs out with the piece parked: a lock that writes nothing, then the next piece.
-        h.manager.Clear();
-        var before = BoardText.Read(h.grid, 3);
-        h.grid.setResume();
-        h.StepSeconds(h.grid.downTime + 0.1f);
-        Assert.True(h.grid.isPark);
+        h.Manager.Clear();
+        var before = BoardText.Read(h.Grid, 3);
+        h.Grid.setResume();
+        h.StepSeconds(h.Grid.downTime + 0.1f);
+        Assert.True(h.Grid.isPark);
         h.StepUntilSettled();
-        Assert.Equal(["parkBlockStart", "getScore 8", "lineCheck 0", "blockCheck []", "parkBlockEnd"], h.manager.messages);
-        Assert.Equal(before, BoardText.Read(h.grid, 3));
+        Assert.Equal(["parkBlockStart", "getScore 8", "lineCheck 0", "blockCheck []", "parkBlockEnd"], h.Manager.Messages);
+        Assert.Equal(before, BoardText.Read(h.Grid, 3));
         Assert.NotNull(h.Pivot);
     }
 
@@ -305,22 +305,22 @@ public sealed class BoardTests : IDisposable
     {
         string[] rows = ["12345678912"];
         var wide = new BoardHarness(rows, configure: g => (g.w, g.h) = (13, 21)).Start();
-        Assert.Equal("12345678912..", BoardText.Read(wide.grid, 1)[0]);
+        Assert.Equal("12345678912..", BoardText.Read(wide.Grid, 1)[0]);
         var narrow = new BoardHarness(rows, configure: g => (g.w, g.h) = (8, 15)).Start();
-        Assert.Equal("12345678", BoardText.Read(narrow.grid, 1)[0]);
+        Assert.Equal("12345678", BoardText.Read(narrow.Grid, 1)[0]);
     }
 
     [Fact]
     public void TheStageLayoutReplacesEveryLock()
     {
         var h = new BoardHarness(["3+.........."]).Start();
-        Assert.Equal("3+..........", BoardText.Read(h.grid, 1)[0]);
-        h.grid.blocks[0, 1].setImg(0);
+        Assert.Equal("3+..........", BoardText.Read(h.Grid, 1)[0]);
+        h.Grid.blocks[0, 1].setImg(0);
         h.SetStage(["33........."]);
-        h.grid.blocks[0, 1].setImg(2);
-        h.grid.blocks[0, 1].setLock(2);
-        h.grid.setStageBlocks();
-        Assert.Equal("33.........", BoardText.Read(h.grid, 1)[0]);
+        h.Grid.blocks[0, 1].setImg(2);
+        h.Grid.blocks[0, 1].setLock(2);
+        h.Grid.setStageBlocks();
+        Assert.Equal("33.........", BoardText.Read(h.Grid, 1)[0]);
     }
 
     [Theory]
@@ -330,17 +330,17 @@ public sealed class BoardTests : IDisposable
     {
         var h = new BoardHarness(dev: dev).Start();
         h.Place(4, 0, 9, 2);
-        var next = h.grid.nextBlock.blockNum;
+        var next = h.Grid.nextBlock.blockNum;
         h.Press(Key.M);
         Assert.Equal(swaps == 1 ? (17, 5) : (9, 2), h.Pivot);
-        Assert.Equal(swaps == 1 ? next : 4, h.grid.moveBlock.blockNum);
+        Assert.Equal(swaps == 1 ? next : 4, h.Grid.moveBlock.blockNum);
     }
 
     [Fact]
     public void TheBoardIsFoundByName()
     {
         var h = new BoardHarness();
-        Assert.Same(h.grid, h.engine.Find("GameGrid")!.GetComponent<GameGrid>());
-        Assert.IsType<Image>(h.grid.holdBtn);
+        Assert.Same(h.Grid, h.Engine.Find("GameGrid")!.GetComponent<GameGrid>());
+        Assert.IsType<Image>(h.Grid.holdBtn);
     }
 }

@@ -11,7 +11,7 @@ public sealed class CellTests
     {
         var engine = new GameEngine();
         foreach (var path in new[] { "Image/block_back01", "Image/block_3", "Image/block_9", "Image/chain_01", "Image/chain_02", "Image/rect" })
-            engine.resources.AddPicture(path, 40, 40);
+            engine.Resources.AddPicture(path, 40, 40);
         var node = engine.CreateNode("Cell");
         var cell = node.AddComponent<Block_BG>();
         cell.img = node.AddComponent<Image>();
@@ -23,8 +23,8 @@ public sealed class CellTests
     }
 
     private static (int code, int locks, string picture, string lockPicture) Seen(Block_BG cell) =>
-        (cell.blockNum, cell.lockNum, cell.img!.sprite?.path ?? "none",
-            cell.lockImg!.node.activeSelf ? cell.lockImg.sprite?.path ?? "none" : "hidden");
+        (cell.blockNum, cell.lockNum, cell.img!.Sprite?.Path ?? "none",
+            cell.lockImg!.Node.ActiveSelf ? cell.lockImg.Sprite?.Path ?? "none" : "hidden");
 
     public static TheoryData<string, int, int, Action<Block_BG>, int, int, string, string> Operations => new()
     {
@@ -53,11 +53,11 @@ public sealed class CellTests
     public void AMissingPictureFallsBackToAColourAndTheFlashIsHalfWhite()
     {
         var cell = Cell(5, 0);
-        Assert.Null(cell.img!.sprite);
-        Assert.NotEqual(Color.white, cell.img.color);
+        Assert.Null(cell.img!.Sprite);
+        Assert.NotEqual(Color.White, cell.img.Color);
         cell.ShowFlash();
-        Assert.Equal(new Color(1f, 1f, 1f, 0.5f), cell.img.color);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.5f), cell.img.Color);
         cell.setImg(3);
-        Assert.Equal(Color.white, cell.img.color);
+        Assert.Equal(Color.White, cell.img.Color);
     }
 }

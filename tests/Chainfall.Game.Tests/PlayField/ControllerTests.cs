@@ -14,15 +14,15 @@ public sealed class ControllerTests : IDisposable
     {
         Vars.Reset();
         GameServices.Reset();
-        ChainfallGame.options = new GameOptions();
+        ChainfallGame.Options = new GameOptions();
     }
 
     /// <summary>A started game with a slow gravity, the square piece at row 10 and the given column.</summary>
     private static BoardHarness Playing(int column)
     {
         var h = new BoardHarness().Start();
-        h.grid.downTime = 100f;
-        h.grid.timer = 100f;
+        h.Grid.downTime = 100f;
+        h.Grid.timer = 100f;
         h.Place(4, 0, 10, column);
         h.Step();
         return h;
@@ -32,7 +32,7 @@ public sealed class ControllerTests : IDisposable
     private static List<float> MovesWhile(BoardHarness h, float seconds, Action press)
     {
         var moves = new List<float>();
-        var t0 = h.engine.time;
+        var t0 = h.Engine.Time;
         var last = h.Pivot;
         press();
         if (h.Pivot != last)
@@ -42,7 +42,7 @@ public sealed class ControllerTests : IDisposable
         {
             h.Step();
             if (h.Pivot != last)
-                moves.Add(h.engine.time - t0);
+                moves.Add(h.Engine.Time - t0);
             last = h.Pivot;
         }
         return moves;
@@ -53,7 +53,7 @@ public sealed class ControllerTests : IDisposable
     {
         var h = Playing(9);
         // The key is read in the next frame's update.
-        var moves = MovesWhile(h, 0.5f, () => h.engine.input.KeyDown(Key.Left));
+        var moves = MovesWhile(h, 0.5f, () => h.Engine.Input.KeyDown(Key.Left));
         Assert.Equal(BoardHarness.Frame, moves[0], 4);
         Assert.InRange(moves[1] - moves[0], 0.2f, 0.2f + 2 * BoardHarness.Frame);
         for (var i = 2; i < moves.Count; i++)
@@ -70,9 +70,9 @@ public sealed class ControllerTests : IDisposable
     public void ADownTapShorterThanTheFirstDelayStepsOnce()
     {
         var h = Playing(5);
-        h.pad.DOWN();
+        h.Pad.DOWN();
         h.StepSeconds(0.05f);
-        h.pad.PAD_RELEASE();
+        h.Pad.PAD_RELEASE();
         h.StepSeconds(0.5f);
         Assert.Equal((9, 5), h.Pivot);
     }
@@ -81,7 +81,7 @@ public sealed class ControllerTests : IDisposable
     public void HeldDownRepeatsOnEverySecondFrame()
     {
         var h = Playing(5);
-        var moves = MovesWhile(h, 0.3f, h.pad.DOWN);
+        var moves = MovesWhile(h, 0.3f, h.Pad.DOWN);
         Assert.Equal(0f, moves[0]);
         Assert.InRange(moves[1], 0.1f, 0.1f + 2 * BoardHarness.Frame);
         for (var i = 2; i < moves.Count; i++)
@@ -92,18 +92,18 @@ public sealed class ControllerTests : IDisposable
     public void WithThePadOffRotatePlaysNothingAndALeftPressMovesOnce()
     {
         var h = Playing(5);
-        h.pad.useDisabled();
+        h.Pad.useDisabled();
         h.Step(20);
         var playing = h.EffectsPlaying;
         h.Press(Key.Space);
-        Assert.Equal(0, h.grid.moveBlock.rotNum);
+        Assert.Equal(0, h.Grid.moveBlock.rotNum);
         Assert.Equal(playing, h.EffectsPlaying);
 
-        var moves = MovesWhile(h, 0.5f, h.pad.LEFT);
+        var moves = MovesWhile(h, 0.5f, h.Pad.LEFT);
         Assert.Equal([0f], moves);
 
         // Switching the pad on again resumes the direction still held.
-        h.pad.useEnabled();
+        h.Pad.useEnabled();
         h.StepSeconds(0.25f);
         Assert.NotEqual((10, 4), h.Pivot);
     }
@@ -115,8 +115,8 @@ public sealed class ControllerTests : IDisposable
         h.Place(7, 0, 0, 5);
         h.Step(20);
         var playing = h.EffectsPlaying;
-        h.pad.ROTATE_PRESS();
-        Assert.Equal(0, h.grid.moveBlock.rotNum);
+        h.Pad.ROTATE_PRESS();
+        Assert.Equal(0, h.Grid.moveBlock.rotNum);
         Assert.Equal(playing + 1, h.EffectsPlaying);
     }
 
@@ -128,15 +128,15 @@ public sealed class ControllerTests : IDisposable
         var h = new BoardHarness();
         Vars.hand = hand;
         h.Step();
-        var arrows = h.pad.arrowBtns!;
-        var rotate = h.pad.rotateBtn!;
-        Assert.Equal(new Vector2(arrowsAnchorX, 0.5f), arrows.anchorMin);
-        Assert.Equal(arrows.anchorMin, arrows.pivot);
-        Assert.Equal(new Vector2(arrowsX, 0f), arrows.anchoredPosition);
-        Assert.Equal(new Vector2(rotateAnchorX, 0.5f), rotate.anchorMax);
-        Assert.Equal(new Vector2(rotateX, 0f), rotate.anchoredPosition);
-        var canvasWidth = h.engine.canvasSize.X;
-        Assert.Equal(hand == 0, arrows.worldRect.xMin < 1f && rotate.worldRect.xMax > canvasWidth - 13f);
+        var arrows = h.Pad.arrowBtns!;
+        var rotate = h.Pad.rotateBtn!;
+        Assert.Equal(new Vector2(arrowsAnchorX, 0.5f), arrows.AnchorMin);
+        Assert.Equal(arrows.AnchorMin, arrows.Pivot);
+        Assert.Equal(new Vector2(arrowsX, 0f), arrows.AnchoredPosition);
+        Assert.Equal(new Vector2(rotateAnchorX, 0.5f), rotate.AnchorMax);
+        Assert.Equal(new Vector2(rotateX, 0f), rotate.AnchoredPosition);
+        var canvasWidth = h.Engine.CanvasSize.X;
+        Assert.Equal(hand == 0, arrows.WorldRect.XMin < 1f && rotate.WorldRect.XMax > canvasWidth - 13f);
     }
 
     [Theory]
@@ -148,8 +148,8 @@ public sealed class ControllerTests : IDisposable
         var h = new BoardHarness();
         Vars.screenWid = screenWid;
         h.Step();
-        Assert.Equal(new Vector2(scale), h.pad.arrowBtns!.localScale, new Vector2Comparer());
-        Assert.Equal(new Vector2(scale), h.pad.rotateBtn!.localScale, new Vector2Comparer());
+        Assert.Equal(new Vector2(scale), h.Pad.arrowBtns!.LocalScale, new Vector2Comparer());
+        Assert.Equal(new Vector2(scale), h.Pad.rotateBtn!.LocalScale, new Vector2Comparer());
     }
 
     private sealed class Vector2Comparer : IEqualityComparer<Vector2>
@@ -165,16 +165,16 @@ public sealed class ControllerTests : IDisposable
         var h = Playing(5);
         void Tap(string name)
         {
-            var centre = h.view.padPanel.FindDeep(name)!.worldRect.center;
-            Assert.NotNull(h.engine.ButtonAt(centre));
-            h.engine.input.PointerDown(centre);
+            var centre = h.View.PadPanel.FindDeep(name)!.WorldRect.Center;
+            Assert.NotNull(h.Engine.ButtonAt(centre));
+            h.Engine.Input.PointerDown(centre);
             h.Step();
-            h.engine.input.PointerUp(centre);
+            h.Engine.Input.PointerUp(centre);
             h.Step();
         }
         Tap("Left");
         Assert.Equal((10, 4), h.Pivot);
-        Assert.Equal(Chainfall.Game.PlayField.Controller.PressNone, h.pad.pressNum);
+        Assert.Equal(Chainfall.Game.PlayField.Controller.PressNone, h.Pad.pressNum);
         Tap("Right");
         Tap("Right");
         Assert.Equal((10, 6), h.Pivot);
@@ -182,9 +182,9 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal((9, 6), h.Pivot);
         h.Place(1, 0, 9, 6);
         Tap("RotateBtn");
-        Assert.Equal(1, h.grid.moveBlock.rotNum);
+        Assert.Equal(1, h.Grid.moveBlock.rotNum);
         Tap("HoldBtn");
-        Assert.True(h.grid.isHold);
+        Assert.True(h.Grid.isHold);
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public sealed class ControllerTests : IDisposable
         h.Release(Key.Down);
         Assert.Equal((9, 6), h.Pivot);
         h.Press(Key.LeftShift);
-        Assert.True(h.grid.isHold);
+        Assert.True(h.Grid.isHold);
     }
 
     [Theory]
@@ -206,22 +206,22 @@ public sealed class ControllerTests : IDisposable
     public void DeveloperKeysQAndWWorkOnlyInADeveloperRun(bool dev, bool onAfterW)
     {
         var h = new BoardHarness(dev: dev).Start();
-        h.pad.useDisabled();
+        h.Pad.useDisabled();
         h.Press(Key.Q);
-        Assert.Equal(dev, h.pad.enabledController);
-        h.pad.useEnabled();
+        Assert.Equal(dev, h.Pad.enabledController);
+        h.Pad.useEnabled();
         h.Press(Key.W);
-        Assert.Equal(onAfterW, h.pad.enabledController);
+        Assert.Equal(onAfterW, h.Pad.enabledController);
     }
 
     [Fact]
     public void AScenePlayedDirectlyRunsTheStartUpFromThePad()
     {
         var h = new BoardHarness();
-        Assert.Equal(Vars.ScreenFactor(h.engine.screenWidth, h.engine.screenHeight), Vars.screenWid);
+        Assert.Equal(Vars.ScreenFactor(h.Engine.ScreenWidth, h.Engine.ScreenHeight), Vars.screenWid);
         Assert.Equal(2000, Vars.levelArr.Length);
-        Assert.True(h.engine.FindObjectOfType<AdMobManager>()!.isInit);
-        Assert.NotNull(h.engine.FindObjectOfType<GooglePalyManager>());
-        Assert.NotNull(h.engine.FindObjectOfType<PurchaseManager>());
+        Assert.True(h.Engine.FindObjectOfType<AdMobManager>()!.isInit);
+        Assert.NotNull(h.Engine.FindObjectOfType<GooglePalyManager>());
+        Assert.NotNull(h.Engine.FindObjectOfType<PurchaseManager>());
     }
 }

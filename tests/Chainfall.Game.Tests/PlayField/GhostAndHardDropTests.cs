@@ -16,7 +16,7 @@ public sealed class GhostAndHardDropTests : IDisposable
     {
         Vars.Reset();
         GameServices.Reset();
-        ChainfallGame.options = new GameOptions();
+        ChainfallGame.Options = new GameOptions();
     }
 
     private static readonly string[] Stairs =
@@ -54,29 +54,29 @@ public sealed class GhostAndHardDropTests : IDisposable
         _ => [],
     };
 
-    private static GhostPiece Ghost(BoardHarness h) => h.engine.FindObjectOfType<GhostPiece>()!;
+    private static GhostPiece Ghost(BoardHarness h) => h.Engine.FindObjectOfType<GhostPiece>()!;
 
     private BoardHarness Playing(string board)
     {
         var h = new BoardHarness(Rows(board)).Start();
         GameControls.SetGhostPiece(_prefs, true);
-        h.grid.downTime = 100f;
-        h.grid.timer = 100f;
+        h.Grid.downTime = 100f;
+        h.Grid.timer = 100f;
         return h;
     }
 
     /// <summary>The cells the falling piece would write if it locked now, found by laying it down through the board's own moves.</summary>
     private static HashSet<(int, int)> CellsOfADroppedCopy(BoardHarness h)
     {
-        var before = BoardText.Read(h.grid, 19);
-        var start = h.grid.piecePosition;
+        var before = BoardText.Read(h.Grid, 19);
+        var start = h.Grid.PiecePosition;
         var pieceCells = new HashSet<(int, int)>();
-        while (h.grid.enableMove(h.grid.piecePosition with { Y = h.grid.piecePosition.Y - BlockData.size }))
-            h.grid.piecePosition = h.grid.piecePosition with { Y = h.grid.piecePosition.Y - BlockData.size };
-        var pivot = h.grid.getGrid(h.grid.piecePosition)!;
-        var grid = h.grid.moveBlock.blockGrid;
-        var cy = h.grid.moveBlock.centerY != 0f ? 1 : 0;
-        var cx = h.grid.moveBlock.centerX != 0f ? 1 : 0;
+        while (h.Grid.enableMove(h.Grid.PiecePosition with { Y = h.Grid.PiecePosition.Y - BlockData.size }))
+            h.Grid.PiecePosition = h.Grid.PiecePosition with { Y = h.Grid.PiecePosition.Y - BlockData.size };
+        var pivot = h.Grid.getGrid(h.Grid.PiecePosition)!;
+        var grid = h.Grid.moveBlock.blockGrid;
+        var cy = h.Grid.moveBlock.centerY != 0f ? 1 : 0;
+        var cx = h.Grid.moveBlock.centerX != 0f ? 1 : 0;
         for (var i = 0; i < grid.GetLength(0); i++)
         {
             for (var j = 0; j < grid.GetLength(1); j++)
@@ -85,8 +85,8 @@ public sealed class GhostAndHardDropTests : IDisposable
                     pieceCells.Add((pivot.x + i - cy, pivot.y + j - cx));
             }
         }
-        h.grid.piecePosition = start;
-        Assert.Equal(before, BoardText.Read(h.grid, 19));
+        h.Grid.PiecePosition = start;
+        Assert.Equal(before, BoardText.Read(h.Grid, 19));
         return pieceCells;
     }
 
@@ -97,18 +97,18 @@ public sealed class GhostAndHardDropTests : IDisposable
         var h = Playing(board);
         h.Place(piece, 0, 14, column);
         for (var t = 0; t < turns; t++)
-            h.grid.Rotate();
+            h.Grid.Rotate();
         for (var m = 0; m < Math.Abs(leftMoves); m++)
         {
             if (leftMoves > 0)
-                h.grid.Left();
+                h.Grid.Left();
             else
-                h.grid.Right();
+                h.Grid.Right();
             h.Step();
             Assert.Equal(CellsOfADroppedCopy(h), Ghost(h).Cells().ToHashSet());
         }
         h.Step();
-        Assert.True(Ghost(h).shown);
+        Assert.True(Ghost(h).Shown);
         Assert.Equal(CellsOfADroppedCopy(h), Ghost(h).Cells().ToHashSet());
     }
 
@@ -119,24 +119,24 @@ public sealed class GhostAndHardDropTests : IDisposable
         h.Place(1, 0, 14, 5);
         h.Step();
         var landing = Ghost(h).Cells().ToHashSet();
-        h.grid.lineUp();
+        h.Grid.lineUp();
         h.Step();
         var risen = Ghost(h).Cells().ToHashSet();
         Assert.Equal(landing.Select(c => (c.Item1 + 1, c.Item2)).ToHashSet(), risen);
         Assert.Equal(CellsOfADroppedCopy(h), risen);
 
-        h.grid.holdClick();
+        h.Grid.holdClick();
         h.Step();
         Assert.Equal(CellsOfADroppedCopy(h), Ghost(h).Cells().ToHashSet());
 
         GameControls.SetGhostPiece(_prefs, false);
         h.Step();
-        Assert.False(Ghost(h).shown);
+        Assert.False(Ghost(h).Shown);
         Assert.Empty(Ghost(h).Cells());
         GameControls.SetGhostPiece(_prefs, true);
-        h.grid.HardDrop();
+        h.Grid.HardDrop();
         h.Step();
-        Assert.False(Ghost(h).shown);
+        Assert.False(Ghost(h).Shown);
     }
 
     [Theory]
@@ -148,25 +148,25 @@ public sealed class GhostAndHardDropTests : IDisposable
             var h = Playing(board);
             h.Place(piece, 0, 14, column);
             for (var t = 0; t < turns; t++)
-                h.grid.Rotate();
+                h.Grid.Rotate();
             for (var m = 0; m < Math.Abs(leftMoves); m++)
             {
                 if (leftMoves > 0)
-                    h.grid.Left();
+                    h.Grid.Left();
                 else
-                    h.grid.Right();
+                    h.Grid.Right();
             }
             if (hard)
-                h.grid.HardDrop();
+                h.Grid.HardDrop();
             else
             {
-                for (var i = 0; i < 30 && !h.grid.isPark; i++)
-                    h.grid.Down();
+                for (var i = 0; i < 30 && !h.Grid.isPark; i++)
+                    h.Grid.Down();
             }
-            Assert.True(h.grid.isPark);
+            Assert.True(h.Grid.isPark);
             h.StepUntilSettled();
-            var scores = h.manager.messages.Where(m => m.StartsWith("getScore ", StringComparison.Ordinal)).Sum(m => int.Parse(m[9..], System.Globalization.CultureInfo.InvariantCulture));
-            return (BoardText.Read(h.grid, 19), scores, h.manager.messages.Count(m => m == "parkBlockStart"));
+            var scores = h.Manager.Messages.Where(m => m.StartsWith("getScore ", StringComparison.Ordinal)).Sum(m => int.Parse(m[9..], System.Globalization.CultureInfo.InvariantCulture));
+            return (BoardText.Read(h.Grid, 19), scores, h.Manager.Messages.Count(m => m == "parkBlockStart"));
         }
         var soft = Play(hard: false);
         var hardDrop = Play(hard: true);
@@ -180,12 +180,12 @@ public sealed class GhostAndHardDropTests : IDisposable
     {
         var h = Playing(nameof(Stairs));
         h.Place(4, 0, 14, 5);
-        h.grid.setPause();
-        h.grid.HardDrop();
-        Assert.False(h.grid.isPark);
+        h.Grid.setPause();
+        h.Grid.HardDrop();
+        Assert.False(h.Grid.isPark);
         Assert.Equal((14, 5), h.Pivot);
 
-        Assert.True(h.grid.allowsHardDrop);
-        Assert.False(new GameGrid_Multi().allowsHardDrop);
+        Assert.True(h.Grid.AllowsHardDrop);
+        Assert.False(new GameGrid_Multi().AllowsHardDrop);
     }
 }

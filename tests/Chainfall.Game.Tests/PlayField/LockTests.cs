@@ -13,7 +13,7 @@ public sealed class LockTests : IDisposable
     {
         Vars.Reset();
         BlockData.Reset();
-        ChainfallGame.options = new GameOptions();
+        ChainfallGame.Options = new GameOptions();
     }
 
     /// <summary>The rules of a lock are the model's (its own fixture table); the board must show what the model
@@ -23,16 +23,16 @@ public sealed class LockTests : IDisposable
     {
         var h = new BoardHarness(["56.........", "3333333333.", "22#22222222.", "1+..........", "4444444444."]).Start();
         h.Place(7, 1, 15, 10);
-        h.manager.Clear();
+        h.Manager.Clear();
         h.Drop();
         h.StepUntilSettled();
-        Assert.Equal(["56.........", ".2+.........", "1+..........", "..........7"], BoardText.Read(h.grid, 4));
-        Assert.Contains("lineCheck 3", h.manager.messages);
-        Assert.Contains("blockCheck [4,4,4,4,4,4,4,4,4,4,7,2,2,2,2,2,2,2,2,2,7,3,3,3,3,3,3,3,3,3,3,7]", h.manager.messages);
-        for (var r = 0; r < h.grid.h; r++)
+        Assert.Equal(["56.........", ".2+.........", "1+..........", "..........7"], BoardText.Read(h.Grid, 4));
+        Assert.Contains("lineCheck 3", h.Manager.Messages);
+        Assert.Contains("blockCheck [4,4,4,4,4,4,4,4,4,4,7,2,2,2,2,2,2,2,2,2,7,3,3,3,3,3,3,3,3,3,3,7]", h.Manager.Messages);
+        for (var r = 0; r < h.Grid.h; r++)
         {
-            for (var c = 0; c < h.grid.w; c++)
-                Assert.Equal((h.grid.board.Code(r, c), h.grid.board.Lock(r, c)), (h.grid.blocks[r, c].blockNum, h.grid.blocks[r, c].lockNum));
+            for (var c = 0; c < h.Grid.w; c++)
+                Assert.Equal((h.Grid.Board.Code(r, c), h.Grid.Board.Lock(r, c)), (h.Grid.blocks[r, c].blockNum, h.Grid.blocks[r, c].lockNum));
         }
     }
 
@@ -41,13 +41,13 @@ public sealed class LockTests : IDisposable
     {
         var h = new BoardHarness().Start();
         h.Place(4, 0, 0, 5);
-        h.manager.Clear();
-        var t0 = h.engine.time;
+        h.Manager.Clear();
+        var t0 = h.Engine.Time;
         h.Drop();
         h.StepUntilSettled();
         AssertTimeline(h, t0,
             ("parkBlockStart", 0f), ("getScore 8", 0f), ("lineCheck 0", 0.1f), ("blockCheck []", 0.1f), ("parkBlockEnd", 0.4f));
-        Assert.Equal(".....44....", BoardText.Read(h.grid, 1)[0]);
+        Assert.Equal(".....44....", BoardText.Read(h.Grid, 1)[0]);
     }
 
     [Fact]
@@ -55,15 +55,15 @@ public sealed class LockTests : IDisposable
     {
         var h = new BoardHarness(["22222.22222", "33333.33333", "44444.44444", "55555.55555"]).Start();
         h.Place(7, 1, 15, 5);
-        h.manager.Clear();
-        var t0 = h.engine.time;
+        h.Manager.Clear();
+        var t0 = h.Engine.Time;
         h.Drop();
         h.StepUntilSettled();
         // 0.1 s flash, 0.2 s per row, 0.2 s before the collapse, 0.3 s before the next piece.
         AssertTimeline(h, t0,
             ("parkBlockStart", 0f), ("getScore 8", 0f), ("getScore 1600", 1.1f), ("lineCheck 4", 1.1f),
-            (h.manager.messages[4], 1.1f), ("parkBlockEnd", 1.4f));
-        Assert.StartsWith("blockCheck [", h.manager.messages[4]);
+            (h.Manager.Messages[4], 1.1f), ("parkBlockEnd", 1.4f));
+        Assert.StartsWith("blockCheck [", h.Manager.Messages[4]);
     }
 
     [Fact]
@@ -71,14 +71,14 @@ public sealed class LockTests : IDisposable
     {
         var h = new BoardHarness().Start();
         for (var c = 4; c <= 6; c++)
-            h.grid.blocks[17, c].setImg(1);
+            h.Grid.blocks[17, c].setImg(1);
         h.Place(4, 0, 17, 0);
-        h.manager.Clear();
+        h.Manager.Clear();
         h.Drop();
         h.StepUntilSettled();
-        Assert.Equal(["parkBlockStart", "getScore 8", "lineCheck 0", "blockCheck []", "gameEnd", "parkBlockEnd"], h.manager.messages);
-        Assert.True(h.grid.isGameEnd);
-        Assert.False(h.grid.holdEnabled);
+        Assert.Equal(["parkBlockStart", "getScore 8", "lineCheck 0", "blockCheck []", "gameEnd", "parkBlockEnd"], h.Manager.Messages);
+        Assert.True(h.Grid.isGameEnd);
+        Assert.False(h.Grid.HoldEnabled);
     }
 
     [Fact]
@@ -95,10 +95,10 @@ public sealed class LockTests : IDisposable
 
     private static void AssertTimeline(BoardHarness h, float t0, params (string message, float at)[] expected)
     {
-        Assert.Equal(expected.Select(e => e.message), h.manager.messages);
+        Assert.Equal(expected.Select(e => e.message), h.Manager.Messages);
         for (var i = 0; i < expected.Length; i++)
         {
-            var dt = h.manager.log[i].time - t0;
+            var dt = h.Manager.Log[i].time - t0;
             Assert.True(dt >= expected[i].at - 1e-4f && dt <= expected[i].at + BoardHarness.Frame + 1e-4f,
                 $"{expected[i].message} at {dt:0.000} s, expected {expected[i].at} s");
         }
@@ -108,36 +108,36 @@ public sealed class LockTests : IDisposable
     public void EffectsAppearInThePanelWhereTheRulesPutThemAndGoAway()
     {
         var h = new BoardHarness(["22222..2222", "33333..3333"]).Start();
-        h.engine.resources.AddPicture("Image/x2", 200, 110);
-        var panel = h.grid.moveBlock.node.parent!;
+        h.Engine.Resources.AddPicture("Image/x2", 200, 110);
+        var panel = h.Grid.moveBlock.Node.Parent!;
         h.Place(4, 0, 15, 5);
         h.Drop();
         var origin = h.PiecePosition;
         var popup = Effects(panel, "ScoreEffect").Single();
-        Assert.Equal(origin + new Vector2(20f, 30f), popup.anchoredPosition);
-        Assert.Equal("+8", popup.Find("Text")!.GetComponent<Text>()!.text);
+        Assert.Equal(origin + new Vector2(20f, 30f), popup.AnchoredPosition);
+        Assert.Equal("+8", popup.Find("Text")!.GetComponent<Text>()!.Value);
 
         // Two rows: 0.1 s flash, 0.2 s per row, 0.2 s before the collapse.
         h.StepSeconds(0.75f);
-        var lines = Effects(panel, "LineEffect").Select(n => n.anchoredPosition).ToList();
-        Assert.Equal([h.grid.CellPosition(0, 5), h.grid.CellPosition(1, 5)], lines);
+        var lines = Effects(panel, "LineEffect").Select(n => n.AnchoredPosition).ToList();
+        Assert.Equal([h.Grid.CellPosition(0, 5), h.Grid.CellPosition(1, 5)], lines);
         Assert.Equal(22, Effects(panel, "PopEffect").Count());
-        Assert.Contains(h.grid.CellPosition(1, 10), Effects(panel, "PopEffect").Select(n => n.anchoredPosition));
+        Assert.Contains(h.Grid.CellPosition(1, 10), Effects(panel, "PopEffect").Select(n => n.AnchoredPosition));
 
         var rowPopup = Effects(panel, "ScoreEffect").Last();
-        Assert.Equal(-278 + 200, rowPopup.anchoredPosition.X);
-        Assert.InRange(rowPopup.anchoredPosition.Y, -353 + 20, -353 + 20 + 5);
-        Assert.Equal("+400", rowPopup.Find("Text")!.GetComponent<Text>()!.text);
+        Assert.Equal(-278 + 200, rowPopup.AnchoredPosition.X);
+        Assert.InRange(rowPopup.AnchoredPosition.Y, -353 + 20, -353 + 20 + 5);
+        Assert.Equal("+400", rowPopup.Find("Text")!.GetComponent<Text>()!.Value);
         var combo = Effects(panel, "ComboEffect").Single();
-        Assert.Equal(new Vector2(-76f, 250f), combo.anchoredPosition);
-        Assert.Equal("Image/x2", combo.GetComponent<Image>()!.sprite!.path);
+        Assert.Equal(new Vector2(-76f, 250f), combo.AnchoredPosition);
+        Assert.Equal("Image/x2", combo.GetComponent<Image>()!.Sprite!.Path);
 
         h.StepSeconds(2.5f);
-        Assert.DoesNotContain(panel.children, n => n.name.EndsWith("Effect", StringComparison.Ordinal));
+        Assert.DoesNotContain(panel.Children, n => n.Name.EndsWith("Effect", StringComparison.Ordinal));
     }
 
     private static IEnumerable<Node> Effects(Node panel, string name) =>
-        panel.children.Where(n => n.name == name && !n.isDestroyed);
+        panel.Children.Where(n => n.Name == name && !n.IsDestroyed);
 
     [Fact]
     public void ChainBreaksPlayOnceAndShowAtEveryLockedCell()
@@ -146,10 +146,10 @@ public sealed class LockTests : IDisposable
         h.Place(7, 1, 15, 5);
         h.Drop();
         h.StepUntilSettled();
-        var panel = h.grid.moveBlock.node.parent!;
-        var breaks = panel.children.Where(n => n.name == "ChainBreakEffect").Select(n => n.anchoredPosition);
-        Assert.Equal([h.grid.CellPosition(0, 0), h.grid.CellPosition(0, 1)], breaks);
-        Assert.Equal("1+1...7.....", BoardText.Read(h.grid, 1)[0]);
+        var panel = h.Grid.moveBlock.Node.Parent!;
+        var breaks = panel.Children.Where(n => n.Name == "ChainBreakEffect").Select(n => n.AnchoredPosition);
+        Assert.Equal([h.Grid.CellPosition(0, 0), h.Grid.CellPosition(0, 1)], breaks);
+        Assert.Equal("1+1...7.....", BoardText.Read(h.Grid, 1)[0]);
     }
 
     [Theory]
@@ -173,21 +173,21 @@ public sealed class LockTests : IDisposable
         Assert.Equal("44", Row(h, top + 1).Substring(0, 2));
     }
 
-    private static string Row(BoardHarness h, int row) => BoardText.Read(h.grid, row + 1)[0];
+    private static string Row(BoardHarness h, int row) => BoardText.Read(h.Grid, row + 1)[0];
 
     [Fact]
     public void ARisingRowPushesLocksUpAndTheTopRowTakesTheRowBelow()
     {
         var h = new BoardHarness().Start();
-        h.grid.blocks[18, 0].setImg(5);
-        h.grid.blocks[18, 1].setImg(5);
-        h.grid.blocks[17, 0].setImg(3);
-        h.grid.blocks[0, 4].setImg(2);
-        h.grid.blocks[0, 4].setLock(2);
-        h.grid.lineUp();
-        Assert.Equal(3, h.grid.blocks[18, 0].blockNum);
-        Assert.Equal(5, h.grid.blocks[18, 1].blockNum);
-        Assert.Equal((2, 2), (h.grid.blocks[1, 4].blockNum, h.grid.blocks[1, 4].lockNum));
+        h.Grid.blocks[18, 0].setImg(5);
+        h.Grid.blocks[18, 1].setImg(5);
+        h.Grid.blocks[17, 0].setImg(3);
+        h.Grid.blocks[0, 4].setImg(2);
+        h.Grid.blocks[0, 4].setLock(2);
+        h.Grid.lineUp();
+        Assert.Equal(3, h.Grid.blocks[18, 0].blockNum);
+        Assert.Equal(5, h.Grid.blocks[18, 1].blockNum);
+        Assert.Equal((2, 2), (h.Grid.blocks[1, 4].blockNum, h.Grid.blocks[1, 4].lockNum));
         Assert.Equal(10, Row(h, 0).Count(ch => ch == '9'));
     }
 
@@ -197,12 +197,12 @@ public sealed class LockTests : IDisposable
         for (var seed = 0; seed < 30; seed++)
         {
             var h = new BoardHarness(["1111111111.", "22.2222222.", "3333.333333"], seed: seed);
-            h.grid.setStageBlocks();
+            h.Grid.setStageBlocks();
             for (var n = 0; n < 12; n++)
             {
-                var before = BoardText.Read(h.grid, 19);
-                h.grid.makeBlock();
-                var after = BoardText.Read(h.grid, 19);
+                var before = BoardText.Read(h.Grid, 19);
+                h.Grid.makeBlock();
+                var after = BoardText.Read(h.Grid, 19);
                 var changed = Enumerable.Range(0, 19 * 11).Where(i => before[i / 11][i % 11] != after[i / 11][i % 11]).ToList();
                 if (changed.Count == 0)
                     continue;
@@ -221,10 +221,10 @@ public sealed class LockTests : IDisposable
     {
         var rows = Enumerable.Range(0, 16).Select(_ => "11111111111").ToArray();
         var h = new BoardHarness(rows);
-        h.grid.setStageBlocks();
-        var before = BoardText.Read(h.grid, 19);
+        h.Grid.setStageBlocks();
+        var before = BoardText.Read(h.Grid, 19);
         for (var n = 0; n < 40; n++)
-            h.grid.makeBlock();
-        Assert.Equal(before, BoardText.Read(h.grid, 19));
+            h.Grid.makeBlock();
+        Assert.Equal(before, BoardText.Read(h.Grid, 19));
     }
 }

@@ -158,10 +158,10 @@ public sealed class PieceTests : IDisposable
         var piece = Piece(preview);
         piece.makeMoveBlock(num, rot);
         Assert.Equal((cx, cy), (piece.centerX, piece.centerY));
-        var placed = string.Join("|", piece.blockList.Select(b => FormattableString.Invariant($"{b.node.anchoredPosition.X},{b.node.anchoredPosition.Y}")));
+        var placed = string.Join("|", piece.blockList.Select(b => FormattableString.Invariant($"{b.Node.AnchoredPosition.X},{b.Node.AnchoredPosition.Y}")));
         Assert.Equal(squares, placed);
         Assert.All(piece.blockList, b => Assert.Equal((num, 0), (b.blockNum, b.lockNum)));
-        Assert.Equal(piece.blockList.Count, piece.node.children.Count(n => n.activeSelf));
+        Assert.Equal(piece.blockList.Count, piece.Node.Children.Count(n => n.ActiveSelf));
     }
 
     [Fact]
@@ -172,9 +172,9 @@ public sealed class PieceTests : IDisposable
         var first = piece.blockList.ToList();
         piece.makeMoveBlock(0, 0);
         Assert.Empty(piece.blockList);
-        Assert.All(first, b => Assert.False(b.node.activeSelf));
+        Assert.All(first, b => Assert.False(b.Node.ActiveSelf));
         piece.makeMoveBlock(7, 0);
-        Assert.Equal(4, piece.node.children.Count);
+        Assert.Equal(4, piece.Node.Children.Count);
     }
 
     [Fact]

@@ -7,13 +7,13 @@ namespace Chainfall.Game.Tests.PlayField;
 /// <summary>A mode controller that only writes down what the board tells it, with the game time of each message.</summary>
 internal sealed class RecordingGameManager : IGameGridMessages
 {
-    public GameEngine? engine;
+    public GameEngine? Engine;
 
-    public List<(string message, float time)> log { get; } = [];
+    public List<(string message, float time)> Log { get; } = [];
 
-    public List<string> messages => log.ConvertAll(m => m.message);
+    public List<string> Messages => Log.ConvertAll(m => m.message);
 
-    public void Clear() => log.Clear();
+    public void Clear() => Log.Clear();
 
     public void parkBlockStart() => Add("parkBlockStart");
 
@@ -27,5 +27,5 @@ internal sealed class RecordingGameManager : IGameGridMessages
 
     public void blockCheck(List<int> cells) => Add("blockCheck [" + string.Join(",", cells) + "]");
 
-    private void Add(string message) => log.Add((message, engine?.time ?? 0f));
+    private void Add(string message) => Log.Add((message, Engine?.Time ?? 0f));
 }

@@ -54,28 +54,28 @@ public sealed class FixedStepTests : IDisposable
     {
         Vars.Reset();
         GameServices.Reset();
-        GameServices.houseAds = GameServices.houseAds with { available = false };
+        GameServices.HouseAds = GameServices.HouseAds with { Available = false };
         BlockData.Reset();
         BlockData.Seed(11);
         var resources = RecordedGame.Stages(_log);
-        var engine = new GameEngine(new EngineOptions { resources = resources, log = _log });
+        var engine = new GameEngine(new EngineOptions { Resources = resources, Log = _log });
         ChainfallGame.Register(engine);
-        engine.scenes.LoadScene(ClassicScene.Name);
+        engine.Scenes.LoadScene(ClassicScene.Name);
         var loop = new FixedStepLoop(engine);
         loop.Advance(FixedStepLoop.Step);
         var mode = engine.FindObjectOfType<ClassicMode>()!;
         var bot = engine.CreateNode("Bot").AddComponent<BotPlayer>();
         bot.gameGrid = mode.gameGrid!;
         bot.controller = mode.controller!;
-        bot.pressInterval = 0.1f;
+        bot.PressInterval = 0.1f;
         string? taken = null;
         // Taken between the same two steps at every rate, however many steps the frame holds.
         while (taken == null)
         {
             loop.Advance(1f / fps, _ =>
             {
-                if (loop.steps == seconds * 60)
-                    taken = RecordedGame.Snapshot(mode.gameGrid!, ((IReplayControls)mode).replayScore);
+                if (loop.Steps == seconds * 60)
+                    taken = RecordedGame.Snapshot(mode.gameGrid!, ((IReplayControls)mode).ReplayScore);
             });
         }
         return taken;

@@ -33,10 +33,10 @@ internal sealed class RecordedGame
         return resources;
     }
 
-    public readonly Dictionary<int, string> snapshots = [];
-    public Replay replay = null!;
-    private int continuedAt = int.MaxValue;
-    private int pausedAt = -1;
+    public readonly Dictionary<int, string> Snapshots = [];
+    public Replay Replay = null!;
+    private int _continuedAt = int.MaxValue;
+    private int _pausedAt = -1;
 
     /// <summary>Plays <paramref name="mode"/> to its end with the bot and returns the game as recorded.</summary>
     public static RecordedGame Play(ResourceStore resources, ReplayMode mode, ListLogger log, int seed = 7)
@@ -44,20 +44,20 @@ internal sealed class RecordedGame
         var game = new RecordedGame();
         Vars.Reset();
         GameServices.Reset();
-        GameServices.houseAds = GameServices.houseAds with { available = false };
+        GameServices.HouseAds = GameServices.HouseAds with { Available = false };
         BlockData.Reset();
-        var engine = new GameEngine(new EngineOptions { resources = resources, log = log });
+        var engine = new GameEngine(new EngineOptions { Resources = resources, Log = log });
         ChainfallGame.Register(engine);
         var recorder = new ReplayRecorder(resources, () => "Tester", seeds: () => seed);
-        recorder.finished += r => game.replay = r;
-        GameRecording.current = recorder;
+        recorder.Finished += r => game.Replay = r;
+        GameRecording.Current = recorder;
         try
         {
             game.Run(engine, mode);
         }
         finally
         {
-            GameRecording.current = null;
+            GameRecording.Current = null;
         }
         return game;
     }
@@ -67,7 +67,7 @@ internal sealed class RecordedGame
         var scene = mode switch { ReplayMode.Arcade => ArcadeScene.Name, ReplayMode.Level => LevelScene.Name, _ => ClassicScene.Name };
         if (mode == ReplayMode.Level)
             Vars.selectLevel = 4;
-        engine.scenes.LoadScene(scene);
+        engine.Scenes.LoadScene(scene);
         engine.Step(FixedStepLoop.Step);
         var grid = engine.FindObjectOfType<GameGrid>()!;
         var controller = engine.FindObjectOfType<Controller>()!;
@@ -77,25 +77,25 @@ internal sealed class RecordedGame
         var bot = engine.CreateNode("Bot").AddComponent<BotPlayer>();
         bot.gameGrid = grid;
         bot.controller = controller;
-        bot.pressInterval = 0.05f;
+        bot.PressInterval = 0.05f;
         if (modeNode is LevelMode level)
-            bot.goal = () => BotRun.GoalOf(level);
-        var baseStep = grid.step - 1;
+            bot.Goal = () => BotRun.GoalOf(level);
+        var baseStep = grid.Step - 1;
         var continues = 0;
-        for (var frame = 0; replay == null && frame < 40_000; frame++)
+        for (var frame = 0; Replay == null && frame < 40_000; frame++)
         {
-            var r = grid.step - baseStep;
+            var r = grid.Step - baseStep;
             // Paused for 1.5 s early on; the bot stops at 2400 and again 1200 steps after its continue.
-            if (r >= 1300 && pausedAt < 0 && Pause(modeNode))
-                pausedAt = r;
-            if (r == pausedAt + 90)
+            if (r >= 1300 && _pausedAt < 0 && Pause(modeNode))
+                _pausedAt = r;
+            if (r == _pausedAt + 90)
                 pausing.resumeBtnClick();
-            bot.enabled = mode == ReplayMode.Level || r < 2400 || (continues == 1 && r < continuedAt + 1200);
+            bot.Enabled = mode == ReplayMode.Level || r < 2400 || (continues == 1 && r < _continuedAt + 1200);
             if (IsOfferOpen(modeNode))
             {
                 if (continues++ == 0)
                 {
-                    continuedAt = r;
+                    _continuedAt = r;
                     offer.continueAdComplete();
                 }
                 else
@@ -103,12 +103,12 @@ internal sealed class RecordedGame
                     offer.closeContinue();
                 }
             }
-            if (modeNode is ArcadeMode arcade && arcade.nextPanel.activeSelf)
+            if (modeNode is ArcadeMode arcade && arcade.nextPanel.ActiveSelf)
                 arcade.nextBtnClick();
             engine.Step(FixedStepLoop.Step);
-            var after = grid.step - baseStep;
+            var after = grid.Step - baseStep;
             if (after % SnapshotEvery == 0)
-                snapshots[after] = Snapshot(grid, ScoreOf(modeNode));
+                Snapshots[after] = Snapshot(grid, ScoreOf(modeNode));
         }
     }
 
@@ -118,13 +118,13 @@ internal sealed class RecordedGame
         switch (mode)
         {
             case ClassicMode c:
-                c.pauseBtnClick();
+                c.PauseBtnClick();
                 return c.isPause;
             case ArcadeMode a:
-                a.pauseBtnClick();
+                a.PauseBtnClick();
                 return a.isPause;
             case LevelMode l:
-                l.pauseBtnClick();
+                l.PauseBtnClick();
                 return l.isPause;
         }
         return false;
@@ -133,13 +133,13 @@ internal sealed class RecordedGame
     /// <summary>The continue offer is on screen, waiting for an answer.</summary>
     private static bool IsOfferOpen(Component mode) => mode switch
     {
-        ClassicMode c => c.isContinueOpen && c.continuePanel!.activeSelf,
-        ArcadeMode a => a.isContinueOpen && a.continuePanel.node.activeSelf,
-        LevelMode l => l.isContinueOpen && l.continuePanel.node.activeSelf,
+        ClassicMode c => c.isContinueOpen && c.continuePanel!.ActiveSelf,
+        ArcadeMode a => a.isContinueOpen && a.continuePanel.Node.ActiveSelf,
+        LevelMode l => l.isContinueOpen && l.continuePanel.Node.ActiveSelf,
         _ => false,
     };
 
-    public static int ScoreOf(Component mode) => ((IReplayControls)mode).replayScore;
+    public static int ScoreOf(Component mode) => ((IReplayControls)mode).ReplayScore;
 
     /// <summary>The board's cells (code and lock), the score and the rows cleared.</summary>
     public static string Snapshot(BoardBase grid, int score)
@@ -154,7 +154,7 @@ internal sealed class RecordedGame
             }
             sb.Append('\n');
         }
-        sb.Append("score ").Append(score).Append(" rows ").Append(grid.rowsCleared);
+        sb.Append("score ").Append(score).Append(" rows ").Append(grid.RowsCleared);
         return sb.ToString();
     }
 }

@@ -20,8 +20,8 @@ public sealed class ReplayCodecTests
     {
         var read = ReplayCodec.Decode(ReplayCodec.Encode(Sample));
 
-        Assert.Equal(Sample.header, read.header);
-        Assert.Equal(Sample.inputs, read.inputs);
+        Assert.Equal(Sample.Header, read.Header);
+        Assert.Equal(Sample.Inputs, read.Inputs);
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Damaged => new()
@@ -54,12 +54,12 @@ public sealed class ReplayCodecTests
     public void AMinuteOfInputsAtEveryStepTakesAByteEach()
     {
         var inputs = Enumerable.Range(1, 3600).Select(s => new ReplayInput(ReplayInput.PositionOf(s, ReplayPlace.AfterBoard), ReplayAction.Down)).ToArray();
-        var replay = Sample with { header = Sample.header with { steps = 3600 }, inputs = inputs };
+        var replay = Sample with { Header = Sample.Header with { Steps = 3600 }, Inputs = inputs };
 
         var bytes = ReplayCodec.Encode(replay);
 
         Assert.InRange(bytes.Length, 3600, 3600 + 100);
-        Assert.Equal(inputs, ReplayCodec.Decode(bytes).inputs);
+        Assert.Equal(inputs, ReplayCodec.Decode(bytes).Inputs);
     }
 
     private static byte[] Set(byte[] bytes, int at, byte value)

@@ -16,11 +16,11 @@ public sealed class WatchingTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("chainfall-records-").FullName;
     private readonly List<string> _opened = [];
 
-    public WatchingTests() => ReplayWatching.opener = _opened.Add;
+    public WatchingTests() => ReplayWatching.Opener = _opened.Add;
 
     public void Dispose()
     {
-        ReplayWatching.opener = null;
+        ReplayWatching.Opener = null;
         Vars.Reset();
         GameServices.Reset();
         GameServiceIds.Reset();
@@ -41,15 +41,15 @@ public sealed class WatchingTests : IDisposable
 
         run.Click("recordsBtn");
         run.Run(0.35f);
-        var screen = run.engine.FindObjectOfType<RecordsScreen>()!;
+        var screen = run.Engine.FindObjectOfType<RecordsScreen>()!;
 
-        Assert.Equal(0, screen.selected);
-        Assert.Equal(["4,500", "1,200", ""], screen.scoreTxts.Take(3).Select(t => t.node.activeInHierarchy ? t.text : ""));
-        Assert.Equal(["31", "9"], screen.rowsTxts.Take(2).Select(t => t.text));
-        Assert.Equal(["2:01", "1:01"], screen.timeTxts.Take(2).Select(t => t.text));
-        Assert.Equal(new DateTimeOffset(2026, 12, 24, 10, 2, 0, TimeSpan.Zero).ToLocalTime().ToString(RecordsScreen.DateFormat, System.Globalization.CultureInfo.InvariantCulture), screen.dateTxts[0].text);
+        Assert.Equal(0, screen.Selected);
+        Assert.Equal(["4,500", "1,200", ""], screen.ScoreTxts.Take(3).Select(t => t.Node.ActiveInHierarchy ? t.Value : ""));
+        Assert.Equal(["31", "9"], screen.RowsTxts.Take(2).Select(t => t.Value));
+        Assert.Equal(["2:01", "1:01"], screen.TimeTxts.Take(2).Select(t => t.Value));
+        Assert.Equal(new DateTimeOffset(2026, 12, 24, 10, 2, 0, TimeSpan.Zero).ToLocalTime().ToString(RecordsScreen.DateFormat, System.Globalization.CultureInfo.InvariantCulture), screen.DateTxts[0].Value);
         // The chart runs oldest to newest, the best score at full height.
-        var bars = screen.bars.Where(b => b.node.activeSelf).Select(b => b.node.sizeDelta.Y).ToList();
+        var bars = screen.Bars.Where(b => b.Node.ActiveSelf).Select(b => b.Node.SizeDelta.Y).ToList();
         Assert.Equal(2, bars.Count);
         Assert.True(bars[0] < bars[1]);
 
@@ -57,14 +57,14 @@ public sealed class WatchingTests : IDisposable
         Assert.Equal([older], _opened);
 
         run.Click("tab_1");
-        Assert.Equal(["800"], screen.scoreTxts.Where(t => t.node.activeInHierarchy).Select(t => t.text));
-        Assert.EndsWith("#2", screen.dateTxts[0].text);
+        Assert.Equal(["800"], screen.ScoreTxts.Where(t => t.Node.ActiveInHierarchy).Select(t => t.Value));
+        Assert.EndsWith("#2", screen.DateTxts[0].Value);
         run.Click("row_0");
         Assert.Equal([older, arcade], _opened);
 
         run.Click("tab_2");
-        Assert.Equal(RecordsScreen.EmptyText, screen.statusTxt!.text);
-        Assert.DoesNotContain(screen.rowBtns, b => b.node.activeSelf);
+        Assert.Equal(RecordsScreen.EmptyText, screen.StatusTxt!.Value);
+        Assert.DoesNotContain(screen.RowBtns, b => b.Node.ActiveSelf);
         Assert.Contains(newer, library.List().Select(e => e.file));
     }
 
@@ -77,16 +77,16 @@ public sealed class WatchingTests : IDisposable
         var run = new FrontEndFixture(options: new GameOptions { DataDirectory = _folder });
         run.Click("recordsBtn");
         run.Run(0.35f);
-        var screen = run.engine.FindObjectOfType<RecordsScreen>()!;
+        var screen = run.Engine.FindObjectOfType<RecordsScreen>()!;
 
         run.Click("nextBtn");
-        Assert.Equal("2 / 2", screen.pageTxt!.text);
-        Assert.Equal(["101", "100"], screen.scoreTxts.Where(t => t.node.activeInHierarchy).Select(t => t.text));
+        Assert.Equal("2 / 2", screen.PageTxt!.Value);
+        Assert.Equal(["101", "100"], screen.ScoreTxts.Where(t => t.Node.ActiveInHierarchy).Select(t => t.Value));
         run.Click("nextBtn");
-        Assert.Equal(1, screen.page);
+        Assert.Equal(1, screen.Page);
         run.Click("row_1");
         Assert.Single(_opened);
-        Assert.Equal(100, library.List().Single(e => e.file == _opened[0]).header.score);
+        Assert.Equal(100, library.List().Single(e => e.file == _opened[0]).Header.score);
     }
 
     [Fact]
@@ -94,29 +94,29 @@ public sealed class WatchingTests : IDisposable
     {
         var f = new OnlineFixture();
         var bytes = ReplayCodec.Encode(Game(ReplayMode.Classic, 4200, 20, 3000, minute: 5));
-        f.services.AddOtherScore(GameServiceIds.leaderboard_classic, "Ann#AAAAA", 9000);
-        Assert.True(await f.services.ReportScoreAsync(GameServiceIds.leaderboard_classic, 4200, bytes));
-        f.manager.showAllLeaderBoard();
-        var screen = f.engine.FindObjectOfType<LeaderboardScreen>()!;
-        Assert.True(f.RunUntil(() => screen.statusTxt!.text.Length == 0));
-        Assert.True(screen.watchBtns[1].activeSelf);
-        Assert.False(screen.watchBtns[2].activeSelf);
+        f.Services.AddOtherScore(GameServiceIds.leaderboard_classic, "Ann#AAAAA", 9000);
+        Assert.True(await f.Services.ReportScoreAsync(GameServiceIds.leaderboard_classic, 4200, bytes));
+        f.Manager.showAllLeaderBoard();
+        var screen = f.Engine.FindObjectOfType<LeaderboardScreen>()!;
+        Assert.True(f.RunUntil(() => screen.StatusTxt!.Value.Length == 0));
+        Assert.True(screen.WatchBtns[1].ActiveSelf);
+        Assert.False(screen.WatchBtns[2].ActiveSelf);
 
         screen.Watch(1);
         Assert.True(f.RunUntil(() => _opened.Count == 1));
         try
         {
             Assert.Equal(bytes, File.ReadAllBytes(_opened[0]));
-            Assert.Equal("", screen.statusTxt!.text);
+            Assert.Equal("", screen.StatusTxt!.Value);
 
             screen.Watch(0);
-            Assert.True(f.RunUntil(() => screen.statusTxt.text == LeaderboardScreen.NoReplayText));
+            Assert.True(f.RunUntil(() => screen.StatusTxt.Value == LeaderboardScreen.NoReplayText));
             Assert.Single(_opened);
 
             // The battle board is the server's own, from refereed battles: nothing to watch there.
-            screen.multiTabClick();
-            Assert.True(f.RunUntil(() => screen.statusTxt.text != LeaderboardScreen.LoadingText));
-            Assert.DoesNotContain(screen.watchBtns, b => b.activeSelf);
+            screen.MultiTabClick();
+            Assert.True(f.RunUntil(() => screen.StatusTxt.Value != LeaderboardScreen.LoadingText));
+            Assert.DoesNotContain(screen.WatchBtns, b => b.ActiveSelf);
         }
         finally
         {

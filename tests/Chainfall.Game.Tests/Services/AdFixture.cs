@@ -15,30 +15,30 @@ internal sealed class AdFixture
     {
         Vars.Reset();
         GameServices.Reset();
-        var store = ResourceStore.Empty(log);
-        engine = new GameEngine(new EngineOptions { log = log, prefs = prefs, resources = resources?.Invoke(store) ?? store });
+        var store = ResourceStore.Empty(Log);
+        Engine = new GameEngine(new EngineOptions { Log = Log, Prefs = Prefs, Resources = resources?.Invoke(store) ?? store });
         if (!house)
         {
-            script?.Invoke(ads);
-            GameServices.ads = ads;
+            script?.Invoke(Ads);
+            GameServices.AdService = Ads;
         }
-        probe = engine.CreateNode("caller").AddComponent<Probe>();
-        manager = Singleton<AdMobManager>.Instance!;
-        manager.Init();
-        engine.Step(Dt);
+        Probe = Engine.CreateNode("caller").AddComponent<Probe>();
+        Manager = Singleton<AdMobManager>.Instance!;
+        Manager.Init();
+        Engine.Step(Dt);
     }
 
-    public ListLogger log { get; } = new();
-    public MemoryPrefs prefs { get; } = new();
-    public ScriptedAdService ads { get; } = new();
-    public GameEngine engine { get; }
-    public AdMobManager manager { get; }
-    public Probe probe { get; }
+    public ListLogger Log { get; } = new();
+    public MemoryPrefs Prefs { get; } = new();
+    public ScriptedAdService Ads { get; } = new();
+    public GameEngine Engine { get; }
+    public AdMobManager Manager { get; }
+    public Probe Probe { get; }
 
-    public void Run(float seconds) => EngineRunning.Run(engine, seconds, Dt);
+    public void Run(float seconds) => EngineRunning.Run(Engine, seconds, Dt);
 
     /// <summary>Steps until <paramref name="done"/> holds; false when it never does within the limit.</summary>
-    public bool RunUntil(Func<bool> done, float limit = 30f) => EngineRunning.RunUntil(engine, done, limit, Dt);
+    public bool RunUntil(Func<bool> done, float limit = 30f) => EngineRunning.RunUntil(Engine, done, limit, Dt);
 
-    public bool Logged(string line) => log.lines.Contains(line);
+    public bool Logged(string line) => Log.Lines.Contains(line);
 }

@@ -46,11 +46,11 @@ public sealed class AdMobManagerTests : IDisposable
     /// <summary>The step ran once, 0.3 s (within a frame) after <paramref name="trigger"/>.</summary>
     private static void RanOnceAfter(AdFixture f, float trigger)
     {
-        Assert.True(f.RunUntil(() => f.probe.runs > 0, 5f));
-        Assert.InRange(f.probe.at - trigger, AdMobManager.ActionDelay - 1e-3f, AdMobManager.ActionDelay + AdFixture.Dt + 1e-3f);
+        Assert.True(f.RunUntil(() => f.Probe.Runs > 0, 5f));
+        Assert.InRange(f.Probe.At - trigger, AdMobManager.ActionDelay - 1e-3f, AdMobManager.ActionDelay + AdFixture.Dt + 1e-3f);
         f.Run(2f);
-        Assert.Equal(1, f.probe.runs);
-        Assert.Null(f.manager.myAction);
+        Assert.Equal(1, f.Probe.Runs);
+        Assert.Null(f.Manager.myAction);
     }
 
     public static TheoryData<Show, bool, bool> ShownAdvertEndings()
@@ -71,24 +71,24 @@ public sealed class AdMobManagerTests : IDisposable
     public void AShownAdvertRunsTheStepOnce_PointThreeSecondsAfterTheGameIsBack(Show show, bool closes, bool focus)
     {
         var f = new AdFixture();
-        f.manager.myAction = f.probe.Go;
-        Request(f.manager, show);
-        var ad = f.ads.Latest(Unit(show));
-        Assert.True(ad.shown);
-        Assert.True(f.manager.isAdShow);
+        f.Manager.myAction = f.Probe.Go;
+        Request(f.Manager, show);
+        var ad = f.Ads.Latest(Unit(show));
+        Assert.True(ad.Shown);
+        Assert.True(f.Manager.isAdShow);
         if (focus)
-            f.engine.SetApplicationFocus(false);
+            f.Engine.SetApplicationFocus(false);
         f.Run(3f);
-        Assert.Equal(0, f.probe.runs);
+        Assert.Equal(0, f.Probe.Runs);
 
         if (closes)
             ad.Close();
         if (focus)
-            f.engine.SetApplicationFocus(true);
-        var back = f.engine.time + AdFixture.Dt;
+            f.Engine.SetApplicationFocus(true);
+        var back = f.Engine.Time + AdFixture.Dt;
 
         RanOnceAfter(f, back);
-        Assert.False(f.manager.isAdShow);
+        Assert.False(f.Manager.isAdShow);
     }
 
     [Theory]
@@ -97,13 +97,13 @@ public sealed class AdMobManagerTests : IDisposable
     [InlineData(Show.Rewarded)]
     public void WithNoAdvertTheStepRunsPointThreeSecondsAfterTheRequest(Show show)
     {
-        var f = new AdFixture(a => a.fillByDefault = false);
-        f.manager.myAction = f.probe.Go;
-        var asked = f.engine.time;
+        var f = new AdFixture(a => a.FillByDefault = false);
+        f.Manager.myAction = f.Probe.Go;
+        var asked = f.Engine.Time;
 
-        Request(f.manager, show);
+        Request(f.Manager, show);
 
-        Assert.False(f.manager.isAdShow);
+        Assert.False(f.Manager.isAdShow);
         RanOnceAfter(f, asked);
     }
 
@@ -113,16 +113,16 @@ public sealed class AdMobManagerTests : IDisposable
     public void TheAppSentToTheBackgroundDuringAnAdvertRunsTheStepWhenItComesBack(Show show)
     {
         var f = new AdFixture();
-        f.manager.myAction = f.probe.Go;
-        Request(f.manager, show);
-        f.engine.SetApplicationFocus(false);
-        f.engine.SetApplicationPause(true);
+        f.Manager.myAction = f.Probe.Go;
+        Request(f.Manager, show);
+        f.Engine.SetApplicationFocus(false);
+        f.Engine.SetApplicationPause(true);
         f.Run(10f);
-        Assert.Equal(0, f.probe.runs);
+        Assert.Equal(0, f.Probe.Runs);
 
-        f.engine.SetApplicationPause(false);
-        f.engine.SetApplicationFocus(true);
-        var back = f.engine.time + AdFixture.Dt;
+        f.Engine.SetApplicationPause(false);
+        f.Engine.SetApplicationFocus(true);
+        var back = f.Engine.Time + AdFixture.Dt;
 
         RanOnceAfter(f, back);
     }
@@ -134,76 +134,76 @@ public sealed class AdMobManagerTests : IDisposable
     public void AnAdvertThatFailsToShowStillRunsTheStep(Show show)
     {
         var f = new AdFixture();
-        f.manager.myAction = f.probe.Go;
-        Request(f.manager, show);
-        f.ads.Latest(Unit(show)).FailToShow("renderer lost");
-        var failed = f.engine.time + AdFixture.Dt;
+        f.Manager.myAction = f.Probe.Go;
+        Request(f.Manager, show);
+        f.Ads.Latest(Unit(show)).FailToShow("renderer lost");
+        var failed = f.Engine.Time + AdFixture.Dt;
 
         RanOnceAfter(f, failed);
-        Assert.False(f.manager.isAdShow);
+        Assert.False(f.Manager.isAdShow);
     }
 
     [Fact]
     public void AnAdvertTheServiceWillNotShowCountsAsNone()
     {
         var f = new AdFixture();
-        f.ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_UNIT_ID).showable = false;
-        f.manager.myAction = f.probe.Go;
-        var asked = f.engine.time;
-        f.manager.ShowInterstitialAd();
+        f.Ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_UNIT_ID).Showable = false;
+        f.Manager.myAction = f.Probe.Go;
+        var asked = f.Engine.Time;
+        f.Manager.ShowInterstitialAd();
         RanOnceAfter(f, asked);
     }
 
     [Fact]
     public void NothingPendingSchedulesNothing()
     {
-        var f = new AdFixture(a => a.fillByDefault = false);
-        f.manager.ShowInterstitialAd();
-        f.engine.SetApplicationFocus(true);
-        f.engine.Step(AdFixture.Dt);
-        Assert.False(f.manager.IsInvoking(nameof(AdMobManager.runAction)));
-        f.manager.runAction();
+        var f = new AdFixture(a => a.FillByDefault = false);
+        f.Manager.ShowInterstitialAd();
+        f.Engine.SetApplicationFocus(true);
+        f.Engine.Step(AdFixture.Dt);
+        Assert.False(f.Manager.IsInvoking(nameof(AdMobManager.runAction)));
+        f.Manager.runAction();
     }
 
     [Fact]
     public void ANewRequestReplacesAStepThatHasNotRun()
     {
-        var f = new AdFixture(a => a.fillByDefault = false);
-        var second = f.engine.CreateNode("second").AddComponent<Probe>();
-        f.manager.myAction = f.probe.Go;
-        f.manager.ShowInterstitialAd();
-        f.manager.myAction = second.Go;
-        f.manager.ShowInterstitialAd();
+        var f = new AdFixture(a => a.FillByDefault = false);
+        var second = f.Engine.CreateNode("second").AddComponent<Probe>();
+        f.Manager.myAction = f.Probe.Go;
+        f.Manager.ShowInterstitialAd();
+        f.Manager.myAction = second.Go;
+        f.Manager.ShowInterstitialAd();
         f.Run(1f);
-        Assert.Equal((0, 1), (f.probe.runs, second.runs));
+        Assert.Equal((0, 1), (f.Probe.Runs, second.Runs));
     }
 
     [Fact]
     public void AStepWhoseOwnerIsGoneIsDropped()
     {
-        var f = new AdFixture(a => a.fillByDefault = false);
-        f.manager.myAction = f.probe.Go;
-        f.manager.ShowInterstitialAd();
-        f.engine.Destroy(f.probe.node);
+        var f = new AdFixture(a => a.FillByDefault = false);
+        f.Manager.myAction = f.Probe.Go;
+        f.Manager.ShowInterstitialAd();
+        f.Engine.Destroy(f.Probe.Node);
         f.Run(1f);
-        Assert.Equal(0, f.probe.runs);
-        Assert.Null(f.manager.myAction);
-        Assert.Contains("advert continuation dropped: Probe is gone", f.log.lines);
+        Assert.Equal(0, f.Probe.Runs);
+        Assert.Null(f.Manager.myAction);
+        Assert.Contains("advert continuation dropped: Probe is gone", f.Log.Lines);
     }
 
     [Fact]
     public void TheStepIsTakenBeforeItRuns_SoItMayAskForTheNextAdvert()
     {
-        var f = new AdFixture(a => a.fillByDefault = false);
-        var later = f.engine.CreateNode("later").AddComponent<Probe>();
-        f.manager.myAction = () =>
+        var f = new AdFixture(a => a.FillByDefault = false);
+        var later = f.Engine.CreateNode("later").AddComponent<Probe>();
+        f.Manager.myAction = () =>
         {
-            f.manager.myAction = later.Go;
-            f.manager.ShowInterstitialAd();
+            f.Manager.myAction = later.Go;
+            f.Manager.ShowInterstitialAd();
         };
-        f.manager.ShowInterstitialAd();
+        f.Manager.ShowInterstitialAd();
         f.Run(1f);
-        Assert.Equal(1, later.runs);
+        Assert.Equal(1, later.Runs);
     }
 
     [Theory]
@@ -214,10 +214,10 @@ public sealed class AdMobManagerTests : IDisposable
     {
         var f = new AdFixture();
         Vars.playTime = 7;
-        f.prefs.SetInt("playTime", 7);
-        Request(f.manager, show);
+        f.Prefs.SetInt("playTime", 7);
+        Request(f.Manager, show);
         Assert.Equal(after, Vars.playTime);
-        Assert.Equal(after, f.prefs.GetInt("playTime"));
+        Assert.Equal(after, f.Prefs.GetInt("playTime"));
     }
 
     [Fact]
@@ -228,34 +228,34 @@ public sealed class AdMobManagerTests : IDisposable
             a.Script(AdKind.Rewarded, true);
             a.Script(AdKind.Rewarded, true);
         });
-        Assert.True(f.manager.isRewardLoaded);
-        var first = f.ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID);
+        Assert.True(f.Manager.isRewardLoaded);
+        var first = f.Ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID);
 
-        f.manager.myAction = f.probe.Go;
-        f.manager.rewardAdsShow();
-        Assert.False(f.manager.isRewardLoaded);
-        Assert.Null(f.manager.rewardedAd);
+        f.Manager.myAction = f.Probe.Go;
+        f.Manager.rewardAdsShow();
+        Assert.False(f.Manager.isRewardLoaded);
+        Assert.Null(f.Manager.rewardedAd);
         first.Reward(10);
-        f.engine.Step(AdFixture.Dt);
-        Assert.Contains("Rewarded ad granted a reward: 10", f.log.lines);
-        Assert.False(f.manager.isRewardLoaded);
+        f.Engine.Step(AdFixture.Dt);
+        Assert.Contains("Rewarded ad granted a reward: 10", f.Log.Lines);
+        Assert.False(f.Manager.isRewardLoaded);
 
         first.Close();
         f.Run(1f);
-        Assert.Equal(1, f.probe.runs);
-        Assert.True(f.manager.isRewardLoaded);
-        Assert.NotSame(first, f.manager.rewardedAd);
+        Assert.Equal(1, f.Probe.Runs);
+        Assert.True(f.Manager.isRewardLoaded);
+        Assert.NotSame(first, f.Manager.rewardedAd);
     }
 
     [Fact]
     public void TheRewardStepRunsEvenWhenTheAdvertReportedNoReward()
     {
         var f = new AdFixture();
-        f.manager.myAction = f.probe.Go;
-        f.manager.rewardAdsShow();
-        f.ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID).Close();
+        f.Manager.myAction = f.Probe.Go;
+        f.Manager.rewardAdsShow();
+        f.Ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID).Close();
         f.Run(1f);
-        Assert.Equal(1, f.probe.runs);
+        Assert.Equal(1, f.Probe.Runs);
     }
 
     public static TheoryData<bool, string?, string> InterstitialLoads => new()
@@ -270,27 +270,27 @@ public sealed class AdMobManagerTests : IDisposable
     public void PlainInterstitialLoadsAreLogged(bool fill, string? error, string line)
     {
         var f = new AdFixture(a => a.Script(AdKind.Interstitial, fill, error));
-        Assert.Equal("Requesting Interstitial ad.", f.log.lines[0]);
-        Assert.Contains(line, f.log.lines);
-        Assert.Equal(fill, f.manager.interstitialAd != null);
+        Assert.Equal("Requesting Interstitial ad.", f.Log.Lines[0]);
+        Assert.Contains(line, f.Log.Lines);
+        Assert.Equal(fill, f.Manager.interstitialAd != null);
     }
 
     [Fact]
     public void PlainInterstitialEventsAreLoggedAndAClosedOneIsReplaced()
     {
         var f = new AdFixture();
-        var ad = f.ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_UNIT_ID);
-        f.manager.ShowInterstitialAd();
+        var ad = f.Ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_UNIT_ID);
+        f.Manager.ShowInterstitialAd();
         ad.Click();
         ad.Close();
-        f.engine.Step(AdFixture.Dt);
-        f.engine.Step(AdFixture.Dt);
+        f.Engine.Step(AdFixture.Dt);
+        f.Engine.Step(AdFixture.Dt);
 
         foreach (var line in new[] { "Interstitial ad opening.", "Interstitial ad recorded an impression.", "Interstitial ad recorded a click.", "Interstitial ad closed." })
-            Assert.Contains(line, f.log.lines);
-        Assert.True(ad.destroyed);
-        Assert.NotSame(ad, f.manager.interstitialAd);
-        Assert.Equal(2, f.ads.loads.Count(l => l.unit == AdMobManager.MY_INTERSTISIALS_AD_UNIT_ID));
+            Assert.Contains(line, f.Log.Lines);
+        Assert.True(ad.Destroyed);
+        Assert.NotSame(ad, f.Manager.interstitialAd);
+        Assert.Equal(2, f.Ads.Loads.Count(l => l.unit == AdMobManager.MY_INTERSTISIALS_AD_UNIT_ID));
     }
 
     [Fact]
@@ -301,44 +301,44 @@ public sealed class AdMobManagerTests : IDisposable
             a.Script(AdKind.Interstitial, true);
             a.Script(AdKind.Interstitial, true);
         });
-        Assert.True(f.manager.IsInterstisialsAdReady_continue);
-        var ad = f.ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_CONTINUE_ID);
+        Assert.True(f.Manager.IsInterstisialsAdReady_continue);
+        var ad = f.Ads.Latest(AdMobManager.MY_INTERSTISIALS_AD_CONTINUE_ID);
 
-        f.manager.ShowInterstitialAd_continue();
-        f.engine.Step(AdFixture.Dt);
-        Assert.False(f.manager.IsInterstisialsAdReady_continue);
+        f.Manager.ShowInterstitialAd_continue();
+        f.Engine.Step(AdFixture.Dt);
+        Assert.False(f.Manager.IsInterstisialsAdReady_continue);
 
         ad.Close();
-        f.engine.Step(AdFixture.Dt);
-        f.engine.Step(AdFixture.Dt);
-        Assert.True(f.manager.IsInterstisialsAdReady_continue);
-        Assert.NotSame(ad, f.manager.interstitialAd_Continue);
+        f.Engine.Step(AdFixture.Dt);
+        f.Engine.Step(AdFixture.Dt);
+        Assert.True(f.Manager.IsInterstisialsAdReady_continue);
+        Assert.NotSame(ad, f.Manager.interstitialAd_Continue);
     }
 
     [Fact]
     public void TheServiceStartsOnceAndAFailedLoadIsNotRetried()
     {
-        var f = new AdFixture(a => a.fillByDefault = false);
-        f.manager.Init();
-        f.manager.myAction = f.probe.Go;
-        f.manager.ShowInterstitialAd();
+        var f = new AdFixture(a => a.FillByDefault = false);
+        f.Manager.Init();
+        f.Manager.myAction = f.Probe.Go;
+        f.Manager.ShowInterstitialAd();
         f.Run(1f);
 
-        Assert.Equal(3, f.ads.loads.Count);
-        Assert.True(f.ads.initialized);
-        Assert.Contains("Initialization complete.", f.log.lines);
-        Assert.False(f.manager.isRewardLoaded);
-        Assert.False(f.manager.IsInterstisialsAdReady_continue);
+        Assert.Equal(3, f.Ads.Loads.Count);
+        Assert.True(f.Ads.Initialized);
+        Assert.Contains("Initialization complete.", f.Log.Lines);
+        Assert.False(f.Manager.isRewardLoaded);
+        Assert.False(f.Manager.IsInterstisialsAdReady_continue);
     }
 
     [Fact]
     public void FocusChangesAreLogged()
     {
         var f = new AdFixture();
-        f.engine.SetApplicationFocus(false);
-        f.engine.SetApplicationFocus(true);
-        f.engine.Step(AdFixture.Dt);
-        Assert.Contains("hasFocus : False", f.log.lines);
-        Assert.Contains("hasFocus : True", f.log.lines);
+        f.Engine.SetApplicationFocus(false);
+        f.Engine.SetApplicationFocus(true);
+        f.Engine.Step(AdFixture.Dt);
+        Assert.Contains("hasFocus : False", f.Log.Lines);
+        Assert.Contains("hasFocus : True", f.Log.Lines);
     }
 }

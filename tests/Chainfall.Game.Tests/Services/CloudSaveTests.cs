@@ -20,29 +20,29 @@ public sealed class CloudSaveTests : IDisposable
     /// <summary>The panel side of a manual save or load: counts which completion ran.</summary>
     private sealed class Outcome : Component
     {
-        public int succeeded;
-        public int failed;
+        public int Succeeded;
+        public int Failed;
 
-        public void Success() => succeeded++;
+        public void Success() => Succeeded++;
 
-        public void Failure() => failed++;
+        public void Failure() => Failed++;
     }
 
     private static Outcome Caller(OnlineFixture f)
     {
-        var caller = f.engine.CreateNode("panel").AddComponent<Outcome>();
-        f.manager.result_succes = caller.Success;
-        f.manager.result_failed = caller.Failure;
+        var caller = f.Engine.CreateNode("panel").AddComponent<Outcome>();
+        f.Manager.result_succes = caller.Success;
+        f.Manager.result_failed = caller.Failure;
         return caller;
     }
 
-    private static void Done(OnlineFixture f, Outcome caller) => Assert.True(f.RunUntil(() => caller.succeeded + caller.failed > 0));
+    private static void Done(OnlineFixture f, Outcome caller) => Assert.True(f.RunUntil(() => caller.Succeeded + caller.Failed > 0));
 
     private static string? Stored(OnlineFixture f) =>
-        f.services.LoadAsync(f.manager.userName).GetAwaiter().GetResult().Json;
+        f.Services.LoadAsync(f.Manager.UserName).GetAwaiter().GetResult().Json;
 
     private static void Store(OnlineFixture f, string node) =>
-        f.services.SaveAsync(f.manager.userName, node).GetAwaiter().GetResult();
+        f.Services.SaveAsync(f.Manager.UserName, node).GetAwaiter().GetResult();
 
     [Fact]
     public void A_fresh_install_saves_the_fresh_record_wrapped_under_data()
@@ -50,12 +50,12 @@ public sealed class CloudSaveTests : IDisposable
         var f = new OnlineFixture();
         var caller = Caller(f);
 
-        f.manager.SaveGame(false);
+        f.Manager.SaveGame(false);
         Done(f, caller);
 
-        Assert.Equal((1, 0), (caller.succeeded, caller.failed));
-        Assert.Null(f.manager.result_succes);
-        Assert.Null(f.manager.result_failed);
+        Assert.Equal((1, 0), (caller.Succeeded, caller.Failed));
+        Assert.Null(f.Manager.result_succes);
+        Assert.Null(f.Manager.result_failed);
         Assert.Equal("{\"data\":\"" + FreshRecord.Replace("\"", "\\\"", StringComparison.Ordinal) + "\"}", Stored(f));
     }
 
@@ -67,19 +67,19 @@ public sealed class CloudSaveTests : IDisposable
         Vars.saveLevel(3);
         Vars.curLevel = 3;
         (Vars.bgm, Vars.snd, Vars.hand, Vars.level, Vars.levelCount, Vars.gold) = (1, 0, 1, 35, 4, 1250);
-        f.prefs.SetInt("winCount", 12);
-        f.prefs.SetInt("loseCount", 7);
-        f.prefs.SetInt("pointCount", 43);
-        f.prefs.SetInt("bestScore", -5);
-        var clear = f.prefs.GetString("clearLevel");
+        f.Prefs.SetInt("winCount", 12);
+        f.Prefs.SetInt("loseCount", 7);
+        f.Prefs.SetInt("pointCount", 43);
+        f.Prefs.SetInt("bestScore", -5);
+        var clear = f.Prefs.GetString("clearLevel");
         var expected = "{\"curLevel\":\"3\",\"bgm\":\"1\",\"snd\":\"0\",\"hand\":\"1\",\"level\":\"35\",\"clearLevel\":\"" + clear
             + "\",\"winCount\":\"12\",\"loseCount\":\"7\",\"pointCount\":\"43\",\"levelCount\":\"4\",\"goldCount\":\"1250\",\"bestScore\":\"-5\"}";
 
         Assert.Equal(expected, CloudRecord.FromState().ToText());
 
-        f.manager.SaveGame(true);
+        f.Manager.SaveGame(true);
         Vars.gold = 9;
-        f.manager.SaveGame(true);
+        f.Manager.SaveGame(true);
         Assert.True(f.RunUntil(() => CloudRecord.Unwrap(Stored(f))?.Contains("\"goldCount\":\"9\"", StringComparison.Ordinal) == true));
         Assert.Equal(expected.Replace("1250", "9", StringComparison.Ordinal), CloudRecord.Unwrap(Stored(f)));
     }
@@ -89,18 +89,18 @@ public sealed class CloudSaveTests : IDisposable
     {
         var f = new OnlineFixture(reachable: false);
 
-        f.manager.SaveGame(true);
+        f.Manager.SaveGame(true);
         var save = Caller(f);
-        f.manager.SaveGame(false);
-        Assert.Equal(0, save.failed);
+        f.Manager.SaveGame(false);
+        Assert.Equal(0, save.Failed);
         Done(f, save);
         var load = Caller(f);
-        f.manager.ShowSavedGamesUI();
+        f.Manager.ShowSavedGamesUI();
         Done(f, load);
 
-        Assert.Equal((0, 1), (save.succeeded, save.failed));
-        Assert.Equal((0, 1), (load.succeeded, load.failed));
-        Assert.Equal(0, f.cloud.saves);
+        Assert.Equal((0, 1), (save.Succeeded, save.Failed));
+        Assert.Equal((0, 1), (load.Succeeded, load.Failed));
+        Assert.Equal(0, f.Cloud.Saves);
     }
 
     [Theory]
@@ -109,13 +109,13 @@ public sealed class CloudSaveTests : IDisposable
     public void A_write_the_service_does_not_take_runs_the_failure(CloudStatus status)
     {
         var f = new OnlineFixture();
-        f.cloud.forced = status;
+        f.Cloud.Forced = status;
         var caller = Caller(f);
 
-        f.manager.SaveGame(false);
+        f.Manager.SaveGame(false);
         Done(f, caller);
 
-        Assert.Equal((0, 1), (caller.succeeded, caller.failed));
+        Assert.Equal((0, 1), (caller.Succeeded, caller.Failed));
     }
 
     [Fact]
@@ -123,15 +123,15 @@ public sealed class CloudSaveTests : IDisposable
     {
         var f = new OnlineFixture();
         Vars.gold = 300;
-        f.manager.SaveGame(true);
+        f.Manager.SaveGame(true);
         Assert.True(f.RunUntil(() => Stored(f) != null));
         var caller = Caller(f);
 
-        f.manager.ShowSavedGamesUI();
+        f.Manager.ShowSavedGamesUI();
         Done(f, caller);
 
-        Assert.Equal((1, 0), (caller.succeeded, caller.failed));
-        Assert.Equal(CloudRecord.FromState().ToText(), f.manager.loadData);
+        Assert.Equal((1, 0), (caller.Succeeded, caller.Failed));
+        Assert.Equal(CloudRecord.FromState().ToText(), f.Manager.loadData);
     }
 
     public static TheoryData<string?> BadNodes() => new()
@@ -151,24 +151,24 @@ public sealed class CloudSaveTests : IDisposable
     public void A_load_of_a_missing_or_unsound_node_fails_and_leaves_no_record_text(string? node)
     {
         var f = new OnlineFixture();
-        f.manager.SaveGame(true);
+        f.Manager.SaveGame(true);
         Assert.True(f.RunUntil(() => Stored(f) != null));
         var first = Caller(f);
-        f.manager.ShowSavedGamesUI();
+        f.Manager.ShowSavedGamesUI();
         Done(f, first);
-        Assert.NotEqual("", f.manager.loadData);
+        Assert.NotEqual("", f.Manager.loadData);
         if (node is null)
-            f.cloud.forced = CloudStatus.Missing;
+            f.Cloud.Forced = CloudStatus.Missing;
         else
             Store(f, node);
 
         var caller = Caller(f);
-        f.manager.ShowSavedGamesUI();
-        Assert.Equal("", f.manager.loadData);
+        f.Manager.ShowSavedGamesUI();
+        Assert.Equal("", f.Manager.loadData);
         Done(f, caller);
 
-        Assert.Equal((0, 1), (caller.succeeded, caller.failed));
-        Assert.Equal("", f.manager.loadData);
+        Assert.Equal((0, 1), (caller.Succeeded, caller.Failed));
+        Assert.Equal("", f.Manager.loadData);
     }
 
     public static TheoryData<string, string> Damages() => new()
@@ -196,14 +196,14 @@ public sealed class CloudSaveTests : IDisposable
         var f = new OnlineFixture();
         Vars.saveLevel(2);
         (Vars.gold, Vars.bgm, Vars.curLevel) = (77, 1, 2);
-        var prefsBefore = f.prefs.GetString("clearLevel");
+        var prefsBefore = f.Prefs.GetString("clearLevel");
 
         Assert.False(CloudRecord.Restore(text), damage);
 
         Assert.Equal((77, 1, 2), (Vars.gold, Vars.bgm, Vars.curLevel));
         Assert.Equal(1, Vars.levelArr[1]);
-        Assert.Equal(prefsBefore, f.prefs.GetString("clearLevel"));
-        Assert.False(f.prefs.HasKey("gold"));
+        Assert.Equal(prefsBefore, f.Prefs.GetString("clearLevel"));
+        Assert.False(f.Prefs.HasKey("gold"));
     }
 
     [Fact]
@@ -213,8 +213,8 @@ public sealed class CloudSaveTests : IDisposable
         Vars.saveLevel(100);
         Vars.curLevel = 100;
         Vars.rotate = 1;
-        f.prefs.SetInt("rotate", 1);
-        f.prefs.SetInt("bestScore_classic", 4321);
+        f.Prefs.SetInt("rotate", 1);
+        f.Prefs.SetInt("bestScore_classic", 4321);
         var record = "{\"curLevel\":\"99\",\"bgm\":\"5\",\"snd\":\"-2\",\"hand\":\"1\",\"level\":\"35\",\"clearLevel\":\"0,0,0,0,0,0,3,\","
             + "\"winCount\":\"12\",\"loseCount\":\"7\",\"pointCount\":\"43\",\"levelCount\":\"4\",\"goldCount\":\"1250\",\"bestScore\":\"800\"}";
 
@@ -225,10 +225,10 @@ public sealed class CloudSaveTests : IDisposable
         Assert.Equal(Vars.maxStage, Vars.levelArr.Length);
         Assert.Equal([6], Vars.levelArr.Select((m, i) => (m, i)).Where(x => x.m != 0).Select(x => x.i));
         Assert.Equal(3, Vars.levelArr[6]);
-        Assert.Equal(Vars.ClearLevelText(Vars.levelArr), f.prefs.GetString("clearLevel"));
-        Assert.Equal((1, 1, 1, 35, 4, 1250), (f.prefs.GetInt("bgm"), f.prefs.GetInt("snd"), f.prefs.GetInt("hand"), f.prefs.GetInt("level"), f.prefs.GetInt("levelCount"), f.prefs.GetInt("gold")));
-        Assert.Equal((12, 7, 43, 800), (f.prefs.GetInt("winCount"), f.prefs.GetInt("loseCount"), f.prefs.GetInt("pointCount"), f.prefs.GetInt("bestScore")));
-        Assert.Equal((1, 1, 4321), (Vars.rotate, f.prefs.GetInt("rotate"), f.prefs.GetInt("bestScore_classic")));
+        Assert.Equal(Vars.ClearLevelText(Vars.levelArr), f.Prefs.GetString("clearLevel"));
+        Assert.Equal((1, 1, 1, 35, 4, 1250), (f.Prefs.GetInt("bgm"), f.Prefs.GetInt("snd"), f.Prefs.GetInt("hand"), f.Prefs.GetInt("level"), f.Prefs.GetInt("levelCount"), f.Prefs.GetInt("gold")));
+        Assert.Equal((12, 7, 43, 800), (f.Prefs.GetInt("winCount"), f.Prefs.GetInt("loseCount"), f.Prefs.GetInt("pointCount"), f.Prefs.GetInt("bestScore")));
+        Assert.Equal((1, 1, 4321), (Vars.rotate, f.Prefs.GetInt("rotate"), f.Prefs.GetInt("bestScore_classic")));
 
         // The next run reads the same progress from the preferences.
         Vars.Reset();
@@ -241,55 +241,55 @@ public sealed class CloudSaveTests : IDisposable
     public void An_automatic_save_in_flight_never_runs_a_manual_saves_completion()
     {
         var f = new OnlineFixture();
-        f.cloud.held = true;
-        f.manager.SaveGame(true);
+        f.Cloud.Held = true;
+        f.Manager.SaveGame(true);
         var caller = Caller(f);
-        f.manager.SaveGame(false);
+        f.Manager.SaveGame(false);
 
-        f.cloud.ReleaseOne();
+        f.Cloud.ReleaseOne();
         f.Settle();
-        Assert.Equal((0, 0), (caller.succeeded, caller.failed));
-        Assert.NotNull(f.manager.result_succes);
+        Assert.Equal((0, 0), (caller.Succeeded, caller.Failed));
+        Assert.NotNull(f.Manager.result_succes);
 
-        f.cloud.ReleaseOne();
+        f.Cloud.ReleaseOne();
         Done(f, caller);
-        Assert.Equal((1, 0), (caller.succeeded, caller.failed));
+        Assert.Equal((1, 0), (caller.Succeeded, caller.Failed));
     }
 
     [Fact]
     public void A_request_overtaken_by_a_newer_one_runs_nothing_and_the_newer_one_runs_once()
     {
         var f = new OnlineFixture();
-        f.cloud.held = true;
+        f.Cloud.Held = true;
         var older = Caller(f);
-        f.manager.SaveGame(false);
+        f.Manager.SaveGame(false);
         var newer = Caller(f);
-        f.manager.ShowSavedGamesUI();
+        f.Manager.ShowSavedGamesUI();
 
-        f.cloud.ReleaseOne();
+        f.Cloud.ReleaseOne();
         f.Settle();
-        f.cloud.ReleaseOne();
+        f.Cloud.ReleaseOne();
         Done(f, newer);
         f.Settle();
 
-        Assert.Equal((0, 0), (older.succeeded, older.failed));
-        Assert.Equal(1, newer.succeeded + newer.failed);
+        Assert.Equal((0, 0), (older.Succeeded, older.Failed));
+        Assert.Equal(1, newer.Succeeded + newer.Failed);
     }
 
     [Fact]
     public void A_completion_for_a_panel_that_is_gone_is_dropped()
     {
         var f = new OnlineFixture();
-        f.cloud.held = true;
+        f.Cloud.Held = true;
         var caller = Caller(f);
-        f.manager.SaveGame(false);
-        f.engine.DestroyImmediate(caller.node);
+        f.Manager.SaveGame(false);
+        f.Engine.DestroyImmediate(caller.Node);
 
-        f.cloud.ReleaseOne();
+        f.Cloud.ReleaseOne();
         f.Settle();
 
-        Assert.Equal((0, 0), (caller.succeeded, caller.failed));
-        Assert.Null(f.manager.result_succes);
-        Assert.Contains(f.log.lines, l => l.StartsWith("cloud result dropped", StringComparison.Ordinal));
+        Assert.Equal((0, 0), (caller.Succeeded, caller.Failed));
+        Assert.Null(f.Manager.result_succes);
+        Assert.Contains(f.Log.Lines, l => l.StartsWith("cloud result dropped", StringComparison.Ordinal));
     }
 }

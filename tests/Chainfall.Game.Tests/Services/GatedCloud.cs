@@ -2,33 +2,33 @@ using Chainfall.Game.Services;
 
 namespace Chainfall.Game.Tests.Services;
 
-/// <summary>Cloud records over the in-memory store whose answers are held back while <see cref="held"/> is set, then released one by one.</summary>
+/// <summary>Cloud records over the in-memory store whose answers are held back while <see cref="Held"/> is set, then released one by one.</summary>
 internal sealed class GatedCloud(ICloudRecordService inner) : ICloudRecordService
 {
     private readonly Queue<(Func<Task<CloudResult>> call, TaskCompletionSource<CloudResult> done)> _waiting = new();
 
-    public bool held { get; set; }
+    public bool Held { get; set; }
 
     /// <summary>A status that replaces the store's answer (for a failing write or read); null passes the real answer.</summary>
-    public CloudStatus? forced { get; set; }
+    public CloudStatus? Forced { get; set; }
 
-    public int saves { get; private set; }
+    public int Saves { get; private set; }
 
-    public int waiting => _waiting.Count;
+    public int Waiting => _waiting.Count;
 
     public Task<CloudResult> SaveAsync(string key, string json, CancellationToken ct = default)
     {
-        saves++;
+        Saves++;
         return Run(() => inner.SaveAsync(key, json, ct));
     }
 
     public Task<CloudResult> LoadAsync(string key, CancellationToken ct = default) => Run(() => inner.LoadAsync(key, ct));
 
     /// <summary>The answer to the dependency check; while null the check never finishes.</summary>
-    public bool? dependencies { get; set; } = true;
+    public bool? Dependencies { get; set; } = true;
 
     public Task<bool> CheckDependenciesAsync(CancellationToken ct = default) =>
-        dependencies is { } ok ? Task.FromResult(ok) : new TaskCompletionSource<bool>().Task;
+        Dependencies is { } ok ? Task.FromResult(ok) : new TaskCompletionSource<bool>().Task;
 
     /// <summary>Lets the oldest held call go through.</summary>
     public void ReleaseOne()
@@ -39,7 +39,7 @@ internal sealed class GatedCloud(ICloudRecordService inner) : ICloudRecordServic
 
     private Task<CloudResult> Run(Func<Task<CloudResult>> call)
     {
-        if (!held)
+        if (!Held)
             return Answer(call);
         var done = new TaskCompletionSource<CloudResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         _waiting.Enqueue((call, done));
@@ -49,6 +49,6 @@ internal sealed class GatedCloud(ICloudRecordService inner) : ICloudRecordServic
     private async Task<CloudResult> Answer(Func<Task<CloudResult>> call)
     {
         var result = await call();
-        return forced is { } status ? new CloudResult(status) : result;
+        return Forced is { } status ? new CloudResult(status) : result;
     }
 }

@@ -36,13 +36,13 @@ public sealed class GooglePalyManagerTests : IDisposable
     {
         var f = new OnlineFixture();
 
-        Assert.True(f.manager.connectCheck());
-        Assert.Equal(1, f.manager.autoLogin);
-        Assert.Equal(1, f.prefs.GetInt("autoLogin"));
-        Assert.True(f.manager.isFirst);
-        Assert.Equal("Player#MEM01", f.manager.userName);
-        Assert.Equal("memory://picture/Player", f.manager.userImageUrl);
-        Assert.Contains("login", f.log.lines);
+        Assert.True(f.Manager.connectCheck());
+        Assert.Equal(1, f.Manager.autoLogin);
+        Assert.Equal(1, f.Prefs.GetInt("autoLogin"));
+        Assert.True(f.Manager.isFirst);
+        Assert.Equal("Player#MEM01", f.Manager.UserName);
+        Assert.Equal("memory://picture/Player", f.Manager.UserImageUrl);
+        Assert.Contains("login", f.Log.Lines);
     }
 
     [Fact]
@@ -50,14 +50,14 @@ public sealed class GooglePalyManagerTests : IDisposable
     {
         var f = new OnlineFixture(reachable: false);
 
-        Assert.False(f.manager.connectCheck());
-        Assert.Equal(0, f.prefs.GetInt("autoLogin"));
-        Assert.Equal("", f.manager.userName);
+        Assert.False(f.Manager.connectCheck());
+        Assert.Equal(0, f.Prefs.GetInt("autoLogin"));
+        Assert.Equal("", f.Manager.UserName);
 
-        f.services.Reachable = true;
-        f.manager.login();
-        Assert.True(f.RunUntil(() => f.manager.connectCheck()));
-        Assert.Equal(1, f.prefs.GetInt("autoLogin"));
+        f.Services.Reachable = true;
+        f.Manager.login();
+        Assert.True(f.RunUntil(() => f.Manager.connectCheck()));
+        Assert.Equal(1, f.Prefs.GetInt("autoLogin"));
     }
 
     public static TheoryData<string, string> Reports() => new()
@@ -93,10 +93,10 @@ public sealed class GooglePalyManagerTests : IDisposable
     {
         var f = new OnlineFixture();
 
-        Send(f.manager, operation, 12);
+        Send(f.Manager, operation, 12);
 
         Assert.True(f.RunUntil(() => f.OwnScore(board) == 12));
-        foreach (var other in GameServiceIds.leaderboards.Where(b => b != board))
+        foreach (var other in GameServiceIds.Leaderboards.Where(b => b != board))
             Assert.Null(f.OwnScore(other));
     }
 
@@ -104,13 +104,13 @@ public sealed class GooglePalyManagerTests : IDisposable
     public void Reports_while_signed_out_are_dropped_and_never_sent_later()
     {
         var f = new OnlineFixture(reachable: false);
-        Assert.False(f.manager.connectCheck());
+        Assert.False(f.Manager.connectCheck());
 
-        f.manager.sendClassic(5000);
-        f.manager.achivementComplete(1);
-        f.services.Reachable = true;
-        f.manager.login();
-        Assert.True(f.RunUntil(() => f.manager.connectCheck()));
+        f.Manager.sendClassic(5000);
+        f.Manager.achivementComplete(1);
+        f.Services.Reachable = true;
+        f.Manager.login();
+        Assert.True(f.RunUntil(() => f.Manager.connectCheck()));
         f.Settle();
 
         Assert.Null(f.OwnScore(GameServiceIds.leaderboard_classic));
@@ -124,8 +124,8 @@ public sealed class GooglePalyManagerTests : IDisposable
     {
         var f = new OnlineFixture();
 
-        f.manager.achivementComplete(index);
-        f.manager.achivementComplete(4);
+        f.Manager.achivementComplete(index);
+        f.Manager.achivementComplete(4);
 
         Assert.True(f.RunUntil(() => f.Unlocked().Count > 0));
         f.Settle();
@@ -136,104 +136,104 @@ public sealed class GooglePalyManagerTests : IDisposable
     public void The_screens_while_signed_out_start_a_sign_in_and_open_nothing()
     {
         var f = new OnlineFixture(reachable: false);
-        f.services.Reachable = true;
+        f.Services.Reachable = true;
 
-        f.manager.showAllLeaderBoard();
-        f.manager.showAchivement();
-        Assert.True(f.RunUntil(() => f.manager.connectCheck()));
+        f.Manager.showAllLeaderBoard();
+        f.Manager.showAchivement();
+        Assert.True(f.RunUntil(() => f.Manager.connectCheck()));
 
-        Assert.Null(f.engine.FindObjectOfType<LeaderboardScreen>());
-        Assert.Null(f.engine.FindObjectOfType<AchievementScreen>());
+        Assert.Null(f.Engine.FindObjectOfType<LeaderboardScreen>());
+        Assert.Null(f.Engine.FindObjectOfType<AchievementScreen>());
     }
 
     [Fact]
     public void The_leaderboard_screen_shows_the_top_list_and_the_players_own_rank()
     {
         var f = new OnlineFixture();
-        f.services.AddOtherScore(GameServiceIds.leaderboard_classic, "Ann#AAAAA", 9000);
-        f.services.AddOtherScore(GameServiceIds.leaderboard_classic, "Bob#BBBBB", 100);
-        f.services.AddOtherScore(GameServiceIds.leaderboard_arcade, "Cy#CCCCC", 77);
-        f.manager.sendClassic(4200);
+        f.Services.AddOtherScore(GameServiceIds.leaderboard_classic, "Ann#AAAAA", 9000);
+        f.Services.AddOtherScore(GameServiceIds.leaderboard_classic, "Bob#BBBBB", 100);
+        f.Services.AddOtherScore(GameServiceIds.leaderboard_arcade, "Cy#CCCCC", 77);
+        f.Manager.sendClassic(4200);
         Assert.True(f.RunUntil(() => f.OwnScore(GameServiceIds.leaderboard_classic) == 4200));
 
-        f.manager.showAllLeaderBoard();
-        var screen = f.engine.FindObjectOfType<LeaderboardScreen>()!;
-        Assert.Equal(LeaderboardScreen.LoadingText, screen.statusTxt!.text);
-        Assert.True(f.RunUntil(() => screen.statusTxt.text.Length == 0));
+        f.Manager.showAllLeaderBoard();
+        var screen = f.Engine.FindObjectOfType<LeaderboardScreen>()!;
+        Assert.Equal(LeaderboardScreen.LoadingText, screen.StatusTxt!.Value);
+        Assert.True(f.RunUntil(() => screen.StatusTxt.Value.Length == 0));
 
-        Assert.Equal(["Ann#AAAAA", "Player#MEM01", "Bob#BBBBB", ""], screen.nameTxts.Take(4).Select(t => t.text));
-        Assert.Equal(["1", "2", "3"], screen.rankTxts.Take(3).Select(t => t.text));
-        Assert.Equal("4,200", screen.valueTxts[1].text);
-        Assert.Equal("#2  Player#MEM01  4,200", screen.ownTxt!.text);
+        Assert.Equal(["Ann#AAAAA", "Player#MEM01", "Bob#BBBBB", ""], screen.NameTxts.Take(4).Select(t => t.Value));
+        Assert.Equal(["1", "2", "3"], screen.RankTxts.Take(3).Select(t => t.Value));
+        Assert.Equal("4,200", screen.ValueTxts[1].Value);
+        Assert.Equal("#2  Player#MEM01  4,200", screen.OwnTxt!.Value);
 
-        screen.arcadeTabClick();
-        Assert.True(f.RunUntil(() => screen.nameTxts[0].text == "Cy#CCCCC"));
-        Assert.Equal("YOU: NO SCORE", screen.ownTxt.text);
+        screen.ArcadeTabClick();
+        Assert.True(f.RunUntil(() => screen.NameTxts[0].Value == "Cy#CCCCC"));
+        Assert.Equal("YOU: NO SCORE", screen.OwnTxt.Value);
     }
 
     [Fact]
     public void A_long_user_name_is_drawn_smaller_to_stay_in_its_column()
     {
         var f = new OnlineFixture();
-        f.services.AddOtherScore(GameServiceIds.leaderboard_classic, "abcdefghijklmnop#ABCDE", 50);
-        f.services.AddOtherScore(GameServiceIds.leaderboard_classic, "Al#AAAAA", 40);
-        f.manager.showAllLeaderBoard();
-        var screen = f.engine.FindObjectOfType<LeaderboardScreen>()!;
-        Assert.True(f.RunUntil(() => screen.statusTxt!.text.Length == 0));
+        f.Services.AddOtherScore(GameServiceIds.leaderboard_classic, "abcdefghijklmnop#ABCDE", 50);
+        f.Services.AddOtherScore(GameServiceIds.leaderboard_classic, "Al#AAAAA", 40);
+        f.Manager.showAllLeaderBoard();
+        var screen = f.Engine.FindObjectOfType<LeaderboardScreen>()!;
+        Assert.True(f.RunUntil(() => screen.StatusTxt!.Value.Length == 0));
 
-        var names = screen.nameTxts;
-        Assert.InRange(names[0].preferredWidth, 1f, names[0].node.size.X + 0.5f);
-        Assert.True(names[0].fontSize < names[1].fontSize);
+        var names = screen.NameTxts;
+        Assert.InRange(names[0].PreferredWidth, 1f, names[0].Node.Size.X + 0.5f);
+        Assert.True(names[0].FontSize < names[1].FontSize);
     }
 
     [Fact]
     public void An_answer_for_a_tab_no_longer_shown_is_dropped()
     {
         var f = new OnlineFixture();
-        f.services.AddOtherScore(GameServiceIds.leaderboard_classic, "Ann#AAAAA", 9000);
-        f.manager.showAllLeaderBoard();
-        var screen = f.engine.FindObjectOfType<LeaderboardScreen>()!;
+        f.Services.AddOtherScore(GameServiceIds.leaderboard_classic, "Ann#AAAAA", 9000);
+        f.Manager.showAllLeaderBoard();
+        var screen = f.Engine.FindObjectOfType<LeaderboardScreen>()!;
 
-        screen.levelTabClick();
+        screen.LevelTabClick();
         f.Settle();
 
-        Assert.Equal(2, screen.selected);
-        Assert.All(screen.nameTxts, t => Assert.Equal("", t.text));
-        Assert.Equal(LeaderboardScreen.EmptyText, screen.statusTxt!.text);
+        Assert.Equal(2, screen.Selected);
+        Assert.All(screen.NameTxts, t => Assert.Equal("", t.Value));
+        Assert.Equal(LeaderboardScreen.EmptyText, screen.StatusTxt!.Value);
     }
 
     [Fact]
     public void The_achievement_screen_shows_which_achievements_are_unlocked()
     {
         var f = new OnlineFixture();
-        f.manager.achivementComplete(0);
-        f.manager.achivementComplete(2);
+        f.Manager.achivementComplete(0);
+        f.Manager.achivementComplete(2);
         Assert.True(f.RunUntil(() => f.Unlocked().Count == 2));
 
-        f.manager.showAchivement();
-        var screen = f.engine.FindObjectOfType<AchievementScreen>()!;
-        Assert.True(f.RunUntil(() => screen.stateTxts[0].text.Length > 0));
+        f.Manager.showAchivement();
+        var screen = f.Engine.FindObjectOfType<AchievementScreen>()!;
+        Assert.True(f.RunUntil(() => screen.StateTxts[0].Value.Length > 0));
 
         string[] expected = [AchievementScreen.UnlockedText, AchievementScreen.LockedText, AchievementScreen.UnlockedText, AchievementScreen.LockedText, AchievementScreen.LockedText];
-        Assert.Equal(expected, screen.stateTxts.Select(t => t.text));
+        Assert.Equal(expected, screen.StateTxts.Select(t => t.Value));
 
-        screen.closeClick();
-        f.engine.Step(OnlineFixture.Dt);
-        Assert.Null(f.engine.FindObjectOfType<AchievementScreen>());
+        screen.CloseClick();
+        f.Engine.Step(OnlineFixture.Dt);
+        Assert.Null(f.Engine.FindObjectOfType<AchievementScreen>());
     }
 
     [Fact]
     public void A_screen_that_cannot_reach_the_service_says_so()
     {
         var f = new OnlineFixture();
-        f.manager.showAllLeaderBoard();
-        var screen = f.engine.FindObjectOfType<LeaderboardScreen>()!;
-        f.services.Reachable = false;
+        f.Manager.showAllLeaderBoard();
+        var screen = f.Engine.FindObjectOfType<LeaderboardScreen>()!;
+        f.Services.Reachable = false;
 
-        screen.multiTabClick();
+        screen.MultiTabClick();
 
-        Assert.True(f.RunUntil(() => screen.statusTxt!.text == LeaderboardScreen.FailedText));
-        Assert.Equal("", screen.ownTxt!.text);
+        Assert.True(f.RunUntil(() => screen.StatusTxt!.Value == LeaderboardScreen.FailedText));
+        Assert.Equal("", screen.OwnTxt!.Value);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
     {
         var log = new ListLogger();
         new JsonLinesAnalytics(Path.Combine(_dir, "missing", "a.jsonl"), log).LogEvent("Failed", "LEVEL", 3);
-        Assert.Contains("analytics event Failed could not be written", log.lines);
+        Assert.Contains("analytics event Failed could not be written", log.Lines);
     }
 
     [Theory]
@@ -58,6 +58,6 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
         foreach (var line in lines)
             JsonDocument.Parse(line).Dispose();
         Assert.Equal("Continue_Arcade", JsonDocument.Parse(lines[wholeLinesBefore]).RootElement.GetProperty("event").GetString());
-        Assert.Equal(torn, log.lines.Any(l => l.Contains("torn line", StringComparison.Ordinal)));
+        Assert.Equal(torn, log.Lines.Any(l => l.Contains("torn line", StringComparison.Ordinal)));
     }
 }

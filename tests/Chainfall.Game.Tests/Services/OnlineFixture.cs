@@ -15,33 +15,33 @@ internal sealed class OnlineFixture
         Vars.Reset();
         GameServices.Reset();
         GameServiceIds.Reset();
-        services.Reachable = reachable;
-        GameServices.UseGameServices(services);
-        cloud = new GatedCloud(services);
-        GameServices.cloudRecords = cloud;
-        engine = new GameEngine(new EngineOptions { log = log, prefs = prefs });
+        Services.Reachable = reachable;
+        GameServices.UseGameServices(Services);
+        Cloud = new GatedCloud(Services);
+        GameServices.CloudRecordService = Cloud;
+        Engine = new GameEngine(new EngineOptions { Log = Log, Prefs = Prefs });
         Vars.loadVars();
-        manager = Singleton<GooglePalyManager>.Instance!;
+        Manager = Singleton<GooglePalyManager>.Instance!;
         if (signIn)
         {
-            manager.init();
-            RunUntil(() => manager.isLogin || log.lines.Contains("sign-in failed"));
+            Manager.init();
+            RunUntil(() => Manager.isLogin || Log.Lines.Contains("sign-in failed"));
         }
     }
 
-    public ListLogger log { get; } = new();
-    public MemoryPrefs prefs { get; } = new();
-    public MemoryGameServices services { get; } = new(GameServiceIds.achievements);
-    public GatedCloud cloud { get; }
-    public GameEngine engine { get; }
-    public GooglePalyManager manager { get; }
+    public ListLogger Log { get; } = new();
+    public MemoryPrefs Prefs { get; } = new();
+    public MemoryGameServices Services { get; } = new(GameServiceIds.Achievements);
+    public GatedCloud Cloud { get; }
+    public GameEngine Engine { get; }
+    public GooglePalyManager Manager { get; }
 
     /// <summary>The signed-in player's value on <paramref name="board"/> in the store; null without one (the fake answers at once).</summary>
-    public int? OwnScore(string board) => services.GetLeaderboardAsync(board, 10).GetAwaiter().GetResult()?.Own?.Value;
+    public int? OwnScore(string board) => Services.GetLeaderboardAsync(board, 10).GetAwaiter().GetResult()?.Own?.Value;
 
     /// <summary>Unlocked achievements in the store, in table order.</summary>
     public IReadOnlyList<string> Unlocked() =>
-        services.ListAsync().GetAwaiter().GetResult()?.Where(a => a.Unlocked).Select(a => a.AchievementId).ToList() ?? [];
+        Services.ListAsync().GetAwaiter().GetResult()?.Where(a => a.Unlocked).Select(a => a.AchievementId).ToList() ?? [];
 
     /// <summary>Steps the engine (giving service answers real time to arrive) until <paramref name="done"/> holds.</summary>
     public bool RunUntil(Func<bool> done, double seconds = 5)
@@ -51,7 +51,7 @@ internal sealed class OnlineFixture
         {
             if (DateTime.UtcNow > end)
                 return false;
-            engine.Step(Dt);
+            Engine.Step(Dt);
             Thread.Sleep(1);
         }
         return true;
@@ -62,7 +62,7 @@ internal sealed class OnlineFixture
     {
         for (var i = 0; i < frames; i++)
         {
-            engine.Step(Dt);
+            Engine.Step(Dt);
             Thread.Sleep(2);
         }
     }

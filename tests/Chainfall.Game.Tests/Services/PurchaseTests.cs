@@ -28,29 +28,29 @@ public sealed class PurchaseTests : IDisposable
     {
         var f = new ShopFixture();
         GoldWallet.Add(7);
-        f.shop!.buyGoldClick(pack);
+        f.Shop!.buyGoldClick(pack);
         Assert.True(Vars.isIAP);
-        Assert.True(f.Result("loadingImg").activeSelf);
+        Assert.True(f.Result("loadingImg").ActiveSelf);
 
-        f.engine.Step(ShopFixture.Dt);
+        f.Engine.Step(ShopFixture.Dt);
 
-        Assert.Equal([product], f.store.started);
+        Assert.Equal([product], f.Store.Started);
         Assert.Equal(7 + gold, Vars.gold);
-        Assert.Equal(7 + gold, f.prefs.GetInt("gold"));
-        var (confirmed, storedAtConfirm) = Assert.Single(f.store.confirms);
+        Assert.Equal(7 + gold, f.Prefs.GetInt("gold"));
+        var (confirmed, storedAtConfirm) = Assert.Single(f.Store.Confirms);
         Assert.Equal(product, confirmed.productId);
         Assert.Equal(7 + gold, storedAtConfirm);
-        Assert.Equal((7 + gold).ToString(CultureInfo.InvariantCulture), f.shop.curGoldTxt!.text);
+        Assert.Equal((7 + gold).ToString(CultureInfo.InvariantCulture), f.Shop.curGoldTxt!.Value);
         var result = f.Result("resultImg");
-        Assert.False(f.Result("loadingImg").activeSelf);
-        Assert.Equal("TextLocalize/puchase01_kr", result.GetComponent<Image>()!.sprite!.path);
-        Assert.Equal(new Vector2(440f, 84f), result.size);
+        Assert.False(f.Result("loadingImg").ActiveSelf);
+        Assert.Equal("TextLocalize/puchase01_kr", result.GetComponent<Image>()!.Sprite!.Path);
+        Assert.Equal(new Vector2(440f, 84f), result.Size);
         Assert.True(f.Logged("purchaseSuccess"));
 
         f.Run(1.9f);
-        Assert.True(f.shop.resultPanel!.activeSelf);
+        Assert.True(f.Shop.resultPanel!.ActiveSelf);
         f.Run(0.2f);
-        Assert.False(f.shop.resultPanel.activeSelf);
+        Assert.False(f.Shop.resultPanel.ActiveSelf);
         Assert.False(Vars.isIAP);
     }
 
@@ -66,18 +66,18 @@ public sealed class PurchaseTests : IDisposable
     public void AFailedOrCancelledPurchaseShowsTheFailureAndChangesNoGold(StoreOutcome outcome, string? logStart)
     {
         var f = new ShopFixture();
-        f.store.outcomes.Enqueue(outcome);
-        f.shop!.buyGoldClick(2);
-        f.engine.Step(ShopFixture.Dt);
+        f.Store.Outcomes.Enqueue(outcome);
+        f.Shop!.buyGoldClick(2);
+        f.Engine.Step(ShopFixture.Dt);
 
         Assert.Equal(0, Vars.gold);
-        Assert.Equal(0, f.prefs.GetInt("gold"));
-        Assert.Equal("TextLocalize/puchase03_kr", f.Result("resultImg").GetComponent<Image>()!.sprite!.path);
+        Assert.Equal(0, f.Prefs.GetInt("gold"));
+        Assert.Equal("TextLocalize/puchase03_kr", f.Result("resultImg").GetComponent<Image>()!.Sprite!.Path);
         if (logStart != null)
-            Assert.Contains(f.log.lines, l => l.StartsWith(logStart, StringComparison.Ordinal));
+            Assert.Contains(f.Log.Lines, l => l.StartsWith(logStart, StringComparison.Ordinal));
         f.Run(2.1f);
         Assert.False(Vars.isIAP);
-        Assert.False(f.shop.resultPanel!.activeSelf);
+        Assert.False(f.Shop.resultPanel!.ActiveSelf);
     }
 
     [Theory]
@@ -87,15 +87,15 @@ public sealed class PurchaseTests : IDisposable
     [InlineData(false, false, 4, "BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase")]
     public void APurchaseTheStoreCannotStartFailsAtOnce(bool failInit, bool notStarted, int pack, string line)
     {
-        var store = new ScriptedStore { failInitialize = failInit };
-        store.unavailable.Add("gold_200");
+        var store = new ScriptedStore { FailInitialize = failInit };
+        store.Unavailable.Add("gold_200");
         var f = new ShopFixture(store: store, startStore: !notStarted || failInit);
-        f.shop!.buyGoldClick(pack);
+        f.Shop!.buyGoldClick(pack);
 
         Assert.True(f.Logged(line));
-        Assert.Empty(f.store.started);
+        Assert.Empty(f.Store.Started);
         Assert.Equal(0, Vars.gold);
-        Assert.True(f.Result("resultImg").activeSelf);
+        Assert.True(f.Result("resultImg").ActiveSelf);
         Assert.Equal(failInit, f.Logged("OnInitializeFailed============================"));
     }
 
@@ -103,16 +103,16 @@ public sealed class PurchaseTests : IDisposable
     public void APurchaseDeliveredTwiceIsCreditedOnce()
     {
         var f = new ShopFixture();
-        f.store.outcomes.Enqueue(StoreOutcome.DeliverTwice);
-        f.shop!.buyGoldClick(3);
+        f.Store.Outcomes.Enqueue(StoreOutcome.DeliverTwice);
+        f.Shop!.buyGoldClick(3);
         f.Run(0.2f);
-        f.store.Redeliver(f.store.confirms[0].purchase);
+        f.Store.Redeliver(f.Store.Confirms[0].purchase);
         f.Run(0.2f);
 
         Assert.Equal(500, Vars.gold);
-        Assert.Equal(500, f.prefs.GetInt("gold"));
-        Assert.Equal(3, f.store.confirms.Count);
-        Assert.Empty(f.store.unconfirmed);
+        Assert.Equal(500, f.Prefs.GetInt("gold"));
+        Assert.Equal(3, f.Store.Confirms.Count);
+        Assert.Empty(f.Store.Unconfirmed);
     }
 
     [Fact]
@@ -121,17 +121,17 @@ public sealed class PurchaseTests : IDisposable
         var prefs = new MemoryPrefs();
         var store = new ScriptedStore();
         var first = new ShopFixture(prefs, store);
-        first.shop!.buyGoldClick(1);
+        first.Shop!.buyGoldClick(1);
         // The process dies before the delivered purchase reaches the frame loop: nothing credited, nothing confirmed.
         Assert.Equal(0, prefs.GetInt("gold"));
-        Assert.Single(store.unconfirmed);
+        Assert.Single(store.Unconfirmed);
 
         var second = new ShopFixture(prefs, store, openShop: false);
         Assert.Equal(100, Vars.gold);
         Assert.Equal(100, prefs.GetInt("gold"));
-        Assert.Empty(store.unconfirmed);
+        Assert.Empty(store.Unconfirmed);
 
-        second.store.Redeliver(store.confirms[0].purchase);
+        second.Store.Redeliver(store.Confirms[0].purchase);
         second.Run(0.2f);
         Assert.Equal(100, prefs.GetInt("gold"));
     }
@@ -139,17 +139,17 @@ public sealed class PurchaseTests : IDisposable
     /// <summary>Preferences that stop writing after a number of writes, as a process killed at that moment.</summary>
     private sealed class DyingPrefs(int writesLeft) : IPrefs
     {
-        public readonly MemoryPrefs inner = new();
+        public readonly MemoryPrefs Inner = new();
         private int _left = writesLeft;
 
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public void SetInt(string key, int value) => Write(() => inner.SetInt(key, value));
-        public void SetFloat(string key, float value) => Write(() => inner.SetFloat(key, value));
-        public void SetString(string key, string value) => Write(() => inner.SetString(key, value));
-        public bool HasKey(string key) => inner.HasKey(key);
-        public void DeleteKey(string key) => Write(() => inner.DeleteKey(key));
+        public int GetInt(string key, int defaultValue = 0) => Inner.GetInt(key, defaultValue);
+        public float GetFloat(string key, float defaultValue = 0f) => Inner.GetFloat(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => Inner.GetString(key, defaultValue);
+        public void SetInt(string key, int value) => Write(() => Inner.SetInt(key, value));
+        public void SetFloat(string key, float value) => Write(() => Inner.SetFloat(key, value));
+        public void SetString(string key, string value) => Write(() => Inner.SetString(key, value));
+        public bool HasKey(string key) => Inner.HasKey(key);
+        public void DeleteKey(string key) => Write(() => Inner.DeleteKey(key));
 
         private void Write(Action write)
         {
@@ -167,9 +167,9 @@ public sealed class PurchaseTests : IDisposable
     public void ACreditInterruptedAtAnyWriteEndsWithTheGoldAddedExactlyOnce(int writesBeforeKill)
     {
         var dying = new DyingPrefs(writesBeforeKill);
-        dying.inner.SetInt("gold", 40);
-        dying.inner.SetString(PurchaseLedger.Key, "OLD1");
-        new GameEngine(new EngineOptions { prefs = dying });
+        dying.Inner.SetInt("gold", 40);
+        dying.Inner.SetString(PurchaseLedger.Key, "OLD1");
+        new GameEngine(new EngineOptions { Prefs = dying });
         Vars.Reset();
         Vars.gold = 40;
         try
@@ -181,13 +181,13 @@ public sealed class PurchaseTests : IDisposable
         }
 
         // The next run: the store delivers T9 again because it was never confirmed.
-        new GameEngine(new EngineOptions { prefs = dying.inner });
+        new GameEngine(new EngineOptions { Prefs = dying.Inner });
         Vars.Reset();
-        var ledger = new PurchaseLedger(dying.inner);
+        var ledger = new PurchaseLedger(dying.Inner);
         ledger.Recover();
         var creditedAgain = ledger.Credit("T9", 200);
 
-        Assert.Equal(240, dying.inner.GetInt("gold"));
+        Assert.Equal(240, dying.Inner.GetInt("gold"));
         Assert.Equal(240, Vars.gold);
         Assert.Equal(writesBeforeKill == 0, creditedAgain);
         Assert.True(ledger.IsHandled("OLD1"));
@@ -203,29 +203,29 @@ public sealed class PurchaseTests : IDisposable
     public void APurchaseWithAnUnacceptableTransactionIdIsNotCredited(string transaction)
     {
         var f = new ShopFixture();
-        f.manager.ProcessPurchase(new StorePurchase("gold_500", transaction));
+        f.Manager.ProcessPurchase(new StorePurchase("gold_500", transaction));
         f.Run(0.1f);
         Assert.Equal(0, Vars.gold);
-        Assert.Empty(f.store.confirms);
+        Assert.Empty(f.Store.Confirms);
     }
 
     [Fact]
     public void APurchaseDeliveredAfterItsShopClosedIsStillCreditedByItsProduct()
     {
         var f = new ShopFixture();
-        f.store.outcomes.Enqueue(StoreOutcome.Nothing);
-        f.shop!.buyGoldClick(1);
-        f.engine.Destroy(f.shop.node);
-        f.engine.Step(ShopFixture.Dt);
+        f.Store.Outcomes.Enqueue(StoreOutcome.Nothing);
+        f.Shop!.buyGoldClick(1);
+        f.Engine.Destroy(f.Shop.Node);
+        f.Engine.Step(ShopFixture.Dt);
         Assert.False(Vars.isIAP);
 
-        f.manager.ProcessPurchase(new StorePurchase("gold_200", "LATE1"));
+        f.Manager.ProcessPurchase(new StorePurchase("gold_200", "LATE1"));
         f.Run(0.1f);
 
         Assert.Equal(200, Vars.gold);
-        Assert.Equal(200, f.prefs.GetInt("gold"));
+        Assert.Equal(200, f.Prefs.GetInt("gold"));
         Assert.False(Vars.isIAP);
-        Assert.Single(f.store.confirms);
+        Assert.Single(f.Store.Confirms);
     }
 
     [Fact]
@@ -233,24 +233,24 @@ public sealed class PurchaseTests : IDisposable
     {
         var f = new ShopFixture();
         var closed = 0;
-        f.shop!.closeAction = () => closed++;
-        f.store.outcomes.Enqueue(StoreOutcome.Nothing);
-        f.shop.buyGoldClick(1);
-        f.engine.input.KeyDown(Key.Escape);
-        f.engine.Step(ShopFixture.Dt);
-        f.engine.input.KeyUp(Key.Escape);
-        Assert.False(f.shop.closeBtn!.interactable);
-        f.shop.closePanel();
-        f.engine.Step(ShopFixture.Dt);
-        Assert.False(f.shop.isDestroyed);
+        f.Shop!.closeAction = () => closed++;
+        f.Store.Outcomes.Enqueue(StoreOutcome.Nothing);
+        f.Shop.buyGoldClick(1);
+        f.Engine.Input.KeyDown(Key.Escape);
+        f.Engine.Step(ShopFixture.Dt);
+        f.Engine.Input.KeyUp(Key.Escape);
+        Assert.False(f.Shop.closeBtn!.Interactable);
+        f.Shop.closePanel();
+        f.Engine.Step(ShopFixture.Dt);
+        Assert.False(f.Shop.IsDestroyed);
 
-        f.manager.OnPurchaseFailed("gold_100", "UserCancelled");
+        f.Manager.OnPurchaseFailed("gold_100", "UserCancelled");
         f.Run(2.1f);
-        Assert.True(f.shop.closeBtn.interactable);
-        f.engine.input.KeyDown(Key.Escape);
-        f.engine.Step(ShopFixture.Dt);
+        Assert.True(f.Shop.closeBtn.Interactable);
+        f.Engine.Input.KeyDown(Key.Escape);
+        f.Engine.Step(ShopFixture.Dt);
 
-        Assert.True(f.shop.isDestroyed);
+        Assert.True(f.Shop.IsDestroyed);
         Assert.Equal(1, closed);
     }
 
@@ -258,21 +258,21 @@ public sealed class PurchaseTests : IDisposable
     public void ThePriceLabelsTakeTheStoresTextsOnceTheStoreIsReady()
     {
         var f = new ShopFixture(startStore: false);
-        Assert.Equal("$ 4.9", f.shop!.buy_2_CostTxt!.text);
-        f.manager.setBilling();
+        Assert.Equal("$ 4.9", f.Shop!.buy_2_CostTxt!.Value);
+        f.Manager.setBilling();
         f.Run(1.2f);
         Assert.Equal(["1,99 €", "3,99 €", "7,99 €"], Vars.iapCost);
-        Assert.Equal(("1,99 €", "3,99 €", "7,99 €"), (f.shop.buy_1_CostTxt!.text, f.shop.buy_2_CostTxt.text, f.shop.buy_3_CostTxt!.text));
-        Assert.True(f.shop.isLocalize);
+        Assert.Equal(("1,99 €", "3,99 €", "7,99 €"), (f.Shop.buy_1_CostTxt!.Value, f.Shop.buy_2_CostTxt.Value, f.Shop.buy_3_CostTxt!.Value));
+        Assert.True(f.Shop.isLocalize);
     }
 
     [Fact]
     public void TheStoreIsInitialisedOncePerRun()
     {
         var f = new ShopFixture();
-        f.manager.setBilling();
+        f.Manager.setBilling();
         f.Run(2.5f);
-        Assert.Equal(1, f.store.initializeCalls);
+        Assert.Equal(1, f.Store.InitializeCalls);
         Assert.True(f.Logged("setBilling======================="));
     }
 
@@ -282,12 +282,12 @@ public sealed class PurchaseTests : IDisposable
     [InlineData(false, false, 0)]
     public void OnlyADeveloperRunWithoutAWorkingStoreGrantsThePackAtOnce(bool dev, bool storeWorks, int gold)
     {
-        var f = new ShopFixture(store: new ScriptedStore { failInitialize = !storeWorks });
-        GameServices.grantWithoutStore = dev;
-        f.store.outcomes.Enqueue(StoreOutcome.Nothing);
-        f.shop!.buyGoldClick(3);
+        var f = new ShopFixture(store: new ScriptedStore { FailInitialize = !storeWorks });
+        GameServices.GrantWithoutStore = dev;
+        f.Store.Outcomes.Enqueue(StoreOutcome.Nothing);
+        f.Shop!.buyGoldClick(3);
         Assert.Equal(gold, Vars.gold);
-        Assert.Equal(storeWorks ? 1 : 0, f.store.started.Count);
+        Assert.Equal(storeWorks ? 1 : 0, f.Store.Started.Count);
     }
 
     [Fact]
@@ -298,33 +298,33 @@ public sealed class PurchaseTests : IDisposable
             a.Script(AdKind.Rewarded, true);
             a.Script(AdKind.Rewarded, false);
         });
-        var button = f.shop!.freeGoldBtn!;
-        Assert.True(f.shop.isReadyFreeGold);
-        Assert.Equal(1f, button.color.a);
+        var button = f.Shop!.freeGoldBtn!;
+        Assert.True(f.Shop.isReadyFreeGold);
+        Assert.Equal(1f, button.Color.A);
 
-        f.shop.freeGoldClick();
-        Assert.False(button.GetComponent<Button>()!.interactable);
-        Assert.Equal(0.3f, button.color.a);
-        f.ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID).Close();
+        f.Shop.freeGoldClick();
+        Assert.False(button.GetComponent<Button>()!.Interactable);
+        Assert.Equal(0.3f, button.Color.A);
+        f.Ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID).Close();
         f.Run(0.5f);
 
         Assert.Equal(30, Vars.gold);
-        Assert.Equal(30, f.prefs.GetInt("gold"));
-        Assert.Equal("30", f.shop.curGoldTxt!.text);
-        f.shop.freeGoldClick();
+        Assert.Equal(30, f.Prefs.GetInt("gold"));
+        Assert.Equal("30", f.Shop.curGoldTxt!.Value);
+        f.Shop.freeGoldClick();
         f.Run(1f);
         Assert.Equal(30, Vars.gold);
-        Assert.False(f.shop.isReadyFreeGold);
+        Assert.False(f.Shop.isReadyFreeGold);
     }
 
     [Fact]
     public void FreeGoldEarnedAfterTheShopClosedIsStillCredited()
     {
         var f = new ShopFixture();
-        f.shop!.freeGoldClick();
-        f.engine.Destroy(f.shop.node);
-        f.ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID).Close();
+        f.Shop!.freeGoldClick();
+        f.Engine.Destroy(f.Shop.Node);
+        f.Ads.Latest(AdMobManager.MY_REWARD_AD_UNIT_ID).Close();
         f.Run(0.5f);
-        Assert.Equal(30, f.prefs.GetInt("gold"));
+        Assert.Equal(30, f.Prefs.GetInt("gold"));
     }
 }

@@ -9,74 +9,74 @@ internal sealed class ScriptedAdService : IAdService
     private readonly Queue<(bool fill, string? error)> _rewarded = new();
 
     /// <summary>What a load answers when its queue is empty.</summary>
-    public bool fillByDefault = true;
+    public bool FillByDefault = true;
 
-    public List<(AdKind kind, string unit)> loads { get; } = [];
+    public List<(AdKind kind, string unit)> Loads { get; } = [];
 
-    public List<ScriptedAdvert> adverts { get; } = [];
+    public List<ScriptedAdvert> Adverts { get; } = [];
 
-    public bool initialized { get; private set; }
+    public bool Initialized { get; private set; }
 
     public void Script(AdKind kind, bool fill, string? error = null) =>
         (kind == AdKind.Interstitial ? _interstitial : _rewarded).Enqueue((fill, error));
 
     public void Initialize(Action completed)
     {
-        initialized = true;
+        Initialized = true;
         completed();
     }
 
     public void Load(AdKind kind, string unitId, AdRequest request, Action<IAdvert?, string?> completion)
     {
-        loads.Add((kind, unitId));
+        Loads.Add((kind, unitId));
         var queue = kind == AdKind.Interstitial ? _interstitial : _rewarded;
-        var (fill, error) = queue.Count > 0 ? queue.Dequeue() : (fillByDefault, null);
+        var (fill, error) = queue.Count > 0 ? queue.Dequeue() : (FillByDefault, null);
         if (!fill)
         {
             completion(null, error);
             return;
         }
         var ad = new ScriptedAdvert(kind, unitId);
-        adverts.Add(ad);
+        Adverts.Add(ad);
         completion(ad, null);
     }
 
-    public ScriptedAdvert Latest(string unit) => adverts.Last(a => a.unit == unit);
+    public ScriptedAdvert Latest(string unit) => Adverts.Last(a => a.Unit == unit);
 }
 
 internal sealed class ScriptedAdvert(AdKind kind, string unit) : IAdvert
 {
-    public AdKind kind { get; } = kind;
-    public string unit { get; } = unit;
-    public bool shown { get; private set; }
-    public bool destroyed { get; private set; }
+    public AdKind Kind { get; } = kind;
+    public string Unit { get; } = unit;
+    public bool Shown { get; private set; }
+    public bool Destroyed { get; private set; }
 
     /// <summary>False makes the service refuse to show it, as for an expired advert.</summary>
-    public bool showable = true;
+    public bool Showable = true;
 
-    public event Action? opened;
-    public event Action? closed;
-    public event Action? impressionRecorded;
-    public event Action? clicked;
-    public event Action<string>? showFailed;
-    public event Action<double>? rewardEarned;
+    public event Action? Opened;
+    public event Action? Closed;
+    public event Action? ImpressionRecorded;
+    public event Action? Clicked;
+    public event Action<string>? ShowFailed;
+    public event Action<double>? RewardEarned;
 
-    public bool CanShowAd() => showable && !shown && !destroyed;
+    public bool CanShowAd() => Showable && !Shown && !Destroyed;
 
     public void Show()
     {
-        shown = true;
-        opened?.Invoke();
-        impressionRecorded?.Invoke();
+        Shown = true;
+        Opened?.Invoke();
+        ImpressionRecorded?.Invoke();
     }
 
-    public void Destroy() => destroyed = true;
+    public void Destroy() => Destroyed = true;
 
-    public void Click() => clicked?.Invoke();
+    public void Click() => Clicked?.Invoke();
 
-    public void Close() => closed?.Invoke();
+    public void Close() => Closed?.Invoke();
 
-    public void FailToShow(string message) => showFailed?.Invoke(message);
+    public void FailToShow(string message) => ShowFailed?.Invoke(message);
 
-    public void Reward(double amount) => rewardEarned?.Invoke(amount);
+    public void Reward(double amount) => RewardEarned?.Invoke(amount);
 }

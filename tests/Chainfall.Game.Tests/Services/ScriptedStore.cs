@@ -19,51 +19,51 @@ internal sealed class ScriptedStore : IStoreService, IStoreController
     private IStoreListener? _listener;
     private int _transactions;
 
-    public bool failInitialize;
-    public HashSet<string> unavailable { get; } = [];
-    public Queue<StoreOutcome> outcomes { get; } = new();
-    public List<StorePurchase> unconfirmed { get; } = [];
-    public List<(StorePurchase purchase, int storedGold)> confirms { get; } = [];
-    public int initializeCalls { get; private set; }
-    public List<string> started { get; } = [];
+    public bool FailInitialize;
+    public HashSet<string> Unavailable { get; } = [];
+    public Queue<StoreOutcome> Outcomes { get; } = new();
+    public List<StorePurchase> Unconfirmed { get; } = [];
+    public List<(StorePurchase purchase, int storedGold)> Confirms { get; } = [];
+    public int InitializeCalls { get; private set; }
+    public List<string> Started { get; } = [];
 
     /// <summary>Gold as stored when a purchase is confirmed, so tests can check it was stored first.</summary>
-    public Func<int>? storedGold;
+    public Func<int>? StoredGold;
 
     public void InitializeServices(string environment, Action onSuccess, Action<string> onError) => onSuccess();
 
     public void Initialize(IStoreListener listener, IReadOnlyList<ProductDefinition> products)
     {
-        initializeCalls++;
+        InitializeCalls++;
         _listener = listener;
-        if (failInitialize)
+        if (FailInitialize)
         {
             listener.OnInitializeFailed("NoProductsAvailable");
             return;
         }
         listener.OnInitialized(this);
-        foreach (var p in unconfirmed.ToList())
+        foreach (var p in Unconfirmed.ToList())
             listener.ProcessPurchase(p);
     }
 
     public StoreProduct? WithID(string productId) => productId switch
     {
-        "gold_100" => new StoreProduct(productId, !unavailable.Contains(productId), "1,99 €"),
-        "gold_200" => new StoreProduct(productId, !unavailable.Contains(productId), "3,99 €"),
-        "gold_500" => new StoreProduct(productId, !unavailable.Contains(productId), "7,99 €"),
+        "gold_100" => new StoreProduct(productId, !Unavailable.Contains(productId), "1,99 €"),
+        "gold_200" => new StoreProduct(productId, !Unavailable.Contains(productId), "3,99 €"),
+        "gold_500" => new StoreProduct(productId, !Unavailable.Contains(productId), "7,99 €"),
         _ => null,
     };
 
     public void InitiatePurchase(string productId)
     {
-        started.Add(productId);
-        var outcome = outcomes.Count > 0 ? outcomes.Dequeue() : StoreOutcome.Deliver;
+        Started.Add(productId);
+        var outcome = Outcomes.Count > 0 ? Outcomes.Dequeue() : StoreOutcome.Deliver;
         switch (outcome)
         {
             case StoreOutcome.Deliver:
             case StoreOutcome.DeliverTwice:
                 var p = new StorePurchase(productId, "T" + ++_transactions);
-                unconfirmed.Add(p);
+                Unconfirmed.Add(p);
                 _listener!.ProcessPurchase(p);
                 if (outcome == StoreOutcome.DeliverTwice)
                     _listener.ProcessPurchase(p);
@@ -86,7 +86,7 @@ internal sealed class ScriptedStore : IStoreService, IStoreController
 
     public void ConfirmPendingPurchase(StorePurchase purchase)
     {
-        unconfirmed.Remove(purchase);
-        confirms.Add((purchase, storedGold?.Invoke() ?? -1));
+        Unconfirmed.Remove(purchase);
+        Confirms.Add((purchase, StoredGold?.Invoke() ?? -1));
     }
 }

@@ -18,53 +18,53 @@ internal sealed class ShopFixture
     {
         Vars.Reset();
         GameServices.Reset();
-        this.prefs = prefs ?? new MemoryPrefs();
-        this.store = store ?? new ScriptedStore();
-        var resources = ResourceStore.Empty(log);
+        this.Prefs = prefs ?? new MemoryPrefs();
+        this.Store = store ?? new ScriptedStore();
+        var resources = ResourceStore.Empty(Log);
         foreach (var country in new[] { "kr", "en" })
         {
             resources.AddPicture("TextLocalize/puchase01_" + country, 440, 84);
             resources.AddPicture("TextLocalize/puchase03_" + country, 420, 80);
         }
-        engine = new GameEngine(new EngineOptions { log = log, prefs = this.prefs, resources = resources });
+        Engine = new GameEngine(new EngineOptions { Log = Log, Prefs = this.Prefs, Resources = resources });
         Vars.loadVars();
         Vars.countryCode = "kr";
-        this.store.storedGold = () => this.prefs.GetInt("gold");
-        GameServices.store = this.store;
-        ads?.Invoke(this.ads);
-        GameServices.ads = this.ads;
+        this.Store.StoredGold = () => this.Prefs.GetInt("gold");
+        GameServices.StoreService = this.Store;
+        ads?.Invoke(this.Ads);
+        GameServices.AdService = this.Ads;
         Singleton<AdMobManager>.Instance!.Init();
-        manager = Singleton<PurchaseManager>.Instance!;
+        Manager = Singleton<PurchaseManager>.Instance!;
         if (startStore)
         {
-            manager.setBilling();
+            Manager.setBilling();
             Run(1.2f);
         }
         if (openShop)
-            shop = OpenShop();
+            Shop = OpenShop();
     }
 
-    public ListLogger log { get; } = new();
-    public IPrefs prefs { get; }
-    public ScriptedStore store { get; }
-    public ScriptedAdService ads { get; } = new();
-    public GameEngine engine { get; }
-    public PurchaseManager manager { get; }
-    public shopPanel? shop { get; private set; }
+    public ListLogger Log { get; } = new();
+    public IPrefs Prefs { get; }
+    public ScriptedStore Store { get; }
+    public ScriptedAdService Ads { get; } = new();
+    public GameEngine Engine { get; }
+    public PurchaseManager Manager { get; }
+    public shopPanel? Shop { get; private set; }
 
     public shopPanel OpenShop()
     {
-        var canvas = engine.Find("Canvas") ?? engine.CreateNode("Canvas");
-        var copy = engine.Instantiate(ShopPanelLayout.Build(engine), canvas);
+        var canvas = Engine.Find("Canvas") ?? Engine.CreateNode("Canvas");
+        var copy = Engine.Instantiate(ShopPanelLayout.Build(Engine), canvas);
         copy.StretchToParent();
-        shop = copy.GetComponent<shopPanel>()!;
-        engine.Step(Dt);
-        return shop;
+        Shop = copy.GetComponent<shopPanel>()!;
+        Engine.Step(Dt);
+        return Shop;
     }
 
-    public Node Result(string name) => shop!.resultPanel!.Find(name)!;
+    public Node Result(string name) => Shop!.resultPanel!.Find(name)!;
 
-    public void Run(float seconds) => EngineRunning.Run(engine, seconds, Dt);
+    public void Run(float seconds) => EngineRunning.Run(Engine, seconds, Dt);
 
-    public bool Logged(string line) => log.lines.Contains(line);
+    public bool Logged(string line) => Log.Lines.Contains(line);
 }

@@ -14,7 +14,7 @@ public sealed class VarsTests : IDisposable
     public void Dispose() => Vars.Reset();
 
     private static GameEngine Engine(IPrefs? prefs = null, string country = "", int w = 1080, int h = 1920) =>
-        new(new EngineOptions { prefs = prefs ?? new MemoryPrefs(), device = new HeadlessDevice(country), screenWidth = w, screenHeight = h });
+        new(new EngineOptions { Prefs = prefs ?? new MemoryPrefs(), Device = new HeadlessDevice(country), ScreenWidth = w, ScreenHeight = h });
 
     [Fact]
     public void FreshInstallLoadsTheStartValues()

@@ -40,14 +40,14 @@ public sealed class GameSide : IAsyncDisposable
         var session = new OnlineSession(http, new CredentialStore(Path.Combine(directory, name + ".json")));
         await session.SignInAsync(name);
         var log = new CapturingLogger();
-        var engine = new GameEngine(new EngineOptions { resources = ResourceStore.Empty(log), log = log });
+        var engine = new GameEngine(new EngineOptions { Resources = ResourceStore.Empty(log), Log = log });
         var relayClient = new RelayClient(session);
         var watchClient = new WatchClient(session);
         var watch = new OnlineWatchService(watchClient, engine.Post);
-        GameServices.relay = new OnlineRelayService(relayClient, engine.Post);
-        GameServices.watch = watch;
+        GameServices.RelayService = new OnlineRelayService(relayClient, engine.Post);
+        GameServices.WatchService = watch;
         ChainfallGame.Register(engine);
-        engine.scenes.LoadScene(MultiScene.Name);
+        engine.Scenes.LoadScene(MultiScene.Name);
         engine.Step(0.02f);
         engine.Step(0.02f);
         var mode = engine.FindObjectOfType<MultiMode>() ?? throw new InvalidOperationException("the battle scene did not open");
@@ -58,7 +58,7 @@ public sealed class GameSide : IAsyncDisposable
     public void Lock(int num, int rot, int row, int column)
     {
         Grid.moveBlock.makeMoveBlock(num, rot);
-        Grid.piecePosition = Grid.CellPosition(row, column);
+        Grid.PiecePosition = Grid.CellPosition(row, column);
         for (var i = 0; i < 40 && !Grid.isPark; i++)
             Grid.downMoveBlock();
         Assert.True(Grid.isPark, "the piece did not lock");

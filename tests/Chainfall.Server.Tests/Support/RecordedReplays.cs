@@ -26,17 +26,17 @@ internal static class RecordedReplays
         Replay? made = null;
         Vars.Reset();
         GameServices.Reset();
-        GameServices.houseAds = GameServices.houseAds with { available = false };
+        GameServices.HouseAds = GameServices.HouseAds with { Available = false };
         BlockData.Reset();
-        var engine = new GameEngine(new EngineOptions { resources = Content });
+        var engine = new GameEngine(new EngineOptions { Resources = Content });
         ChainfallGame.Register(engine);
         var recorder = new ReplayRecorder(Content, () => player, seeds: () => seed);
-        recorder.finished += r => made = r;
-        GameRecording.current = recorder;
+        recorder.Finished += r => made = r;
+        GameRecording.Current = recorder;
         try
         {
             Vars.selectLevel = stage;
-            engine.scenes.LoadScene(mode switch
+            engine.Scenes.LoadScene(mode switch
             {
                 ReplayMode.Arcade => ArcadeScene.Name,
                 ReplayMode.Level => LevelScene.Name,
@@ -47,13 +47,13 @@ internal static class RecordedReplays
             var bot = engine.CreateNode("Bot").AddComponent<BotPlayer>();
             bot.gameGrid = grid;
             bot.controller = engine.FindObjectOfType<Controller>()!;
-            bot.pressInterval = 0.05f;
+            bot.PressInterval = 0.05f;
             if (engine.FindObjectOfType<LevelMode>() is { } level)
-                bot.goal = () => BotRun.GoalOf(level);
+                bot.Goal = () => BotRun.GoalOf(level);
             var offer = (IContinuePanelMessages?)engine.FindObjectOfType<ClassicMode>() ?? (IContinuePanelMessages?)engine.FindObjectOfType<ArcadeMode>() ?? engine.FindObjectOfType<LevelMode>()!;
             for (var frame = 0; made == null && frame < 60_000; frame++)
             {
-                bot.enabled = frame < botSteps;
+                bot.Enabled = frame < botSteps;
                 engine.Step(FixedStepLoop.Step);
                 if (IsOfferOpen(offer))
                     offer.closeContinue();
@@ -61,7 +61,7 @@ internal static class RecordedReplays
         }
         finally
         {
-            GameRecording.current = null;
+            GameRecording.Current = null;
             Vars.Reset();
             GameServices.Reset();
             BlockData.Reset();

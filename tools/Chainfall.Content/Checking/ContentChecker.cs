@@ -118,7 +118,7 @@ public sealed class ContentChecker
     public IEnumerable<string> Stages()
     {
         var problems = new List<string>();
-        _ = new GameEngine(new EngineOptions { resources = new ResourceStore(_index.Root, NullLogger.Instance) });
+        _ = new GameEngine(new EngineOptions { Resources = new ResourceStore(_index.Root, NullLogger.Instance) });
         var levels = Singleton<Levels>.Instance!;
         for (var n = 1; n <= StageKnobs.LevelStages; n++)
             CheckStage(levels, "LEVEL", n, levels.LoadLevel(n), problems);
@@ -152,14 +152,14 @@ public sealed class ContentChecker
             if (full)
                 problems.Add($"stage {name} starts with row {r} full");
         }
-        foreach (var m in levels.missions)
+        foreach (var m in levels.Missions)
         {
-            if (!MissionKinds.Contains(m.kind))
-                problems.Add($"stage {name} has a mission of kind {m.kind}, not in the catalogue");
+            if (!MissionKinds.Contains(m.Kind))
+                problems.Add($"stage {name} has a mission of kind {m.Kind}, not in the catalogue");
         }
-        if (levels.missions[0].kind == 0 || levels.missions[0].count <= 0)
+        if (levels.Missions[0].Kind == 0 || levels.Missions[0].count <= 0)
             problems.Add($"stage {name} has no first mission");
-        if (family == "Arcade" && levels.missions[0].kind != 2)
+        if (family == "Arcade" && levels.Missions[0].Kind != 2)
             problems.Add($"stage {name} should count rows in its first mission");
     }
 

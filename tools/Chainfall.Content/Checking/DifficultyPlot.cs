@@ -14,7 +14,7 @@ public static class DifficultyPlot
 
     public static void Write(string contentRoot, string fontFile, string output)
     {
-        _ = new GameEngine(new EngineOptions { resources = new ResourceStore(contentRoot, NullLogger.Instance) });
+        _ = new GameEngine(new EngineOptions { Resources = new ResourceStore(contentRoot, NullLogger.Instance) });
         var levels = Singleton<Levels>.Instance!;
         var rows = new List<Row>();
         for (var n = 1; n <= StageKnobs.LevelStages; n++)
@@ -30,7 +30,7 @@ public static class DifficultyPlot
                 cells += v != 0 ? 1 : 0;
                 locks += v % 10 != 0 ? 1 : 0;
             }
-            rows.Add(new Row(levels.startSpeed, levels.lineUp, levels.makeBlock, cells, locks, levels.missions));
+            rows.Add(new Row(levels.startSpeed, levels.lineUp, levels.makeBlock, cells, locks, levels.Missions));
         }
 
         using var sheet = new PlotSheet(1600, 260, 5, fontFile, $"Level map difficulty, stages 1 to {rows.Count}");
@@ -47,7 +47,7 @@ public static class DifficultyPlot
     }
 
     private static double[] Target(List<Row> rows, Func<int, bool> kind, double scale) =>
-        rows.Select(r => r.Missions.Where(m => kind(m.kind)).Select(m => m.count * scale).DefaultIfEmpty(double.NaN).Max()).ToArray();
+        rows.Select(r => r.Missions.Where(m => kind(m.Kind)).Select(m => m.count * scale).DefaultIfEmpty(double.NaN).Max()).ToArray();
 
     private static void Panel(PlotSheet sheet, int index, string title, double max, (double[] Values, SKColor Color)[] series)
     {

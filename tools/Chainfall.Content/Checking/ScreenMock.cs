@@ -14,7 +14,7 @@ public static class ScreenMock
 {
     public static void Write(string contentRoot, int stage, string output)
     {
-        _ = new GameEngine(new EngineOptions { resources = new ResourceStore(contentRoot, NullLogger.Instance) });
+        _ = new GameEngine(new EngineOptions { Resources = new ResourceStore(contentRoot, NullLogger.Instance) });
         var levels = Singleton<Levels>.Instance!;
         levels.LoadLevel(stage);
 

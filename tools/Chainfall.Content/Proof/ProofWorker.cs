@@ -21,11 +21,11 @@ public static class ProofWorker
             var outcome = job.Family == ProofJob.Arcade
                 ? BotRun.PlayArcade(resources, job.Stage, seed)
                 : BotRun.PlayLevel(resources, job.Stage, seed);
-            margin += 19 - outcome.peakHeight;
-            if (!outcome.won)
+            margin += 19 - outcome.PeakHeight;
+            if (!outcome.Won)
                 continue;
             wins++;
-            pieces += outcome.pieces;
+            pieces += outcome.Pieces;
             score += outcome.score;
         }
         return new StageVerdict(job, wins, seeds, wins > 0 ? pieces / wins : 0, wins > 0 ? score / wins : 0, margin / seeds);

@@ -14,66 +14,66 @@ namespace Chainfall.Game.Battle.Computer;
 public sealed class ComputerBattle : Component
 {
     public MultiMode multiManager = null!;
-    public ComputerSide side = null!;
-    public RelaySwitch relay = null!;
+    public ComputerSide Side = null!;
+    public RelaySwitch Relay = null!;
 
     /// <summary>The record shown under each strength button, in the order of <see cref="ComputerStrengths.All"/>.</summary>
-    public Text?[] recordTxts = [];
+    public Text?[] RecordTxts = [];
 
     private ComputerRelay? _computerRelay;
 
     /// <summary>A battle against the computer is on, from its start to leaving it.</summary>
-    public bool isOn => relay.isOffline;
+    public bool IsOn => Relay.IsOffline;
 
-    public ComputerStrength strength => side.strength;
+    public ComputerStrength Strength => Side.Strength;
 
-    protected override void Start() => showRecords();
+    protected override void Start() => ShowRecords();
 
-    protected override void Update() => side.setPaused(isOn && multiManager.isPause);
+    protected override void Update() => Side.SetPaused(IsOn && multiManager.isPause);
 
-    public void easyClick() => play(ComputerStrength.Easy);
+    public void EasyClick() => Play(ComputerStrength.Easy);
 
-    public void normalClick() => play(ComputerStrength.Normal);
+    public void NormalClick() => Play(ComputerStrength.Normal);
 
-    public void hardClick() => play(ComputerStrength.Hard);
+    public void HardClick() => Play(ComputerStrength.Hard);
 
     /// <summary>Starts a battle against the computer at <paramref name="value"/>: the match-making panel
     /// searches as for a person, finds the computer at once and starts 3 s later.</summary>
-    public void play(ComputerStrength value)
+    public void Play(ComputerStrength value)
     {
-        if (isOn || multiManager.isSearching || multiManager.isGameStart)
+        if (IsOn || multiManager.IsSearching || multiManager.isGameStart)
             return;
-        engine.log.LogInformation("battle against the computer ({Strength})", ComputerStrengths.Key(value));
-        side.playerRecord = ComputerRecord.Read(engine.prefs, value);
+        Engine.Log.LogInformation("battle against the computer ({Strength})", ComputerStrengths.Key(value));
+        Side.PlayerRecord = ComputerRecord.Read(Engine.Prefs, value);
         // The computer's slips follow the run's one random stream, so a seeded run plays the same.
-        side.setStrength(value, BlockData.NextInt(int.MaxValue));
-        relay.UseOffline(_computerRelay ??= new ComputerRelay(side, engine.Post));
+        Side.SetStrength(value, BlockData.NextInt(int.MaxValue));
+        Relay.UseOffline(_computerRelay ??= new ComputerRelay(Side, Engine.Post));
         multiManager.connectingPanel.findMatch();
     }
 
     /// <summary>The own card during a battle against the computer: the record against this strength, no points.</summary>
-    public PlayerCard ownCard(PlayerCard online)
+    public PlayerCard OwnCard(PlayerCard online)
     {
-        var (wins, losses) = ComputerRecord.Read(engine.prefs, strength);
-        return online with { wins = Number(wins), losses = Number(losses), points = "" };
+        var (wins, losses) = ComputerRecord.Read(Engine.Prefs, Strength);
+        return online with { Wins = Number(wins), Losses = Number(losses), Points = "" };
     }
 
     /// <summary>Keeps the result under the strength's own keys; nothing is posted anywhere.</summary>
-    public void recordResult(bool isWin)
+    public void RecordResult(bool isWin)
     {
-        ComputerRecord.Add(engine.prefs, strength, isWin);
-        side.playerRecord = ComputerRecord.Read(engine.prefs, strength);
-        showRecords();
+        ComputerRecord.Add(Engine.Prefs, Strength, isWin);
+        Side.PlayerRecord = ComputerRecord.Read(Engine.Prefs, Strength);
+        ShowRecords();
     }
 
-    public void showRecords()
+    public void ShowRecords()
     {
-        for (var i = 0; i < recordTxts.Length && i < ComputerStrengths.All.Length; i++)
+        for (var i = 0; i < RecordTxts.Length && i < ComputerStrengths.All.Length; i++)
         {
-            if (recordTxts[i] is not { } text)
+            if (RecordTxts[i] is not { } text)
                 continue;
-            var (wins, losses) = ComputerRecord.Read(engine.prefs, ComputerStrengths.All[i]);
-            text.text = Number(wins) + " - " + Number(losses);
+            var (wins, losses) = ComputerRecord.Read(Engine.Prefs, ComputerStrengths.All[i]);
+            text.Value = Number(wins) + " - " + Number(losses);
         }
     }
 

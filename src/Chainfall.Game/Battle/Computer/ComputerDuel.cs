@@ -21,7 +21,7 @@ public static class ComputerDuel
     public const float DefaultTimeLimit = 600f;
 
     /// <summary>How one battle ended: whether the first side won (null for a draw), how long it took, and the pieces each placed.</summary>
-    public readonly record struct Outcome(bool? firstWon, float seconds, int firstPieces, int secondPieces);
+    public readonly record struct Outcome(bool? FirstWon, float Seconds, int FirstPieces, int SecondPieces);
 
     /// <summary>One battle of <paramref name="first"/> against <paramref name="second"/>; the seed fixes every random choice.</summary>
     public static Outcome Play(ComputerStrength first, ComputerStrength second, int seed, float timeLimit = DefaultTimeLimit, ILogger? log = null)
@@ -30,20 +30,20 @@ public static class ComputerDuel
         GameServices.Reset();
         BlockData.Reset();
         BlockData.Seed(seed);
-        var engine = new GameEngine(new EngineOptions { resources = ResourceStore.Empty(log ?? NullLogger.Instance), log = log ?? NullLogger.Instance });
+        var engine = new GameEngine(new EngineOptions { Resources = ResourceStore.Empty(log ?? NullLogger.Instance), Log = log ?? NullLogger.Instance });
         var root = engine.CreateNode("Duel");
         var a = ComputerBoardBuilder.Build(engine, root);
         var b = ComputerBoardBuilder.Build(engine, root);
-        a.setStrength(first, seed * 2);
-        b.setStrength(second, (seed * 2) + 1);
-        a.send = text => engine.Post(() => b.receive(text));
-        b.send = text => engine.Post(() => a.receive(text));
+        a.SetStrength(first, seed * 2);
+        b.SetStrength(second, (seed * 2) + 1);
+        a.Send = text => engine.Post(() => b.Receive(text));
+        b.Send = text => engine.Post(() => a.Receive(text));
         engine.Step(Frame);
-        a.begin();
-        b.begin();
-        while (engine.time < timeLimit && !a.hasLost && !b.hasLost)
+        a.Begin();
+        b.Begin();
+        while (engine.Time < timeLimit && !a.HasLost && !b.HasLost)
             engine.Step(Frame);
-        bool? firstWon = a.hasLost == b.hasLost ? null : b.hasLost;
-        return new Outcome(firstWon, engine.time, a.bot.piecesPlayed, b.bot.piecesPlayed);
+        bool? firstWon = a.HasLost == b.HasLost ? null : b.HasLost;
+        return new Outcome(firstWon, engine.Time, a.Bot.PiecesPlayed, b.Bot.PiecesPlayed);
     }
 }

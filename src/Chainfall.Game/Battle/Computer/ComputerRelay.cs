@@ -19,7 +19,7 @@ public sealed class ComputerRelay : IRelayService
     {
         _side = side;
         _post = post;
-        side.send = text => _post(() =>
+        side.Send = text => _post(() =>
         {
             if (InRoom)
                 MessageReceived?.Invoke(ComputerId, text);
@@ -120,7 +120,7 @@ public sealed class ComputerRelay : IRelayService
             if (!InRoom)
                 return;
             PlayerCount = 2;
-            PlayerEntered?.Invoke(ComputerStrengths.PlayerName(_side.strength));
+            PlayerEntered?.Invoke(ComputerStrengths.PlayerName(_side.Strength));
         });
     }
 
@@ -130,7 +130,7 @@ public sealed class ComputerRelay : IRelayService
             return;
         InRoom = false;
         PlayerCount = 0;
-        _side.stop();
+        _side.Stop();
     }
 
     public void Disconnect() => LeaveRoom();
@@ -143,6 +143,6 @@ public sealed class ComputerRelay : IRelayService
     public void Send(string text)
     {
         if (InRoom)
-            _post(() => _side.receive(text));
+            _post(() => _side.Receive(text));
     }
 }

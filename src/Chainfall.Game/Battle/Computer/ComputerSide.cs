@@ -14,88 +14,88 @@ namespace Chainfall.Game.Battle.Computer;
 /// </summary>
 public sealed class ComputerSide : Component, IGameGridMultiMessages
 {
-    public GameGrid_Multi board = null!;
-    public BattleBot bot = null!;
+    public GameGrid_Multi Board = null!;
+    public BattleBot Bot = null!;
 
     /// <summary>Where the computer's messages go: the player's side (or another computer's).</summary>
-    public Action<string>? send;
+    public Action<string>? Send;
 
-    public ComputerStrength strength = ComputerStrength.Normal;
+    public ComputerStrength Strength = ComputerStrength.Normal;
 
     /// <summary>The player's record against this strength, from the player's side: the computer's card shows it turned round.</summary>
-    public (int wins, int losses) playerRecord;
+    public (int wins, int losses) PlayerRecord;
 
     /// <summary>Its battle runs.</summary>
-    public bool isPlaying;
+    public bool IsPlaying;
 
     /// <summary>It lost the battle that ended last (topped out).</summary>
-    public bool hasLost;
+    public bool HasLost;
 
-    protected override void Start() => board.GridInit();
+    protected override void Start() => Board.GridInit();
 
     /// <summary>Sets the strength the next battle is played at.</summary>
-    public void setStrength(ComputerStrength value, int seed)
+    public void SetStrength(ComputerStrength value, int seed)
     {
-        strength = value;
-        bot.pace = ComputerStrengths.Pace(value);
-        bot.random = new Random(seed);
+        Strength = value;
+        Bot.Pace = ComputerStrengths.Pace(value);
+        Bot.Random = new Random(seed);
     }
 
-    public PlayerCard card => new(ComputerStrengths.PlayerName(strength), PlayerCard.NoPicture, "0", "",
-        Number(playerRecord.losses), Number(playerRecord.wins), "0");
+    public PlayerCard card => new(ComputerStrengths.PlayerName(Strength), PlayerCard.NoPicture, "0", "",
+        Number(PlayerRecord.losses), Number(PlayerRecord.wins), "0");
 
     /// <summary>A message from the other side; the moment decides what it does, as on a player's side.</summary>
-    public void receive(string text)
+    public void Receive(string text)
     {
         if (!BattleCodec.TrySplit(text, out var kind, out var payload))
             return;
         switch (kind)
         {
             case BattleCodec.User:
-                send?.Invoke(BattleCodec.UserMessage(card));
-                Invoke(nameof(begin), MultiMode.StartDelay);
+                Send?.Invoke(BattleCodec.UserMessage(card));
+                Invoke(nameof(Begin), MultiMode.StartDelay);
                 break;
             case BattleCodec.Replay:
-                send?.Invoke(BattleCodec.ReplayMessage(card));
-                Invoke(nameof(begin), MultiMode.StartDelay);
+                Send?.Invoke(BattleCodec.ReplayMessage(card));
+                Invoke(nameof(Begin), MultiMode.StartDelay);
                 break;
             case BattleCodec.Boom:
-                if (isPlaying)
-                    board.receiveAttack(payload);
+                if (IsPlaying)
+                    Board.receiveAttack(payload);
                 break;
             case BattleCodec.End:
-                if (isPlaying)
-                    engine.log.LogInformation("the computer ({Strength}) won", ComputerStrengths.Key(strength));
-                stop();
+                if (IsPlaying)
+                    Engine.Log.LogInformation("the computer ({Strength}) won", ComputerStrengths.Key(Strength));
+                Stop();
                 break;
         }
     }
 
     /// <summary>A new battle on an empty board.</summary>
-    public void begin()
+    public void Begin()
     {
-        CancelInvoke(nameof(begin));
-        board.setStageBlocks();
-        board.gameInit();
-        hasLost = false;
-        isPlaying = !board.isGameEnd;
+        CancelInvoke(nameof(Begin));
+        Board.setStageBlocks();
+        Board.gameInit();
+        HasLost = false;
+        IsPlaying = !Board.isGameEnd;
     }
 
     /// <summary>Ends this side's battle where it stands: no more pieces, no rising rows.</summary>
-    public void stop()
+    public void Stop()
     {
-        CancelInvoke(nameof(begin));
-        isPlaying = false;
-        board.stopAttacks();
-        board.isGameEnd = true;
-        board.piecePosition = BoardBase.ParkPosition;
+        CancelInvoke(nameof(Begin));
+        IsPlaying = false;
+        Board.StopAttacks();
+        Board.isGameEnd = true;
+        Board.PiecePosition = BoardBase.ParkPosition;
     }
 
     /// <summary>Holds the computer's board while the player's game is paused; an attack already landed still rises.</summary>
-    public void setPaused(bool paused)
+    public void SetPaused(bool paused)
     {
-        if (isPlaying)
-            board.isGameEnd = paused;
+        if (IsPlaying)
+            Board.isGameEnd = paused;
     }
 
     // ---- the board's messages -------------------------------------------------------------------
@@ -110,16 +110,16 @@ public sealed class ComputerSide : Component, IGameGridMultiMessages
 
     public void gameEnd()
     {
-        if (!isPlaying)
+        if (!IsPlaying)
             return;
-        hasLost = true;
-        stop();
-        send?.Invoke(BattleCodec.EndLose);
+        HasLost = true;
+        Stop();
+        Send?.Invoke(BattleCodec.EndLose);
     }
 
-    public void attack(int attCount) => send?.Invoke(BattleCodec.BoomMessage(attCount));
+    public void attack(int attCount) => Send?.Invoke(BattleCodec.BoomMessage(attCount));
 
-    public void sendParkBlock(string s_data) => send?.Invoke(s_data);
+    public void sendParkBlock(string s_data) => Send?.Invoke(s_data);
 
     private static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

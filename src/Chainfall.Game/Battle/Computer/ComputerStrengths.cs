@@ -14,12 +14,12 @@ public static class ComputerStrengths
 
     public static BotPace Pace(ComputerStrength strength) => strength switch
     {
-        ComputerStrength.Easy => new BotPace(reactionSeconds: 0.9f, pressSeconds: 0.2f, dropSeconds: 0.06f,
-            placementsPerSecond: 0.5f, mistakeChance: 0.25, lookAhead: 0, usesHold: false, rowsAimedFor: 1),
-        ComputerStrength.Normal => new BotPace(reactionSeconds: 0.45f, pressSeconds: 0.12f, dropSeconds: 0.035f,
-            placementsPerSecond: 1f, mistakeChance: 0.06, lookAhead: 4, usesHold: true, rowsAimedFor: 2),
-        _ => new BotPace(reactionSeconds: 0.2f, pressSeconds: 0.07f, dropSeconds: 0.02f,
-            placementsPerSecond: 2f, mistakeChance: 0, lookAhead: BotPlanner.DefaultBeamWidth, usesHold: true, rowsAimedFor: 3),
+        ComputerStrength.Easy => new BotPace(ReactionSeconds: 0.9f, PressSeconds: 0.2f, DropSeconds: 0.06f,
+            PlacementsPerSecond: 0.5f, MistakeChance: 0.25, LookAhead: 0, UsesHold: false, RowsAimedFor: 1),
+        ComputerStrength.Normal => new BotPace(ReactionSeconds: 0.45f, PressSeconds: 0.12f, DropSeconds: 0.035f,
+            PlacementsPerSecond: 1f, MistakeChance: 0.06, LookAhead: 4, UsesHold: true, RowsAimedFor: 2),
+        _ => new BotPace(ReactionSeconds: 0.2f, PressSeconds: 0.07f, DropSeconds: 0.02f,
+            PlacementsPerSecond: 2f, MistakeChance: 0, LookAhead: BotPlanner.DefaultBeamWidth, UsesHold: true, RowsAimedFor: 3),
     };
 
     /// <summary>The word used in preference keys and logs: "easy", "normal", "hard".</summary>

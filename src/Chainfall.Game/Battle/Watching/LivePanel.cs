@@ -17,39 +17,39 @@ public sealed class LivePanel : Component
     public const string Unavailable = "NOT AVAILABLE";
 
     public Node[] rows = [];
-    public Text[] rowTxts = [];
-    public Text? statusTxt;
-    public WatchPanel watchPanel = null!;
+    public Text[] RowTxts = [];
+    public Text? StatusTxt;
+    public WatchPanel WatchPanel = null!;
 
     private readonly List<LiveBattleInfo> _shown = [];
     private float _sinceAsked;
     private int _request;
 
-    public IReadOnlyList<LiveBattleInfo> shown => _shown;
+    public IReadOnlyList<LiveBattleInfo> Shown => _shown;
 
-    public void open()
+    public void Open()
     {
         AudioManager.PlaySound("snd_rot");
-        node.SetActive(true);
+        Node.SetActive(true);
         Show([]);
         Status("");
-        refresh();
+        Refresh();
     }
 
-    public void closeClick()
+    public void CloseClick()
     {
         AudioManager.PlaySound("snd_btn");
         _request++;
-        node.SetActive(false);
+        Node.SetActive(false);
     }
 
-    public void refresh()
+    public void Refresh()
     {
         _sinceAsked = 0f;
         var request = ++_request;
-        GameServices.Watch(engine).ListLive(list =>
+        GameServices.Watch(Engine).ListLive(list =>
         {
-            if (request != _request || !node.activeSelf)
+            if (request != _request || !Node.ActiveSelf)
                 return;
             Show(list ?? []);
             Status(list == null ? Unavailable : list.Count == 0 ? Empty : "");
@@ -58,29 +58,29 @@ public sealed class LivePanel : Component
 
     protected override void Update()
     {
-        _sinceAsked += engine.deltaTime;
-        if (_sinceAsked >= RefreshSeconds && !watchPanel.node.activeSelf)
-            refresh();
+        _sinceAsked += Engine.DeltaTime;
+        if (_sinceAsked >= RefreshSeconds && !WatchPanel.Node.ActiveSelf)
+            Refresh();
     }
 
-    public void row0Click() => pick(0);
+    public void Row0Click() => Pick(0);
 
-    public void row1Click() => pick(1);
+    public void Row1Click() => Pick(1);
 
-    public void row2Click() => pick(2);
+    public void Row2Click() => Pick(2);
 
-    public void row3Click() => pick(3);
+    public void Row3Click() => Pick(3);
 
-    public void row4Click() => pick(4);
+    public void Row4Click() => Pick(4);
 
-    public void row5Click() => pick(5);
+    public void Row5Click() => Pick(5);
 
-    public void pick(int index)
+    public void Pick(int index)
     {
         if (index >= _shown.Count)
             return;
         AudioManager.PlaySound("snd_rot");
-        watchPanel.open(_shown[index]);
+        WatchPanel.Open(_shown[index]);
     }
 
     private void Show(IReadOnlyList<LiveBattleInfo> list)
@@ -96,16 +96,16 @@ public sealed class LivePanel : Component
             if (i >= _shown.Count)
                 continue;
             var b = _shown[i];
-            var running = now - b.startedAt;
+            var running = now - b.StartedAt;
             var minutes = Math.Max(0, (int)running.TotalMinutes).ToString(CultureInfo.InvariantCulture);
             var seconds = Math.Max(0, running.Seconds).ToString("00", CultureInfo.InvariantCulture);
-            rowTxts[i].text = BattleCodec.SafeName(b.firstName) + "  vs  " + BattleCodec.SafeName(b.secondName) + "   " + minutes + ":" + seconds;
+            RowTxts[i].Value = BattleCodec.SafeName(b.FirstName) + "  vs  " + BattleCodec.SafeName(b.SecondName) + "   " + minutes + ":" + seconds;
         }
     }
 
     private void Status(string text)
     {
-        if (statusTxt != null)
-            statusTxt.text = text;
+        if (StatusTxt != null)
+            StatusTxt.Value = text;
     }
 }

@@ -18,66 +18,66 @@ public sealed class WatchPanel : Component
     public const string Connecting = "CONNECTING...";
     public const string Over = "BATTLE OVER";
 
-    public WatchedBoard[] boards = [];
-    public userInfo[] cards = [];
-    public Text? timeTxt;
-    public Text? statusTxt;
+    public WatchedBoard[] Boards = [];
+    public userInfo[] Cards = [];
+    public Text? TimeTxt;
+    public Text? StatusTxt;
 
     /// <summary>The projectile, carrying an <see cref="EffectScript"/>, and the node it flies in.</summary>
     public Node? attackEffect;
-    public Node? effectParent;
+    public Node? EffectParent;
 
     /// <summary>Where each board's projectiles leave from and land, in the effect node's coordinates.</summary>
-    public Vector2[] boardCentres = [];
+    public Vector2[] BoardCentres = [];
 
     /// <summary>The players' account ids, in board order; empty until the watch begins.</summary>
-    public readonly string[] playerIds = ["", ""];
+    public readonly string[] PlayerIds = ["", ""];
 
-    public bool isWatching { get; private set; }
+    public bool IsWatching { get; private set; }
 
     private IWatchService? _watch;
     private DateTimeOffset? _started;
 
-    private IWatchService watch => _watch ??= Subscribe(GameServices.Watch(engine));
+    private IWatchService Watch => _watch ??= Subscribe(GameServices.Watch(Engine));
 
     /// <summary>Opens the panel on <paramref name="battle"/> and asks to watch it.</summary>
-    public void open(LiveBattleInfo battle)
+    public void Open(LiveBattleInfo battle)
     {
-        node.SetActive(true);
-        isWatching = false;
-        _started = battle.startedAt;
-        playerIds[0] = playerIds[1] = "";
-        foreach (var b in boards)
+        Node.SetActive(true);
+        IsWatching = false;
+        _started = battle.StartedAt;
+        PlayerIds[0] = PlayerIds[1] = "";
+        foreach (var b in Boards)
             b.clear();
-        string[] names = [battle.firstName, battle.secondName];
-        for (var i = 0; i < cards.Length && i < names.Length; i++)
-            cards[i].setUserInfo(new PlayerCard(names[i], PlayerCard.NoPicture, "", "", "", "", ""));
+        string[] names = [battle.FirstName, battle.SecondName];
+        for (var i = 0; i < Cards.Length && i < names.Length; i++)
+            Cards[i].setUserInfo(new PlayerCard(names[i], PlayerCard.NoPicture, "", "", "", "", ""));
         Status(Connecting);
-        watch.Watch(battle.roomId);
+        Watch.Watch(battle.RoomId);
     }
 
-    public void closeClick()
+    public void CloseClick()
     {
         AudioManager.PlaySound("snd_btn");
-        close();
+        Close();
     }
 
-    public void close()
+    public void Close()
     {
         if (_watch != null)
             _watch.StopWatching();
-        isWatching = false;
-        node.SetActive(false);
+        IsWatching = false;
+        Node.SetActive(false);
     }
 
     protected override void Update()
     {
-        if (timeTxt == null || _started is not { } started)
+        if (TimeTxt == null || _started is not { } started)
             return;
 #pragma warning disable RS0030 // how long a watched battle has run is told against the server's clock; no rule reads it
         var running = DateTimeOffset.UtcNow - started;
 #pragma warning restore RS0030
-        timeTxt.text = running < TimeSpan.Zero ? "0:00" : ((int)running.TotalMinutes).ToString(CultureInfo.InvariantCulture) + ":" + running.Seconds.ToString("00", CultureInfo.InvariantCulture);
+        TimeTxt.Value = running < TimeSpan.Zero ? "0:00" : ((int)running.TotalMinutes).ToString(CultureInfo.InvariantCulture) + ":" + running.Seconds.ToString("00", CultureInfo.InvariantCulture);
     }
 
     protected override void OnDestroy()
@@ -87,7 +87,7 @@ public sealed class WatchPanel : Component
         _watch.Watching -= OnWatching;
         _watch.MessageReceived -= OnMessage;
         _watch.Ended -= OnEnded;
-        if (isWatching)
+        if (IsWatching)
             _watch.StopWatching();
     }
 
@@ -101,14 +101,14 @@ public sealed class WatchPanel : Component
 
     private void OnWatching(IReadOnlyList<WatchedPlayer> players, DateTimeOffset startedAt)
     {
-        if (!node.activeSelf || players.Count != boards.Length)
+        if (!Node.ActiveSelf || players.Count != Boards.Length)
             return;
-        isWatching = true;
+        IsWatching = true;
         _started = startedAt;
         for (var i = 0; i < players.Count; i++)
         {
-            playerIds[i] = players[i].id;
-            boards[i].setCells(players[i].cells);
+            PlayerIds[i] = players[i].id;
+            Boards[i].SetCells(players[i].cells);
             ShowCard(i, players[i].card, players[i].name);
         }
         Status("");
@@ -116,18 +116,18 @@ public sealed class WatchPanel : Component
 
     private void OnMessage(string sender, string text)
     {
-        if (!isWatching)
+        if (!IsWatching)
             return;
-        var side = Array.IndexOf(playerIds, sender);
+        var side = Array.IndexOf(PlayerIds, sender);
         if (side < 0 || !BattleCodec.TrySplit(text, out var kind, out var payload))
             return;
         switch (kind)
         {
             case BattleCodec.Park:
-                boards[side].receiveParkBlock(payload);
+                Boards[side].receiveParkBlock(payload);
                 break;
             case BattleCodec.Attack:
-                boards[side].receiveUserBlockUp(payload);
+                Boards[side].receiveUserBlockUp(payload);
                 break;
             case BattleCodec.Boom:
                 if (BattleCodec.TryReadBoom(payload, out var rows))
@@ -135,23 +135,23 @@ public sealed class WatchPanel : Component
                 break;
             case BattleCodec.User:
             case BattleCodec.Replay:
-                boards[side].clear();
+                Boards[side].clear();
                 ShowCard(side, payload, "");
                 break;
             case BattleCodec.End:
                 // The clock stops with the battle.
                 _started = null;
-                Status((cards[side].myName?.text ?? "") + " TOPPED OUT");
+                Status((Cards[side].myName?.Value ?? "") + " TOPPED OUT");
                 break;
         }
     }
 
     private void OnEnded(string reason)
     {
-        if (!node.activeSelf)
+        if (!Node.ActiveSelf)
             return;
-        engine.log.LogInformation("the watch ended: {Reason}", Rules.Text.LogText.Payload(reason));
-        isWatching = false;
+        Engine.Log.LogInformation("the watch ended: {Reason}", Rules.Text.LogText.Payload(reason));
+        IsWatching = false;
         _started = null;
         Status(Over);
     }
@@ -159,22 +159,22 @@ public sealed class WatchPanel : Component
     private void ShowCard(int side, string card, string fallbackName)
     {
         if (BattleCodec.TryReadCard(card, out var read))
-            cards[side].setUserInfo(read);
+            Cards[side].setUserInfo(read);
         else if (fallbackName.Length > 0)
-            cards[side].setUserInfo(new PlayerCard(BattleCodec.SafeName(fallbackName), PlayerCard.NoPicture, "", "", "", "", ""));
+            Cards[side].setUserInfo(new PlayerCard(BattleCodec.SafeName(fallbackName), PlayerCard.NoPicture, "", "", "", "", ""));
     }
 
     /// <summary>One projectile per row of the attack, from the attacker's board to the other.</summary>
     private void Fly(int from, int rows)
     {
-        if (attackEffect == null || effectParent == null || boardCentres.Length < 2)
+        if (attackEffect == null || EffectParent == null || BoardCentres.Length < 2)
             return;
-        var start = boardCentres[from];
-        var end = boardCentres[1 - from];
+        var start = BoardCentres[from];
+        var end = BoardCentres[1 - from];
         for (var i = 0; i < rows; i++)
         {
-            var copy = Instantiate(attackEffect, effectParent);
-            copy.anchoredPosition = start;
+            var copy = Instantiate(attackEffect, EffectParent);
+            copy.AnchoredPosition = start;
             if (copy.GetComponent<EffectScript>() is not { } effect)
                 continue;
             (effect.StartPointX, effect.StartPointY) = (start.X, start.Y);
@@ -186,7 +186,7 @@ public sealed class WatchPanel : Component
 
     private void Status(string text)
     {
-        if (statusTxt != null)
-            statusTxt.text = text;
+        if (StatusTxt != null)
+            StatusTxt.Value = text;
     }
 }

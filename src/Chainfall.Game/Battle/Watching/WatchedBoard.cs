@@ -17,42 +17,42 @@ public sealed class WatchedBoard : Component
 
     public Block_BG[,] cells = new Block_BG[1, 1];
 
-    public Board board { get; private set; } = new(1, 1);
+    public Board Board { get; private set; } = new(1, 1);
 
     public void makeStage()
     {
-        board = new Board();
-        cells = new Block_BG[board.Rows, board.Columns];
-        for (var r = 0; r < board.Rows; r++)
+        Board = new Board();
+        cells = new Block_BG[Board.Rows, Board.Columns];
+        for (var r = 0; r < Board.Rows; r++)
         {
-            for (var c = 0; c < board.Columns; c++)
+            for (var c = 0; c < Board.Columns; c++)
             {
                 var copy = Instantiate(bgObj, gridPanel);
-                copy.name = "Line_" + r + "_" + c;
-                copy.anchoredPosition = new System.Numerics.Vector2(-278 + (BlockData.size * c), -353 + (BlockData.size * r));
+                copy.Name = "Line_" + r + "_" + c;
+                copy.AnchoredPosition = new System.Numerics.Vector2(-278 + (BlockData.size * c), -353 + (BlockData.size * r));
                 var cell = copy.GetComponent<Block_BG>()
                     ?? throw new InvalidOperationException("the cell template carries no Block_BG");
                 cells[r, c] = cell;
                 cell.x = r;
                 cell.y = c;
                 cell.hide();
-                cell.BindTo(board);
+                cell.BindTo(Board);
             }
         }
     }
 
     /// <summary>The board from a view's digits (row 0 first); anything that is not a cell code leaves the cell empty.</summary>
-    public void setCells(string digits)
+    public void SetCells(string digits)
     {
-        board.Clear();
-        for (var r = 0; r < board.Rows; r++)
+        Board.Clear();
+        for (var r = 0; r < Board.Rows; r++)
         {
-            for (var c = 0; c < board.Columns; c++)
+            for (var c = 0; c < Board.Columns; c++)
             {
-                var i = (r * board.Columns) + c;
+                var i = (r * Board.Columns) + c;
                 var code = i < digits.Length && digits[i] is >= '1' and <= '9' and not '8' ? digits[i] - '0' : 0;
                 if (code > 0)
-                    board.SetCode(r, c, code);
+                    Board.SetCode(r, c, code);
             }
         }
         Show();
@@ -60,7 +60,7 @@ public sealed class WatchedBoard : Component
 
     public void clear()
     {
-        board.Clear();
+        Board.Clear();
         Show();
     }
 
@@ -71,10 +71,10 @@ public sealed class WatchedBoard : Component
             return;
         foreach (var s in squares)
         {
-            if (board.Contains(s.Row, s.Column))
-                board.SetCode(s.Row, s.Column, s.Code);
+            if (Board.Contains(s.Row, s.Column))
+                Board.SetCode(s.Row, s.Column, s.Code);
         }
-        board.ResolveFullRows();
+        Board.ResolveFullRows();
         Show();
     }
 
@@ -83,17 +83,17 @@ public sealed class WatchedBoard : Component
     {
         if (!BattleCodec.TryReadAttack(payload, out var columns))
             return;
-        board.RaiseRowWith(CollectionsMarshal.AsSpan(columns));
+        Board.RaiseRowWith(CollectionsMarshal.AsSpan(columns));
         Show();
     }
 
     private void Show()
     {
-        for (var r = 0; r < board.Rows; r++)
+        for (var r = 0; r < Board.Rows; r++)
         {
-            for (var c = 0; c < board.Columns; c++)
+            for (var c = 0; c < Board.Columns; c++)
             {
-                var code = board.Code(r, c);
+                var code = Board.Code(r, c);
                 if (cells[r, c].blockNum != code)
                     cells[r, c].setImg(code);
             }

@@ -6,16 +6,16 @@ namespace Chainfall.Game.Modes.Flow;
 /// <summary>What a mode controller gives the flow it composes: its board and panels, and the steps that are its own.</summary>
 public interface ISinglePlayerMode
 {
-    GameGrid board { get; }
+    GameGrid Board { get; }
 
-    Controller pad { get; }
+    Controller Pad { get; }
 
     Node pausePanel { get; }
 
-    Node offerPanel { get; }
+    Node OfferPanel { get; }
 
     /// <summary>Advert continues left in this game.</summary>
-    int continuesLeft { get; set; }
+    int ContinuesLeft { get; set; }
 
     /// <summary>Fills the open continue offer (stage number, continues left).</summary>
     void ShowOffer();

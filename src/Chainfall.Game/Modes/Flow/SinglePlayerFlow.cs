@@ -21,10 +21,10 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     // Counts state entries: a step belongs to the entry it was scheduled in.
     private int _entry;
 
-    public PlayState state { get; private set; } = PlayState.Briefing;
+    public PlayState State { get; private set; } = PlayState.Briefing;
 
     /// <summary>The shop is open over the game (which is not paused by it).</summary>
-    public bool shopOpen { get; private set; }
+    public bool ShopOpen { get; private set; }
 
     /// <summary>Which inputs each state takes; every other input is ignored there.</summary>
     public static bool Accepts(PlayState state, PlayInput input) => input switch
@@ -41,7 +41,7 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     /// <summary>Moves to <paramref name="next"/>; whatever was scheduled in the state left behind is dropped.</summary>
     public void Enter(PlayState next)
     {
-        state = next;
+        State = next;
         _entry++;
     }
 
@@ -50,8 +50,8 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     {
         Enter(PlayState.Playing);
         startBoard();
-        if (state == PlayState.Playing)
-            mode.pad.useEnabled();
+        if (State == PlayState.Playing)
+            mode.Pad.useEnabled();
     }
 
     /// <summary>Runs <paramref name="step"/> after <paramref name="seconds"/>, unless the state has been left by then.</summary>
@@ -85,24 +85,24 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     }
 
     /// <summary>An advert (or the step waiting for one) owns the game: the back key belongs to it, as on a phone.</summary>
-    public static bool advertCovers => Singleton<AdMobManager>.Instance is { } ads && (ads.isAdShow || ads.myAction != null);
+    public static bool AdvertCovers => Singleton<AdMobManager>.Instance is { } ads && (ads.isAdShow || ads.myAction != null);
 
     // ---- inputs ---------------------------------------------------------------------------------
 
     /// <summary>The back key: leaves the shop, declines the offer, closes the rating prompt, or toggles the pause.</summary>
     public bool Back()
     {
-        if (Vars.isIAP || advertCovers)
+        if (Vars.isIAP || AdvertCovers)
             return false;
-        if (shopOpen)
+        if (ShopOpen)
         {
             // The shop closes itself on the same key.
-            shopOpen = false;
+            ShopOpen = false;
             return true;
         }
-        if (!Accepts(state, PlayInput.Back))
+        if (!Accepts(State, PlayInput.Back))
             return false;
-        switch (state)
+        switch (State)
         {
             case PlayState.Review:
                 mode.CloseReview();
@@ -123,16 +123,16 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     /// <summary>The pause key: pauses a game in play, resumes a paused one.</summary>
     public bool PauseKey()
     {
-        if (Vars.isIAP || advertCovers || shopOpen)
+        if (Vars.isIAP || AdvertCovers || ShopOpen)
             return false;
-        if (state == PlayState.Paused)
+        if (State == PlayState.Paused)
             return Resume();
         return PauseButton();
     }
 
     public bool PauseButton()
     {
-        if (!Accepts(state, PlayInput.PauseButton))
+        if (!Accepts(State, PlayInput.PauseButton))
             return false;
         Pause();
         return true;
@@ -142,7 +142,7 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     /// unless an advert took the focus.</summary>
     public bool Background(bool paused)
     {
-        if (!paused || !Accepts(state, PlayInput.Background) || Singleton<AdMobManager>.Instance is { isAdShow: true })
+        if (!paused || !Accepts(State, PlayInput.Background) || Singleton<AdMobManager>.Instance is { isAdShow: true })
             return false;
         Pause();
         return true;
@@ -154,15 +154,15 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
         AudioManager.PlaySound("snd_btn");
         Enter(PlayState.Paused);
         mode.pausePanel.SetActive(true);
-        mode.pad.useDisabled();
-        mode.board.setPause();
+        mode.Pad.useDisabled();
+        mode.Board.setPause();
         ModeMusic.Pause();
     }
 
     /// <summary>The pause panel closes and play resumes behind an advert.</summary>
     public bool Resume()
     {
-        if (!Accepts(state, PlayInput.Resume))
+        if (!Accepts(State, PlayInput.Resume))
             return false;
         mode.pausePanel.SetActive(false);
         AudioManager.PlaySound("snd_btn");
@@ -173,11 +173,11 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     /// <summary>The advert's continuation of a resume.</summary>
     public void ResumePlay()
     {
-        if (state != PlayState.Advert)
+        if (State != PlayState.Advert)
             return;
         Enter(PlayState.Playing);
-        mode.pad.useEnabled();
-        mode.board.setResume();
+        mode.Pad.useEnabled();
+        mode.Board.setResume();
         ModeMusic.Unpause();
     }
 
@@ -185,7 +185,7 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     /// <paramref name="step"/> follows behind an advert.</summary>
     public bool Leave(PlayInput input, Action leaving, Action step)
     {
-        if (input is not (PlayInput.Retry or PlayInput.Home) || !Accepts(state, input))
+        if (input is not (PlayInput.Retry or PlayInput.Home) || !Accepts(State, input))
             return false;
         leaving();
         StopGame();
@@ -196,7 +196,7 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     /// <summary>Next from a result: the game stops and <paramref name="next"/> decides the way on.</summary>
     public bool Next(Action next)
     {
-        if (!Accepts(state, PlayInput.Next))
+        if (!Accepts(State, PlayInput.Next))
             return false;
         StopGame();
         next();
@@ -206,8 +206,8 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     /// <summary>A game that is left stops: no lock, curtain or clearing of it goes on under the next one.</summary>
     public void StopGame()
     {
-        mode.board.stopSequences();
-        mode.pad.useDisabled();
+        mode.Board.StopSequences();
+        mode.Pad.useDisabled();
     }
 
     // ---- the end of a game and the continue offer -------------------------------------------------
@@ -215,10 +215,10 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     /// <summary>The board could not bring the next piece: the continue offer, or the result when no continue is left.</summary>
     public void GameEnded()
     {
-        if (state != PlayState.Playing)
+        if (State != PlayState.Playing)
             return;
         ModeMusic.Pause();
-        if (mode.continuesLeft <= 0)
+        if (mode.ContinuesLeft <= 0)
         {
             Enter(PlayState.Result);
             mode.ShowLoss();
@@ -226,7 +226,7 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
         }
         AudioManager.PlaySound("snd_continue");
         Enter(PlayState.Offer);
-        mode.offerPanel.SetActive(true);
+        mode.OfferPanel.SetActive(true);
         mode.ShowOffer();
     }
 
@@ -234,12 +234,12 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     /// into the game's replay.</summary>
     public bool Continue(bool forAdvert)
     {
-        if (!Accepts(state, PlayInput.Continue))
+        if (!Accepts(State, PlayInput.Continue))
             return false;
-        GameRecording.Note(mode.board, forAdvert ? ReplayAction.ContinueAdvert : ReplayAction.ContinueGold);
+        GameRecording.Note(mode.Board, forAdvert ? ReplayAction.ContinueAdvert : ReplayAction.ContinueGold);
         if (forAdvert)
-            mode.continuesLeft -= 1;
-        mode.offerPanel.SetActive(false);
+            mode.ContinuesLeft -= 1;
+        mode.OfferPanel.SetActive(false);
         Enter(PlayState.Clearing);
         mode.StartContinue();
         return true;
@@ -248,10 +248,10 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     /// <summary>The offer is declined, by its button or the back key; the decision goes into the game's replay.</summary>
     public bool Decline()
     {
-        if (!Accepts(state, PlayInput.Decline))
+        if (!Accepts(State, PlayInput.Decline))
             return false;
-        GameRecording.Note(mode.board, ReplayAction.Decline);
-        mode.offerPanel.SetActive(false);
+        GameRecording.Note(mode.Board, ReplayAction.Decline);
+        mode.OfferPanel.SetActive(false);
         Enter(PlayState.Result);
         mode.ShowLoss();
         return true;
@@ -262,9 +262,9 @@ public sealed class SinglePlayerFlow(Component owner, ISinglePlayerMode mode)
     /// <summary>Opens a fresh shop over the game; the game goes on under it.</summary>
     public void OpenShop(Node? template)
     {
-        if (ShopOpening.Open(owner.engine, template, CloseShop))
-            shopOpen = true;
+        if (ShopOpening.Open(owner.Engine, template, CloseShop))
+            ShopOpen = true;
     }
 
-    public void CloseShop() => shopOpen = false;
+    public void CloseShop() => ShopOpen = false;
 }

@@ -7,7 +7,7 @@ using Chainfall.Game.PlayField;
 namespace Chainfall.Game.Modes.Flow;
 
 /// <summary>
-/// What the Classic, Arcade and Level controllers share: the <see cref="flow"/> they run on, its flags
+/// What the Classic, Arcade and Level controllers share: the <see cref="Flow"/> they run on, its flags
 /// under their own names, the keys, the background pause, the pause panel's and the continue offer's
 /// messages and the pad around a lock. Each controller adds its own game, result, retry and way home.
 /// </summary>
@@ -16,30 +16,30 @@ public abstract class SinglePlayerMode : Component, IContinuePanelMessages, IPau
     private SinglePlayerFlow? _flow;
 
     /// <summary>The single-player flow this mode runs on.</summary>
-    public SinglePlayerFlow flow => _flow ??= new SinglePlayerFlow(this, this);
+    public SinglePlayerFlow Flow => _flow ??= new SinglePlayerFlow(this, this);
 
     /// <summary>A game is being played (pieces falling, or paused).</summary>
-    public bool isGameStart => flow.state is PlayState.Playing or PlayState.Paused;
+    public bool isGameStart => Flow.State is PlayState.Playing or PlayState.Paused;
 
-    public bool isContinueOpen => flow.state == PlayState.Offer;
+    public bool isContinueOpen => Flow.State == PlayState.Offer;
 
-    public bool isPause => flow.state == PlayState.Paused;
+    public bool isPause => Flow.State == PlayState.Paused;
 
-    public bool isShop => flow.shopOpen;
+    public bool isShop => Flow.ShopOpen;
 
     // ---- what each mode gives the flow ----------------------------------------------------------
 
-    public abstract GameGrid board { get; }
+    public abstract GameGrid Board { get; }
 
-    public abstract Controller pad { get; }
+    public abstract Controller Pad { get; }
 
-    public abstract Node pausePanelNode { get; }
+    public abstract Node PausePanelNode { get; }
 
-    public abstract Node offerPanel { get; }
+    public abstract Node OfferPanel { get; }
 
-    public abstract int continuesLeft { get; set; }
+    public abstract int ContinuesLeft { get; set; }
 
-    Node ISinglePlayerMode.pausePanel => pausePanelNode;
+    Node ISinglePlayerMode.pausePanel => PausePanelNode;
 
     public abstract void ShowOffer();
 
@@ -55,13 +55,13 @@ public abstract class SinglePlayerMode : Component, IContinuePanelMessages, IPau
 
     protected override void Update()
     {
-        var input = engine.input;
-        if (input.padDisconnectedThisFrame)
-            flow.PauseButton();
+        var input = Engine.Input;
+        if (input.PadDisconnectedThisFrame)
+            Flow.PauseButton();
         if (ActionInput.Pressed(input, BoardAction.Pause))
-            flow.PauseKey();
+            Flow.PauseKey();
         else if (ActionInput.BackPressed(input))
-            flow.Back();
+            Flow.Back();
         OnDeveloperKeys(input);
     }
 
@@ -71,20 +71,20 @@ public abstract class SinglePlayerMode : Component, IContinuePanelMessages, IPau
     }
 
     /// <summary>The window lost the focus or was minimised: a game in play pauses, as on a phone sent to the background.</summary>
-    protected override void OnApplicationPause(bool paused) => flow.Background(paused);
+    protected override void OnApplicationPause(bool paused) => Flow.Background(paused);
 
     // ---- pause ----------------------------------------------------------------------------------
 
     /// <summary>The pause button: only a game in play pauses; while the board is set up, cleared or won there is
     /// nothing to pause, and a pause then would be overrun when play starts.</summary>
-    public void pauseBtnClick() => flow.PauseButton();
+    public void PauseBtnClick() => Flow.PauseButton();
 
-    public void pauseGame() => flow.Pause();
+    public void pauseGame() => Flow.Pause();
 
-    public void resumeGame() => flow.Resume();
+    public void resumeGame() => Flow.Resume();
 
     /// <summary>The advert's continuation of a resume; dropped when the game was paused again meanwhile.</summary>
-    public void resume() => flow.ResumePlay();
+    public void resume() => Flow.ResumePlay();
 
     public void resumeBtnClick()
     {
@@ -92,7 +92,7 @@ public abstract class SinglePlayerMode : Component, IContinuePanelMessages, IPau
         resumeGame();
     }
 
-    public void homeBtnClick() => flow.Leave(PlayInput.Home, () => AudioManager.PlaySound("snd_btn"), goHome);
+    public void homeBtnClick() => Flow.Leave(PlayInput.Home, () => AudioManager.PlaySound("snd_btn"), goHome);
 
     /// <summary>The scene a mode goes back to, after the advert.</summary>
     public abstract void goHome();
@@ -104,20 +104,20 @@ public abstract class SinglePlayerMode : Component, IContinuePanelMessages, IPau
     public void gameEnd() => openContinue();
 
     /// <summary>The offer after a lost game, or the result when no advert continue is left.</summary>
-    public void openContinue() => flow.GameEnded();
+    public void openContinue() => Flow.GameEnded();
 
     /// <summary>A late answer after the offer was declined or already taken changes nothing.</summary>
-    public void continueAdComplete() => flow.Continue(forAdvert: true);
+    public void continueAdComplete() => Flow.Continue(forAdvert: true);
 
-    public void continueGoldComplete() => flow.Continue(forAdvert: false);
+    public void continueGoldComplete() => Flow.Continue(forAdvert: false);
 
-    public void closeContinue() => flow.Decline();
+    public void closeContinue() => Flow.Decline();
 
     // ---- the pad around a lock, and the shop ------------------------------------------------------
 
-    public void parkBlockStart() => pad.useDisabled();
+    public void parkBlockStart() => Pad.useDisabled();
 
-    public void parkBlockEnd() => pad.useEnabled();
+    public void parkBlockEnd() => Pad.useEnabled();
 
-    public void closeShop() => flow.CloseShop();
+    public void closeShop() => Flow.CloseShop();
 }

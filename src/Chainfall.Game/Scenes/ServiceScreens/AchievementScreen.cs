@@ -17,10 +17,10 @@ public sealed class AchievementScreen : Component
     public const string UnlockedText = "UNLOCKED";
     public const string LockedText = "LOCKED";
 
-    public string[] achievementIds = [];
-    public Image[] iconImgs = [];
-    public Text[] stateTxts = [];
-    public Text? statusTxt;
+    public string[] AchievementIds = [];
+    public Image[] IconImgs = [];
+    public Text[] StateTxts = [];
+    public Text? StatusTxt;
 
     public static AchievementScreen Open(GameEngine engine)
     {
@@ -29,41 +29,41 @@ public sealed class AchievementScreen : Component
             return open;
         var (root, panel) = ServiceScreenLayout.Frame(engine, NodeName, "Image/icon_achieve", "ACHIEVEMENTS");
         var screen = root.AddComponent<AchievementScreen>();
-        screen.achievementIds = [.. GameServiceIds.achievements];
-        ServiceScreenLayout.CloseButton(engine, panel, screen, nameof(closeClick));
+        screen.AchievementIds = [.. GameServiceIds.Achievements];
+        ServiceScreenLayout.CloseButton(engine, panel, screen, nameof(CloseClick));
 
-        var count = screen.achievementIds.Length;
-        screen.iconImgs = new Image[count];
-        screen.stateTxts = new Text[count];
+        var count = screen.AchievementIds.Length;
+        screen.IconImgs = new Image[count];
+        screen.StateTxts = new Text[count];
         for (var i = 0; i < count; i++)
         {
-            var row = PanelKit.Picture(engine, panel, "row_" + i, "Image/panel_small", new Vector2(0f, 300f - 170f * i), new Vector2(600f, 150f)).node;
-            row.GetComponent<Image>()!.raycastTarget = false;
-            screen.iconImgs[i] = PanelKit.Picture(engine, row, "icon", "Image/icon_achieve", new Vector2(-220f, 0f), new Vector2(96f, 96f));
-            screen.iconImgs[i].raycastTarget = false;
+            var row = PanelKit.Picture(engine, panel, "row_" + i, "Image/panel_small", new Vector2(0f, 300f - 170f * i), new Vector2(600f, 150f)).Node;
+            row.GetComponent<Image>()!.RaycastTarget = false;
+            screen.IconImgs[i] = PanelKit.Picture(engine, row, "icon", "Image/icon_achieve", new Vector2(-220f, 0f), new Vector2(96f, 96f));
+            screen.IconImgs[i].RaycastTarget = false;
             var score = GooglePalyManager.AchievementScores[i];
             var label = ServiceScreenLayout.Cell(engine, row, "label", -150f, 20f, 400f, 40f, TextAlign.MiddleLeft);
-            label.color = PanelKit.Ink;
-            label.text = "SCORE " + score.ToString("N0", CultureInfo.InvariantCulture);
-            screen.stateTxts[i] = ServiceScreenLayout.Cell(engine, row, "state", -150f, -30f, 400f, 30f, TextAlign.MiddleLeft);
+            label.Color = PanelKit.Ink;
+            label.Value = "SCORE " + score.ToString("N0", CultureInfo.InvariantCulture);
+            screen.StateTxts[i] = ServiceScreenLayout.Cell(engine, row, "state", -150f, -30f, 400f, 30f, TextAlign.MiddleLeft);
         }
-        screen.statusTxt = ServiceScreenLayout.Status(engine, panel, -440f);
+        screen.StatusTxt = ServiceScreenLayout.Status(engine, panel, -440f);
         screen.Refresh();
         return screen;
     }
 
-    public void closeClick()
+    public void CloseClick()
     {
         AudioManager.PlaySound("snd_btn");
-        Destroy(node);
+        Destroy(Node);
     }
 
     /// <summary>Asks the service for the achievement states and shows them when they arrive.</summary>
     public void Refresh()
     {
         Fill(null);
-        statusTxt!.text = LeaderboardScreen.LoadingText;
-        var e = engine;
+        StatusTxt!.Value = LeaderboardScreen.LoadingText;
+        var e = Engine;
         GameServices.Achievements().ListAsync().ContinueWith(t =>
         {
             var list = t.ValueOrDefault();
@@ -77,24 +77,24 @@ public sealed class AchievementScreen : Component
 
     protected override void Update()
     {
-        if (ActionInput.BackPressed(engine.input))
-            closeClick();
+        if (ActionInput.BackPressed(Engine.Input))
+            CloseClick();
     }
 
     private void Shown(IReadOnlyList<AchievementView>? list)
     {
         Fill(list);
-        statusTxt!.text = list == null ? LeaderboardScreen.FailedText : "";
+        StatusTxt!.Value = list == null ? LeaderboardScreen.FailedText : "";
     }
 
     private void Fill(IReadOnlyList<AchievementView>? list)
     {
-        for (var i = 0; i < achievementIds.Length; i++)
+        for (var i = 0; i < AchievementIds.Length; i++)
         {
-            var unlocked = list?.FirstOrDefault(a => a.AchievementId == achievementIds[i])?.Unlocked == true;
-            iconImgs[i].color = unlocked ? Color.white : new Color(0.35f, 0.35f, 0.4f, 0.6f);
-            stateTxts[i].text = list == null ? "" : unlocked ? UnlockedText : LockedText;
-            stateTxts[i].color = unlocked ? PanelKit.Gold : new Color(0.45f, 0.47f, 0.6f, 1f);
+            var unlocked = list?.FirstOrDefault(a => a.AchievementId == AchievementIds[i])?.Unlocked == true;
+            IconImgs[i].Color = unlocked ? Color.White : new Color(0.35f, 0.35f, 0.4f, 0.6f);
+            StateTxts[i].Value = list == null ? "" : unlocked ? UnlockedText : LockedText;
+            StateTxts[i].Color = unlocked ? PanelKit.Gold : new Color(0.45f, 0.47f, 0.6f, 1f);
         }
     }
 }

@@ -32,15 +32,15 @@ public sealed class LeaderboardScreen : Component
     /// <summary>Tab captions, in tab order: classic, arcade, level, battle.</summary>
     public static readonly string[] TabNames = ["CLASSIC", "ARCADE", "LEVEL", "BATTLE"];
 
-    public string[] boardIds = [];
-    public Image[] tabImgs = [];
-    public Text[] rankTxts = [];
-    public Text[] nameTxts = [];
-    public Text[] valueTxts = [];
-    public Node[] watchBtns = [];
-    public Text? ownTxt;
-    public Text? statusTxt;
-    public int selected = -1;
+    public string[] BoardIds = [];
+    public Image[] TabImgs = [];
+    public Text[] RankTxts = [];
+    public Text[] NameTxts = [];
+    public Text[] ValueTxts = [];
+    public Node[] WatchBtns = [];
+    public Text? OwnTxt;
+    public Text? StatusTxt;
+    public int Selected = -1;
 
     public const string NoReplayText = "NO REPLAY";
     public const string WatchLoadingText = "LOADING REPLAY...";
@@ -56,65 +56,65 @@ public sealed class LeaderboardScreen : Component
             return open;
         var (root, panel) = ServiceScreenLayout.Frame(engine, NodeName, "Image/icon_ranking", "RANKING");
         var screen = root.AddComponent<LeaderboardScreen>();
-        screen.boardIds = [GameServiceIds.leaderboard_classic, GameServiceIds.leaderboard_arcade, GameServiceIds.leaderboard_level, GameServiceIds.leaderboard_multi];
-        ServiceScreenLayout.CloseButton(engine, panel, screen, nameof(closeClick));
+        screen.BoardIds = [GameServiceIds.leaderboard_classic, GameServiceIds.leaderboard_arcade, GameServiceIds.leaderboard_level, GameServiceIds.leaderboard_multi];
+        ServiceScreenLayout.CloseButton(engine, panel, screen, nameof(CloseClick));
 
-        string[] handlers = [nameof(classicTabClick), nameof(arcadeTabClick), nameof(levelTabClick), nameof(multiTabClick)];
-        screen.tabImgs = new Image[TabNames.Length];
+        string[] handlers = [nameof(ClassicTabClick), nameof(ArcadeTabClick), nameof(LevelTabClick), nameof(MultiTabClick)];
+        screen.TabImgs = new Image[TabNames.Length];
         for (var i = 0; i < TabNames.Length; i++)
         {
             var tab = PanelKit.Button(engine, panel, "tab_" + i, "Image/btn_purple", new Vector2(-240f + 160f * i, 340f), new Vector2(150f, 84f), screen, handlers[i]);
-            PanelKit.Label(engine, tab.node, "caption", TabNames[i], 28f, Vector2.Zero, new Vector2(150f, 60f));
-            screen.tabImgs[i] = tab.node.GetComponent<Image>()!;
+            PanelKit.Label(engine, tab.Node, "caption", TabNames[i], 28f, Vector2.Zero, new Vector2(150f, 60f));
+            screen.TabImgs[i] = tab.Node.GetComponent<Image>()!;
         }
 
-        screen.rankTxts = new Text[RowCount];
-        screen.nameTxts = new Text[RowCount];
-        screen.valueTxts = new Text[RowCount];
-        screen.watchBtns = new Node[RowCount];
+        screen.RankTxts = new Text[RowCount];
+        screen.NameTxts = new Text[RowCount];
+        screen.ValueTxts = new Text[RowCount];
+        screen.WatchBtns = new Node[RowCount];
         for (var i = 0; i < RowCount; i++)
         {
             var index = i;
             var y = 240f - 64f * i;
-            screen.rankTxts[i] = ServiceScreenLayout.Cell(engine, panel, "rank_" + i, -300f, y, 80f, RowFontSize, TextAlign.MiddleRight);
-            screen.nameTxts[i] = ServiceScreenLayout.Cell(engine, panel, "name_" + i, -200f, y, NameWidth, RowFontSize, TextAlign.MiddleLeft);
-            screen.valueTxts[i] = ServiceScreenLayout.Cell(engine, panel, "value_" + i, 110f, y, 170f, RowFontSize, TextAlign.MiddleRight);
+            screen.RankTxts[i] = ServiceScreenLayout.Cell(engine, panel, "rank_" + i, -300f, y, 80f, RowFontSize, TextAlign.MiddleRight);
+            screen.NameTxts[i] = ServiceScreenLayout.Cell(engine, panel, "name_" + i, -200f, y, NameWidth, RowFontSize, TextAlign.MiddleLeft);
+            screen.ValueTxts[i] = ServiceScreenLayout.Cell(engine, panel, "value_" + i, 110f, y, 170f, RowFontSize, TextAlign.MiddleRight);
             var watch = PanelKit.Picture(engine, panel, "watch_" + i, "Image/icon_video", new Vector2(305f, y), new Vector2(52f, 52f));
-            watch.node.AddComponent<Button>().onClick.AddListener(() => screen.Watch(index));
-            screen.watchBtns[i] = watch.node;
+            watch.Node.AddComponent<Button>().OnClick.AddListener(() => screen.Watch(index));
+            screen.WatchBtns[i] = watch.Node;
         }
-        PanelKit.Picture(engine, panel, "ownBar", "Image/panel_small", new Vector2(0f, -420f), new Vector2(620f, 96f)).raycastTarget = false;
-        screen.ownTxt = PanelKit.Label(engine, panel, "ownTxt", "", RowFontSize, new Vector2(0f, -420f), new Vector2(600f, 60f), PanelKit.Gold);
-        screen.statusTxt = ServiceScreenLayout.Status(engine, panel, 0f);
+        PanelKit.Picture(engine, panel, "ownBar", "Image/panel_small", new Vector2(0f, -420f), new Vector2(620f, 96f)).RaycastTarget = false;
+        screen.OwnTxt = PanelKit.Label(engine, panel, "ownTxt", "", RowFontSize, new Vector2(0f, -420f), new Vector2(600f, 60f), PanelKit.Gold);
+        screen.StatusTxt = ServiceScreenLayout.Status(engine, panel, 0f);
         screen.Show(0);
         return screen;
     }
 
-    public void classicTabClick() => TabClick(0);
+    public void ClassicTabClick() => TabClick(0);
 
-    public void arcadeTabClick() => TabClick(1);
+    public void ArcadeTabClick() => TabClick(1);
 
-    public void levelTabClick() => TabClick(2);
+    public void LevelTabClick() => TabClick(2);
 
-    public void multiTabClick() => TabClick(3);
+    public void MultiTabClick() => TabClick(3);
 
-    public void closeClick()
+    public void CloseClick()
     {
         AudioManager.PlaySound("snd_btn");
-        Destroy(node);
+        Destroy(Node);
     }
 
     /// <summary>Shows tab <paramref name="index"/> and asks for its leaderboard.</summary>
     public void Show(int index)
     {
-        selected = index;
-        for (var i = 0; i < tabImgs.Length; i++)
-            tabImgs[i].color = new Color(1f, 1f, 1f, i == index ? 1f : 0.5f);
+        Selected = index;
+        for (var i = 0; i < TabImgs.Length; i++)
+            TabImgs[i].Color = new Color(1f, 1f, 1f, i == index ? 1f : 0.5f);
         Fill(null);
-        statusTxt!.text = LoadingText;
+        StatusTxt!.Value = LoadingText;
         var request = ++_request;
-        var e = engine;
-        GameServices.Leaderboards().GetLeaderboardAsync(boardIds[index], RowCount).ContinueWith(t =>
+        var e = Engine;
+        GameServices.Leaderboards().GetLeaderboardAsync(BoardIds[index], RowCount).ContinueWith(t =>
         {
             var view = t.ValueOrDefault();
             e.Post(() =>
@@ -127,8 +127,8 @@ public sealed class LeaderboardScreen : Component
 
     protected override void Update()
     {
-        if (ActionInput.BackPressed(engine.input))
-            closeClick();
+        if (ActionInput.BackPressed(Engine.Input))
+            CloseClick();
     }
 
     private void TabClick(int index)
@@ -140,14 +140,14 @@ public sealed class LeaderboardScreen : Component
     /// <summary>Downloads the replay of line <paramref name="line"/> and opens it in the viewer.</summary>
     public void Watch(int line)
     {
-        if (_view == null || line >= _view.Top.Count || !HoldsReplays(boardIds[selected]))
+        if (_view == null || line >= _view.Top.Count || !HoldsReplays(BoardIds[Selected]))
             return;
         AudioManager.PlaySound("snd_btn");
-        var board = boardIds[selected];
+        var board = BoardIds[Selected];
         var row = _view.Top[line];
-        statusTxt!.text = WatchLoadingText;
+        StatusTxt!.Value = WatchLoadingText;
         var request = _request;
-        var e = engine;
+        var e = Engine;
         GameServices.Leaderboards().GetReplayAsync(board, row.AccountId).ContinueWith(t =>
         {
             var file = Keep(t.ValueOrDefault(), e);
@@ -155,9 +155,9 @@ public sealed class LeaderboardScreen : Component
             {
                 if (!this.IsAlive() || request != _request)
                     return;
-                statusTxt!.text = file == null ? NoReplayText : "";
+                StatusTxt!.Value = file == null ? NoReplayText : "";
                 if (file != null)
-                    ReplayWatching.Open(file, e.log);
+                    ReplayWatching.Open(file, e.Log);
             });
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
@@ -181,7 +181,7 @@ public sealed class LeaderboardScreen : Component
         }
         catch (Exception ex) when (ex is ReplayFormatException or IOException or UnauthorizedAccessException)
         {
-            engine.log.LogWarning("the downloaded replay cannot be watched: {Reason}", ex.Message);
+            engine.Log.LogWarning("the downloaded replay cannot be watched: {Reason}", ex.Message);
             return null;
         }
     }
@@ -189,37 +189,37 @@ public sealed class LeaderboardScreen : Component
     private void Shown(LeaderboardView? view)
     {
         Fill(view);
-        statusTxt!.text = view == null ? FailedText : view.Top.Count == 0 ? EmptyText : "";
+        StatusTxt!.Value = view == null ? FailedText : view.Top.Count == 0 ? EmptyText : "";
     }
 
     private void Fill(LeaderboardView? view)
     {
         _view = view;
-        var replays = selected >= 0 && HoldsReplays(boardIds[selected]);
+        var replays = Selected >= 0 && HoldsReplays(BoardIds[Selected]);
         for (var i = 0; i < RowCount; i++)
         {
             var row = view != null && i < view.Top.Count ? view.Top[i] : null;
-            watchBtns[i].SetActive(row != null && replays);
-            rankTxts[i].text = row == null ? "" : Number(row.Rank);
-            nameTxts[i].text = row?.UserName ?? "";
-            ShrinkToFit(nameTxts[i], NameWidth);
-            valueTxts[i].text = row == null ? "" : Number(row.Value);
+            WatchBtns[i].SetActive(row != null && replays);
+            RankTxts[i].Value = row == null ? "" : Number(row.Rank);
+            NameTxts[i].Value = row?.UserName ?? "";
+            ShrinkToFit(NameTxts[i], NameWidth);
+            ValueTxts[i].Value = row == null ? "" : Number(row.Value);
             var own = row != null && row.UserName == view!.Own?.UserName;
             // Dark ink reads best on the light panel; the player's own line stands out in gold.
             var color = own ? PanelKit.Gold : PanelKit.Ink;
-            rankTxts[i].color = nameTxts[i].color = valueTxts[i].color = color;
+            RankTxts[i].Color = NameTxts[i].Color = ValueTxts[i].Color = color;
         }
-        ownTxt!.text = view?.Own is { } me ? $"#{Number(me.Rank)}  {me.UserName}  {Number(me.Value)}" : view == null ? "" : "YOU: NO SCORE";
-        ShrinkToFit(ownTxt, OwnWidth);
+        OwnTxt!.Value = view?.Own is { } me ? $"#{Number(me.Rank)}  {me.UserName}  {Number(me.Value)}" : view == null ? "" : "YOU: NO SCORE";
+        ShrinkToFit(OwnTxt, OwnWidth);
     }
 
     /// <summary>A long user name gets a smaller font instead of running into the next column.</summary>
     private static void ShrinkToFit(Text text, float width)
     {
-        text.fontSize = RowFontSize;
-        var wanted = text.preferredWidth;
+        text.FontSize = RowFontSize;
+        var wanted = text.PreferredWidth;
         if (wanted > width)
-            text.fontSize = MathF.Max(MinFontSize, RowFontSize * width / wanted);
+            text.FontSize = MathF.Max(MinFontSize, RowFontSize * width / wanted);
     }
 
     private static string Number(int value) => value.ToString("N0", CultureInfo.InvariantCulture);

@@ -18,9 +18,9 @@ internal static class ServiceScreenLayout
         root.StretchToParent();
         root.SetAsLastSibling();
         PanelKit.Shade(engine, root, 0.8f);
-        var panel = PanelKit.Picture(engine, root, "panel", "Image/panel", Vector2.Zero, new Vector2(PanelWidth, PanelHeight)).node;
+        var panel = PanelKit.Picture(engine, root, "panel", "Image/panel", Vector2.Zero, new Vector2(PanelWidth, PanelHeight)).Node;
         PanelKit.Picture(engine, panel, "header", "Image/panel_header", new Vector2(0f, HeaderY), new Vector2(PanelWidth, 110f));
-        PanelKit.Picture(engine, panel, "icon", icon, new Vector2(-250f, HeaderY), new Vector2(72f, 72f)).raycastTarget = false;
+        PanelKit.Picture(engine, panel, "icon", icon, new Vector2(-250f, HeaderY), new Vector2(72f, 72f)).RaycastTarget = false;
         PanelKit.Label(engine, panel, "title", title, 48f, new Vector2(0f, HeaderY), new Vector2(420f, 80f));
         return (root, panel);
     }
@@ -35,7 +35,7 @@ internal static class ServiceScreenLayout
     public static Text Cell(GameEngine engine, Node parent, string name, float x, float y, float width, float fontSize, TextAlign alignment)
     {
         var text = PanelKit.Label(engine, parent, name, "", fontSize, new Vector2(x + width / 2f, y), new Vector2(width, fontSize * 1.5f));
-        text.alignment = alignment;
+        text.Alignment = alignment;
         return text;
     }
 }

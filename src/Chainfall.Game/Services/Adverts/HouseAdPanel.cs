@@ -7,22 +7,22 @@ namespace Chainfall.Game.Services.Adverts;
 
 /// <summary>
 /// The window-filling panel of a house advert with its countdown. An interstitial can be skipped once
-/// <see cref="HouseAdSettings.skippableAfter"/> has passed; a rewarded advert grants its reward and
+/// <see cref="HouseAdSettings.SkippableAfter"/> has passed; a rewarded advert grants its reward and
 /// closes only when the countdown ends. Both close by themselves at the end.
 /// </summary>
 public sealed class HouseAdPanel : Component
 {
     public const string NodeName = "HouseAd";
 
-    public HouseAdvert? advert;
-    public Text? countdownTxt;
-    public Node? skipBtn;
-    public float seconds;
-    public float skippableAfter;
+    public HouseAdvert? Advert;
+    public Text? CountdownTxt;
+    public Node? SkipBtn;
+    public float Seconds;
+    public float SkippableAfter;
 
     private bool _finished;
 
-    public float elapsed { get; private set; }
+    public float Elapsed { get; private set; }
 
     internal static HouseAdPanel Open(GameEngine engine, HouseAdvert advert, string? picture, HouseAdSettings settings)
     {
@@ -31,42 +31,42 @@ public sealed class HouseAdPanel : Component
         root.StretchToParent();
         root.SetAsLastSibling();
         var shade = root.AddComponent<Image>();
-        shade.color = new Color(0.02f, 0.02f, 0.06f, 0.96f);
+        shade.Color = new Color(0.02f, 0.02f, 0.06f, 0.96f);
 
         var art = engine.CreateNode("picture", root);
         art.StretchToParent();
         var artImage = art.AddComponent<Image>();
-        artImage.sprite = picture == null ? null : engine.resources.LoadPicture(picture);
-        artImage.preserveAspect = true;
-        art.AddComponent<Button>().onClick.AddListener(advert.Click);
+        artImage.Sprite = picture == null ? null : engine.Resources.LoadPicture(picture);
+        artImage.PreserveAspect = true;
+        art.AddComponent<Button>().OnClick.AddListener(advert.Click);
 
         var countdown = engine.CreateNode("countdown", root);
-        countdown.anchorMin = countdown.anchorMax = new Vector2(1f, 1f);
-        countdown.pivot = new Vector2(1f, 1f);
-        countdown.anchoredPosition = new Vector2(-24f, -24f);
-        countdown.sizeDelta = new Vector2(96f, 96f);
-        countdown.AddComponent<Image>().sprite = engine.resources.LoadPicture("Image/btn_round");
+        countdown.AnchorMin = countdown.AnchorMax = new Vector2(1f, 1f);
+        countdown.Pivot = new Vector2(1f, 1f);
+        countdown.AnchoredPosition = new Vector2(-24f, -24f);
+        countdown.SizeDelta = new Vector2(96f, 96f);
+        countdown.AddComponent<Image>().Sprite = engine.Resources.LoadPicture("Image/btn_round");
         var countdownText = engine.CreateNode("text", countdown);
         countdownText.StretchToParent();
         var text = countdownText.AddComponent<Text>();
-        text.fontSize = 44f;
-        text.bold = true;
+        text.FontSize = 44f;
+        text.Bold = true;
 
         var skip = engine.CreateNode("skip", root);
-        skip.anchorMin = skip.anchorMax = new Vector2(1f, 1f);
-        skip.pivot = new Vector2(1f, 1f);
-        skip.anchoredPosition = new Vector2(-24f, -24f);
-        skip.sizeDelta = new Vector2(96f, 96f);
-        skip.AddComponent<Image>().sprite = engine.resources.LoadPicture("Image/icon_close");
+        skip.AnchorMin = skip.AnchorMax = new Vector2(1f, 1f);
+        skip.Pivot = new Vector2(1f, 1f);
+        skip.AnchoredPosition = new Vector2(-24f, -24f);
+        skip.SizeDelta = new Vector2(96f, 96f);
+        skip.AddComponent<Image>().Sprite = engine.Resources.LoadPicture("Image/icon_close");
         skip.SetActive(false);
 
         var panel = root.AddComponent<HouseAdPanel>();
-        panel.advert = advert;
-        panel.countdownTxt = text;
-        panel.skipBtn = skip;
-        panel.seconds = settings.seconds;
-        panel.skippableAfter = advert.kind == AdKind.Interstitial ? settings.skippableAfter : settings.seconds;
-        skip.AddComponent<Button>().onClick.AddListener(panel, nameof(skipClick));
+        panel.Advert = advert;
+        panel.CountdownTxt = text;
+        panel.SkipBtn = skip;
+        panel.Seconds = settings.Seconds;
+        panel.SkippableAfter = advert.Kind == AdKind.Interstitial ? settings.SkippableAfter : settings.Seconds;
+        skip.AddComponent<Button>().OnClick.AddListener(panel, nameof(SkipClick));
         panel.ShowCountdown();
         return panel;
     }
@@ -75,32 +75,32 @@ public sealed class HouseAdPanel : Component
     {
         if (_finished)
             return;
-        elapsed += engine.deltaTime;
+        Elapsed += Engine.DeltaTime;
         ShowCountdown();
-        if (elapsed >= skippableAfter && skipBtn != null && !skipBtn.activeSelf && elapsed < seconds)
+        if (Elapsed >= SkippableAfter && SkipBtn != null && !SkipBtn.ActiveSelf && Elapsed < Seconds)
         {
-            skipBtn.SetActive(true);
-            countdownTxt?.node.parent?.SetActive(false);
+            SkipBtn.SetActive(true);
+            CountdownTxt?.Node.Parent?.SetActive(false);
         }
-        if (elapsed >= seconds)
+        if (Elapsed >= Seconds)
         {
-            if (advert?.kind == AdKind.Rewarded)
-                advert.Reward();
+            if (Advert?.Kind == AdKind.Rewarded)
+                Advert.Reward();
             Finish();
         }
     }
 
     /// <summary>Skips the interstitial before its end.</summary>
-    public void skipClick()
+    public void SkipClick()
     {
-        if (elapsed >= skippableAfter)
+        if (Elapsed >= SkippableAfter)
             Finish();
     }
 
     private void ShowCountdown()
     {
-        if (countdownTxt != null)
-            countdownTxt.text = Math.Max(0, (int)MathF.Ceiling(seconds - elapsed)).ToString(CultureInfo.InvariantCulture);
+        if (CountdownTxt != null)
+            CountdownTxt.Value = Math.Max(0, (int)MathF.Ceiling(Seconds - Elapsed)).ToString(CultureInfo.InvariantCulture);
     }
 
     private void Finish()
@@ -108,7 +108,7 @@ public sealed class HouseAdPanel : Component
         if (_finished)
             return;
         _finished = true;
-        Destroy(node);
-        advert?.Close();
+        Destroy(Node);
+        Advert?.Close();
     }
 }

@@ -4,19 +4,19 @@ namespace Chainfall.Game.Services.Adverts;
 public sealed record HouseAdSettings
 {
     /// <summary>Share of loads that give an advert, 0 to 1.</summary>
-    public double fillRate { get; init; } = 1.0;
+    public double FillRate { get; init; } = 1.0;
 
     /// <summary>False: every load fails with "no advert available", so every continuation runs 0.3 s after its request.</summary>
-    public bool available { get; init; } = true;
+    public bool Available { get; init; } = true;
 
     /// <summary>Seconds an advert counts down.</summary>
-    public float seconds { get; init; } = 5f;
+    public float Seconds { get; init; } = 5f;
 
     /// <summary>Seconds after which an interstitial may be skipped; a rewarded advert closes only at the end.</summary>
-    public float skippableAfter { get; init; } = 2f;
+    public float SkippableAfter { get; init; } = 2f;
 
     /// <summary>The game's own pictures an advert shows, one chosen per advert.</summary>
-    public IReadOnlyList<string> pictures { get; init; } = ["Image/ad_house_1", "Image/ad_house_2", "Image/ad_house_3"];
+    public IReadOnlyList<string> Pictures { get; init; } = ["Image/ad_house_1", "Image/ad_house_2", "Image/ad_house_3"];
 
-    public int seed { get; init; } = 1;
+    public int Seed { get; init; } = 1;
 }

@@ -9,16 +9,16 @@ public sealed class HouseAdvert(HouseAdService service, AdKind kind) : IAdvert
     private bool _shown;
     private bool _destroyed;
 
-    public AdKind kind { get; } = kind;
+    public AdKind Kind { get; } = kind;
 
-    public bool isOpen { get; private set; }
+    public bool IsOpen { get; private set; }
 
-    public event Action? opened;
-    public event Action? closed;
-    public event Action? impressionRecorded;
-    public event Action? clicked;
-    public event Action<string>? showFailed;
-    public event Action<double>? rewardEarned;
+    public event Action? Opened;
+    public event Action? Closed;
+    public event Action? ImpressionRecorded;
+    public event Action? Clicked;
+    public event Action<string>? ShowFailed;
+    public event Action<double>? RewardEarned;
 
     public bool CanShowAd() => !_shown && !_destroyed;
 
@@ -26,28 +26,28 @@ public sealed class HouseAdvert(HouseAdService service, AdKind kind) : IAdvert
     {
         if (!CanShowAd())
         {
-            showFailed?.Invoke(_destroyed ? "the advert was destroyed" : "the advert was already shown");
+            ShowFailed?.Invoke(_destroyed ? "the advert was destroyed" : "the advert was already shown");
             return;
         }
         _shown = true;
-        isOpen = true;
+        IsOpen = true;
         service.Present(this);
-        opened?.Invoke();
-        impressionRecorded?.Invoke();
+        Opened?.Invoke();
+        ImpressionRecorded?.Invoke();
     }
 
     public void Destroy() => _destroyed = true;
 
-    internal void Click() => clicked?.Invoke();
+    internal void Click() => Clicked?.Invoke();
 
-    internal void Reward() => rewardEarned?.Invoke(RewardAmount);
+    internal void Reward() => RewardEarned?.Invoke(RewardAmount);
 
     internal void Close()
     {
-        if (!isOpen)
+        if (!IsOpen)
             return;
-        isOpen = false;
-        closed?.Invoke();
+        IsOpen = false;
+        Closed?.Invoke();
         service.Dismissed();
     }
 }

@@ -6,16 +6,16 @@ namespace Chainfall.Game.Services.Adverts;
 /// </summary>
 public interface IAdvert
 {
-    AdKind kind { get; }
+    AdKind Kind { get; }
 
-    event Action? opened;
-    event Action? closed;
-    event Action? impressionRecorded;
-    event Action? clicked;
-    event Action<string>? showFailed;
+    event Action? Opened;
+    event Action? Closed;
+    event Action? ImpressionRecorded;
+    event Action? Clicked;
+    event Action<string>? ShowFailed;
 
     /// <summary>Raised by a rewarded advert when the viewer has earned the reward.</summary>
-    event Action<double>? rewardEarned;
+    event Action<double>? RewardEarned;
 
     /// <summary>Whether the service would show it now; a shown advert cannot be shown again.</summary>
     bool CanShowAd();

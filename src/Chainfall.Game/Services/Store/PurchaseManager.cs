@@ -25,9 +25,9 @@ public sealed class PurchaseManager : Singleton<PurchaseManager>, IStoreListener
     private PurchaseLedger? _ledger;
     private bool _storeRequested;
 
-    private IStoreService store => _store ??= GameServices.Store(engine);
+    private IStoreService Store => _store ??= GameServices.Store(Engine);
 
-    private PurchaseLedger ledger => _ledger ??= new PurchaseLedger(engine.prefs);
+    private PurchaseLedger Ledger => _ledger ??= new PurchaseLedger(Engine.Prefs);
 
     /// <summary>Gold of a product; 0 for any other id.</summary>
     public static int GoldFor(string productId) => productId switch
@@ -50,8 +50,8 @@ public sealed class PurchaseManager : Singleton<PurchaseManager>, IStoreListener
     protected override void Awake()
     {
         base.Awake();
-        if (isInstance)
-            ledger.Recover();
+        if (IsInstance)
+            Ledger.Recover();
     }
 
     protected override void Start() => Initialize();
@@ -60,7 +60,7 @@ public sealed class PurchaseManager : Singleton<PurchaseManager>, IStoreListener
     {
         try
         {
-            store.InitializeServices(k_Environment, () => OnMain(OnSuccess), message => OnMain(() => OnError(message)));
+            Store.InitializeServices(k_Environment, () => OnMain(OnSuccess), message => OnMain(() => OnError(message)));
         }
         catch (InvalidOperationException ex)
         {
@@ -70,20 +70,20 @@ public sealed class PurchaseManager : Singleton<PurchaseManager>, IStoreListener
 
     private void OnSuccess() => Invoke(nameof(iapinit), 1f);
 
-    private void OnError(string message) => engine.log.LogDebug("store service layer: {Message}", message);
+    private void OnError(string message) => Engine.Log.LogDebug("store service layer: {Message}", message);
 
     public void iapinit() => InitStore();
 
     public void setBilling()
     {
-        engine.log.LogInformation("setBilling=======================");
+        Engine.Log.LogInformation("setBilling=======================");
         if (storeController == null)
             Invoke(nameof(OnInit), 1f);
     }
 
     public void OnInit()
     {
-        engine.log.LogInformation("OnInit============================");
+        Engine.Log.LogInformation("OnInit============================");
         InitStore();
     }
 
@@ -93,7 +93,7 @@ public sealed class PurchaseManager : Singleton<PurchaseManager>, IStoreListener
         if (_storeRequested)
             return;
         _storeRequested = true;
-        store.Initialize(this,
+        Store.Initialize(this,
         [
             new ProductDefinition(productId1, ProductType.Consumable),
             new ProductDefinition(productId2, ProductType.Consumable),
@@ -103,26 +103,26 @@ public sealed class PurchaseManager : Singleton<PurchaseManager>, IStoreListener
 
     public void OnInitialized(IStoreController controller) => OnMain(() =>
     {
-        engine.log.LogInformation("OnInitialized============================");
+        Engine.Log.LogInformation("OnInitialized============================");
         storeController = controller;
         string[] ids = [productId1, productId2, productId3];
         for (var i = 0; i < ids.Length; i++)
         {
-            var price = controller.WithID(ids[i])?.localizedPriceString;
+            var price = controller.WithID(ids[i])?.LocalizedPriceString;
             if (!string.IsNullOrWhiteSpace(price))
                 Vars.iapCost[i] = price;
         }
         isInited = true;
     });
 
-    public void OnInitializeFailed(string error) => OnMain(() => engine.log.LogInformation("OnInitializeFailed============================"));
+    public void OnInitializeFailed(string error) => OnMain(() => Engine.Log.LogInformation("OnInitializeFailed============================"));
 
     /// <summary>Buys pack <paramref name="idx"/>. Only a developer run whose store is not (yet) working grants it at once.</summary>
     public void Puchase(int idx)
     {
         Vars.isIAP = true;
         var id = ProductIdFor(idx);
-        if (GameServices.grantWithoutStore && !isInited)
+        if (GameServices.GrantWithoutStore && !isInited)
         {
             Credit(new StorePurchase(id, "dev-" + Guid.NewGuid().ToString("N")));
             return;
@@ -134,14 +134,14 @@ public sealed class PurchaseManager : Singleton<PurchaseManager>, IStoreListener
     {
         if (storeController == null || !isInited)
         {
-            engine.log.LogInformation("BuyProductID FAIL. Not initialized.");
+            Engine.Log.LogInformation("BuyProductID FAIL. Not initialized.");
             Failed();
             return;
         }
         var product = storeController.WithID(productId);
-        if (product == null || !product.availableToPurchase)
+        if (product == null || !product.AvailableToPurchase)
         {
-            engine.log.LogInformation("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase");
+            Engine.Log.LogInformation("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase");
             Failed();
             return;
         }
@@ -151,7 +151,7 @@ public sealed class PurchaseManager : Singleton<PurchaseManager>, IStoreListener
         }
         catch (Exception ex) // an outside store may fail in any way; the purchase then counts as failed
         {
-            engine.log.LogInformation("BuyProductID: FAIL. Exception during purchase. {Error}", ex);
+            Engine.Log.LogInformation("BuyProductID: FAIL. Exception during purchase. {Error}", ex);
             Failed();
         }
     }
@@ -165,21 +165,21 @@ public sealed class PurchaseManager : Singleton<PurchaseManager>, IStoreListener
 
     public void OnPurchaseFailed(string productId, string reason) => OnMain(() =>
     {
-        engine.log.LogInformation("purchase of {Product} failed: {Reason}", productId, reason);
+        Engine.Log.LogInformation("purchase of {Product} failed: {Reason}", productId, reason);
         Failed();
     });
 
     private void Credit(StorePurchase purchase)
     {
-        if (!PurchaseLedger.IsValidTransactionId(purchase.transactionId))
+        if (!PurchaseLedger.IsValidTransactionId(purchase.TransactionId))
         {
-            engine.log.LogWarning("purchase of {Product} ignored: its transaction id is not acceptable", purchase.productId);
+            Engine.Log.LogWarning("purchase of {Product} ignored: its transaction id is not acceptable", purchase.productId);
             Failed();
             return;
         }
-        var fresh = ledger.Credit(purchase.transactionId, GoldFor(purchase.productId));
+        var fresh = Ledger.Credit(purchase.TransactionId, GoldFor(purchase.productId));
         if (!fresh)
-            engine.log.LogInformation("purchase {Transaction} was credited before", purchase.transactionId);
+            Engine.Log.LogInformation("purchase {Transaction} was credited before", purchase.TransactionId);
         storeController?.ConfirmPendingPurchase(purchase);
         if (fresh)
             Resolve(result_succes);
@@ -201,9 +201,9 @@ public sealed class PurchaseManager : Singleton<PurchaseManager>, IStoreListener
         outcome();
     }
 
-    private void OnMain(Action action) => engine.Post(() =>
+    private void OnMain(Action action) => Engine.Post(() =>
     {
-        if (!isDestroyed)
+        if (!IsDestroyed)
             action();
     });
 }

@@ -25,7 +25,7 @@ public sealed class SandboxStore(GameEngine engine) : IStoreService, IStoreContr
     private IStoreListener? _listener;
     private SandboxStoreDialog? _dialog;
 
-    private IPrefs prefs => engine.prefs;
+    private IPrefs Prefs => engine.Prefs;
 
     public void InitializeServices(string environment, Action onSuccess, Action<string> onError) => onSuccess();
 
@@ -53,14 +53,14 @@ public sealed class SandboxStore(GameEngine engine) : IStoreService, IStoreContr
     }
 
     public void ConfirmPendingPurchase(StorePurchase purchase) =>
-        SavePending(Pending().Where(x => x.transactionId != purchase.transactionId));
+        SavePending(Pending().Where(x => x.TransactionId != purchase.TransactionId));
 
     internal void Confirmed(string productId)
     {
         _dialog = null;
         var purchase = new StorePurchase(productId, "sandbox-" + Guid.NewGuid().ToString("N"));
         SavePending(Pending().Append(purchase));
-        engine.log.LogInformation("sandbox store: {Product} paid as {Transaction}", productId, purchase.transactionId);
+        engine.Log.LogInformation("sandbox store: {Product} paid as {Transaction}", productId, purchase.TransactionId);
         Deliver(purchase);
     }
 
@@ -79,7 +79,7 @@ public sealed class SandboxStore(GameEngine engine) : IStoreService, IStoreContr
     private List<StorePurchase> Pending()
     {
         var list = new List<StorePurchase>();
-        foreach (var entry in prefs.GetString(PendingKey).Split(';', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in Prefs.GetString(PendingKey).Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = entry.Split('|');
             if (parts.Length == 2 && Catalogue.ContainsKey(parts[0]) && PurchaseLedger.IsValidTransactionId(parts[1]))
@@ -89,5 +89,5 @@ public sealed class SandboxStore(GameEngine engine) : IStoreService, IStoreContr
     }
 
     private void SavePending(IEnumerable<StorePurchase> purchases) =>
-        prefs.SetString(PendingKey, string.Join(';', purchases.Select(p => p.productId + "|" + p.transactionId)));
+        Prefs.SetString(PendingKey, string.Join(';', purchases.Select(p => p.productId + "|" + p.TransactionId)));
 }

@@ -11,7 +11,7 @@ public sealed class SandboxStoreDialog : Component
 
     private static readonly Color Ink = Color.FromBytes(0x1c, 0x1f, 0x3c);
 
-    public SandboxStore? store;
+    public SandboxStore? Store;
     public string productId = "";
 
     private bool _answered;
@@ -22,63 +22,63 @@ public sealed class SandboxStoreDialog : Component
         root.DontDestroyOnLoad();
         root.StretchToParent();
         root.SetAsLastSibling();
-        root.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.6f);
+        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
 
         var box = engine.CreateNode("box", root);
-        box.sizeDelta = new Vector2(560f, 380f);
-        box.AddComponent<Image>().sprite = engine.resources.LoadPicture("Image/panel_small");
+        box.SizeDelta = new Vector2(560f, 380f);
+        box.AddComponent<Image>().Sprite = engine.Resources.LoadPicture("Image/panel_small");
 
         Label(engine, box, "title", "Sandbox store", 34f, new Vector2(0f, 130f));
         Label(engine, box, "question", $"Buy {pack} for {price}?", 36f, new Vector2(0f, 30f));
 
         var dialog = root.AddComponent<SandboxStoreDialog>();
-        dialog.store = store;
+        dialog.Store = store;
         dialog.productId = productId;
-        Choice(engine, box, "buy", "Buy", "Image/btn_green", new Vector2(-130f, -110f)).onClick.AddListener(dialog, nameof(buyClick));
-        Choice(engine, box, "cancel", "Cancel", "Image/btn_red", new Vector2(130f, -110f)).onClick.AddListener(dialog, nameof(cancelClick));
+        Choice(engine, box, "buy", "Buy", "Image/btn_green", new Vector2(-130f, -110f)).OnClick.AddListener(dialog, nameof(BuyClick));
+        Choice(engine, box, "cancel", "Cancel", "Image/btn_red", new Vector2(130f, -110f)).OnClick.AddListener(dialog, nameof(CancelClick));
         return dialog;
     }
 
-    public void buyClick() => Answer(true);
+    public void BuyClick() => Answer(true);
 
-    public void cancelClick() => Answer(false);
+    public void CancelClick() => Answer(false);
 
     private void Answer(bool buy)
     {
-        if (_answered || store == null)
+        if (_answered || Store == null)
             return;
         _answered = true;
-        Destroy(node);
+        Destroy(Node);
         if (buy)
-            store.Confirmed(productId);
+            Store.Confirmed(productId);
         else
-            store.Cancelled(productId);
+            Store.Cancelled(productId);
     }
 
     private static void Label(GameEngine engine, Node parent, string name, string text, float size, Vector2 at)
     {
         var n = engine.CreateNode(name, parent);
-        n.sizeDelta = new Vector2(520f, 60f);
-        n.anchoredPosition = at;
+        n.SizeDelta = new Vector2(520f, 60f);
+        n.AnchoredPosition = at;
         var t = n.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.bold = true;
-        t.color = Ink;
+        t.Value = text;
+        t.FontSize = size;
+        t.Bold = true;
+        t.Color = Ink;
     }
 
     private static Button Choice(GameEngine engine, Node parent, string name, string caption, string picture, Vector2 at)
     {
         var n = engine.CreateNode(name, parent);
-        n.sizeDelta = new Vector2(220f, 80f);
-        n.anchoredPosition = at;
-        n.AddComponent<Image>().sprite = engine.resources.LoadPicture(picture);
+        n.SizeDelta = new Vector2(220f, 80f);
+        n.AnchoredPosition = at;
+        n.AddComponent<Image>().Sprite = engine.Resources.LoadPicture(picture);
         var label = engine.CreateNode("label", n);
         label.StretchToParent();
         var t = label.AddComponent<Text>();
-        t.text = caption;
-        t.fontSize = 34f;
-        t.bold = true;
+        t.Value = caption;
+        t.FontSize = 34f;
+        t.Bold = true;
         return n.AddComponent<Button>();
     }
 }

@@ -16,10 +16,10 @@ public enum PurchaseProcessingResult
 }
 
 /// <summary>A product the game sells, by store id.</summary>
-public sealed record ProductDefinition(string id, ProductType type);
+public sealed record ProductDefinition(string id, ProductType Type);
 
 /// <summary>A product as the store knows it.</summary>
-public sealed record StoreProduct(string id, bool availableToPurchase, string localizedPriceString);
+public sealed record StoreProduct(string id, bool AvailableToPurchase, string LocalizedPriceString);
 
 /// <summary>A paid purchase the store delivers: which product, under which transaction.</summary>
-public sealed record StorePurchase(string productId, string transactionId);
+public sealed record StorePurchase(string productId, string TransactionId);
