@@ -90,11 +90,14 @@ public sealed class ReconnectTests : IAsyncLifetime
 
         if (backInTime)
         {
-            // A lock whose message went down with the link: only the snapshot brings it to the other side.
+            // A lock whose message went down with the link never counted: the return takes it back, on both sides.
+            var followed = Cells(b.Grid.Board);
             b.Grid.Board.SetCode(0, 10, 3);
             _link.Restore();
             StepUntil(() => !a.Mode.BattleReturn.IsWaiting && !b.Mode.BattleReturn.IsWaiting, "the return and its count");
 
+            Assert.Equal(followed, Cells(b.Grid.Board));
+            Assert.Equal(0, b.Grid.blocks[0, 10].blockNum);
             Assert.True(a.Mode.isGameStart && b.Mode.isGameStart);
             Assert.False(a.Grid.isGameEnd || b.Grid.isGameEnd);
             Assert.Equal(Cells(b.Grid.Board), Cells(a.Grid.RefereeBoard));

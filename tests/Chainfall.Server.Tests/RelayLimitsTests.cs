@@ -1,11 +1,16 @@
 using System.Net;
 using System.Net.Http.Json;
+using System.Threading.Channels;
+using Chainfall.Online.Relay;
 using Chainfall.Online.Scores;
 using Chainfall.Protocol;
 using Chainfall.Protocol.Relay;
 using Chainfall.Protocol.Scores;
+using Chainfall.Rules;
+using Chainfall.Rules.Battle;
 using Chainfall.Server.Relay;
 using Chainfall.Server.Tests.Support;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Chainfall.Server.Tests;
@@ -240,6 +245,79 @@ public sealed class RelayLimitsTests : IDisposable
             Assert.Empty(points);
         else
             Assert.Equal(new Dictionary<string, int> { ["A"] = 1, ["B"] = 3 }, points);
+    }
+
+    public enum Snapshot { ReturnerAsFollowed, ReturnerCleared, StayerAsFollowed, StayerCleared }
+
+    private const string StayerLock = "0,0,4|0,1,4|1,0,4|1,1,4|";
+    private const string ReturnerLock = "0,4,4|0,5,4|1,4,4|1,5,4|";
+
+    /// <summary>A client that cut its link must not clear its board by its snapshot on return, nor the one who stayed by its own.</summary>
+    [Theory]
+    [InlineData(Snapshot.ReturnerAsFollowed)]
+    [InlineData(Snapshot.ReturnerCleared)]
+    [InlineData(Snapshot.StayerAsFollowed)]
+    [InlineData(Snapshot.StayerCleared)]
+    public async Task ABoardSnapshotAfterAReturnMustBeTheBoardTheRelayFollowed(Snapshot snapshot)
+    {
+        var (a, b) = await RoomAsync();
+        await using var _ = a;
+        await using var __ = b;
+        await StartBattleAsync(a, b);
+        await using var watcher = new WatchClient(await _server.SignedInAsync("Watcher"), o =>
+        {
+            o.HttpMessageHandlerFactory = _ => _server.Server.CreateHandler();
+            o.Transports = HttpTransportType.LongPolling;
+        });
+        var watched = Channel.CreateUnbounded<string>();
+        var view = new TaskCompletionSource();
+        watcher.Watching += _ => view.TrySetResult();
+        watcher.Relayed += m => watched.Writer.TryWrite(m.Message.Text);
+        await watcher.WatchAsync(_roomId);
+        await view.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        foreach (var (me, other, cells) in new[] { (a, b, StayerLock), (b, a, ReturnerLock) })
+        {
+            await me.Client.SendAsync("PARK$" + cells);
+            await other.NextAsync<RelayMessage>();
+        }
+
+        await b.Client.DisconnectAsync();
+        await b.NextAsync<RelayProbe.Closed>();
+        await a.NextAsync<RelayProbe.Away>();
+        await b.Client.ConnectAsync();
+        var back = await b.Client.RejoinAsync(_roomId);
+        await a.NextAsync<RelayProbe.Back>();
+        var returner = snapshot is Snapshot.ReturnerAsFollowed or Snapshot.ReturnerCleared;
+        var cleared = snapshot is Snapshot.ReturnerCleared or Snapshot.StayerCleared;
+        var (sender, receiver) = returner ? (b, a) : (a, b);
+        var board = cleared ? BoardSnapshot.Write(new Board(Board.DefaultRows, Board.DefaultColumns)) : Followed(returner ? ReturnerLock : StayerLock);
+        await sender.Client.SendAsync("BOARD$" + board);
+        // The relay still follows the board it kept: the sender's own piece is in the way of the same lock again.
+        await sender.Client.SendAsync("PARK$" + (returner ? ReturnerLock : StayerLock));
+        await sender.Client.SendAsync("DONE");
+
+        var heard = new List<string>();
+        while (heard.LastOrDefault() != "DONE")
+            heard.Add((await receiver.NextAsync<RelayMessage>()).Text);
+        var seen = new List<string>();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (seen.LastOrDefault() != "DONE")
+            seen.Add(await watched.Reader.ReadAsync(patience.Token));
+
+        Assert.Equal(Followed(ReturnerLock), back.HeldBoard);
+        string[] relayed = cleared ? ["DONE"] : ["BOARD$" + board, "DONE"];
+        Assert.Equal(relayed, heard);
+        Assert.Equal(["PARK$" + StayerLock, "PARK$" + ReturnerLock, .. relayed], seen);
+        for (var refusal = cleared ? 2 : 1; refusal > 0; refusal--)
+            Assert.Equal(RelayRefusals.ImpossibleMove, (await sender.NextAsync<RelayProbe.Refused>()).Reason);
+        Assert.True(await sender.QuietForAsync(TimeSpan.FromMilliseconds(200)));
+    }
+
+    private static string Followed(string park)
+    {
+        var referee = new BoardReferee();
+        Assert.True(referee.Park(park, out var _));
+        return BoardSnapshot.Write(referee.Board);
     }
 
     [Fact]

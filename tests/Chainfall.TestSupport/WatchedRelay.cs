@@ -24,7 +24,7 @@ public sealed class WatchedRelay(IRelayService inner, Action<string> sending) : 
     public event Action? Replaced { add => inner.Replaced += value; remove => inner.Replaced -= value; }
     public event Action<string, int>? PlayerAway { add => inner.PlayerAway += value; remove => inner.PlayerAway -= value; }
     public event Action<string>? PlayerBack { add => inner.PlayerBack += value; remove => inner.PlayerBack -= value; }
-    public event Action? Rejoined { add => inner.Rejoined += value; remove => inner.Rejoined -= value; }
+    public event Action<string?>? Rejoined { add => inner.Rejoined += value; remove => inner.Rejoined -= value; }
     public event Action<string, bool>? RejoinFailed { add => inner.RejoinFailed += value; remove => inner.RejoinFailed -= value; }
     public event Action<string, string>? MessageReceived { add => inner.MessageReceived += value; remove => inner.MessageReceived -= value; }
 

@@ -78,12 +78,16 @@ public sealed class BattleReturn : Component
     /// <summary>The other player's link dropped: its place is held for <paramref name="seconds"/>.</summary>
     public void OpponentAway(int seconds) => Begin(Stage.OpponentAway, Math.Max(0, seconds));
 
-    /// <summary>This side is back in its room.</summary>
-    public void Rejoined()
+    /// <summary>This side is back in its room. Its board goes back to the one the relay followed up to the drop, when it
+    /// kept one: locks that went down with the link never counted, and the relay takes no other board.</summary>
+    public void Rejoined(string? board)
     {
         _attempting = false;
-        if (_stage == Stage.OwnLinkDown)
-            Exchange();
+        if (_stage != Stage.OwnLinkDown)
+            return;
+        if (board is not null)
+            multiManager.RollBackBoard(board);
+        Exchange();
     }
 
     /// <summary>The other player is back in its place.</summary>

@@ -366,6 +366,15 @@ public sealed class GameGrid_Multi : BoardBase
         ShowMiniBoard();
     }
 
+    /// <summary>Makes this side's own board the whole board given after a return; false, and the board unchanged, when it does not read.</summary>
+    public bool RestoreOwnBoard(string cells)
+    {
+        if (!BoardSnapshot.TryRead(cells, Board))
+            return false;
+        ShowBoard();
+        return true;
+    }
+
     /// <summary>Makes the miniature the other player's whole board after a return; false when the snapshot does not read.</summary>
     public bool RestoreUserStage(string cells)
     {

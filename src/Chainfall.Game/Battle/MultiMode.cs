@@ -491,6 +491,13 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
             AwaitAnswer();
     }
 
+    /// <summary>This side's board becomes the one the relay followed for it, after a return.</summary>
+    public void RollBackBoard(string cells)
+    {
+        if (!gameGrid.RestoreOwnBoard(cells))
+            Engine.Log.LogWarning("the relay's board of this side does not read; this side's board stays as it is: {Payload}", LogText.Payload(cells));
+    }
+
     /// <summary>This side's whole board goes to the other player after a return.</summary>
     public void SendBoardSnapshot() => photonManager.sendMessage(BattleCodec.BoardMessage(BoardSnapshot.Write(gameGrid.Board)));
 

@@ -211,10 +211,10 @@ public sealed class PhotonManager : Component
         multiManager.BattleReturn.OpponentBack();
     }
 
-    private void OnRejoined()
+    private void OnRejoined(string? board)
     {
         Engine.Log.LogInformation("back in the battle's room");
-        multiManager.BattleReturn.Rejoined();
+        multiManager.BattleReturn.Rejoined(board);
     }
 
     private void OnRejoinFailed(string reason, bool final) => multiManager.BattleReturn.RejoinFailed(reason, final);

@@ -44,8 +44,9 @@ public interface IRelayService
     /// <summary>Another player, by player name, took its held place back.</summary>
     event Action<string>? PlayerBack;
 
-    /// <summary>This player is back in the room it was in when its own link dropped.</summary>
-    event Action? Rejoined;
+    /// <summary>This player is back in the room it was in when its own link dropped, with the board the service followed
+    /// for it up to the drop (null when it kept none): the game takes that board back as its own.</summary>
+    event Action<string?>? Rejoined;
 
     /// <summary>A way back into the room failed: the reason, and whether it is final (no place is held any more) or
     /// worth trying again (the service did not answer).</summary>

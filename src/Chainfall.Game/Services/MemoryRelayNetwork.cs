@@ -74,7 +74,7 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
 
         public event Action<string>? PlayerBack;
 
-        public event Action? Rejoined;
+        public event Action<string?>? Rejoined;
 
         public event Action<string, bool>? RejoinFailed;
 
@@ -165,7 +165,7 @@ public sealed class MemoryRelayNetwork(Action<Action> post)
                 return;
             }
             _away = false;
-            Post(() => Rejoined?.Invoke());
+            Post(() => Rejoined?.Invoke(null));
             foreach (var other in Others(room))
                 other.Post(() => other.Back(name));
         }

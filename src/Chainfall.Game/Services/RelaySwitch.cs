@@ -60,7 +60,7 @@ public sealed class RelaySwitch : IRelayService
 
     public event Action<string>? PlayerBack;
 
-    public event Action? Rejoined;
+    public event Action<string?>? Rejoined;
 
     public event Action<string, bool>? RejoinFailed;
 
@@ -204,10 +204,10 @@ public sealed class RelaySwitch : IRelayService
                 _owner.PlayerBack?.Invoke(player);
         }
 
-        private void OnRejoined()
+        private void OnRejoined(string? board)
         {
             if (InUse)
-                _owner.Rejoined?.Invoke();
+                _owner.Rejoined?.Invoke(board);
         }
 
         private void OnRejoinFailed(string reason, bool final)

@@ -138,7 +138,7 @@ public sealed class OnlineRelayService : IRelayService
 
     public event Action<string>? PlayerBack;
 
-    public event Action? Rejoined;
+    public event Action<string?>? Rejoined;
 
     public event Action<string, bool>? RejoinFailed;
 
@@ -221,7 +221,7 @@ public sealed class OnlineRelayService : IRelayService
                     InRoom = true;
                     IsMaster = _wasMaster;
                     PlayerCount = room.Members.Count;
-                    Rejoined?.Invoke();
+                    Rejoined?.Invoke(room.HeldBoard);
                 });
             }
             catch (HubException e)

@@ -3,8 +3,9 @@ namespace Chainfall.Protocol.Relay;
 /// <summary>A player in a relay room, as the server knows it from the sign-in token.</summary>
 public sealed record RoomMember(string AccountId, string UserName);
 
-/// <summary>The room the caller is now in and everyone in it, the caller included.</summary>
-public sealed record RoomInfo(string RoomId, IReadOnlyList<RoomMember> Members);
+/// <summary>The room the caller is now in and everyone in it, the caller included. An answer to a return carries the
+/// board the relay followed for the caller up to its drop, when one was kept: the returning game takes it as its own.</summary>
+public sealed record RoomInfo(string RoomId, IReadOnlyList<RoomMember> Members, string? HeldBoard = null);
 
 /// <summary>A relayed text, stamped by the server with the sender's account; a client never names the sender itself.</summary>
 public sealed record RelayMessage(string SenderId, string SenderName, string Text);

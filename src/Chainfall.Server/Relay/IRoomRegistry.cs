@@ -36,16 +36,17 @@ public interface IRoomRegistry
     /// <summary>True for the one caller that decides the running battle; false when none runs or it is decided.</summary>
     Task<bool> TryDecideAsync(string roomId);
 
-    /// <summary>Holds the place of a member whose link dropped while the room's battle runs, until <paramref name="until"/>;
-    /// nothing is held when no battle runs or the other member is held already, and a place held before stays as it was.</summary>
-    Task<RoomHold> HoldAsync(string roomId, string connectionId, DateTimeOffset until);
+    /// <summary>Holds the place of a member whose link dropped while the room's battle runs, until <paramref name="until"/>,
+    /// with the board the relay followed for it (null when nobody kept one: its node died); nothing is held when no battle
+    /// runs or the other member is held already, and a place held before stays as it was.</summary>
+    Task<RoomHold> HoldAsync(string roomId, string connectionId, DateTimeOffset until, string? board);
 
     /// <summary>The held places of the room: connection id → until when.</summary>
     Task<IReadOnlyDictionary<string, DateTimeOffset>> HeldAsync(string roomId);
 
     /// <summary>Gives the place of the account's member (held, or not yet seen gone) to <paramref name="connectionId"/> while
-    /// the battle runs, with the rows it owed; from then both members owe a board snapshot. The room as it stands, or
-    /// null when the account has no place there or no battle runs.</summary>
+    /// the battle runs, with the rows it owed; from then both members owe a board snapshot. The room as it stands, with the
+    /// board kept with the hold, or null when the account has no place there or no battle runs.</summary>
     Task<RoomInfo?> RejoinAsync(string roomId, string connectionId, RoomMember member);
 
     /// <summary>Takes the board snapshot the connection owes since a return; false when it owes none.</summary>

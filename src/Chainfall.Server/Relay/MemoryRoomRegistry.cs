@@ -23,6 +23,8 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
 
         public Dictionary<string, DateTimeOffset> Held { get; } = [];
 
+        public Dictionary<string, string> HeldBoards { get; } = [];
+
         public HashSet<string> SnapshotDue { get; } = [];
     }
 
@@ -62,6 +64,7 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
             {
                 room.Ready.Remove(connectionId);
                 room.Held.Remove(connectionId);
+                room.HeldBoards.Remove(connectionId);
                 room.SnapshotDue.Remove(connectionId);
                 if (room.Members.Count == 0)
                 {
@@ -131,12 +134,13 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
                 return Task.FromResult(false);
             room.Running = false;
             room.Held.Clear();
+            room.HeldBoards.Clear();
             room.SnapshotDue.Clear();
             return Task.FromResult(true);
         }
     }
 
-    public Task<RoomHold> HoldAsync(string roomId, string connectionId, DateTimeOffset until)
+    public Task<RoomHold> HoldAsync(string roomId, string connectionId, DateTimeOffset until, string? board)
     {
         lock (_gate)
         {
@@ -146,6 +150,8 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
             if (room.Held.ContainsKey(connectionId))
                 return Task.FromResult(RoomHold.AlreadyHeld);
             room.Held[connectionId] = until;
+            if (board is not null)
+                room.HeldBoards[connectionId] = board;
             return Task.FromResult(RoomHold.Held);
         }
     }
@@ -170,12 +176,13 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
                 return Task.FromResult<RoomInfo?>(null);
             room.Members.Remove(old);
             room.Held.Remove(old);
+            room.HeldBoards.Remove(old, out var board);
             room.Members[connectionId] = member;
             room.Owed[connectionId] = room.Owed.GetValueOrDefault(old);
             room.Owed.Remove(old);
             room.SnapshotDue.Clear();
             room.SnapshotDue.UnionWith(room.Members.Keys);
-            return Task.FromResult<RoomInfo?>(new RoomInfo(roomId, [.. room.Members.Values]));
+            return Task.FromResult<RoomInfo?>(new RoomInfo(roomId, [.. room.Members.Values], board));
         }
     }
 

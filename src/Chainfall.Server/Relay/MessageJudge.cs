@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chainfall.Protocol.Relay;
+using Chainfall.Rules.Battle;
 using Chainfall.Server.Relay.Watching;
 using Chainfall.Server.Telemetry;
 using Microsoft.AspNetCore.SignalR;
@@ -60,9 +61,15 @@ public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub> hub,
                 await ForwardAsync(from, roomId, text);
                 return null;
             case "BOARD":
-                // The whole board, once after a return: each side's miniature of the other is exact again.
-                if (!await rooms.TakeSnapshotDueAsync(roomId, from.Id) || !referee.Restore(payload))
+                // The whole board, once after a return: each side's miniature of the other is exact again. It must be the
+                // board the relay followed (the returning game rolls back to the one kept with its hold), or a client
+                // could clear its own board by cutting its link; only a return whose followed board died with its node
+                // is taken as sent.
+                if (!await rooms.TakeSnapshotDueAsync(roomId, from.Id) || FollowedBoard(from) is { } followed && payload != followed
+                    || !referee.Restore(payload))
                     return RelayRefusals.ImpossibleMove;
+                from.Returned = false;
+                from.HeldBoard = null;
                 await ForwardAsync(from, roomId, text);
                 return null;
             case "BOOM":
@@ -78,6 +85,10 @@ public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub> hub,
                 return null;
         }
     }
+
+    // The one who stayed was followed all along; a returning player, up to its drop, when its node kept that board.
+    private static string? FollowedBoard(RelayConnection from) =>
+        from.Returned ? from.HeldBoard : BoardSnapshot.Write(from.Referee.Board);
 
     /// <summary>Sends a message on to the other player, and queues it for the battle's watchers, who see what it sees.</summary>
     private async Task ForwardAsync(RelayConnection from, string roomId, string text)

@@ -57,7 +57,7 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
 
     private static readonly LuaScript LeaveScript = LuaScript.Prepare("""
         redis.call('HDEL', @room, @connection)
-        redis.call('HDEL', @state, 'ready:' .. @connection, 'held:' .. @connection, 'snapshot:' .. @connection)
+        redis.call('HDEL', @state, 'ready:' .. @connection, 'held:' .. @connection, 'board:' .. @connection, 'snapshot:' .. @connection)
         if redis.call('HLEN', @room) == 0 then
             redis.call('DEL', @room)
             redis.call('DEL', @state)
@@ -93,7 +93,8 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
     private static readonly LuaScript DecideScript = LuaScript.Prepare("""
         local decided = redis.call('HDEL', @state, 'running')
         for _, field in ipairs(redis.call('HKEYS', @state)) do
-            if string.sub(field, 1, 5) == 'held:' or string.sub(field, 1, 9) == 'snapshot:' then redis.call('HDEL', @state, field) end
+            local kind = string.match(field, '^(%a+):')
+            if kind == 'held' or kind == 'board' or kind == 'snapshot' then redis.call('HDEL', @state, field) end
         end
         return decided
         """);
@@ -104,10 +105,12 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
             if string.sub(field, 1, 5) == 'held:' and field ~= 'held:' .. @connection then return 0 end
         end
         if redis.call('HSETNX', @state, 'held:' .. @connection, @until) == 0 then return 2 end
+        if @board ~= '' then redis.call('HSET', @state, 'board:' .. @connection, @board) end
         return 1
         """);
 
-    // The account's member is found by the account id inside its entry; its owed rows go with the place.
+    // The account's member is found by the account id inside its entry; its owed rows go with the place, and the board
+    // kept with its hold ('' for none) comes first in the answer.
     private static readonly LuaScript RejoinScript = LuaScript.Prepare("""
         if redis.call('HEXISTS', @state, 'running') == 0 then return false end
         local entries = redis.call('HGETALL', @room)
@@ -117,14 +120,17 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
         end
         if not old then return false end
         local owed = redis.call('HGET', @state, 'owed:' .. old) or '0'
+        local board = redis.call('HGET', @state, 'board:' .. old) or ''
         redis.call('HDEL', @room, old)
-        redis.call('HDEL', @state, 'held:' .. old, 'owed:' .. old, 'snapshot:' .. old)
+        redis.call('HDEL', @state, 'held:' .. old, 'board:' .. old, 'owed:' .. old, 'snapshot:' .. old)
         redis.call('HSET', @room, @connection, @member)
         redis.call('HSET', @state, 'owed:' .. @connection, owed)
         for _, c in ipairs(redis.call('HKEYS', @room)) do redis.call('HSET', @state, 'snapshot:' .. c, 1) end
         redis.call('PEXPIRE', @room, @lifetime)
         redis.call('PEXPIRE', @state, @lifetime)
-        return redis.call('HVALS', @room)
+        local result = redis.call('HVALS', @room)
+        table.insert(result, 1, board)
+        return result
         """);
 
     private static readonly LuaScript TakeSnapshotScript = LuaScript.Prepare("""
@@ -221,13 +227,14 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
     public async Task<bool> TryDecideAsync(string roomId) =>
         (int)await Db.ScriptEvaluateAsync(DecideScript, new { state = (RedisKey)(StatePrefix + roomId) }) == 1;
 
-    public async Task<RoomHold> HoldAsync(string roomId, string connectionId, DateTimeOffset until) =>
+    public async Task<RoomHold> HoldAsync(string roomId, string connectionId, DateTimeOffset until, string? board) =>
         (RoomHold)(int)await Db.ScriptEvaluateAsync(HoldScript, new
         {
             room = (RedisKey)(RoomPrefix + roomId),
             state = (RedisKey)(StatePrefix + roomId),
             connection = connectionId,
             until = until.ToUnixTimeMilliseconds(),
+            board = board ?? "",
         });
 
     public async Task<IReadOnlyDictionary<string, DateTimeOffset>> HeldAsync(string roomId)
@@ -250,7 +257,9 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
         });
         if (result.IsNull)
             return null;
-        return new RoomInfo(roomId, [.. ((RedisResult[])result!).Select(p => JsonSerializer.Deserialize((string)p!, RelayJson.Default.RoomMember)!)]);
+        var parts = (RedisResult[])result!;
+        var board = (string)parts[0]!;
+        return new RoomInfo(roomId, [.. parts.Skip(1).Select(p => JsonSerializer.Deserialize((string)p!, RelayJson.Default.RoomMember)!)], board.Length > 0 ? board : null);
     }
 
     public async Task<bool> TakeSnapshotDueAsync(string roomId, string connectionId) =>

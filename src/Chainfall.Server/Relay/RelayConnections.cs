@@ -30,6 +30,13 @@ public sealed class RelayConnection(string id, RoomMember member, DateTimeOffset
     /// <summary>The player sent its card for the room's battle: its board messages are refereed from here.</summary>
     public bool InBattle { get; set; }
 
+    /// <summary>The board the relay followed for this player up to its drop, given back with its return (null when
+    /// none was kept: the hold was made for a dead node). Its snapshot after the return must be this board.</summary>
+    public string? HeldBoard { get; set; }
+
+    /// <summary>The player took its place back after a drop: its snapshot is judged by <see cref="HeldBoard"/>.</summary>
+    public bool Returned { get; set; }
+
     /// <summary>The opponent connection whose held place this player was told of, so that it is told once whichever node saw it go.</summary>
     public string? ToldAwayOf { get; set; }
 

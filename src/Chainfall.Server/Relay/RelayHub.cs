@@ -85,7 +85,7 @@ public sealed class RelayHub(
         var connection = Current();
         // An answer lost on the way makes the client ask again: the place it already took back is the answer.
         if (connection.RoomId is { } current && current == roomId)
-            return new RoomInfo(roomId, [.. (await rooms.MembersAsync(roomId)).Values]);
+            return new RoomInfo(roomId, [.. (await rooms.MembersAsync(roomId)).Values], connection.HeldBoard);
         if (connection.RoomId is not null)
             throw new HubException(RelayRefusals.AlreadyInRoom);
         if (roomId is not { Length: > 0 and <= 64 })
@@ -100,6 +100,11 @@ public sealed class RelayHub(
         }
         Enter(connection, roomId);
         connection.InBattle = true;
+        connection.Returned = true;
+        connection.HeldBoard = room.HeldBoard;
+        // The relay goes on from the board it followed, whether or not a snapshot comes.
+        if (room.HeldBoard is { } held)
+            connection.Referee.Restore(held);
         log.LogInformation("Account {AccountId} came back to room {RoomId}", connection.Member.AccountId, roomId);
         await Clients.OthersInGroup(roomId).PlayerBack(connection.Member);
         return room;

@@ -1,4 +1,5 @@
 using Chainfall.Protocol.Relay;
+using Chainfall.Rules.Battle;
 using Chainfall.Server.Relay.Watching;
 using Chainfall.Server.Telemetry;
 using Microsoft.AspNetCore.SignalR;
@@ -38,14 +39,15 @@ public sealed class RoomExits(
             await hub.Groups.RemoveFromGroupAsync(connection.Id, roomId);
         if (how == RoomExit.Idle)
             await hub.Clients.Client(connection.Id).RoomClosed(RelayRefusals.Idle);
-        await RemoveAsync(roomId, connection.Id, connection.Member, how);
+        // The board followed up to the drop is kept with a hold: the returning player's snapshot must be that board.
+        await RemoveAsync(roomId, connection.Id, connection.Member, how, BoardSnapshot.Write(connection.Referee.Board));
     }
 
     /// <summary>Takes a member whose node died out of a room this node also has a member in (its place is held first).</summary>
-    public Task DropAsync(string roomId, string connectionId, RoomMember member) => RemoveAsync(roomId, connectionId, member, RoomExit.Lost);
+    public Task DropAsync(string roomId, string connectionId, RoomMember member) => RemoveAsync(roomId, connectionId, member, RoomExit.Lost, null);
 
     /// <summary>Takes a held member that did not come back in time out of its room: the one who stayed wins.</summary>
-    public Task ForfeitAsync(string roomId, string connectionId, RoomMember member) => RemoveAsync(roomId, connectionId, member, RoomExit.Away);
+    public Task ForfeitAsync(string roomId, string connectionId, RoomMember member) => RemoveAsync(roomId, connectionId, member, RoomExit.Away, null);
 
     /// <summary>Tells a player of this node, once, that its opponent's place is held for <paramref name="left"/>. The
     /// opponent's own node may be the one going down, so each stayer's node tells its own players.</summary>
@@ -57,14 +59,14 @@ public sealed class RoomExits(
         await hub.Clients.Client(stayer.Id).PlayerAway(away, Math.Max(1, (int)Math.Ceiling(left.TotalSeconds)));
     }
 
-    private async Task RemoveAsync(string roomId, string connectionId, RoomMember member, RoomExit how)
+    private async Task RemoveAsync(string roomId, string connectionId, RoomMember member, RoomExit how, string? board)
     {
         var members = await rooms.MembersAsync(roomId);
         // Its place went to a newer connection of the same account (a return): nothing more to do.
         if (!members.ContainsKey(connectionId))
             return;
         var grace = options.Value.RelayReconnectGrace;
-        var hold = how == RoomExit.Lost ? await rooms.HoldAsync(roomId, connectionId, time.GetUtcNow() + grace) : RoomHold.None;
+        var hold = how == RoomExit.Lost ? await rooms.HoldAsync(roomId, connectionId, time.GetUtcNow() + grace, board) : RoomHold.None;
         if (hold == RoomHold.AlreadyHeld)
             return;
         if (hold == RoomHold.Held)

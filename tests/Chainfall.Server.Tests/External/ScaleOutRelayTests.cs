@@ -3,6 +3,7 @@ using Chainfall.Online.Relay;
 using Chainfall.Online.Scores;
 using Chainfall.Protocol;
 using Chainfall.Protocol.Relay;
+using Chainfall.Rules.Battle;
 using Chainfall.Server.Relay;
 using Chainfall.Server.Tests.Support;
 using StackExchange.Redis;
@@ -117,6 +118,8 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         Assert.InRange(roomLife!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(15));
     }
 
+    private const string Lock = "0,0,4|0,1,4|1,0,4|1,1,4|";
+
     [Fact]
     public async Task APlayerWhoseNodeStopsMidBattleComesBackThroughTheOtherNodeAndTheOtherNodesBattlesGoOn()
     {
@@ -144,6 +147,8 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
             await to.NextAsync<RelayMessage>();
             await to.NextAsync<RelayMessage>();
         }
+        await onA.Client.SendAsync("PARK$" + Lock);
+        await acrossB.NextAsync<RelayMessage>();
 
         balancer.Retarget(_nodes[1].Address.Port);
         await _nodes[0].StopAsync();
@@ -154,7 +159,7 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         var told = await acrossB.NextAsync<RelayProbe.Back>();
         var empty = new string('0', WatchLimits.Cells);
         await acrossB.Client.SendAsync("BOARD$" + empty);
-        await onA.Client.SendAsync("BOARD$" + empty);
+        await onA.Client.SendAsync("BOARD$" + back.HeldBoard);
         var fromB = await onA.NextAsync<RelayMessage>();
         var fromA = await acrossB.NextAsync<RelayMessage>();
         await hostB.Client.SendAsync("ATTACK$0,1,2,3,");
@@ -164,7 +169,11 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         Assert.Equal(15, away.Seconds);
         Assert.Equal(away.Player, told.Player);
         Assert.Equal(new[] { away.Player.AccountId, fromB.SenderId }.Order(), back.Members.Select(m => m.AccountId).Order());
-        Assert.Equal(("BOARD$" + empty, "BOARD$" + empty), (fromB.Text, fromA.Text));
+        // The stopping node kept the board it followed with the hold; the other node gave it back with the return.
+        var followed = new BoardReferee();
+        Assert.True(followed.Park(Lock, out _));
+        Assert.Equal(BoardSnapshot.Write(followed.Board), back.HeldBoard);
+        Assert.Equal(("BOARD$" + empty, "BOARD$" + back.HeldBoard), (fromB.Text, fromA.Text));
         Assert.Equal(away.Player.AccountId, fromA.SenderId);
         Assert.Equal("ATTACK$0,1,2,3,", stillRelayed.Text);
     }

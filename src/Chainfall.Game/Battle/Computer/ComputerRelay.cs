@@ -90,7 +90,7 @@ public sealed class ComputerRelay : IRelayService
         remove { }
     }
 
-    public event Action? Rejoined
+    public event Action<string?>? Rejoined
     {
         add { }
         remove { }
