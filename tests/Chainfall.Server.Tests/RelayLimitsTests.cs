@@ -8,10 +8,13 @@ using Chainfall.Protocol.Relay;
 using Chainfall.Protocol.Scores;
 using Chainfall.Rules;
 using Chainfall.Rules.Battle;
+using Chainfall.Server.Auth;
 using Chainfall.Server.Relay;
 using Chainfall.Server.Tests.Support;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Chainfall.Server.Tests;
 
@@ -311,6 +314,45 @@ public sealed class RelayLimitsTests : IDisposable
         for (var refusal = cleared ? 2 : 1; refusal > 0; refusal--)
             Assert.Equal(RelayRefusals.ImpossibleMove, (await sender.NextAsync<RelayProbe.Refused>()).Reason);
         Assert.True(await sender.QuietForAsync(TimeSpan.FromMilliseconds(200)));
+    }
+
+    /// <summary>A return through another node before the old link is seen gone would find no kept board to hold its
+    /// snapshot to: it is refused as "not yet", and the same return asked again once the old node holds the place
+    /// gets the board that node followed.</summary>
+    [Fact]
+    public async Task AReturnBeforeTheOldLinkIsSeenGoneIsRefusedUntilTheOldNodeHoldsThePlace()
+    {
+        var account = await _server.SignedInAsync("B");
+        await using var a = await PlayerAsync("A");
+        await using var b = await RelayProbe.ConnectAsync(_server.NewRelay(account));
+        _roomId = (await a.CreateRoomAsync()).RoomId;
+        await b.JoinRandomAsync();
+        await a.NextAsync<RelayProbe.Entered>();
+        await StartBattleAsync(a, b);
+        await b.Client.SendAsync("PARK$" + ReturnerLock);
+        await a.NextAsync<RelayMessage>();
+        // A second node on the same rooms; each node has its own presence, so neither sees the other's connection go.
+        var rooms = _server.Services.GetRequiredService<IRoomRegistry>();
+        var tokens = _server.Services.GetRequiredService<TokenService>();
+        using var other = _server.WithWebHostBuilder(w => w.ConfigureTestServices(s => s.AddSingleton(rooms).AddSingleton(tokens)));
+        await using var back = await RelayProbe.ConnectAsync(new RelayClient(account, o =>
+        {
+            o.HttpMessageHandlerFactory = _ => other.Server.CreateHandler();
+            o.Transports = HttpTransportType.LongPolling;
+        }, _server.Clock, false));
+        var before = await rooms.MembersAsync(_roomId);
+
+        var early = await Assert.ThrowsAsync<HubException>(() => back.Client.RejoinAsync(_roomId));
+        var unchanged = await rooms.MembersAsync(_roomId);
+        await b.Client.DisconnectAsync();
+        await a.NextAsync<RelayProbe.Away>();
+        var room = await back.Client.RejoinAsync(_roomId);
+        await back.Client.SendAsync("BOARD$" + BoardSnapshot.Write(new Board(Board.DefaultRows, Board.DefaultColumns)));
+
+        Assert.Contains(RelayRefusals.NotGoneYet, early.Message, StringComparison.Ordinal);
+        Assert.Equal(before, unchanged);
+        Assert.Equal(Followed(ReturnerLock), room.HeldBoard);
+        Assert.Equal(RelayRefusals.ImpossibleMove, (await back.NextAsync<RelayProbe.Refused>()).Reason);
     }
 
     private static string Followed(string park)

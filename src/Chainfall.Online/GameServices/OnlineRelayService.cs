@@ -226,12 +226,15 @@ public sealed class OnlineRelayService : IRelayService
             }
             catch (HubException e)
             {
+                // The server says why in the message; only "not gone yet" leaves the place to ask for again.
+                var final = !e.Message.Contains(RelayRefusals.NotGoneYet, StringComparison.Ordinal);
                 _post(() =>
                 {
                     _rejoining = false;
                     IsConnected = _client.IsConnected;
-                    _roomId = null;
-                    RejoinFailed?.Invoke(e.Message, true);
+                    if (final)
+                        _roomId = null;
+                    RejoinFailed?.Invoke(e.Message, final);
                 });
             }
             catch (Exception e) when (e is HttpRequestException or InvalidOperationException or IOException or TaskCanceledException)

@@ -12,7 +12,8 @@ public interface IRelayHub
     Task LeaveRoom();
 
     /// <summary>Takes back the place held for the caller's account in <paramref name="roomId"/> after its link dropped, on
-    /// whichever node; the room as it stands, or a refusal (<see cref="RelayRefusals.NoPlaceHeld"/>) as an error.</summary>
+    /// whichever node; the room as it stands, or a refusal (<see cref="RelayRefusals.NoPlaceHeld"/>, or
+    /// <see cref="RelayRefusals.NotGoneYet"/> to ask again soon) as an error.</summary>
     Task<RoomInfo> Rejoin(string roomId);
 
     /// <summary>Hands the server a fresh token of the same account, so the connection outlives the one it opened with.</summary>

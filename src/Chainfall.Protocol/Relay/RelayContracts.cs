@@ -32,6 +32,9 @@ public static class RelayRefusals
     public const string ImpossibleMove = "no board could have sent this";
     public const string NoPlaceHeld = "no place is held for this account in that room";
 
+    // Not final: the account's earlier connection is not seen gone yet; asking again soon brings the held place.
+    public const string NotGoneYet = "the account's earlier connection is still in that room";
+
     // Reasons for closing a room or a connection.
     public const string Idle = "nobody played in the room";
     public const string Replaced = "the account connected again";

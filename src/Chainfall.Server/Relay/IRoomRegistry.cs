@@ -44,13 +44,22 @@ public interface IRoomRegistry
     /// <summary>The held places of the room: connection id → until when.</summary>
     Task<IReadOnlyDictionary<string, DateTimeOffset>> HeldAsync(string roomId);
 
-    /// <summary>Gives the place of the account's member (held, or not yet seen gone) to <paramref name="connectionId"/> while
-    /// the battle runs, with the rows it owed; from then both members owe a board snapshot. The room as it stands, with the
-    /// board kept with the hold, or null when the account has no place there or no battle runs.</summary>
-    Task<RoomInfo?> RejoinAsync(string roomId, string connectionId, RoomMember member);
+    /// <summary>Gives the held place of the account's member to <paramref name="connectionId"/> while the battle runs, with
+    /// the rows it owed; from then both members owe a board snapshot. The room as it stands, with the board kept with the
+    /// hold; nothing when the account has no place there or no battle runs; not yet when its member is not yet seen gone
+    /// (its node keeps the board only when it makes the hold, so a return before that would bring no board to hold it to).</summary>
+    Task<RoomRejoin> RejoinAsync(string roomId, string connectionId, RoomMember member);
 
     /// <summary>Takes the board snapshot the connection owes since a return; false when it owes none.</summary>
     Task<bool> TakeSnapshotDueAsync(string roomId, string connectionId);
+}
+
+/// <summary>What a return found: the room taken back (<see cref="Room"/>), no place, or a place not held yet.</summary>
+public sealed record RoomRejoin(RoomInfo? Room, bool NotYetHeld)
+{
+    public static readonly RoomRejoin NoPlace = new(null, false);
+
+    public static readonly RoomRejoin NotYet = new(null, true);
 }
 
 /// <summary>What a hold of a dropped member's place did.</summary>

@@ -167,13 +167,15 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
         }
     }
 
-    public Task<RoomInfo?> RejoinAsync(string roomId, string connectionId, RoomMember member)
+    public Task<RoomRejoin> RejoinAsync(string roomId, string connectionId, RoomMember member)
     {
         lock (_gate)
         {
             if (!_rooms.TryGetValue(roomId, out var room) || !room.Running
                 || room.Members.FirstOrDefault(m => m.Value.AccountId == member.AccountId).Key is not { } old)
-                return Task.FromResult<RoomInfo?>(null);
+                return Task.FromResult(RoomRejoin.NoPlace);
+            if (!room.Held.ContainsKey(old))
+                return Task.FromResult(RoomRejoin.NotYet);
             room.Members.Remove(old);
             room.Held.Remove(old);
             room.HeldBoards.Remove(old, out var board);
@@ -182,7 +184,7 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
             room.Owed.Remove(old);
             room.SnapshotDue.Clear();
             room.SnapshotDue.UnionWith(room.Members.Keys);
-            return Task.FromResult<RoomInfo?>(new RoomInfo(roomId, [.. room.Members.Values], board));
+            return Task.FromResult(new RoomRejoin(new RoomInfo(roomId, [.. room.Members.Values], board), false));
         }
     }
 

@@ -119,6 +119,7 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
             if cjson.decode(entries[i + 1]).AccountId == @account then old = entries[i] end
         end
         if not old then return false end
+        if redis.call('HEXISTS', @state, 'held:' .. old) == 0 then return 0 end
         local owed = redis.call('HGET', @state, 'owed:' .. old) or '0'
         local board = redis.call('HGET', @state, 'board:' .. old) or ''
         redis.call('HDEL', @room, old)
@@ -244,7 +245,7 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
             .ToDictionary(e => ((string)e.Name!)["held:".Length..], e => DateTimeOffset.FromUnixTimeMilliseconds((long)e.Value));
     }
 
-    public async Task<RoomInfo?> RejoinAsync(string roomId, string connectionId, RoomMember member)
+    public async Task<RoomRejoin> RejoinAsync(string roomId, string connectionId, RoomMember member)
     {
         var result = await Db.ScriptEvaluateAsync(RejoinScript, new
         {
@@ -256,10 +257,13 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
             lifetime = Lifetime,
         });
         if (result.IsNull)
-            return null;
+            return RoomRejoin.NoPlace;
+        if (result.Resp2Type == ResultType.Integer)
+            return RoomRejoin.NotYet;
         var parts = (RedisResult[])result!;
         var board = (string)parts[0]!;
-        return new RoomInfo(roomId, [.. parts.Skip(1).Select(p => JsonSerializer.Deserialize((string)p!, RelayJson.Default.RoomMember)!)], board.Length > 0 ? board : null);
+        var members = parts.Skip(1).Select(p => JsonSerializer.Deserialize((string)p!, RelayJson.Default.RoomMember)!);
+        return new RoomRejoin(new RoomInfo(roomId, [.. members], board.Length > 0 ? board : null), false);
     }
 
     public async Task<bool> TakeSnapshotDueAsync(string roomId, string connectionId) =>

@@ -92,11 +92,15 @@ public sealed class RelayHub(
             throw new HubException(RelayRefusals.NoPlaceHeld);
         // In the group first, so nothing the other player sends on hearing of the return is missed.
         await Groups.AddToGroupAsync(Context.ConnectionId, roomId);
-        if (await rooms.RejoinAsync(roomId, Context.ConnectionId, connection.Member) is not { } room)
+        var rejoin = await rooms.RejoinAsync(roomId, Context.ConnectionId, connection.Member);
+        if (rejoin.Room is not { } room)
         {
             await Groups.RemoveFromGroupAsync(Context.ConnectionId, roomId);
-            log.LogInformation("Account {AccountId} found no place held in room {RoomId}", connection.Member.AccountId, LogText.Payload(roomId));
-            throw new HubException(RelayRefusals.NoPlaceHeld);
+            // Its earlier connection's node holds the place (and keeps its board) once it sees that link gone, or
+            // the sweep does for a dead node: the client asks again until then.
+            var refusal = rejoin.NotYetHeld ? RelayRefusals.NotGoneYet : RelayRefusals.NoPlaceHeld;
+            log.LogInformation("Account {AccountId} cannot come back to room {RoomId}: {Reason}", connection.Member.AccountId, LogText.Payload(roomId), refusal);
+            throw new HubException(refusal);
         }
         Enter(connection, roomId);
         connection.InBattle = true;
