@@ -16,7 +16,7 @@ namespace Chainfall.Server.Relay;
 /// once a clear seen on that board earned it. The player who reports topping out ("END") loses, and so
 /// does one that keeps sending unearned attacks.
 /// </summary>
-public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub> hub, BattleResults results, ServerMetrics metrics, LiveBattles live, IOptions<ServerOptions> options, ILogger<MessageJudge> log)
+public sealed class MessageJudge(IRoomRegistry rooms, RelayConnections connections, IHubContext<RelayHub> hub, BattleResults results, ServerMetrics metrics, LiveBattles live, IOptions<ServerOptions> options, ILogger<MessageJudge> log)
 {
     /// <summary>Relays <paramref name="text"/> from a connection in a room; the refusal told to the sender, or null when it went on (or waits for the lock that earns it).</summary>
     public async Task<string?> RelayAsync(RelayConnection from, string text)
@@ -90,11 +90,16 @@ public sealed class MessageJudge(IRoomRegistry rooms, IHubContext<RelayHub> hub,
     private static string? FollowedBoard(RelayConnection from) =>
         from.Returned ? from.HeldBoard : BoardSnapshot.Write(from.Referee.Board);
 
-    /// <summary>Sends a message on to the other player, and queues it for the battle's watchers, who see what it sees.</summary>
+    /// <summary>Sends a message on to the other player, and queues it for the battle's watchers, who see what it sees.
+    /// A partner on this node in the same room is sent to directly: with several nodes a group send crosses the
+    /// backplane even when both players are here. Anyone else is reached through the room's group.</summary>
     private async Task ForwardAsync(RelayConnection from, string roomId, string text)
     {
         var message = new RelayMessage(from.Member.AccountId, from.Member.UserName, text);
-        await hub.Clients.GroupExcept(roomId, from.Id).MessageReceived(message);
+        if (from.PartnerId is { } partnerId && connections.Get(partnerId) is { } partner && partner.RoomId == roomId)
+            await hub.Clients.Client(partnerId).MessageReceived(message);
+        else
+            await hub.Clients.GroupExcept(roomId, from.Id).MessageReceived(message);
         live.Relayed(roomId, message);
     }
 

@@ -27,6 +27,10 @@ public sealed class RelayConnection(string id, RoomMember member, DateTimeOffset
     /// <summary>Follows this player's board in the room's battle and judges its attacks.</summary>
     public BoardReferee Referee { get; } = new();
 
+    /// <summary>The other member's connection as last seen when one of the two entered the room; messages go
+    /// straight to it while it is a connection of this node in the same room.</summary>
+    public string? PartnerId { get; set; }
+
     /// <summary>The player sent its card for the room's battle: its board messages are refereed from here.</summary>
     public bool InBattle { get; set; }
 

@@ -56,6 +56,8 @@ public sealed class RelayHub(
         }
         await Groups.AddToGroupAsync(Context.ConnectionId, room.RoomId);
         Enter(connection, room.RoomId);
+        // Paired before either side hears of the other, so no message of theirs goes by both ways.
+        await PairAsync(connection, room.RoomId);
         log.LogInformation("Account {AccountId} joined room {RoomId}", connection.Member.AccountId, room.RoomId);
         await Clients.Caller.Joined(room);
         await Clients.OthersInGroup(room.RoomId).PlayerEntered(connection.Member);
@@ -109,6 +111,7 @@ public sealed class RelayHub(
         // The relay goes on from the board it followed, whether or not a snapshot comes.
         if (room.HeldBoard is { } held)
             connection.Referee.Restore(held);
+        await PairAsync(connection, roomId);
         log.LogInformation("Account {AccountId} came back to room {RoomId}", connection.Member.AccountId, roomId);
         await Clients.OthersInGroup(roomId).PlayerBack(connection.Member);
         return room;
@@ -152,6 +155,15 @@ public sealed class RelayHub(
         if (count == 1 || count % 100 == 0)
             log.LogWarning("Message from account {AccountId} refused ({Reason}, {Count} refused so far)", connection.Member.AccountId, refusal, count);
         await Clients.Caller.MessageRefused(refusal);
+    }
+
+    /// <summary>Records the room's other member as this connection's partner, and this one as its partner when it is on this node.</summary>
+    private async Task PairAsync(RelayConnection connection, string roomId)
+    {
+        var partnerId = (await rooms.MembersAsync(roomId)).Keys.FirstOrDefault(id => id != connection.Id);
+        connection.PartnerId = partnerId;
+        if (partnerId is not null && connections.Get(partnerId) is { } partner && partner.RoomId == roomId)
+            partner.PartnerId = connection.Id;
     }
 
     private void Enter(RelayConnection connection, string roomId)
