@@ -11,7 +11,7 @@ using Chainfall.Game.Services;
 namespace Chainfall.Game.Scenes.ServiceScreens;
 
 /// <summary>The achievement screen: the five score achievements, each shown unlocked or locked as the service reports it.</summary>
-public sealed class AchievementScreen : Component
+public sealed class AchievementScreen : ServiceScreen
 {
     public const string NodeName = "AchievementScreen";
     public const string UnlockedText = "UNLOCKED";
@@ -52,12 +52,6 @@ public sealed class AchievementScreen : Component
         return screen;
     }
 
-    public void CloseClick()
-    {
-        AudioManager.PlaySound("snd_btn");
-        Destroy(Node);
-    }
-
     /// <summary>Asks the service for the achievement states and shows them when they arrive.</summary>
     public void Refresh()
     {
@@ -73,12 +67,6 @@ public sealed class AchievementScreen : Component
                     Shown(list);
             });
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-    }
-
-    protected override void Update()
-    {
-        if (ActionInput.BackPressed(Engine.Input))
-            CloseClick();
     }
 
     private void Shown(IReadOnlyList<AchievementView>? list)

@@ -16,7 +16,7 @@ namespace Chainfall.Game.Scenes.ServiceScreens;
 /// The screen of all leaderboards: one tab per leaderboard, its top players and the player's own
 /// rank. Each tab asks the service anew; an answer for a tab no longer shown is dropped.
 /// </summary>
-public sealed class LeaderboardScreen : Component
+public sealed class LeaderboardScreen : ServiceScreen
 {
     public const string NodeName = "LeaderboardScreen";
     public const int RowCount = 10;
@@ -98,18 +98,11 @@ public sealed class LeaderboardScreen : Component
 
     public void MultiTabClick() => TabClick(3);
 
-    public void CloseClick()
-    {
-        AudioManager.PlaySound("snd_btn");
-        Destroy(Node);
-    }
-
     /// <summary>Shows tab <paramref name="index"/> and asks for its leaderboard.</summary>
     public void Show(int index)
     {
         Selected = index;
-        for (var i = 0; i < TabImgs.Length; i++)
-            TabImgs[i].Color = new Color(1f, 1f, 1f, i == index ? 1f : 0.5f);
+        Highlight(TabImgs, index);
         Fill(null);
         StatusTxt!.Value = LoadingText;
         var request = ++_request;
@@ -123,12 +116,6 @@ public sealed class LeaderboardScreen : Component
                     Shown(view);
             });
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-    }
-
-    protected override void Update()
-    {
-        if (ActionInput.BackPressed(Engine.Input))
-            CloseClick();
     }
 
     private void TabClick(int index)

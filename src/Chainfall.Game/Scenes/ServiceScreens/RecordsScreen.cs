@@ -14,7 +14,7 @@ namespace Chainfall.Game.Scenes.ServiceScreens;
 /// <see cref="ChartCount"/> scores (oldest on the left), and a page of games, newest first, each opening its
 /// replay in the viewer.
 /// </summary>
-public sealed class RecordsScreen : Component
+public sealed class RecordsScreen : ServiceScreen
 {
     public const string NodeName = "RecordsScreen";
     public const int RowCount = 8;
@@ -120,19 +120,12 @@ public sealed class RecordsScreen : Component
         return screen;
     }
 
-    public void CloseClick()
-    {
-        AudioManager.PlaySound("snd_btn");
-        Destroy(Node);
-    }
-
     /// <summary>Shows the games of tab <paramref name="index"/>, read anew from the library.</summary>
     public void Show(int index)
     {
         Selected = index;
         Page = 0;
-        for (var i = 0; i < TabImgs.Length; i++)
-            TabImgs[i].Color = new Color(1f, 1f, 1f, i == index ? 1f : 0.5f);
+        Highlight(TabImgs, index);
         Games = [.. Library.List().Where(e => e.Header.Mode == TabModes[index])];
         Chart();
         Fill();
@@ -156,12 +149,6 @@ public sealed class RecordsScreen : Component
         AudioManager.PlaySound("snd_btn");
         Page = to;
         Fill();
-    }
-
-    protected override void Update()
-    {
-        if (ActionInput.BackPressed(Engine.Input))
-            CloseClick();
     }
 
     private void TabClick(int index)
