@@ -1,8 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 
 // The one list of exceptions to the naming rules: the names the rules of the game give, written as
-// those rules write them. Every other name in this project follows .NET style. An entry for a type
-// also covers the names declared inside it.
+// those rules write them. Every other name in this project follows .NET style. The eight types the
+// rules name in lower case are excused where they are declared, by a pragma around the declaration
+// alone: an entry here for a type would also excuse every name declared inside it, new ones included.
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Chainfall.Game.Battle.BattleReturn.multiManager")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Chainfall.Game.Battle.BattleReturn.waitTxt")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Chainfall.Game.Battle.Computer.ComputerBattle.multiManager")]
@@ -744,11 +745,3 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Chainfall.Game.Services.WatchedPlayer.cells")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Chainfall.Game.Services.WatchedPlayer.id")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Chainfall.Game.Services.WatchedPlayer.name")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Chainfall.Game.Battle.connectPanel")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Chainfall.Game.Battle.gameResult_multi")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Chainfall.Game.Battle.locationManager")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Chainfall.Game.Battle.userInfo")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Chainfall.Game.Modes.continuePanel")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Chainfall.Game.Modes.missionPanel")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Chainfall.Game.Modes.shopPanel")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Chainfall.Game.Services.userData")]

@@ -4,7 +4,9 @@ using Chainfall.Game.FrontEnd;
 namespace Chainfall.Game.Battle;
 
 /// <summary>The match-making panel: connecting, find match, cancel, back, and both cards before play.</summary>
+#pragma warning disable IDE1006 // a type name the rules of the game give; its members are listed in GameNames
 public sealed class connectPanel : Component
+#pragma warning restore IDE1006
 {
     public const float CancelDelay = 2f;
 

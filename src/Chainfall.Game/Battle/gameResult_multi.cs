@@ -6,7 +6,9 @@ using Microsoft.Extensions.Logging;
 namespace Chainfall.Game.Battle;
 
 /// <summary>The result panel: win or loss, the updated record, and the rematch handshake.</summary>
+#pragma warning disable IDE1006 // a type name the rules of the game give; its members are listed in GameNames
 public sealed class gameResult_multi : Component
+#pragma warning restore IDE1006
 {
     public MultiMode multiManager = null!;
     public MyInfo? myinfo;

@@ -4,7 +4,9 @@ using Chainfall.Engine.UI;
 namespace Chainfall.Game.Battle;
 
 /// <summary>The opponent's player card, filled from the card the opponent sent.</summary>
+#pragma warning disable IDE1006 // a type name the rules of the game give; its members are listed in GameNames
 public sealed class userInfo : Component
+#pragma warning restore IDE1006
 {
     public Image? flag;
     public Image? icon;

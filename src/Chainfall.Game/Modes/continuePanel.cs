@@ -14,7 +14,9 @@ namespace Chainfall.Game.Modes;
 /// a continue for gold at 30, 40, 50 ... within one game. It keeps its buttons in step with the gold
 /// and the advert every frame, and takes and stores the gold itself.
 /// </summary>
+#pragma warning disable IDE1006 // a type name the rules of the game give; its members are listed in GameNames
 public sealed class continuePanel : Component
+#pragma warning restore IDE1006
 {
     public const int FirstPrice = 30;
     public const int PriceStep = 10;

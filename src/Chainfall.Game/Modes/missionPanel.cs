@@ -12,7 +12,9 @@ namespace Chainfall.Game.Modes;
 /// The briefing before a Level stage: the stage number and its one or two missions, and, while a
 /// rewarded advert is loaded, a button that trades watching it for a slower start.
 /// </summary>
+#pragma warning disable IDE1006 // a type name the rules of the game give; its members are listed in GameNames
 public sealed class missionPanel : Component
+#pragma warning restore IDE1006
 {
     public const float ShownScale = 0.7f;
 

@@ -15,7 +15,9 @@ namespace Chainfall.Game.Modes;
 /// The gold shop: three gold packs bought in the store and 30 free gold for a rewarded advert. A fresh
 /// copy of the template is made each time a scene opens it; it destroys itself when closed.
 /// </summary>
+#pragma warning disable IDE1006 // a type name the rules of the game give; its members are listed in GameNames
 public sealed class shopPanel : Component
+#pragma warning restore IDE1006
 {
     public const int FreeGold = 30;
     public const float ResultSeconds = 2f;
