@@ -60,6 +60,9 @@ public sealed class ServerHost : IAsyncDisposable
         return new ServerHost(app, bound);
     }
 
+    /// <summary>The node's services, for a host (or a test) that drives one of them itself.</summary>
+    public IServiceProvider Services => _app.Services;
+
     public Task StopAsync(CancellationToken ct = default) => _app.StopAsync(ct);
 
     public async ValueTask DisposeAsync()

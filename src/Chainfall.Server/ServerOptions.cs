@@ -92,7 +92,8 @@ public sealed class ServerOptions
     /// <summary>A room member that sends nothing for this long is taken out of its room (a waiting room is closed).</summary>
     public TimeSpan RelayRoomIdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
-    /// <summary>How long an account's presence lives in Redis unless its node renews it; the players of a dead node are gone after it.</summary>
+    /// <summary>How long an account's presence lives in Redis unless its node renews it; the players of a dead node are gone
+    /// after it, and so is the node's own key (its opponents' nodes then hold its players' places).</summary>
     public TimeSpan RelayPresenceLifetime { get; set; } = TimeSpan.FromSeconds(6);
 
     /// <summary>How long a room's entries live in Redis unless a node holding a member renews them.</summary>

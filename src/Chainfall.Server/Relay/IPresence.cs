@@ -10,9 +10,6 @@ public interface IPresence
     /// <summary>Makes <paramref name="connectionId"/> the account's connection.</summary>
     Task ClaimAsync(string accountId, string connectionId);
 
-    /// <summary>True while <paramref name="connectionId"/> is the account's connection and its node is alive.</summary>
-    Task<bool> IsCurrentAsync(string accountId, string connectionId);
-
     /// <summary>Removes the entry if it is still this connection's.</summary>
     Task ReleaseAsync(string accountId, string connectionId);
 

@@ -44,6 +44,12 @@ public interface IRoomRegistry
     /// <summary>The held places of the room: connection id → until when.</summary>
     Task<IReadOnlyDictionary<string, DateTimeOffset>> HeldAsync(string roomId);
 
+    /// <summary>For each room, in order, its members that are away: those whose place is held (with until when), and
+    /// those whose connection is no longer the account's while their node is gone (no until: nobody holds their place
+    /// but the room's other node). A member whose node lives is never away unheld: that node holds its place, with the
+    /// board it followed, once it sees the connection go.</summary>
+    Task<IReadOnlyList<IReadOnlyList<AwayMember>>> AwayAsync(IReadOnlyList<string> roomIds);
+
     /// <summary>Gives the held place of the account's member to <paramref name="connectionId"/> while the battle runs, with
     /// the rows it owed; from then both members owe a board snapshot. The room as it stands, with the board kept with the
     /// hold; nothing when the account has no place there or no battle runs; not yet when its member is not yet seen gone
@@ -61,6 +67,9 @@ public sealed record RoomRejoin(RoomInfo? Room, bool NotYetHeld)
 
     public static readonly RoomRejoin NotYet = new(null, true);
 }
+
+/// <summary>A member away from its room: its place held until <see cref="HeldUntil"/>, or not held at all (null).</summary>
+public sealed record AwayMember(string ConnectionId, RoomMember Member, DateTimeOffset? HeldUntil);
 
 /// <summary>What a hold of a dropped member's place did.</summary>
 public enum RoomHold

@@ -13,9 +13,6 @@ public sealed class MemoryPresence : IPresence
         return Task.CompletedTask;
     }
 
-    public Task<bool> IsCurrentAsync(string accountId, string connectionId) =>
-        Task.FromResult(_current.TryGetValue(accountId, out var c) && c == connectionId);
-
     public Task ReleaseAsync(string accountId, string connectionId)
     {
         _current.TryRemove(new KeyValuePair<string, string>(accountId, connectionId));

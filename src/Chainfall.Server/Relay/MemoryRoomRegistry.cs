@@ -167,6 +167,21 @@ public sealed class MemoryRoomRegistry : IRoomRegistry
         }
     }
 
+    // One node: a member's node is this one, alive, so only held members are away.
+    public Task<IReadOnlyList<IReadOnlyList<AwayMember>>> AwayAsync(IReadOnlyList<string> roomIds)
+    {
+        lock (_gate)
+        {
+            IReadOnlyList<IReadOnlyList<AwayMember>> away =
+            [
+                .. roomIds.Select(id => _rooms.TryGetValue(id, out var room)
+                    ? room.Held.Select(h => new AwayMember(h.Key, room.Members[h.Key], h.Value)).ToList()
+                    : []),
+            ];
+            return Task.FromResult(away);
+        }
+    }
+
     public Task<RoomRejoin> RejoinAsync(string roomId, string connectionId, RoomMember member)
     {
         lock (_gate)

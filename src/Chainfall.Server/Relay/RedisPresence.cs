@@ -26,9 +26,6 @@ public sealed class RedisPresence(IConnectionMultiplexer redis, IOptions<ServerO
     public Task ClaimAsync(string accountId, string connectionId) =>
         Db.StringSetAsync(Prefix + accountId, connectionId, Lifetime);
 
-    public async Task<bool> IsCurrentAsync(string accountId, string connectionId) =>
-        await Db.StringGetAsync(Prefix + accountId) == connectionId;
-
     public Task ReleaseAsync(string accountId, string connectionId) =>
         Db.ScriptEvaluateAsync(ReleaseScript, new { key = (RedisKey)(Prefix + accountId), connection = connectionId });
 

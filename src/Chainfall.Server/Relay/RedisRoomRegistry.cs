@@ -7,7 +7,8 @@ namespace Chainfall.Server.Relay;
 
 /// <summary>
 /// The room registry shared by several nodes: a set of open room ids, the node and the account that opened
-/// each open room, one hash per room (connection id → member) and one per room's battle state. Each
+/// each open room, one hash per room (connection id → member with the node of its connection) and one per
+/// room's battle state. Each
 /// operation is one Lua script, so it runs atomically in Redis. Room keys live only while a node holding
 /// a member renews them, and an open room whose node no longer beats is a ghost of a node that died: a
 /// joiner is never put into it.
@@ -134,6 +135,33 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
         return result
         """);
 
+    // A member unheld is away only when its connection is no longer the account's and its node is gone: a live node
+    // holds the place itself, with the board it followed, once it sees the connection go (a return through another
+    // node takes the presence before that).
+    private static readonly LuaScript AwayScript = LuaScript.Prepare("""
+        local away = {}
+        local entries = redis.call('HGETALL', @room)
+        for i = 1, #entries, 2 do
+            local connection, entry = entries[i], entries[i + 1]
+            local held = redis.call('HGET', @state, 'held:' .. connection)
+            if held then
+                table.insert(away, connection)
+                table.insert(away, entry)
+                table.insert(away, held)
+            else
+                local member = cjson.decode(entry)
+                local node = member.Node
+                if redis.call('GET', @presence .. member.AccountId) ~= connection
+                    and (type(node) ~= 'string' or redis.call('EXISTS', @nodes .. node) == 0) then
+                    table.insert(away, connection)
+                    table.insert(away, entry)
+                    table.insert(away, '')
+                end
+            end
+        end
+        return away
+        """);
+
     private static readonly LuaScript TakeSnapshotScript = LuaScript.Prepare("""
         return redis.call('HDEL', @state, 'snapshot:' .. @connection)
         """);
@@ -153,7 +181,7 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
             nodePrefix = RelayNode.KeyPrefix,
             account = member.AccountId,
             connection = connectionId,
-            member = JsonSerializer.Serialize(member, RelayJson.Default.RoomMember),
+            member = JsonSerializer.Serialize(new RoomEntry(member, node), RelayJson.Default.RoomEntry),
             lifetime = Lifetime,
         });
         if (result.IsNull)
@@ -175,7 +203,7 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
             node = node.Id,
             account = member.AccountId,
             connection = connectionId,
-            member = JsonSerializer.Serialize(member, RelayJson.Default.RoomMember),
+            member = JsonSerializer.Serialize(new RoomEntry(member, node), RelayJson.Default.RoomEntry),
             lifetime = Lifetime,
         });
         return new RoomInfo(roomId, [member]);
@@ -245,6 +273,32 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
             .ToDictionary(e => ((string)e.Name!)["held:".Length..], e => DateTimeOffset.FromUnixTimeMilliseconds((long)e.Value));
     }
 
+    public async Task<IReadOnlyList<IReadOnlyList<AwayMember>>> AwayAsync(IReadOnlyList<string> roomIds)
+    {
+        // One script per room, all sent at once: the multiplexer pipelines them.
+        var answers = await Task.WhenAll(roomIds.Select(id => Db.ScriptEvaluateAsync(AwayScript, new
+        {
+            room = (RedisKey)(RoomPrefix + id),
+            state = (RedisKey)(StatePrefix + id),
+            presence = RedisPresence.Prefix,
+            nodes = RelayNode.KeyPrefix,
+        })));
+        return [.. answers.Select(ReadAway)];
+    }
+
+    private static List<AwayMember> ReadAway(RedisResult answer)
+    {
+        var parts = (RedisResult[])answer!;
+        var away = new List<AwayMember>();
+        for (var i = 0; i < parts.Length; i += 3)
+        {
+            var member = JsonSerializer.Deserialize((string)parts[i + 1]!, RelayJson.Default.RoomMember)!;
+            var until = (string)parts[i + 2]!;
+            away.Add(new AwayMember((string)parts[i]!, member, until.Length > 0 ? DateTimeOffset.FromUnixTimeMilliseconds(long.Parse(until, System.Globalization.CultureInfo.InvariantCulture)) : null));
+        }
+        return away;
+    }
+
     public async Task<RoomRejoin> RejoinAsync(string roomId, string connectionId, RoomMember member)
     {
         var result = await Db.ScriptEvaluateAsync(RejoinScript, new
@@ -253,7 +307,7 @@ public sealed class RedisRoomRegistry(IConnectionMultiplexer redis, RelayNode no
             state = (RedisKey)(StatePrefix + roomId),
             account = member.AccountId,
             connection = connectionId,
-            member = JsonSerializer.Serialize(member, RelayJson.Default.RoomMember),
+            member = JsonSerializer.Serialize(new RoomEntry(member, node), RelayJson.Default.RoomEntry),
             lifetime = Lifetime,
         });
         if (result.IsNull)

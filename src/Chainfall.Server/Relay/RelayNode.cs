@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Microsoft.Extensions.Options;
 using StackExchange.Redis;
 
 namespace Chainfall.Server.Relay;
@@ -14,13 +15,16 @@ public sealed class RelayNode
 }
 
 /// <summary>
-/// Keeps this node's key alive in Redis while it runs (beat every 5 s, key expires after 15 s) and
-/// removes it on a clean stop, so other nodes can tell a dead node's open rooms apart.
+/// Keeps this node's key alive in Redis while it runs and removes it on a clean stop, so other nodes can tell
+/// a dead node's open rooms and players apart. The key lives as long as a presence entry (beat three times in
+/// that time): a player returning through another node after its node died waits for this key to go before its
+/// place is held, and must not outwait its own countdown.
 /// </summary>
-public sealed class RelayNodeHeartbeat(IConnectionMultiplexer redis, RelayNode node, ILogger<RelayNodeHeartbeat> log) : BackgroundService
+public sealed class RelayNodeHeartbeat(IConnectionMultiplexer redis, RelayNode node, IOptions<ServerOptions> options, ILogger<RelayNodeHeartbeat> log) : BackgroundService
 {
-    private static readonly TimeSpan Beat = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(15);
+    private TimeSpan Lifetime => options.Value.RelayPresenceLifetime;
+
+    private TimeSpan Beat => Lifetime / 3;
 
     public override async Task StartAsync(CancellationToken cancellationToken)
     {

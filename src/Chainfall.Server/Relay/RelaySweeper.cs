@@ -7,8 +7,8 @@ namespace Chainfall.Server.Relay;
 /// <summary>
 /// The periodic checks of this node's connections: expired tokens and replaced connections are closed,
 /// members that sent nothing for too long are put out of their rooms, this node's presence and rooms are
-/// kept alive, an opponent whose presence is gone (its node died) has its place held, a player is told
-/// of its opponent's held place, and one held past the grace loses the battle.
+/// kept alive, an opponent whose node died has its place held, a player is told of its opponent's held
+/// place, and one held past the grace loses the battle.
 /// </summary>
 public sealed class RelaySweeper(
     RelayConnections connections, IPresence presence, IRoomRegistry rooms, ConnectionCloser closer, RoomExits exits,
@@ -43,16 +43,22 @@ public sealed class RelaySweeper(
                 if (await CheckAsync(all[i], current[i]))
                     live.Add(all[i]);
             }
-            await rooms.RenewAsync([.. live.Select(c => c.RoomId).OfType<string>().Distinct()]);
-            var opponents = await Task.WhenAll(live.Select(AbsentOpponentsAsync));
-            foreach (var (stayer, connectionId, member, heldUntil) in opponents.SelectMany(o => o))
+            var seated = live.Select(c => (Stayer: c, RoomId: c.RoomId)).Where(s => s.RoomId is not null).ToList();
+            List<string> roomIds = [.. seated.Select(s => s.RoomId!).Distinct()];
+            await rooms.RenewAsync(roomIds);
+            // Who is away is asked once per room, however many of its players this node holds.
+            var away = (await rooms.AwayAsync(roomIds)).Select((members, i) => (roomIds[i], members)).ToDictionary();
+            foreach (var (stayer, roomId) in seated)
             {
-                if (heldUntil is not { } until)
-                    await exits.DropAsync(stayer.RoomId!, connectionId, member);
-                else if (until <= time.GetUtcNow())
-                    await exits.ForfeitAsync(stayer.RoomId!, connectionId, member);
-                else
-                    await exits.TellAwayAsync(stayer, connectionId, member, until - time.GetUtcNow());
+                foreach (var (connectionId, member, heldUntil) in away[roomId!].Where(m => m.ConnectionId != stayer.Id))
+                {
+                    if (heldUntil is not { } until)
+                        await exits.DropAsync(roomId!, connectionId, member);
+                    else if (until <= time.GetUtcNow())
+                        await exits.ForfeitAsync(roomId!, connectionId, member);
+                    else
+                        await exits.TellAwayAsync(stayer, connectionId, member, until - time.GetUtcNow());
+                }
             }
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
@@ -77,23 +83,5 @@ public sealed class RelaySweeper(
         if (c.RoomId is not null && time.GetUtcNow() - c.LastActivity >= options.Value.RelayRoomIdleTimeout)
             await exits.ExitAsync(c, RoomExit.Idle);
         return true;
-    }
-
-    // The members of the connection's room, but itself, that are away: held ones (with until when), and unheld ones
-    // whose presence is gone because their node died.
-    private async Task<List<(RelayConnection Stayer, string ConnectionId, RoomMember Member, DateTimeOffset? HeldUntil)>> AbsentOpponentsAsync(RelayConnection c)
-    {
-        if (c.RoomId is not { } roomId)
-            return [];
-        var membersAsked = rooms.MembersAsync(roomId);
-        var heldAsked = rooms.HeldAsync(roomId);
-        var (members, held) = (await membersAsked, await heldAsked);
-        var others = members.Where(m => m.Key != c.Id).ToList();
-        var present = await Task.WhenAll(others.Select(m => held.ContainsKey(m.Key) ? Task.FromResult(false) : presence.IsCurrentAsync(m.Value.AccountId, m.Key)));
-        return
-        [
-            .. others.Where((m, i) => held.ContainsKey(m.Key) || !present[i])
-                .Select(m => (c, m.Key, m.Value, held.TryGetValue(m.Key, out var until) ? until : (DateTimeOffset?)null)),
-        ];
     }
 }

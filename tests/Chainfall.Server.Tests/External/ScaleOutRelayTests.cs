@@ -6,6 +6,9 @@ using Chainfall.Protocol.Relay;
 using Chainfall.Rules.Battle;
 using Chainfall.Server.Relay;
 using Chainfall.Server.Tests.Support;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using StackExchange.Redis;
 
 namespace Chainfall.Server.Tests.External;
@@ -29,15 +32,17 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         _db = "postgres:" + await servers.NewDatabaseAsync();
         _key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         foreach (var _ in Enumerable.Range(0, 2))
-        {
-            _nodes.Add(await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), _db)
-            {
-                Redis = servers.RedisEndpoint,
-                // The shared leaderboard is seen with plain scores; checked ones have tests of their own.
-                Settings = new Dictionary<string, string> { ["Chainfall:TokenKey"] = _key, ["Chainfall:SignInsPerMinute"] = "1000", ["Chainfall:CheckScores"] = "false" },
-            }));
-        }
+            _nodes.Add(await StartNodeAsync());
         Assert.NotEqual(_nodes[0].Address.Port, _nodes[1].Address.Port);
+    }
+
+    private async Task<ServerHost> StartNodeAsync(params (string Key, string Value)[] more)
+    {
+        // The shared leaderboard is seen with plain scores; checked ones have tests of their own.
+        var settings = new Dictionary<string, string> { ["Chainfall:TokenKey"] = _key, ["Chainfall:SignInsPerMinute"] = "1000", ["Chainfall:CheckScores"] = "false" };
+        foreach (var (key, value) in more)
+            settings[key] = value;
+        return await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), _db) { Redis = servers.RedisEndpoint, Settings = settings });
     }
 
     public async Task DisposeAsync()
@@ -176,6 +181,68 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         Assert.Equal(("BOARD$" + empty, "BOARD$" + back.HeldBoard), (fromB.Text, fromA.Text));
         Assert.Equal(away.Player.AccountId, fromA.SenderId);
         Assert.Equal("ATTACK$0,1,2,3,", stillRelayed.Text);
+    }
+
+    [Fact]
+    public async Task AReturnThroughAnotherNodeWaitsUntilTheOldNodeHoldsThePlaceWithItsBoard()
+    {
+        // Two more nodes that check their connections only when the test says, so that what each has seen is known.
+        await using var stayNode = await StartNodeAsync(("Chainfall:RelaySweepInterval", "01:00:00"));
+        await using var oldNode = await StartNodeAsync(("Chainfall:RelaySweepInterval", "01:00:00"));
+        await using var stay = await PlayerAsync("Stay", stayNode.Address);
+        // One installation behind a load balancer: the same credential file, whichever node answers.
+        var credentials = Path.Combine(_directory, "returner", "account.json");
+        var session = new OnlineSession(Client(oldNode.Address), new CredentialStore(credentials));
+        await session.SignInAsync("Returner");
+        await using var returner = await RelayProbe.ConnectAsync(new RelayClient(session));
+        var room = await stay.CreateRoomAsync();
+        await returner.JoinRandomAsync();
+        await stay.NextAsync<RelayProbe.Entered>();
+        foreach (var (from, to) in new[] { (stay, returner), (returner, stay) })
+        {
+            await from.Client.SendAsync("USER$card");
+            await from.Client.SendAsync("HELLO");
+            await to.NextAsync<RelayMessage>();
+            await to.NextAsync<RelayMessage>();
+        }
+        await returner.Client.SendAsync("PARK$" + Lock);
+        await stay.NextAsync<RelayMessage>();
+        // The same installation comes back through the stayer's node while its old link still stands.
+        var again = new OnlineSession(Client(stayNode.Address), new CredentialStore(credentials));
+        await again.SignInAsync("ignored");
+        await using var back = await RelayProbe.ConnectAsync(new RelayClient(again));
+        var sweeper = stayNode.Services.GetServices<IHostedService>().OfType<RelaySweeper>().Single();
+
+        var early = await Assert.ThrowsAsync<HubException>(() => back.Client.RejoinAsync(room.RoomId));
+        // The stayer's node sees the old link's presence taken by the new one; its node, alive, is the one to hold it.
+        await sweeper.SweepOnceAsync();
+        var swept = await Assert.ThrowsAsync<HubException>(() => back.Client.RejoinAsync(room.RoomId));
+        await returner.Client.DisconnectAsync();
+        var taken = await RejoinOnceHeldAsync(back, room.RoomId);
+        await back.Client.SendAsync("BOARD$" + new string('0', WatchLimits.Cells));
+
+        Assert.Contains(RelayRefusals.NotGoneYet, early.Message, StringComparison.Ordinal);
+        Assert.Contains(RelayRefusals.NotGoneYet, swept.Message, StringComparison.Ordinal);
+        var followed = new BoardReferee();
+        Assert.True(followed.Park(Lock, out _));
+        Assert.Equal(BoardSnapshot.Write(followed.Board), taken.HeldBoard);
+        Assert.Equal(RelayRefusals.ImpossibleMove, (await back.NextAsync<RelayProbe.Refused>()).Reason);
+    }
+
+    // Asks again while the answer is "not yet", as the game does.
+    private static async Task<RoomInfo> RejoinOnceHeldAsync(RelayProbe probe, string roomId)
+    {
+        for (var tries = 0; ; tries++)
+        {
+            try
+            {
+                return await probe.Client.RejoinAsync(roomId);
+            }
+            catch (HubException e) when (e.Message.Contains(RelayRefusals.NotGoneYet, StringComparison.Ordinal) && tries < 100)
+            {
+                await Task.Delay(100);
+            }
+        }
     }
 
     [Fact]
