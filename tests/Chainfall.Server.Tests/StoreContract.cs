@@ -49,6 +49,21 @@ public abstract class StoreContract
     }
 
     [Fact]
+    public async Task ConcurrentWritesAllLandAndEachCallerReadsItsOwn()
+    {
+        var accounts = await Task.WhenAll(Enumerable.Range(0, 32).Select(i => AccountAsync($"P{i}#AAAAA")));
+
+        var standings = await Task.WhenAll(accounts.Select((a, i) => Store.SubmitScoreAsync("board", a.Id, 1000 - i, i, default)));
+        var unlocked = await Task.WhenAll(accounts.Select(a => Store.UnlockAchievementAsync(a.Id, "ach", 1, default)));
+
+        // A rank read beside other writes counts only the higher scores already in.
+        Assert.All(standings, (s, i) => Assert.True(s.Best == 1000 - i && s.Rank <= i + 1, $"{s} for {1000 - i}"));
+        Assert.All(unlocked, Assert.True);
+        var top = await Store.GetTopAsync("board", 100, default);
+        Assert.Equal(accounts.Select((a, i) => (i + 1, a.Id)), top.Select(e => (e.Rank, e.AccountId)));
+    }
+
+    [Fact]
     public async Task AchievementsUnlockOnce()
     {
         var a = await AccountAsync("A#AAAAA");
@@ -87,10 +102,10 @@ public sealed class SqliteStoreTests : StoreContract, IAsyncLifetime
         await _store.InitializeAsync(default);
     }
 
-    public Task DisposeAsync()
+    public async Task DisposeAsync()
     {
+        await _store!.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(_directory, recursive: true);
-        return Task.CompletedTask;
     }
 }

@@ -50,8 +50,15 @@ public abstract class SqlGameStore : IGameStore
 
     protected abstract bool IsUniqueViolation(DbException e);
 
-    /// <summary>Held around each write statement; an engine that takes one writer at a time queues them here instead of in its busy loop.</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+    /// <summary>
+    /// Runs one write statement and answers the rows it changed. Every write goes through here: an engine
+    /// that takes one writer at a time queues them instead of letting them meet in its busy loop.
+    /// </summary>
+    protected virtual async Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var db = await OpenAsync(ct);
+        return await db.ExecuteAsync(sql, ct, parameters);
+    }
 
     public virtual async Task InitializeAsync(CancellationToken ct)
     {
@@ -61,11 +68,9 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<bool> TryCreateAccountAsync(Account account, CancellationToken ct)
     {
-        await using var db = await OpenAsync(ct);
-        using var writing = await EnterWriteAsync(ct);
         try
         {
-            await db.ExecuteAsync(
+            await WriteAsync(
                 "INSERT INTO accounts (id, user_name, secret_hash, created_at) VALUES (@Id, @UserName, @SecretHash, @CreatedAt)", ct,
                 ("Id", account.Id), ("UserName", account.UserName), ("SecretHash", account.SecretHash), ("CreatedAt", account.CreatedAt));
             return true;
@@ -86,17 +91,14 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<ScoreStanding> SubmitScoreAsync(string leaderboardId, string accountId, int value, long at, CancellationToken ct)
     {
+        await WriteAsync(
+            """
+            INSERT INTO scores (board, account_id, value, updated_at) VALUES (@leaderboardId, @accountId, @value, @at)
+            ON CONFLICT (board, account_id) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
+            WHERE excluded.value > scores.value
+            """,
+            ct, ("leaderboardId", leaderboardId), ("accountId", accountId), ("value", value), ("at", at));
         await using var db = await OpenAsync(ct);
-        using (await EnterWriteAsync(ct))
-        {
-            await db.ExecuteAsync(
-                """
-                INSERT INTO scores (board, account_id, value, updated_at) VALUES (@leaderboardId, @accountId, @value, @at)
-                ON CONFLICT (board, account_id) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
-                WHERE excluded.value > scores.value
-                """,
-                ct, ("leaderboardId", leaderboardId), ("accountId", accountId), ("value", value), ("at", at));
-        }
         return await StandingAsync(db, leaderboardId, accountId, ct)
             ?? throw new InvalidOperationException("a score just written is missing");
     }
@@ -104,10 +106,8 @@ public abstract class SqlGameStore : IGameStore
     // Kept as base64 text: one column type that both engines take alike.
     public async Task PutReplayAsync(string leaderboardId, string accountId, byte[] replay, long at, CancellationToken ct)
     {
-        await using var db = await OpenAsync(ct);
         var body = Convert.ToBase64String(replay);
-        using var writing = await EnterWriteAsync(ct);
-        await db.ExecuteAsync(
+        await WriteAsync(
             """
             INSERT INTO score_replays (board, account_id, body, updated_at) VALUES (@leaderboardId, @accountId, @body, @at)
             ON CONFLICT (board, account_id) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at
@@ -160,9 +160,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<bool> UnlockAchievementAsync(string accountId, string achievementId, long at, CancellationToken ct)
     {
-        await using var db = await OpenAsync(ct);
-        using var writing = await EnterWriteAsync(ct);
-        var added = await db.ExecuteAsync(
+        var added = await WriteAsync(
             "INSERT INTO achievements (account_id, achievement, unlocked_at) VALUES (@accountId, @achievementId, @at) ON CONFLICT DO NOTHING",
             ct, ("accountId", accountId), ("achievementId", achievementId), ("at", at));
         return added == 1;
@@ -179,21 +177,17 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<BattleRecord> RecordBattleAsync(string accountId, bool won, long at, CancellationToken ct)
     {
-        await using var db = await OpenAsync(ct);
         var wins = won ? 1 : 0;
         var losses = won ? 0 : 1;
         var points = won ? BattleRecord.WinPoints : BattleRecord.LossPoints;
-        using (await EnterWriteAsync(ct))
-        {
-            await db.ExecuteAsync(
-                """
-                INSERT INTO battle_records (account_id, wins, losses, points, updated_at) VALUES (@accountId, @wins, @losses, @points, @at)
-                ON CONFLICT (account_id) DO UPDATE SET wins = battle_records.wins + excluded.wins,
-                    losses = battle_records.losses + excluded.losses, points = battle_records.points + excluded.points,
-                    updated_at = excluded.updated_at
-                """,
-                ct, ("accountId", accountId), ("wins", wins), ("losses", losses), ("points", points), ("at", at));
-        }
+        await WriteAsync(
+            """
+            INSERT INTO battle_records (account_id, wins, losses, points, updated_at) VALUES (@accountId, @wins, @losses, @points, @at)
+            ON CONFLICT (account_id) DO UPDATE SET wins = battle_records.wins + excluded.wins,
+                losses = battle_records.losses + excluded.losses, points = battle_records.points + excluded.points,
+                updated_at = excluded.updated_at
+            """,
+            ct, ("accountId", accountId), ("wins", wins), ("losses", losses), ("points", points), ("at", at));
         return await GetBattleRecordAsync(accountId, ct);
     }
 
@@ -208,9 +202,7 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task PutRecordAsync(string accountId, string body, long at, CancellationToken ct)
     {
-        await using var db = await OpenAsync(ct);
-        using var writing = await EnterWriteAsync(ct);
-        await db.ExecuteAsync(
+        await WriteAsync(
             """
             INSERT INTO records (account_id, body, updated_at) VALUES (@accountId, @body, @at)
             ON CONFLICT (account_id) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at

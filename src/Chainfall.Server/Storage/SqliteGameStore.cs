@@ -5,60 +5,52 @@ namespace Chainfall.Server.Storage;
 
 /// <summary>
 /// The default store: one SQLite file in write-ahead-log mode, so readers never wait for the writer.
-/// Writes take turns on one in-process gate rather than in SQLite's busy loop, whose sleeps made the
-/// long tail, and a commit appends to the log without waiting for the disk (the log is synced at
-/// each checkpoint: a power cut may lose the last commits, never the file).
+/// Every write goes to one <see cref="SqliteWriteQueue"/>, which commits what is queued in one
+/// transaction at a time rather than letting writers meet in SQLite's busy loop, whose sleeps made the
+/// long tail. Each commit waits until the log is on the disk before anyone is answered: a write that
+/// was answered survives a power cut.
 /// </summary>
-public sealed class SqliteGameStore(string path) : SqlGameStore, IDisposable
+public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
 {
-    private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly string _path;
+    private readonly string _connectionString;
+    private readonly SqliteWriteQueue _writes;
 
-    private readonly string _connectionString = new SqliteConnectionStringBuilder
+    public SqliteGameStore(string path)
     {
-        DataSource = path,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        DefaultTimeout = 30,
-        ForeignKeys = true,
-    }.ToString();
+        _path = path;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            DefaultTimeout = 30,
+            ForeignKeys = true,
+        }.ToString();
+        _writes = new SqliteWriteQueue(_connectionString);
+    }
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        var directory = Path.GetDirectoryName(Path.GetFullPath(_path));
         if (!string.IsNullOrEmpty(directory))
             Directory.CreateDirectory(directory);
         await using (var db = await OpenAsync(ct))
             await db.ExecuteAsync("PRAGMA journal_mode = WAL", ct);
         await base.InitializeAsync(ct);
+        _writes.Start();
     }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var db = new SqliteConnection(_connectionString);
         await db.OpenAsync(ct);
-        await using var pragma = db.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous = NORMAL";
-        await pragma.ExecuteNonQueryAsync(ct);
         return db;
     }
 
-    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
-    {
-        await _writer.WaitAsync(ct);
-        return new Turn(_writer);
-    }
+    protected override Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
+        _writes.ExecuteAsync(sql, parameters, ct);
 
-    public void Dispose() => _writer.Dispose();
-
-    private sealed class Turn(SemaphoreSlim writer) : IDisposable
-    {
-        private int _done;
-
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref _done, 1) == 0)
-                writer.Release();
-        }
-    }
+    public ValueTask DisposeAsync() => _writes.DisposeAsync();
 
     protected override bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteErrorCode: 19 };
