@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Threading.RateLimiting;
 using Chainfall.Protocol.Relay;
 using Chainfall.Rules.Battle;
 using Microsoft.AspNetCore.SignalR;
@@ -6,7 +7,7 @@ using Microsoft.AspNetCore.SignalR;
 namespace Chainfall.Server.Relay;
 
 /// <summary>State of one connection on this node: who it speaks for, until when, and its room.</summary>
-public sealed class RelayConnection(string id, RoomMember member, DateTimeOffset expiresAt, HubCallerContext context, DateTimeOffset now)
+public sealed class RelayConnection(string id, RoomMember member, DateTimeOffset expiresAt, HubCallerContext context, DateTimeOffset now, RateLimiter allowance)
 {
     public string Id { get; } = id;
 
@@ -49,26 +50,49 @@ public sealed class RelayConnection(string id, RoomMember member, DateTimeOffset
 
     private int _closing;
 
+    /// <summary>The connection's send allowance, disposed with it.</summary>
+    public RateLimiter Allowance { get; } = allowance;
+
+    /// <summary>Takes one message's allowance; false when the connection's bucket is empty, or gone with the connection.</summary>
+    public bool TryTakeAllowance()
+    {
+        try
+        {
+            using var lease = Allowance.AttemptAcquire();
+            return lease.IsAcquired;
+        }
+        catch (ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>True only for the first caller: the connection is closed once.</summary>
     public bool BeginClosing() => Interlocked.Exchange(ref _closing, 1) == 0;
 }
 
 /// <summary>The connections of this node, by connection id.</summary>
-public sealed class RelayConnections(TimeProvider time)
+public sealed class RelayConnections(TimeProvider time, RelayRateLimiter limiter)
 {
     private readonly ConcurrentDictionary<string, RelayConnection> _all = new();
 
     public int Count => _all.Count;
 
     public RelayConnection Add(string connectionId, RoomMember member, DateTimeOffset expiresAt, HubCallerContext context) =>
-        _all[connectionId] = new RelayConnection(connectionId, member, expiresAt, context, time.GetUtcNow());
+        _all[connectionId] = new RelayConnection(connectionId, member, expiresAt, context, time.GetUtcNow(), limiter.NewBucket());
 
     /// <summary>Rooms that have a member on this node.</summary>
     public int CountRooms() => _all.Values.Select(c => c.RoomId).OfType<string>().Distinct().Count();
 
     public RelayConnection? Get(string connectionId) => _all.GetValueOrDefault(connectionId);
 
-    public RelayConnection? Remove(string connectionId) => _all.TryRemove(connectionId, out var c) ? c : null;
+    public RelayConnection? Remove(string connectionId)
+    {
+        if (!_all.TryRemove(connectionId, out var c))
+            return null;
+        c.Allowance.Dispose();
+        return c;
+    }
 
     /// <summary>A snapshot of every connection, for the periodic checks.</summary>
     public IReadOnlyList<RelayConnection> All() => [.. _all.Values];

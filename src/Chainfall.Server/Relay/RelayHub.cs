@@ -17,7 +17,7 @@ namespace Chainfall.Server.Relay;
 [Authorize]
 public sealed class RelayHub(
     IRoomRegistry rooms, RelayConnections connections, IPresence presence, ConnectionCloser closer, RoomExits exits,
-    MessageJudge judge, TokenService tokens, RelayRateLimiter limiter, ServerMetrics metrics, LiveBattles live, TimeProvider time, ILogger<RelayHub> log) : Hub, IRelayHub
+    MessageJudge judge, TokenService tokens, ServerMetrics metrics, LiveBattles live, TimeProvider time, ILogger<RelayHub> log) : Hub, IRelayHub
 {
     // Notifications are sent by name through the proxies' RelayNotifications, not a typed hub's generated proxies.
     public override async Task OnConnectedAsync()
@@ -137,7 +137,7 @@ public sealed class RelayHub(
             refusal = RelayRefusals.TooLong;
         else if (connection.RoomId is null)
             refusal = RelayRefusals.NotInRoom;
-        else if (!limiter.TryTake(Context.ConnectionId))
+        else if (!connection.TryTakeAllowance())
             refusal = RelayRefusals.RateLimited;
 
         if (refusal is null)

@@ -4,12 +4,13 @@ using Microsoft.Extensions.Options;
 namespace Chainfall.Server.Relay;
 
 /// <summary>
-/// Per-connection send allowance: a token bucket per connection id, refilled by one timer for all of
-/// them. A bucket left full by a connection that went away is dropped by the limiter after a while.
+/// Per-connection send allowance: the library's token bucket, one per connection and held by it, so that
+/// taking a message's allowance locks nothing the node's other senders share (a partitioned limiter looks
+/// every partition up under one lock, and under load every sender of the node queued on it).
 /// </summary>
-public sealed class RelayRateLimiter : IDisposable
+public sealed class RelayRateLimiter
 {
-    private readonly PartitionedRateLimiter<string> _limiter;
+    private readonly TokenBucketRateLimiterOptions _bucket;
 
     public RelayRateLimiter(IOptions<ServerOptions> options)
     {
@@ -19,7 +20,7 @@ public sealed class RelayRateLimiter : IDisposable
             throw new InvalidOperationException("the relay rate and burst must be above zero");
         // Whole tokens per period: 40/s is 40 every second, 0.5/s is one every two seconds.
         var perPeriod = (int)Math.Clamp(Math.Round(rate), 1, int.MaxValue);
-        var bucket = new TokenBucketRateLimiterOptions
+        _bucket = new TokenBucketRateLimiterOptions
         {
             TokenLimit = options.Value.RelayBurst,
             TokensPerPeriod = perPeriod,
@@ -27,15 +28,8 @@ public sealed class RelayRateLimiter : IDisposable
             QueueLimit = 0,
             AutoReplenishment = true,
         };
-        _limiter = PartitionedRateLimiter.Create<string, string>(id => RateLimitPartition.GetTokenBucketLimiter(id, _ => bucket));
     }
 
-    /// <summary>Takes one message's allowance for <paramref name="connectionId"/>; false when its bucket is empty.</summary>
-    public bool TryTake(string connectionId)
-    {
-        using var lease = _limiter.AttemptAcquire(connectionId);
-        return lease.IsAcquired;
-    }
-
-    public void Dispose() => _limiter.Dispose();
+    /// <summary>A full bucket for a new connection, refilled on its own timer until it is disposed.</summary>
+    public RateLimiter NewBucket() => new TokenBucketRateLimiter(_bucket);
 }
