@@ -137,6 +137,8 @@ public static class ServerApp
         services.AddSingleton<BattleResults>();
         services.AddSingleton<MessageJudge>();
         services.AddSingleton<TokenExpiryFilter>();
+        // One for the node: a filter the container does not hold is made anew for every hub call.
+        services.AddSingleton<RelayLogScope>();
         services.AddHostedService<RelaySweeper>();
         WatchServices.Add(services);
         var signalR = services.AddSignalR(o =>
