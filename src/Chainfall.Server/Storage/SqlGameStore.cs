@@ -51,14 +51,12 @@ public abstract class SqlGameStore : IGameStore
     protected abstract bool IsUniqueViolation(DbException e);
 
     /// <summary>
-    /// Runs one write statement and answers the rows it changed. Every write goes through here: an engine
-    /// that takes one writer at a time queues them instead of letting them meet in its busy loop.
+    /// Runs one write statement on <paramref name="db"/> and answers the rows it changed. Every write goes
+    /// through here: an engine that takes one writer at a time queues them on a connection of its own
+    /// instead of letting them meet in its busy loop.
     /// </summary>
-    protected virtual async Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
-    {
-        await using var db = await OpenAsync(ct);
-        return await db.ExecuteAsync(sql, ct, parameters);
-    }
+    protected virtual Task<int> WriteAsync(DbConnection db, string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
+        db.ExecuteAsync(sql, ct, parameters);
 
     public virtual async Task InitializeAsync(CancellationToken ct)
     {
@@ -68,9 +66,10 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<bool> TryCreateAccountAsync(Account account, CancellationToken ct)
     {
+        await using var db = await OpenAsync(ct);
         try
         {
-            await WriteAsync(
+            await WriteAsync(db,
                 "INSERT INTO accounts (id, user_name, secret_hash, created_at) VALUES (@Id, @UserName, @SecretHash, @CreatedAt)", ct,
                 ("Id", account.Id), ("UserName", account.UserName), ("SecretHash", account.SecretHash), ("CreatedAt", account.CreatedAt));
             return true;
@@ -91,14 +90,14 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<ScoreStanding> SubmitScoreAsync(string leaderboardId, string accountId, int value, long at, CancellationToken ct)
     {
-        await WriteAsync(
+        await using var db = await OpenAsync(ct);
+        await WriteAsync(db,
             """
             INSERT INTO scores (board, account_id, value, updated_at) VALUES (@leaderboardId, @accountId, @value, @at)
             ON CONFLICT (board, account_id) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
             WHERE excluded.value > scores.value
             """,
             ct, ("leaderboardId", leaderboardId), ("accountId", accountId), ("value", value), ("at", at));
-        await using var db = await OpenAsync(ct);
         return await StandingAsync(db, leaderboardId, accountId, ct)
             ?? throw new InvalidOperationException("a score just written is missing");
     }
@@ -106,8 +105,9 @@ public abstract class SqlGameStore : IGameStore
     // Kept as base64 text: one column type that both engines take alike.
     public async Task PutReplayAsync(string leaderboardId, string accountId, byte[] replay, long at, CancellationToken ct)
     {
+        await using var db = await OpenAsync(ct);
         var body = Convert.ToBase64String(replay);
-        await WriteAsync(
+        await WriteAsync(db,
             """
             INSERT INTO score_replays (board, account_id, body, updated_at) VALUES (@leaderboardId, @accountId, @body, @at)
             ON CONFLICT (board, account_id) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at
@@ -160,7 +160,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<bool> UnlockAchievementAsync(string accountId, string achievementId, long at, CancellationToken ct)
     {
-        var added = await WriteAsync(
+        await using var db = await OpenAsync(ct);
+        var added = await WriteAsync(db,
             "INSERT INTO achievements (account_id, achievement, unlocked_at) VALUES (@accountId, @achievementId, @at) ON CONFLICT DO NOTHING",
             ct, ("accountId", accountId), ("achievementId", achievementId), ("at", at));
         return added == 1;
@@ -177,10 +178,11 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<BattleRecord> RecordBattleAsync(string accountId, bool won, long at, CancellationToken ct)
     {
+        await using var db = await OpenAsync(ct);
         var wins = won ? 1 : 0;
         var losses = won ? 0 : 1;
         var points = won ? BattleRecord.WinPoints : BattleRecord.LossPoints;
-        await WriteAsync(
+        await WriteAsync(db,
             """
             INSERT INTO battle_records (account_id, wins, losses, points, updated_at) VALUES (@accountId, @wins, @losses, @points, @at)
             ON CONFLICT (account_id) DO UPDATE SET wins = battle_records.wins + excluded.wins,
@@ -202,7 +204,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task PutRecordAsync(string accountId, string body, long at, CancellationToken ct)
     {
-        await WriteAsync(
+        await using var db = await OpenAsync(ct);
+        await WriteAsync(db,
             """
             INSERT INTO records (account_id, body, updated_at) VALUES (@accountId, @body, @at)
             ON CONFLICT (account_id) DO UPDATE SET body = excluded.body, updated_at = excluded.updated_at

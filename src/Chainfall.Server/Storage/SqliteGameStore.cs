@@ -47,7 +47,7 @@ public sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         return db;
     }
 
-    protected override Task<int> WriteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
+    protected override Task<int> WriteAsync(DbConnection db, string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
         _writes.ExecuteAsync(sql, parameters, ct);
 
     public ValueTask DisposeAsync() => _writes.DisposeAsync();
