@@ -54,7 +54,7 @@ public sealed class RelayNotificationsTests
         : type == typeof(RoomMember) ? new RoomMember("a1", "alice")
         : type == typeof(RoomInfo) ? new RoomInfo("r1", [new RoomMember("a1", "alice")])
         : type == typeof(RelayMessage) ? new RelayMessage("a1", "alice", "PARK$1")
-        : type == typeof(BattleView) ? new BattleView("r1", 3, DateTimeOffset.UnixEpoch, [new PlayerView("a1", "alice", "", "")])
+        : type == typeof(BattleView) ? new BattleView("r1", DateTimeOffset.UnixEpoch, [new PlayerView("a1", "alice", "", "", 3)])
         : type == typeof(IReadOnlyList<WatchedMessage>) ? new List<WatchedMessage> { new(1, new RelayMessage("a1", "alice", "PARK$1")) }
         : throw new ArgumentException($"no sample of {type.Name}: add one for the new notification", nameof(type));
 }

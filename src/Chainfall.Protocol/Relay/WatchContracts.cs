@@ -4,14 +4,16 @@ namespace Chainfall.Protocol.Relay;
 public sealed record LiveBattle(string RoomId, IReadOnlyList<RoomMember> Players, DateTimeOffset StartedAt);
 
 /// <summary>One player of a watched battle as the relay last saw it: the card it sent and its board,
-/// <see cref="WatchLimits.Cells"/> digits, row 0 first, each row from column 0 (cell codes 0 to 9).</summary>
-public sealed record PlayerView(string AccountId, string UserName, string Card, string Cells);
+/// <see cref="WatchLimits.Cells"/> digits, row 0 first, each row from column 0 (cell codes 0 to 9), after this player's
+/// relayed message numbered <paramref name="Seq"/>; its messages that follow apply on top of it.</summary>
+public sealed record PlayerView(string AccountId, string UserName, string Card, string Cells, long Seq);
 
-/// <summary>Both boards of a watched battle after the relayed message numbered <paramref name="Seq"/>; the messages
-/// that follow apply on top of it.</summary>
-public sealed record BattleView(string RoomId, long Seq, DateTimeOffset StartedAt, IReadOnlyList<PlayerView> Players);
+/// <summary>Players of a watched battle as the node that relays for them saw them. Each node sends the view of the
+/// players it holds, so a battle whose players sit on two nodes comes as two views, one player each.</summary>
+public sealed record BattleView(string RoomId, DateTimeOffset StartedAt, IReadOnlyList<PlayerView> Players);
 
-/// <summary>A message one player of a watched battle sent to the other, numbered in the order the relay passed it on.</summary>
+/// <summary>A message one player of a watched battle sent to the other, numbered in the order the relay passed on that
+/// player's messages (each player's numbers rise on their own).</summary>
 public sealed record WatchedMessage(long Seq, RelayMessage Message);
 
 public static class WatchLimits

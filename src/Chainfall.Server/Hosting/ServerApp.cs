@@ -154,6 +154,7 @@ public static class ServerApp
         {
             services.AddSingleton<IRoomRegistry, MemoryRoomRegistry>();
             services.AddSingleton<IPresence, MemoryPresence>();
+            WatchServices.AddSingleNode(services);
         }
         else if (!ScaleOut.IsSupported)
         {
@@ -168,6 +169,7 @@ public static class ServerApp
             services.AddHostedService<RelayNodeHeartbeat>();
             services.AddSingleton<IRoomRegistry, RedisRoomRegistry>();
             services.AddSingleton<IPresence, RedisPresence>();
+            WatchServices.AddScaledOut(services);
             signalR.AddStackExchangeRedis(o =>
             {
                 o.Configuration = redisOptions.Clone();

@@ -1,4 +1,5 @@
 using Chainfall.Protocol.Relay;
+using Chainfall.Server.Relay.Watching;
 using Microsoft.Extensions.Options;
 using StackExchange.Redis;
 
@@ -7,11 +8,11 @@ namespace Chainfall.Server.Relay;
 /// <summary>
 /// The periodic checks of this node's connections: expired tokens and replaced connections are closed,
 /// members that sent nothing for too long are put out of their rooms, this node's presence and rooms are
-/// kept alive, an opponent whose node died has its place held, a player is told of its opponent's held
-/// place, and one held past the grace loses the battle.
+/// kept alive (and their live battles listed), an opponent whose node died has its place held, a player is told of
+/// its opponent's held place, and one held past the grace loses the battle.
 /// </summary>
 public sealed class RelaySweeper(
-    RelayConnections connections, IPresence presence, IRoomRegistry rooms, ConnectionCloser closer, RoomExits exits,
+    RelayConnections connections, IPresence presence, IRoomRegistry rooms, ConnectionCloser closer, RoomExits exits, LiveBattles battles,
     IOptions<ServerOptions> options, TimeProvider time, ILogger<RelaySweeper> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -46,6 +47,7 @@ public sealed class RelaySweeper(
             var seated = live.Select(c => (Stayer: c, RoomId: c.RoomId)).Where(s => s.RoomId is not null).ToList();
             List<string> roomIds = [.. seated.Select(s => s.RoomId!).Distinct()];
             await rooms.RenewAsync(roomIds);
+            await battles.RenewAsync();
             // Who is away is asked once per room, however many of its players this node holds.
             var away = (await rooms.AwayAsync(roomIds)).Select((members, i) => (roomIds[i], members)).ToDictionary();
             foreach (var (stayer, roomId) in seated)

@@ -35,6 +35,7 @@ public sealed class RoomExits(
             return;
         connection.RoomId = null;
         connection.InBattle = false;
+        live.Left(roomId, connection.Member.AccountId);
         if (how != RoomExit.Lost)
             await hub.Groups.RemoveFromGroupAsync(connection.Id, roomId);
         if (how == RoomExit.Idle)
@@ -79,7 +80,7 @@ public sealed class RoomExits(
         var others = members.Where(m => m.Key != connectionId).Select(m => m.Value).ToList();
         var held = await rooms.HeldAsync(roomId);
         await rooms.LeaveAsync(roomId, connectionId);
-        live.Ended(roomId);
+        await live.EndedAsync(roomId);
         log.LogInformation("Account {AccountId} out of room {RoomId} ({How})", member.AccountId, roomId, how);
         if (how == RoomExit.Lost)
         {

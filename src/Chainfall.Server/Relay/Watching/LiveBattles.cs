@@ -5,83 +5,134 @@ using Microsoft.Extensions.Options;
 namespace Chainfall.Server.Relay.Watching;
 
 /// <summary>
-/// The battles of this node that can be watched: every room of two from the moment it is full until a
-/// player leaves it. Each keeps both players' boards as followed from their messages and numbers the
-/// messages it passes on, so a watcher who joins late starts from an exact view and misses nothing
-/// after it. Passing a message on costs the sender a lock, and a queue write when anyone watches, however many.
+/// This node's half of watching: the players of this node in rooms, each with its board as followed from the messages it
+/// relays and its own message numbers. A battle whose players sit on two nodes is followed half on each; a watcher
+/// anywhere gets each player's view and then that player's messages from the feed of the player's node, so it starts from
+/// an exact view and misses nothing after it. Passing a message on costs the sender a lock, and a queue write while
+/// anyone watches the battle, however many.
 /// </summary>
-public sealed class LiveBattles(WatchFeed feed, IOptions<ServerOptions> options, TimeProvider time)
+public sealed class LiveBattles(ILiveDirectory directory, WatchFeed feed, IOptions<ServerOptions> options, TimeProvider time)
 {
-    private readonly ConcurrentDictionary<string, LiveRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, LocalRoom> _rooms = new(StringComparer.Ordinal);
 
     public int WatchersPerBattle => Math.Max(0, options.Value.WatchersPerBattle);
 
-    /// <summary>The room is full: its battle can be watched from now.</summary>
-    public void Started(RoomInfo room)
+    /// <summary>A player of this node entered the room (<paramref name="board"/>: the board it comes back with, if any).</summary>
+    public void Joined(string roomId, RoomMember member, string? board)
     {
-        if (room.Members.Count == RelayLimits.RoomCapacity)
-            _rooms[room.RoomId] = new LiveRoom(room.RoomId, room.Members, time.GetUtcNow());
+        while (true)
+        {
+            var room = _rooms.GetOrAdd(roomId, _ => new LocalRoom());
+            lock (room)
+            {
+                if (room.Gone)
+                    continue;
+                // A player's numbers go on rising when its return moves it to another node, where watchers go on reading it.
+                var player = new LocalPlayer(member, time.GetUtcNow().ToUnixTimeMilliseconds() * 1000);
+                if (board is not null)
+                    player.Follower.Apply("BOARD$" + board);
+                room.Players[member.AccountId] = player;
+                return;
+            }
+        }
     }
 
-    /// <summary>A message one player of the room sent to the other.</summary>
+    /// <summary>A player of this node is out of the room (or its link is).</summary>
+    public void Left(string roomId, string accountId)
+    {
+        if (!_rooms.TryGetValue(roomId, out var room))
+            return;
+        lock (room)
+        {
+            room.Players.Remove(accountId);
+            if (room.Players.Count == 0)
+            {
+                room.Gone = true;
+                _rooms.TryRemove(roomId, out _);
+            }
+        }
+    }
+
+    /// <summary>The room is full: its battle can be watched from now, from any node.</summary>
+    public async Task StartedAsync(RoomInfo room)
+    {
+        if (room.Members.Count == RelayLimits.RoomCapacity)
+            await directory.AddAsync(new LiveBattle(room.RoomId, room.Members, time.GetUtcNow()));
+    }
+
+    /// <summary>A message a player of this node sent to the other.</summary>
     public void Relayed(string roomId, RelayMessage message)
     {
         if (!_rooms.TryGetValue(roomId, out var room))
             return;
         lock (room)
         {
-            if (!room.Followers.TryGetValue(message.SenderId, out var follower))
+            if (!room.Players.TryGetValue(message.SenderId, out var player))
                 return;
-            follower.Apply(message.Text);
+            player.Follower.Apply(message.Text);
+            var seq = ++player.Seq;
             // Nobody to send it to: a batch for an empty audience is still a publish on every node sharing Redis.
-            var seq = ++room.Seq;
-            if (room.Watchers > 0)
+            if (room.Watched)
                 feed.Post(roomId, new WatchedMessage(seq, message));
         }
     }
 
-    /// <summary>A player left the room: its battle is over for its watchers.</summary>
-    public void Ended(string roomId)
+    /// <summary>A player left the room: its battle is over for its watchers, wherever they are.</summary>
+    public async Task EndedAsync(string roomId)
     {
-        if (_rooms.TryRemove(roomId, out _))
+        if (await directory.RemoveAsync(roomId))
             feed.PostEnded(roomId);
     }
 
-    public IReadOnlyList<LiveBattle> List() =>
-        [.. _rooms.Values.OrderBy(r => r.StartedAt).Take(WatchLimits.ListedBattles).Select(r => new LiveBattle(r.RoomId, r.Players, r.StartedAt))];
+    public Task<IReadOnlyList<LiveBattle>> ListAsync() => directory.ListAsync(WatchLimits.ListedBattles);
 
-    /// <summary>Takes one more watcher of the room and hands the view it starts from to the feed, in order with the
-    /// room's messages; the reason when it is refused.</summary>
-    public string? TryWatch(string roomId, string connectionId)
+    /// <summary>Hands the view of this node's players in the room to the feed, in order with their messages, and feeds
+    /// their messages to the room's watchers from now.</summary>
+    public void PostView(ViewRequest request)
     {
-        if (!_rooms.TryGetValue(roomId, out var room))
-            return WatchRefusals.NoSuchBattle;
+        if (!_rooms.TryGetValue(request.RoomId, out var room))
+            return;
         lock (room)
         {
-            if (room.Watchers >= WatchersPerBattle)
-                return WatchRefusals.Full;
-            room.Watchers++;
-            var players = room.Players.Select(p => new PlayerView(p.AccountId, p.UserName, room.Followers[p.AccountId].Card, room.Followers[p.AccountId].Cells())).ToList();
-            feed.PostView(connectionId, new BattleView(roomId, room.Seq, room.StartedAt, players));
-            return null;
+            if (room.Players.Count == 0)
+                return;
+            room.Watched = true;
+            room.Views++;
+            var players = room.Players.Values.Select(p => new PlayerView(p.Member.AccountId, p.Member.UserName, p.Follower.Card, p.Follower.Cells(), p.Seq)).ToList();
+            feed.PostView(request.ConnectionId, new BattleView(request.RoomId, request.StartedAt, players));
         }
     }
 
-    public void StopWatching(string roomId)
+    /// <summary>Keeps the battles of this node's players listed, and stops feeding those nobody watches any more.</summary>
+    public async Task RenewAsync()
     {
-        if (!_rooms.TryGetValue(roomId, out var room))
-            return;
-        lock (room)
-            room.Watchers = Math.Max(0, room.Watchers - 1);
+        var rooms = _rooms.ToArray();
+        var views = rooms.Select(r => { lock (r.Value) return r.Value.Views; }).ToArray();
+        var watched = await directory.RenewAsync([.. rooms.Select(r => r.Key)]);
+        for (var i = 0; i < rooms.Length; i++)
+        {
+            var room = rooms[i].Value;
+            lock (room)
+            {
+                // A view asked for meanwhile belongs to a watcher the count may not have shown yet.
+                if (!watched[i] && room.Views == views[i])
+                    room.Watched = false;
+            }
+        }
     }
 
-    private sealed class LiveRoom(string roomId, IReadOnlyList<RoomMember> players, DateTimeOffset startedAt)
+    private sealed class LocalRoom
     {
-        public readonly string RoomId = roomId;
-        public readonly IReadOnlyList<RoomMember> Players = players;
-        public readonly DateTimeOffset StartedAt = startedAt;
-        public readonly Dictionary<string, BoardFollower> Followers = players.ToDictionary(p => p.AccountId, _ => new BoardFollower(), StringComparer.Ordinal);
-        public long Seq;
-        public int Watchers;
+        public readonly Dictionary<string, LocalPlayer> Players = new(StringComparer.Ordinal);
+        public bool Watched;
+        public long Views;
+        public bool Gone;
+    }
+
+    private sealed class LocalPlayer(RoomMember member, long seq)
+    {
+        public readonly RoomMember Member = member;
+        public readonly BoardFollower Follower = new();
+        public long Seq = seq;
     }
 }

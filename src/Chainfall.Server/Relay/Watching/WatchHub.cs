@@ -6,15 +6,16 @@ namespace Chainfall.Server.Relay.Watching;
 
 /// <summary>
 /// Watching battles: the list of battles in progress, and a read-only seat at one of them. A watcher
-/// joins no room and this hub has nothing that reaches a player, so watchers cannot disturb a battle.
+/// joins no room and this hub has nothing that reaches a player, so watchers cannot disturb a battle. A watcher may
+/// watch a battle whose players sit on other nodes: their nodes send it their views and feeds.
 /// </summary>
 [Authorize]
-public sealed class WatchHub(LiveBattles live, ILogger<WatchHub> log) : Hub, IWatchHub
+public sealed class WatchHub(LiveBattles live, ILiveDirectory directory, IViewRequests views, ILogger<WatchHub> log) : Hub, IWatchHub
 {
     // Notifications are sent by name through WatchNotifications, not a typed hub's generated proxies.
     private const string WatchedRoom = "watchedRoom";
 
-    public Task<IReadOnlyList<LiveBattle>> ListLive() => Task.FromResult(live.List());
+    public Task<IReadOnlyList<LiveBattle>> ListLive() => live.ListAsync();
 
     public async Task Watch(string roomId)
     {
@@ -24,15 +25,17 @@ public sealed class WatchHub(LiveBattles live, ILogger<WatchHub> log) : Hub, IWa
             await Clients.Caller.WatchEnded(WatchRefusals.NoSuchBattle);
             return;
         }
-        // In the group first: the starting view is queued after this, so nothing relayed later can be missed.
+        // In the group first: the starting views are asked for after this, so nothing relayed later can be missed.
         await Groups.AddToGroupAsync(Context.ConnectionId, WatchFeed.Group(roomId));
-        if (live.TryWatch(roomId, Context.ConnectionId) is { } refusal)
+        var seat = await directory.TryAddWatcherAsync(roomId, live.WatchersPerBattle);
+        if (seat.Battle is not { } battle)
         {
             await Groups.RemoveFromGroupAsync(Context.ConnectionId, WatchFeed.Group(roomId));
-            await Clients.Caller.WatchEnded(refusal);
+            await Clients.Caller.WatchEnded(seat.Refusal!);
             return;
         }
         Context.Items[WatchedRoom] = roomId;
+        await views.AskAsync(new ViewRequest(roomId, Context.ConnectionId, battle.StartedAt));
         log.LogInformation("A watcher joined room {RoomId}", roomId);
     }
 
@@ -41,15 +44,14 @@ public sealed class WatchHub(LiveBattles live, ILogger<WatchHub> log) : Hub, IWa
         if (Context.Items.TryGetValue(WatchedRoom, out var value) && value is string roomId)
         {
             Context.Items.Remove(WatchedRoom);
-            live.StopWatching(roomId);
+            await directory.RemoveWatcherAsync(roomId);
             await Groups.RemoveFromGroupAsync(Context.ConnectionId, WatchFeed.Group(roomId));
         }
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception)
+    public override async Task OnDisconnectedAsync(Exception? exception)
     {
         if (Context.Items.TryGetValue(WatchedRoom, out var value) && value is string roomId)
-            live.StopWatching(roomId);
-        return Task.CompletedTask;
+            await directory.RemoveWatcherAsync(roomId);
     }
 }

@@ -11,4 +11,20 @@ public static class WatchServices
         services.AddHostedService(sp => sp.GetRequiredService<WatchFeed>());
         services.AddSingleton<LiveBattles>();
     }
+
+    /// <summary>Watching on one node: the live battles in its memory.</summary>
+    public static void AddSingleNode(IServiceCollection services)
+    {
+        services.AddSingleton<ILiveDirectory, MemoryLiveDirectory>();
+        services.AddSingleton<IViewRequests, LocalViewRequests>();
+    }
+
+    /// <summary>Watching across the nodes sharing Redis: the live battles there, views asked of every node.</summary>
+    public static void AddScaledOut(IServiceCollection services)
+    {
+        services.AddSingleton<ILiveDirectory, RedisLiveDirectory>();
+        services.AddSingleton<RedisViewRequests>();
+        services.AddSingleton<IViewRequests>(sp => sp.GetRequiredService<RedisViewRequests>());
+        services.AddHostedService(sp => sp.GetRequiredService<RedisViewRequests>());
+    }
 }
