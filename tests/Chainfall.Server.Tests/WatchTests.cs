@@ -4,48 +4,67 @@ using Chainfall.Game.Battle.Watching;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
+using Chainfall.Server.Tests.External;
 using Chainfall.Server.Tests.Support;
 
 namespace Chainfall.Server.Tests;
 
-/// <summary>Two headless games battle through the real server on 127.0.0.1 while a third watches.</summary>
+/// <summary>Two headless games battle through the real server on 127.0.0.1 while a third watches: on one node, or
+/// with the players on two nodes sharing Redis and PostgreSQL and the watcher on either.</summary>
 [Collection(GameStateCollection.Name)]
-public sealed class WatchTests : IAsyncLifetime
+public sealed class WatchTests(ExternalServers servers) : IClassFixture<ExternalServers>, IAsyncLifetime
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private readonly string _directory = Directory.CreateTempSubdirectory("chainfall-watch-").FullName;
-    private ServerHost? _host;
-    private HttpClient? _http;
+    private readonly List<ServerHost> _nodes = [];
+    private readonly List<HttpClient> _http = [];
     private readonly List<GameSide> _sides = [];
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync()
     {
         Vars.Reset();
         GameServices.Reset();
         GameServices.HouseAds = GameServices.HouseAds with { Available = false };
-        _host = await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), "sqlite:" + Path.Combine(_directory, "watch.db"))
-        {
-            Settings = new Dictionary<string, string> { ["Chainfall:WatchersPerBattle"] = "1", ["Chainfall:SignInsPerMinute"] = "1000" },
-        });
-        _http = new HttpClient { BaseAddress = _host.Address };
+        return Task.CompletedTask;
     }
 
     public async Task DisposeAsync()
     {
         foreach (var side in _sides)
             await side.DisposeAsync();
-        _http?.Dispose();
-        if (_host != null)
-            await _host.DisposeAsync();
+        foreach (var http in _http)
+            http.Dispose();
+        foreach (var node in _nodes)
+            await node.DisposeAsync();
         GameServices.Reset();
         Vars.Reset();
         Directory.Delete(_directory, recursive: true);
     }
 
-    private async Task<GameSide> Side(string name)
+    private async Task StartNodesAsync(int count)
     {
-        var side = await GameSide.StartAsync(_http!, _directory, name);
+        var settings = new Dictionary<string, string> { ["Chainfall:WatchersPerBattle"] = "1", ["Chainfall:SignInsPerMinute"] = "1000" };
+        var db = "sqlite:" + Path.Combine(_directory, "watch.db");
+        string? redis = null;
+        if (count > 1)
+        {
+            await servers.FlushRedisAsync();
+            db = "postgres:" + await servers.NewDatabaseAsync();
+            redis = servers.RedisEndpoint;
+            settings["Chainfall:TokenKey"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var node = await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), db) { Redis = redis, Settings = settings });
+            _nodes.Add(node);
+            _http.Add(new HttpClient { BaseAddress = node.Address });
+        }
+    }
+
+    private async Task<GameSide> Side(string name, int node)
+    {
+        var side = await GameSide.StartAsync(_http[node % _http.Count], _directory, name);
         _sides.Add(side);
         return side;
     }
@@ -74,11 +93,15 @@ public sealed class WatchTests : IAsyncLifetime
 
     private static bool Quiet(GameSide s) => !s.Grid.isPark && s.Grid.PendingAttacks == 0;
 
-    [Fact]
-    public async Task AWatcherWhoJoinsMidBattleSeesBothBoardsCellForCellAndNoMoreThanTheCapWatch()
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(2, 1)]
+    public async Task AWatcherWhoJoinsMidBattleSeesBothBoardsCellForCellAndNoMoreThanTheCapWatch(int nodes, int watcherNode)
     {
-        var a = await Side("Alice");
-        var b = await Side("Bob");
+        await StartNodesAsync(nodes);
+        var a = await Side("Alice", 0);
+        var b = await Side("Bob", 1);
         StepUntil(() => a.Mode.connectingPanel.findMatchBtn.ActiveSelf && b.Mode.connectingPanel.findMatchBtn.ActiveSelf, "connecting");
         a.Mode.connectingPanel.findMatch();
         StepUntil(() => a.Mode.photonManager.InRoom, "opening a room");
@@ -95,7 +118,7 @@ public sealed class WatchTests : IAsyncLifetime
         b.Lock(4, 0, 12, 8);
         StepUntil(() => Quiet(a) && Quiet(b), "more locks");
 
-        var watcher = await Side("Wendy");
+        var watcher = await Side("Wendy", watcherNode);
         var live = watcher.Live;
         live.Open();
         StepUntil(() => live.Shown.Count == 1, "the live list");
@@ -118,8 +141,8 @@ public sealed class WatchTests : IAsyncLifetime
         StepFor(0.6f);
         AssertSameBoards(view, a, b, own: false);
 
-        // The cap is one watcher: a second is refused, and says so.
-        var late = await Side("Lou");
+        // The cap is one watcher, on all nodes together: a second is refused, and says so.
+        var late = await Side("Lou", watcherNode + 1);
         var lateLive = late.Live;
         lateLive.Open();
         StepUntil(() => lateLive.Shown.Count == 1, "the second live list");

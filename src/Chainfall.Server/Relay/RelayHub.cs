@@ -61,7 +61,7 @@ public sealed class RelayHub(
         log.LogInformation("Account {AccountId} joined room {RoomId}", connection.Member.AccountId, room.RoomId);
         await Clients.Caller.Joined(room);
         await Clients.OthersInGroup(room.RoomId).PlayerEntered(connection.Member);
-        await live.StartedAsync(room);
+        await live.StartedAsync(room, connection.Member);
     }
 
     public async Task CreateRoom()

@@ -5,6 +5,7 @@ using Chainfall.Protocol;
 using Chainfall.Protocol.Relay;
 using Chainfall.Rules.Battle;
 using Chainfall.Server.Relay;
+using Chainfall.Server.Relay.Watching;
 using Chainfall.Server.Tests.Support;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
@@ -279,6 +280,7 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         [
             .. wholeFull.Members.Append(split.Members[0]).Select(m => (RedisKey)(RedisPresence.Prefix + m.AccountId)),
             RedisRoomRegistry.RoomPrefix + whole.RoomId,
+            RedisLiveDirectory.BattlePrefix + whole.RoomId,
         ];
         Assert.Equal(dead.Length, await db.KeyExistsAsync(dead));
 
@@ -293,6 +295,11 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         // The opponent's place is held for its return, in the room the live node keeps alive.
         Assert.StartsWith("Across#", away.Player.UserName);
         Assert.True(await db.KeyExistsAsync(RedisRoomRegistry.RoomPrefix + split.RoomId));
+        // Its battle is still listed, from the live node, and the dead node's own battle is not.
+        var looker = Session(0, "looker");
+        await looker.SignInAsync("Looker");
+        await using var watch = new WatchClient(looker);
+        Assert.Equal([split.RoomId], (await watch.ListLiveAsync()).Select(b => b.RoomId));
         Assert.True(stay.Client.IsConnected);
     }
 

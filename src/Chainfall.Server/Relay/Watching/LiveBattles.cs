@@ -53,11 +53,12 @@ public sealed class LiveBattles(ILiveDirectory directory, WatchFeed feed, IOptio
         }
     }
 
-    /// <summary>The room is full: its battle can be watched from now, from any node.</summary>
-    public async Task StartedAsync(RoomInfo room)
+    /// <summary>The room is full: its battle can be watched from now, from any node. Its opener is listed first (a shared
+    /// registry gives the members in no set order).</summary>
+    public async Task StartedAsync(RoomInfo room, RoomMember joiner)
     {
         if (room.Members.Count == RelayLimits.RoomCapacity)
-            await directory.AddAsync(new LiveBattle(room.RoomId, room.Members, time.GetUtcNow()));
+            await directory.AddAsync(new LiveBattle(room.RoomId, [.. room.Members.Where(m => m.AccountId != joiner.AccountId), joiner], time.GetUtcNow()));
     }
 
     /// <summary>A message a player of this node sent to the other.</summary>
