@@ -55,7 +55,7 @@ public sealed class RelayHub(
             return;
         }
         await Groups.AddToGroupAsync(Context.ConnectionId, room.RoomId);
-        Enter(connection, room.RoomId, null);
+        Enter(connection, room.RoomId, false, null);
         // Paired before either side hears of the other, so no message of theirs goes by both ways.
         await PairAsync(connection, room.RoomId);
         log.LogInformation("Account {AccountId} joined room {RoomId}", connection.Member.AccountId, room.RoomId);
@@ -75,7 +75,7 @@ public sealed class RelayHub(
         var roomId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
         await Groups.AddToGroupAsync(Context.ConnectionId, roomId);
         var room = await rooms.CreateAsync(roomId, Context.ConnectionId, connection.Member);
-        Enter(connection, roomId, null);
+        Enter(connection, roomId, false, null);
         log.LogInformation("Account {AccountId} opened room {RoomId}", connection.Member.AccountId, roomId);
         await Clients.Caller.Joined(room);
     }
@@ -104,7 +104,7 @@ public sealed class RelayHub(
             log.LogInformation("Account {AccountId} cannot come back to room {RoomId}: {Reason}", connection.Member.AccountId, LogText.Payload(roomId), refusal);
             throw new HubException(refusal);
         }
-        Enter(connection, roomId, room.HeldBoard);
+        Enter(connection, roomId, true, room.HeldBoard);
         connection.InBattle = true;
         connection.Returned = true;
         connection.HeldBoard = room.HeldBoard;
@@ -166,11 +166,11 @@ public sealed class RelayHub(
             partner.PartnerId = connection.Id;
     }
 
-    private void Enter(RelayConnection connection, string roomId, string? board)
+    private void Enter(RelayConnection connection, string roomId, bool returned, string? board)
     {
         connection.RoomId = roomId;
         connection.LastActivity = time.GetUtcNow();
-        live.Joined(roomId, connection.Member, board);
+        live.Joined(roomId, connection.Member, returned, board);
     }
 
     private RelayConnection Current() =>

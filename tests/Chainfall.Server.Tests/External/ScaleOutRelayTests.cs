@@ -1,4 +1,7 @@
+using System.Threading.Channels;
+using Chainfall.Game.Services;
 using Chainfall.Online.Accounts;
+using Chainfall.Online.GameServices;
 using Chainfall.Online.Relay;
 using Chainfall.Online.Scores;
 using Chainfall.Protocol;
@@ -155,6 +158,17 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         }
         await onA.Client.SendAsync("PARK$" + Lock);
         await acrossB.NextAsync<RelayMessage>();
+        // A watcher on node B from here: node A's player comes to it from node A's feed until A stops, then from B's.
+        var looker = Session(1, "looker");
+        await looker.SignInAsync("Looker");
+        await using var watchClient = new WatchClient(looker);
+        var watch = new OnlineWatchService(watchClient, run => run());
+        var begun = new TaskCompletionSource<IReadOnlyList<WatchedPlayer>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var watched = Channel.CreateUnbounded<(string Sender, string Text)>();
+        watch.Watching += (players, _) => begun.TrySetResult(players);
+        watch.MessageReceived += (sender, text) => watched.Writer.TryWrite((sender, text));
+        watch.Watch(room.RoomId);
+        var view = await begun.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         balancer.Retarget(_nodes[1].Address.Port);
         await _nodes[0].StopAsync();
@@ -170,6 +184,8 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         var fromA = await acrossB.NextAsync<RelayMessage>();
         await hostB.Client.SendAsync("ATTACK$0,1,2,3,");
         var stillRelayed = await guestB.NextAsync<RelayMessage>();
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var seen = new[] { await watched.Reader.ReadAsync(wait.Token), await watched.Reader.ReadAsync(wait.Token) };
 
         Assert.StartsWith("OnA#", away.Player.UserName);
         Assert.Equal(15, away.Seconds);
@@ -182,6 +198,10 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         Assert.Equal(("BOARD$" + empty, "BOARD$" + back.HeldBoard), (fromB.Text, fromA.Text));
         Assert.Equal(away.Player.AccountId, fromA.SenderId);
         Assert.Equal("ATTACK$0,1,2,3,", stillRelayed.Text);
+        // The watcher began from both nodes' views, with the lock A's node followed, and both snapshots reached it.
+        Assert.Equal(BoardSnapshot.Write(followed.Board), view.Single(p => p.id == away.Player.AccountId).cells);
+        Assert.Equal(empty, view.Single(p => p.id == fromB.SenderId).cells);
+        Assert.Equal([(fromA.SenderId, fromA.Text), (fromB.SenderId, fromB.Text)], seen.OrderBy(m => m.Sender == fromB.SenderId));
     }
 
     [Fact]

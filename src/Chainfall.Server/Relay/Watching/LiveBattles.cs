@@ -17,8 +17,9 @@ public sealed class LiveBattles(ILiveDirectory directory, WatchFeed feed, IOptio
 
     public int WatchersPerBattle => Math.Max(0, options.Value.WatchersPerBattle);
 
-    /// <summary>A player of this node entered the room (<paramref name="board"/>: the board it comes back with, if any).</summary>
-    public void Joined(string roomId, RoomMember member, string? board)
+    /// <summary>A player of this node entered the room, or came back to it (<paramref name="returned"/>) with the board
+    /// the relay kept for it (<paramref name="board"/>, if any).</summary>
+    public void Joined(string roomId, RoomMember member, bool returned, string? board)
     {
         while (true)
         {
@@ -32,6 +33,8 @@ public sealed class LiveBattles(ILiveDirectory directory, WatchFeed feed, IOptio
                 if (board is not null)
                     player.Follower.Apply("BOARD$" + board);
                 room.Players[member.AccountId] = player;
+                // Its watchers may be watching already: fed until the next renewal says whether anyone does.
+                room.Watched |= returned;
                 return;
             }
         }
@@ -104,7 +107,8 @@ public sealed class LiveBattles(ILiveDirectory directory, WatchFeed feed, IOptio
         }
     }
 
-    /// <summary>Keeps the battles of this node's players listed, and stops feeding those nobody watches any more.</summary>
+    /// <summary>Keeps the battles of this node's players listed, feeds those watched from other nodes, and stops
+    /// feeding those nobody watches any more.</summary>
     public async Task RenewAsync()
     {
         var rooms = _rooms.ToArray();
@@ -116,7 +120,9 @@ public sealed class LiveBattles(ILiveDirectory directory, WatchFeed feed, IOptio
             lock (room)
             {
                 // A view asked for meanwhile belongs to a watcher the count may not have shown yet.
-                if (!watched[i] && room.Views == views[i])
+                if (watched[i])
+                    room.Watched = true;
+                else if (room.Views == views[i])
                     room.Watched = false;
             }
         }
