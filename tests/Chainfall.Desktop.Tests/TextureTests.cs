@@ -40,21 +40,50 @@ public sealed class TextureTests
         TextureCache.Entry? full = null;
         textures.TextureReplacing += () => replaced.Add(full!.Texture.Id);
 
-        var small = textures.Get(resources.LoadPicture("Image/panel_small")!, small: true);
+        var small = textures.Get(resources.LoadPicture("Image/panel_small")!, drawn: 0.3f, view: 1f);
         Assert.True(small.Ok && small.Mipmapped);
 
         var button = resources.LoadPicture("Image/btn_green")!;
-        full = textures.Get(button, small: false);
+        full = textures.Get(button, drawn: 1f, view: 1f);
         Assert.True(full.Ok);
         Assert.False(full.Mipmapped);
         var before = full.Texture.Id;
-        Assert.Same(full, textures.Get(button, small: true));
+        Assert.Same(full, textures.Get(button, drawn: 0.3f, view: 1f));
         Assert.Equal([before], replaced);
         Assert.True(full.Mipmapped);
         Assert.NotEqual(before, full.Texture.Id);
 
-        var missing = textures.Get(new Chainfall.Engine.UI.Picture("Image/none", 8, 8), small: true);
+        var missing = textures.Get(new Chainfall.Engine.UI.Picture("Image/none", 8, 8), drawn: 0.3f, view: 1f);
         Assert.False(missing.Ok);
+    }
+
+    [Fact]
+    public void ACanvasTallPictureIsMadeAtTheWindowsScaleAndRemadeLargerOnlyWhenShownLarger()
+    {
+        using var window = GlWindow.Open();
+        var resources = new ResourceStore(GlWindow.Content, NullLogger.Instance);
+        using var textures = new TextureCache(resources, NullLogger.Instance);
+        var replaced = 0;
+        textures.TextureReplacing += () => replaced++;
+        var background = resources.LoadPicture("Image/bg_title")!;
+        var button = resources.LoadPicture("Image/btn_green")!;
+
+        var entry = textures.Get(background, drawn: 0.7f, view: 0.7f);
+        Assert.Equal((538, 896, false), (entry.Texture.Width, entry.Texture.Height, entry.Mipmapped));
+        // A picture with sharp edges stays whole in the same window.
+        Assert.Equal(button.Width, textures.Get(button, drawn: 0.7f, view: 0.7f).Texture.Width);
+
+        // A window a little larger, or smaller, keeps the texture it has.
+        var id = entry.Texture.Id;
+        textures.Get(background, drawn: 0.72f, view: 0.72f);
+        textures.Get(background, drawn: 0.5f, view: 0.5f);
+        Assert.Equal((id, 0), (entry.Texture.Id, replaced));
+
+        textures.Get(background, drawn: 0.9f, view: 0.9f);
+        Assert.Equal((692, 1, 0.9f), (entry.Texture.Width, replaced, entry.Scale));
+        // Stretched past the window's scale, it goes whole at once.
+        textures.Get(background, drawn: 1.2f, view: 0.9f);
+        Assert.Equal((background.Width, background.Height, 2), (entry.Texture.Width, entry.Texture.Height, replaced));
     }
 
     [Fact]
@@ -70,14 +99,14 @@ public sealed class TextureTests
         var replaced = 0;
         textures.TextureReplacing += () => replaced++;
         var picture = resources.LoadPicture("Image/btn_green")!;
-        var entry = textures.Get(picture, small: false);
+        var entry = textures.Get(picture, drawn: 1f, view: 1f);
         var id = entry.Texture.Id;
 
         File.Delete(file);
-        textures.Get(picture, small: true);
+        textures.Get(picture, drawn: 0.3f, view: 1f);
         // Back again, but the failed remake is not tried on every later frame.
         File.Copy(Path.Combine(GlWindow.Content, "Image", "btn_green.png"), file);
-        textures.Get(picture, small: true);
+        textures.Get(picture, drawn: 0.3f, view: 1f);
 
         Assert.Equal(id, entry.Texture.Id);
         Assert.True(entry.Ok);

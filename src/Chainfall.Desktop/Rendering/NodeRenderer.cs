@@ -165,7 +165,7 @@ public sealed class NodeRenderer
             return;
         var texture = default(Texture2D);
         var source = new Rectangle(0f, 0f, 1f, 1f);
-        if (image.Sprite is { } picture && _textures.Get(picture, small: ScreenWidth(rect, m) < picture.Width * 0.5f) is { Ok: true } entry)
+        if (image.Sprite is { } picture && _textures.Get(picture, DrawnScale(rect, m, picture), _view.Scale) is { Ok: true } entry)
         {
             texture = entry.Texture;
             source = new Rectangle(0f, 0f, texture.Width, texture.Height);
@@ -180,8 +180,11 @@ public sealed class NodeRenderer
         _queue.End();
     }
 
-    /// <summary>How many window pixels wide a local rectangle is drawn.</summary>
-    private float ScreenWidth(Rect rect, Matrix3x2 m) => rect.Width * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * _view.Scale;
+    /// <summary>Window pixels per pixel of the picture's file, along the axis it is stretched most.</summary>
+    private float DrawnScale(Rect rect, Matrix3x2 m, Picture picture) =>
+        MathF.Max(
+            rect.Width * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) / Math.Max(1, picture.Width),
+            rect.Height * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22) / Math.Max(1, picture.Height)) * _view.Scale;
 
     private static Rect FitAspect(Rect rect, float aspect)
     {

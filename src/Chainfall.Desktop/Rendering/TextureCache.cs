@@ -1,3 +1,4 @@
+using Chainfall.Engine;
 using Chainfall.Engine.Resources;
 using Chainfall.Engine.UI;
 using Microsoft.Extensions.Logging;
@@ -5,9 +6,17 @@ using Raylib_cs;
 
 namespace Chainfall.Desktop.Rendering;
 
-/// <summary>Textures of pictures, loaded on first draw from content/ and kept in the picture's host slot.</summary>
+/// <summary>Textures of pictures, loaded on first draw from content/ and kept in the picture's host slot. A picture as
+/// tall as the canvas (a background, a full-screen advert) is loaded at the size the window shows it, not its
+/// file's: a texture larger than what reaches the screen is memory the renderer holds for nothing, and soft shading
+/// loses nothing by it. Smaller pictures stay whole: the sharp edges of their letters and outlines would soften
+/// from being resampled twice.</summary>
 public sealed class TextureCache(ResourceStore resources, ILogger log) : IDisposable
 {
+    // How much larger than it holds a texture must be wanted before it is made again: resizing a window by a
+    // little, or a picture breathing in an animation, reloads nothing.
+    private const float Regrowth = 1.0625f;
+
     private readonly List<Entry> _loaded = [];
 
     /// <summary>Runs before a texture is unloaded to be made again, so draws still queued with it go first.</summary>
@@ -21,24 +30,29 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
         private Texture2D _texture;
         private bool _remakeFailed;
 
-        internal Entry(TextureCache? cache, string file, Texture2D texture)
+        internal Entry(TextureCache? cache, string file, Texture2D texture, float scale)
         {
             _cache = cache;
             _file = file;
             _texture = texture;
+            Scale = scale;
         }
 
         public Texture2D Texture => _texture;
         public bool Ok => _texture.Id != 0;
         public bool Mipmapped => _texture.Mipmaps > 1;
 
-        /// <summary>Adds mipmaps, once, for a picture now drawn at under half its size, where plain filtering
-        /// would shimmer.</summary>
-        internal void EnsureMipmaps()
+        /// <summary>The share of its file's size the texture holds (1 for the whole picture).</summary>
+        public float Scale { get; private set; }
+
+        /// <summary>Makes the texture again, once per need, when it is drawn larger than it holds or, for a picture
+        /// now drawn at under half its size where plain filtering would shimmer, without mipmaps.</summary>
+        internal void Fit(float scale, bool mipmaps)
         {
-            if (!Ok || Mipmapped || _remakeFailed || _cache == null)
+            var larger = scale > Scale * Regrowth;
+            if (!Ok || _remakeFailed || _cache == null || (!larger && (!mipmaps || Mipmapped)))
                 return;
-            var remade = LoadTexture(_file, mipmaps: true);
+            var remade = LoadTexture(_file, larger ? scale : Scale, mipmaps || Mipmapped);
             if (remade.Id == 0)
             {
                 // The file went away or broke since it was loaded: the picture stays as it is, and is not read
@@ -49,48 +63,65 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
             _cache.TextureReplacing?.Invoke();
             Raylib.UnloadTexture(_texture);
             _texture = remade;
+            Scale = Math.Max(scale, Scale);
         }
     }
 
-    /// <summary>The texture of <paramref name="picture"/>. <paramref name="small"/> tells that it is drawn at
-    /// under half its size: it then has mipmaps, where plain filtering would shimmer, made from the start or
-    /// the first time it is drawn that small; pictures never drawn that small spare the time and memory.</summary>
-    public Entry Get(Picture picture, bool small)
+    /// <summary>The texture of <paramref name="picture"/>, drawn at <paramref name="drawn"/> window pixels per pixel
+    /// of its file in a window that shows the canvas at <paramref name="view"/> pixels per unit. A picture as tall as
+    /// the canvas is made at the window's scale, where it is drawn about one to one, or at the drawn scale where that
+    /// is larger, and never larger than its file; made again larger when drawn or shown noticeably larger than it
+    /// holds, never smaller.
+    /// Drawn at under half of what it holds, it has mipmaps, where plain filtering would shimmer, made from the
+    /// start or the first time it is drawn that small; pictures never drawn that small spare the time and memory.</summary>
+    public Entry Get(Picture picture, float drawn, float view)
     {
+        var scale = picture.Height >= GameEngine.CanvasHeight ? LoadScale(drawn, view) : 1f;
         if (picture.HostHandle is Entry cached)
         {
-            if (small)
-                cached.EnsureMipmaps();
+            if (scale > cached.Scale * Regrowth)
+            {
+                // Drawn larger than the window's scale: a stretched or growing picture goes whole at once, rather
+                // than being made again at each step of its growth.
+                scale = drawn > view * Regrowth ? 1f : scale;
+            }
+            cached.Fit(scale, drawn < Math.Max(scale, cached.Scale) * 0.5f);
             return cached;
         }
-        var entry = Load(picture, small);
+        var entry = Load(picture, scale, drawn < scale * 0.5f);
         picture.HostHandle = entry;
         return entry;
     }
 
-    private Entry Load(Picture picture, bool small)
+    /// <summary>The share of its file's size a picture is made at: the window's scale or the drawn one, whichever
+    /// is larger, and never more than the file holds.</summary>
+    public static float LoadScale(float drawn, float view) => Math.Min(1f, Math.Max(drawn, view));
+
+    private Entry Load(Picture picture, float scale, bool mipmaps)
     {
         var file = resources.FindFile(picture.Path, ".png");
         if (file == null)
-            return new Entry(null, "", default);
-        var texture = LoadTexture(file, small);
+            return new Entry(null, "", default, scale);
+        var texture = LoadTexture(file, scale, mipmaps);
         if (texture.Id == 0)
         {
             log.LogWarning("picture {Path} could not be made into a texture", picture.Path);
-            return new Entry(null, file, default);
+            return new Entry(null, file, default, scale);
         }
-        var entry = new Entry(this, file, texture);
+        var entry = new Entry(this, file, texture, scale);
         _loaded.Add(entry);
         return entry;
     }
 
-    // Mipmaps are made from the decoded image before the upload: asking the GL to make them reallocates the
-    // texture and, on software renderers, compiles shaders to draw the smaller levels.
-    private static Texture2D LoadTexture(string file, bool mipmaps)
+    // The picture is scaled and its mipmaps made from the decoded image before the upload: asking the GL to make
+    // them reallocates the texture and, on software renderers, compiles shaders to draw the smaller levels.
+    private static Texture2D LoadTexture(string file, float scale, bool mipmaps)
     {
         var image = Raylib.LoadImage(file);
         if (image.Width == 0)
             return default;
+        if (scale < 1f)
+            Raylib.ImageResize(ref image, Math.Max(1, (int)MathF.Ceiling(image.Width * scale)), Math.Max(1, (int)MathF.Ceiling(image.Height * scale)));
         if (mipmaps)
             Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
