@@ -13,8 +13,13 @@ public sealed class TextureTests
     {
         using var window = GlWindow.Open();
         using var fonts = new FontLibrary(Path.Combine(GlWindow.Content, "fonts"), NullLogger.Instance);
-        var latin = fonts.Pick("Score 120", bold: false, out _);
-        Assert.Equal(95, latin.Font.GlyphCount);
+        // Numbers alone keep the atlas small; the first letter brings in all of Latin at once.
+        var latin = fonts.Pick("1200", bold: false, out _);
+        var numbers = (latin.Font.GlyphCount, latin.Font.Texture.Width);
+        Assert.Same(latin, fonts.Pick("Score 120", bold: false, out _));
+        Assert.Equal((11, 95), (numbers.GlyphCount, latin.Font.GlyphCount));
+        Assert.True(numbers.Width < latin.Font.Texture.Width);
+        Assert.False(latin.Ensure("Game over!"));
 
         const string Text = "안녕 こんにちは";
         var wide = fonts.Pick(Text, bold: false, out _);

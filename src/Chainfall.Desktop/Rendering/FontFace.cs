@@ -27,8 +27,11 @@ public sealed class FontFace : IDisposable
         this.Name = name;
         _read = read;
         _replacing = replacing;
-        for (var c = 32; c < 127; c++)
+        // The atlas starts with the digits: counters and scores, which change every frame, never make it grow, and
+        // a screen that shows only numbers holds a small atlas.
+        for (var c = '0'; c <= '9'; c++)
             _codepoints.Add(c);
+        _codepoints.Add(' ');
     }
 
     public string Name { get; }
@@ -60,8 +63,14 @@ public sealed class FontFace : IDisposable
         var grew = false;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value >= 32 && _codepoints.Add(rune.Value))
-                grew = true;
+            if (rune.Value < 32 || _codepoints.Contains(rune.Value))
+                continue;
+            grew = true;
+            // The first Latin letter or sign brings all of them, so Latin text makes the atlas grow once.
+            if (rune.Value < 127)
+                _codepoints.UnionWith(Enumerable.Range(32, 127 - 32));
+            else
+                _codepoints.Add(rune.Value);
         }
         if (grew && _read() is { } data)
         {
