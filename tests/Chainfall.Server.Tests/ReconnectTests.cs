@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Chainfall.Game.Battle;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Chainfall.Online.Accounts;
@@ -53,29 +54,12 @@ public sealed class ReconnectTests : IAsyncLifetime
     [InlineData(false)]
     public async Task ADroppedLinkHoldsBothGamesUnderACountdownAndTheReturnOrTheGraceDecides(bool backInTime)
     {
-        _host = await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), "sqlite:" + Path.Combine(_directory, "return.db"))
-        {
-            Settings = new Dictionary<string, string>
-            {
-                ["Chainfall:RelayReconnectGrace"] = backInTime ? "00:00:30" : "00:00:02",
-                ["Chainfall:SignInsPerMinute"] = "1000",
-            },
-        });
-        _link = new CuttableLink(_host.Address.Port);
-        var a = await Side("Alice", _host.Address);
-        var b = await Side("Bob", new Uri($"http://127.0.0.1:{_link.Port}"));
-        StepUntil(() => a.Mode.connectingPanel.findMatchBtn.ActiveSelf && b.Mode.connectingPanel.findMatchBtn.ActiveSelf, "connecting");
-        a.Mode.connectingPanel.findMatch();
-        StepUntil(() => a.Mode.photonManager.InRoom, "opening a room");
-        b.Mode.connectingPanel.findMatch();
-        StepUntil(() => a.Mode.isGameStart && b.Mode.isGameStart, "the battle start");
-        foreach (var s in _sides)
-            s.Grid.downTime = s.Grid.timer = 1e6f;
+        var (a, b) = await StartBattleAsync(backInTime ? "00:00:30" : "00:00:02");
         a.Lock(4, 0, 12, 1);
         b.Lock(7, 1, 12, 3);
         StepUntil(() => Quiet(a) && Quiet(b) && InStep(a, b), "the first locks");
 
-        _link.Cut();
+        _link!.Cut();
         StepUntil(() => a.Mode.BattleReturn.IsWaiting && b.Mode.BattleReturn.IsReconnecting, "both games waiting");
 
         foreach (var s in _sides)
@@ -93,7 +77,7 @@ public sealed class ReconnectTests : IAsyncLifetime
             // A lock whose message went down with the link never counted: the return takes it back, on both sides.
             var followed = Cells(b.Grid.Board);
             b.Grid.Board.SetCode(0, 10, 3);
-            _link.Restore();
+            _link!.Restore();
             StepUntil(() => !a.Mode.BattleReturn.IsWaiting && !b.Mode.BattleReturn.IsWaiting, "the return and its count");
 
             Assert.Equal(followed, Cells(b.Grid.Board));
@@ -110,7 +94,7 @@ public sealed class ReconnectTests : IAsyncLifetime
         else
         {
             StepUntil(() => a.Mode.resultPanel.Node.ActiveSelf, "the win of the one who stayed");
-            _link.Restore();
+            _link!.Restore();
             StepUntil(() => b.Mode.resultPanel.Node.ActiveSelf, "the late return refused");
 
             Assert.Equal((1, 0), (a.Mode.winCount, a.Mode.loseCount));
@@ -120,6 +104,95 @@ public sealed class ReconnectTests : IAsyncLifetime
         }
         foreach (var s in _sides)
             Assert.DoesNotContain(s.Log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    public enum Unsettled { StayerMidClear, ReturnerPieceUnderRowsPutBack }
+
+    /// <summary>The return meets a board that is not at rest: the stayer (A) is in the middle of a lock that clears a row,
+    /// or the returner (B) had cleared a row the relay never heard of and its falling piece sits where that row comes back.</summary>
+    [Theory]
+    [InlineData(Unsettled.StayerMidClear)]
+    [InlineData(Unsettled.ReturnerPieceUnderRowsPutBack)]
+    public async Task AReturnOverAnUnsettledBoardLeavesBothBoardsExactAndPlayGoesOn(Unsettled unsettled)
+    {
+        var (a, b) = await StartBattleAsync("00:00:30");
+        var refused = new List<string>();
+        foreach (var s in _sides)
+            s.RelayClient.MessageRefused += reason => { lock (refused) refused.Add(reason); };
+        // Row 0 of the unsettled board filled but for column 8, the rest of the row through the relay.
+        var side = unsettled == Unsettled.StayerMidClear ? a : b;
+        foreach (var (piece, column) in new[] { (7, 1), (7, 5), (4, 9) })
+        {
+            side.Lock(piece, 0, 12, column);
+            StepUntil(() => Quiet(a) && Quiet(b) && InStep(a, b), "the first locks");
+        }
+        var followed = Cells(b.Grid.Board);
+
+        if (unsettled == Unsettled.StayerMidClear)
+        {
+            // The stayer's lock stands still in its clear (its time does not run) until it hears of the return.
+            a.Lock(7, 1, 12, 8);
+            _link!.Cut();
+            StepUntil(() => a.Mode.BattleReturn.IsWaiting && b.Mode.BattleReturn.IsReconnecting, "both games waiting", frozen: a);
+            _link!.Restore();
+            StepUntil(() => a.Mode.BattleReturn.waitTxt.Value == BattleReturn.Exchanging, "the stayer hearing of the return", frozen: a);
+            Assert.True(a.Grid.isPark, "the stayer's lock must still be in its clear");
+        }
+        else
+        {
+            _link!.Cut();
+            StepUntil(() => a.Mode.BattleReturn.IsWaiting && b.Mode.BattleReturn.IsReconnecting, "both games waiting");
+            // Unseen by the relay: a bar in column 8 cleared row 0, and the next piece fell to the floor.
+            b.Grid.Board.Clear();
+            b.Grid.ShowBoard();
+            b.Grid.moveBlock.makeMoveBlock(4, 0);
+            b.Grid.PiecePosition = b.Grid.CellPosition(0, 1);
+            _link!.Restore();
+        }
+        StepUntil(() => !a.Mode.BattleReturn.IsWaiting && !b.Mode.BattleReturn.IsWaiting, "the return and its count");
+
+        if (unsettled == Unsettled.StayerMidClear)
+            Assert.Equal("00000000744", Cells(a.Grid.Board)[..11]);
+        else
+            Assert.Equal(followed, Cells(b.Grid.Board));
+        Assert.True(b.Grid.enableMove(b.Grid.PiecePosition), "the returner's falling piece must fit the board it went back to");
+        Assert.Equal(Cells(b.Grid.Board), Cells(a.Grid.RefereeBoard));
+        Assert.Equal(Cells(a.Grid.Board), Cells(b.Grid.RefereeBoard));
+        // The falling piece of the returner locks where it stands now; the stayer locks a new one.
+        for (var i = 0; i < 40 && !b.Grid.isPark; i++)
+            b.Grid.downMoveBlock();
+        a.Lock(1, 0, 12, 6);
+        StepUntil(() => Quiet(a) && Quiet(b) && InStep(a, b), "the locks after the return");
+        lock (refused)
+            Assert.Empty(refused);
+        foreach (var s in _sides)
+        {
+            Assert.DoesNotContain(s.Log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+            Assert.DoesNotContain(s.Log.Lines, l => l.Contains("did not come within", StringComparison.Ordinal));
+        }
+    }
+
+    private async Task<(GameSide A, GameSide B)> StartBattleAsync(string grace)
+    {
+        _host = await ServerHost.StartAsync(new ServerSettings(new Uri("http://127.0.0.1:0"), "sqlite:" + Path.Combine(_directory, "return.db"))
+        {
+            Settings = new Dictionary<string, string>
+            {
+                ["Chainfall:RelayReconnectGrace"] = grace,
+                ["Chainfall:SignInsPerMinute"] = "1000",
+            },
+        });
+        _link = new CuttableLink(_host.Address.Port);
+        var a = await Side("Alice", _host.Address);
+        var b = await Side("Bob", new Uri($"http://127.0.0.1:{_link.Port}"));
+        StepUntil(() => a.Mode.connectingPanel.findMatchBtn.ActiveSelf && b.Mode.connectingPanel.findMatchBtn.ActiveSelf, "connecting");
+        a.Mode.connectingPanel.findMatch();
+        StepUntil(() => a.Mode.photonManager.InRoom, "opening a room");
+        b.Mode.connectingPanel.findMatch();
+        StepUntil(() => a.Mode.isGameStart && b.Mode.isGameStart, "the battle start");
+        foreach (var s in _sides)
+            s.Grid.downTime = s.Grid.timer = 1e6f;
+        return (a, b);
     }
 
     private async Task<GameSide> Side(string name, Uri server)
@@ -141,7 +214,9 @@ public sealed class ReconnectTests : IAsyncLifetime
         return board.Entries.ToDictionary(e => e.UserName.Split('#')[0], e => e.Value);
     }
 
-    private void StepUntil(Func<bool> done, string what)
+    /// <summary>Steps every game with the time that passed, but a <paramref name="frozen"/> one, whose time stands still
+    /// (its messages still come in), until <paramref name="done"/>.</summary>
+    private void StepUntil(Func<bool> done, string what, GameSide? frozen = null)
     {
         var clock = Stopwatch.StartNew();
         var last = Stopwatch.GetTimestamp();
@@ -153,7 +228,7 @@ public sealed class ReconnectTests : IAsyncLifetime
             var dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             foreach (var side in _sides)
-                side.Engine.Step(dt);
+                side.Engine.Step(side == frozen ? 0f : dt);
         }
     }
 

@@ -152,6 +152,8 @@ public sealed class BattleReturn : Component
                 Show(WaitingForOpponent, ShownSeconds);
                 break;
             case Stage.Exchanging:
+                if (!_sent)
+                    SendWhenSettled();
                 _left -= dt;
                 if (_left <= 0f)
                 {
@@ -197,6 +199,15 @@ public sealed class BattleReturn : Component
         _stage = Stage.Exchanging;
         _left = BoardWait;
         waitTxt.Value = Exchanging;
+        SendWhenSettled();
+    }
+
+    // A lock half way through has its piece on the board but not yet on the relay's, which refuses any other board: the
+    // snapshot waits until the lock has settled and its message has gone first.
+    private void SendWhenSettled()
+    {
+        if (!multiManager.IsBoardSettled)
+            return;
         multiManager.SendBoardSnapshot();
         _sent = true;
         if (_taken)

@@ -63,6 +63,7 @@ public sealed class GameGrid_Multi : BoardBase
     private readonly List<Coroutine> _incoming = [];
     private Coroutine? _rising;
     private Coroutine? _lock;
+    private bool _entersOnResume;
 
     // Counts the stops: a rising sequence started before a stop ends at its next step, even one started
     // by a projectile sequence in the very step that ended the battle.
@@ -366,13 +367,37 @@ public sealed class GameGrid_Multi : BoardBase
         ShowMiniBoard();
     }
 
-    /// <summary>Makes this side's own board the whole board given after a return; false, and the board unchanged, when it does not read.</summary>
+    /// <summary>Makes this side's own board the whole board given after a return; false, and the board unchanged, when it does not read.
+    /// A lock still running went down with the link: it stops without a word, and its piece falls again from the spawn. A falling
+    /// piece that no longer fits (it had fallen into rows the relay never saw cleared) goes back to the spawn too.</summary>
     public bool RestoreOwnBoard(string cells)
     {
         if (!BoardSnapshot.TryRead(cells, Board))
             return false;
+        if (_lock != null)
+        {
+            StopCoroutine(_lock);
+            _lock = null;
+            isPark = false;
+            moveBlock.makeMoveBlock(moveBlock.blockNum, moveBlock.rotNum);
+        }
+        if (!enableMove(PiecePosition))
+        {
+            PlaceAtSpawn();
+            _entersOnResume = true;
+        }
         ShowBoard();
         return true;
+    }
+
+    /// <summary>Play goes on after a return; a piece put back at the spawn enters as any new piece does, and ends the battle if it
+    /// does not fit there.</summary>
+    public void ResumeAfterReturn()
+    {
+        isGameEnd = false;
+        if (_entersOnResume)
+            checkEnd();
+        _entersOnResume = false;
     }
 
     /// <summary>Makes the miniature the other player's whole board after a return; false when the snapshot does not read.</summary>

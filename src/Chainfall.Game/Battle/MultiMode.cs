@@ -485,7 +485,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         if (!isGameStart)
             return;
         controller.useEnabled();
-        gameGrid.isGameEnd = false;
+        gameGrid.ResumeAfterReturn();
         Singleton<AudioManager>.Instance?.UnpauseMusic();
         if (IsAwaitingBoard)
             AwaitAnswer();
@@ -497,6 +497,10 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         if (!gameGrid.RestoreOwnBoard(cells))
             Engine.Log.LogWarning("the relay's board of this side does not read; this side's board stays as it is: {Payload}", LogText.Payload(cells));
     }
+
+    /// <summary>This side's board is at rest: no lock is half way through (its piece written, its clear not done, its message
+    /// not yet sent), so the board is the one the relay follows.</summary>
+    public bool IsBoardSettled => !gameGrid.isPark;
 
     /// <summary>This side's whole board goes to the other player after a return.</summary>
     public void SendBoardSnapshot() => photonManager.sendMessage(BattleCodec.BoardMessage(BoardSnapshot.Write(gameGrid.Board)));
@@ -608,7 +612,7 @@ public sealed class MultiMode : Component, IGameGridMultiMessages
         if (!isGameStart || isPause || BattleReturn.IsWaiting)
             return;
         controller.useEnabled();
-        gameGrid.isGameEnd = false;
+        gameGrid.ResumeAfterReturn();
         Singleton<AudioManager>.Instance?.UnpauseMusic();
     }
 

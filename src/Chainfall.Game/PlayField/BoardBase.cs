@@ -222,7 +222,7 @@ public abstract class BoardBase : Component
     }
 
     /// <summary>Spawn cell: row h - 2, column 5; piece 7 one row lower.</summary>
-    private void PlaceAtSpawn()
+    protected void PlaceAtSpawn()
     {
         var spawn = CellPosition(h - 2, Board.SpawnColumn);
         if (moveBlock.blockNum == PieceShapes.Bar)
