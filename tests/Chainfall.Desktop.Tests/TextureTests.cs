@@ -45,8 +45,10 @@ public sealed class TextureTests
         TextureCache.Entry? full = null;
         textures.TextureReplacing += () => replaced.Add(full!.Texture.Id);
 
+        // Drawn at under half its size, it holds the mipmaps from its half down, not its finest level.
         var small = textures.Get(resources.LoadPicture("Image/panel_small")!, drawn: 0.3f, view: 1f);
         Assert.True(small.Ok && small.Mipmapped);
+        Assert.Equal((280, 190), (small.Texture.Width, small.Texture.Height));
 
         var button = resources.LoadPicture("Image/btn_green")!;
         full = textures.Get(button, drawn: 1f, view: 1f);

@@ -6,11 +6,11 @@ using Raylib_cs;
 
 namespace Chainfall.Desktop.Rendering;
 
-/// <summary>Textures of pictures, loaded on first draw from content/ and kept in the picture's host slot. A picture as
-/// tall as the canvas (a background, a full-screen advert) is loaded at the size the window shows it, not its
-/// file's: a texture larger than what reaches the screen is memory the renderer holds for nothing, and soft shading
-/// loses nothing by it. Smaller pictures stay whole: the sharp edges of their letters and outlines would soften
-/// from being resampled twice.</summary>
+/// <summary>Textures of pictures, loaded on first draw from content/ and kept in the picture's host slot. A texture
+/// larger than what reaches the screen is memory the renderer holds for nothing: a picture as tall as the canvas (a
+/// background, a full-screen advert) is loaded at the size the window shows it, which its soft shading loses nothing
+/// by, and a picture drawn small leaves out the mipmap levels too fine to be read. Other pictures stay whole: the
+/// sharp edges of their letters and outlines would soften from being resampled twice.</summary>
 public sealed class TextureCache(ResourceStore resources, ILogger log) : IDisposable
 {
     // How much larger than it holds a texture must be wanted before it is made again: resizing a window by a
@@ -68,15 +68,15 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
     }
 
     /// <summary>The texture of <paramref name="picture"/>, drawn at <paramref name="drawn"/> window pixels per pixel
-    /// of its file in a window that shows the canvas at <paramref name="view"/> pixels per unit. A picture as tall as
-    /// the canvas is made at the window's scale, where it is drawn about one to one, or at the drawn scale where that
-    /// is larger, and never larger than its file; made again larger when drawn or shown noticeably larger than it
-    /// holds, never smaller.
-    /// Drawn at under half of what it holds, it has mipmaps, where plain filtering would shimmer, made from the
-    /// start or the first time it is drawn that small; pictures never drawn that small spare the time and memory.</summary>
+    /// of its file in a window that shows the canvas at <paramref name="view"/> pixels per unit, never larger than its
+    /// file. A picture as tall as the canvas is made at the window's scale, where it is drawn about one to one, or at
+    /// the drawn scale where that is larger. A smaller picture drawn at under half its size, where plain filtering
+    /// would shimmer, has mipmaps, made from the start or the first time it is drawn that small, and holds only the
+    /// levels that small a drawing reads: it starts at the half, quarter, ... of its file that is still at least
+    /// the drawn size. Made again larger when drawn or shown noticeably larger than it holds, never smaller.</summary>
     public Entry Get(Picture picture, float drawn, float view)
     {
-        var scale = picture.Height >= GameEngine.CanvasHeight ? LoadScale(drawn, view) : 1f;
+        var (scale, mipmaps) = Fitting(picture, drawn, view);
         if (picture.HostHandle is Entry cached)
         {
             if (scale > cached.Scale * Regrowth)
@@ -85,17 +85,31 @@ public sealed class TextureCache(ResourceStore resources, ILogger log) : IDispos
                 // than being made again at each step of its growth.
                 scale = drawn > view * Regrowth ? 1f : scale;
             }
-            cached.Fit(scale, drawn < Math.Max(scale, cached.Scale) * 0.5f);
+            cached.Fit(scale, mipmaps || drawn < Math.Max(scale, cached.Scale) * 0.5f);
             return cached;
         }
-        var entry = Load(picture, scale, drawn < scale * 0.5f);
+        var entry = Load(picture, scale, mipmaps);
         picture.HostHandle = entry;
         return entry;
     }
 
-    /// <summary>The share of its file's size a picture is made at: the window's scale or the drawn one, whichever
-    /// is larger, and never more than the file holds.</summary>
+    /// <summary>The share of its file's size a picture as tall as the canvas is made at: the window's scale or the
+    /// drawn one, whichever is larger, and never more than the file holds.</summary>
     public static float LoadScale(float drawn, float view) => Math.Min(1f, Math.Max(drawn, view));
+
+    private static (float Scale, bool Mipmaps) Fitting(Picture picture, float drawn, float view)
+    {
+        if (picture.Height >= GameEngine.CanvasHeight)
+        {
+            var scale = LoadScale(drawn, view);
+            return (scale, drawn < scale * 0.5f);
+        }
+        if (drawn >= 0.5f)
+            return (1f, false);
+        // The finer levels of a full chain are never read at this size; what is left is the chain of the level the
+        // drawing starts at. The drawn scale is that of the least shrunk side, so the other side reads coarser levels.
+        return (MathF.Pow(2f, -MathF.Floor(MathF.Log2(1f / drawn))), true);
+    }
 
     private Entry Load(Picture picture, float scale, bool mipmaps)
     {
