@@ -12,8 +12,8 @@ internal static class ChildProcess
 {
     public const string Flag = "--foundation-child";
 
-    /// <summary>Runs a child mode ("ours", "native" with the program's path, or "bare", and a frame count); prints the
-    /// time from process start to the first drawn frame and the peak resident memory.</summary>
+    /// <summary>Runs a child mode ("ours", "native" with the program's path, "bare", or "bare-picture", and a frame
+    /// count); prints the time from process start to the first drawn frame and the peak resident memory.</summary>
     public static int Run(string[] args)
     {
         var mode = args[1];
@@ -28,7 +28,8 @@ internal static class ChildProcess
         {
             "ours" => RunProgram(frames, null),
             "native" => RunProgram(frames, args[3]),
-            _ => RunBareWindow(frames),
+            "bare-picture" => RunBareWindow(frames, picture: true),
+            _ => RunBareWindow(frames, picture: false),
         };
     }
 
@@ -70,15 +71,21 @@ internal static class ChildProcess
         return File.Exists(program) ? program : throw new FileNotFoundException($"the program is not built at {program}");
     }
 
-    /// <summary>A bare window cleared each frame: nothing of the program is loaded.</summary>
-    private static int RunBareWindow(int frames)
+    /// <summary>A bare window cleared each frame: nothing of the program is loaded. With <paramref name="picture"/> it
+    /// also draws the title's background each frame, the least a window that shows anything pays the renderer.</summary>
+    private static int RunBareWindow(int frames, bool picture)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(BenchWindow.Width, BenchWindow.Height, "bare");
+        var texture = picture ? Raylib.LoadTexture(Path.Combine(AppContext.BaseDirectory, "content", "Image", "bg_title.png")) : default;
+        if (picture && texture.Id == 0)
+            throw new FileNotFoundException("the bare window's picture could not be loaded");
         for (var i = 0; i < frames; i++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
+            if (picture)
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(0, 0, BenchWindow.Width, BenchWindow.Height), default, 0f, Color.White);
             Raylib.EndDrawing();
             if (i == 0)
             {
@@ -87,6 +94,8 @@ internal static class ChildProcess
                 Console.WriteLine("first-frame-ms " + ms.ToString(CultureInfo.InvariantCulture));
             }
         }
+        if (picture)
+            Raylib.UnloadTexture(texture);
         Raylib.CloseWindow();
         Console.WriteLine("peak-rss-kib " + ResourceUsage.PeakResidentKib().ToString(CultureInfo.InvariantCulture));
         return 0;

@@ -41,7 +41,9 @@ public sealed class PackageSuite : IBenchSuite
     {
         Directory.CreateDirectory(home);
         var start = new Dictionary<string, List<double>> { ["native"] = [], ["ours"] = [], ["bare"] = [] };
-        var memory = new Dictionary<string, List<double>> { ["native"] = [], ["ours"] = [], ["bare"] = [] };
+        // The bare window that draws one picture shows how much of the gap is the renderer's, which any window
+        // that draws pays, and how much the program's own.
+        var memory = new Dictionary<string, List<double>> { ["native"] = [], ["ours"] = [], ["bare"] = [], ["bare-picture"] = [] };
         // Start-up is short and the machine is shared: more start-ups than memory runs keep one busy moment from moving the median.
         for (var i = 0; i < 9; i++)
         {
@@ -62,6 +64,7 @@ public sealed class PackageSuite : IBenchSuite
             new BenchRow("start-up to first drawn frame, JIT build", Of(start, "ours"), "ms", bareStart, "ratio <= 1.5", Of(start, "ours") / bareStart <= 1.5),
             new BenchRow("peak resident memory, 600 frames, native package", Of(memory, "native"), "MiB", bareMemory, "ratio <= 0.9", Of(memory, "native") / bareMemory <= 0.9),
             new BenchRow("peak resident memory, 600 frames, JIT build", Of(memory, "ours"), "MiB", bareMemory, "ratio <= 1.3", Of(memory, "ours") / bareMemory <= 1.3),
+            new BenchRow("peak resident memory, 600 frames, bare window drawing one picture", Of(memory, "bare-picture"), "MiB", bareMemory, "reported", true),
         ];
     }
 
