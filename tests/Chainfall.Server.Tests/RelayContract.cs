@@ -60,14 +60,18 @@ public abstract class RelayContract
         Assert.True(await b.QuietForAsync(TimeSpan.FromMilliseconds(100)));
     }
 
-    [Fact]
-    public async Task LeavingTellsTheOtherAndStopsTheRelay()
+    // Whichever of the two leaves hears nothing more of the room.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task LeavingTellsTheOtherAndStopsTheRelay(bool openerLeaves)
     {
-        await using var a = await PlayerAsync("Stay", 0);
-        await using var b = await PlayerAsync("Go", 1);
-        await a.CreateRoomAsync();
-        await b.JoinRandomAsync();
-        await a.NextAsync<RelayProbe.Entered>();
+        await using var opener = await PlayerAsync(openerLeaves ? "Go" : "Stay", 0);
+        await using var joiner = await PlayerAsync(openerLeaves ? "Stay" : "Go", 1);
+        await opener.CreateRoomAsync();
+        await joiner.JoinRandomAsync();
+        await opener.NextAsync<RelayProbe.Entered>();
+        var (a, b) = openerLeaves ? (joiner, opener) : (opener, joiner);
 
         await b.Client.LeaveRoomAsync();
         var left = await a.NextAsync<RelayProbe.Left>();

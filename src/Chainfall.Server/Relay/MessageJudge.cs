@@ -92,14 +92,14 @@ public sealed class MessageJudge(IRoomRegistry rooms, RelayConnections connectio
 
     /// <summary>Sends a message on to the other player, and queues it for the battle's watchers, who see what it sees.
     /// A partner on this node in the same room is sent to directly: with several nodes a group send crosses the
-    /// backplane even when both players are here. Anyone else is reached through the room's group.</summary>
+    /// backplane even when both players are here. Anyone else is reached through the sender's group.</summary>
     private async Task ForwardAsync(RelayConnection from, string roomId, string text)
     {
         var message = new RelayMessage(from.Member.AccountId, from.Member.UserName, text);
         if (from.PartnerId is { } partnerId && connections.Get(partnerId) is { } partner && partner.RoomId == roomId)
             await hub.Clients.Client(partnerId).MessageReceived(message);
         else
-            await hub.Clients.GroupExcept(roomId, from.Id).MessageReceived(message);
+            await hub.Clients.Group(PartnerGroups.From(roomId, from.Member.AccountId)).MessageReceived(message);
         live.Relayed(roomId, message);
     }
 

@@ -19,6 +19,8 @@ public sealed class RelayHub(
     IRoomRegistry rooms, RelayConnections connections, IPresence presence, ConnectionCloser closer, RoomExits exits,
     MessageJudge judge, TokenService tokens, ServerMetrics metrics, LiveBattles live, TimeProvider time, ILogger<RelayHub> log) : Hub, IRelayHub
 {
+    private static readonly TimeSpan PartnerAnswerTime = TimeSpan.FromSeconds(5);
+
     // Notifications are sent by name through the proxies' RelayNotifications, not a typed hub's generated proxies.
     public override async Task OnConnectedAsync()
     {
@@ -54,13 +56,12 @@ public sealed class RelayHub(
             await Clients.Caller.JoinFailed(RelayRefusals.NoOpenRoom);
             return;
         }
-        await Groups.AddToGroupAsync(Context.ConnectionId, room.RoomId);
         Enter(connection, room.RoomId, false, null);
-        // Paired before either side hears of the other, so no message of theirs goes by both ways.
-        await PairAsync(connection, room.RoomId);
+        // Paired before either side hears of the other, so no message of theirs goes by both ways or is missed.
+        await PairAsync(connection, room.RoomId, await rooms.MembersAsync(room.RoomId), joined: true);
         log.LogInformation("Account {AccountId} joined room {RoomId}", connection.Member.AccountId, room.RoomId);
         await Clients.Caller.Joined(room);
-        await Clients.OthersInGroup(room.RoomId).PlayerEntered(connection.Member);
+        await Clients.Group(PartnerGroups.From(room.RoomId, connection.Member.AccountId)).PlayerEntered(connection.Member);
         await live.StartedAsync(room, connection.Member);
     }
 
@@ -73,7 +74,6 @@ public sealed class RelayHub(
             return;
         }
         var roomId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
-        await Groups.AddToGroupAsync(Context.ConnectionId, roomId);
         var room = await rooms.CreateAsync(roomId, Context.ConnectionId, connection.Member);
         Enter(connection, roomId, false, null);
         log.LogInformation("Account {AccountId} opened room {RoomId}", connection.Member.AccountId, roomId);
@@ -92,12 +92,15 @@ public sealed class RelayHub(
             throw new HubException(RelayRefusals.AlreadyInRoom);
         if (roomId is not { Length: > 0 and <= 64 })
             throw new HubException(RelayRefusals.NoPlaceHeld);
-        // In the group first, so nothing the other player sends on hearing of the return is missed.
-        await Groups.AddToGroupAsync(Context.ConnectionId, roomId);
+        // In the other player's group first, so nothing it sends on hearing of the return is missed.
+        var others = (await rooms.MembersAsync(roomId)).Values.Select(m => m.AccountId).Where(a => a != connection.Member.AccountId).Distinct().ToList();
+        foreach (var other in others)
+            await Groups.AddToGroupAsync(Context.ConnectionId, PartnerGroups.From(roomId, other));
         var rejoin = await rooms.RejoinAsync(roomId, Context.ConnectionId, connection.Member);
         if (rejoin.Room is not { } room)
         {
-            await Groups.RemoveFromGroupAsync(Context.ConnectionId, roomId);
+            foreach (var other in others)
+                await Groups.RemoveFromGroupAsync(Context.ConnectionId, PartnerGroups.From(roomId, other));
             // Its earlier connection's node holds the place (and keeps its board) once it sees that link gone, or
             // the sweep does for a dead node: the client asks again until then.
             var refusal = rejoin.NotYetHeld ? RelayRefusals.NotGoneYet : RelayRefusals.NoPlaceHeld;
@@ -111,9 +114,9 @@ public sealed class RelayHub(
         // The relay goes on from the board it followed, whether or not a snapshot comes.
         if (room.HeldBoard is { } held)
             connection.Referee.Restore(held);
-        await PairAsync(connection, roomId);
+        await PairAsync(connection, roomId, await rooms.MembersAsync(roomId), joined: false);
         log.LogInformation("Account {AccountId} came back to room {RoomId}", connection.Member.AccountId, roomId);
-        await Clients.OthersInGroup(roomId).PlayerBack(connection.Member);
+        await Clients.Group(PartnerGroups.From(roomId, connection.Member.AccountId)).PlayerBack(connection.Member);
         return room;
     }
 
@@ -157,13 +160,32 @@ public sealed class RelayHub(
         await Clients.Caller.MessageRefused(refusal);
     }
 
-    /// <summary>Records the room's other member as this connection's partner, and this one as its partner when it is on this node.</summary>
-    private async Task PairAsync(RelayConnection connection, string roomId)
+    /// <summary>
+    /// Records the room's other member as this connection's partner, and this one as its partner when it is on this
+    /// node, and puts this connection in the other's group. A player new to the room also puts the other in its own
+    /// group, wherever its node; one coming back is in the other's group already, under the same account.
+    /// </summary>
+    private async Task PairAsync(RelayConnection connection, string roomId, IReadOnlyDictionary<string, RoomMember> members, bool joined)
     {
-        var partnerId = (await rooms.MembersAsync(roomId)).Keys.FirstOrDefault(id => id != connection.Id);
+        var partnerId = members.Keys.FirstOrDefault(id => id != connection.Id);
         connection.PartnerId = partnerId;
-        if (partnerId is not null && connections.Get(partnerId) is { } partner && partner.RoomId == roomId)
+        if (partnerId is null)
+            return;
+        if (connections.Get(partnerId) is { } partner && partner.RoomId == roomId)
             partner.PartnerId = connection.Id;
+        var partnerAccount = members[partnerId].AccountId;
+        if (!joined)
+            return;
+        await Groups.AddToGroupAsync(Context.ConnectionId, PartnerGroups.From(roomId, partnerAccount));
+        try
+        {
+            // Another node answers for its own connection; one that died meanwhile never does.
+            await Groups.AddToGroupAsync(partnerId, PartnerGroups.From(roomId, connection.Member.AccountId)).WaitAsync(PartnerAnswerTime);
+        }
+        catch (Exception e) when (e is TimeoutException or OperationCanceledException)
+        {
+            log.LogWarning("Room {RoomId}: the node of the other player did not answer; its place goes as its node's does", roomId);
+        }
     }
 
     private void Enter(RelayConnection connection, string roomId, bool returned, string? board)

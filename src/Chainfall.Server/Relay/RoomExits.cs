@@ -36,8 +36,12 @@ public sealed class RoomExits(
         connection.RoomId = null;
         connection.InBattle = false;
         live.Left(roomId, connection.Member.AccountId);
+        // A link that is gone left its groups with it; a player that stays connected hears no more of this room.
         if (how != RoomExit.Lost)
-            await hub.Groups.RemoveFromGroupAsync(connection.Id, roomId);
+        {
+            foreach (var other in (await rooms.MembersAsync(roomId)).Values.Where(m => m.AccountId != connection.Member.AccountId))
+                await hub.Groups.RemoveFromGroupAsync(connection.Id, PartnerGroups.From(roomId, other.AccountId));
+        }
         if (how == RoomExit.Idle)
             await hub.Clients.Client(connection.Id).RoomClosed(RelayRefusals.Idle);
         // The board followed up to the drop is kept with a hold: the returning player's snapshot must be that board.
@@ -88,7 +92,7 @@ public sealed class RoomExits(
             if (await rooms.TryDecideAsync(roomId))
                 metrics.BattleEnded();
             await ReleaseHeldAsync(roomId, held, connectionId);
-            await hub.Clients.GroupExcept(roomId, connectionId).PlayerLost(member);
+            await TellOthersAsync(roomId, members, connectionId, member, c => c.PlayerLost(member));
             return;
         }
         if (await rooms.TryDecideAsync(roomId))
@@ -103,7 +107,17 @@ public sealed class RoomExits(
                 });
         }
         await ReleaseHeldAsync(roomId, held, connectionId);
-        await hub.Clients.GroupExcept(roomId, connectionId).PlayerLeft(member);
+        await TellOthersAsync(roomId, members, connectionId, member, c => c.PlayerLeft(member));
+    }
+
+    // The players of this node are told directly, in order with what came to them directly; the rest through the
+    // member's group (they are in it since they or the member entered the room).
+    private async Task TellOthersAsync(string roomId, IReadOnlyDictionary<string, RoomMember> members, string connectionId, RoomMember member, Func<IClientProxy, Task> tell)
+    {
+        var here = members.Keys.Where(id => id != connectionId && connections.Get(id)?.RoomId == roomId).ToList();
+        foreach (var id in here)
+            await tell(hub.Clients.Client(id));
+        await tell(hub.Clients.GroupExcept(PartnerGroups.From(roomId, member.AccountId), here));
     }
 
     // The last live member going takes the place held for the other with it: no node is left to end that hold.
