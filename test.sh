@@ -50,9 +50,9 @@ run() {
 dotnet build Chainfall.slnx -c Release -nologo -v quiet
 # Unit tests first, side by side; then the end-to-end tests alone, since their real windows and
 # servers share the machine and time out when they fight for it.
-run dotnet test Chainfall.slnx -c Release --no-build -nologo -v quiet --filter "FullyQualifiedName!~Chainfall.EndToEnd"
-run dotnet test tests/Chainfall.EndToEnd -c Release --no-build -nologo -v quiet --filter "FullyQualifiedName!~Chainfall.EndToEnd.Package"
+run dotnet test Chainfall.slnx -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal" --filter "FullyQualifiedName!~Chainfall.EndToEnd"
+run dotnet test tests/Chainfall.EndToEnd -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal" --filter "FullyQualifiedName!~Chainfall.EndToEnd.Package"
 if [ "$package" = true ]; then
   ./release.sh linux-x64
-  run dotnet test tests/Chainfall.EndToEnd -c Release --no-build -nologo -v quiet --filter "FullyQualifiedName~Chainfall.EndToEnd.Package"
+  run dotnet test tests/Chainfall.EndToEnd -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal" --filter "FullyQualifiedName~Chainfall.EndToEnd.Package"
 fi
