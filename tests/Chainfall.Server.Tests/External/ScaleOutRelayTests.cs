@@ -159,16 +159,8 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         await onA.Client.SendAsync("PARK$" + Lock);
         await acrossB.NextAsync<RelayMessage>();
         // A watcher on node B from here: node A's player comes to it from node A's feed until A stops, then from B's.
-        var looker = Session(1, "looker");
-        await looker.SignInAsync("Looker");
-        await using var watchClient = new WatchClient(looker);
-        var watch = new OnlineWatchService(watchClient, run => run());
-        var begun = new TaskCompletionSource<IReadOnlyList<WatchedPlayer>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var watched = Channel.CreateUnbounded<(string Sender, string Text)>();
-        watch.Watching += (players, _) => begun.TrySetResult(players);
-        watch.MessageReceived += (sender, text) => watched.Writer.TryWrite((sender, text));
-        watch.Watch(room.RoomId);
-        var view = await begun.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await using var watcher = await Watcher.StartAsync(Session(1, "looker"), room.RoomId);
+        var view = await watcher.Begun.WaitAsync(TimeSpan.FromSeconds(10));
 
         balancer.Retarget(_nodes[1].Address.Port);
         await _nodes[0].StopAsync();
@@ -184,8 +176,7 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         var fromA = await acrossB.NextAsync<RelayMessage>();
         await hostB.Client.SendAsync("ATTACK$0,1,2,3,");
         var stillRelayed = await guestB.NextAsync<RelayMessage>();
-        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        var seen = new[] { await watched.Reader.ReadAsync(wait.Token), await watched.Reader.ReadAsync(wait.Token) };
+        var seen = await watcher.NextAsync(2);
 
         Assert.StartsWith("OnA#", away.Player.UserName);
         Assert.Equal(15, away.Seconds);
@@ -248,6 +239,75 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         Assert.True(followed.Park(Lock, out _));
         Assert.Equal(BoardSnapshot.Write(followed.Board), taken.HeldBoard);
         Assert.Equal(RelayRefusals.ImpossibleMove, (await back.NextAsync<RelayProbe.Refused>()).Reason);
+    }
+
+    [Fact]
+    public async Task APlayerBackOnItsOwnNodeIsFedToItsWatchersFromItsFirstMessage()
+    {
+        // Nodes that never sweep: only the return itself can have turned the returning player's feed on.
+        await using var ownNode = await StartNodeAsync(("Chainfall:RelaySweepInterval", "01:00:00"));
+        await using var otherNode = await StartNodeAsync(("Chainfall:RelaySweepInterval", "01:00:00"));
+        var credentials = Path.Combine(_directory, "returner", "account.json");
+        var session = new OnlineSession(Client(ownNode.Address), new CredentialStore(credentials));
+        await session.SignInAsync("Returner");
+        await using var returner = await RelayProbe.ConnectAsync(new RelayClient(session));
+        await using var stay = await PlayerAsync("Stay", otherNode.Address);
+        var room = await returner.CreateRoomAsync();
+        await stay.JoinRandomAsync();
+        await returner.NextAsync<RelayProbe.Entered>();
+        foreach (var (from, to) in new[] { (stay, returner), (returner, stay) })
+        {
+            await from.Client.SendAsync("USER$card");
+            await from.Client.SendAsync("HELLO");
+            await to.NextAsync<RelayMessage>();
+            await to.NextAsync<RelayMessage>();
+        }
+        await using var watcher = await Watcher.StartAsync(Session(otherNode.Address, "looker"), room.RoomId);
+        await watcher.Begun.WaitAsync(TimeSpan.FromSeconds(10));
+
+        await returner.Client.DisconnectAsync();
+        await returner.Client.ConnectAsync();
+        var back = await RejoinOnceHeldAsync(returner, room.RoomId);
+        await returner.Client.SendAsync("BOARD$" + back.HeldBoard);
+        await returner.Client.SendAsync("PARK$" + Lock);
+        var seen = await watcher.NextAsync(2);
+
+        Assert.Equal(["BOARD$" + back.HeldBoard, "PARK$" + Lock], seen.Select(m => m.Text));
+        Assert.All(seen, m => Assert.Equal(room.Members[0].AccountId, m.Sender));
+    }
+
+    /// <summary>A watcher of one battle through the game's own watch service: when its watch began, and what it passed on.</summary>
+    private sealed class Watcher : IAsyncDisposable
+    {
+        private readonly WatchClient _client;
+        private readonly TaskCompletionSource<IReadOnlyList<WatchedPlayer>> _begun = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly Channel<(string Sender, string Text)> _passed = Channel.CreateUnbounded<(string Sender, string Text)>();
+
+        private Watcher(WatchClient client) => _client = client;
+
+        public Task<IReadOnlyList<WatchedPlayer>> Begun => _begun.Task;
+
+        public static async Task<Watcher> StartAsync(OnlineSession session, string roomId)
+        {
+            await session.SignInAsync("Looker");
+            var watcher = new Watcher(new WatchClient(session));
+            var watch = new OnlineWatchService(watcher._client, run => run());
+            watch.Watching += (players, _) => watcher._begun.TrySetResult(players);
+            watch.MessageReceived += (sender, text) => watcher._passed.Writer.TryWrite((sender, text));
+            watch.Watch(roomId);
+            return watcher;
+        }
+
+        public async Task<List<(string Sender, string Text)>> NextAsync(int count)
+        {
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            var passed = new List<(string Sender, string Text)>();
+            while (passed.Count < count)
+                passed.Add(await _passed.Reader.ReadAsync(wait.Token));
+            return passed;
+        }
+
+        public ValueTask DisposeAsync() => _client.DisposeAsync();
     }
 
     // Asks again while the answer is "not yet", as the game does.
