@@ -29,9 +29,14 @@ public sealed class RelayHub(
         // Presence first: a sweep that met the connection before its claim would close it as replaced.
         await presence.ClaimAsync(member.AccountId, Context.ConnectionId);
         connections.Add(Context.ConnectionId, member, TokenService.ExpiryOf(user), Context);
-        // Older connections of the account on other nodes are closed by their own node, which finds them replaced.
+        // Older connections of the account on other nodes are closed by their own node, which finds them replaced. One of
+        // this node leaves its room before it is told why: its disconnect comes later, and until then a random join could
+        // still meet the room it had open.
         foreach (var older in connections.OthersOf(member.AccountId, Context.ConnectionId))
+        {
+            await exits.ExitAsync(older, RoomExit.Lost);
             await closer.CloseAsync(older, RelayRefusals.Replaced);
+        }
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
