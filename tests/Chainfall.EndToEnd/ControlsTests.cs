@@ -101,7 +101,8 @@ public sealed class ControlsTests
             13.50 screenshot paused-2.png
             14.00 quit
             """);
-        var run = runner.Run("--profile", "pad", "--offline", "--no-ads", "--script", script);
+        // Counted frames draw one step each: a slow frame would otherwise take the picture of play after the unplugging.
+        var run = runner.Run("--profile", "pad", "--offline", "--no-ads", "--frames", "900", "--script", script);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Error}");
         var prefs = Prefs(runner, "pad", out var doc);
         using (doc)
