@@ -39,25 +39,32 @@ public sealed class CoreLayout(int coresPerNode, int maxNodes)
     }
 
     /// <summary>
-    /// Seconds the live threads of a process have spent ready to run but waiting for a core (the kernel's
-    /// schedstat): when this rivals their busy time, the machine, not the process, set the pace.
+    /// Seconds each live thread of a process has spent ready to run but waiting for a core (the kernel's
+    /// schedstat), by thread id: when this rivals their busy time, the machine, not the process, set the pace.
     /// </summary>
-    public static double WaitedSeconds(int processId)
+    public static Dictionary<string, double> WaitedSeconds(int processId)
     {
-        double nanoseconds = 0;
+        var waited = new Dictionary<string, double>(StringComparer.Ordinal);
         foreach (var task in Directory.EnumerateDirectories($"/proc/{processId}/task"))
         {
             try
             {
-                nanoseconds += double.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[1], CultureInfo.InvariantCulture);
+                waited[Path.GetFileName(task)] = double.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[1], CultureInfo.InvariantCulture) / 1e9;
             }
             catch (IOException)
             {
                 // The thread ended meanwhile.
             }
         }
-        return nanoseconds / 1e9;
+        return waited;
     }
+
+    /// <summary>
+    /// What the threads waited between two readings; a thread that ended in between is left out rather than
+    /// taking its whole past off the sum.
+    /// </summary>
+    public static double WaitedBetween(Dictionary<string, double> before, Dictionary<string, double> after) =>
+        after.Sum(t => Math.Max(0, t.Value - before.GetValueOrDefault(t.Key)));
 
     private static string Range(int first, int count) => string.Create(CultureInfo.InvariantCulture, $"{first}-{first + count - 1}");
 }

@@ -141,14 +141,14 @@ public sealed class SoakSetUp : IAsyncDisposable
         var before = _clients.Sum(c => Interlocked.Read(ref c.Received));
         var generatorBefore = GeneratorTime();
         var nodesBefore = _nodes.Sum(n => n.ProcessorTime.TotalSeconds);
-        var waitedBefore = _nodes.Sum(n => CoreLayout.WaitedSeconds(n.ProcessId));
+        var waitedBefore = _nodes.Select(n => CoreLayout.WaitedSeconds(n.ProcessId)).ToList();
         var timer = Stopwatch.StartNew();
         await Task.Delay(length);
         _floodSeconds += timer.Elapsed.TotalSeconds;
         _flooded += _clients.Sum(c => Interlocked.Read(ref c.Received)) - before;
         _generatorSeconds += GeneratorTime() - generatorBefore;
         _nodeSeconds += _nodes.Sum(n => n.ProcessorTime.TotalSeconds) - nodesBefore;
-        _waitedSeconds += _nodes.Sum(n => CoreLayout.WaitedSeconds(n.ProcessId)) - waitedBefore;
+        _waitedSeconds += _nodes.Select((n, i) => CoreLayout.WaitedBetween(waitedBefore[i], CoreLayout.WaitedSeconds(n.ProcessId))).Sum();
         await flood.CancelAsync();
         await Task.WhenAll(senders);
         await DrainAsync();
