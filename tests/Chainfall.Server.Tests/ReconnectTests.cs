@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Chainfall.Game.Battle;
+using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
 using Chainfall.Online.Accounts;
@@ -156,6 +157,7 @@ public sealed class ReconnectTests : IAsyncLifetime
         else
             Assert.Equal(followed, Cells(b.Grid.Board));
         Assert.True(b.Grid.enableMove(b.Grid.PiecePosition), "the returner's falling piece must fit the board it went back to");
+        Assert.True(a.Grid.PiecePosition != BoardBase.ParkPosition && a.Grid.enableMove(a.Grid.PiecePosition), "the stayer has no falling piece");
         Assert.Equal(Cells(b.Grid.Board), Cells(a.Grid.RefereeBoard));
         Assert.Equal(Cells(a.Grid.Board), Cells(b.Grid.RefereeBoard));
         // The falling piece of the returner locks where it stands now; the stayer locks a new one.

@@ -391,11 +391,13 @@ public sealed class GameGrid_Multi : BoardBase
     }
 
     /// <summary>Play goes on after a return; a piece put back at the spawn enters as any new piece does, and ends the battle if it
-    /// does not fit there.</summary>
+    /// does not fit there. A lock that ended while the board was held still made no next piece: it enters now.</summary>
     public void ResumeAfterReturn()
     {
         isGameEnd = false;
-        if (_entersOnResume)
+        if (!isPark && PiecePosition == ParkPosition)
+            makeMoveBlock();
+        else if (_entersOnResume)
             checkEnd();
         _entersOnResume = false;
     }
