@@ -35,7 +35,7 @@ public sealed class RoomExits(
             return;
         connection.RoomId = null;
         connection.InBattle = false;
-        live.Left(roomId, connection.Member.AccountId);
+        live.Left(roomId, connection.Member.AccountId, how == RoomExit.Lost ? connection.Id : null);
         // A link that is gone left its groups with it; a player that stays connected hears no more of this room.
         if (how != RoomExit.Lost)
         {

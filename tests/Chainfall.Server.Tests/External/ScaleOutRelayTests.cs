@@ -242,7 +242,7 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
     }
 
     [Fact]
-    public async Task APlayerBackOnItsOwnNodeIsFedToItsWatchersFromItsFirstMessage()
+    public async Task APlayerAwayIsShownAsFollowedAndBackOnItsOwnNodeIsFedToItsWatchersFromItsFirstMessage()
     {
         // Nodes that never sweep: only the return itself can have turned the returning player's feed on.
         await using var ownNode = await StartNodeAsync(("Chainfall:RelaySweepInterval", "01:00:00"));
@@ -262,19 +262,33 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
             await to.NextAsync<RelayMessage>();
             await to.NextAsync<RelayMessage>();
         }
-        await using var watcher = await Watcher.StartAsync(Session(otherNode.Address, "looker"), room.RoomId);
-        await watcher.Begun.WaitAsync(TimeSpan.FromSeconds(10));
+        await returner.Client.SendAsync("PARK$" + Lock);
+        await stay.NextAsync<RelayMessage>();
+        await using var before = await Watcher.StartAsync(Session(otherNode.Address, "before"), room.RoomId);
+        await before.Begun.WaitAsync(TimeSpan.FromSeconds(10));
 
         await returner.Client.DisconnectAsync();
+        var registry = ownNode.Services.GetRequiredService<IRoomRegistry>();
+        for (var tries = 0; tries < 200 && (await registry.HeldAsync(room.RoomId)).Count == 0; tries++)
+            await Task.Delay(50);
+        // A watcher who comes while the place is held sees the player as its node last followed it.
+        await using var during = await Watcher.StartAsync(Session(ownNode.Address, "during"), room.RoomId);
+        var away = (await during.Begun.WaitAsync(TimeSpan.FromSeconds(10))).Single(p => p.id == room.Members[0].AccountId);
         await returner.Client.ConnectAsync();
         var back = await RejoinOnceHeldAsync(returner, room.RoomId);
         await returner.Client.SendAsync("BOARD$" + back.HeldBoard);
-        await returner.Client.SendAsync("PARK$" + Lock);
-        var seen = await watcher.NextAsync(2);
+        await returner.Client.SendAsync("PARK$" + NextLock);
+        var seen = new[] { await before.NextAsync(2), await during.NextAsync(2) };
 
-        Assert.Equal(["BOARD$" + back.HeldBoard, "PARK$" + Lock], seen.Select(m => m.Text));
-        Assert.All(seen, m => Assert.Equal(room.Members[0].AccountId, m.Sender));
+        var followed = new BoardReferee();
+        Assert.True(followed.Park(Lock, out _));
+        Assert.Equal(BoardSnapshot.Write(followed.Board), back.HeldBoard);
+        Assert.Equal(("card", back.HeldBoard), (away.card, away.cells));
+        Assert.All(seen, s => Assert.Equal(["BOARD$" + back.HeldBoard, "PARK$" + NextLock], s.Select(m => m.Text)));
+        Assert.All(seen.SelectMany(s => s), m => Assert.Equal(room.Members[0].AccountId, m.Sender));
     }
+
+    private const string NextLock = "0,2,4|0,3,4|1,2,4|1,3,4|";
 
     /// <summary>A watcher of one battle through the game's own watch service: when its watch began, and what it passed on.</summary>
     private sealed class Watcher : IAsyncDisposable

@@ -12,9 +12,5 @@ public interface IViewRequests
 /// <summary>A single node holds both players: it answers itself.</summary>
 public sealed class LocalViewRequests(LiveBattles live) : IViewRequests
 {
-    public Task AskAsync(ViewRequest request)
-    {
-        live.PostView(request);
-        return Task.CompletedTask;
-    }
+    public Task AskAsync(ViewRequest request) => live.PostViewAsync(request);
 }

@@ -11,7 +11,7 @@ namespace Chainfall.Server.Relay.Watching;
 /// an exact view and misses nothing after it. Passing a message on costs the sender a lock, and a queue write while
 /// anyone watches the battle, however many.
 /// </summary>
-public sealed class LiveBattles(ILiveDirectory directory, WatchFeed feed, IOptions<ServerOptions> options, TimeProvider time)
+public sealed class LiveBattles(ILiveDirectory directory, IRoomRegistry registry, WatchFeed feed, IOptions<ServerOptions> options, TimeProvider time)
 {
     private readonly ConcurrentDictionary<string, LocalRoom> _rooms = new(StringComparer.Ordinal);
 
@@ -40,19 +40,22 @@ public sealed class LiveBattles(ILiveDirectory directory, WatchFeed feed, IOptio
         }
     }
 
-    /// <summary>A player of this node is out of the room (or its link is).</summary>
-    public void Left(string roomId, string accountId)
+    /// <summary>A player of this node is out of the room, or its link (<paramref name="lostConnection"/>) is: then it is
+    /// kept as followed up to the drop for the grace, to be shown while its place is held for it.</summary>
+    public void Left(string roomId, string accountId, string? lostConnection)
     {
         if (!_rooms.TryGetValue(roomId, out var room))
             return;
         lock (room)
         {
-            room.Players.Remove(accountId);
-            if (room.Players.Count == 0)
+            if (lostConnection is not null && room.Players.TryGetValue(accountId, out var player))
             {
-                room.Gone = true;
-                _rooms.TryRemove(roomId, out _);
+                player.LostConnection = lostConnection;
+                player.AwayUntil = time.GetUtcNow() + options.Value.RelayReconnectGrace;
+                return;
             }
+            room.Players.Remove(accountId);
+            RemoveIfEmpty(roomId, room);
         }
     }
 
@@ -91,18 +94,24 @@ public sealed class LiveBattles(ILiveDirectory directory, WatchFeed feed, IOptio
     public Task<IReadOnlyList<LiveBattle>> ListAsync() => directory.ListAsync(WatchLimits.ListedBattles);
 
     /// <summary>Hands the view of this node's players in the room to the feed, in order with their messages, and feeds
-    /// their messages to the room's watchers from now.</summary>
-    public void PostView(ViewRequest request)
+    /// their messages to the room's watchers from now. A player whose link dropped is shown while its place is held:
+    /// no node follows it until it comes back.</summary>
+    public async Task PostViewAsync(ViewRequest request)
     {
         if (!_rooms.TryGetValue(request.RoomId, out var room))
             return;
+        bool away;
+        lock (room)
+            away = room.Players.Values.Any(p => p.LostConnection is not null);
+        var held = away ? await registry.HeldAsync(request.RoomId) : null;
         lock (room)
         {
-            if (room.Players.Count == 0)
+            var shown = room.Players.Values.Where(p => p.LostConnection is not { } lost || held!.ContainsKey(lost)).ToList();
+            if (shown.Count == 0)
                 return;
             room.Watched = true;
             room.Views++;
-            var players = room.Players.Values.Select(p => new PlayerView(p.Member.AccountId, p.Member.UserName, p.Follower.Card, p.Follower.Cells(), p.Seq)).ToList();
+            var players = shown.Select(p => new PlayerView(p.Member.AccountId, p.Member.UserName, p.Follower.Card, p.Follower.Cells(), p.Seq)).ToList();
             feed.PostView(request.ConnectionId, new BattleView(request.RoomId, request.StartedAt, players));
         }
     }
@@ -119,6 +128,9 @@ public sealed class LiveBattles(ILiveDirectory directory, WatchFeed feed, IOptio
             var room = rooms[i].Value;
             lock (room)
             {
+                foreach (var gone in room.Players.Where(p => p.Value.AwayUntil <= time.GetUtcNow()).Select(p => p.Key).ToList())
+                    room.Players.Remove(gone);
+                RemoveIfEmpty(rooms[i].Key, room);
                 // A view asked for meanwhile belongs to a watcher the count may not have shown yet.
                 if (watched[i])
                     room.Watched = true;
@@ -126,6 +138,15 @@ public sealed class LiveBattles(ILiveDirectory directory, WatchFeed feed, IOptio
                     room.Watched = false;
             }
         }
+    }
+
+    // Called under the room's lock.
+    private void RemoveIfEmpty(string roomId, LocalRoom room)
+    {
+        if (room.Players.Count > 0)
+            return;
+        room.Gone = true;
+        _rooms.TryRemove(roomId, out _);
     }
 
     private sealed class LocalRoom
@@ -141,5 +162,10 @@ public sealed class LiveBattles(ILiveDirectory directory, WatchFeed feed, IOptio
         public readonly RoomMember Member = member;
         public readonly BoardFollower Follower = new();
         public long Seq = seq;
+
+        /// <summary>The connection whose link dropped, while the player may come back to its place.</summary>
+        public string? LostConnection;
+
+        public DateTimeOffset AwayUntil = DateTimeOffset.MaxValue;
     }
 }

@@ -15,20 +15,20 @@ public sealed class RedisViewRequests(IConnectionMultiplexer redis, LiveBattles 
         await redis.GetSubscriber().PublishAsync(Channel, JsonSerializer.Serialize(request, RelayJson.Default.ViewRequest));
 
     public Task StartAsync(CancellationToken cancellationToken) =>
-        redis.GetSubscriber().SubscribeAsync(Channel, (_, value) => Answer(value));
+        redis.GetSubscriber().SubscribeAsync(Channel, (channel, value) => _ = AnswerAsync(value));
 
     public Task StopAsync(CancellationToken cancellationToken) => redis.GetSubscriber().UnsubscribeAsync(Channel);
 
-    private void Answer(RedisValue value)
+    private async Task AnswerAsync(RedisValue value)
     {
         try
         {
             if (JsonSerializer.Deserialize((string)value!, RelayJson.Default.ViewRequest) is { } request)
-                live.PostView(request);
+                await live.PostViewAsync(request);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or RedisException or TimeoutException)
         {
-            log.LogWarning("A watcher's view request did not read: {Reason}", e.Message);
+            log.LogWarning("A watcher's view request was not answered: {Reason}", e.Message);
         }
     }
 }
