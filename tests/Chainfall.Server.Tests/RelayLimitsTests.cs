@@ -240,7 +240,7 @@ public sealed class RelayLimitsTests : IDisposable
         }
         if (ending is Ending.TopOut or Ending.Leave)
             await b.Client.LeaveRoomAsync();
-        var board = await new LeaderboardClient(await _server.SignedInAsync("Reader")).GetTopAsync(ServiceIds.LeaderboardMulti);
+        var board = await BattleBoard.ReadAsync(new LeaderboardClient(await _server.SignedInAsync("Reader")), ending == Ending.LinkLost ? 0 : 2);
         await a.DisposeAsync();
 
         var points = board.Entries.ToDictionary(e => e.UserName[..1], e => e.Value);
