@@ -148,14 +148,7 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         await hostB.CreateRoomAsync();
         await guestB.JoinRandomAsync();
         await hostB.NextAsync<RelayProbe.Entered>();
-        // A connection's calls run one after another: the message after each card shows the card counted.
-        foreach (var (from, to) in new[] { (onA, acrossB), (acrossB, onA) })
-        {
-            await from.Client.SendAsync("USER$card");
-            await from.Client.SendAsync("HELLO");
-            await to.NextAsync<RelayMessage>();
-            await to.NextAsync<RelayMessage>();
-        }
+        await StartBattleAsync(onA, acrossB);
         await onA.Client.SendAsync("PARK$" + Lock);
         await acrossB.NextAsync<RelayMessage>();
         // A watcher on node B from here: node A's player comes to it from node A's feed until A stops, then from B's.
@@ -210,13 +203,7 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         var room = await stay.CreateRoomAsync();
         await returner.JoinRandomAsync();
         await stay.NextAsync<RelayProbe.Entered>();
-        foreach (var (from, to) in new[] { (stay, returner), (returner, stay) })
-        {
-            await from.Client.SendAsync("USER$card");
-            await from.Client.SendAsync("HELLO");
-            await to.NextAsync<RelayMessage>();
-            await to.NextAsync<RelayMessage>();
-        }
+        await StartBattleAsync(stay, returner);
         await returner.Client.SendAsync("PARK$" + Lock);
         await stay.NextAsync<RelayMessage>();
         // The same installation comes back through the stayer's node while its old link still stands.
@@ -255,13 +242,7 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         var room = await returner.CreateRoomAsync();
         await stay.JoinRandomAsync();
         await returner.NextAsync<RelayProbe.Entered>();
-        foreach (var (from, to) in new[] { (stay, returner), (returner, stay) })
-        {
-            await from.Client.SendAsync("USER$card");
-            await from.Client.SendAsync("HELLO");
-            await to.NextAsync<RelayMessage>();
-            await to.NextAsync<RelayMessage>();
-        }
+        await StartBattleAsync(stay, returner);
         await returner.Client.SendAsync("PARK$" + Lock);
         await stay.NextAsync<RelayMessage>();
         await using var before = await Watcher.StartAsync(Session(otherNode.Address, "before"), room.RoomId);
@@ -324,6 +305,18 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         public ValueTask DisposeAsync() => _client.DisposeAsync();
     }
 
+    // Both cards in: the battle runs. A connection's calls run in order, so the message after each card shows it counted.
+    private static async Task StartBattleAsync(RelayProbe first, RelayProbe second)
+    {
+        foreach (var (from, to) in new[] { (first, second), (second, first) })
+        {
+            await from.Client.SendAsync("USER$card");
+            await from.Client.SendAsync("HELLO");
+            await to.NextAsync<RelayMessage>();
+            await to.NextAsync<RelayMessage>();
+        }
+    }
+
     // Asks again while the answer is "not yet", as the game does.
     private static async Task<RoomInfo> RejoinOnceHeldAsync(RelayProbe probe, string roomId)
     {
@@ -360,14 +353,7 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         var whole = await host.CreateRoomAsync();
         var wholeFull = await guest.JoinRandomAsync();
         await host.NextAsync<RelayProbe.Entered>();
-        // Both cards in: the battle runs. A connection's calls run in order, so the message after a card shows it counted.
-        foreach (var (from, to) in new[] { (across, stay), (stay, across) })
-        {
-            await from.Client.SendAsync("USER$card");
-            await from.Client.SendAsync("HELLO");
-            await to.NextAsync<RelayMessage>();
-            await to.NextAsync<RelayMessage>();
-        }
+        await StartBattleAsync(across, stay);
         await using var redis = await ConnectionMultiplexer.ConnectAsync(servers.RedisEndpoint);
         var db = redis.GetDatabase();
         RedisKey[] dead =
