@@ -37,6 +37,7 @@ public sealed class MessageJudge(IRoomRegistry rooms, RelayConnections connectio
                 from.InBattle = true;
                 referee.Reset();
                 await ForwardAsync(from, roomId, text);
+                await live.CardSentAsync(roomId, from.Member.AccountId, payload);
                 if (await rooms.ReadyAsync(roomId, from.Id))
                     metrics.BattleStarted();
                 return null;

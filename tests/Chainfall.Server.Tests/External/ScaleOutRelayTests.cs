@@ -228,8 +228,10 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         Assert.Equal(RelayRefusals.ImpossibleMove, (await back.NextAsync<RelayProbe.Refused>()).Reason);
     }
 
-    [Fact]
-    public async Task APlayerAwayIsShownAsFollowedAndBackOnItsOwnNodeIsFedToItsWatchersFromItsFirstMessage()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task APlayerAwayIsShownAsFollowedAndBackOnAnyNodeIsFedToItsWatchersWithItsCard(bool throughOtherNode)
     {
         // Nodes that never sweep: only the return itself can have turned the returning player's feed on.
         await using var ownNode = await StartNodeAsync(("Chainfall:RelaySweepInterval", "01:00:00"));
@@ -255,11 +257,17 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         // A watcher who comes while the place is held sees the player as its node last followed it.
         await using var during = await Watcher.StartAsync(Session(ownNode.Address, "during"), room.RoomId);
         var away = (await during.Begun.WaitAsync(TimeSpan.FromSeconds(10))).Single(p => p.id == room.Members[0].AccountId);
-        await returner.Client.ConnectAsync();
-        var back = await RejoinOnceHeldAsync(returner, room.RoomId);
-        await returner.Client.SendAsync("BOARD$" + back.HeldBoard);
-        await returner.Client.SendAsync("PARK$" + NextLock);
+        // The same installation, through the node it used or, behind a balancer, the other one.
+        var again = new OnlineSession(Client(throughOtherNode ? otherNode.Address : ownNode.Address), new CredentialStore(credentials));
+        await again.SignInAsync("ignored");
+        await using var comeback = await RelayProbe.ConnectAsync(new RelayClient(again));
+        var back = await RejoinOnceHeldAsync(comeback, room.RoomId);
+        await comeback.Client.SendAsync("BOARD$" + back.HeldBoard);
+        await comeback.Client.SendAsync("PARK$" + NextLock);
         var seen = new[] { await before.NextAsync(2), await during.NextAsync(2) };
+        // A watcher who comes after the return: the card was sent before it, maybe to the other node.
+        await using var after = await Watcher.StartAsync(Session(ownNode.Address, "after"), room.RoomId);
+        var returned = (await after.Begun.WaitAsync(TimeSpan.FromSeconds(10))).Single(p => p.id == room.Members[0].AccountId);
 
         var followed = new BoardReferee();
         Assert.True(followed.Park(Lock, out _));
@@ -267,6 +275,8 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         Assert.Equal(("card", back.HeldBoard), (away.card, away.cells));
         Assert.All(seen, s => Assert.Equal(["BOARD$" + back.HeldBoard, "PARK$" + NextLock], s.Select(m => m.Text)));
         Assert.All(seen.SelectMany(s => s), m => Assert.Equal(room.Members[0].AccountId, m.Sender));
+        Assert.True(followed.Park(NextLock, out _));
+        Assert.Equal(("card", BoardSnapshot.Write(followed.Board)), (returned.card, returned.cells));
     }
 
     private const string NextLock = "0,2,4|0,3,4|1,2,4|1,3,4|";

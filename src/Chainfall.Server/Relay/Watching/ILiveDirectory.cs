@@ -23,6 +23,12 @@ public interface ILiveDirectory
     /// <summary>Gives back a seat this node took.</summary>
     Task RemoveWatcherAsync(string roomId);
 
+    /// <summary>Keeps the card a player of the battle sent last: a player that comes back, on any node, sends none.</summary>
+    Task KeepCardAsync(string roomId, string accountId, string card);
+
+    /// <summary>The cards kept for the battle's players, by account id.</summary>
+    Task<IReadOnlyDictionary<string, string>> CardsAsync(string roomId);
+
     /// <summary>Keeps the battles of this node's players listed; for each, whether anyone watches it.</summary>
     Task<IReadOnlyList<bool>> RenewAsync(IReadOnlyList<string> roomIds);
 }

@@ -84,6 +84,10 @@ public sealed class LiveBattles(ILiveDirectory directory, IRoomRegistry registry
         }
     }
 
+    /// <summary>A player of this node sent its card: kept where any node finds it, for a watcher who joins after the
+    /// player came back (a return sends no card).</summary>
+    public Task CardSentAsync(string roomId, string accountId, string card) => directory.KeepCardAsync(roomId, accountId, card);
+
     /// <summary>A player left the room: its battle is over for its watchers, wherever they are.</summary>
     public async Task EndedAsync(string roomId)
     {
@@ -100,10 +104,15 @@ public sealed class LiveBattles(ILiveDirectory directory, IRoomRegistry registry
     {
         if (!_rooms.TryGetValue(request.RoomId, out var room))
             return;
-        bool away;
+        bool away, uncarded;
         lock (room)
+        {
             away = room.Players.Values.Any(p => p.LostConnection is not null);
+            uncarded = room.Players.Values.Any(p => p.Follower.Card.Length == 0);
+        }
         var held = away ? await registry.HeldAsync(request.RoomId) : null;
+        // A player followed since its return has sent no card here.
+        var cards = uncarded ? await directory.CardsAsync(request.RoomId) : null;
         lock (room)
         {
             var shown = room.Players.Values.Where(p => p.LostConnection is not { } lost || held!.ContainsKey(lost)).ToList();
@@ -111,7 +120,9 @@ public sealed class LiveBattles(ILiveDirectory directory, IRoomRegistry registry
                 return;
             room.Watched = true;
             room.Views++;
-            var players = shown.Select(p => new PlayerView(p.Member.AccountId, p.Member.UserName, p.Follower.Card, p.Follower.Cells(), p.Seq)).ToList();
+            var players = shown.Select(p => new PlayerView(
+                p.Member.AccountId, p.Member.UserName, p.Follower.Card is { Length: > 0 } card ? card : cards?.GetValueOrDefault(p.Member.AccountId) ?? "",
+                p.Follower.Cells(), p.Seq)).ToList();
             feed.PostView(request.ConnectionId, new BattleView(request.RoomId, request.StartedAt, players));
         }
     }

@@ -8,13 +8,20 @@ public sealed class MemoryLiveDirectory : ILiveDirectory
 {
     private readonly ConcurrentDictionary<string, Entry> _battles = new(StringComparer.Ordinal);
 
+    // Apart from the entries: a card may come before its battle is listed.
+    private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> _cards = new(StringComparer.Ordinal);
+
     public Task AddAsync(LiveBattle battle)
     {
         _battles[battle.RoomId] = new Entry(battle);
         return Task.CompletedTask;
     }
 
-    public Task<bool> RemoveAsync(string roomId) => Task.FromResult(_battles.TryRemove(roomId, out _));
+    public Task<bool> RemoveAsync(string roomId)
+    {
+        _cards.TryRemove(roomId, out _);
+        return Task.FromResult(_battles.TryRemove(roomId, out _));
+    }
 
     public Task<IReadOnlyList<LiveBattle>> ListAsync(int count) =>
         Task.FromResult<IReadOnlyList<LiveBattle>>([.. _battles.Values.Select(e => e.Battle).OrderBy(b => b.StartedAt).Take(count)]);
@@ -41,6 +48,15 @@ public sealed class MemoryLiveDirectory : ILiveDirectory
         }
         return Task.CompletedTask;
     }
+
+    public Task KeepCardAsync(string roomId, string accountId, string card)
+    {
+        _cards.GetOrAdd(roomId, _ => new ConcurrentDictionary<string, string>(StringComparer.Ordinal))[accountId] = card;
+        return Task.CompletedTask;
+    }
+
+    public Task<IReadOnlyDictionary<string, string>> CardsAsync(string roomId) =>
+        Task.FromResult<IReadOnlyDictionary<string, string>>(_cards.TryGetValue(roomId, out var cards) ? cards.ToDictionary(StringComparer.Ordinal) : []);
 
     public Task<IReadOnlyList<bool>> RenewAsync(IReadOnlyList<string> roomIds) =>
         Task.FromResult<IReadOnlyList<bool>>([.. roomIds.Select(id => _battles.TryGetValue(id, out var e) && e.Watchers > 0)]);

@@ -8,13 +8,15 @@ namespace Chainfall.Server.Relay.Watching;
 /// <summary>
 /// The live battles of all nodes sharing Redis: a sorted set of room ids by start, a key per battle that lives only while
 /// a node holding one of its players renews it (a room's lifetime, as the room itself), and a hash per battle of watchers
-/// by node, in which a node whose key ran out counts for nobody.
+/// by node, in which a node whose key ran out counts for nobody, and a hash per battle of the players' cards, which live
+/// as long.
 /// </summary>
 public sealed class RedisLiveDirectory(IConnectionMultiplexer redis, RelayNode node, IOptions<ServerOptions> options) : ILiveDirectory
 {
     public const string ListKey = "chainfall:live";
     public const string BattlePrefix = "chainfall:live:";
     public const string WatchersPrefix = "chainfall:live-watchers:";
+    public const string CardsPrefix = "chainfall:live-cards:";
 
     private static readonly LuaScript AddScript = LuaScript.Prepare("""
         redis.call('ZADD', @list, @started, @id)
@@ -24,7 +26,7 @@ public sealed class RedisLiveDirectory(IConnectionMultiplexer redis, RelayNode n
 
     private static readonly LuaScript RemoveScript = LuaScript.Prepare("""
         local removed = redis.call('ZREM', @list, @id)
-        redis.call('DEL', @battle, @watchers)
+        redis.call('DEL', @battle, @watchers, @cards)
         return removed
         """);
 
@@ -96,6 +98,7 @@ public sealed class RedisLiveDirectory(IConnectionMultiplexer redis, RelayNode n
             list = (RedisKey)ListKey,
             battle = (RedisKey)(BattlePrefix + roomId),
             watchers = (RedisKey)(WatchersPrefix + roomId),
+            cards = (RedisKey)(CardsPrefix + roomId),
             id = roomId,
         }) == 1;
 
@@ -125,11 +128,23 @@ public sealed class RedisLiveDirectory(IConnectionMultiplexer redis, RelayNode n
     public async Task RemoveWatcherAsync(string roomId) =>
         await Db.ScriptEvaluateAsync(UnseatScript, new { watchers = (RedisKey)(WatchersPrefix + roomId), node = node.Id });
 
+    public async Task KeepCardAsync(string roomId, string accountId, string card)
+    {
+        var db = Db;
+        await Task.WhenAll(db.HashSetAsync(CardsPrefix + roomId, accountId, card), db.KeyExpireAsync(CardsPrefix + roomId, options.Value.RelayRoomLifetime));
+    }
+
+    public async Task<IReadOnlyDictionary<string, string>> CardsAsync(string roomId) =>
+        (await Db.HashGetAllAsync(CardsPrefix + roomId)).ToDictionary(e => (string)e.Name!, e => (string)e.Value!, StringComparer.Ordinal);
+
     public async Task<IReadOnlyList<bool>> RenewAsync(IReadOnlyList<string> roomIds)
     {
         var lifetime = options.Value.RelayRoomLifetime;
         var db = Db;
-        var renewed = roomIds.SelectMany(id => new[] { db.KeyExpireAsync(BattlePrefix + id, lifetime), db.KeyExpireAsync(WatchersPrefix + id, lifetime) }).ToList();
+        var renewed = roomIds.SelectMany(id => new[]
+        {
+            db.KeyExpireAsync(BattlePrefix + id, lifetime), db.KeyExpireAsync(WatchersPrefix + id, lifetime), db.KeyExpireAsync(CardsPrefix + id, lifetime),
+        }).ToList();
         var counts = roomIds.Select(id => db.HashValuesAsync(WatchersPrefix + id)).ToList();
         await Task.WhenAll(renewed);
         var watched = await Task.WhenAll(counts);
