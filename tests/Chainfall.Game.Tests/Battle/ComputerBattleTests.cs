@@ -140,8 +140,10 @@ public sealed class ComputerBattleTests : IDisposable
         Assert.False(_mode.resultPanel.Node.ActiveSelf);
         StepSeconds(MultiMode.StartDelay + 0.1f);
         Assert.True(_mode.isGameStart && Side.IsPlaying);
-        // The computer's card shows the player's record against it turned round.
-        Assert.Equal(("1", "0"), (_mode.userPanel.winCount!.Value, _mode.userPanel.loseCount!.Value));
+        // The computer's card shows the player's record against it turned round; both cards show 0 points, as a
+        // battle against the computer earns none.
+        Assert.Equal(("1", "0", "0"), (_mode.userPanel.winCount!.Value, _mode.userPanel.loseCount!.Value, _mode.userPanel.multiPoint!.Value));
+        Assert.Equal("0", _mode.connectingPanel.myinfo!.multiPoint!.Value);
 
         _mode.homeBtnClick();
         Step(5);

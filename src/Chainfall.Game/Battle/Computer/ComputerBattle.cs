@@ -51,11 +51,12 @@ public sealed class ComputerBattle : Component
         multiManager.connectingPanel.findMatch();
     }
 
-    /// <summary>The own card during a battle against the computer: the record against this strength, no points.</summary>
+    /// <summary>The own card during a battle against the computer: the record against this strength, and 0 points as on
+    /// the computer's card, since such a battle earns none.</summary>
     public PlayerCard OwnCard(PlayerCard online)
     {
         var (wins, losses) = ComputerRecord.Read(Engine.Prefs, Strength);
-        return online with { Wins = Number(wins), Losses = Number(losses), Points = "" };
+        return online with { Wins = Number(wins), Losses = Number(losses), Points = "0" };
     }
 
     /// <summary>Keeps the result under the strength's own keys; nothing is posted anywhere.</summary>
