@@ -1,5 +1,6 @@
 using Chainfall.Engine;
 using Chainfall.Engine.Timing;
+using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Replays;
 using Chainfall.Game.Scenes.ServiceScreens;
 using Chainfall.Protocol;
@@ -36,7 +37,13 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
     /// <summary>The record text of the last successful load; cleared when a load starts.</summary>
     public string loadData = "";
 
+    /// <summary>What the player is told when a sign-in a button started does not succeed.</summary>
+    public const string SignInFailedText = "NOT SIGNED IN: NO GAME SERVER";
+
     private bool _signingIn;
+    // Set while the sign-in under way was asked for by the player, who then hears of its failure; the one the run
+    // starts with fails quietly, as it does in a run on purpose offline.
+    private bool _signInAsked;
     private CloudRequest? _pending;
 
     private static ISignInService Platform => GameServices.SignIn();
@@ -51,22 +58,34 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
     public void init()
     {
         Engine.Log.LogDebug("game services started");
-        login();
+        SignIn(asked: false);
     }
 
-    public void login()
+    /// <summary>A sign-in asked for by one of the player's buttons: one that fails puts up a notice.</summary>
+    public void login() => SignIn(asked: true);
+
+    private void SignIn(bool asked)
     {
         Engine.Log.LogInformation("login");
-        if (Platform.User != null || _signingIn)
+        if (Platform.User != null)
+            return;
+        _signInAsked |= asked;
+        if (_signingIn)
             return;
         _signingIn = true;
         OnMain(Platform.SignInAsync(GameServices.ChosenName), user =>
         {
             _signingIn = false;
+            var told = _signInAsked;
+            _signInAsked = false;
             if (user != null)
+            {
                 logedIn();
-            else
-                Engine.Log.LogInformation("sign-in failed");
+                return;
+            }
+            Engine.Log.LogInformation("sign-in failed");
+            if (told)
+                NoticeBanner.Show(Engine, SignInFailedText);
         });
     }
 

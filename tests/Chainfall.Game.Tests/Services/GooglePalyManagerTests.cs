@@ -1,3 +1,4 @@
+using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Scenes.ServiceScreens;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
@@ -144,6 +145,29 @@ public sealed class GooglePalyManagerTests : IDisposable
 
         Assert.Null(f.Engine.FindObjectOfType<LeaderboardScreen>());
         Assert.Null(f.Engine.FindObjectOfType<AchievementScreen>());
+    }
+
+    [Fact]
+    public void A_sign_in_a_button_asked_for_says_when_it_failed_and_the_one_at_the_start_does_not()
+    {
+        var f = new OnlineFixture(reachable: false);
+        f.Settle();
+        Assert.Null(f.Engine.FindObjectOfType<NoticeBanner>());
+
+        f.Manager.showAllLeaderBoard();
+        Assert.True(f.RunUntil(() => f.Engine.FindObjectOfType<NoticeBanner>() != null));
+        Assert.Equal(GooglePalyManager.SignInFailedText, f.Engine.FindObjectOfType<NoticeBanner>()!.Line!.Value);
+        Assert.Null(f.Engine.FindObjectOfType<LeaderboardScreen>());
+        for (var t = 0f; t < NoticeBanner.ShownSeconds + 0.1f; t += OnlineFixture.Dt)
+            f.Engine.Step(OnlineFixture.Dt);
+        Assert.Null(f.Engine.FindObjectOfType<NoticeBanner>());
+
+        f.Services.Reachable = true;
+        f.Manager.showAchivement();
+        Assert.True(f.RunUntil(() => f.Manager.connectCheck()));
+        f.Settle();
+        Assert.Null(f.Engine.FindObjectOfType<NoticeBanner>());
+        Assert.Empty(f.Log.Errors);
     }
 
     [Fact]
