@@ -1,6 +1,7 @@
 using System.Globalization;
-using Chainfall.Engine;
 using Chainfall.Engine.UI;
+using Chainfall.Engine;
+using Chainfall.Game.Texts;
 using Chainfall.Rules.Text;
 using Microsoft.Extensions.Logging;
 
@@ -198,7 +199,7 @@ public sealed class BattleReturn : Component
     {
         _stage = Stage.Exchanging;
         _left = BoardWait;
-        waitTxt.Value = Exchanging;
+        waitTxt.Value = UiText.Of(Exchanging);
         SendWhenSettled();
     }
 
@@ -229,5 +230,5 @@ public sealed class BattleReturn : Component
         multiManager.LostAway(_beforePlay);
     }
 
-    private void Show(string line, int seconds) => waitTxt.Value = string.Format(CultureInfo.InvariantCulture, line, seconds);
+    private void Show(string line, int seconds) => waitTxt.Value = UiText.Format(line, seconds);
 }

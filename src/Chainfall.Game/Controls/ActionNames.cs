@@ -1,9 +1,13 @@
+using Chainfall.Game.Texts;
+
 namespace Chainfall.Game.Controls;
 
-/// <summary>What the Controls page and its refusal lines call each action.</summary>
+/// <summary>What the Controls page and its refusal lines call each action, in the player's language.</summary>
 public static class ActionNames
 {
-    public static string Of(BoardAction action) => action switch
+    public static string Of(BoardAction action) => UiText.Of(English(action));
+
+    private static string English(BoardAction action) => action switch
     {
         BoardAction.Left => "Left",
         BoardAction.Right => "Right",

@@ -1,5 +1,6 @@
 using Chainfall.Engine.Input;
 using Chainfall.Engine.Prefs;
+using Chainfall.Game.Texts;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Controls;
@@ -98,18 +99,18 @@ public sealed class ControlBindings
     public BindResult BindKey(IPrefs prefs, BoardAction action, int slot, Key key)
     {
         if (slot is < 0 or >= ActionBinding.KeySlots || key == Key.None)
-            return BindResult.Refused("no such key");
+            return BindResult.Refused(UiText.Of("no such key"));
         if (Array.IndexOf(Reserved, key) >= 0)
-            return BindResult.Refused($"{KeyNames.Of(key)} switches full screen");
+            return BindResult.Refused(UiText.Format("{0} switches full screen", KeyNames.Of(key)));
         var current = this[action];
         if (current.KeyAt(slot) == key)
             return BindResult.Done;
         var other = current.KeyAt(1 - slot);
         if (other == key)
-            return BindResult.Refused($"{KeyNames.Of(key)} is already bound to {ActionNames.Of(action)}");
+            return BindResult.Refused(UiText.Format("{0} is already bound to {1}", KeyNames.Of(key), ActionNames.Of(action)));
         var owner = KeyOwner(key, except: action);
         if (owner != null)
-            return BindResult.Refused($"{KeyNames.Of(key)} is already bound to {ActionNames.Of(owner.Value)}");
+            return BindResult.Refused(UiText.Format("{0} is already bound to {1}", KeyNames.Of(key), ActionNames.Of(owner.Value)));
         _bindings[(int)action] = current.WithKey(slot, key);
         Store(prefs, action);
         return BindResult.Done;
@@ -118,12 +119,12 @@ public sealed class ControlBindings
     public BindResult BindPad(IPrefs prefs, BoardAction action, PadButton pad)
     {
         if (!ActionBinding.IsBindable(pad) || pad == PadButton.None)
-            return BindResult.Refused("the stick always moves the piece");
+            return BindResult.Refused(UiText.Of("the stick always moves the piece"));
         if (this[action].Pad == pad)
             return BindResult.Done;
         var owner = PadOwner(pad, except: action);
         if (owner != null)
-            return BindResult.Refused($"{KeyNames.Of(pad)} is already bound to {ActionNames.Of(owner.Value)}");
+            return BindResult.Refused(UiText.Format("{0} is already bound to {1}", KeyNames.Of(pad), ActionNames.Of(owner.Value)));
         _bindings[(int)action] = this[action] with { Pad = pad };
         Store(prefs, action);
         return BindResult.Done;

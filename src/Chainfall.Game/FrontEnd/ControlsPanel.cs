@@ -1,8 +1,9 @@
 using System.Globalization;
-using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
+using Chainfall.Engine;
 using Chainfall.Game.Controls;
+using Chainfall.Game.Texts;
 
 namespace Chainfall.Game.FrontEnd;
 
@@ -16,6 +17,9 @@ public sealed class ControlsPanel : Component
 {
     public const int RepeatStepMs = 10;
     public const string PadSlot = "pad";
+
+    /// <summary>The size the layout draws the action names and the message line at.</summary>
+    public const float LineSize = 28f;
 
     /// <summary>One row of the table: the action's name and its three binding cells (two keys, then the pad).</summary>
     public sealed class Row
@@ -65,7 +69,7 @@ public sealed class ControlsPanel : Component
             return;
         if (input.GetKeyDown(Key.Escape))
         {
-            EndCapture("Cancelled");
+            EndCapture(UiText.Of("Cancelled"));
             return;
         }
         if (_capturingSlot < ActionBinding.KeySlots)
@@ -89,7 +93,7 @@ public sealed class ControlsPanel : Component
         _captureFrame = Engine.FrameCount;
         Engine.Input.ClaimPad();
         var what = slot < ActionBinding.KeySlots ? "key" : "pad button";
-        Show($"Press a {what} for {ActionNames.Of(action)} (Esc cancels)");
+        Show(UiText.Format("Press a {0} for {1} (Esc cancels)", UiText.Of(what), ActionNames.Of(action)));
     }
 
     public void ResetDefaults()
@@ -99,7 +103,7 @@ public sealed class ControlsPanel : Component
         GameControls.Bindings.ResetAndStore(Engine.Prefs);
         GameControls.SetRepeatDelay(Engine.Prefs, GameControls.DefaultRepeatDelayMs);
         GameControls.SetRepeatInterval(Engine.Prefs, GameControls.DefaultRepeatIntervalMs);
-        Show("Controls reset to defaults");
+        Show(UiText.Of("Controls reset to defaults"));
     }
 
     public void RepeatDelayDown() => ChangeRepeat(delay: true, -RepeatStepMs);
@@ -160,7 +164,10 @@ public sealed class ControlsPanel : Component
         {
             var b = bindings[row.action];
             if (row.Label != null)
-                row.Label.Value = row.action == BoardAction.HardDrop && !GameControls.HardDrop ? "Hard drop (turns)" : ActionNames.Of(row.action);
+            {
+                row.Label.Value = row.action == BoardAction.HardDrop && !GameControls.HardDrop ? UiText.Of("Hard drop (turns)") : ActionNames.Of(row.action);
+                TextFit.Shrink(row.Label, LineSize);
+            }
             for (var slot = 0; slot < row.cells.Length; slot++)
             {
                 if (row.cells[slot] is not { } cell)
@@ -188,7 +195,7 @@ public sealed class ControlsPanel : Component
     }
 
     private void EndCapture(BindResult result) =>
-        EndCapture(result.Ok ? $"{ActionNames.Of(_capturing!.Value)} bound" : result.Message);
+        EndCapture(result.Ok ? UiText.Format("{0} bound", ActionNames.Of(_capturing!.Value)) : result.Message);
 
     private void EndCapture(string line)
     {
@@ -199,6 +206,8 @@ public sealed class ControlsPanel : Component
     private void Show(string line)
     {
         SetText(MessageTxt, line);
+        if (MessageTxt != null)
+            TextFit.Shrink(MessageTxt, LineSize);
         Refresh();
     }
 
@@ -227,7 +236,7 @@ public sealed class ControlsPanel : Component
     {
         if (text == null)
             return;
-        text.Value = on ? "On" : "Off";
+        text.Value = UiText.Of(on ? "On" : "Off");
         if (text.Node.Parent?.GetComponent<Image>() is { } face)
             face.Sprite = Engine.Resources.LoadPicture(on ? "Image/btn_green" : "Image/btn_red");
     }

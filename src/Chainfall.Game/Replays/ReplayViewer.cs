@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Chainfall.Engine;
 using Chainfall.Engine.UI;
+using Chainfall.Engine;
 using Chainfall.Game.Scenes;
+using Chainfall.Game.Texts;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Replays;
@@ -51,10 +52,10 @@ public sealed class ReplayViewer : Component
     protected override void Update()
     {
         var h = Playback.Replay.Header;
-        var text = string.Create(CultureInfo.InvariantCulture, $"REPLAY  {h.Player}  step {Playback.Step} / {h.Steps}");
+        var text = UiText.Format("REPLAY  {0}  step {1} / {2}", h.Player, Playback.Step, h.Steps);
         if (Finished)
         {
-            text += string.Create(CultureInfo.InvariantCulture, $"  END  score {Playback.score} (recorded {h.score})");
+            text += "  " + UiText.Format("END  score {0} (recorded {1})", Playback.score, h.score);
             if (!_reported)
             {
                 _reported = true;
@@ -64,7 +65,7 @@ public sealed class ReplayViewer : Component
         }
         else
         {
-            text += Paused ? "  PAUSED" : string.Create(CultureInfo.InvariantCulture, $"  x{Speed}");
+            text += Paused ? "  " + UiText.Of("PAUSED") : string.Create(CultureInfo.InvariantCulture, $"  x{Speed}");
         }
         Label.Value = text;
     }

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Chainfall.Engine;
 using Chainfall.Engine.UI;
+using Chainfall.Engine;
 using Chainfall.Game.Modes;
+using Chainfall.Game.Texts;
 
 namespace Chainfall.Game.Scenes;
 
@@ -107,8 +108,8 @@ public static class LevelScene
         root.StretchToParent();
         PanelKit.Shade(engine, root, 0.7f);
         var box = PanelKit.Picture(engine, root, "box", "Image/panel_small", Vector2.Zero, new Vector2(600f, 460f)).Node;
-        PanelKit.Label(engine, box, "question", "Enjoying the game?", 44f, new Vector2(0f, 120f), new Vector2(560f, 60f));
-        PanelKit.Label(engine, box, "ask", "Rate it in the store!", 34f, new Vector2(0f, 50f), new Vector2(560f, 50f), PanelKit.Gold);
+        PanelKit.Label(engine, box, "question", UiText.Of("Enjoying the game?"), 44f, new Vector2(0f, 120f), new Vector2(560f, 60f));
+        PanelKit.Label(engine, box, "ask", UiText.Of("Rate it in the store!"), 34f, new Vector2(0f, 50f), new Vector2(560f, 50f), PanelKit.Gold);
         var yes = PanelKit.Button(engine, box, "yesBtn", "Image/btn_green", new Vector2(-130f, -110f), new Vector2(220f, 100f), mode, nameof(LevelMode.reviewYesBtnClick));
         PanelKit.Word(engine, yes.Node, "caption", "yes", Vector2.Zero);
         var no = PanelKit.Button(engine, box, "noBtn", "Image/btn_red", new Vector2(130f, -110f), new Vector2(220f, 100f), mode, nameof(LevelMode.reviewNoBtnClick));

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Chainfall.Engine;
 using Chainfall.Engine.UI;
-using Chainfall.Game.Battle;
+using Chainfall.Engine;
 using Chainfall.Game.Battle.Computer;
 using Chainfall.Game.Battle.Watching;
+using Chainfall.Game.Battle;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
+using Chainfall.Game.Texts;
 
 namespace Chainfall.Game.Scenes;
 
@@ -142,9 +143,9 @@ public static class MultiScene
         flag.RaycastTarget = false;
         flag.Node.SetActive(false);
         var playerName = PanelKit.Label(engine, root, "myName", "", 30f, new Vector2(60f, 38f), new Vector2(210f, 40f));
-        var wins = Record(engine, root, "winCount", "WIN", -10f);
-        var losses = Record(engine, root, "loseCount", "LOSE", 60f);
-        var points = Record(engine, root, "multiPoint", "PTS", 130f);
+        var wins = Record(engine, root, "winCount", UiText.Of("WIN"), -10f);
+        var losses = Record(engine, root, "loseCount", UiText.Of("LOSE"), 60f);
+        var points = Record(engine, root, "multiPoint", UiText.Of("PTS"), 130f);
         return new CardParts(root, flag, iconImage, playerName, wins, losses, points);
     }
 
@@ -249,7 +250,7 @@ public static class MultiScene
     {
         var box = panel.Node.Find("box")!;
         var button = PanelKit.Button(engine, box, "liveBtn", "Image/btn_red", new Vector2(235f, 400f), new Vector2(130f, 70f), live, nameof(LivePanel.Open));
-        PanelKit.Label(engine, button.Node, "caption", "LIVE", 30f, Vector2.Zero, new Vector2(120f, 40f));
+        PanelKit.Label(engine, button.Node, "caption", UiText.Of("LIVE"), 30f, Vector2.Zero, new Vector2(120f, 40f));
         return button.Node;
     }
 
@@ -257,7 +258,7 @@ public static class MultiScene
     private static Node ComputerButtons(GameEngine engine, Node box, ComputerBattle computer)
     {
         var row = PanelKit.Box(engine, box, "computerBtns", new Vector2(0f, -345f), new Vector2(640f, 160f));
-        PanelKit.Label(engine, row, "caption", "VS COMPUTER", 30f, new Vector2(0f, 50f), new Vector2(400f, 40f), PanelKit.Gold);
+        PanelKit.Label(engine, row, "caption", UiText.Of("VS COMPUTER"), 30f, new Vector2(0f, 50f), new Vector2(400f, 40f), PanelKit.Gold);
         string[] handlers = [nameof(ComputerBattle.EasyClick), nameof(ComputerBattle.NormalClick), nameof(ComputerBattle.HardClick)];
         computer.RecordTxts = new Text?[ComputerStrengths.All.Length];
         for (var i = 0; i < ComputerStrengths.All.Length; i++)

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Chainfall.Engine;
 using Chainfall.Engine.UI;
+using Chainfall.Engine;
 using Chainfall.Game.PlayField;
+using Chainfall.Game.Texts;
 
 namespace Chainfall.Game.Scenes;
 
@@ -111,7 +112,7 @@ public static class PlayFieldBuilder
         caption.SizeDelta = new Vector2(140f, 36f);
         caption.AnchoredPosition = at with { Y = at.Y + 82f };
         var text = caption.AddComponent<Text>();
-        text.Value = label.ToUpperInvariant();
+        text.Value = UiText.Of(label.ToUpperInvariant());
         text.FontSize = 26f;
         text.Bold = true;
         var node = engine.CreateNode(label + "Block", parent);

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Chainfall.Engine;
 using Chainfall.Engine.UI;
-using Chainfall.Game.Battle;
+using Chainfall.Engine;
 using Chainfall.Game.Battle.Watching;
+using Chainfall.Game.Battle;
+using Chainfall.Game.Texts;
 
 namespace Chainfall.Game.Scenes;
 
@@ -27,7 +28,7 @@ public static class WatchLayout
         var list = root.AddComponent<LivePanel>();
         var box = PanelKit.Picture(engine, root, "box", "Image/panel", new Vector2(0f, 60f), new Vector2(640f, 900f)).Node;
         PanelKit.Picture(engine, box, "header", "Image/panel_header", new Vector2(0f, 400f), new Vector2(640f, 100f));
-        PanelKit.Label(engine, box, "title", "LIVE", 52f, new Vector2(0f, 400f), new Vector2(400f, 70f));
+        PanelKit.Label(engine, box, "title", UiText.Of("LIVE"), 52f, new Vector2(0f, 400f), new Vector2(400f, 70f));
         PanelKit.Button(engine, box, "closeBtn", "Image/icon_back", new Vector2(-250f, 400f), new Vector2(80f, 80f), list, nameof(LivePanel.CloseClick));
         list.StatusTxt = PanelKit.Label(engine, box, "status", "", 32f, new Vector2(0f, 0f), new Vector2(560f, 50f), PanelKit.Ink);
         string[] handlers = [nameof(LivePanel.Row0Click), nameof(LivePanel.Row1Click), nameof(LivePanel.Row2Click), nameof(LivePanel.Row3Click), nameof(LivePanel.Row4Click), nameof(LivePanel.Row5Click)];
@@ -74,7 +75,7 @@ public static class WatchLayout
             panel.BoardCentres[i] = BoardAt[i];
         }
         panel.TimeTxt = PanelKit.Label(engine, root, "time", "0:00", 40f, new Vector2(0f, 570f), new Vector2(200f, 56f), PanelKit.Gold);
-        PanelKit.Label(engine, root, "title", "LIVE", 40f, new Vector2(250f, 570f), new Vector2(200f, 56f));
+        PanelKit.Label(engine, root, "title", UiText.Of("LIVE"), 40f, new Vector2(250f, 570f), new Vector2(200f, 56f));
         panel.StatusTxt = PanelKit.Label(engine, root, "status", "", 36f, new Vector2(0f, -440f), new Vector2(700f, 56f));
         PanelKit.Button(engine, root, "closeBtn", "Image/icon_back", new Vector2(-300f, 570f), new Vector2(80f, 80f), panel, nameof(Battle.Watching.WatchPanel.CloseClick));
         var effects = PanelKit.Box(engine, root, "effects", Vector2.Zero, Vector2.Zero);

@@ -2,6 +2,7 @@ using Chainfall.Engine.Input;
 using Chainfall.Game.Battle;
 using Chainfall.Game.Services;
 using Chainfall.Game.State;
+using Chainfall.Game.Texts;
 using Chainfall.Rules.Battle;
 
 namespace Chainfall.Game.Tests.Battle;
@@ -201,7 +202,7 @@ public sealed class BattleWayOutTests : IDisposable
         a.Mode.BattleReturn.OpponentAway(15);
         a.Mode.BattleReturn.OpponentBack();
         pair.StepSeconds(BattleReturn.BoardWait - 0.5f);
-        var stillWaiting = a.Mode.BattleReturn.IsWaiting && a.Mode.BattleReturn.waitTxt.Value == BattleReturn.Exchanging;
+        var stillWaiting = a.Mode.BattleReturn.IsWaiting && a.Mode.BattleReturn.waitTxt.Value == UiText.Of(BattleReturn.Exchanging);
         pair.StepSeconds(1f + BattleReturn.ResumeCount);
 
         Assert.True(stillWaiting);

@@ -18,8 +18,9 @@ internal sealed class FrontEndFixture
     public const float Dt = 0.02f;
     public static readonly string[] ModeScenes = ["Classic", "Arcade", "Level", "Multi"];
 
-    public FrontEndFixture(IPrefs? prefs = null, bool adsFill = false, bool signedIn = true, GameOptions? options = null, string firstScene = "Title")
+    public FrontEndFixture(IPrefs? prefs = null, bool adsFill = false, bool signedIn = true, GameOptions? options = null, string firstScene = "Title", string country = "us")
     {
+        Device = new HeadlessDevice(country);
         Vars.Reset();
         GameServices.Reset();
         GameServiceIds.Reset();
@@ -49,7 +50,7 @@ internal sealed class FrontEndFixture
 
     public ListLogger Log { get; } = new();
     public IPrefs Prefs { get; }
-    public HeadlessDevice Device { get; } = new("us");
+    public HeadlessDevice Device { get; }
     public ScriptedAdService Ads { get; } = new();
     public GameEngine Engine { get; }
 

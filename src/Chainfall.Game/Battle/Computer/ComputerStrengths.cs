@@ -1,4 +1,5 @@
 using Chainfall.Game.Bot;
+using Chainfall.Game.Texts;
 
 namespace Chainfall.Game.Battle.Computer;
 
@@ -30,8 +31,8 @@ public static class ComputerStrengths
         _ => "hard",
     };
 
-    /// <summary>The strength's caption on buttons and cards.</summary>
-    public static string Caption(ComputerStrength strength) => Key(strength).ToUpperInvariant();
+    /// <summary>The strength's caption on buttons and cards, in the player's language.</summary>
+    public static string Caption(ComputerStrength strength) => UiText.Of(Key(strength).ToUpperInvariant());
 
     /// <summary>The computer's name on its card.</summary>
     public static string PlayerName(ComputerStrength strength) => "CPU " + Caption(strength);

@@ -1,8 +1,9 @@
 using System.Globalization;
-using Chainfall.Engine;
 using Chainfall.Engine.UI;
+using Chainfall.Engine;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Services;
+using Chainfall.Game.Texts;
 
 namespace Chainfall.Game.Battle.Watching;
 
@@ -52,7 +53,7 @@ public sealed class LivePanel : Component
             if (request != _request || !Node.ActiveSelf)
                 return;
             Show(list ?? []);
-            Status(list == null ? Unavailable : list.Count == 0 ? Empty : "");
+            Status(UiText.Of(list == null ? Unavailable : list.Count == 0 ? Empty : ""));
         });
     }
 

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Chainfall.Engine;
 using Chainfall.Engine.UI;
+using Chainfall.Engine;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Services;
+using Chainfall.Game.Texts;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Battle.Watching;
@@ -52,7 +53,7 @@ public sealed class WatchPanel : Component
         string[] names = [battle.FirstName, battle.SecondName];
         for (var i = 0; i < Cards.Length && i < names.Length; i++)
             Cards[i].setUserInfo(new PlayerCard(names[i], PlayerCard.NoPicture, "", "", "", "", ""));
-        Status(Connecting);
+        Status(UiText.Of(Connecting));
         Watch.Watch(battle.RoomId);
     }
 
@@ -141,7 +142,7 @@ public sealed class WatchPanel : Component
             case BattleCodec.End:
                 // The clock stops with the battle.
                 _started = null;
-                Status((Cards[side].myName?.Value ?? "") + " TOPPED OUT");
+                Status(UiText.Format("{0} TOPPED OUT", Cards[side].myName?.Value ?? ""));
                 break;
         }
     }
@@ -153,7 +154,7 @@ public sealed class WatchPanel : Component
         Engine.Log.LogInformation("the watch ended: {Reason}", Rules.Text.LogText.Payload(reason));
         IsWatching = false;
         _started = null;
-        Status(Over);
+        Status(UiText.Of(Over));
     }
 
     private void ShowCard(int side, string card, string fallbackName)

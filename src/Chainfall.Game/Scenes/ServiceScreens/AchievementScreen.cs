@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
+using Chainfall.Engine;
 using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Services;
+using Chainfall.Game.Texts;
 
 namespace Chainfall.Game.Scenes.ServiceScreens;
 
@@ -44,7 +45,7 @@ public sealed class AchievementScreen : ServiceScreen
             var score = GooglePalyManager.AchievementScores[i];
             var label = ServiceScreenLayout.Cell(engine, row, "label", -150f, 20f, 400f, 40f, TextAlign.MiddleLeft);
             label.Color = PanelKit.Ink;
-            label.Value = "SCORE " + score.ToString("N0", CultureInfo.InvariantCulture);
+            label.Value = UiText.Format("SCORE {0}", score.ToString("N0", CultureInfo.InvariantCulture));
             screen.StateTxts[i] = ServiceScreenLayout.Cell(engine, row, "state", -150f, -30f, 400f, 30f, TextAlign.MiddleLeft);
         }
         screen.StatusTxt = ServiceScreenLayout.Status(engine, panel, -440f);
@@ -56,7 +57,7 @@ public sealed class AchievementScreen : ServiceScreen
     public void Refresh()
     {
         Fill(null);
-        StatusTxt!.Value = LeaderboardScreen.LoadingText;
+        StatusTxt!.Value = UiText.Of(LeaderboardScreen.LoadingText);
         var e = Engine;
         GameServices.Achievements().ListAsync().ContinueWith(t =>
         {
@@ -72,7 +73,7 @@ public sealed class AchievementScreen : ServiceScreen
     private void Shown(IReadOnlyList<AchievementView>? list)
     {
         Fill(list);
-        StatusTxt!.Value = list == null ? LeaderboardScreen.FailedText : "";
+        StatusTxt!.Value = list == null ? UiText.Of(LeaderboardScreen.FailedText) : "";
     }
 
     private void Fill(IReadOnlyList<AchievementView>? list)
@@ -81,7 +82,7 @@ public sealed class AchievementScreen : ServiceScreen
         {
             var unlocked = list?.FirstOrDefault(a => a.AchievementId == AchievementIds[i])?.Unlocked == true;
             IconImgs[i].Color = unlocked ? Color.White : new Color(0.35f, 0.35f, 0.4f, 0.6f);
-            StateTxts[i].Value = list == null ? "" : unlocked ? UnlockedText : LockedText;
+            StateTxts[i].Value = list == null ? "" : UiText.Of(unlocked ? UnlockedText : LockedText);
             StateTxts[i].Color = unlocked ? PanelKit.Gold : new Color(0.45f, 0.47f, 0.6f, 1f);
         }
     }

@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
+using Chainfall.Engine;
 using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Replays;
 using Chainfall.Game.Services;
+using Chainfall.Game.Texts;
 using Microsoft.Extensions.Logging;
 
 namespace Chainfall.Game.Scenes.ServiceScreens;
@@ -64,7 +65,7 @@ public sealed class LeaderboardScreen : ServiceScreen
         for (var i = 0; i < TabNames.Length; i++)
         {
             var tab = PanelKit.Button(engine, panel, "tab_" + i, "Image/btn_purple", new Vector2(-240f + 160f * i, 340f), new Vector2(150f, 84f), screen, handlers[i]);
-            PanelKit.Label(engine, tab.Node, "caption", TabNames[i], 28f, Vector2.Zero, new Vector2(150f, 60f));
+            PanelKit.Label(engine, tab.Node, "caption", UiText.Of(TabNames[i]), 28f, Vector2.Zero, new Vector2(150f, 60f));
             screen.TabImgs[i] = tab.Node.GetComponent<Image>()!;
         }
 
@@ -104,7 +105,7 @@ public sealed class LeaderboardScreen : ServiceScreen
         Selected = index;
         Highlight(TabImgs, index);
         Fill(null);
-        StatusTxt!.Value = LoadingText;
+        StatusTxt!.Value = UiText.Of(LoadingText);
         var request = ++_request;
         var e = Engine;
         GameServices.Leaderboards().GetLeaderboardAsync(BoardIds[index], RowCount).ContinueWith(t =>
@@ -132,7 +133,7 @@ public sealed class LeaderboardScreen : ServiceScreen
         AudioManager.PlaySound("snd_btn");
         var board = BoardIds[Selected];
         var row = _view.Top[line];
-        StatusTxt!.Value = WatchLoadingText;
+        StatusTxt!.Value = UiText.Of(WatchLoadingText);
         var request = _request;
         var e = Engine;
         GameServices.Leaderboards().GetReplayAsync(board, row.AccountId).ContinueWith(t =>
@@ -142,7 +143,7 @@ public sealed class LeaderboardScreen : ServiceScreen
             {
                 if (!this.IsAlive() || request != _request)
                     return;
-                StatusTxt!.Value = file == null ? NoReplayText : "";
+                StatusTxt!.Value = file == null ? UiText.Of(NoReplayText) : "";
                 if (file != null)
                     ReplayWatching.Open(file, e.Log);
             });
@@ -176,7 +177,7 @@ public sealed class LeaderboardScreen : ServiceScreen
     private void Shown(LeaderboardView? view)
     {
         Fill(view);
-        StatusTxt!.Value = view == null ? FailedText : view.Top.Count == 0 ? EmptyText : "";
+        StatusTxt!.Value = UiText.Of(view == null ? FailedText : view.Top.Count == 0 ? EmptyText : "");
     }
 
     private void Fill(LeaderboardView? view)
@@ -196,7 +197,7 @@ public sealed class LeaderboardScreen : ServiceScreen
             var color = own ? PanelKit.Gold : PanelKit.Ink;
             RankTxts[i].Color = NameTxts[i].Color = ValueTxts[i].Color = color;
         }
-        OwnTxt!.Value = view?.Own is { } me ? $"#{Number(me.Rank)}  {me.UserName}  {Number(me.Value)}" : view == null ? "" : "YOU: NO SCORE";
+        OwnTxt!.Value = view?.Own is { } me ? $"#{Number(me.Rank)}  {me.UserName}  {Number(me.Value)}" : view == null ? "" : UiText.Of("YOU: NO SCORE");
         ShrinkToFit(OwnTxt, OwnWidth);
     }
 

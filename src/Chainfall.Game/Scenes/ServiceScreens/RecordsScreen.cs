@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
+using Chainfall.Engine;
 using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Replays;
+using Chainfall.Game.Texts;
 
 namespace Chainfall.Game.Scenes.ServiceScreens;
 
@@ -66,7 +67,7 @@ public sealed class RecordsScreen : ServiceScreen
             var index = i;
             var tab = PanelKit.Picture(engine, panel, "tab_" + i, "Image/btn_purple", new Vector2(-180f + 180f * i, 360f), new Vector2(170f, 84f));
             tab.Node.AddComponent<Button>().OnClick.AddListener(() => screen.TabClick(index));
-            PanelKit.Label(engine, tab.Node, "caption", TabNames[i], 28f, Vector2.Zero, new Vector2(170f, 60f));
+            PanelKit.Label(engine, tab.Node, "caption", UiText.Of(TabNames[i]), 28f, Vector2.Zero, new Vector2(170f, 60f));
             screen.TabImgs[i] = tab;
         }
 
@@ -84,10 +85,10 @@ public sealed class RecordsScreen : ServiceScreen
             screen.Bars[i] = bar;
         }
 
-        ServiceScreenLayout.Cell(engine, panel, "head_date", -300f, 150f, 240f, 24f, TextAlign.MiddleLeft).Value = "DATE";
-        ServiceScreenLayout.Cell(engine, panel, "head_score", -90f, 150f, 150f, 24f, TextAlign.MiddleRight).Value = "SCORE";
-        ServiceScreenLayout.Cell(engine, panel, "head_rows", 90f, 150f, 70f, 24f, TextAlign.MiddleRight).Value = "ROWS";
-        ServiceScreenLayout.Cell(engine, panel, "head_time", 160f, 150f, 90f, 24f, TextAlign.MiddleRight).Value = "TIME";
+        ServiceScreenLayout.Cell(engine, panel, "head_date", -300f, 150f, 240f, 24f, TextAlign.MiddleLeft).Value = UiText.Of("DATE");
+        ServiceScreenLayout.Cell(engine, panel, "head_score", -90f, 150f, 150f, 24f, TextAlign.MiddleRight).Value = UiText.Of("SCORE");
+        ServiceScreenLayout.Cell(engine, panel, "head_rows", 90f, 150f, 70f, 24f, TextAlign.MiddleRight).Value = UiText.Of("ROWS");
+        ServiceScreenLayout.Cell(engine, panel, "head_time", 160f, 150f, 90f, 24f, TextAlign.MiddleRight).Value = UiText.Of("TIME");
         screen.RowBtns = new Button[RowCount];
         screen.DateTxts = new Text[RowCount];
         screen.ScoreTxts = new Text[RowCount];
@@ -186,7 +187,7 @@ public sealed class RecordsScreen : ServiceScreen
             DateTxts[i].Color = ScoreTxts[i].Color = RowsTxts[i].Color = TimeTxts[i].Color = PanelKit.Ink;
         }
         PageTxt!.Value = string.Create(CultureInfo.InvariantCulture, $"{Page + 1} / {PageCount}");
-        StatusTxt!.Value = Games.Count == 0 ? EmptyText : "";
+        StatusTxt!.Value = Games.Count == 0 ? UiText.Of(EmptyText) : "";
     }
 
     /// <summary>Minutes and seconds of play, as m:ss.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Chainfall.Engine;
 using Chainfall.Engine.UI;
+using Chainfall.Engine;
+using Chainfall.Game.Texts;
 
 namespace Chainfall.Game.Scenes.ServiceScreens;
 
@@ -21,7 +22,7 @@ internal static class ServiceScreenLayout
         var panel = PanelKit.Picture(engine, root, "panel", "Image/panel", Vector2.Zero, new Vector2(PanelWidth, PanelHeight)).Node;
         PanelKit.Picture(engine, panel, "header", "Image/panel_header", new Vector2(0f, HeaderY), new Vector2(PanelWidth, 110f));
         PanelKit.Picture(engine, panel, "icon", icon, new Vector2(-250f, HeaderY), new Vector2(72f, 72f)).RaycastTarget = false;
-        PanelKit.Label(engine, panel, "title", title, 48f, new Vector2(0f, HeaderY), new Vector2(420f, 80f));
+        PanelKit.Label(engine, panel, "title", UiText.Of(title), 48f, new Vector2(0f, HeaderY), new Vector2(420f, 80f));
         return (root, panel);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Chainfall.Engine;
 using Chainfall.Engine.UI;
+using Chainfall.Engine;
+using Chainfall.Game.Texts;
 
 namespace Chainfall.Game.Services.Store;
 
@@ -28,14 +29,14 @@ public sealed class SandboxStoreDialog : Component
         box.SizeDelta = new Vector2(560f, 380f);
         box.AddComponent<Image>().Sprite = engine.Resources.LoadPicture("Image/panel_small");
 
-        Label(engine, box, "title", "Sandbox store", 34f, new Vector2(0f, 130f));
-        Label(engine, box, "question", $"Buy {pack} for {price}?", 36f, new Vector2(0f, 30f));
+        Label(engine, box, "title", UiText.Of("Sandbox store"), 34f, new Vector2(0f, 130f));
+        Label(engine, box, "question", UiText.Format("Buy {0} for {1}?", pack, price), 36f, new Vector2(0f, 30f));
 
         var dialog = root.AddComponent<SandboxStoreDialog>();
         dialog.Store = store;
         dialog.productId = productId;
-        Choice(engine, box, "buy", "Buy", "Image/btn_green", new Vector2(-130f, -110f)).OnClick.AddListener(dialog, nameof(BuyClick));
-        Choice(engine, box, "cancel", "Cancel", "Image/btn_red", new Vector2(130f, -110f)).OnClick.AddListener(dialog, nameof(CancelClick));
+        Choice(engine, box, "buy", UiText.Of("Buy"), "Image/btn_green", new Vector2(-130f, -110f)).OnClick.AddListener(dialog, nameof(BuyClick));
+        Choice(engine, box, "cancel", UiText.Of("Cancel"), "Image/btn_red", new Vector2(130f, -110f)).OnClick.AddListener(dialog, nameof(CancelClick));
         return dialog;
     }
 
