@@ -3,6 +3,7 @@ using Chainfall.Engine.Timing;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Replays;
 using Chainfall.Game.Scenes.ServiceScreens;
+using Chainfall.Game.Texts;
 using Chainfall.Protocol;
 using Microsoft.Extensions.Logging;
 
@@ -85,7 +86,7 @@ public sealed class GooglePalyManager : Singleton<GooglePalyManager>
             }
             Engine.Log.LogInformation("sign-in failed");
             if (told)
-                NoticeBanner.Show(Engine, SignInFailedText);
+                NoticeBanner.Show(Engine, UiText.Of(SignInFailedText));
         });
     }
 

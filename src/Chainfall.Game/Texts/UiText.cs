@@ -107,6 +107,9 @@ public static class UiText
         ["Enjoying the game?"] = new("게임이 즐거우신가요?", "ゲームを楽しんでいますか？"),
         ["Rate it in the store!"] = new("스토어에서 평가해 주세요!", "ストアで評価してください！"),
 
+        // a passing notice
+        ["NOT SIGNED IN: NO GAME SERVER"] = new("로그인 실패: 게임 서버 없음", "サインイン失敗: ゲームサーバーなし"),
+
         // the sandbox store's purchase question
         ["Sandbox store"] = new("테스트 상점", "テスト用ストア"),
         ["Buy {0} for {1}?"] = new("{0}을(를) {1}에 구매할까요?", "{0}を{1}で購入しますか？"),

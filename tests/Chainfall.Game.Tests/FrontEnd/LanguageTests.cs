@@ -50,6 +50,8 @@ public sealed partial class LanguageTests : IDisposable
         { "jp", "controls", ["操作設定", "アクション", "逆回転", "リピート開始", "オン", "初期設定に戻す"] },
         { "kr", "records", ["기록", "클래식", "날짜", "아직 게임 기록이 없습니다"] },
         { "jp", "records", ["記録", "クラシック", "日付", "まだプレイ記録がありません"] },
+        { "kr", "leaderboard", ["랭킹", "아케이드", "대전", "아직 점수가 없습니다"] },
+        { "jp", "achievements", ["実績", "未達成"] },
         { "kr", "battle", ["컴퓨터 대전", "쉬움", "보통", "어려움", "관전", "승"] },
         { "jp", "battle", ["コンピューター対戦", "かんたん", "ふつう", "むずかしい", "観戦", "勝ち"] },
     };
@@ -73,6 +75,19 @@ public sealed partial class LanguageTests : IDisposable
         var run = new FrontEndFixture(options: new GameOptions { DataDirectory = _folder }, country: country);
         if (screen == "records")
             return (run.Log, RecordsScreen.Open(run.Engine, new ReplayLibrary(Path.Combine(_folder, ReplayLibrary.FolderName), NullLogger.Instance)).Node);
+        var loading = UiText.Of(LeaderboardScreen.LoadingText);
+        if (screen == "leaderboard")
+        {
+            var board = LeaderboardScreen.Open(run.Engine);
+            run.RunUntil(() => board.StatusTxt!.Value != loading);
+            return (run.Log, board.Node);
+        }
+        if (screen == "achievements")
+        {
+            var list = AchievementScreen.Open(run.Engine);
+            run.RunUntil(() => list.StatusTxt!.Value != loading);
+            return (run.Log, list.Node);
+        }
         run.Click("settingBtn");
         run.Run(0.1f);
         run.Click("controlsBtn");
