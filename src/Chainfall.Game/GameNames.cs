@@ -661,7 +661,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Chainfall.Game.Services.Store.PurchaseManager.setBilling")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Chainfall.Game.Services.Store.StoreProduct.#ctor(System.String,System.Boolean,System.String)")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Chainfall.Game.Services.Store.StorePurchase.#ctor(System.String,System.String)")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Chainfall.Game.Services.WatchedPlayer.#ctor(System.String,System.String,System.String,System.String)")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Chainfall.Game.Services.WatchedPlayer.#ctor(System.String,System.String,System.String,System.String,System.Boolean)")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Chainfall.Game.State.Vars.loadVars")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Chainfall.Game.State.Vars.saveLevel(System.Int32)")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Chainfall.Game.Battle.Computer.ComputerSide.card")]

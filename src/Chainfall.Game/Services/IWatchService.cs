@@ -4,8 +4,9 @@ namespace Chainfall.Game.Services;
 public sealed record LiveBattleInfo(string RoomId, string FirstName, string SecondName, DateTimeOffset StartedAt);
 
 /// <summary>One player of a watched battle when the watch began: its account id, name, last card and board
-/// (<c>cells</c>: 209 digits, row 0 first, each row from column 0).</summary>
-public sealed record WatchedPlayer(string id, string name, string card, string cells);
+/// (<c>cells</c>: 209 digits, row 0 first, each row from column 0), and whether its link dropped (<c>Away</c>) and
+/// its place is held while it comes back.</summary>
+public sealed record WatchedPlayer(string id, string name, string card, string cells, bool Away = false);
 
 /// <summary>
 /// Watching battles of other players. Answers and notifications arrive on the game's main loop. After

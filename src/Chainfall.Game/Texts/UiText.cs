@@ -75,6 +75,7 @@ public static class UiText
         ["CONNECTING..."] = new("연결 중...", "接続中..."),
         ["BATTLE OVER"] = new("대전 종료", "対戦終了"),
         ["{0} TOPPED OUT"] = new("{0} 패배", "{0} 敗北"),
+        ["{0} IS AWAY"] = new("{0} 자리 비움", "{0} 離席中"),
 
         // the leaderboard, records and achievement screens
         ["RANKING"] = new("랭킹", "ランキング"),

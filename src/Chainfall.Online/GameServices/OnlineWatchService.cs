@@ -90,7 +90,7 @@ public sealed class OnlineWatchService : IWatchService
         var players = _views.Values.OrderBy(p => order.IndexOf(p.AccountId) is var i and >= 0 ? i : int.MaxValue).ToList();
         foreach (var player in players)
             _seqs[player.AccountId] = player.Seq;
-        Watching?.Invoke([.. players.Select(p => new WatchedPlayer(p.AccountId, p.UserName, p.Card, p.Cells))], view.StartedAt);
+        Watching?.Invoke([.. players.Select(p => new WatchedPlayer(p.AccountId, p.UserName, p.Card, p.Cells, p.Away))], view.StartedAt);
         foreach (var message in _early)
             Pass(message);
         _early.Clear();

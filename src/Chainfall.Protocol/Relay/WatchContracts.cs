@@ -5,8 +5,9 @@ public sealed record LiveBattle(string RoomId, IReadOnlyList<RoomMember> Players
 
 /// <summary>One player of a watched battle as the relay last saw it: the card it sent and its board,
 /// <see cref="WatchLimits.Cells"/> digits, row 0 first, each row from column 0 (cell codes 0 to 9), after this player's
-/// relayed message numbered <paramref name="Seq"/>; its messages that follow apply on top of it.</summary>
-public sealed record PlayerView(string AccountId, string UserName, string Card, string Cells, long Seq);
+/// relayed message numbered <paramref name="Seq"/>; its messages that follow apply on top of it. <paramref name="Away"/>: its
+/// link dropped and its place is held for it; its messages go on from its return.</summary>
+public sealed record PlayerView(string AccountId, string UserName, string Card, string Cells, long Seq, bool Away = false);
 
 /// <summary>Players of a watched battle as the node that relays for them saw them. Each node sends the view of the
 /// players it holds, so a battle whose players sit on two nodes comes as two views, one player each.</summary>

@@ -77,6 +77,8 @@ public sealed class RoomExits(
         if (hold == RoomHold.Held)
         {
             log.LogInformation("Account {AccountId} away from room {RoomId}; its place is held for {Seconds} s", member.AccountId, roomId, grace.TotalSeconds);
+            // Watchers see it as away from now; a member whose node died is shown by this node, which holds its place.
+            live.Away(roomId, connectionId, member);
             foreach (var other in members.Keys.Where(id => id != connectionId).Select(connections.Get).OfType<RelayConnection>())
                 await TellAwayAsync(other, connectionId, member, grace);
             return;

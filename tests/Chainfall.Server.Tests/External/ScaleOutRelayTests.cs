@@ -272,11 +272,11 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         var followed = new BoardReferee();
         Assert.True(followed.Park(Lock, out _));
         Assert.Equal(BoardSnapshot.Write(followed.Board), back.HeldBoard);
-        Assert.Equal(("card", back.HeldBoard), (away.card, away.cells));
+        Assert.Equal(("card", back.HeldBoard, true), (away.card, away.cells, away.Away));
         Assert.All(seen, s => Assert.Equal(["BOARD$" + back.HeldBoard, "PARK$" + NextLock], s.Select(m => m.Text)));
         Assert.All(seen.SelectMany(s => s), m => Assert.Equal(room.Members[0].AccountId, m.Sender));
         Assert.True(followed.Park(NextLock, out _));
-        Assert.Equal(("card", BoardSnapshot.Write(followed.Board)), (returned.card, returned.cells));
+        Assert.Equal(("card", BoardSnapshot.Write(followed.Board), false), (returned.card, returned.cells, returned.Away));
     }
 
     private const string NextLock = "0,2,4|0,3,4|1,2,4|1,3,4|";
@@ -344,7 +344,7 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
     }
 
     [Fact]
-    public async Task ANodeKilledMidBattleLeavesNoRoomOrPresenceBehind()
+    public async Task ANodeKilledMidBattleLeavesNoRoomOrPresenceBehindAndItsPlayerIsWatchedAsAway()
     {
         // A third node in a process of its own, so that it can die without running its stop handlers; its short
         // lifetimes let its entries run out in seconds rather than the default 6 and 15.
@@ -353,7 +353,10 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
             "--db", _db, "--redis", servers.RedisEndpoint, "--Chainfall:TokenKey=" + _key, "--Chainfall:SignInsPerMinute=1000",
             "--Chainfall:RelayPresenceLifetime=00:00:02", "--Chainfall:RelayRoomLifetime=00:00:04",
         ]);
-        await using var across = await PlayerAsync("Across", doomed.Address);
+        var credentials = Path.Combine(_directory, "across", "account.json");
+        var session = new OnlineSession(Client(doomed.Address), new CredentialStore(credentials));
+        await session.SignInAsync("Across");
+        await using var across = await RelayProbe.ConnectAsync(new RelayClient(session));
         await using var stay = await PlayerAsync("Stay", 0);
         await using var host = await PlayerAsync("Host", doomed.Address);
         await using var guest = await PlayerAsync("Guest", doomed.Address);
@@ -364,6 +367,11 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         var wholeFull = await guest.JoinRandomAsync();
         await host.NextAsync<RelayProbe.Entered>();
         await StartBattleAsync(across, stay);
+        await StartBattleAsync(host, guest);
+        await stay.Client.SendAsync("PARK$" + Lock);
+        await across.NextAsync<RelayMessage>();
+        await across.Client.SendAsync("PARK$" + NextLock);
+        await stay.NextAsync<RelayMessage>();
         await using var redis = await ConnectionMultiplexer.ConnectAsync(servers.RedisEndpoint);
         var db = redis.GetDatabase();
         RedisKey[] dead =
@@ -371,6 +379,7 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
             .. wholeFull.Members.Append(split.Members[0]).Select(m => (RedisKey)(RedisPresence.Prefix + m.AccountId)),
             RedisRoomRegistry.RoomPrefix + whole.RoomId,
             RedisLiveDirectory.BattlePrefix + whole.RoomId,
+            RedisLiveDirectory.CardsPrefix + whole.RoomId,
         ];
         Assert.Equal(dead.Length, await db.KeyExistsAsync(dead));
 
@@ -391,6 +400,27 @@ public sealed class ScaleOutRelayTests(ExternalServers servers) : RelayContract,
         await using var watch = new WatchClient(looker);
         Assert.Equal([split.RoomId], (await watch.ListLiveAsync()).Select(b => b.RoomId));
         Assert.True(stay.Client.IsConnected);
+
+        // A watcher who comes while the place is held, through the node that holds neither player: the stayer as
+        // followed, the other as away, with its card and the board nobody kept; it follows the player from its return.
+        await using var watcher = await Watcher.StartAsync(Session(1, "watcher"), split.RoomId);
+        var view = await watcher.Begun.WaitAsync(TimeSpan.FromSeconds(10));
+        var again = new OnlineSession(Client(0), new CredentialStore(credentials));
+        await again.SignInAsync("ignored");
+        await using var comeback = await RelayProbe.ConnectAsync(new RelayClient(again));
+        var back = await RejoinOnceHeldAsync(comeback, split.RoomId);
+        var board = new BoardReferee();
+        Assert.True(board.Park(NextLock, out _));
+        await comeback.Client.SendAsync("BOARD$" + BoardSnapshot.Write(board.Board));
+        var followed = await watcher.NextAsync(1);
+
+        Assert.Null(back.HeldBoard);
+        var stayed = new BoardReferee();
+        Assert.True(stayed.Park(Lock, out _));
+        Assert.Equal(
+            [("card", BoardSnapshot.Write(stayed.Board), false), ("card", new string('0', WatchLimits.Cells), true)],
+            view.OrderBy(p => p.id == away.Player.AccountId).Select(p => (p.card, p.cells, p.Away)));
+        Assert.Equal([(away.Player.AccountId, "BOARD$" + BoardSnapshot.Write(board.Board))], followed);
     }
 
     [Fact]

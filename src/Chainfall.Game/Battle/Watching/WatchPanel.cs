@@ -34,6 +34,9 @@ public sealed class WatchPanel : Component
     /// <summary>The players' account ids, in board order; empty until the watch begins.</summary>
     public readonly string[] PlayerIds = ["", ""];
 
+    /// <summary>Which players' links had dropped when the watch began, until each is heard from again.</summary>
+    public readonly bool[] PlayersAway = [false, false];
+
     public bool IsWatching { get; private set; }
 
     private IWatchService? _watch;
@@ -48,6 +51,7 @@ public sealed class WatchPanel : Component
         IsWatching = false;
         _started = battle.StartedAt;
         PlayerIds[0] = PlayerIds[1] = "";
+        PlayersAway[0] = PlayersAway[1] = false;
         foreach (var b in Boards)
             b.clear();
         string[] names = [battle.FirstName, battle.SecondName];
@@ -109,10 +113,18 @@ public sealed class WatchPanel : Component
         for (var i = 0; i < players.Count; i++)
         {
             PlayerIds[i] = players[i].id;
+            PlayersAway[i] = players[i].Away;
             Boards[i].SetCells(players[i].cells);
             ShowCard(i, players[i].card, players[i].name);
         }
-        Status("");
+        ShowAway();
+    }
+
+    // The players' own screens count the grace down; a watcher is only told who is gone.
+    private void ShowAway()
+    {
+        var away = Array.IndexOf(PlayersAway, true);
+        Status(away < 0 ? "" : UiText.Format("{0} IS AWAY", Cards[away].myName?.Value ?? ""));
     }
 
     private void OnMessage(string sender, string text)
@@ -122,6 +134,12 @@ public sealed class WatchPanel : Component
         var side = Array.IndexOf(PlayerIds, sender);
         if (side < 0 || !BattleCodec.TrySplit(text, out var kind, out var payload))
             return;
+        // Anything a player sends after the watch began means it is back.
+        if (PlayersAway[side])
+        {
+            PlayersAway[side] = false;
+            ShowAway();
+        }
         switch (kind)
         {
             case BattleCodec.Park:

@@ -59,6 +59,25 @@ public sealed class LiveBattles(ILiveDirectory directory, IRoomRegistry registry
         }
     }
 
+    /// <summary>This node holds the place of a player whose link dropped. One of this node is kept already (see
+    /// <see cref="Left"/>); one whose node died, in a room where a player of this node stays, is shown as away from here,
+    /// with the board nobody kept (empty) and its card, until it comes back.</summary>
+    public void Away(string roomId, string connectionId, RoomMember member)
+    {
+        if (!_rooms.TryGetValue(roomId, out var room))
+            return;
+        lock (room)
+        {
+            if (room.Gone || room.Players.ContainsKey(member.AccountId))
+                return;
+            room.Players[member.AccountId] = new LocalPlayer(member, time.GetUtcNow().ToUnixTimeMilliseconds() * 1000)
+            {
+                LostConnection = connectionId,
+                AwayUntil = time.GetUtcNow() + options.Value.RelayReconnectGrace,
+            };
+        }
+    }
+
     /// <summary>The room is full: its battle can be watched from now, from any node. Its opener is listed first (a shared
     /// registry gives the members in no set order).</summary>
     public async Task StartedAsync(RoomInfo room, RoomMember joiner)
@@ -98,8 +117,8 @@ public sealed class LiveBattles(ILiveDirectory directory, IRoomRegistry registry
     public Task<IReadOnlyList<LiveBattle>> ListAsync() => directory.ListAsync(WatchLimits.ListedBattles);
 
     /// <summary>Hands the view of this node's players in the room to the feed, in order with their messages, and feeds
-    /// their messages to the room's watchers from now. A player whose link dropped is shown while its place is held:
-    /// no node follows it until it comes back.</summary>
+    /// their messages to the room's watchers from now. A player whose link dropped is shown as away while its place is
+    /// held: no node follows it until it comes back.</summary>
     public async Task PostViewAsync(ViewRequest request)
     {
         if (!_rooms.TryGetValue(request.RoomId, out var room))
@@ -122,7 +141,7 @@ public sealed class LiveBattles(ILiveDirectory directory, IRoomRegistry registry
             room.Views++;
             var players = shown.Select(p => new PlayerView(
                 p.Member.AccountId, p.Member.UserName, p.Follower.Card is { Length: > 0 } card ? card : cards?.GetValueOrDefault(p.Member.AccountId) ?? "",
-                p.Follower.Cells(), p.Seq)).ToList();
+                p.Follower.Cells(), p.Seq, p.LostConnection is not null)).ToList();
             feed.PostView(request.ConnectionId, new BattleView(request.RoomId, request.StartedAt, players));
         }
     }
