@@ -4,6 +4,8 @@ using Chainfall.Engine.Device;
 using Chainfall.Engine.Prefs;
 using Chainfall.Engine.Resources;
 using Chainfall.Engine.UI;
+using Chainfall.Game.Battle;
+using Chainfall.Game.Battle.Watching;
 using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Replays;
@@ -52,6 +54,8 @@ public sealed partial class LanguageTests : IDisposable
         { "jp", "records", ["記録", "クラシック", "日付", "まだプレイ記録がありません"] },
         { "kr", "leaderboard", ["랭킹", "아케이드", "대전", "아직 점수가 없습니다"] },
         { "jp", "achievements", ["実績", "未達成"] },
+        { "kr", "live", ["관전", "진행 중인 대전이 없습니다"] },
+        { "jp", "reconnecting", ["相手を待っています... 15"] },
         { "kr", "battle", ["컴퓨터 대전", "쉬움", "보통", "어려움", "관전", "승"] },
         { "jp", "battle", ["コンピューター対戦", "かんたん", "ふつう", "むずかしい", "観戦", "勝ち"] },
     };
@@ -60,7 +64,7 @@ public sealed partial class LanguageTests : IDisposable
     [MemberData(nameof(Screens))]
     public void AScreenShowsItsTextsInTheLanguageAndEachFitsItsBox(string country, string screen, string[] expected)
     {
-        var (log, root) = screen == "battle" ? BattlePanel(country) : TitleScreen(country, screen);
+        var (log, root) = screen is "battle" or "live" or "reconnecting" ? BattlePanel(country, screen) : TitleScreen(country, screen);
         var shown = Shown(root);
 
         foreach (var text in expected)
@@ -97,7 +101,7 @@ public sealed partial class LanguageTests : IDisposable
         return (run.Log, page.Node);
     }
 
-    private static (ListLogger log, Node root) BattlePanel(string country)
+    private static (ListLogger log, Node root) BattlePanel(string country, string screen)
     {
         var log = new ListLogger();
         Vars.Reset();
@@ -113,6 +117,20 @@ public sealed partial class LanguageTests : IDisposable
         ChainfallGame.Register(engine);
         engine.Scenes.LoadScene(Scenes.MultiScene.Name);
         EngineRunning.Run(engine, 2f, 1f / 60f);
+        var mode = engine.FindObjectOfType<MultiMode>()!;
+        if (screen == "live")
+        {
+            UiClicks.Click(engine, engine.Find("liveBtn")!);
+            EngineRunning.Run(engine, 0.5f, 1f / 60f);
+            var live = engine.FindObjectOfType<LivePanel>()!;
+            return (log, live.Node);
+        }
+        if (screen == "reconnecting")
+        {
+            mode.BattleReturn.OpponentAway(15);
+            EngineRunning.Run(engine, 0.1f, 1f / 60f);
+            return (log, mode.BattleReturn.Panel);
+        }
         return (log, engine.Find("connectPanel")!);
     }
 
