@@ -1,6 +1,6 @@
 using System.Globalization;
-using Chainfall.Engine.UI;
 using Chainfall.Engine;
+using Chainfall.Engine.UI;
 using Chainfall.Game.Texts;
 using Chainfall.Rules.Text;
 using Microsoft.Extensions.Logging;

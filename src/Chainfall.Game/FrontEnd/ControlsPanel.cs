@@ -1,7 +1,7 @@
 using System.Globalization;
+using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.UI;
-using Chainfall.Engine;
 using Chainfall.Game.Controls;
 using Chainfall.Game.Texts;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Chainfall.Engine.UI;
 using Chainfall.Engine;
+using Chainfall.Engine.UI;
 using Chainfall.Game.Scenes;
 using Chainfall.Game.Texts;
 using Microsoft.Extensions.Logging;

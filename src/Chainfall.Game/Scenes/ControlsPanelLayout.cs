@@ -1,6 +1,6 @@
 using System.Numerics;
-using Chainfall.Engine.UI;
 using Chainfall.Engine;
+using Chainfall.Engine.UI;
 using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Texts;

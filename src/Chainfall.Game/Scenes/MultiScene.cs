@@ -1,9 +1,9 @@
 using System.Numerics;
-using Chainfall.Engine.UI;
 using Chainfall.Engine;
+using Chainfall.Engine.UI;
+using Chainfall.Game.Battle;
 using Chainfall.Game.Battle.Computer;
 using Chainfall.Game.Battle.Watching;
-using Chainfall.Game.Battle;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Services;
 using Chainfall.Game.Texts;

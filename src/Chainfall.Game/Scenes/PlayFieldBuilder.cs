@@ -1,6 +1,6 @@
 using System.Numerics;
-using Chainfall.Engine.UI;
 using Chainfall.Engine;
+using Chainfall.Engine.UI;
 using Chainfall.Game.PlayField;
 using Chainfall.Game.Texts;
 

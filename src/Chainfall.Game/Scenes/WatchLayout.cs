@@ -1,8 +1,8 @@
 using System.Numerics;
-using Chainfall.Engine.UI;
 using Chainfall.Engine;
-using Chainfall.Game.Battle.Watching;
+using Chainfall.Engine.UI;
 using Chainfall.Game.Battle;
+using Chainfall.Game.Battle.Watching;
 using Chainfall.Game.Texts;
 
 namespace Chainfall.Game.Scenes;

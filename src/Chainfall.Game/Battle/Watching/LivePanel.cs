@@ -1,6 +1,6 @@
 using System.Globalization;
-using Chainfall.Engine.UI;
 using Chainfall.Engine;
+using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Services;
 using Chainfall.Game.Texts;

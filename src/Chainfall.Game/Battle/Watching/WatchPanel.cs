@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Chainfall.Engine.UI;
 using Chainfall.Engine;
+using Chainfall.Engine.UI;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Services;
 using Chainfall.Game.Texts;

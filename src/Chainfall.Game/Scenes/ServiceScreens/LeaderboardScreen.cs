@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Chainfall.Engine;
 using Chainfall.Engine.Input;
 using Chainfall.Engine.Timing;
 using Chainfall.Engine.UI;
-using Chainfall.Engine;
 using Chainfall.Game.Controls;
 using Chainfall.Game.FrontEnd;
 using Chainfall.Game.Replays;
