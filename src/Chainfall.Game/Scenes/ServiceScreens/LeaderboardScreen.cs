@@ -190,7 +190,8 @@ public sealed class LeaderboardScreen : ServiceScreen
             WatchBtns[i].SetActive(row != null && replays);
             RankTxts[i].Value = row == null ? "" : Number(row.Rank);
             NameTxts[i].Value = row?.UserName ?? "";
-            ShrinkToFit(NameTxts[i], NameWidth);
+            // A long user name gets a smaller font instead of running into the next column.
+            TextFit.Shrink(NameTxts[i], RowFontSize, NameWidth, MinFontSize);
             ValueTxts[i].Value = row == null ? "" : Number(row.Value);
             var own = row != null && row.UserName == view!.Own?.UserName;
             // Dark ink reads best on the light panel; the player's own line stands out in gold.
@@ -198,16 +199,7 @@ public sealed class LeaderboardScreen : ServiceScreen
             RankTxts[i].Color = NameTxts[i].Color = ValueTxts[i].Color = color;
         }
         OwnTxt!.Value = view?.Own is { } me ? $"#{Number(me.Rank)}  {me.UserName}  {Number(me.Value)}" : view == null ? "" : UiText.Of("YOU: NO SCORE");
-        ShrinkToFit(OwnTxt, OwnWidth);
-    }
-
-    /// <summary>A long user name gets a smaller font instead of running into the next column.</summary>
-    private static void ShrinkToFit(Text text, float width)
-    {
-        text.FontSize = RowFontSize;
-        var wanted = text.PreferredWidth;
-        if (wanted > width)
-            text.FontSize = MathF.Max(MinFontSize, RowFontSize * width / wanted);
+        TextFit.Shrink(OwnTxt, RowFontSize, OwnWidth, MinFontSize);
     }
 
     private static string Number(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
